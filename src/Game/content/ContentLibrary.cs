@@ -1,0 +1,58 @@
+using Shadowstrike.Game.Progression;
+using Shadowstrike.Game.Screens;
+using Shadowstrike.Game.Session;
+using Shadowstrike.Platform.Diagnostics;
+
+namespace Shadowstrike.Game.Content;
+
+/// <summary>
+/// Run-time loading of the data files. Nothing here throws: a broken level file is logged and left out, so
+/// its id is simply missing and the level lookup falls back as it does for any unknown id; broken quest or
+/// skin files are logged and replaced by a minimal built-in set so the game still runs.
+/// </summary>
+public static class ContentLibrary
+{
+    /// <summary>The content folder next to the binaries.</summary>
+    public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Every sound level, sorted by id (the order of the level builder's list).</summary>
+    public static List<MapData> LoadLevels(string contentDir)
+    {
+        var lines = new List<string>();
+        try
+        {
+            ContentChecker.CheckLevels(contentDir, ContentChecker.ShownName(contentDir), lines, out var levels);
+            foreach (var line in lines) Log.Error(line);
+            return levels;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{contentDir}: levels cannot be read ({e.Message})");
+            return new List<MapData>();
+        }
+    }
+
+    public static QuestFile.Lists LoadQuests(string contentDir)
+    {
+        string path = Path.Combine(contentDir, ContentChecker.QuestsFile);
+        var problems = new ProblemList($"{ContentChecker.ShownName(contentDir)}/{ContentChecker.QuestsFile}");
+        var lists = File.Exists(path) ? QuestFile.Load(path, problems) : null;
+        if (!File.Exists(path)) problems.Add("", "missing");
+        if (lists != null) return lists;
+        foreach (var line in problems.Lines) Log.Error(line);
+        Log.Warning("quests: using the built-in pair of quests");
+        return QuestFile.Fallback();
+    }
+
+    public static List<CharacterDataConfig> LoadSkins(string contentDir)
+    {
+        string path = Path.Combine(contentDir, ContentChecker.SkinsFile);
+        var problems = new ProblemList($"{ContentChecker.ShownName(contentDir)}/{ContentChecker.SkinsFile}");
+        var skins = File.Exists(path) ? SkinFile.Load(path, problems) : null;
+        if (!File.Exists(path)) problems.Add("", "missing");
+        if (skins != null) return skins;
+        foreach (var line in problems.Lines) Log.Error(line);
+        Log.Warning("skins: using the starting skin alone");
+        return SkinFile.Fallback();
+    }
+}

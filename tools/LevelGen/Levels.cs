@@ -1,0 +1,365 @@
+using System.Numerics;
+using Shadowstrike.Game.Content;
+using Shadowstrike.Game.Session;
+
+namespace Shadowstrike.Tools.LevelGen;
+
+/// <summary>What a level asks for: its size, looks, enemies by kind, skill and hazards.</summary>
+sealed record LevelPlan(int id, int width, int height, int look, int corridorLook, int normal, int guard,
+    int guardBounce, int goldBonus, int intelligent, int laserDoors, int helicopters)
+{
+    public int enemies => normal + guard + guardBounce + goldBonus;
+    public bool boss => id % 10 == 9;
+    public bool bonus => id % 10 == 0;
+}
+
+/// <summary>The campaign: how difficulty climbs from one level to the next, and how each kind of level is laid out.</summary>
+static class Levels
+{
+    public const int Count = 50;
+
+    /// <summary>
+    /// Difficulty climbs through the enemy count, the kinds (plain enemies first, then still guards, then guards
+    /// walking a beat, then gold carriers among them) and the skill figure. Every ninth stage of ten is a boss
+    /// stage (bigger arena, many guards), every tenth a bonus stage (open yard full of gold carriers).
+    /// Hand tuning lives here as the per-level numbers below.
+    /// </summary>
+    public static LevelPlan Plan(int id)
+    {
+        int chapter = (id - 1) / 10;
+        int[] looks = { EntityTemplates.GroundAsphalt, EntityTemplates.GroundSand, EntityTemplates.GroundAsphalt, EntityTemplates.GroundSand, EntityTemplates.GroundAsphalt };
+        int look = looks[Math.Min(chapter, looks.Length - 1)];
+
+        if (id % 10 == 0)
+        {
+            int gold = 8 + chapter * 2;
+            int normal = chapter >= 2 ? chapter - 1 : 0;
+            return new LevelPlan(id, 14, 26 + chapter * 2, EntityTemplates.GroundGrass, EntityTemplates.GroundGrass,
+                normal, 0, 0, gold, 20 + chapter * 5, 0, chapter >= 3 ? 1 : 0);
+        }
+        if (id % 10 == 9)
+        {
+            int guards = 6 + chapter * 3 / 2;
+            int bounce = chapter >= 1 ? 1 + chapter / 2 : 0;
+            int normal = 2 + chapter / 2;
+            return new LevelPlan(id, 16, 38 + (chapter >= 2 ? 2 : 0), EntityTemplates.GroundTiles, EntityTemplates.GroundAsphalt,
+                normal, guards, bounce, 0, Math.Min(100, 30 + id * 14 / 10), chapter >= 2 ? 1 : 0, chapter >= 3 ? 1 : 0);
+        }
+
+        int count = id switch { <= 2 => id == 1 ? 2 : 3, <= 4 => 3, _ => (int)MathF.Round(3 + id * 0.17f) };
+        int g = id >= 5 ? Math.Min(4, 1 + (id - 5) / 9) : 0;
+        int b = id >= 12 ? Math.Min(3, 1 + (id - 12) / 11) : 0;
+        int gb = id >= 22 ? Math.Min(2, 1 + (id - 22) / 14) : 0;
+        int n = Math.Max(1, count - g - b - gb);
+        int width = id <= 8 ? 10 : id <= 28 ? 12 : 14;
+        int height = 20 + (int)(id * 0.34f) / 2 * 2;
+        int lasers = id >= 43 ? 2 : id >= 21 ? 1 : 0;
+        int helis = id >= 25 && id % 2 == 1 ? (id >= 41 ? 2 : 1) : 0;
+        return new LevelPlan(id, width, height, look, EntityTemplates.GroundTiles, n, g, b, gb,
+            Math.Min(100, 10 + (int)(id * 1.8f)), lasers, helis);
+    }
+
+    public static MapData Build(LevelPlan plan, int seed)
+    {
+        if (plan.id == 1) return Tutorial();
+        var lb = new LevelBuilder(plan.id, plan.width, plan.height, seed);
+        var laserGaps = new List<Door>();
+        if (plan.bonus) LayOutBonus(lb, plan);
+        else LayOutSections(lb, plan, laserGaps);
+        // Hazards first: a guard's beat must not run through a laser door.
+        PlaceHazards(lb, plan);
+        PlaceEnemies(lb, plan);
+        lb.map.intelligentAmount = plan.intelligent;
+        return lb.map;
+    }
+
+    // ---- layouts ----
+
+    record Section(int z0, int z1, string kind);
+
+    static int Spawn(LevelBuilder lb, out int entranceFrom)
+    {
+        int x = lb.W / 2 + lb.rng.Next(-2, 3);
+        entranceFrom = x - 1;
+        lb.map.playerSpawnPosition = new Vector3(x + 0.5f, 0, 2.5f);
+        return x;
+    }
+
+    static void LayOutSections(LevelBuilder lb, LevelPlan plan, List<Door> laserGaps)
+    {
+        var rng = lb.rng;
+        int W = lb.W, H = lb.H;
+        Spawn(lb, out int entrance);
+        lb.EdgeWalls(entrance, entrance + 3);
+
+        var sections = new List<Section>();
+        if (plan.boss)
+        {
+            // Entry room, a corridor, the arena, another corridor, the back rooms.
+            int arena = H - 7 - 4 - 4 - 8;
+            int[] heights = { 7, 4, arena, 4, 8 };
+            string[] kinds = { "split2", "corridor", "arena", "corridor", "split3" };
+            int at = 0;
+            for (int k = 0; k < heights.Length; k++) { sections.Add(new Section(at, at + heights[k], kinds[k])); at += heights[k]; }
+        }
+        else
+        {
+            int at = 0;
+            int first = rng.Next(6, 8);
+            sections.Add(new Section(0, first, rng.Next(2) == 0 ? "hall" : "split2"));
+            at = first;
+            string last = "";
+            while (H - at > 0)
+            {
+                int left = H - at;
+                string kind;
+                int h;
+                if (left < 6) { sections[^1] = sections[^1] with { z1 = H }; break; }
+                var choices = new List<string> { "hall", "split2", "split2", "side" };
+                if (W >= 12) choices.Add("split3");
+                if (last != "corridor" && left >= 10) choices.Add("corridor");
+                kind = choices[rng.Next(choices.Count)];
+                h = kind switch { "corridor" => 4, "hall" => rng.Next(6, 9), "side" => rng.Next(8, 11), _ => rng.Next(7, 10) };
+                if (left - h < 6 && left - h != 0) h = kind == "corridor" ? h : left;
+                if (kind == "corridor" && left - h < 6) { kind = "hall"; h = left; }
+                sections.Add(new Section(at, at + h, kind));
+                at += h;
+                last = kind;
+            }
+        }
+
+        // Dividers of every section (x of the walls between its rooms) and which rooms are corridors.
+        var dividers = new List<int[]>();
+        foreach (var s in sections)
+        {
+            int[] d = s.kind switch
+            {
+                "split2" => new[] { W / 2 + rng.Next(-1, 2) },
+                "split3" => new[] { W / 3, W - W / 3 },
+                "side" => new[] { rng.Next(2) == 0 ? 4 : W - 4 },
+                _ => Array.Empty<int>(),
+            };
+            dividers.Add(d);
+        }
+
+        // Partitions between sections: a doorway that keeps a unit clear of every divider on either side,
+        // far from the previous one so the route zigzags.
+        float prevDoor = lb.map.playerSpawnPosition.X;
+        for (int k = 1; k < sections.Count; k++)
+        {
+            int z = sections[k].z0;
+            var near = dividers[k - 1].Concat(dividers[k]).ToArray();
+            int width = 3;
+            var options = Enumerable.Range(1, W - 1 - width).Where(a => near.All(d => d <= a - 1 || d >= a + width + 1)).ToList();
+            if (options.Count == 0) { width = 2; options = Enumerable.Range(1, W - 1 - width).Where(a => near.All(d => d <= a - 1 || d >= a + width + 1)).ToList(); }
+            var ordered = options.OrderByDescending(a => Math.Abs(a + width / 2f - prevDoor) + rng.NextDouble() * 3).ToList();
+            int pick = ordered[Math.Min(ordered.Count - 1, rng.Next(2))];
+            var gaps = new List<(int, int)> { (pick, pick + width) };
+            // Wide maps get a second way through now and then.
+            if (W >= 14 && sections[k].kind != "corridor" && sections[k - 1].kind != "corridor" && rng.Next(3) == 0)
+            {
+                var second = options.Where(a => a + 2 < pick - 2 || a > pick + width + 3).ToList();
+                if (second.Count > 0) { int a = second[rng.Next(second.Count)]; gaps.Add((a, a + 2)); }
+            }
+            lb.Partition(z, gaps);
+            prevDoor = pick + width / 2f;
+        }
+
+        for (int k = 0; k < sections.Count; k++)
+        {
+            var s = sections[k];
+            var d = dividers[k];
+            foreach (int x in d)
+            {
+                int gw = 2;
+                int from = rng.Next(s.z0 + 1, Math.Max(s.z0 + 2, s.z1 - 1 - gw));
+                lb.Divider(x, s.z0, s.z1, from, from + gw);
+            }
+            var xs = new[] { 0 }.Concat(d).Concat(new[] { W }).ToArray();
+            for (int r = 0; r + 1 < xs.Length; r++)
+            {
+                bool corridor = s.kind == "corridor" || (s.kind == "side" && xs[r + 1] - xs[r] <= 4);
+                lb.rooms.Add(new Room(xs[r], xs[r + 1], s.z0, s.z1, corridor, k == 0));
+            }
+            lb.Ground(s.kind == "corridor" ? plan.corridorLook : plan.look, s.z0, s.z1);
+        }
+
+        foreach (var room in lb.rooms)
+        {
+            if (room.corridor) { if (room.x1 - room.x0 > 4 && rng.Next(2) == 0) lb.FurnishRoom(room, Array.Empty<RoomTemplates.Template>(), 1); continue; }
+            if (room.entry) { lb.FurnishRoom(room, Array.Empty<RoomTemplates.Template>(), 2); continue; }
+            if (plan.boss && room.z1 - room.z0 > 10)
+            {
+                lb.FurnishRoom(room, new[] { RoomTemplates.BossHall }, 4);
+                continue;
+            }
+            lb.FurnishRoom(room, RoomTemplates.Centre, rng.Next(1, 4));
+        }
+    }
+
+    static void LayOutBonus(LevelBuilder lb, LevelPlan plan)
+    {
+        int W = lb.W, H = lb.H;
+        Spawn(lb, out int entrance);
+        lb.EdgeWalls(entrance, entrance + 3);
+        // A low entry yard and one big open field: short wall stubs instead of a full partition.
+        int z = 6;
+        lb.Partition(z, new List<(int, int)> { (2, W / 2 - 1), (W / 2 + 1, W - 2) });
+        lb.Ground(plan.look, 0, H);
+        var entry = new Room(0, W, 0, z, false, true);
+        var field = new Room(0, W, z, H, false, false);
+        lb.rooms.Add(entry);
+        lb.rooms.Add(field);
+        lb.FurnishRoom(entry, Array.Empty<RoomTemplates.Template>(), 2);
+        lb.Scatter(field, RoomTemplates.Yard, (H - z) / 2);
+    }
+
+    // ---- enemies and hazards ----
+
+    static void PlaceEnemies(LevelBuilder lb, LevelPlan plan)
+    {
+        var rng = lb.rng;
+        var grid = WalkGrid.Build(lb.map);
+        var spawn = new Vector2(lb.map.playerSpawnPosition.X, lb.map.playerSpawnPosition.Z);
+        grid.FloodFrom(spawn);
+        var solids = lb.map.listObstacleData.Where(o => EntityTemplates.Get(o.index).blocksWalking).Select(Footprint.Of).ToArray();
+        var lasers = lb.map.listObstacleData.Where(o => o.index == EntityTemplates.LaserDoor).Select(Footprint.Of).ToArray();
+        bool CrossesLaser(Vector2 p, Vector2 d, float a, float b) => lasers.Any(f => f.Ray(p, d) < a || f.Ray(p, -d) < b);
+        var taken = new List<Vector2>();
+
+        float Clearance(Vector2 p) => solids.Length == 0 ? 99 : solids.Min(f => f.Distance(p));
+        bool Good(Vector2 p, float minSpawn) =>
+            grid.IsReached(p) && grid.IsWalkable(p) && Clearance(p) >= 0.9f && Vector2.Distance(p, spawn) >= minSpawn
+            && taken.All(t => Vector2.Distance(t, p) >= 2.5f);
+        float? Ray(Vector2 p, Vector2 d) => solids.Select(f => f.Ray(p, d)).Where(t => t != null).Min();
+
+        var cells = new List<(Vector2 p, Room r)>();
+        foreach (var r in lb.rooms)
+            for (int i = r.x0 + 1; i < r.x1 - 1; i++)
+                for (int j = r.z0 + 1; j < r.z1 - 1; j++)
+                    cells.Add((new Vector2(i + 0.5f, j + 0.5f), r));
+        cells = cells.OrderBy(_ => rng.Next()).ToList();
+        float minSpawn = plan.bonus ? 5 : 8;
+
+        void Add(EnemyType type, Vector2 p, float heading)
+        {
+            taken.Add(p);
+            lb.map.listEnemyData.Add(new EnemyData { id = EnemyTemplates.IdOf(type), position = new Vector3(p.X, 0, p.Y), rotation = heading });
+        }
+
+        float Towards(Vector2 from, Vector2 to)
+        {
+            var d = to - from;
+            float h = MathF.Atan2(d.X, d.Y) * 180f / MathF.PI;
+            return (MathF.Round(h / 15f) * 15f + 360f) % 360f;
+        }
+
+        // The doorway of its room that a guard watches, or the room's middle.
+        Vector2 Watch(Vector2 p, Room r)
+        {
+            var inRoom = lb.doors.Where(d => d.cx >= r.x0 && d.cx <= r.x1 && d.cz >= r.z0 && d.cz <= r.z1).ToList();
+            if (inRoom.Count == 0) return r.centre;
+            var door = inRoom.OrderBy(d => Vector2.Distance(new Vector2(d.cx, d.cz), p)).First();
+            return new Vector2(door.cx, door.cz);
+        }
+
+        // Beat guards walk the length of a corridor, from wall to wall.
+        for (int n = 0; n < plan.guardBounce; n++)
+        {
+            var pick = cells.Where(c => Good(c.p, minSpawn)).Select(c =>
+            {
+                float best = -1, heading = 0;
+                foreach (float h in new[] { 0f, 90f })
+                {
+                    var f = Footprint.Forward(h);
+                    float a = Ray(c.p, f) ?? 0, b = Ray(c.p, -f) ?? 0;
+                    float len = a >= 2 && b >= 2 && !CrossesLaser(c.p, f, a, b) ? a + b : -1;
+                    if (c.r.corridor) len += 6;
+                    if (len > best) { best = len; heading = rng.Next(2) == 0 ? h : h + 180; }
+                }
+                return (c.p, best, heading);
+            }).Where(c => c.best >= 6).OrderByDescending(c => c.best + rng.NextDouble() * 4).FirstOrDefault();
+            if (pick.best > 0) Add(EnemyType.GuardBounce, pick.p, pick.heading);
+        }
+
+        foreach (var s in lb.spots.Where(s => s.guard).OrderBy(_ => rng.Next()))
+        {
+            if (lb.map.listEnemyData.Count(e => e.id == (int)EnemyType.Guard) >= plan.guard) break;
+            if (Good(s.position, minSpawn)) Add(EnemyType.Guard, s.position, Towards(s.position, Watch(s.position, s.room)));
+        }
+        foreach (var c in cells)
+        {
+            if (lb.map.listEnemyData.Count(e => e.id == (int)EnemyType.Guard) >= plan.guard) break;
+            if (!c.r.corridor && Good(c.p, minSpawn)) Add(EnemyType.Guard, c.p, Towards(c.p, Watch(c.p, c.r)));
+        }
+
+        int normals = 0;
+        foreach (var s in lb.spots.Where(s => !s.guard).OrderBy(_ => rng.Next()))
+        {
+            if (normals >= plan.normal) break;
+            if (Good(s.position, minSpawn)) { Add(EnemyType.Normal, s.position, rng.Next(8) * 45); normals++; }
+        }
+        foreach (var c in cells)
+        {
+            if (normals >= plan.normal) break;
+            if (Good(c.p, minSpawn)) { Add(EnemyType.Normal, c.p, rng.Next(8) * 45); normals++; }
+        }
+
+        int gold = 0;
+        foreach (var c in cells)
+        {
+            if (gold >= plan.goldBonus) break;
+            if (Good(c.p, minSpawn - 2)) { Add(EnemyType.GoldBonus, c.p, rng.Next(8) * 45); gold++; }
+        }
+    }
+
+    static void PlaceHazards(LevelBuilder lb, LevelPlan plan)
+    {
+        var rng = lb.rng;
+        // Laser doors close the three-wide doorways of the partitions, away from the entrance.
+        var gaps = lb.doors.Where(d => d.inWallAlongX && d.width == 3 && d.cz >= 8).OrderBy(_ => rng.Next()).Take(plan.laserDoors).ToList();
+        foreach (var d in gaps) lb.Obstacle(EntityTemplates.LaserDoor, d.cx, d.cz, 0);
+
+        for (int k = 0; k < plan.helicopters; k++)
+        {
+            if (k == 0)
+                lb.Obstacle(EntityTemplates.Helicopter, rng.Next(2, lb.W - 1) + 0.5f, lb.H / 2f, 0);
+            else
+                lb.Obstacle(EntityTemplates.Helicopter, lb.W / 2f, rng.Next(lb.H / 3, lb.H * 3 / 4) + 0.5f, 90);
+        }
+    }
+
+    // ---- level 1 ----
+
+    /// <summary>
+    /// The lesson level: a small yard, a doorway, and a second room. The first enemy stands in the yard with
+    /// its back to the player; the second waits in the far room, walks to its post just inside the doorway
+    /// (3.5, 9.5), turns to face +x, and the player then goes round to (5.5, 14) and takes it from behind.
+    /// </summary>
+    static MapData Tutorial()
+    {
+        var lb = new LevelBuilder(1, 10, 20, 1);
+        lb.map.playerSpawnPosition = new Vector3(5, 0, 2);
+        lb.EdgeWalls(4, 7);
+        lb.Partition(8, new List<(int, int)> { (2, 5) });
+        lb.Ground(EntityTemplates.GroundAsphalt, 0, 8);
+        lb.Ground(EntityTemplates.GroundAsphalt, 8, 20);
+        // Yard: barrels and crates along the sides, leaving the middle open.
+        lb.Obstacle(EntityTemplates.Barrel, 1.2f, 1.3f, 20);
+        lb.Obstacle(EntityTemplates.Barrel, 1.3f, 2.3f, 200);
+        lb.Obstacle(EntityTemplates.Crate, 8.5f, 6.5f, 0);
+        lb.Obstacle(EntityTemplates.Crate, 8.5f, 5.5f, 8);
+        lb.Obstacle(EntityTemplates.LowCover, 8.6f, 2.5f, 90);
+        // Far room: cover to the right of the route, a pillar pair and sandbags at the back.
+        lb.Obstacle(EntityTemplates.CrateLarge, 8f, 11f, 0);
+        lb.Obstacle(EntityTemplates.Crate, 8.5f, 13.5f, 0);
+        lb.Obstacle(EntityTemplates.Pillar, 1.5f, 13.5f, 0);
+        lb.Obstacle(EntityTemplates.Pillar, 1.5f, 16.5f, 0);
+        lb.Obstacle(EntityTemplates.LowCover, 5f, 17.5f, 0);
+        lb.Obstacle(EntityTemplates.Barrel, 8.7f, 18.7f, 0);
+        lb.map.intelligentAmount = 10;
+        lb.map.listEnemyData.Add(new EnemyData { id = (int)EnemyType.Normal, position = new Vector3(6f, 0, 6f), rotation = 0 });
+        lb.map.listEnemyData.Add(new EnemyData { id = (int)EnemyType.Normal, position = new Vector3(6.5f, 0, 15.5f), rotation = 0 });
+        return lb.map;
+    }
+}

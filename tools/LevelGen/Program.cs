@@ -1,0 +1,85 @@
+using System.Numerics;
+using Shadowstrike.Game.Content;
+using Shadowstrike.Game.Session;
+using Shadowstrike.Tools.LevelGen;
+
+// levelgen generate [--out content/levels] [--only 12,13]   lay out the campaign and write the level files
+// levelgen render 1 9 10 [--out /tmp/levels] [--content content]  draw committed levels as PNGs
+// levelgen check [--content content]                         run the content checker
+
+string Arg(string name, string fallback)
+{
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+}
+
+string command = args.Length > 0 ? args[0] : "generate";
+switch (command)
+{
+    case "generate":
+    {
+        string outDir = Arg("--out", "content/levels");
+        Directory.CreateDirectory(outDir);
+        var only = Arg("--only", "").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToHashSet();
+        for (int id = 1; id <= Levels.Count; id++)
+        {
+            if (only.Count > 0 && !only.Contains(id)) continue;
+            var plan = Levels.Plan(id);
+            MapData? good = null;
+            int attempt = 0;
+            string why = "";
+            for (; attempt < 400 && good == null; attempt++)
+            {
+                var map = Levels.Build(plan, id * 7919 + attempt);
+                why = Acceptable(map, plan);
+                if (why.Length == 0) good = map;
+            }
+            if (good == null) { Console.Error.WriteLine($"level {id}: no acceptable layout ({why})"); return 1; }
+            File.WriteAllText(Path.Combine(outDir, $"level_{id:000}.json"), LevelFile.Write(good));
+            Console.WriteLine($"level {id}: {plan.width}x{plan.height}, {good.listEnemyData.Count} enemies, {good.listObstacleData.Count} obstacles, skill {good.intelligentAmount} (attempt {attempt})");
+        }
+        return 0;
+    }
+    case "render":
+    {
+        string outDir = Arg("--out", "/tmp/levels");
+        string content = Arg("--content", "content");
+        Directory.CreateDirectory(outDir);
+        foreach (var a in args.Skip(1).TakeWhile(a => !a.StartsWith("--")))
+        {
+            var file = Path.Combine(content, "levels", $"level_{int.Parse(a):000}.json");
+            var problems = new ProblemList(file);
+            var map = LevelFile.Load(file, problems);
+            foreach (var line in problems.Lines) Console.Error.WriteLine(line);
+            if (map == null) continue;
+            string png = Path.Combine(outDir, $"level_{map.id:000}.png");
+            Picture.Save(map, png);
+            Console.WriteLine(png);
+        }
+        return 0;
+    }
+    case "check":
+    {
+        var lines = ContentChecker.CheckAll(Arg("--content", "content"));
+        foreach (var line in lines) Console.WriteLine(line);
+        return lines.Count == 0 ? 0 : 1;
+    }
+    default:
+        Console.Error.WriteLine("usage: levelgen generate|render|check");
+        return 2;
+}
+
+// A layout is kept only when the game's own checks pass, it holds what the plan asked for and no walkable
+// pocket is cut off from the spawn.
+static string Acceptable(MapData map, LevelPlan plan)
+{
+    var problems = new ProblemList($"level {map.id}");
+    if (LevelFile.Parse(LevelFile.Write(map), problems) == null) return problems.Lines[0];
+    if (map.listEnemyData.Count != plan.enemies) return $"{map.listEnemyData.Count} of {plan.enemies} enemies placed";
+    int lasers = map.listObstacleData.Count(o => o.index == EntityTemplates.LaserDoor);
+    if (lasers != plan.laserDoors) return $"{lasers} of {plan.laserDoors} laser doors";
+    var grid = WalkGrid.Build(map);
+    grid.FloodFrom(new Vector2(map.playerSpawnPosition.X, map.playerSpawnPosition.Z));
+    if (grid.ReachedShare() < 0.995f) return "part of the map is cut off";
+    return "";
+}
