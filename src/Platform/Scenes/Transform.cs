@@ -87,6 +87,7 @@ public sealed class Transform
     void MarkDirty()
     {
         version++;
+        gameObject.engine.transformEpoch++;
         worldDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }

@@ -70,6 +70,12 @@ public sealed class Engine
     public Overlay Overlay { get; }
     public ITouchSource? TouchSource { get; set; }
 
+    /// <summary>
+    /// Grows whenever any transform of this engine moves. Physics compares it before a query, so a ray cast
+    /// in a frame where nothing moved costs no collider sync at all.
+    /// </summary>
+    internal int transformEpoch;
+
     /// <summary>True while <see cref="Frame"/> runs.</summary>
     public bool InFrame { get; private set; }
 

@@ -1,0 +1,323 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace Shadowstrike.Platform.Physics;
+
+internal enum ShapeKind : byte { Box, Sphere, Capsule }
+
+/// <summary>
+/// A collider's shape in world space: centre, orientation (as a quaternion and as three unit axes), and the
+/// scaled dimensions. A capsule always runs along the shape's own y axis (<see cref="u1"/>); its authored
+/// direction is folded into <see cref="rotation"/>.
+/// </summary>
+internal struct WorldShape
+{
+    public ShapeKind kind;
+    public Vector3 center;
+    public Quaternion rotation;
+    public Vector3 u0, u1, u2;
+    public Vector3 half;       // box half extents
+    public float radius;       // sphere and capsule
+    public float halfSegment;  // capsule: half the length of the core segment (without the caps)
+    public bool valid;
+
+    static readonly Quaternion capsuleOnX = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2); // y -> x
+    static readonly Quaternion capsuleOnZ = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);  // y -> z
+
+    public static WorldShape From(Collider c)
+    {
+        var t = c.transform;
+        Vector3 s = Vector3.Abs(t.lossyScale);
+        var w = new WorldShape { center = t.TransformPoint(c.center), rotation = t.rotation };
+        switch (c)
+        {
+            case BoxCollider box:
+                w.kind = ShapeKind.Box;
+                w.half = Vector3.Abs(box.size * s) * 0.5f;
+                break;
+            case SphereCollider sphere:
+                w.kind = ShapeKind.Sphere;
+                w.radius = MathF.Abs(sphere.radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+                break;
+            case CapsuleCollider cap:
+            {
+                w.kind = ShapeKind.Capsule;
+                int axis = cap.direction is >= 0 and <= 2 ? cap.direction : 1;
+                float along = axis == 0 ? s.X : axis == 1 ? s.Y : s.Z;
+                float across = axis == 0 ? MathF.Max(s.Y, s.Z) : axis == 1 ? MathF.Max(s.X, s.Z) : MathF.Max(s.X, s.Y);
+                w.radius = MathF.Abs(cap.radius) * across;
+                // A capsule shorter than its diameter is a sphere, as authors expect.
+                w.halfSegment = MathF.Max(0f, MathF.Abs(cap.height) * along * 0.5f - w.radius);
+                if (axis == 0) w.rotation = Quaternion.Normalize(w.rotation * capsuleOnX);
+                else if (axis == 2) w.rotation = Quaternion.Normalize(w.rotation * capsuleOnZ);
+                break;
+            }
+            default:
+                w.kind = ShapeKind.Sphere;
+                break;
+        }
+        w.u0 = Vector3.Transform(Vector3.UnitX, w.rotation);
+        w.u1 = Vector3.Transform(Vector3.UnitY, w.rotation);
+        w.u2 = Vector3.Transform(Vector3.UnitZ, w.rotation);
+        w.valid = Finite(w.center) && Finite(w.half) && float.IsFinite(w.radius) && float.IsFinite(w.halfSegment)
+                  && float.IsFinite(w.rotation.W);
+        return w;
+    }
+
+    public readonly void ComputeBounds(out Vector3 min, out Vector3 max)
+    {
+        Vector3 e;
+        switch (kind)
+        {
+            case ShapeKind.Box:
+                e = Vector3.Abs(u0) * half.X + Vector3.Abs(u1) * half.Y + Vector3.Abs(u2) * half.Z;
+                break;
+            case ShapeKind.Capsule:
+                e = Vector3.Abs(u1) * halfSegment + new Vector3(radius);
+                break;
+            default:
+                e = new Vector3(radius);
+                break;
+        }
+        // A hair of padding keeps rays that graze a face (a common case: a ray along the top of a block)
+        // from being culled by rounding before the exact test sees them.
+        e += new Vector3(1e-4f);
+        min = center - e;
+        max = center + e;
+    }
+
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}
+
+/// <summary>Exact ray and overlap tests on world shapes. Rays that start inside a shape do not hit it.</summary>
+internal static class ShapeMath
+{
+    const float Parallel = 1e-9f;
+
+    /// <summary>Ray against an axis-aligned box, clipped to [0, maxT]. <paramref name="inv"/> is 1 / direction per axis.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool RayAabb(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float maxT)
+    {
+        float tmin = 0f, tmax = maxT;
+        return Slab(o.X, inv.X, min.X, max.X, ref tmin, ref tmax)
+            && Slab(o.Y, inv.Y, min.Y, max.Y, ref tmin, ref tmax)
+            && Slab(o.Z, inv.Z, min.Z, max.Z, ref tmin, ref tmax);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Slab(float o, float inv, float min, float max, ref float tmin, ref float tmax)
+    {
+        if (float.IsInfinity(inv)) return o >= min && o <= max; // parallel to the slab: inside it or never
+        float a = (min - o) * inv, b = (max - o) * inv;
+        if (a > b) (a, b) = (b, a);
+        if (a > tmin) tmin = a;
+        if (b < tmax) tmax = b;
+        return tmin <= tmax;
+    }
+
+    /// <summary>Ray (unit direction) against a shape; the hit lies within (0, maxT].</summary>
+    public static bool Ray(in WorldShape s, Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal)
+    {
+        switch (s.kind)
+        {
+            case ShapeKind.Box: return RayBox(s, o, d, maxT, out t, out normal);
+            case ShapeKind.Sphere: return RaySphere(s.center, s.radius, o, d, maxT, out t, out normal);
+            default: return RayCapsule(s, o, d, maxT, out t, out normal);
+        }
+    }
+
+    static bool RayBox(in WorldShape s, Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal)
+    {
+        t = 0; normal = default;
+        Vector3 m = o - s.center;
+        float tmin = float.NegativeInfinity, tmax = float.PositiveInfinity;
+        int axis = -1; float sign = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            Vector3 u = i == 0 ? s.u0 : i == 1 ? s.u1 : s.u2;
+            float h = i == 0 ? s.half.X : i == 1 ? s.half.Y : s.half.Z;
+            float lo = Vector3.Dot(m, u), ld = Vector3.Dot(d, u);
+            if (MathF.Abs(ld) < Parallel)
+            {
+                if (lo < -h || lo > h) return false;
+                continue;
+            }
+            float inv = 1f / ld;
+            float ta = (-h - lo) * inv, tb = (h - lo) * inv;
+            float enterSign = -1f; // entering through the face the ray meets first
+            if (ta > tb) { (ta, tb) = (tb, ta); enterSign = 1f; }
+            if (ta > tmin) { tmin = ta; axis = i; sign = enterSign; }
+            if (tb < tmax) tmax = tb;
+            if (tmin > tmax) return false;
+        }
+        // Origin inside (or on the surface leaving): no hit, like every ray cast of this kind.
+        if (axis < 0 || tmin < 0f || tmin > maxT) return false;
+        t = tmin;
+        normal = (axis == 0 ? s.u0 : axis == 1 ? s.u1 : s.u2) * sign;
+        return true;
+    }
+
+    static bool RaySphere(Vector3 c, float r, Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal)
+    {
+        t = 0; normal = default;
+        Vector3 m = o - c;
+        float b = Vector3.Dot(m, d);
+        float cc = Vector3.Dot(m, m) - r * r;
+        if (cc < 0f) return false;          // starts inside
+        if (b > 0f) return false;           // outside and pointing away
+        float disc = b * b - cc;
+        if (disc < 0f) return false;
+        float tt = -b - MathF.Sqrt(disc);
+        if (tt < 0f) tt = 0f;
+        if (tt > maxT) return false;
+        t = tt;
+        Vector3 n = m + d * tt;
+        float len = n.Length();
+        normal = len > 1e-12f ? n / len : -d;
+        return true;
+    }
+
+    static bool RayCapsule(in WorldShape s, Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal)
+    {
+        t = 0; normal = default;
+        float r = s.radius, h = s.halfSegment;
+        Vector3 axis = s.u1;
+        Vector3 m = o - s.center;
+        float md = Vector3.Dot(m, axis);
+        // Inside test: distance from the origin to the core segment.
+        float clamped = Math.Clamp(md, -h, h);
+        Vector3 toCore = m - axis * clamped;
+        if (toCore.LengthSquared() < r * r) return false;
+
+        float dd = Vector3.Dot(d, axis);
+        Vector3 mp = m - axis * md, dp = d - axis * dd;
+        float a = Vector3.Dot(dp, dp);
+        if (a > Parallel)
+        {
+            float b = Vector3.Dot(mp, dp), c = Vector3.Dot(mp, mp) - r * r;
+            float disc = b * b - a * c;
+            if (disc < 0f) return false;    // misses the infinite cylinder, so the caps too
+            float tc = (-b - MathF.Sqrt(disc)) / a;
+            if (tc >= 0f)
+            {
+                float y = md + tc * dd;
+                if (y >= -h && y <= h)
+                {
+                    if (tc > maxT) return false;
+                    t = tc;
+                    normal = Vector3.Normalize(mp + dp * tc);
+                    return true;
+                }
+            }
+        }
+        // The caps: the nearer of the two end spheres.
+        bool hit = false; float best = maxT;
+        if (RaySphere(s.center + axis * h, r, o, d, best, out float t1, out var n1)) { hit = true; best = t1; normal = n1; }
+        if (RaySphere(s.center - axis * h, r, o, d, best, out float t2, out var n2)) { hit = true; best = t2; normal = n2; }
+        t = best;
+        return hit;
+    }
+
+    // ---- overlap, through the support functions of the shapes (GJK inside Jitter2) ----
+
+    struct BoxSupport : ISupportMappable
+    {
+        public JVector half;
+        public readonly void SupportMap(in JVector direction, out JVector result)
+            => result = new JVector(MathF.CopySign(half.X, direction.X), MathF.CopySign(half.Y, direction.Y), MathF.CopySign(half.Z, direction.Z));
+        public readonly void GetCenter(out JVector point) => point = JVector.Zero;
+    }
+
+    struct SphereSupport : ISupportMappable
+    {
+        public float radius;
+        public readonly void SupportMap(in JVector direction, out JVector result)
+        {
+            float len = MathF.Sqrt(direction.X * direction.X + direction.Y * direction.Y + direction.Z * direction.Z);
+            result = len > 1e-12f ? direction * (radius / len) : new JVector(radius, 0, 0);
+        }
+        public readonly void GetCenter(out JVector point) => point = JVector.Zero;
+    }
+
+    struct CapsuleSupport : ISupportMappable
+    {
+        public float radius, halfSegment;
+        public readonly void SupportMap(in JVector direction, out JVector result)
+        {
+            float len = MathF.Sqrt(direction.X * direction.X + direction.Y * direction.Y + direction.Z * direction.Z);
+            result = len > 1e-12f ? direction * (radius / len) : new JVector(radius, 0, 0);
+            result.Y += direction.Y >= 0 ? halfSegment : -halfSegment;
+        }
+        public readonly void GetCenter(out JVector point) => point = JVector.Zero;
+    }
+
+    static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
+    static JQuaternion J(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    /// <summary>True when the two shapes touch or intersect.</summary>
+    public static bool Overlap(in WorldShape a, in WorldShape b)
+    {
+        // Cheap exact cases first; everything else goes through GJK on the support functions.
+        if (a.kind == ShapeKind.Sphere && b.kind == ShapeKind.Sphere)
+        {
+            float r = a.radius + b.radius;
+            return Vector3.DistanceSquared(a.center, b.center) <= r * r;
+        }
+        if (a.kind == ShapeKind.Sphere && b.kind == ShapeKind.Capsule) return SphereCapsule(a, b);
+        if (a.kind == ShapeKind.Capsule && b.kind == ShapeKind.Sphere) return SphereCapsule(b, a);
+
+        JQuaternion qa = J(a.rotation), qb = J(b.rotation);
+        JVector pa = J(a.center), pb = J(b.center);
+        switch (a.kind)
+        {
+            case ShapeKind.Box:
+            {
+                var sa = new BoxSupport { half = J(a.half) };
+                return OverlapWith(sa, b, qa, qb, pa, pb);
+            }
+            case ShapeKind.Sphere:
+            {
+                var sa = new SphereSupport { radius = a.radius };
+                return OverlapWith(sa, b, qa, qb, pa, pb);
+            }
+            default:
+            {
+                var sa = new CapsuleSupport { radius = a.radius, halfSegment = a.halfSegment };
+                return OverlapWith(sa, b, qa, qb, pa, pb);
+            }
+        }
+    }
+
+    static bool OverlapWith<TA>(in TA sa, in WorldShape b, JQuaternion qa, JQuaternion qb, JVector pa, JVector pb)
+        where TA : struct, ISupportMappable
+    {
+        switch (b.kind)
+        {
+            case ShapeKind.Box:
+            {
+                var sb = new BoxSupport { half = J(b.half) };
+                return NarrowPhase.Overlap(sa, sb, qa, qb, pa, pb);
+            }
+            case ShapeKind.Sphere:
+            {
+                var sb = new SphereSupport { radius = b.radius };
+                return NarrowPhase.Overlap(sa, sb, qa, qb, pa, pb);
+            }
+            default:
+            {
+                var sb = new CapsuleSupport { radius = b.radius, halfSegment = b.halfSegment };
+                return NarrowPhase.Overlap(sa, sb, qa, qb, pa, pb);
+            }
+        }
+    }
+
+    static bool SphereCapsule(in WorldShape sphere, in WorldShape cap)
+    {
+        float y = Math.Clamp(Vector3.Dot(sphere.center - cap.center, cap.u1), -cap.halfSegment, cap.halfSegment);
+        Vector3 core = cap.center + cap.u1 * y;
+        float r = sphere.radius + cap.radius;
+        return Vector3.DistanceSquared(sphere.center, core) <= r * r;
+    }
+}
