@@ -48,24 +48,38 @@ internal sealed class MoveTween(Transform transform, Vector3 to, bool local, Axe
     }
 }
 
-internal sealed class RotateTween(Transform transform, Vector3 toAngles, bool local, RotationPath path, float duration) : TransformTween(transform, duration)
+internal sealed class RotateTween : TransformTween
 {
-    Quaternion fromRotation, toRotation;
+    readonly bool local;
+    readonly RotationPath path;
+    readonly Vector3 toAngles;
+    readonly Quaternion toRotation;
+    Quaternion fromRotation;
     Vector3 fromAngles;
+
+    public RotateTween(Transform transform, Vector3 toAngles, bool local, RotationPath path, float duration)
+        : this(transform, VectorMath.Euler(toAngles), toAngles, local, path, duration) { }
+
+    public RotateTween(Transform transform, Quaternion to, Vector3 toAngles, bool local, RotationPath path, float duration)
+        : base(transform, duration)
+    {
+        this.local = local;
+        this.path = path;
+        this.toAngles = toAngles;
+        toRotation = Quaternion.Normalize(to);
+    }
 
     protected override void Begin()
     {
         fromRotation = local ? transform.localRotation : transform.rotation;
         fromAngles = local ? transform.localEulerAngles : transform.eulerAngles;
-        toRotation = VectorMath.Euler(toAngles);
     }
 
     protected override void Evaluate(float t)
     {
         Quaternion q = path == RotationPath.Shortest
-            ? Quaternion.Slerp(fromRotation, toRotation, t)
+            ? t >= 1f ? toRotation : Quaternion.Slerp(fromRotation, toRotation, t)
             : VectorMath.Euler(fromAngles + (toAngles - fromAngles) * t);
-        if (t >= 1f && path == RotationPath.Shortest) q = toRotation;
         if (local) transform.localRotation = q; else transform.rotation = q;
     }
 }

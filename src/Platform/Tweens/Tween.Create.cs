@@ -30,6 +30,10 @@ public abstract partial class Tween
     public static Tween Rotate(Transform transform, Vector3 angles, float duration, RotationPath path = RotationPath.Shortest)
         => Start(transform, new RotateTween(transform, angles, false, path, duration));
 
+    /// <summary>Turns the world rotation to <paramref name="to"/> by the shortest turn (a camera taking a view's rotation).</summary>
+    public static Tween Rotate(Transform transform, Quaternion to, float duration)
+        => Start(transform, new RotateTween(transform, to, to.ToEuler(), false, RotationPath.Shortest, duration));
+
     /// <summary>Turns the local rotation to the Euler angles <paramref name="angles"/> (degrees).</summary>
     public static Tween RotateLocal(Transform transform, Vector3 angles, float duration, RotationPath path = RotationPath.Shortest)
         => Start(transform, new RotateTween(transform, angles, true, path, duration));

@@ -1,4 +1,7 @@
 using System.Numerics;
+using CsCheck;
+using Shadowstrike.Platform.Scenes;
+using Shadowstrike.Platform.Timing;
 using Shadowstrike.Platform.Tweens;
 
 namespace Shadowstrike.Platform.Tests.Tweens;
@@ -24,6 +27,16 @@ public class TransformTweenTests
         Assert.Equal(0f, Mathf.DeltaAngle(toY, rig.transform.eulerAngles.Y), 3);
         Assert.InRange(widest, delta - 0.01f, delta + 0.01f); // never swung further than the short way
         Assert.True(tw.IsComplete);
+    }
+
+    [Fact]
+    public void Rotation_to_a_quaternion_lands_on_it()
+    {
+        using var rig = new TweenRig();
+        var view = VectorMath.Euler(60, 180, 0);
+        Tween.Rotate(rig.transform, view, 0.5f);
+        rig.Seconds(0.5f);
+        Assert.True(VectorMath.Angle(view, rig.transform.rotation) < 1e-3f);
     }
 
     [Fact]
@@ -77,6 +90,23 @@ public class TransformTweenTests
         Assert.True(tw.IsComplete);
         Assert.Equal(start, rig.transform.localPosition);
         Assert.InRange(furthest, 0.005f, 0.07f * MathF.Sqrt(3f) + 1e-5f);
+    }
+
+    [Fact]
+    public void Any_shake_on_uneven_frames_ends_exactly_at_its_start()
+    {
+        Gen.Select(Gen.Float[0.05f, 3f], Gen.Float[0f, 2f], Gen.Float[0f, 40f], Gen.Float[0f, 180f], Gen.Float[-50f, 50f])
+            .Sample((duration, strength, vibrato, randomness, x) =>
+            {
+                var host = new HeadlessHost(1.0 / 60.0);
+                Transform? t = null;
+                host.LoadScene(_ => t = new GameObject("camera").transform);
+                var start = new Vector3(x, 10f, x * 0.3f);
+                t!.localPosition = start;
+                var shake = Tween.ShakePosition(t, duration, strength, vibrato, randomness, fadeOut: x > 0);
+                Assert.True(host.StepUntil(() => !shake.IsPlaying, 400));
+                Assert.Equal(start, t.localPosition);
+            }, iter: 100);
     }
 
     [Fact]

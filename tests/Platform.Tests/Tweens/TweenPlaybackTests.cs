@@ -28,6 +28,38 @@ public class TweenPlaybackTests
         Assert.Equal(1, finished);
     }
 
+    sealed class StartsATween : Component
+    {
+        public float v;
+        public Tween? made;
+        protected internal override void Update()
+        {
+            made ??= Tween.Value(0f, 1f, 0.5f, x => v = x).WithEase(Easing.Linear);
+        }
+    }
+
+    [Fact]
+    public void Tweens_made_during_a_frame_start_on_the_next_one_so_their_time_is_exact()
+    {
+        using var rig = new TweenRig();
+        var maker = rig.go.AddComponent<StartsATween>();
+        float back = -1f;
+        Tween.Value(0f, 1f, 0.25f, _ => { }).OnFinish(() =>
+            Tween.Value(1f, 0f, 0.25f, x => back = x).WithEase(Easing.Linear));
+
+        rig.host.Step(); // the component makes its tween in this frame's per-frame pass
+        Assert.Equal(0f, maker.v);
+        rig.host.Step();
+        Assert.Equal(0.25f, maker.v);
+        // the first value tween ended in frame 2; the one made by its callback moves from frame 3
+        Assert.Equal(-1f, back);
+        rig.host.Step();
+        Assert.Equal(0.5f, back);
+        rig.host.Step(2);
+        Assert.Equal(1f, maker.v);
+        Assert.Equal(0f, back);
+    }
+
     [Fact]
     public void Every_easing_starts_at_0_and_ends_at_1()
     {
