@@ -263,10 +263,11 @@ static class Levels
             return new Vector2(door.cx, door.cz);
         }
 
-        // Beat guards walk the length of a corridor, from wall to wall.
+        // Beat guards walk the length of a corridor, from wall to wall; one to a room, so two beats never share a line.
+        var beatRooms = new HashSet<Room>();
         for (int n = 0; n < plan.guardBounce; n++)
         {
-            var pick = cells.Where(c => Good(c.p, minSpawn)).Select(c =>
+            var pick = cells.Where(c => !beatRooms.Contains(c.r) && Good(c.p, minSpawn)).Select(c =>
             {
                 float best = -1, heading = 0;
                 foreach (float h in new[] { 0f, 90f })
@@ -277,9 +278,9 @@ static class Levels
                     if (c.r.corridor) len += 6;
                     if (len > best) { best = len; heading = rng.Next(2) == 0 ? h : h + 180; }
                 }
-                return (c.p, best, heading);
+                return (c.p, c.r, best, heading);
             }).Where(c => c.best >= 6).OrderByDescending(c => c.best + rng.NextDouble() * 4).FirstOrDefault();
-            if (pick.best > 0) Add(EnemyType.GuardBounce, pick.p, pick.heading);
+            if (pick.best > 0) { Add(EnemyType.GuardBounce, pick.p, pick.heading); beatRooms.Add(pick.r); }
         }
 
         foreach (var s in lb.spots.Where(s => s.guard).OrderBy(_ => rng.Next()))
