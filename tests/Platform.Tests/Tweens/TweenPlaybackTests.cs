@@ -201,6 +201,7 @@ public class TweenPlaybackTests
     {
         using var rig = new TweenRig();
         var body = rig.go.AddComponent<Rigidbody>();
+        body.useGravity = false; // only the tween changes the velocity here
         body.velocity = new Vector3(4, 0, -2);
         Tween.Velocity(body, Vector3.Zero, 0.5f).WithEase(Easing.Linear);
         rig.Seconds(0.25f);
