@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using System.Numerics;
+using NetTopologySuite.Geometries;
+using NetTopologySuite.Operation.Buffer;
+using NetTopologySuite.Operation.Union;
+using NetTopologySuite.Triangulate.Polygon;
+using Shadowstrike.Platform.Diagnostics;
+
+namespace Shadowstrike.Platform.Navigation;
+
+/// <summary>Settings of a navigation mesh build.</summary>
+public struct NavMeshBuildSettings
+{
+    /// <summary>Obstacles grow by this much (and the ground's outer edges shrink by it), so an agent's centre
+    /// may go anywhere on the mesh without its body overlapping an obstacle.</summary>
+    public float agentRadius;
+    /// <summary>Obstacles entirely above this height over the ground do not block.</summary>
+    public float agentHeight;
+    /// <summary>Keep the agent's body on the ground at the outer edges too.</summary>
+    public bool erodeGroundEdges;
+
+    public static NavMeshBuildSettings Default => new() { agentRadius = 0.4f, agentHeight = 2f, erodeGroundEdges = true };
+}
+
+/// <summary>
+/// Turns ground outlines and obstacle outlines into a navigation mesh: walkable = union of the ground tops,
+/// minus the union of the (already widened) obstacles, then a constrained Delaunay triangulation of the result.
+/// </summary>
+public static class NavMeshBuilder
+{
+    // Ground blocks laid edge to edge rarely meet exactly; closing hair-thin seams first keeps the erosion
+    // from opening them into agent-wide cracks.
+    const double SeamClosing = 0.01;
+    const double MinTriangleArea = 1e-6;
+
+    static readonly GeometryFactory factory = new(new PrecisionModel(), 0);
+
+    /// <summary>One ground piece: a convex outline on the ground plane and the height of its top.</summary>
+    public readonly record struct Ground(Vector2[] outline, float top);
+
+    public static NavMeshData Build(IReadOnlyList<Ground> ground, IReadOnlyList<Vector2[]> obstacles, NavMeshBuildSettings settings)
+    {
+        var sw = Stopwatch.StartNew();
+        var walk = Walkable(ground, obstacles, settings);
+        var data = Triangulate(walk, ground);
+        data.buildMilliseconds = sw.Elapsed.TotalMilliseconds;
+        return data;
+    }
+
+    /// <summary>The walkable region as polygons with holes (exposed for tests and debugging).</summary>
+    public static Geometry Walkable(IReadOnlyList<Ground> ground, IReadOnlyList<Vector2[]> obstacles, NavMeshBuildSettings settings)
+    {
+        var groundPolys = new List<Geometry>(ground.Count);
+        foreach (var g in ground)
+            if (ToPolygon(g.outline) is { } p) groundPolys.Add(p);
+        if (groundPolys.Count == 0) return factory.CreatePolygon();
+
+        Geometry walk = CascadedPolygonUnion.Union(groundPolys) ?? factory.CreatePolygon();
+        if (settings.erodeGroundEdges && settings.agentRadius > 0)
+        {
+            var mitre = new BufferParameters { JoinStyle = JoinStyle.Mitre, MitreLimit = 2.0 };
+            walk = walk.Buffer(SeamClosing, mitre).Buffer(-(settings.agentRadius + SeamClosing), mitre);
+        }
+
+        var obstaclePolys = new List<Geometry>(obstacles.Count);
+        foreach (var o in obstacles)
+            if (ToPolygon(o) is { } p) obstaclePolys.Add(p);
+        if (obstaclePolys.Count > 0 && !walk.IsEmpty)
+        {
+            var blocked = CascadedPolygonUnion.Union(obstaclePolys);
+            if (blocked != null) walk = walk.Difference(blocked);
+        }
+        return walk;
+    }
+
+    static Polygon? ToPolygon(Vector2[] outline)
+    {
+        if (outline.Length < 3) return null;
+        var coords = new Coordinate[outline.Length + 1];
+        for (int i = 0; i < outline.Length; i++) coords[i] = new Coordinate(outline[i].X, outline[i].Y);
+        coords[^1] = coords[0].Copy();
+        var poly = factory.CreatePolygon(coords);
+        return poly.Area > 1e-9 && poly.IsValid ? poly : null;
+    }
+
+    static NavMeshData Triangulate(Geometry walk, IReadOnlyList<Ground> ground)
+    {
+        var verts = new List<Vector3>();
+        var triangles = new List<int>();
+        if (!walk.IsEmpty)
+        {
+            Geometry result;
+            try
+            {
+                result = ConstrainedDelaunayTriangulator.Triangulate(walk);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Navigation mesh triangulation failed: {e.Message}");
+                result = factory.CreateGeometryCollection();
+            }
+            var index = new Dictionary<(double, double), int>();
+            for (int i = 0; i < result.NumGeometries; i++)
+            {
+                var cs = result.GetGeometryN(i).Coordinates;
+                if (cs.Length < 3) continue;
+                Coordinate a = cs[0], b = cs[1], c = cs[2];
+                double area2 = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+                if (Math.Abs(area2) * 0.5 < MinTriangleArea) continue;
+                if (area2 < 0) (b, c) = (c, b); // store counter-clockwise
+                triangles.Add(Vertex(a));
+                triangles.Add(Vertex(b));
+                triangles.Add(Vertex(c));
+            }
+
+            int Vertex(Coordinate p)
+            {
+                if (index.TryGetValue((p.X, p.Y), out int i)) return i;
+                i = verts.Count;
+                var xz = new Vector2((float)p.X, (float)p.Y);
+                verts.Add(new Vector3(xz.X, GroundHeight(xz, ground), xz.Y));
+                index[(p.X, p.Y)] = i;
+                return i;
+            }
+        }
+        return new NavMeshData(verts.ToArray(), triangles.ToArray());
+    }
+
+    /// <summary>The top of the ground piece under (or nearest to) a point; the highest one where pieces overlap.</summary>
+    static float GroundHeight(Vector2 p, IReadOnlyList<Ground> ground)
+    {
+        float best = float.MaxValue, top = 0f;
+        foreach (var g in ground)
+        {
+            float d = DistanceToConvex(p, g.outline);
+            if (d < best - 1e-4f || (d < best + 1e-4f && g.top > top))
+            {
+                if (d < best) best = d;
+                top = g.top;
+            }
+        }
+        return top;
+    }
+
+    static float DistanceToConvex(Vector2 p, Vector2[] poly)
+    {
+        bool inside = true;
+        float best = float.MaxValue;
+        for (int i = 0; i < poly.Length; i++)
+        {
+            Vector2 a = poly[i], b = poly[(i + 1) % poly.Length];
+            Vector2 ab = b - a;
+            float cross = ab.X * (p.Y - a.Y) - ab.Y * (p.X - a.X);
+            if (cross < 0) inside = false;
+            float t = ab.LengthSquared() > 0 ? Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+            best = MathF.Min(best, Vector2.Distance(p, a + ab * t));
+        }
+        return inside ? 0f : best;
+    }
+}

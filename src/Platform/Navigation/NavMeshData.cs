@@ -1,0 +1,527 @@
+using System.Numerics;
+
+namespace Shadowstrike.Platform.Navigation;
+
+/// <summary>
+/// A built navigation mesh: triangles over the walkable ground with their neighbours, a uniform grid for
+/// point location, and the scratch arrays of the path search. Queries allocate nothing; the scratch is shared,
+/// so a mesh is used from its engine's thread only.
+/// </summary>
+public sealed class NavMeshData
+{
+    /// <summary>The only area the builder produces; area mask bit 0.</summary>
+    public const int WalkableArea = 0;
+    public const int WalkableMask = 1 << WalkableArea;
+
+    readonly Vector3[] verts;
+    readonly int[] tris;          // three vertex indices per triangle, counter-clockwise seen from above (x right, z up)
+    readonly int[] nbr;           // neighbour across edge e (vertex e to vertex e+1), or -1
+    readonly Vector2[] edgeMid;   // mid-point of each edge on the ground plane
+    readonly Vector3[] normals;
+    readonly int[] component;     // connected piece of the mesh each triangle belongs to
+    readonly int triCount;
+
+    // Uniform grid: the triangles overlapping each cell, packed.
+    readonly float gridX0, gridZ0, cell;
+    readonly int cols, rows;
+    readonly int[] cellStart;
+    int[] cellTris = Array.Empty<int>();
+
+    // Query scratch. Generation counters stand in for clearing the arrays before each query.
+    readonly int[] seenStamp;
+    int seenGen;
+    readonly float[] gCost;
+    readonly int[] parent;
+    readonly Vector2[] entry;
+    readonly int[] openStamp, closedStamp;
+    int searchGen;
+    readonly float[] heapKey;
+    readonly int[] heapTri;
+    int heapCount;
+    readonly int[] corridor;
+    readonly Vector3[] portalLeft, portalRight;
+
+    /// <summary>Horizontal reach used to put the start of a path (an agent's position) on the mesh.</summary>
+    public float snapHorizontal = 1f;
+    /// <summary>Vertical reach used to put the start and end of a path on the mesh.</summary>
+    public float snapVertical = 2f;
+    /// <summary>A target no farther than this from the mesh (horizontally) counts as on it.</summary>
+    public float onMeshTolerance = 0.01f;
+
+    internal NavMeshData(Vector3[] vertices, int[] triangles)
+    {
+        verts = vertices;
+        tris = triangles;
+        triCount = triangles.Length / 3;
+        nbr = new int[triCount * 3];
+        edgeMid = new Vector2[triCount * 3];
+        normals = new Vector3[triCount];
+        component = new int[triCount];
+        BuildAdjacency();
+        componentCount = LabelComponents();
+
+        // Bounds and grid: cells about the size of a triangle, so a point lands among a handful of them.
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        for (int i = 0; i < verts.Length; i++)
+        {
+            minX = MathF.Min(minX, verts[i].X); maxX = MathF.Max(maxX, verts[i].X);
+            minZ = MathF.Min(minZ, verts[i].Z); maxZ = MathF.Max(maxZ, verts[i].Z);
+        }
+        if (verts.Length == 0) { minX = minZ = 0; maxX = maxZ = 1; }
+        boundsMin = new Vector2(minX, minZ);
+        boundsMax = new Vector2(maxX, maxZ);
+        float w = MathF.Max(maxX - minX, 1e-3f), h = MathF.Max(maxZ - minZ, 1e-3f);
+        cell = Math.Clamp(MathF.Sqrt(w * h / Math.Max(1, triCount)) * 1.5f, 0.5f, 8f);
+        cols = Math.Max(1, (int)MathF.Ceiling(w / cell));
+        rows = Math.Max(1, (int)MathF.Ceiling(h / cell));
+        gridX0 = minX;
+        gridZ0 = minZ;
+        cellStart = new int[cols * rows + 1];
+        var counts = new int[cols * rows];
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int t = 0; t < triCount; t++)
+            {
+                TriCellRange(t, out int c0, out int c1, out int r0, out int r1);
+                for (int r = r0; r <= r1; r++)
+                    for (int c = c0; c <= c1; c++)
+                    {
+                        int k = r * cols + c;
+                        if (pass == 0) counts[k]++;
+                        else cellTris[cellStart[k] + counts[k]++] = t;
+                    }
+            }
+            if (pass == 0)
+            {
+                for (int k = 0; k < counts.Length; k++) cellStart[k + 1] = cellStart[k] + counts[k];
+                cellTris = new int[cellStart[^1]];
+                Array.Clear(counts);
+            }
+        }
+
+        seenStamp = new int[triCount];
+        gCost = new float[triCount];
+        parent = new int[triCount];
+        entry = new Vector2[triCount];
+        openStamp = new int[triCount];
+        closedStamp = new int[triCount];
+        heapKey = new float[triCount * 4 + 4];
+        heapTri = new int[triCount * 4 + 4];
+        corridor = new int[triCount + 1];
+        portalLeft = new Vector3[triCount + 2];
+        portalRight = new Vector3[triCount + 2];
+    }
+
+    public int vertexCount => verts.Length;
+    public int triangleCount => triCount;
+    public int componentCount { get; }
+    public Vector2 boundsMin { get; }
+    public Vector2 boundsMax { get; }
+
+    /// <summary>Wall-clock milliseconds the build took (set by the builder).</summary>
+    public double buildMilliseconds { get; internal set; }
+
+    public void GetTriangle(int index, out Vector3 a, out Vector3 b, out Vector3 c)
+    {
+        a = verts[tris[index * 3]];
+        b = verts[tris[index * 3 + 1]];
+        c = verts[tris[index * 3 + 2]];
+    }
+
+    /// <summary>Total walkable area (ground plane).</summary>
+    public float area
+    {
+        get
+        {
+            double sum = 0;
+            for (int t = 0; t < triCount; t++)
+            {
+                GetTriangle(t, out var a, out var b, out var c);
+                sum += Cross2(Flat(a), Flat(b), Flat(c)) * 0.5;
+            }
+            return (float)sum;
+        }
+    }
+
+    // ---------------------------------------------------------------- build helpers
+
+    void BuildAdjacency()
+    {
+        Array.Fill(nbr, -1);
+        var edges = new Dictionary<long, int>(triCount * 3);
+        for (int t = 0; t < triCount; t++)
+        {
+            GetTriangle(t, out var a, out var b, out var c);
+            var n = Vector3.Cross(c - a, b - a);
+            normals[t] = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+            for (int e = 0; e < 3; e++)
+            {
+                int v0 = tris[t * 3 + e], v1 = tris[t * 3 + (e + 1) % 3];
+                edgeMid[t * 3 + e] = (Flat(verts[v0]) + Flat(verts[v1])) * 0.5f;
+                long key = v0 < v1 ? ((long)v0 << 32) | (uint)v1 : ((long)v1 << 32) | (uint)v0;
+                if (edges.Remove(key, out int other))
+                {
+                    int ot = other / 3, oe = other % 3;
+                    nbr[t * 3 + e] = ot;
+                    nbr[ot * 3 + oe] = t;
+                }
+                else edges[key] = t * 3 + e;
+            }
+        }
+    }
+
+    int LabelComponents()
+    {
+        Array.Fill(component, -1);
+        var stack = new Stack<int>();
+        int count = 0;
+        for (int s = 0; s < triCount; s++)
+        {
+            if (component[s] >= 0) continue;
+            component[s] = count;
+            stack.Push(s);
+            while (stack.Count > 0)
+            {
+                int t = stack.Pop();
+                for (int e = 0; e < 3; e++)
+                {
+                    int n = nbr[t * 3 + e];
+                    if (n >= 0 && component[n] < 0) { component[n] = count; stack.Push(n); }
+                }
+            }
+            count++;
+        }
+        return count;
+    }
+
+    void TriCellRange(int t, out int c0, out int c1, out int r0, out int r1)
+    {
+        GetTriangle(t, out var a, out var b, out var c);
+        float minX = MathF.Min(a.X, MathF.Min(b.X, c.X)), maxX = MathF.Max(a.X, MathF.Max(b.X, c.X));
+        float minZ = MathF.Min(a.Z, MathF.Min(b.Z, c.Z)), maxZ = MathF.Max(a.Z, MathF.Max(b.Z, c.Z));
+        c0 = CellCol(minX); c1 = CellCol(maxX);
+        r0 = CellRow(minZ); r1 = CellRow(maxZ);
+    }
+
+    int CellCol(float x) => Math.Clamp((int)MathF.Floor((x - gridX0) / cell), 0, cols - 1);
+    int CellRow(float z) => Math.Clamp((int)MathF.Floor((z - gridZ0) / cell), 0, rows - 1);
+
+    // ---------------------------------------------------------------- point queries
+
+    /// <summary>
+    /// The nearest point of the mesh within <paramref name="maxDistance"/> of <paramref name="sourcePosition"/>,
+    /// measured in 3D, for the areas in <paramref name="areaMask"/>.
+    /// </summary>
+    public bool SamplePosition(Vector3 sourcePosition, out NavMeshHit hit, float maxDistance, int areaMask)
+    {
+        hit = default;
+        if ((areaMask & WalkableMask) == 0 || !(maxDistance >= 0) || !IsFinite(sourcePosition)) return false;
+        int t = FindNearest(sourcePosition, maxDistance, false, float.PositiveInfinity, -1, out var p, out float d);
+        if (t < 0) return false;
+        hit = new NavMeshHit { position = p, normal = normals[t], distance = d, mask = WalkableMask, hit = true };
+        return true;
+    }
+
+    /// <summary>
+    /// Nearest point of the mesh to <paramref name="q"/>. With <paramref name="horizontal"/> the distance is
+    /// measured on the ground plane and triangles more than <paramref name="maxVertical"/> above or below are
+    /// skipped; otherwise it is the 3D distance. <paramref name="onlyComponent"/> &gt;= 0 keeps the search to one
+    /// connected piece. Returns the triangle, or -1 when nothing lies within <paramref name="maxDistance"/>.
+    /// </summary>
+    internal int FindNearest(Vector3 q, float maxDistance, bool horizontal, float maxVertical, int onlyComponent,
+        out Vector3 best, out float bestDist)
+    {
+        best = default;
+        bestDist = float.PositiveInfinity;
+        if (triCount == 0) return -1;
+        int bestTri = -1;
+        if (++seenGen == int.MaxValue) { Array.Clear(seenStamp); seenGen = 1; }
+        int gen = seenGen;
+
+        int cc = CellCol(q.X), cr = CellRow(q.Z);
+        int maxRing = Math.Max(cols, rows);
+        for (int ring = 0; ring <= maxRing; ring++)
+        {
+            // Any cell of this ring is at least (ring - 1) cells away from the (clamped) query point.
+            float lower = (ring - 1) * cell;
+            if (lower > bestDist || lower > maxDistance) break;
+            int r0 = cr - ring, r1 = cr + ring, c0 = cc - ring, c1 = cc + ring;
+            for (int r = Math.Max(r0, 0); r <= Math.Min(r1, rows - 1); r++)
+            {
+                bool edgeRow = r == r0 || r == r1;
+                int step = edgeRow ? 1 : c1 - c0; // inner rows: only the two end cells
+                for (int c = c0; c <= c1; c += step)
+                {
+                    if (c < 0 || c >= cols) continue;
+                    int k = r * cols + c;
+                    for (int i = cellStart[k]; i < cellStart[k + 1]; i++)
+                    {
+                        int t = cellTris[i];
+                        if (seenStamp[t] == gen) continue;
+                        seenStamp[t] = gen;
+                        if (onlyComponent >= 0 && component[t] != onlyComponent) continue;
+                        GetTriangle(t, out var a, out var b, out var cv);
+                        Vector3 p;
+                        float d;
+                        if (horizontal)
+                        {
+                            var bary = ClosestBarycentric(Flat3(q), Flat3(a), Flat3(b), Flat3(cv));
+                            p = a + bary.X * (b - a) + bary.Y * (cv - a);
+                            if (MathF.Abs(p.Y - q.Y) > maxVertical) continue;
+                            float dx = p.X - q.X, dz = p.Z - q.Z;
+                            d = MathF.Sqrt(dx * dx + dz * dz);
+                            // A point on the triangle keeps its own x and z, not a rounded copy of them.
+                            if (d < 1e-5f) { p.X = q.X; p.Z = q.Z; d = 0f; }
+                        }
+                        else
+                        {
+                            var bary = ClosestBarycentric(q, a, b, cv);
+                            p = a + bary.X * (b - a) + bary.Y * (cv - a);
+                            d = Vector3.Distance(p, q);
+                            if (d < 1e-5f) { p = q; d = 0f; }
+                        }
+                        if (d < bestDist && d <= maxDistance)
+                        {
+                            bestDist = d;
+                            best = p;
+                            bestTri = t;
+                        }
+                    }
+                }
+            }
+        }
+        return bestTri;
+    }
+
+    /// <summary>True when the ground-plane position of <paramref name="p"/> lies on the mesh (within a hair).</summary>
+    public bool IsOnMesh(Vector3 p, float tolerance = 1e-3f)
+        => FindNearest(p, tolerance, true, float.PositiveInfinity, -1, out _, out _) >= 0;
+
+    /// <summary>
+    /// Barycentric weights (of b, of c) of the point of triangle abc nearest to p, after the classic
+    /// region test: vertex, edge or face.
+    /// </summary>
+    static Vector2 ClosestBarycentric(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
+    {
+        Vector3 ab = b - a, ac = c - a, ap = p - a;
+        float d1 = Vector3.Dot(ab, ap), d2 = Vector3.Dot(ac, ap);
+        if (d1 <= 0f && d2 <= 0f) return Vector2.Zero;
+        Vector3 bp = p - b;
+        float d3 = Vector3.Dot(ab, bp), d4 = Vector3.Dot(ac, bp);
+        if (d3 >= 0f && d4 <= d3) return new Vector2(1f, 0f);
+        float vc = d1 * d4 - d3 * d2;
+        if (vc <= 0f && d1 >= 0f && d3 <= 0f) return new Vector2(d1 / (d1 - d3), 0f);
+        Vector3 cp = p - c;
+        float d5 = Vector3.Dot(ab, cp), d6 = Vector3.Dot(ac, cp);
+        if (d6 >= 0f && d5 <= d6) return new Vector2(0f, 1f);
+        float vb = d5 * d2 - d1 * d6;
+        if (vb <= 0f && d2 >= 0f && d6 <= 0f) return new Vector2(0f, d2 / (d2 - d6));
+        float va = d3 * d6 - d5 * d4;
+        if (va <= 0f && d4 - d3 >= 0f && d5 - d6 >= 0f)
+        {
+            float w = (d4 - d3) / ((d4 - d3) + (d5 - d6));
+            return new Vector2(1f - w, w);
+        }
+        float denom = 1f / (va + vb + vc);
+        return new Vector2(vb * denom, vc * denom);
+    }
+
+    // ---------------------------------------------------------------- paths
+
+    /// <summary>
+    /// A path from <paramref name="sourcePosition"/> to <paramref name="targetPosition"/> into <paramref name="path"/>.
+    /// Complete when the target is on the mesh and connected to the start; partial when it is off the mesh or
+    /// cut off (the path then ends at the reachable point nearest to it); invalid when the start is off the mesh.
+    /// Returns false only for an invalid path.
+    /// </summary>
+    public bool CalculatePath(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavMeshPath path)
+    {
+        path.count = 0;
+        path.status = NavMeshPathStatus.PathInvalid;
+        if ((areaMask & WalkableMask) == 0 || !IsFinite(sourcePosition) || !IsFinite(targetPosition)) return false;
+
+        int st = FindNearest(sourcePosition, snapHorizontal, true, snapVertical, -1, out var start, out _);
+        if (st < 0) return false;
+        int comp = component[st];
+
+        var status = NavMeshPathStatus.PathComplete;
+        int gt = FindNearest(targetPosition, onMeshTolerance, true, snapVertical, comp, out var goal, out _);
+        if (gt < 0)
+        {
+            status = NavMeshPathStatus.PathPartial;
+            gt = FindNearest(targetPosition, float.PositiveInfinity, true, float.PositiveInfinity, comp, out goal, out _);
+            if (gt < 0) return false; // cannot happen: the start's own piece is never empty
+        }
+
+        int n = FindCorridor(st, gt, start, goal);
+        if (n == 0) return false;
+        StringPull(n, start, goal, path);
+        path.status = status;
+        return true;
+    }
+
+    /// <summary>A* over triangles (costs between edge mid-points); fills <see cref="corridor"/> start first.</summary>
+    int FindCorridor(int st, int gt, Vector3 start, Vector3 goal)
+    {
+        if (st == gt) { corridor[0] = st; return 1; }
+        if (++searchGen == int.MaxValue)
+        {
+            Array.Clear(openStamp); Array.Clear(closedStamp);
+            searchGen = 1;
+        }
+        int gen = searchGen;
+        Vector2 goal2 = Flat(goal);
+        heapCount = 0;
+        openStamp[st] = gen;
+        gCost[st] = 0f;
+        entry[st] = Flat(start);
+        parent[st] = -1;
+        Push(Vector2.Distance(entry[st], goal2), st);
+        bool found = false;
+        while (heapCount > 0)
+        {
+            int u = Pop();
+            if (closedStamp[u] == gen) continue;
+            closedStamp[u] = gen;
+            if (u == gt) { found = true; break; }
+            for (int e = 0; e < 3; e++)
+            {
+                int v = nbr[u * 3 + e];
+                if (v < 0 || closedStamp[v] == gen) continue;
+                Vector2 m = edgeMid[u * 3 + e];
+                float g = gCost[u] + Vector2.Distance(entry[u], m);
+                if (openStamp[v] == gen && g >= gCost[v]) continue;
+                openStamp[v] = gen;
+                gCost[v] = g;
+                entry[v] = m;
+                parent[v] = u;
+                Push(g + Vector2.Distance(m, goal2), v);
+            }
+        }
+        if (!found) return 0;
+        int n = 0;
+        for (int t = gt; t >= 0; t = parent[t]) corridor[n++] = t;
+        Array.Reverse(corridor, 0, n);
+        return n;
+    }
+
+    void Push(float key, int tri)
+    {
+        int i = heapCount++;
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (heapKey[p] <= key) break;
+            heapKey[i] = heapKey[p];
+            heapTri[i] = heapTri[p];
+            i = p;
+        }
+        heapKey[i] = key;
+        heapTri[i] = tri;
+    }
+
+    int Pop()
+    {
+        int top = heapTri[0];
+        float key = heapKey[--heapCount];
+        int tri = heapTri[heapCount];
+        int i = 0;
+        while (true)
+        {
+            int l = 2 * i + 1;
+            if (l >= heapCount) break;
+            int m = l + 1 < heapCount && heapKey[l + 1] < heapKey[l] ? l + 1 : l;
+            if (heapKey[m] >= key) break;
+            heapKey[i] = heapKey[m];
+            heapTri[i] = heapTri[m];
+            i = m;
+        }
+        heapKey[i] = key;
+        heapTri[i] = tri;
+        return top;
+    }
+
+    /// <summary>Funnel over the corridor's portals: the shortest line through it, as corners.</summary>
+    void StringPull(int n, Vector3 start, Vector3 goal, NavMeshPath path)
+    {
+        // Portal 0 is the start, portal n the goal; in between the shared edges, left and right as walked.
+        portalLeft[0] = portalRight[0] = start;
+        for (int i = 0; i + 1 < n; i++)
+        {
+            int a = corridor[i], b = corridor[i + 1];
+            int e = 0;
+            while (e < 3 && nbr[a * 3 + e] != b) e++;
+            // Leaving a counter-clockwise triangle across edge e, the edge's end vertex is on the left.
+            portalRight[i + 1] = verts[tris[a * 3 + e]];
+            portalLeft[i + 1] = verts[tris[a * 3 + (e + 1) % 3]];
+        }
+        portalLeft[n] = portalRight[n] = goal;
+
+        path.Add(start);
+        Vector3 apex = start, left = start, right = start;
+        int apexIndex = 0, leftIndex = 0, rightIndex = 0;
+        for (int i = 1; i <= n; i++)
+        {
+            Vector3 pl = portalLeft[i], pr = portalRight[i];
+
+            // Right side: tighten when the new point is inside the funnel.
+            if (Cross2(Flat(apex), Flat(right), Flat(pr)) >= 0f)
+            {
+                if (Same(apex, right) || Cross2(Flat(apex), Flat(left), Flat(pr)) < 0f)
+                {
+                    right = pr; rightIndex = i;
+                }
+                else
+                {
+                    // The right side crossed the left one: the left point is a corner.
+                    AddCorner(path, left);
+                    apex = left; apexIndex = leftIndex;
+                    left = right = apex; leftIndex = rightIndex = apexIndex;
+                    i = apexIndex;
+                    continue;
+                }
+            }
+
+            if (Cross2(Flat(apex), Flat(left), Flat(pl)) <= 0f)
+            {
+                if (Same(apex, left) || Cross2(Flat(apex), Flat(right), Flat(pl)) > 0f)
+                {
+                    left = pl; leftIndex = i;
+                }
+                else
+                {
+                    AddCorner(path, right);
+                    apex = right; apexIndex = rightIndex;
+                    left = right = apex; leftIndex = rightIndex = apexIndex;
+                    i = apexIndex;
+                    continue;
+                }
+            }
+        }
+        AddCorner(path, goal);
+        if (path.count == 1) path.Add(goal); // start and goal on the same spot: still two corners
+    }
+
+    static void AddCorner(NavMeshPath path, Vector3 p)
+    {
+        if (path.count > 0 && Same(path.buffer[path.count - 1], p)) return;
+        path.Add(p);
+    }
+
+    // ---------------------------------------------------------------- small maths
+
+    static bool Same(Vector3 a, Vector3 b)
+    {
+        float dx = a.X - b.X, dz = a.Z - b.Z;
+        return dx * dx + dz * dz < 1e-12f;
+    }
+
+    internal static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+    static Vector3 Flat3(Vector3 v) => new(v.X, 0f, v.Z);
+
+    /// <summary>Twice the signed area of abc; positive when c is left of a to b (x right, z up).</summary>
+    internal static float Cross2(Vector2 a, Vector2 b, Vector2 c)
+        => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+
+    static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}
