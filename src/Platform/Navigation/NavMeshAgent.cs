@@ -64,7 +64,7 @@ public sealed class NavMeshAgent : Component
     /// </summary>
     public Vector3 destination
     {
-        get => hasRequest ? destination_ : position_;
+        get => hasRequest ? destination_ : onMesh ? position_ : transform.position;
         set => SetDestination(value);
     }
 

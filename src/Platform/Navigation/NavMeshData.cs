@@ -299,31 +299,34 @@ public sealed class NavMeshData
 
     /// <summary>
     /// Barycentric weights (of b, of c) of the point of triangle abc nearest to p, after the classic
-    /// region test: vertex, edge or face.
+    /// region test: vertex, edge or face. In doubles: the mesh has long thin triangles along straight
+    /// edges, and in floats the products below lose the few bits that say which side of such a sliver p is on.
     /// </summary>
     static Vector2 ClosestBarycentric(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
     {
-        Vector3 ab = b - a, ac = c - a, ap = p - a;
-        float d1 = Vector3.Dot(ab, ap), d2 = Vector3.Dot(ac, ap);
-        if (d1 <= 0f && d2 <= 0f) return Vector2.Zero;
-        Vector3 bp = p - b;
-        float d3 = Vector3.Dot(ab, bp), d4 = Vector3.Dot(ac, bp);
-        if (d3 >= 0f && d4 <= d3) return new Vector2(1f, 0f);
-        float vc = d1 * d4 - d3 * d2;
-        if (vc <= 0f && d1 >= 0f && d3 <= 0f) return new Vector2(d1 / (d1 - d3), 0f);
-        Vector3 cp = p - c;
-        float d5 = Vector3.Dot(ab, cp), d6 = Vector3.Dot(ac, cp);
-        if (d6 >= 0f && d5 <= d6) return new Vector2(0f, 1f);
-        float vb = d5 * d2 - d1 * d6;
-        if (vb <= 0f && d2 >= 0f && d6 <= 0f) return new Vector2(0f, d2 / (d2 - d6));
-        float va = d3 * d6 - d5 * d4;
-        if (va <= 0f && d4 - d3 >= 0f && d5 - d6 >= 0f)
+        double abx = b.X - a.X, aby = b.Y - a.Y, abz = b.Z - a.Z;
+        double acx = c.X - a.X, acy = c.Y - a.Y, acz = c.Z - a.Z;
+        double apx = p.X - a.X, apy = p.Y - a.Y, apz = p.Z - a.Z;
+        double d1 = abx * apx + aby * apy + abz * apz, d2 = acx * apx + acy * apy + acz * apz;
+        if (d1 <= 0 && d2 <= 0) return Vector2.Zero;
+        double bpx = p.X - b.X, bpy = p.Y - b.Y, bpz = p.Z - b.Z;
+        double d3 = abx * bpx + aby * bpy + abz * bpz, d4 = acx * bpx + acy * bpy + acz * bpz;
+        if (d3 >= 0 && d4 <= d3) return new Vector2(1f, 0f);
+        double vc = d1 * d4 - d3 * d2;
+        if (vc <= 0 && d1 >= 0 && d3 <= 0) return new Vector2((float)(d1 / (d1 - d3)), 0f);
+        double cpx = p.X - c.X, cpy = p.Y - c.Y, cpz = p.Z - c.Z;
+        double d5 = abx * cpx + aby * cpy + abz * cpz, d6 = acx * cpx + acy * cpy + acz * cpz;
+        if (d6 >= 0 && d5 <= d6) return new Vector2(0f, 1f);
+        double vb = d5 * d2 - d1 * d6;
+        if (vb <= 0 && d2 >= 0 && d6 <= 0) return new Vector2(0f, (float)(d2 / (d2 - d6)));
+        double va = d3 * d6 - d5 * d4;
+        if (va <= 0 && d4 - d3 >= 0 && d5 - d6 >= 0)
         {
-            float w = (d4 - d3) / ((d4 - d3) + (d5 - d6));
-            return new Vector2(1f - w, w);
+            double w = (d4 - d3) / ((d4 - d3) + (d5 - d6));
+            return new Vector2((float)(1 - w), (float)w);
         }
-        float denom = 1f / (va + vb + vc);
-        return new Vector2(vb * denom, vc * denom);
+        double denom = 1 / (va + vb + vc);
+        return new Vector2((float)(vb * denom), (float)(vc * denom));
     }
 
     // ---------------------------------------------------------------- paths
@@ -353,6 +356,8 @@ public sealed class NavMeshData
             if (gt < 0) return false; // cannot happen: the start's own piece is never empty
         }
 
+        start = SnapToVertex(st, start);
+        goal = SnapToVertex(gt, goal);
         int n = FindCorridor(st, gt, start, goal);
         if (n == 0) return false;
         StringPull(n, start, goal, path);
@@ -464,8 +469,9 @@ public sealed class NavMeshData
         {
             Vector3 pl = portalLeft[i], pr = portalRight[i];
 
-            // Right side: tighten when the new point is inside the funnel.
-            if (Cross2(Flat(apex), Flat(right), Flat(pr)) >= 0f)
+            // Right side: tighten when the new point is inside the funnel. A side that has shrunk to the apex
+            // has no direction, so any new point is taken (testing a side point against it would be noise).
+            if (Same(apex, right) || Cross2(Flat(apex), Flat(right), Flat(pr)) >= 0f)
             {
                 if (Same(apex, right) || Cross2(Flat(apex), Flat(left), Flat(pr)) < 0f)
                 {
@@ -482,7 +488,7 @@ public sealed class NavMeshData
                 }
             }
 
-            if (Cross2(Flat(apex), Flat(left), Flat(pl)) <= 0f)
+            if (Same(apex, left) || Cross2(Flat(apex), Flat(left), Flat(pl)) <= 0f)
             {
                 if (Same(apex, left) || Cross2(Flat(apex), Flat(right), Flat(pl)) > 0f)
                 {
@@ -502,6 +508,18 @@ public sealed class NavMeshData
         if (path.count == 1) path.Add(goal); // start and goal on the same spot: still two corners
     }
 
+    /// <summary>A point a hair from one of its triangle's corners becomes that corner exactly.</summary>
+    Vector3 SnapToVertex(int t, Vector3 p)
+    {
+        for (int k = 0; k < 3; k++)
+        {
+            var v = verts[tris[t * 3 + k]];
+            float dx = v.X - p.X, dz = v.Z - p.Z;
+            if (dx * dx + dz * dz < 1e-8f) return v;
+        }
+        return p;
+    }
+
     static void AddCorner(NavMeshPath path, Vector3 p)
     {
         if (path.count > 0 && Same(path.buffer[path.count - 1], p)) return;
@@ -510,10 +528,11 @@ public sealed class NavMeshData
 
     // ---------------------------------------------------------------- small maths
 
+    // Points closer than this on the ground plane are one point (a little above float resolution at map scale).
     static bool Same(Vector3 a, Vector3 b)
     {
         float dx = a.X - b.X, dz = a.Z - b.Z;
-        return dx * dx + dz * dz < 1e-12f;
+        return dx * dx + dz * dz < 1e-10f;
     }
 
     internal static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
@@ -521,7 +540,7 @@ public sealed class NavMeshData
 
     /// <summary>Twice the signed area of abc; positive when c is left of a to b (x right, z up).</summary>
     internal static float Cross2(Vector2 a, Vector2 b, Vector2 c)
-        => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        => (float)(((double)b.X - a.X) * ((double)c.Y - a.Y) - ((double)b.Y - a.Y) * ((double)c.X - a.X));
 
     static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
