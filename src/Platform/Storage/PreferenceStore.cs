@@ -215,8 +215,8 @@ public sealed class PreferenceStore : IDisposable
             Log.Error($"Preference file {path} could not be read ({problem}); moved to {aside}, starting a fresh store");
             if (TryOpen(out problem, out _)) return;
         }
-        Log.Error($"Preference file {path} could not be opened ({problem}); settings and progress of this run are kept in memory only");
-        values.Clear();
+        // Whatever was read before the failure (a read-only file, say) stays visible for this run.
+        Log.Error($"Preference file {path} could not be opened for writing ({problem}); changes made in this run are kept in memory only");
         CloseConnection();
     }
 
@@ -271,7 +271,7 @@ public sealed class PreferenceStore : IDisposable
             damaged = code is SqliteCorrupt or SqliteNotADb || (readingTable && code == SqliteError);
             c?.Dispose();
             CloseConnection();
-            values.Clear();
+            if (damaged) values.Clear();
             return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or InvalidCastException or FormatException)
@@ -280,7 +280,7 @@ public sealed class PreferenceStore : IDisposable
             damaged = readingTable && e is InvalidCastException or FormatException;
             c?.Dispose();
             CloseConnection();
-            values.Clear();
+            if (damaged) values.Clear();
             return false;
         }
     }
@@ -364,6 +364,11 @@ public sealed class PreferenceStore : IDisposable
     /// </summary>
     void Run(Action statement, string what)
     {
+        if (disposed)
+        {
+            Log.Warning($"Preference store {path ?? "in memory"} used after it was closed: {what} is not saved");
+            return;
+        }
         if (connection == null) return;
         try { statement(); }
         catch (SqliteException e)
