@@ -102,20 +102,25 @@ public abstract partial class Tween
     /// <summary>Kills every tween animating <paramref name="target"/> (a transform, a component, a scene object for all of its tweens, or whatever was given to <c>WithTarget</c>).</summary>
     public static int KillAll(object? target, bool complete = false)
     {
-        if (target == null || !Engine.HasCurrent) return 0;
-        var engine = target switch
-        {
-            GameObject go => go.engine,
-            Component c when !c.IsDestroyed => c.engine,
-            Transform t => t.gameObject.engine,
-            _ => Engine.Current,
-        };
-        return engine.GetModule<TweenRunner>()?.KillAll(target, complete) ?? 0;
+        var engine = EngineOf(target);
+        return target == null || engine == null ? 0 : engine.GetModule<TweenRunner>()?.KillAll(target, complete) ?? 0;
     }
 
     /// <summary>True while some tween animating <paramref name="target"/> is playing.</summary>
     public static bool IsTweening(object? target)
-        => target != null && Engine.HasCurrent && (Engine.Current.GetModule<TweenRunner>()?.IsTweening(target) ?? false);
+    {
+        var engine = EngineOf(target);
+        return target != null && engine != null && (engine.GetModule<TweenRunner>()?.IsTweening(target) ?? false);
+    }
+
+    static Engine? EngineOf(object? target) => target switch
+    {
+        null => null,
+        GameObject go => go.engine,
+        Component c when !c.IsDestroyed => c.engine,
+        Transform t => t.gameObject.engine,
+        _ => Engine.HasCurrent ? Engine.Current : null,
+    };
 
     static T Start<T>(T tween) where T : Tween => TweenRunner.Of(Engine.Current).Add(tween);
     static T Start<T>(Engine engine, T tween) where T : Tween => TweenRunner.Of(engine).Add(tween);

@@ -75,7 +75,8 @@ public abstract partial class Tween
     public void Kill(bool complete = false)
     {
         if (killed || finished) return;
-        if (complete)
+        // A tween whose object is gone ends silently, completion or not.
+        if (complete && !TargetGone())
         {
             try
             {
