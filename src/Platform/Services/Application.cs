@@ -8,8 +8,11 @@ public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, 
 /// </summary>
 public static class Application
 {
-    public static string identifier = "com.shadowstrike.game";
-    public static string version = "0.0.0";
+    public static string identifier = AppSettings.DefaultIdentifier;
+    public static string version = AppSettings.DefaultVersion;
+
+    /// <summary>The publisher's values loaded at start-up (<see cref="AppSettings.Apply"/>); the defaults until then.</summary>
+    public static AppSettings settings { get; internal set; } = AppSettings.Parse("{}", "defaults");
 
     /// <summary>True only inside an authoring tool; the built game never is.</summary>
     public static bool isEditor;
@@ -17,12 +20,21 @@ public static class Application
     /// <summary>False only in authoring mode, when the game is not playing.</summary>
     public static bool isPlaying = true;
 
-    public static NetworkReachability internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+    /// <summary>
+    /// Whether the device has a network, as the installed reachability service sees it now. Setting it pins
+    /// the answer (tests, or forcing the offline paths by hand).
+    /// </summary>
+    public static NetworkReachability internetReachability
+    {
+        get => DeviceServices.reachability.reachability;
+        set => DeviceServices.reachability = new FixedReachability(value);
+    }
 
-    /// <summary>Opens an address with the system's opener; the host installs the real one.</summary>
-    public static Action<string> openURL = url => Diagnostics.Log.Info($"OpenURL {url}");
-
-    public static void OpenURL(string url) => openURL(url);
+    /// <summary>
+    /// Opens an address with the system's opener (the installed <see cref="IUrlOpener"/>). Only http, https,
+    /// market and mailto addresses are handed on; anything else is refused with a log line.
+    /// </summary>
+    public static void OpenURL(string url) => DeviceServices.urlOpener.Open(url);
 
     /// <summary>Ends the application at the end of the frame (the host decides how).</summary>
     public static Action quit = () => Diagnostics.Log.Info("Quit requested");
@@ -33,7 +45,12 @@ public static class Application
 /// <summary>The game view's size in pixels and the display density.</summary>
 public static class Screen
 {
+    /// <summary>The density that layouts in density-independent pixels are based on.</summary>
+    public const float BaselineDpi = 160f;
+
     public static int width = 1080;
     public static int height = 1920;
-    public static float dpi = 160f;
+
+    /// <summary>Dots per inch of the display; the baseline when the host cannot tell.</summary>
+    public static float dpi = BaselineDpi;
 }

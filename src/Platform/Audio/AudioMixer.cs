@@ -1,0 +1,169 @@
+namespace Shadowstrike.Platform.Audio;
+
+/// <summary>
+/// Mixes every playing <see cref="AudioSource"/> of an engine into mono float samples at 44100 Hz.
+/// With a sound device the desktop pulls blocks through <see cref="Mix"/>, and that pull is what moves the
+/// play positions; without one (headless runs, tests, a machine with no sound card) the mixer moves them
+/// itself by each frame's real time, so a game that waits for music or reads play positions behaves the same.
+/// Mixing allocates nothing.
+/// </summary>
+public sealed class AudioMixer : IEngineModule
+{
+    readonly Engine engine;
+    readonly List<AudioSource> sources = new();
+    double frameCarry;
+    float masterVolume_ = 1f;
+
+    /// <summary>The engine's mixer, added on first use.</summary>
+    public static AudioMixer For(Engine engine)
+        => engine.GetModule<AudioMixer>() ?? engine.AddModule(new AudioMixer(engine));
+
+    AudioMixer(Engine engine) => this.engine = engine;
+
+    /// <summary>
+    /// True while an output pulls samples through <see cref="Mix"/>; false lets the frame clock move the
+    /// positions instead.
+    /// </summary>
+    public bool outputDriven { get; set; }
+
+    /// <summary>Pauses every source at once (the listener's pause).</summary>
+    public bool paused { get; set; }
+
+    public float masterVolume
+    {
+        get => masterVolume_;
+        set => masterVolume_ = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : masterVolume_;
+    }
+
+    /// <summary>Sources that have played at least once and are not destroyed.</summary>
+    public int sourceCount => sources.Count;
+
+    internal void Register(AudioSource s)
+    {
+        if (s.mixer != null) return;
+        s.mixer = this;
+        s.mixerSlot = sources.Count;
+        sources.Add(s);
+    }
+
+    internal void Unregister(AudioSource s)
+    {
+        if (s.mixer != this || s.mixerSlot < 0) return;
+        int last = sources.Count - 1;
+        var moved = sources[last];
+        sources[s.mixerSlot] = moved;
+        moved.mixerSlot = s.mixerSlot;
+        sources.RemoveAt(last);
+        s.mixer = null;
+        s.mixerSlot = -1;
+    }
+
+    void IEngineModule.Update()
+    {
+        if (outputDriven) return;
+        var t = engine.Time;
+        frameCarry += t.unscaledDeltaTime * (double)AudioClip.Frequency;
+        int frames = (int)frameCarry;
+        frameCarry -= frames;
+        if (frames > 0) Advance(frames);
+    }
+
+    /// <summary>Moves every play position on by <paramref name="frames"/> samples without producing sound.</summary>
+    public void Advance(int frames)
+    {
+        if (frames <= 0 || paused) return;
+        for (int i = 0; i < sources.Count; i++) Run(sources[i], Span<float>.Empty, frames);
+    }
+
+    /// <summary>Fills <paramref name="output"/> with the next samples of the mix, clamped to [-1, 1].</summary>
+    public void Mix(Span<float> output)
+    {
+        output.Clear();
+        if (output.Length == 0 || paused) return;
+        for (int i = 0; i < sources.Count; i++) Run(sources[i], output, output.Length);
+        for (int i = 0; i < output.Length; i++)
+        {
+            float v = output[i];
+            output[i] = v > 1f ? 1f : v < -1f ? -1f : v;
+        }
+    }
+
+    void Run(AudioSource s, Span<float> output, int frames)
+    {
+        if (s.paused || (!s.mainPlaying && s.oneShotCount == 0)) return;
+        float gain = s.mute || output.IsEmpty ? 0f : s.volume * masterVolume_;
+        float pitch = s.pitch;
+
+        if (s.mainPlaying && s.main.clip != null)
+        {
+            if (!Render(ref s.main, output, frames, gain, pitch, s.loop)) s.MainEnded();
+        }
+        for (int i = s.oneShotCount - 1; i >= 0; i--)
+        {
+            ref var v = ref s.oneShots[i];
+            if (!Render(ref v, output, frames, gain * v.gain, pitch, false)) s.RemoveOneShotAt(i);
+        }
+    }
+
+    /// <summary>
+    /// Reads <paramref name="frames"/> samples of a voice at <paramref name="pitch"/> (linear interpolation)
+    /// and adds them, scaled, to <paramref name="output"/> when it is not empty. Returns false when a voice
+    /// that does not loop has reached its end.
+    /// </summary>
+    static bool Render(ref AudioSource.Voice v, Span<float> output, int frames, float gain, float pitch, bool loop)
+    {
+        var clip = v.clip!;
+        float[] data = clip.Data;
+        int length = data.Length;
+        if (length == 0) return false;
+        int loopStart = clip.loopStart, loopEnd = clip.loopEnd;
+        int loopLength = loopEnd - loopStart;
+        double pos = v.position;
+        bool write = !output.IsEmpty && gain > 0f;
+
+        if (!write)
+        {
+            // Silent: jump straight to where the voice will be.
+            pos += frames * (double)pitch;
+            if (loop)
+            {
+                if (pos >= loopEnd) pos = loopStart + (pos - loopStart) % loopLength;
+            }
+            else if (pos >= length)
+            {
+                v.position = 0;
+                return false;
+            }
+            v.position = pos;
+            return true;
+        }
+
+        for (int i = 0; i < frames; i++)
+        {
+            if (loop)
+            {
+                if (pos >= loopEnd) pos = loopStart + (pos - loopStart) % loopLength;
+            }
+            else if (pos >= length)
+            {
+                v.position = 0;
+                return false;
+            }
+            int i0 = (int)pos;
+            float frac = (float)(pos - i0);
+            int i1 = i0 + 1;
+            if (i1 >= (loop ? loopEnd : length)) i1 = loop ? loopStart : i0;
+            float sample = data[i0] + (data[i1] - data[i0]) * frac;
+            output[i] += sample * gain;
+            pos += pitch;
+        }
+        if (!loop && pos >= length)
+        {
+            v.position = 0;
+            return false;
+        }
+        if (loop && pos >= loopEnd) pos = loopStart + (pos - loopStart) % loopLength;
+        v.position = pos;
+        return true;
+    }
+}
