@@ -383,7 +383,7 @@ public sealed class GameSounds
             T(Waveform.Sine, 1f, 0, new Envelope(0.01f, 0.3f, 0.6f, 0.3f), 0.1f));
         var kick = Instrument.Drum(T(Waveform.Sine, 130, 0.02f, Pluck(0.22f), 0.6f).Sweep(42));
         var snap = Instrument.Drum(T(Waveform.Noise, White, 0.005f, Pluck(0.07f), 0.22f).High(1800).Low(6000));
-        var hat = Instrument.Drum(T(Waveform.Noise, White, 0.002f, Pluck(0.03f), 0.09f).High(7000));
+        var hat = Instrument.Drum(T(Waveform.Noise, White, 0.002f, Pluck(0.06f), 0.16f).High(7000));
 
         string chords = Bars(Hold("C4+E4+G4+B4"), Hold("A3+C4+E4+G4"), Hold("F3+A3+C4+E4"), Hold("G3+B3+D4+F4"));
         static string BassBar(string root, string fifth, string octave) => $"{root} - - - - - {fifth} - {root} - - - {octave} - {fifth} -";
@@ -422,7 +422,7 @@ public sealed class GameSounds
             T(Waveform.Sine, 1f, 0, new Envelope(0.02f, 0.3f, 0.6f, 0.6f), 0.22f).Vibrato(0.15f, 4.5f),
             T(Waveform.Triangle, 2f, 0, new Envelope(0.02f, 0.3f, 0.4f, 0.5f), 0.04f));
         var kick = Instrument.Drum(T(Waveform.Sine, 110, 0.02f, Pluck(0.2f), 0.7f).Sweep(38));
-        var hat = Instrument.Drum(T(Waveform.Noise, White, 0.002f, Pluck(0.018f), 0.07f).High(8000));
+        var hat = Instrument.Drum(T(Waveform.Noise, White, 0.002f, Pluck(0.04f), 0.14f).High(7500));
         var rim = Instrument.Drum(
             T(Waveform.Noise, White, 0.003f, Pluck(0.04f), 0.25f).High(2500),
             T(Waveform.Sine, 1700, 0.003f, Pluck(0.03f), 0.12f));

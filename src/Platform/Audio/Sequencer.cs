@@ -25,7 +25,7 @@ public sealed class Instrument
     internal float Tail()
     {
         float t = 0;
-        foreach (var l in layers) t = MathF.Max(t, pitched ? l.envelope.release : l.Duration);
+        foreach (var l in layers) t = MathF.Max(t, pitched && !l.envelope.percussive ? l.envelope.release : l.Duration);
         return t;
     }
 }

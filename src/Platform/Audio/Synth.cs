@@ -5,29 +5,44 @@ public enum Waveform { Sine, Square, Saw, Triangle, Noise }
 /// <summary>
 /// Attack, decay, sustain, release. Times in seconds, <see cref="sustain"/> a level in [0, 1]. The gate is
 /// how long the note is held; the release starts from whatever level the envelope had when the gate closed.
+/// An envelope without sustain is percussive: it ignores the gate and rings for attack + decay. Decay and
+/// release fall along a curve (fast, then slow), as struck and plucked things do.
 /// </summary>
 public readonly record struct Envelope(float attack, float decay, float sustain, float release)
 {
-    /// <summary>A percussive shape: instant attack, a decay to silence, no sustain.</summary>
-    public static Envelope Pluck(float decay, float attack = 0.002f) => new(attack, decay, 0f, 0.01f);
+    /// <summary>A percussive shape: a quick attack and a decay to silence.</summary>
+    public static Envelope Pluck(float decay, float attack = 0.002f) => new(attack, decay, 0f, 0f);
+
+    public bool percussive => sustain <= 0;
+
+    /// <summary>Seconds of sound for a note held <paramref name="gate"/> seconds.</summary>
+    public float Length(float gate) => percussive ? MathF.Max(0, attack) + MathF.Max(0, decay) : MathF.Max(0, gate) + MathF.Max(0, release);
 
     /// <summary>Level at <paramref name="t"/> seconds after the note began, for a note held <paramref name="gate"/> seconds.</summary>
     public float Level(float t, float gate)
     {
         if (t < 0) return 0;
+        if (percussive) return t >= attack + decay ? 0 : HeldLevel(t);
         if (t < gate) return HeldLevel(t);
         float fromLevel = HeldLevel(gate);
         if (release <= 0) return 0;
         float r = (t - gate) / release;
-        return r >= 1 ? 0 : fromLevel * (1 - r);
+        if (r >= 1) return 0;
+        float k = 1 - r;
+        return fromLevel * k * k;
     }
 
     float HeldLevel(float t)
     {
         if (t < attack) return attack <= 0 ? 1 : t / attack;
         t -= attack;
-        if (t < decay) return 1 + (sustain - 1) * (t / decay);
-        return sustain;
+        float s = MathF.Max(0, sustain);
+        if (t < decay)
+        {
+            float k = 1 - t / decay;
+            return s + (1 - s) * k * k * k;
+        }
+        return s;
     }
 }
 
@@ -65,7 +80,7 @@ public record struct Tone
     }
 
     /// <summary>Total length including the release tail.</summary>
-    public readonly float Duration => gate + MathF.Max(0, envelope.release);
+    public readonly float Duration => envelope.Length(gate);
 
     public readonly Tone Sweep(float toFrequency) => this with { frequencyEnd = toFrequency };
     public readonly Tone Low(float cutoff, float cutoffEnd = 0) => this with { lowPass = cutoff, lowPassEnd = cutoffEnd };
@@ -213,8 +228,8 @@ public sealed class SynthBuffer
                 }
             }
 
-            // The envelope is made of straight segments, so a straight line across the block is exact
-            // except right at a corner.
+            // The envelope bends slowly next to the block length, so a straight line across a block is
+            // indistinguishable from it.
             float level = env.Level(t, tone.gate) * gain;
             float step = (env.Level(t + BlockSeconds, tone.gate) * gain - level) / Block;
             var dst = output.Slice(b0, n);
