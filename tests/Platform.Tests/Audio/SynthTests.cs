@@ -1,0 +1,238 @@
+using System.Buffers.Binary;
+using Shadowstrike.Platform.Audio;
+
+namespace Shadowstrike.Platform.Tests.Audio;
+
+public class SynthTests
+{
+    static int UpwardZeroCrossings(ReadOnlySpan<float> s)
+    {
+        double mean = 0;
+        foreach (var v in s) mean += v;
+        mean /= s.Length;
+        int n = 0;
+        for (int i = 1; i < s.Length; i++)
+            if (s[i - 1] - mean < 0 && s[i] - mean >= 0) n++;
+        return n;
+    }
+
+    static float Rms(ReadOnlySpan<float> s)
+    {
+        double sum = 0;
+        foreach (var v in s) sum += v * v;
+        return (float)Math.Sqrt(sum / s.Length);
+    }
+
+    [Theory]
+    [InlineData(Waveform.Sine)]
+    [InlineData(Waveform.Square)]
+    [InlineData(Waveform.Saw)]
+    [InlineData(Waveform.Triangle)]
+    public void Oscillators_run_at_their_frequency_and_sweeps_move_it(Waveform wave)
+    {
+        var steady = new SynthBuffer(1f).Add(new Tone(wave, 441, 1f, new Envelope(0, 0, 1, 0)));
+        Assert.InRange(UpwardZeroCrossings(steady.Samples), 439, 443);
+
+        // 200 -> 800 Hz: the last tenth runs at about four times the rate of the first tenth.
+        var sweep = new SynthBuffer(1f).Add(new Tone(wave, 200, 1f, new Envelope(0, 0, 1, 0)).Sweep(800));
+        int tenth = sweep.Length / 10;
+        int first = UpwardZeroCrossings(sweep.Samples[..tenth]);
+        int last = UpwardZeroCrossings(sweep.Samples[^tenth..]);
+        Assert.InRange(first, 19, 23);
+        Assert.InRange(last, 72, 82);
+    }
+
+    [Fact]
+    public void Noise_is_repeatable_for_a_seed_and_differs_between_seeds()
+    {
+        var tone = new Tone(Waveform.Noise, AudioClip.Frequency, 0.1f, new Envelope(0, 0, 1, 0));
+        var a = new SynthBuffer(0.1f, 7).Add(tone).Samples.ToArray();
+        var b = new SynthBuffer(0.1f, 7).Add(tone).Samples.ToArray();
+        var c = new SynthBuffer(0.1f, 8).Add(tone).Samples.ToArray();
+        Assert.Equal(a, b);
+        Assert.NotEqual(a, c);
+        Assert.InRange(Rms(a), 0.5f, 0.65f);            // uniform in [-1, 1]: rms 1/sqrt(3)
+    }
+
+    [Theory]
+    [InlineData(50f, 0.9f, 1.01f)]      // far below the cutoff: passes
+    [InlineData(5000f, 0f, 0.15f)]      // a decade above: strongly cut
+    public void The_low_pass_keeps_lows_and_cuts_highs(float frequency, float minGain, float maxGain)
+    {
+        var plain = new SynthBuffer(0.5f).Add(new Tone(Waveform.Sine, frequency, 0.5f, new Envelope(0, 0, 1, 0)));
+        var filtered = new SynthBuffer(0.5f).Add(new Tone(Waveform.Sine, frequency, 0.5f, new Envelope(0, 0, 1, 0)).Low(500));
+        float gain = Rms(filtered.Samples[4410..]) / Rms(plain.Samples[4410..]);
+        Assert.InRange(gain, minGain, maxGain);
+    }
+
+    [Theory]
+    [InlineData(50f, 0f, 0.15f)]
+    [InlineData(5000f, 0.9f, 1.01f)]
+    public void The_high_pass_cuts_lows_and_keeps_highs(float frequency, float minGain, float maxGain)
+    {
+        var buffer = new SynthBuffer(0.5f).Add(new Tone(Waveform.Sine, frequency, 0.5f, new Envelope(0, 0, 1, 0)));
+        float before = Rms(buffer.Samples[4410..]);
+        buffer.HighPass(500);
+        Assert.InRange(Rms(buffer.Samples[4410..]) / before, minGain, maxGain);
+    }
+
+    [Theory]
+    [InlineData(0.05f, 1f, 0.5f)]   // halfway up the attack
+    [InlineData(0.10f, 1f, 1f)]     // top of the attack
+    [InlineData(0.50f, 1f, 0.6f)]   // after the decay: the sustain level
+    [InlineData(1.00f, 1f, 0.6f)]   // the gate closes: release starts from the sustain
+    [InlineData(1.10f, 1f, 0.15f)]  // halfway through the release (it falls on a curve)
+    [InlineData(1.25f, 1f, 0f)]     // the release is over
+    [InlineData(0.15f, 0.05f, 0.5f * 0.25f)] // gate closed during the attack: release from 0.5
+    public void The_envelope_follows_attack_decay_sustain_release(float t, float gate, float expected)
+    {
+        var env = new Envelope(0.1f, 0.2f, 0.6f, 0.2f);
+        Assert.Equal(expected, env.Level(t, gate), 3);
+    }
+
+    [Fact]
+    public void A_percussive_envelope_rings_out_whatever_the_gate()
+    {
+        var env = Envelope.Pluck(0.3f);
+        Assert.Equal(env.Level(0.1f, 0.01f), env.Level(0.1f, 5f));
+        Assert.True(env.Level(0.1f, 0.01f) > 0);
+        Assert.Equal(0f, env.Level(0.31f, 0.01f));
+        Assert.Equal(0.302f, new Tone(Waveform.Sine, 440, 0.01f, env).Duration, 4);
+    }
+
+    [Theory]
+    [InlineData("A4", 69)]
+    [InlineData("C4", 60)]
+    [InlineData("F#2", 42)]
+    [InlineData("Bb3", 58)]
+    [InlineData("C-1", 0)]
+    [InlineData("H2", -1)]
+    [InlineData("C", -1)]
+    [InlineData("C10", -1)]
+    [InlineData("Cx4", -1)]
+    public void Note_names_parse_to_midi_numbers(string name, int expected)
+    {
+        bool ok = Notes.TryParse(name, out int midi);
+        Assert.Equal(expected >= 0, ok);
+        if (ok) Assert.Equal(expected, midi);
+    }
+
+    [Fact]
+    public void Pitches_are_equal_tempered_from_a440()
+    {
+        Assert.Equal(440f, Notes.Frequency(69), 3);
+        Assert.Equal(880f, Notes.Frequency(81), 3);
+        Assert.Equal(261.626f, Notes.Frequency(60), 2);
+    }
+
+    [Fact]
+    public void Patterns_read_notes_holds_rests_drum_hits_and_chords()
+    {
+        var events = MusicLoop.Parse("C4 - - . x o | E4+G4 - Q9 .", out int steps, out string? error);
+        Assert.Equal(10, steps);
+        Assert.Equal(new[]
+        {
+            new NoteEvent(0, 3, 60, 1f),
+            new NoteEvent(4, 1, 0, 1f),
+            new NoteEvent(5, 1, 0, 0.55f),
+            new NoteEvent(6, 2, 64, 1f),
+            new NoteEvent(6, 2, 67, 1f),
+        }, events);
+        Assert.Contains("Q9", error);                  // the typo is reported and costs one rest
+    }
+
+    [Fact]
+    public void A_loop_is_exactly_its_bars_long_and_a_ringing_tail_wraps_to_its_start()
+    {
+        var pad = Instrument.Pitched(new Tone(Waveform.Sine, 1f, 0, new Envelope(0.001f, 0, 1f, 0.5f)));
+        var loop = new MusicLoop(120, 4, 16);           // one bar of 4/4 at 120 bpm: 2 s
+        var clip = loop.Track(pad, ". . . . . . . . . . . . . . . A4").Render("t");
+        Assert.Equal(2 * AudioClip.Frequency, clip.samples);
+        Assert.Equal(clip.samples, clip.loopEnd);
+        // Nothing plays at the start of the bar, but the last step's release rings on into it.
+        Assert.True(Rms(clip.Samples[..2000]) > 0.05f);
+        Assert.True(Rms(clip.Samples[30000..60000]) < 1e-6f);
+    }
+
+    [Fact]
+    public void Wav_files_are_16_bit_mono_pcm_with_clamped_samples()
+    {
+        var clip = new AudioClip("t", new[] { 0f, 1f, -1f, 0.5f, 2f, float.NaN });
+        using var ms = new MemoryStream();
+        WavFile.Write(ms, clip);
+        var b = ms.ToArray();
+        Assert.Equal(44 + 12, b.Length);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(b, 0, 4));
+        Assert.Equal(b.Length - 8, BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(4)));
+        Assert.Equal("WAVEfmt ", System.Text.Encoding.ASCII.GetString(b, 8, 8));
+        Assert.Equal(1, BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(20)));        // PCM
+        Assert.Equal(1, BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(22)));        // mono
+        Assert.Equal(44100, BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(24)));
+        Assert.Equal(16, BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(34)));
+        Assert.Equal(12, BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(40)));
+        var samples = Enumerable.Range(0, 6).Select(i => BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(44 + 2 * i))).ToArray();
+        Assert.Equal(new short[] { 0, 32767, -32767, 16384, 32767, 0 }, samples);
+    }
+}
+
+public class GameSoundsTests
+{
+    static readonly GameSounds sounds = GameSounds.Shared;
+
+    public static TheoryData<int> EffectIds()
+    {
+        var d = new TheoryData<int>();
+        for (int i = 0; i < GameSounds.EffectCount; i++) d.Add(i);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(EffectIds))]
+    public void Every_effect_is_a_short_audible_clip_within_full_scale(int id)
+    {
+        var clip = sounds.effects[id];
+        Assert.InRange(clip.length, 0.03f, 2.5f);
+        Assert.InRange(clip.Peak(), 0.3f, 1f);
+        Assert.True(clip.Rms() > 0.02f, $"{clip.name} is nearly silent (rms {clip.Rms()})");
+        foreach (float s in clip.Samples) Assert.True(float.IsFinite(s));
+        Assert.StartsWith($"sfx_{id:00}_", clip.name);
+    }
+
+    [Fact]
+    public void No_two_effects_are_the_same_sound()
+    {
+        for (int i = 0; i < GameSounds.EffectCount; i++)
+            for (int j = i + 1; j < GameSounds.EffectCount; j++)
+                Assert.False(sounds.effects[i].Samples.SequenceEqual(sounds.effects[j].Samples),
+                    $"effects {i} and {j} are identical");
+    }
+
+    [Theory]
+    [InlineData(GameSounds.LobbyMusic)]
+    [InlineData(GameSounds.LevelMusic)]
+    public void The_music_loops_are_long_audible_and_join_without_a_jump(int id)
+    {
+        var clip = sounds.music[id];
+        Assert.True(clip.length > 10f);
+        Assert.True(clip.Rms() > 0.03f);
+        Assert.InRange(clip.Peak(), 0.3f, 1f);
+        // Going round the loop, the step from the last sample to the first is an ordinary one.
+        var s = clip.Samples;
+        float jump = MathF.Abs(s[0] - s[^1]);
+        var steps = new float[s.Length - 1];
+        for (int i = 1; i < s.Length; i++) steps[i - 1] = MathF.Abs(s[i] - s[i - 1]);
+        Array.Sort(steps);
+        float p99 = steps[(int)(steps.Length * 0.99)];
+        Assert.True(jump <= p99, $"loop seam jumps {jump}; 99% of the steps inside are below {p99}");
+    }
+
+    [Fact]
+    public void Synthesis_is_deterministic()
+    {
+        var again = GameSounds.Build();
+        for (int i = 0; i < GameSounds.EffectCount; i++)
+            Assert.True(sounds.effects[i].Samples.SequenceEqual(again.effects[i].Samples), $"effect {i} differs between builds");
+        for (int i = 0; i < GameSounds.MusicCount; i++)
+            Assert.True(sounds.music[i].Samples.SequenceEqual(again.music[i].Samples), $"music {i} differs between builds");
+    }
+}
