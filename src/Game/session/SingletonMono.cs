@@ -55,7 +55,4 @@ public abstract class SingletonMono<T> : Component where T : Component, new()
     {
         gameObject.DontDestroyOnLoad();
     }
-
-    /// <summary>Names the object after the service, as a freshly made one would be named in the tools.</summary>
-    public void Reset() => name = typeof(T).Name;
 }

@@ -172,6 +172,22 @@ public class ApplicationFactsTests
         finally { Application.internetReachability = before; }
     }
 
+    [Fact]
+    public void The_lower_case_singleton_accessor_gives_nothing_while_the_game_is_not_playing()
+    {
+        var host = new HeadlessHost();
+        host.LoadScene(_ => { });
+        try
+        {
+            Application.isPlaying = false;
+            Assert.Null(MonoService.instance);
+            Assert.False(MonoService.IsInstanceValid()); // and it made none
+            Application.isPlaying = true;
+            Assert.NotNull(MonoService.instance);
+        }
+        finally { Application.isPlaying = true; }
+    }
+
     [Theory]
     [InlineData(160f, 60f)]
     [InlineData(480f, 180f)]
