@@ -1,0 +1,120 @@
+using System.Numerics;
+
+namespace Shadowstrike.Platform.Animation;
+
+/// <summary>The primitive a rig part is drawn with.</summary>
+public enum RigShape { Box, Sphere, Capsule, Cylinder, Cone }
+
+/// <summary>A bone: a joint with a rest pose relative to its parent.</summary>
+public sealed class RigBone
+{
+    public string name = "";
+    public string? parent;
+    public Vector3 restPosition;
+    public Vector3 restEuler;
+    internal int parentIndex = -1;
+}
+
+/// <summary>A solid piece of the figure that moves with one bone.</summary>
+public sealed class RigPart
+{
+    public string bone = "";
+    public RigShape shape;
+    /// <summary>Centre of the part in the bone's space.</summary>
+    public Vector3 offset;
+    public Vector3 euler;
+    /// <summary>Full extent along x, y and z (a sphere of diameter 1 has size 1,1,1).</summary>
+    public Vector3 size = Vector3.One;
+    /// <summary>Colour slot looked up in the skin ("body", "skin", "pants", "accent", ...).</summary>
+    public string slot = "body";
+    /// <summary>When set, the part is drawn only by skins that list this accessory.</summary>
+    public string? accessory;
+    internal int boneIndex;
+}
+
+/// <summary>One key of a bone track: rotation (Euler degrees) and position offset from the rest pose.</summary>
+public readonly record struct RigKey(float time, Vector3 euler, Vector3 offset = default);
+
+/// <summary>A named animation: keyed tracks for some bones.</summary>
+public sealed class RigClip
+{
+    public string name = "";
+    public float length = 1f;
+    public bool loop = true;
+    public readonly Dictionary<string, RigKey[]> tracks = new();
+    internal (int bone, RigKey[] keys)[] resolved = Array.Empty<(int, RigKey[])>();
+}
+
+/// <summary>A look of the figure: a colour per slot and the accessories it wears.</summary>
+public sealed class RigSkin
+{
+    public string name = "";
+    public readonly Dictionary<string, Color> colors = new();
+    public readonly HashSet<string> accessories = new();
+
+    public Color ColorOf(string slot) => colors.TryGetValue(slot, out var c) ? c : Color.white;
+}
+
+/// <summary>
+/// A character's skeleton, parts, animations and skins. Built in code, then <see cref="Parse"/>d once
+/// (names resolved to indexes, tracks sorted) before the first renderer uses it, so the game scene opens
+/// without a hitch.
+/// </summary>
+public sealed class SkeletonData
+{
+    public string name = "";
+    public readonly List<RigBone> bones = new();
+    public readonly List<RigPart> parts = new();
+    public readonly Dictionary<string, RigClip> clips = new();
+    public readonly Dictionary<string, RigSkin> skins = new();
+    public string defaultSkin = "";
+
+    readonly Dictionary<string, int> boneIndex = new();
+    internal Quaternion[] restRotation = Array.Empty<Quaternion>();
+
+    public bool isParsed { get; private set; }
+
+    /// <summary>Resolves names and checks the data; throws <see cref="FormatException"/> naming the fault.</summary>
+    public void Parse()
+    {
+        if (isParsed) return;
+        boneIndex.Clear();
+        for (int i = 0; i < bones.Count; i++)
+        {
+            if (!boneIndex.TryAdd(bones[i].name, i)) throw new FormatException($"{name}: bone '{bones[i].name}' defined twice");
+        }
+        restRotation = new Quaternion[bones.Count];
+        for (int i = 0; i < bones.Count; i++)
+        {
+            var b = bones[i];
+            if (b.parent == null) b.parentIndex = -1;
+            else if (!boneIndex.TryGetValue(b.parent, out b.parentIndex)) throw new FormatException($"{name}: bone '{b.name}' has unknown parent '{b.parent}'");
+            else if (b.parentIndex >= i) throw new FormatException($"{name}: bone '{b.name}' must come after its parent '{b.parent}'");
+            restRotation[i] = VectorMath.Euler(b.restEuler);
+        }
+        foreach (var p in parts)
+            if (!boneIndex.TryGetValue(p.bone, out p.boneIndex)) throw new FormatException($"{name}: part on unknown bone '{p.bone}'");
+        foreach (var clip in clips.Values)
+        {
+            var list = new List<(int, RigKey[])>();
+            foreach (var (boneName, keys) in clip.tracks)
+            {
+                if (!boneIndex.TryGetValue(boneName, out int bi)) throw new FormatException($"{name}: clip '{clip.name}' keys unknown bone '{boneName}'");
+                if (keys.Length == 0) continue;
+                Array.Sort(keys, static (a, b) => a.time.CompareTo(b.time));
+                list.Add((bi, keys));
+            }
+            clip.resolved = list.ToArray();
+        }
+        if (skins.Count == 0) throw new FormatException($"{name}: no skins");
+        if (!skins.ContainsKey(defaultSkin)) defaultSkin = skins.Keys.First();
+        isParsed = true;
+    }
+
+    public int FindBone(string boneName) => boneIndex.TryGetValue(boneName, out int i) ? i : -1;
+
+    public RigSkin GetSkin(string? skinName)
+        => skinName != null && skins.TryGetValue(skinName, out var s) ? s : skins[defaultSkin];
+
+    public bool HasSkin(string skinName) => skins.ContainsKey(skinName);
+}
