@@ -11,6 +11,9 @@ namespace Shadowstrike.Platform;
 /// </summary>
 public interface IEngineModule
 {
+    /// <summary>Once per frame, right after the touches are sampled and before any callback: the UI takes
+    /// the touches that land on it here, so game code can tell a tap on a button from a tap on the world.</summary>
+    void InputUpdate() { }
     /// <summary>Once per fixed step, after the components' fixed-step callbacks.</summary>
     void FixedStep() { }
     /// <summary>Once per frame, after the components' per-frame callbacks and before routines.</summary>
@@ -24,7 +27,7 @@ public interface IEngineModule
 /// <summary>
 /// Owns the loaded scenes and runs frames. One frame, in this order:
 /// <list type="number">
-/// <item>input: touches are sampled from the touch source;</item>
+/// <item>input: touches are sampled from the touch source, then the modules' input pass (the UI) runs;</item>
 /// <item>fixed steps: as many steps of 0.02 s of game time as the frame's game time covers; each runs the
 ///   fixed-step callbacks, then the modules (physics: simulation and trigger contacts), then routines
 ///   waiting for a fixed step;</item>
@@ -106,6 +109,7 @@ public sealed class Engine
         // 1. input
         if (TouchSource != null) TouchSource.Sample(Touches.touches);
         else Touches.touches.Clear();
+        for (int i = 0; i < modules.Count; i++) Guard(modules[i], static m => m.InputUpdate());
 
         // 2. fixed steps; the small tolerance keeps float drift from skipping a step on 1/60 s frames
         while (t.fixedTime + TimeState.FixedDeltaTime <= t.time + 1e-5f)

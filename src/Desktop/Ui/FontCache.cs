@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Shadowstrike.Platform.Diagnostics;
+using Shadowstrike.Platform.UI;
+
+namespace Shadowstrike.Desktop.Ui;
+
+/// <summary>
+/// Fonts for the UI at the pixel sizes it draws, so text is rasterised for its real size and stays crisp
+/// at any window size. Sizes are rounded up to a short ladder, so a label that animates its size reuses a
+/// few atlases; at most one new size is rasterised per frame and a near size stands in meanwhile.
+/// The TTF files come from the system (fontconfig, then known paths); raylib's own font is the fallback.
+/// </summary>
+internal sealed class FontCache
+{
+    internal sealed class Entry
+    {
+        public Font font;
+        public int size;
+        public bool ownsFont;
+    }
+
+    static readonly string[] KnownBold =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        "/Library/Fonts/Arial Bold.ttf",
+        "C:\\Windows\\Fonts\\arialbd.ttf",
+        "C:\\Windows\\Fonts\\segoeuib.ttf",
+    };
+
+    static readonly string[] KnownRegular =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        "/Library/Fonts/Arial.ttf",
+        "C:\\Windows\\Fonts\\arial.ttf",
+        "C:\\Windows\\Fonts\\segoeui.ttf",
+    };
+
+    // Printable ASCII and Latin-1 plus the few signs the screens use.
+    static readonly int[] Codepoints = BuildCodepoints();
+
+    readonly string? path;
+    readonly Dictionary<int, Entry> bySize = new();
+    readonly List<int> loadedSizes = new();
+    Entry? fallback;
+    int loadsThisFrame;
+
+    public FontCache(FontStyle style)
+    {
+        path = Find(style);
+        if (path == null) Log.Warning($"UI: no {style} TTF font found on this system; using raylib's built-in font");
+        else Log.Info($"UI: {style} font {path}");
+    }
+
+    public bool hasTtf => path != null;
+
+    public void BeginFrame() => loadsThisFrame = 0;
+
+    /// <summary>Rounded-up size on the ladder: fine steps for small text, coarser for big numbers.</summary>
+    public static int Ladder(float px)
+    {
+        int s = (int)MathF.Ceiling(MathF.Max(6f, px) - 0.01f);
+        if (s <= 20) return s;
+        if (s <= 48) return (s + 1) & ~1;
+        if (s <= 96) return (s + 3) & ~3;
+        if (s <= 192) return (s + 7) & ~7;
+        return Math.Min(320, (s + 15) & ~15);
+    }
+
+    /// <summary>The font to draw <paramref name="px"/>-pixel text with.</summary>
+    public Entry Get(float px)
+    {
+        if (path == null) return Fallback();
+        int want = Ladder(px);
+        if (bySize.TryGetValue(want, out var e)) return e;
+        if (loadsThisFrame == 0 || loadedSizes.Count == 0)
+        {
+            loadsThisFrame++;
+            var loaded = Load(want);
+            if (loaded != null) return loaded;
+            return Fallback();
+        }
+        // Already rasterised a size this frame: borrow the nearest one (larger preferred) until next frame.
+        int best = loadedSizes[0];
+        foreach (int s in loadedSizes)
+            if (Math.Abs(s - want) < Math.Abs(best - want) || (Math.Abs(s - want) == Math.Abs(best - want) && s > best)) best = s;
+        return bySize[best];
+    }
+
+    Entry? Load(int size)
+    {
+        Font f = Raylib.LoadFontEx(path!, size, Codepoints, Codepoints.Length);
+        if (!Raylib.IsFontValid(f) || f.GlyphCount == 0)
+        {
+            Log.Warning($"UI: font {path} did not load at {size}px");
+            return null;
+        }
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        var e = new Entry { font = f, size = size, ownsFont = true };
+        bySize[size] = e;
+        loadedSizes.Add(size);
+        return e;
+    }
+
+    Entry Fallback() => fallback ??= new Entry { font = Raylib.GetFontDefault(), size = 10, ownsFont = false };
+
+    public void Unload()
+    {
+        foreach (var e in bySize.Values) if (e.ownsFont) Raylib.UnloadFont(e.font);
+        bySize.Clear();
+        loadedSizes.Clear();
+    }
+
+    static string? Find(FontStyle style)
+    {
+        string pattern = style == FontStyle.Bold ? "sans:bold" : "sans:regular";
+        string? fromFc = FcMatch(pattern);
+        if (fromFc != null) return fromFc;
+        foreach (var p in style == FontStyle.Bold ? KnownBold : KnownRegular)
+            if (File.Exists(p)) return p;
+        return null;
+    }
+
+    static string? FcMatch(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            string output = p.StandardOutput.ReadToEnd().Trim();
+            if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
+            // Only scalable fonts: raylib cannot read bitmap formats fontconfig may offer.
+            if (output.Length > 0 && File.Exists(output) &&
+                (output.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || output.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)))
+                return output;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        {
+            // No fontconfig here; the known paths are tried next.
+        }
+        return null;
+    }
+
+    static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2713, 0x2715, 0xFFFD });
+        return list.ToArray();
+    }
+}

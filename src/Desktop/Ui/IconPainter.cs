@@ -1,0 +1,239 @@
+using System.Numerics;
+using Raylib_cs;
+using Shadowstrike.Platform.UI;
+using RColor = Raylib_cs.Color;
+
+namespace Shadowstrike.Desktop.Ui;
+
+/// <summary>
+/// Paints each icon once into a 256-pixel texture with mipmaps and draws it from there: the shapes are
+/// simple, and drawing them large then filtering them down gives smooth edges at every size.
+/// Textures hold premultiplied colour so the filtered edges do not darken.
+/// </summary>
+internal sealed class IconPainter
+{
+    const int Size = 256;
+    const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+
+    readonly ShapeRenderer shapes;
+    readonly Dictionary<Sprite, RenderTexture2D> cache = new(ReferenceEqualityComparer.Instance);
+
+    public IconPainter(ShapeRenderer shapes) { this.shapes = shapes; }
+
+    /// <summary>Draws an icon into a square of window pixels, tinted (straight alpha).</summary>
+    public void Draw(Sprite sprite, Rectangle dest, RColor tint)
+    {
+        if (!cache.TryGetValue(sprite, out var rt))
+        {
+            rt = Paint(sprite);
+            cache[sprite] = rt;
+        }
+        float a = tint.A / 255f;
+        var pre = new RColor((byte)(tint.R * a), (byte)(tint.G * a), (byte)(tint.B * a), tint.A);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // Render textures are stored upside down.
+        Raylib.DrawTexturePro(rt.Texture, new Rectangle(0, 0, Size, -Size), dest, Vector2.Zero, 0, pre);
+        Raylib.EndBlendMode();
+    }
+
+    public void Unload()
+    {
+        foreach (var rt in cache.Values) Raylib.UnloadRenderTexture(rt);
+        cache.Clear();
+    }
+
+    RenderTexture2D Paint(Sprite s)
+    {
+        var rt = Raylib.LoadRenderTexture(Size, Size);
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        PaintShape(s.shape, ToRay(s.color), ToRay(s.accent));
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        var tex = rt.Texture;
+        Raylib.GenTextureMipmaps(ref tex);
+        rt.Texture = tex;
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Trilinear);
+        return rt;
+    }
+
+    static RColor ToRay(Shadowstrike.Platform.Color c) =>
+        new((byte)(Math.Clamp(c.r, 0, 1) * 255), (byte)(Math.Clamp(c.g, 0, 1) * 255), (byte)(Math.Clamp(c.b, 0, 1) * 255), (byte)(Math.Clamp(c.a, 0, 1) * 255));
+
+    static RColor Shade(RColor c, float k) => new((byte)Math.Clamp(c.R * k, 0, 255), (byte)Math.Clamp(c.G * k, 0, 255), (byte)Math.Clamp(c.B * k, 0, 255), c.A);
+    static readonly RColor Shine = new(255, 255, 255, 90);
+
+    void Box(float x0, float y0, float x1, float y1, float r, RColor c) => shapes.Box(new Rectangle(x0, y0, x1 - x0, y1 - y0), r, c);
+    void Disc(float x, float y, float r, RColor c) => shapes.Circle(new Vector2(x, y), r, c);
+    void Ring(float x, float y, float r, float w, RColor c, float startDeg = 0, float sweepDeg = 360)
+        => shapes.Box(new Rectangle(x - r, y - r, r * 2, r * 2), r, c, ring: w, arcStart: startDeg * MathF.PI / 180f, arcSweep: sweepDeg * MathF.PI / 180f);
+
+    void Line(float x0, float y0, float x1, float y1, float w, RColor c)
+    {
+        Raylib.DrawLineEx(new Vector2(x0, y0), new Vector2(x1, y1), w, c);
+        Disc(x0, y0, w / 2, c);
+        Disc(x1, y1, w / 2, c);
+    }
+
+    static void Tri(Vector2 a, Vector2 b, Vector2 c, RColor col)
+    {
+        // raylib wants counter-clockwise corners as seen on screen; accept either winding.
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) Raylib.DrawTriangle(a, c, b, col);
+        else Raylib.DrawTriangle(a, b, c, col);
+    }
+
+    /// <summary>A polygon that every point of which can see the centre (stars, gems): a fan from the centre.</summary>
+    static void Fan(Vector2 center, ReadOnlySpan<Vector2> ring, RColor col)
+    {
+        for (int i = 0; i < ring.Length; i++) Tri(center, ring[i], ring[(i + 1) % ring.Length], col);
+    }
+
+    void PaintShape(SpriteShape shape, RColor c, RColor a)
+    {
+        switch (shape)
+        {
+            case SpriteShape.Coin:
+                Disc(128, 128, 120, a);
+                Disc(128, 122, 112, c);
+                Ring(128, 122, 84, 10, Shade(a, 1.05f));
+                Box(114, 72, 142, 172, 14, a);
+                Ring(128, 122, 100, 12, Shine, 250, 100);
+                break;
+            case SpriteShape.Skull:
+                Disc(128, 108, 92, c);
+                Box(76, 130, 180, 222, 26, c);
+                Disc(92, 118, 26, a);
+                Disc(164, 118, 26, a);
+                Tri(new(128, 146), new(114, 172), new(142, 172), a);
+                for (int i = 0; i < 3; i++) Box(100 + i * 22, 192, 112 + i * 22, 222, 5, a);
+                break;
+            case SpriteShape.Heart:
+                Disc(86, 96, 66, c);
+                Disc(170, 96, 66, c);
+                Tri(new(26, 116), new(230, 116), new(128, 236), c);
+                Box(60, 100, 196, 150, 0, c);
+                Disc(78, 82, 20, a);
+                break;
+            case SpriteShape.Star:
+            {
+                Span<Vector2> pts = stackalloc Vector2[10];
+                for (int i = 0; i < 10; i++)
+                {
+                    float ang = -MathF.PI / 2 + i * MathF.PI / 5;
+                    float r = i % 2 == 0 ? 124 : 54;
+                    pts[i] = new Vector2(128 + MathF.Cos(ang) * r, 138 + MathF.Sin(ang) * r);
+                }
+                Fan(new Vector2(128, 138), pts, a);
+                for (int i = 0; i < 10; i++) pts[i] = Vector2.Lerp(new Vector2(128, 138), pts[i], 0.78f);
+                Fan(new Vector2(128, 138), pts, c);
+                break;
+            }
+            case SpriteShape.Lock:
+                Ring(128, 104, 62, 24, a, 270, 180);
+                Box(90, 102, 114, 128, 0, a);
+                Box(142, 102, 166, 128, 0, a);
+                Box(48, 116, 208, 236, 30, c);
+                Disc(128, 164, 18, a);
+                Box(120, 168, 136, 204, 6, a);
+                break;
+            case SpriteShape.Chest:
+                Box(28, 112, 228, 228, 22, c);
+                Box(20, 56, 236, 128, 30, Shade(c, 1.2f));
+                Box(20, 112, 236, 134, 6, Shade(c, 0.7f));
+                Box(60, 56, 84, 228, 6, a);
+                Box(172, 56, 196, 228, 6, a);
+                Box(104, 100, 152, 160, 12, a);
+                Disc(128, 126, 9, Shade(c, 0.5f));
+                break;
+            case SpriteShape.Gear:
+                for (int i = 0; i < 8; i++)
+                {
+                    float ang = i * 45f;
+                    Raylib.DrawRectanglePro(new Rectangle(128, 128, 46, 236), new Vector2(23, 118), ang, c);
+                }
+                Ring(128, 128, 96, 52, c);
+                break;
+            case SpriteShape.Play:
+                Tri(new(72, 40), new(72, 216), new(216, 128), c);
+                Line(72, 44, 72, 212, 20, c);
+                Line(74, 42, 212, 126, 20, c);
+                Line(74, 214, 212, 130, 20, c);
+                break;
+            case SpriteShape.Close:
+                Line(64, 64, 192, 192, 44, c);
+                Line(192, 64, 64, 192, 44, c);
+                break;
+            case SpriteShape.Check:
+                Line(48, 136, 104, 192, 44, c);
+                Line(104, 192, 212, 72, 44, c);
+                break;
+            case SpriteShape.Plus:
+                Box(104, 36, 152, 220, 24, c);
+                Box(36, 104, 220, 152, 24, c);
+                break;
+            case SpriteShape.MusicNote:
+                Disc(92, 190, 42, c);
+                Box(112, 40, 140, 190, 8, c);
+                Line(126, 48, 200, 86, 28, c);
+                Line(200, 86, 200, 122, 26, c);
+                break;
+            case SpriteShape.Speaker:
+                Box(28, 96, 92, 160, 10, c);
+                Tri(new(84, 100), new(150, 40), new(150, 216), c);
+                Box(84, 96, 150, 160, 0, c);
+                Ring(150, 128, 52, 18, c, 45, 90);
+                Ring(150, 128, 92, 18, c, 45, 90);
+                break;
+            case SpriteShape.Vibrate:
+                shapes.Box(new Rectangle(84, 36, 88, 184), 20, new RColor(0, 0, 0, 0), border: 18, borderColor: c);
+                Box(112, 190, 144, 200, 5, c);
+                Line(50, 80, 50, 176, 16, c);
+                Line(206, 80, 206, 176, 16, c);
+                Line(20, 100, 20, 156, 14, c);
+                Line(236, 100, 236, 156, 14, c);
+                break;
+            case SpriteShape.Video:
+                Box(24, 68, 172, 188, 26, c);
+                Tri(new(160, 128), new(232, 76), new(232, 180), c);
+                Disc(68, 104, 14, a);
+                break;
+            case SpriteShape.Diamond:
+            {
+                Span<Vector2> outer = stackalloc Vector2[] { new(68, 48), new(188, 48), new(240, 100), new(128, 228), new(16, 100) };
+                Fan(new Vector2(128, 110), outer, c);
+                Tri(new(68, 48), new(128, 100), new(16, 100), a);
+                Tri(new(188, 48), new(240, 100), new(128, 100), a);
+                Tri(new(16, 100), new(128, 100), new(128, 228), Shade(c, 0.85f));
+                break;
+            }
+            case SpriteShape.Crosshair:
+                Ring(128, 128, 92, 20, c);
+                Box(120, 12, 136, 72, 8, c);
+                Box(120, 184, 136, 244, 8, c);
+                Box(12, 120, 72, 136, 8, c);
+                Box(184, 120, 244, 136, 8, c);
+                Disc(128, 128, 16, c);
+                break;
+            case SpriteShape.ArrowLeft:
+                Line(60, 128, 210, 128, 40, c);
+                Line(60, 128, 126, 62, 40, c);
+                Line(60, 128, 126, 194, 40, c);
+                break;
+            case SpriteShape.Lightning:
+            {
+                Tri(new(150, 16), new(56, 146), new(124, 146), c);
+                Tri(new(150, 16), new(124, 146), new(140, 120), c);
+                Tri(new(140, 120), new(118, 240), new(204, 110), c);
+                Tri(new(140, 120), new(204, 110), new(124, 146), c);
+                Tri(new(124, 146), new(204, 110), new(116, 146), c);
+                break;
+            }
+            default:
+                Disc(128, 128, 120, c);
+                break;
+        }
+    }
+}

@@ -1,0 +1,451 @@
+using System.Numerics;
+using Raylib_cs;
+using Shadowstrike.Platform;
+using Shadowstrike.Platform.Diagnostics;
+using Shadowstrike.Platform.Scenes;
+using Shadowstrike.Platform.UI;
+using PColor = Shadowstrike.Platform.Color;
+using RColor = Raylib_cs.Color;
+using UiImage = Shadowstrike.Platform.UI.Image;
+using UiText = Shadowstrike.Platform.UI.Text;
+using Transform = Shadowstrike.Platform.Scenes.Transform;
+
+namespace Shadowstrike.Desktop.Ui;
+
+/// <summary>
+/// Draws the UI over the 3D frame: every active canvas in sorting order, each element in hierarchy
+/// order, then the immediate-mode overlay labels on top. Also hands the keyboard and the mouse wheel to
+/// the UI, so the desktop loop needs this one call after its 3D pass.
+/// </summary>
+public static class UiDrawer
+{
+    static bool initialised;
+    static readonly ShapeRenderer shapes = new();
+    static IconPainter icons = null!;
+    static FontCache bold = null!, regular = null!;
+    static readonly List<Rectangle> clips = new();
+    static readonly List<float> lineWidths = new();
+    static readonly List<RichText> overlayParsed = new();
+    static readonly List<string?> overlaySource = new();
+
+    // Game view in window pixels and the factors from game-view pixels to window pixels.
+    static Rectangle view;
+    static float kx = 1, ky = 1;
+    static int screenH = 1;
+
+    /// <summary>Draws the UI of <paramref name="engine"/> into <paramref name="gameView"/> (window pixels).
+    /// Call between BeginDrawing and EndDrawing, after the 3D pass.</summary>
+    public static void Draw(Engine engine, Rectangle gameView)
+    {
+        if (!initialised) Init();
+        bold.BeginFrame();
+        regular.BeginFrame();
+
+        view = gameView;
+        int sw = Math.Max(1, engine.Touches.screenWidth);
+        screenH = Math.Max(1, engine.Touches.screenHeight);
+        kx = gameView.Width / sw;
+        ky = gameView.Height / screenH;
+
+        var ui = engine.GetModule<UiSystem>();
+        if (ui != null)
+        {
+            FeedKeyboard(ui);
+            var canvases = ui.Canvases;
+            for (int i = 0; i < canvases.Count; i++)
+            {
+                var c = canvases[i];
+                if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
+                DrawTree(c.transform, 1f);
+            }
+            ResetClips();
+        }
+
+        var labels = engine.CollectOverlay();
+        for (int i = 0; i < labels.Count; i++) DrawOverlayLabel(i, labels[i]);
+    }
+
+    /// <summary>Frees fonts, textures and the shader (before the window closes).</summary>
+    public static void Unload()
+    {
+        if (!initialised) return;
+        bold.Unload();
+        regular.Unload();
+        icons.Unload();
+        shapes.Unload();
+        initialised = false;
+    }
+
+    static void Init()
+    {
+        shapes.Init();
+        icons = new IconPainter(shapes);
+        bold = new FontCache(FontStyle.Bold);
+        regular = new FontCache(FontStyle.Regular);
+        initialised = true;
+    }
+
+    static void FeedKeyboard(UiSystem ui)
+    {
+        if (ui.focusedInput != null)
+        {
+            int ch;
+            while ((ch = Raylib.GetCharPressed()) != 0) ui.TypeCharacter(ch);
+            if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) ui.PressKey(UiKey.Backspace);
+            if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) ui.PressKey(UiKey.Enter);
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) ui.PressKey(UiKey.Escape);
+        }
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            var m = Raylib.GetMousePosition();
+            var screen = new Vector2((m.X - view.X) / kx, screenH - (m.Y - view.Y) / ky);
+            ui.Wheel(screen, wheel);
+        }
+    }
+
+    // ---- tree ----
+
+    static void DrawTree(Transform t, float alpha)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf) return;
+        var comps = go.Components;
+        bool clipped = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is CanvasGroup g && g.enabled) alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
+        }
+        if (alpha <= 0.002f) return;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed || !c.enabled) continue;
+            switch (c)
+            {
+                case UiImage img: DrawImage(img, alpha); break;
+                case UiText txt: DrawText(txt, alpha); break;
+                case ClipRect:
+                    if (!clipped && go.GetComponent<RectTransform>() is { } rt)
+                    {
+                        PushClip(ToWindow(rt.screenRect));
+                        clipped = true;
+                    }
+                    break;
+            }
+        }
+        for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i), alpha);
+        if (clipped) PopClip();
+    }
+
+    static Rectangle ToWindow(Rect r) =>
+        new(view.X + r.x * kx, view.Y + (screenH - r.y - r.height) * ky, r.width * kx, r.height * ky);
+
+    static RColor ToRay(PColor c) =>
+        new((byte)(Mathf.Clamp01(c.r) * 255 + 0.5f), (byte)(Mathf.Clamp01(c.g) * 255 + 0.5f), (byte)(Mathf.Clamp01(c.b) * 255 + 0.5f), (byte)(Mathf.Clamp01(c.a) * 255 + 0.5f));
+
+    // ---- clipping ----
+
+    static void PushClip(Rectangle r)
+    {
+        if (clips.Count > 0) r = Intersect(clips[^1], r);
+        clips.Add(r);
+        ApplyClip();
+    }
+
+    static void PopClip()
+    {
+        if (clips.Count > 0) clips.RemoveAt(clips.Count - 1);
+        ApplyClip();
+    }
+
+    static void ResetClips()
+    {
+        if (clips.Count == 0) return;
+        clips.Clear();
+        Raylib.EndScissorMode();
+    }
+
+    static void ApplyClip()
+    {
+        if (clips.Count == 0) { Raylib.EndScissorMode(); return; }
+        var r = clips[^1];
+        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+        int x1 = (int)MathF.Ceiling(r.X + r.Width), y1 = (int)MathF.Ceiling(r.Y + r.Height);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    // ---- images ----
+
+    static void DrawImage(UiImage img, float alpha)
+    {
+        var rt = img.rectTransform;
+        var r = ToWindow(rt.screenRect);
+        if (r.Width < 0.5f || r.Height < 0.5f) return;
+        float unit = rt.screenScale.Y * ky;
+        var sprite = img.sprite;
+        PColor tint = img.color * img.stateTint;
+        tint = tint.WithAlpha(tint.a * alpha);
+        if (tint.a <= 0.002f) return;
+
+        bool filled = img.type == ImageType.Filled;
+        if (filled && img.fillAmount <= 0f) return;
+        float arcStart = 0, arcSweep = MathF.Tau;
+        bool clipFill = false;
+        if (filled && img.fillAmount < 1f)
+        {
+            if (img.fillMethod == FillMethod.Radial360)
+            {
+                arcStart = (img.fillOrigin & 3) * MathF.PI / 2f;
+                arcSweep = img.fillAmount * MathF.Tau * (img.fillClockwise ? 1 : -1);
+            }
+            else
+            {
+                float f = img.fillAmount;
+                Rectangle part = img.fillMethod == FillMethod.Horizontal
+                    ? (img.fillOrigin == 1 ? new Rectangle(r.X + r.Width * (1 - f), r.Y, r.Width * f, r.Height) : new Rectangle(r.X, r.Y, r.Width * f, r.Height))
+                    : (img.fillOrigin == 1 ? new Rectangle(r.X, r.Y, r.Width, r.Height * f) : new Rectangle(r.X, r.Y + r.Height * (1 - f), r.Width, r.Height * f));
+                // Let the lip and shadow of a bar show beyond its box so the cut edge stays straight.
+                part.Height += img.fillMethod == FillMethod.Horizontal ? r.Height : 0;
+                PushClip(part);
+                clipFill = true;
+            }
+        }
+
+        if (sprite == null)
+        {
+            shapes.Box(r, 0, ToRay(tint), arcStart: arcStart, arcSweep: arcSweep);
+        }
+        else if (sprite.isIcon)
+        {
+            float side = MathF.Min(r.Width, r.Height);
+            // Icons are drawn square: a stretched coin looks broken.
+            var sq = new Rectangle(r.X + (r.Width - side) / 2, r.Y + (r.Height - side) / 2, side, side);
+            icons.Draw(sprite, sq, ToRay(tint));
+        }
+        else
+        {
+            DrawShape(sprite, r, unit, tint, arcStart, arcSweep);
+        }
+
+        if (clipFill) PopClip();
+    }
+
+    static void DrawShape(Sprite s, Rectangle r, float unit, PColor tint, float arcStart, float arcSweep)
+    {
+        PColor face = s.color * tint;
+        float ring = 0, radius;
+        switch (s.shape)
+        {
+            case SpriteShape.Circle:
+            case SpriteShape.Ring:
+            {
+                float side = MathF.Min(r.Width, r.Height);
+                r = new Rectangle(r.X + (r.Width - side) / 2, r.Y + (r.Height - side) / 2, side, side);
+                radius = side / 2;
+                if (s.shape == SpriteShape.Ring) ring = MathF.Max(1f, radius * s.thickness);
+                break;
+            }
+            case SpriteShape.Rect: radius = 0; break;
+            default: radius = s.cornerRadius < 0 ? MathF.Min(r.Width, r.Height) / 2 : s.cornerRadius * unit; break;
+        }
+
+        if (s.shadowOffset > 0 && ring == 0)
+        {
+            float off = s.shadowOffset * unit;
+            // A soft drop shadow, then a darker copy of the face: the lip that makes a button look pressable.
+            var drop = new Rectangle(r.X, r.Y + off * 1.6f, r.Width, r.Height);
+            shapes.Box(drop, radius, ToRay(new PColor(0, 0, 0, 0.22f * tint.a)), soft: off * 2.2f, arcStart: arcStart, arcSweep: arcSweep);
+            var lip = new Rectangle(r.X, r.Y + off, r.Width, r.Height);
+            var sc = s.shadowColor;
+            PColor lipColor = PColor.Lerp(face, new PColor(sc.r, sc.g, sc.b, face.a), sc.a).WithAlpha(face.a);
+            shapes.Box(lip, radius, ToRay(lipColor), arcStart: arcStart, arcSweep: arcSweep);
+        }
+
+        RColor border = ToRay(s.outlineColor.WithAlpha(s.outlineColor.a * tint.a));
+        shapes.Box(r, radius, ToRay(face), border: s.outlineWidth * unit, borderColor: border, ring: ring, arcStart: arcStart, arcSweep: arcSweep);
+
+        if (s.gloss && ring == 0)
+        {
+            float inset = MathF.Min(r.Width, r.Height) * 0.06f;
+            var top = new Rectangle(r.X + inset, r.Y + inset * 0.6f, r.Width - inset * 2, r.Height * 0.42f);
+            shapes.Box(top, MathF.Max(0, radius - inset), ToRay(new PColor(1, 1, 1, 0.16f * tint.a)), arcStart: arcStart, arcSweep: arcSweep);
+        }
+    }
+
+    // ---- text ----
+
+    static FontCache Fonts(FontStyle style) => style == FontStyle.Regular && regular.hasTtf ? regular : bold;
+
+    static unsafe float RunWidth(TextRun run, FontCache fonts, float pxPerUnit)
+    {
+        if (run.isSprite) return run.size * 1.12f;
+        var e = fonts.Get(run.size * pxPerUnit);
+        if (!ReferenceEquals(run.measuredBy, e))
+        {
+            Vector2 m;
+            fixed (byte* p = run.utf8) m = Raylib.MeasureTextEx(e.font, (sbyte*)p, e.size, Spacing(e));
+            run.widthPerUnit = m.X / e.size;
+            run.measuredBy = e;
+        }
+        return run.widthPerUnit * run.size;
+    }
+
+    static float Spacing(FontCache.Entry e) => e.ownsFont ? 0f : e.size / 10f;
+
+    static void DrawText(UiText t, float alpha)
+    {
+        var rich = t.lines;
+        var lines = rich.Lines;
+        if (lines.Count == 0) return;
+        var rt = t.rectTransform;
+        var r = ToWindow(rt.screenRect);
+        float unit = rt.screenScale.Y * ky;
+        if (unit <= 0 || r.Width <= 0 || r.Height <= 0) return;
+        var fonts = Fonts(t.fontStyle);
+
+        lineWidths.Clear();
+        float maxW = 0, totalH = 0;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            float w = 0;
+            var runs = lines[i].Runs;
+            for (int j = 0; j < runs.Count; j++) w += RunWidth(runs[j], fonts, unit);
+            lineWidths.Add(w);
+            maxW = MathF.Max(maxW, w);
+            totalH += lines[i].maxSize * (i < lines.Count - 1 ? t.lineSpacing : 1f);
+        }
+        if (totalH <= 0) return;
+        float shrink = 1f;
+        if (t.shrinkToFit)
+        {
+            if (maxW * unit > r.Width) shrink = MathF.Min(shrink, r.Width / (maxW * unit));
+            if (totalH * unit > r.Height * 1.05f) shrink = MathF.Min(shrink, r.Height * 1.05f / (totalH * unit));
+        }
+        float px = unit * shrink;
+
+        int h = (int)t.alignment % 3, v = (int)t.alignment / 3; // 0 left/upper, 1 centre/middle, 2 right/lower
+        float top = v == 0 ? r.Y : v == 1 ? r.Y + (r.Height - totalH * px) / 2 : r.Y + r.Height - totalH * px;
+
+        PColor baseColor = t.color.WithAlpha(t.color.a * alpha);
+        float outline = t.outlineWidth * px;
+        bool hasOutline = outline > 0.3f && t.outlineColor.a > 0;
+        for (int pass = hasOutline ? 0 : 1; pass < 2; pass++)
+        {
+            float y = top;
+            for (int i = 0; i < lines.Count; i++)
+            {
+                var line = lines[i];
+                float lw = lineWidths[i] * px;
+                float x = h == 0 ? r.X : h == 1 ? r.X + (r.Width - lw) / 2 : r.X + r.Width - lw;
+                var runs = line.Runs;
+                for (int j = 0; j < runs.Count; j++)
+                {
+                    var run = runs[j];
+                    float size = run.size * px;
+                    float runTop = y + (line.maxSize - run.size) * 0.78f * px;
+                    if (run.isSprite)
+                    {
+                        if (pass == 1 && t.spriteSheet.Get(run.spriteIndex) is { } sp)
+                        {
+                            float icon = size * 0.92f;
+                            var dest = new Rectangle(x + size * 0.1f, runTop + (size - icon) * 0.5f, icon, icon);
+                            icons.Draw(sp, dest, ToRay(PColor.white.WithAlpha(baseColor.a)));
+                        }
+                        x += run.size * 1.12f * px;
+                        continue;
+                    }
+                    PColor col = run.color is { } rc ? rc.WithAlpha(rc.a * baseColor.a) : baseColor;
+                    var e = fonts.Get(size);
+                    if (pass == 0)
+                    {
+                        var oc = ToRay(t.outlineColor.WithAlpha(t.outlineColor.a * col.a));
+                        DrawOutline(run, e, new Vector2(x, runTop), size, outline, oc);
+                    }
+                    else if (col.a > 0.002f)
+                    {
+                        DrawRun(run, e, new Vector2(MathF.Round(x), MathF.Round(runTop)), size, ToRay(col));
+                    }
+                    x += run.widthPerUnit * run.size * px;
+                }
+                y += line.maxSize * t.lineSpacing * px;
+            }
+        }
+    }
+
+    static unsafe void DrawRun(TextRun run, FontCache.Entry e, Vector2 at, float size, RColor color)
+    {
+        fixed (byte* p = run.utf8) Raylib.DrawTextEx(e.font, (sbyte*)p, at, size, Spacing(e) * size / e.size, color);
+    }
+
+    static readonly Vector2[] OutlineDirs = BuildDirs(12);
+
+    static Vector2[] BuildDirs(int n)
+    {
+        var d = new Vector2[n];
+        for (int i = 0; i < n; i++) d[i] = new Vector2(MathF.Cos(i * MathF.Tau / n), MathF.Sin(i * MathF.Tau / n));
+        return d;
+    }
+
+    static void DrawOutline(TextRun run, FontCache.Entry e, Vector2 at, float size, float width, RColor color)
+    {
+        // Copies of the text around a circle of the outline's width; thin outlines need fewer.
+        int n = width < 2.5f ? 8 : 12;
+        for (int k = 0; k < n; k++)
+        {
+            var d = n == 12 ? OutlineDirs[k] : new Vector2(MathF.Cos(k * MathF.Tau / 8), MathF.Sin(k * MathF.Tau / 8));
+            DrawRun(run, e, at + d * width, size, color);
+        }
+        if (width >= 4f)
+        {
+            for (int k = 0; k < 8; k++)
+                DrawRun(run, e, at + new Vector2(MathF.Cos(k * MathF.Tau / 8 + 0.39f), MathF.Sin(k * MathF.Tau / 8 + 0.39f)) * width * 0.55f, size, color);
+        }
+    }
+
+    // ---- overlay ----
+
+    static void DrawOverlayLabel(int index, in OverlayLabel label)
+    {
+        while (overlayParsed.Count <= index) { overlayParsed.Add(new RichText()); overlaySource.Add(null); }
+        var parsed = overlayParsed[index];
+        string text = label.text ?? "";
+        if (!ReferenceEquals(overlaySource[index], text))
+        {
+            parsed.Parse(text, Math.Max(1, label.fontSize), rich: false);
+            overlaySource[index] = text;
+        }
+        var lines = parsed.Lines;
+        var r = new Rectangle(view.X + label.rect.x * kx, view.Y + label.rect.y * ky, label.rect.width * kx, label.rect.height * ky);
+        float px = ky;
+        int h = (int)label.alignment % 3, v = (int)label.alignment / 3;
+        float lineH = label.fontSize * 1.1f * px;
+        float total = lines.Count * lineH;
+        float y = v == 0 ? r.Y : v == 1 ? r.Y + (r.Height - total) / 2 : r.Y + r.Height - total;
+        var color = ToRay(label.color);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var runs = lines[i].Runs;
+            float w = 0;
+            for (int j = 0; j < runs.Count; j++) w += RunWidth(runs[j], regular.hasTtf ? regular : bold, px);
+            w *= px;
+            float x = h == 0 ? r.X : h == 1 ? r.X + (r.Width - w) / 2 : r.X + r.Width - w;
+            for (int j = 0; j < runs.Count; j++)
+            {
+                var run = runs[j];
+                float size = run.size * px;
+                var e = (regular.hasTtf ? regular : bold).Get(size);
+                DrawRun(run, e, new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
+                x += run.widthPerUnit * run.size * px;
+            }
+            y += lineH;
+        }
+    }
+}
