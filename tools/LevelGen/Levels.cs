@@ -193,7 +193,7 @@ static class Levels
                 lb.FurnishRoom(room, new[] { RoomTemplates.BossHall }, 4);
                 continue;
             }
-            lb.FurnishRoom(room, RoomTemplates.Centre, rng.Next(1, 4));
+            lb.FurnishRoom(room, RoomTemplates.Centre, rng.Next(2, 5));
         }
     }
 
