@@ -56,8 +56,11 @@ public sealed class GameSounds
     /// <summary>How long synthesis took, in milliseconds.</summary>
     public double buildMs { get; }
 
-    /// <summary>The sounds of this run, built on first use.</summary>
+    /// <summary>The sounds of this run, built on first use (waiting for a <see cref="Preload"/> under way).</summary>
     public static GameSounds Shared => shared.Value;
+
+    /// <summary>Starts building <see cref="Shared"/> on a worker thread, so synthesis overlaps the rest of start-up.</summary>
+    public static void Preload() => ThreadPool.QueueUserWorkItem(static _ => _ = shared.Value);
 
     /// <summary>Synthesises every clip. Each recipe has its own noise seed, so the result never varies.</summary>
     public static GameSounds Build()
