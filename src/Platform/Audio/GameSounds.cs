@@ -104,7 +104,7 @@ public sealed class GameSounds
         RefusedSound, CoinsSound, LaserZapSound, CoinCountUpSound, ResultLineSound, ClosingLineSound, ChestOpenSound,
     };
 
-    static AudioClip Finish(SynthBuffer b, string name, float peak = 0.8f) => b.HighPass(25).Normalize(peak).Declick().ToClip(name);
+    static AudioClip Finish(SynthBuffer b, string name, float peak = 0.8f) => b.HighPass(25).Normalize(peak).TrimEnd().Declick().ToClip(name);
 
     // A soft upward "bloop" with a breath of air: a panel popping in.
     static AudioClip PopupOpenSound()

@@ -272,6 +272,16 @@ public sealed class SynthBuffer
         return this;
     }
 
+    /// <summary>Cuts the silence after the last audible sample (keeping a few milliseconds), so a voice ends when its sound does.</summary>
+    public SynthBuffer TrimEnd(float threshold = 1e-4f)
+    {
+        int last = data.Length - 1;
+        while (last > 0 && MathF.Abs(data[last]) < threshold) last--;
+        int keep = Math.Min(data.Length, last + 1 + Rate / 200);
+        if (keep < data.Length) Array.Resize(ref data, keep);
+        return this;
+    }
+
     /// <summary>Short fades at both ends so a clip never starts or stops with a click.</summary>
     public SynthBuffer Declick(float seconds = 0.002f)
     {
