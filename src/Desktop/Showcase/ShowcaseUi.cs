@@ -23,6 +23,9 @@ public static class ShowcaseUi
     static readonly PColor Panel = PColor.FromBytes(36, 40, 64, 238);
     static readonly PColor Soft = PColor.FromBytes(190, 196, 225);
 
+    /// <summary>Builds the canvas in <paramref name="scene"/> (the scene being built) and returns it.</summary>
+    public static Canvas Build(Scene scene) => Build();
+
     /// <summary>Builds the canvas in the active scene and returns it.</summary>
     public static Canvas Build(int sortingOrder = 0)
     {
@@ -139,6 +142,11 @@ public static class ShowcaseUi
         health.raycastTarget = false;
         var hp = UiFactory.CreateText("Health Value", health.transform, Vector2.Zero, "<sprite index=2> 100", 58, TextAnchor.MiddleCenter, PColor.white, 4);
         hp.rectTransform.Stretch(10, 0, 10, 0);
+
+        var badge = UiFactory.CreateImage("Streak Badge", root, new Vector2(460, 120),
+            Sprites.Badge("double kill", "DOUBLE KILL!", PColor.FromBytes(244, 67, 84)), PColor.white);
+        badge.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(460, 120), new Vector2(0, -160));
+        badge.raycastTarget = false;
 
         var settings = UiFactory.CreateIconButton("Settings", root, 116, Sprites.gear, UiFactory.ButtonBlue);
         settings.rectTransform.Place(new Vector2(1, 1), new Vector2(116, 116), new Vector2(-28, -20));

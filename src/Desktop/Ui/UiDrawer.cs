@@ -229,10 +229,12 @@ public static class UiDrawer
             // Icons are drawn square: a stretched coin looks broken.
             var sq = new Rectangle(r.X + (r.Width - side) / 2, r.Y + (r.Height - side) / 2, side, side);
             icons.Draw(sprite, sq, ToRay(tint));
+            DrawSpriteLabel(sprite, sq, tint.a);
         }
         else
         {
             DrawShape(sprite, r, unit, tint, arcStart, arcSweep);
+            DrawSpriteLabel(sprite, r, tint.a);
         }
 
         if (clipFill) PopClip();
@@ -302,14 +304,34 @@ public static class UiDrawer
 
     static void DrawText(UiText t, float alpha)
     {
-        var rich = t.lines;
-        var lines = rich.Lines;
-        if (lines.Count == 0) return;
         var rt = t.rectTransform;
         var r = ToWindow(rt.screenRect);
         float unit = rt.screenScale.Y * ky;
-        if (unit <= 0 || r.Width <= 0 || r.Height <= 0) return;
-        var fonts = Fonts(t.fontStyle);
+        PColor color = t.color.WithAlpha(t.color.a * alpha);
+        DrawRich(t.lines, r, unit, t.alignment, color, t.outlineColor, t.outlineWidth, Fonts(t.fontStyle), t.shrinkToFit, t.lineSpacing, t.spriteSheet);
+    }
+
+    static readonly Dictionary<Sprite, RichText> spriteLabels = new(ReferenceEqualityComparer.Instance);
+
+    static void DrawSpriteLabel(Sprite s, Rectangle r, float alpha)
+    {
+        if (string.IsNullOrEmpty(s.label)) return;
+        if (!spriteLabels.TryGetValue(s, out var rich))
+        {
+            rich = new RichText();
+            rich.Parse(s.label, 100f, rich: true);
+            spriteLabels[s] = rich;
+        }
+        float unit = r.Height * s.labelSize / 100f;
+        var inner = new Rectangle(r.X + r.Height * 0.25f, r.Y, MathF.Max(1, r.Width - r.Height * 0.5f), r.Height);
+        DrawRich(rich, inner, unit, TextAnchor.MiddleCenter, s.labelColor.WithAlpha(s.labelColor.a * alpha), s.labelOutline, 7f, bold, true, 1.1f, TextSprites.standard);
+    }
+
+    static void DrawRich(RichText rich, Rectangle r, float unit, TextAnchor alignment, PColor baseColor, PColor outlineColor, float outlineWidth,
+        FontCache fonts, bool shrinkToFit, float lineSpacing, TextSprites sheet)
+    {
+        var lines = rich.Lines;
+        if (lines.Count == 0 || unit <= 0 || r.Width <= 0 || r.Height <= 0) return;
 
         lineWidths.Clear();
         float maxW = 0, totalH = 0;
@@ -320,23 +342,22 @@ public static class UiDrawer
             for (int j = 0; j < runs.Count; j++) w += RunWidth(runs[j], fonts, unit);
             lineWidths.Add(w);
             maxW = MathF.Max(maxW, w);
-            totalH += lines[i].maxSize * (i < lines.Count - 1 ? t.lineSpacing : 1f);
+            totalH += lines[i].maxSize * (i < lines.Count - 1 ? lineSpacing : 1f);
         }
         if (totalH <= 0) return;
         float shrink = 1f;
-        if (t.shrinkToFit)
+        if (shrinkToFit)
         {
             if (maxW * unit > r.Width) shrink = MathF.Min(shrink, r.Width / (maxW * unit));
             if (totalH * unit > r.Height * 1.05f) shrink = MathF.Min(shrink, r.Height * 1.05f / (totalH * unit));
         }
         float px = unit * shrink;
 
-        int h = (int)t.alignment % 3, v = (int)t.alignment / 3; // 0 left/upper, 1 centre/middle, 2 right/lower
+        int h = (int)alignment % 3, v = (int)alignment / 3; // 0 left/upper, 1 centre/middle, 2 right/lower
         float top = v == 0 ? r.Y : v == 1 ? r.Y + (r.Height - totalH * px) / 2 : r.Y + r.Height - totalH * px;
 
-        PColor baseColor = t.color.WithAlpha(t.color.a * alpha);
-        float outline = t.outlineWidth * px;
-        bool hasOutline = outline > 0.3f && t.outlineColor.a > 0;
+        float outline = outlineWidth * px;
+        bool hasOutline = outline > 0.3f && outlineColor.a > 0;
         for (int pass = hasOutline ? 0 : 1; pass < 2; pass++)
         {
             float y = top;
@@ -353,7 +374,7 @@ public static class UiDrawer
                     float runTop = y + (line.maxSize - run.size) * 0.78f * px;
                     if (run.isSprite)
                     {
-                        if (pass == 1 && t.spriteSheet.Get(run.spriteIndex) is { } sp)
+                        if (pass == 1 && sheet.Get(run.spriteIndex) is { } sp)
                         {
                             float icon = size * 0.92f;
                             var dest = new Rectangle(x + size * 0.1f, runTop + (size - icon) * 0.5f, icon, icon);
@@ -366,7 +387,7 @@ public static class UiDrawer
                     var e = fonts.Get(size);
                     if (pass == 0)
                     {
-                        var oc = ToRay(t.outlineColor.WithAlpha(t.outlineColor.a * col.a));
+                        var oc = ToRay(outlineColor.WithAlpha(outlineColor.a * col.a));
                         DrawOutline(run, e, new Vector2(x, runTop), size, outline, oc);
                     }
                     else if (col.a > 0.002f)
@@ -375,7 +396,7 @@ public static class UiDrawer
                     }
                     x += run.widthPerUnit * run.size * px;
                 }
-                y += line.maxSize * t.lineSpacing * px;
+                y += line.maxSize * lineSpacing * px;
             }
         }
     }

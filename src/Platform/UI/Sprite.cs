@@ -53,6 +53,13 @@ public sealed record Sprite(string name, SpriteShape shape)
     /// <summary>A soft light band over the top half, for a glossy button face.</summary>
     public bool gloss { get; init; }
 
+    /// <summary>Words printed across the picture (a streak badge, a stage banner); may hold rich-text tags.</summary>
+    public string? label { get; init; }
+    public Color labelColor { get; init; } = Color.white;
+    /// <summary>Height of the label's letters as a fraction of the picture's height.</summary>
+    public float labelSize { get; init; } = 0.42f;
+    public Color labelOutline { get; init; } = new(0, 0, 0, 0.6f);
+
     public bool isIcon => shape > SpriteShape.Ring;
 }
 
@@ -87,6 +94,15 @@ public static class Sprites
     public static readonly Sprite crosshair = new("crosshair", SpriteShape.Crosshair) { color = Color.white };
     public static readonly Sprite back = new("back", SpriteShape.ArrowLeft) { color = Color.white };
     public static readonly Sprite lightning = new("lightning", SpriteShape.Lightning) { color = Gold, accent = GoldDark };
+
+    /// <summary>A rounded badge with words on it, for pictures that are mostly lettering.</summary>
+    public static Sprite Badge(string name, string label, Color color, Color? labelColor = null) =>
+        new(name, SpriteShape.RoundedRect)
+        {
+            color = color, cornerRadius = -1, shadowOffset = 10, gloss = true,
+            outlineWidth = 8, outlineColor = Color.white,
+            label = label, labelColor = labelColor ?? Color.white,
+        };
 }
 
 /// <summary>The inline pictures of rich text, by index: 0 the coin, 1 the kill count.</summary>
