@@ -81,5 +81,5 @@ static string Acceptable(MapData map, LevelPlan plan)
     var grid = WalkGrid.Build(map);
     grid.FloodFrom(new Vector2(map.playerSpawnPosition.X, map.playerSpawnPosition.Z));
     if (grid.ReachedShare() < 0.995f) return "part of the map is cut off";
-    return "";
+    return MeshCheck.Unreachable(map);
 }

@@ -51,6 +51,16 @@ public readonly struct Footprint
         return MathF.Sqrt(dx * dx + dz * dz);
     }
 
+    /// <summary>
+    /// Whether the point lies inside the rectangle grown by <paramref name="margin"/> on every side, corners kept
+    /// square: the way the navigation mesh widens an obstacle by the agents' radius.
+    /// </summary>
+    public bool InsideGrown(Vector2 p, float margin)
+    {
+        var l = ToLocal(p);
+        return MathF.Abs(l.X) < half.X + margin && MathF.Abs(l.Y) < half.Y + margin;
+    }
+
     /// <summary>World-space bounds (min, max) of the rectangle.</summary>
     public (Vector2 min, Vector2 max) Bounds()
     {

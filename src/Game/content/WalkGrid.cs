@@ -6,8 +6,8 @@ namespace Shadowstrike.Game.Content;
 /// <summary>
 /// A coarse stand-in for the navigation mesh, used to check authored levels without building the scene:
 /// cells of a fine grid are walkable where they lie on ground (kept an agent radius from its open edges) and
-/// farther than an agent radius from every solid obstacle; a flood fill from the player's spawn marks what
-/// the player can reach.
+/// outside every solid obstacle grown by an agent radius (square corners, as the mesh grows them); a flood
+/// fill from the player's spawn marks what the player can reach.
 /// </summary>
 public sealed class WalkGrid
 {
@@ -48,7 +48,7 @@ public sealed class WalkGrid
     static bool Clear(Vector2 p, Footprint[] solids)
     {
         foreach (var f in solids)
-            if (f.Distance(p) < AgentRadius - 1e-4f) return false;
+            if (f.InsideGrown(p, AgentRadius - 1e-4f)) return false;
         return true;
     }
 
