@@ -63,9 +63,8 @@ static class Levels
     {
         if (plan.id == 1) return Tutorial();
         var lb = new LevelBuilder(plan.id, plan.width, plan.height, seed);
-        var laserGaps = new List<Door>();
         if (plan.bonus) LayOutBonus(lb, plan);
-        else LayOutSections(lb, plan, laserGaps);
+        else LayOutSections(lb, plan);
         // Hazards first: a guard's beat must not run through a laser door.
         PlaceHazards(lb, plan);
         PlaceEnemies(lb, plan);
@@ -85,7 +84,7 @@ static class Levels
         return x;
     }
 
-    static void LayOutSections(LevelBuilder lb, LevelPlan plan, List<Door> laserGaps)
+    static void LayOutSections(LevelBuilder lb, LevelPlan plan)
     {
         var rng = lb.rng;
         int W = lb.W, H = lb.H;
