@@ -1,10 +1,40 @@
+using Shadowstrike.Platform.Diagnostics;
+
 namespace Shadowstrike.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("shadowstrike: the desktop host is being built");
-        return 0;
+        var root = CommandLineOptions.Build();
+        var parse = root.Parse(args);
+        int? exit = null;
+        root.SetAction(result =>
+        {
+            var (options, errors) = CommandLineOptions.Read(result);
+            if (options == null)
+            {
+                foreach (var e in errors) Console.Error.WriteLine(e);
+                Console.Error.WriteLine("Try --help for the options.");
+                exit = CommandLineOptions.UsageError;
+                return;
+            }
+            WirePlugins();
+            exit = DesktopApp.Run(options);
+        });
+        if (parse.Errors.Count > 0)
+        {
+            foreach (var e in parse.Errors) Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("Try --help for the options.");
+            return CommandLineOptions.UsageError;
+        }
+        int code = parse.Invoke();
+        return exit ?? code;
+    }
+
+    /// <summary>The desktop's parts that join the loop: one line each (UI drawer, sound output, device services).</summary>
+    static void WirePlugins()
+    {
+        Log.Info("Shadowstrike desktop starting");
     }
 }

@@ -1,0 +1,110 @@
+using System.CommandLine;
+
+namespace Shadowstrike.Desktop;
+
+/// <summary>What the command line asked for, checked.</summary>
+public sealed record RunOptions
+{
+    public string? dataDir { get; init; }
+    public int? level { get; init; }
+    public int? seed { get; init; }
+    public int windowWidth { get; init; } = 540;
+    public int windowHeight { get; init; } = 960;
+    public bool fullscreen { get; init; }
+    /// <summary>Quit after this many frames (0 = run until closed).</summary>
+    public int frames { get; init; }
+    public bool fixedStep { get; init; }
+    public string? screenshot { get; init; }
+    public string? inputScript { get; init; }
+    public bool headless { get; init; }
+    public string? stats { get; init; }
+    public bool showcase { get; init; }
+    public bool checkContent { get; init; }
+}
+
+/// <summary>The command line: parsing, checking and help.</summary>
+public static class CommandLineOptions
+{
+    public const int UsageError = 2;
+
+    static readonly Option<string> dataDir = new("--data-dir") { Description = "Folder for saves and logs (default: $XDG_DATA_HOME/shadowstrike).", HelpName = "DIR" };
+    static readonly Option<int?> level = new("--level") { Description = "Save N as the level to play before the game scene loads.", HelpName = "N" };
+    static readonly Option<int?> seed = new("--seed") { Description = "Seed every random draw, so a run can be replayed.", HelpName = "N" };
+    static readonly Option<string> window = new("--window") { Description = "Window size in pixels (default 540x960).", HelpName = "WxH" };
+    static readonly Option<bool> fullscreen = new("--fullscreen") { Description = "Start in fullscreen (F11 toggles)." };
+    static readonly Option<int?> frames = new("--frames") { Description = "Quit after N frames.", HelpName = "N" };
+    static readonly Option<bool> fixedStep = new("--fixed-step") { Description = "Every frame advances exactly 1/60 s of game time." };
+    static readonly Option<string> screenshot = new("--screenshot") { Description = "Save a PNG of the last frame at quit.", HelpName = "FILE" };
+    static readonly Option<string> inputScript = new("--input-script") { Description = "Timed touches, one per line: SECONDS down|move|up X Y (X, Y fractions of the game view from its top-left corner; seconds of game time).", HelpName = "FILE" };
+    static readonly Option<bool> headless = new("--headless") { Description = "No window, GPU or sound: the whole game loop at full speed, 1/60 s per frame." };
+    static readonly Option<string> stats = new("--stats") { Description = "At quit, write frame timings, allocations, memory, scene loads and game state as JSON.", HelpName = "FILE" };
+    static readonly Option<bool> showcase = new("--showcase") { Description = "Show the gallery of everything the platform draws." };
+    static readonly Option<bool> checkContent = new("--check-content") { Description = "Check the content files and quit (exit 1 when a problem is found)." };
+
+    public static RootCommand Build()
+    {
+        var root = new RootCommand("Shadowstrike: a stealth-action game.");
+        foreach (Option o in new Option[] { dataDir, level, seed, window, fullscreen, frames, fixedStep, screenshot, inputScript, headless, stats, showcase, checkContent })
+            root.Options.Add(o);
+        return root;
+    }
+
+    /// <summary>Checks a parse; returns the options or the messages that explain what is wrong.</summary>
+    public static (RunOptions? options, List<string> errors) Read(ParseResult parse)
+    {
+        var errors = new List<string>();
+        foreach (var e in parse.Errors) errors.Add(e.Message);
+        if (errors.Count > 0) return (null, errors);
+
+        int w = 540, h = 960;
+        string? win = parse.GetValue(window);
+        if (win != null && !TryParseSize(win, out w, out h))
+            errors.Add($"--window: '{win}' is not a size like 540x960 (each side 100 to 10000 pixels).");
+
+        int? lv = parse.GetValue(level);
+        if (lv is < 1) errors.Add($"--level: {lv} is not a level number (1 or more).");
+        int? n = parse.GetValue(frames);
+        if (n is < 1) errors.Add($"--frames: {n} must be 1 or more.");
+
+        string? script = parse.GetValue(inputScript);
+        if (script != null && !File.Exists(script)) errors.Add($"--input-script: no file '{script}'.");
+
+        bool isHeadless = parse.GetValue(headless);
+        string? shot = parse.GetValue(screenshot);
+        if (isHeadless && shot != null) errors.Add("--screenshot needs a window; it cannot be used with --headless.");
+        if (isHeadless && parse.GetValue(fullscreen)) errors.Add("--fullscreen needs a window; it cannot be used with --headless.");
+        if (shot != null && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) errors.Add($"--screenshot: '{shot}' must be a .png file.");
+
+        string? dir = parse.GetValue(dataDir);
+        if (dir != null && string.IsNullOrWhiteSpace(dir)) errors.Add("--data-dir: the folder name is empty.");
+
+        if (errors.Count > 0) return (null, errors);
+        return (new RunOptions
+        {
+            dataDir = dir,
+            level = lv,
+            seed = parse.GetValue(seed),
+            windowWidth = w,
+            windowHeight = h,
+            fullscreen = parse.GetValue(fullscreen),
+            frames = n ?? 0,
+            fixedStep = parse.GetValue(fixedStep),
+            screenshot = shot,
+            inputScript = script,
+            headless = isHeadless,
+            stats = parse.GetValue(stats),
+            showcase = parse.GetValue(showcase),
+            checkContent = parse.GetValue(checkContent),
+        }, errors);
+    }
+
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Trim().ToLowerInvariant().Split('x');
+        if (parts.Length != 2) return false;
+        if (!int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out width)) return false;
+        if (!int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out height)) return false;
+        return width is >= 100 and <= 10000 && height is >= 100 and <= 10000;
+    }
+}

@@ -1,0 +1,111 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Shadowstrike.Platform;
+
+namespace Shadowstrike.Desktop.Diagnostics;
+
+/// <summary>
+/// Per-frame figures of a run (update and render time, managed bytes allocated), kept in preallocated
+/// buffers, and the JSON report written at quit for <c>--stats</c>.
+/// </summary>
+public sealed class RunStats
+{
+    double[] update = new double[4096];
+    double[] render = new double[4096];
+    long[] alloc = new long[4096];
+    long peakWorkingSet;
+    readonly Process process = Process.GetCurrentProcess();
+
+    public int frames { get; private set; }
+
+    public void Record(double updateMs, double renderMs, long allocatedBytes)
+    {
+        if (frames == update.Length)
+        {
+            Array.Resize(ref update, frames * 2);
+            Array.Resize(ref render, frames * 2);
+            Array.Resize(ref alloc, frames * 2);
+        }
+        update[frames] = updateMs;
+        render[frames] = renderMs;
+        alloc[frames] = allocatedBytes;
+        frames++;
+        // Reading the working set costs a system call; every 30 frames is enough to see the peak.
+        if (frames % 30 == 1) SampleMemory();
+    }
+
+    public void SampleMemory()
+    {
+        process.Refresh();
+        peakWorkingSet = Math.Max(peakWorkingSet, Math.Max(process.WorkingSet64, process.PeakWorkingSet64));
+    }
+
+    /// <summary>The value below which the given fraction of the sorted samples lie (nearest rank).</summary>
+    public static double Percentile(double[] sorted, int count, double p)
+    {
+        if (count == 0) return 0;
+        int rank = (int)Math.Ceiling(p * count) - 1;
+        return sorted[Math.Clamp(rank, 0, count - 1)];
+    }
+
+    public void Write(string path, Engine engine, IReadOnlyDictionary<string, object?>? game)
+    {
+        SampleMemory();
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        using var stream = File.Create(path);
+        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        w.WriteNumber("frames", frames);
+        WriteTimes(w, "updateMs", update);
+        WriteTimes(w, "renderMs", render);
+
+        var a = new double[frames];
+        for (int i = 0; i < frames; i++) a[i] = alloc[i];
+        Array.Sort(a);
+        w.WriteStartObject("allocBytesPerFrame");
+        w.WriteNumber("p50", (long)Percentile(a, frames, 0.5));
+        w.WriteNumber("max", frames == 0 ? 0 : (long)a[frames - 1]);
+        w.WriteEndObject();
+
+        w.WriteNumber("peakWorkingSetBytes", peakWorkingSet);
+
+        w.WriteStartObject("sceneLoadMs");
+        foreach (var kv in engine.Scenes.loadMilliseconds.OrderBy(k => k.Key))
+            w.WriteNumber(kv.Key.ToString(System.Globalization.CultureInfo.InvariantCulture), Math.Round(kv.Value, 3));
+        w.WriteEndObject();
+
+        w.WriteStartObject("game");
+        if (game != null)
+            foreach (var kv in game) WriteValue(w, kv.Key, kv.Value);
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
+
+    void WriteTimes(Utf8JsonWriter w, string name, double[] samples)
+    {
+        var s = new double[frames];
+        Array.Copy(samples, s, frames);
+        Array.Sort(s);
+        w.WriteStartObject(name);
+        w.WriteNumber("p50", Math.Round(Percentile(s, frames, 0.5), 4));
+        w.WriteNumber("p99", Math.Round(Percentile(s, frames, 0.99), 4));
+        w.WriteNumber("max", Math.Round(frames == 0 ? 0 : s[frames - 1], 4));
+        w.WriteEndObject();
+    }
+
+    static void WriteValue(Utf8JsonWriter w, string key, object? v)
+    {
+        switch (v)
+        {
+            case null: w.WriteNull(key); break;
+            case bool b: w.WriteBoolean(key, b); break;
+            case int i: w.WriteNumber(key, i); break;
+            case long l: w.WriteNumber(key, l); break;
+            case float f when float.IsFinite(f): w.WriteNumber(key, f); break;
+            case double d when double.IsFinite(d): w.WriteNumber(key, d); break;
+            case string s: w.WriteString(key, s); break;
+            default: w.WriteString(key, Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)); break;
+        }
+    }
+}

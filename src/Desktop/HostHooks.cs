@@ -1,0 +1,28 @@
+using Shadowstrike.Platform;
+
+namespace Shadowstrike.Desktop;
+
+/// <summary>
+/// Where the desktop's other parts join the frame loop (the UI toolkit's drawer, the sound output, device
+/// services). <see cref="Program"/> wires them in one place.
+/// </summary>
+public static class HostHooks
+{
+    /// <summary>After the engine exists and before the first scene loads; the flag tells whether a window (and sound) exist.</summary>
+    public static event Action<Engine, bool>? started;
+
+    /// <summary>After the 3D pass of each frame, inside the drawing: the UI and overlays draw here.</summary>
+    public static event Action<Engine, GameView>? drawUi;
+
+    /// <summary>After each frame's update (sound output follows the game here). Not called when headless.</summary>
+    public static event Action<Engine>? frameDone;
+
+    /// <summary>Before the window closes.</summary>
+    public static event Action<Engine>? stopping;
+
+    internal static void RaiseStarted(Engine e, bool windowed) => started?.Invoke(e, windowed);
+    internal static void RaiseDrawUi(Engine e, GameView v) => drawUi?.Invoke(e, v);
+    internal static void RaiseFrameDone(Engine e) => frameDone?.Invoke(e);
+    internal static void RaiseStopping(Engine e) => stopping?.Invoke(e);
+    internal static bool hasUiDrawer => drawUi != null;
+}

@@ -1,0 +1,426 @@
+using System.Numerics;
+using Raylib_cs;
+using Shadowstrike.Platform;
+using Shadowstrike.Platform.Rendering;
+using PCamera = Shadowstrike.Platform.Rendering.Camera;
+using PColor = Shadowstrike.Platform.Color;
+using PMaterial = Shadowstrike.Platform.Rendering.Material;
+using RColor = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
+
+namespace Shadowstrike.Desktop.Rendering;
+
+/// <summary>
+/// Draws the registered scene for every active camera into the game view: opaque meshes lit by the sun and
+/// the ambient, blob shadows, line ribbons, transparent meshes back to front, light cones, beams and particle
+/// billboards. The world is left-handed as seen (x right, y up, z forward); its matrices go to the GPU as
+/// they are and the culled face is flipped, since GL's default front faces wind the other way.
+/// </summary>
+sealed unsafe class SceneRenderer : IDisposable
+{
+    readonly GpuResources gpu = new();
+    readonly Shader lit;
+    readonly Raylib_cs.Material gpuMaterial;
+    readonly Texture2D whiteTexture;
+    readonly Texture2D softSpot;
+    readonly int locBase, locEmission, locBlack, locUv, locLightDir, locLightColor, locSky, locGround, locView, locFlags;
+    readonly List<(float distance, MeshRenderer renderer)> transparent = new(64);
+    readonly DistanceComparer byDistance = new();
+    Vector3 viewPos, camRight, camUp;
+    float time;
+
+    /// <summary>Draw calls of the last frame (meshes only).</summary>
+    public int drawCalls { get; private set; }
+
+    public SceneRenderer()
+    {
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        locBase = Raylib.GetShaderLocation(lit, "baseColor");
+        locEmission = Raylib.GetShaderLocation(lit, "emission");
+        locBlack = Raylib.GetShaderLocation(lit, "blackTint");
+        locUv = Raylib.GetShaderLocation(lit, "uvTransform");
+        locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
+        locSky = Raylib.GetShaderLocation(lit, "ambientSky");
+        locGround = Raylib.GetShaderLocation(lit, "ambientGround");
+        locView = Raylib.GetShaderLocation(lit, "viewPos");
+        locFlags = Raylib.GetShaderLocation(lit, "flags");
+        gpuMaterial = Raylib.LoadMaterialDefault();
+        gpuMaterial.Shader = lit;
+        whiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        softSpot = gpu.GetTexture(ProceduralTextures.SoftSpot(PColor.white, 64, 0.0f), pinned: true);
+    }
+
+    public void Draw(RenderRegistry reg, GameView view, int framebufferHeight, float timeSeconds)
+    {
+        time = timeSeconds;
+        drawCalls = 0;
+        var cams = reg.Cameras;
+        bool first = true;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (!cam.isActiveAndEnabled) continue;
+            DrawCamera(reg, cam, view, framebufferHeight, first);
+            first = false;
+        }
+        gpu.EndFrame();
+    }
+
+    void DrawCamera(RenderRegistry reg, PCamera cam, GameView view, int fbHeight, bool first)
+    {
+        // Clear: a solid-colour camera paints its background; a depth-only camera draws over what is there.
+        Raylib.BeginScissorMode(view.x, view.y, view.width, view.height);
+        if (cam.clearFlags == CameraClearFlags.SolidColor || first)
+        {
+            Raylib.ClearBackground(ToRl(cam.backgroundColor.WithAlpha(1)));
+        }
+        else
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+        Rlgl.Viewport(view.x, fbHeight - (view.y + view.height), view.width, view.height);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.projectionMatrix));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.worldToCameraMatrix));
+        Rlgl.SetCullFace(0); // cull GL's front faces: ours
+
+        var ct = cam.transform;
+        viewPos = ct.position;
+        camRight = ct.right;
+        camUp = ct.up;
+        SetFrameUniforms(reg);
+
+        int mask = cam.cullingMask;
+        transparent.Clear();
+        var meshes = reg.meshRenderers;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var r = meshes[i];
+            if (!r.enabled || r.mesh == null || (mask & (1 << (r.gameObject.layer & 31))) == 0) continue;
+            var m = r.sharedMaterial;
+            if (m != null && m.transparent)
+            {
+                transparent.Add((m.renderQueue * 1e6f - Vector3.DistanceSquared(r.transform.position, viewPos), r));
+                continue;
+            }
+            DrawMeshRenderer(r, m);
+        }
+
+        DrawBlobShadows(reg, mask);
+        DrawLines(reg, mask);
+
+        // Transparent surfaces: far to near, without writing depth, so they never hide each other.
+        transparent.Sort(byDistance);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < transparent.Count; i++)
+        {
+            var (_, r) = transparent[i];
+            var m = r.sharedMaterial!;
+            if (m.blend == Platform.Rendering.BlendMode.Additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+            DrawMeshRenderer(r, m);
+            if (m.blend == Platform.Rendering.BlendMode.Additive) Raylib.EndBlendMode();
+        }
+
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        DrawLightCones(reg, mask);
+        DrawBeams(reg, mask);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        DrawParticles(reg, mask);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
+
+        Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), fbHeight);
+        Raylib.EndScissorMode();
+    }
+
+    void SetFrameUniforms(RenderRegistry reg)
+    {
+        var light = reg.mainLight;
+        Vector3 dir = light != null && light.isActiveAndEnabled ? light.direction : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
+        PColor lc = light != null && light.isActiveAndEnabled ? light.color * light.intensity : new PColor(0, 0, 0);
+        Raylib.SetShaderValue(lit, locLightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locLightColor, new Vector3(lc.r, lc.g, lc.b), ShaderUniformDataType.Vec3);
+        var sky = reg.ambientSky * reg.ambientIntensity;
+        var ground = reg.ambientGround * reg.ambientIntensity;
+        Raylib.SetShaderValue(lit, locSky, new Vector3(sky.r, sky.g, sky.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locGround, new Vector3(ground.r, ground.g, ground.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locView, viewPos, ShaderUniformDataType.Vec3);
+    }
+
+    void DrawMeshRenderer(MeshRenderer r, PMaterial? m)
+    {
+        if (!gpu.TryGetMesh(r.mesh!, out var mesh)) return;
+        var block = r.propertyBlock;
+        PColor baseColor = m?.mainColor ?? PColor.white, emission = m?.emissionColor ?? default, black = m?.blackColor ?? default;
+        if (block != null)
+        {
+            if (block.HasColor(PMaterial.ColorProperty)) baseColor = block.GetColor(PMaterial.ColorProperty);
+            if (block.HasColor(PMaterial.EmissionProperty)) emission = block.GetColor(PMaterial.EmissionProperty);
+            if (block.HasColor(PMaterial.BlackProperty)) black = block.GetColor(PMaterial.BlackProperty);
+        }
+        Raylib.SetShaderValue(lit, locBase, baseColor.ToVector4(), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(lit, locEmission, emission.ToVector4(), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(lit, locBlack, black.ToVector4(), ShaderUniformDataType.Vec4);
+        Vector2 scale = m?.mainTextureScale ?? Vector2.One, offset = m?.mainTextureOffset ?? Vector2.Zero;
+        Raylib.SetShaderValue(lit, locUv, new Vector4(scale.X, scale.Y, offset.X, offset.Y), ShaderUniformDataType.Vec4);
+        bool twoSided = m != null && m.doubleSided;
+        Raylib.SetShaderValue(lit, locFlags, new Vector2(m != null && m.unlit ? 1 : 0, twoSided ? 1 : 0), ShaderUniformDataType.Vec2);
+        gpuMaterial.Maps[0].Texture = m?.mainTexture != null ? gpu.GetTexture(m.mainTexture) : whiteTexture;
+        gpuMaterial.Maps[0].Color = RColor.White;
+        if (twoSided) Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(mesh, gpuMaterial, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+        if (twoSided) Rlgl.EnableBackfaceCulling();
+        drawCalls++;
+    }
+
+    void DrawBlobShadows(RenderRegistry reg, int mask)
+    {
+        var list = reg.blobShadows;
+        if (list.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(softSpot.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            if (!s.enabled || (mask & (1 << (s.gameObject.layer & 31))) == 0) continue;
+            Vector3 p = s.transform.position;
+            float r = s.radius * MathF.Abs(s.transform.lossyScale.X);
+            // Fainter and wider as the object rises above the ground.
+            float lift = MathF.Max(0, p.Y - s.groundY);
+            float fade = 1f / (1f + lift * 0.6f);
+            r *= 1f + lift * 0.15f;
+            var c = new Vector3(p.X + s.offset.X, s.groundY + 0.015f, p.Z + s.offset.Y);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Color4ub(0, 0, 8, B(s.opacity * fade));
+            Rlgl.TexCoord2f(0, 0); V(c + new Vector3(-r, 0, -r));
+            Rlgl.TexCoord2f(0, 1); V(c + new Vector3(-r, 0, r));
+            Rlgl.TexCoord2f(1, 1); V(c + new Vector3(r, 0, r));
+            Rlgl.TexCoord2f(1, 0); V(c + new Vector3(r, 0, -r));
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    void DrawLines(RenderRegistry reg, int mask)
+    {
+        var lines = reg.lines;
+        if (lines.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var line = lines[li];
+            int n = line.positionCount;
+            if (!line.enabled || n < 2 || (mask & (1 << (line.gameObject.layer & 31))) == 0) continue;
+            PColor tint = line.sharedMaterial?.mainColor ?? PColor.white;
+            int segments = line.loop ? n : n - 1;
+            Rlgl.SetTexture(whiteTexture.Id);
+            Rlgl.Begin((int)DrawMode.Triangles);
+            Vector3 prevL = default, prevR = default;
+            PColor prevC = default;
+            for (int i = 0; i <= segments; i++)
+            {
+                int idx = i % n;
+                Vector3 p = line.GetWorldPosition(idx);
+                Vector3 before = i > 0 || line.loop ? line.GetWorldPosition((idx - 1 + n) % n) : p;
+                Vector3 after = i < n - 1 || line.loop ? line.GetWorldPosition((idx + 1) % n) : p;
+                Vector3 tangent = after - before;
+                if (tangent.LengthSquared() < 1e-10f) tangent = Vector3.UnitZ;
+                tangent = Vector3.Normalize(tangent);
+                Vector3 normal = line.alignment == LineAlignment.Flat ? Vector3.UnitY : Vector3.Normalize(viewPos - p);
+                Vector3 side = Vector3.Cross(normal, tangent);
+                if (side.LengthSquared() < 1e-10f) side = Vector3.UnitX;
+                side = Vector3.Normalize(side);
+                float t = segments == 0 ? 0 : i / (float)segments;
+                float w = Mathf.LerpUnclamped(line.startWidth, line.endWidth, t) * line.widthMultiplier * 0.5f;
+                Vector3 l = p - side * w, r = p + side * w;
+                PColor c = PColor.Lerp(line.startColor, line.endColor, t) * tint;
+                if (i > 0)
+                {
+                    Rlgl.CheckRenderBatchLimit(6);
+                    Tri(prevL, prevR, r, prevC, prevC, c);
+                    Tri(prevL, r, l, prevC, c, c);
+                }
+                prevL = l; prevR = r; prevC = c;
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawLightCones(RenderRegistry reg, int mask)
+    {
+        var cones = reg.lightCones;
+        const int seg = 40;
+        for (int ci = 0; ci < cones.Count; ci++)
+        {
+            var cone = cones[ci];
+            if (!cone.enabled || (mask & (1 << (cone.gameObject.layer & 31))) == 0) continue;
+            var t = cone.transform;
+            Vector3 apex = t.position, axis = t.forward, u = t.right, w = t.up;
+            float half = Mathf.Clamp(cone.angle, 1f, 170f) * 0.5f * Mathf.Deg2Rad;
+            float radius = cone.range * MathF.Tan(half);
+            PColor col = cone.shownColor;
+            float a0 = Mathf.Clamp01(cone.intensity * col.a);
+            Rlgl.SetTexture(whiteTexture.Id);
+            Rlgl.Begin((int)DrawMode.Triangles);
+            Vector3 prevRim = default; float prevA = 0;
+            for (int i = 0; i <= seg; i++)
+            {
+                float ang = i / (float)seg * MathF.PI * 2f;
+                Vector3 radial = u * MathF.Cos(ang) + w * MathF.Sin(ang);
+                Vector3 rim = apex + axis * cone.range + radial * radius;
+                // Lit air looks thickest where the eye looks through the middle of the cone and thin at its outline.
+                Vector3 toEye = Vector3.Normalize(viewPos - (apex + axis * cone.range * 0.5f + radial * radius * 0.5f));
+                float through = MathF.Pow(MathF.Abs(Vector3.Dot(radial, toEye)), 0.8f);
+                if (i > 0)
+                {
+                    Rlgl.CheckRenderBatchLimit(3);
+                    var ca = col.WithAlpha(a0 * (prevA + through) * 0.5f);
+                    Tri(apex, prevRim, rim, ca, col.WithAlpha(0), col.WithAlpha(0));
+                }
+                prevRim = rim; prevA = through;
+            }
+            Rlgl.End();
+
+            // Where the cone meets the ground, a soft pool of its light.
+            if (axis.Y < -0.05f && apex.Y > 0)
+            {
+                float dist = apex.Y / -axis.Y;
+                if (dist < cone.range * 1.5f)
+                {
+                    Vector3 hit = apex + axis * dist + new Vector3(0, 0.02f, 0);
+                    float pr = dist * MathF.Tan(half) / MathF.Sqrt(MathF.Max(0.2f, -axis.Y));
+                    float pa = a0 * 0.9f * Mathf.Clamp01(1.2f - dist / (cone.range * 1.5f));
+                    GroundSpot(hit, pr, col.WithAlpha(pa));
+                }
+            }
+        }
+    }
+
+    void GroundSpot(Vector3 c, float r, PColor col)
+    {
+        Rlgl.SetTexture(softSpot.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.CheckRenderBatchLimit(4);
+        C(col);
+        Rlgl.TexCoord2f(0, 0); V(c + new Vector3(-r, 0, -r));
+        Rlgl.TexCoord2f(0, 1); V(c + new Vector3(-r, 0, r));
+        Rlgl.TexCoord2f(1, 1); V(c + new Vector3(r, 0, r));
+        Rlgl.TexCoord2f(1, 0); V(c + new Vector3(r, 0, -r));
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    void DrawBeams(RenderRegistry reg, int mask)
+    {
+        var beams = reg.beams;
+        for (int bi = 0; bi < beams.Count; bi++)
+        {
+            var beam = beams[bi];
+            if (!beam.enabled || !beam.isOn || (mask & (1 << (beam.gameObject.layer & 31))) == 0) continue;
+            Vector3 a = beam.worldStart, b = beam.worldEnd;
+            Vector3 dir = b - a;
+            if (dir.LengthSquared() < 1e-8f) continue;
+            Vector3 mid = (a + b) * 0.5f;
+            Vector3 side = Vector3.Cross(Vector3.Normalize(dir), Vector3.Normalize(viewPos - mid));
+            if (side.LengthSquared() < 1e-8f) side = Vector3.UnitY;
+            side = Vector3.Normalize(side);
+            // A hum in the glow, so a live beam reads as dangerous.
+            float pulse = 0.85f + 0.15f * MathF.Sin(time * 31f + bi);
+            PColor c = beam.color;
+            Rlgl.SetTexture(whiteTexture.Id);
+            Rlgl.Begin((int)DrawMode.Triangles);
+            Strip(a, b, side * beam.width * 4f, c.WithAlpha(0.35f * pulse), c.WithAlpha(0));
+            Strip(a, b, side * beam.width, PColor.Lerp(c, PColor.white, 0.5f).WithAlpha(pulse), c.WithAlpha(0.4f));
+            Rlgl.End();
+            Billboard(a, beam.width * 5f, c.WithAlpha(0.6f * pulse));
+            Billboard(b, beam.width * 5f, c.WithAlpha(0.6f * pulse));
+        }
+    }
+
+    /// <summary>A quad from a to b, <paramref name="half"/> to each side, bright along the middle and faded at the edges.</summary>
+    void Strip(Vector3 a, Vector3 b, Vector3 half, PColor centre, PColor edge)
+    {
+        Rlgl.CheckRenderBatchLimit(12);
+        Tri(a - half, b - half, b, edge, edge, centre);
+        Tri(a - half, b, a, edge, centre, centre);
+        Tri(a, b, b + half, centre, centre, edge);
+        Tri(a, b + half, a + half, centre, edge, edge);
+    }
+
+    void DrawParticles(RenderRegistry reg, int mask)
+    {
+        var list = reg.particles;
+        for (int pi = 0; pi < list.Count; pi++)
+        {
+            var fx = list[pi];
+            if (!fx.enabled || fx.particleCount == 0 || (mask & (1 << (fx.gameObject.layer & 31))) == 0) continue;
+            Raylib.BeginBlendMode(fx.additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            var ps = fx.Particles;
+            for (int i = 0; i < ps.Length; i++)
+            {
+                fx.Look(ps[i], out float size, out PColor c);
+                Billboard(ps[i].position, size * 0.5f, c);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndBlendMode();
+        }
+    }
+
+    void Billboard(Vector3 p, float half, PColor c)
+    {
+        Vector3 r = camRight * half, u = camUp * half;
+        Rlgl.SetTexture(softSpot.Id);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin((int)DrawMode.Quads);
+        C(c);
+        Rlgl.TexCoord2f(0, 0); V(p - r - u);
+        Rlgl.TexCoord2f(1, 0); V(p + r - u);
+        Rlgl.TexCoord2f(1, 1); V(p + r + u);
+        Rlgl.TexCoord2f(0, 1); V(p - r + u);
+        Rlgl.End();
+    }
+
+    static void Tri(Vector3 a, Vector3 b, Vector3 c, PColor ca, PColor cb, PColor cc)
+    {
+        C(ca); Rlgl.TexCoord2f(0, 0); V(a);
+        C(cb); Rlgl.TexCoord2f(0, 0); V(b);
+        C(cc); Rlgl.TexCoord2f(0, 0); V(c);
+    }
+
+    static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    static void C(PColor c) => Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a));
+    static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+    public static RColor ToRl(PColor c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
+
+    sealed class DistanceComparer : IComparer<(float distance, MeshRenderer renderer)>
+    {
+        public int Compare((float distance, MeshRenderer renderer) x, (float distance, MeshRenderer renderer) y) => x.distance.CompareTo(y.distance);
+    }
+
+    public void Dispose()
+    {
+        gpu.Dispose();
+        Raylib.UnloadShader(lit);
+    }
+}

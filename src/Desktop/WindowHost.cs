@@ -1,0 +1,186 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Shadowstrike.Desktop.Diagnostics;
+using Shadowstrike.Desktop.Input;
+using Shadowstrike.Desktop.Rendering;
+using Shadowstrike.Platform;
+using Shadowstrike.Platform.Diagnostics;
+using Shadowstrike.Platform.Input;
+using Shadowstrike.Platform.Rendering;
+using Shadowstrike.Platform.Storage;
+
+namespace Shadowstrike.Desktop;
+
+/// <summary>
+/// The window and its loop: each frame samples the mouse as a touch, runs the engine's frame, draws the
+/// scene and the UI into the portrait game view, and keeps to the target frame rate.
+/// </summary>
+sealed class WindowHost
+{
+    static readonly Raylib_cs.Color barColor = new(12, 12, 16, 255);
+
+    readonly Engine engine;
+    readonly RunOptions options;
+    readonly MouseTouchSource mouse = new();
+    readonly RunStats stats = new();
+    bool quit;
+    bool screenshotTaken;
+
+    public WindowHost(Engine engine, RunOptions options)
+    {
+        this.engine = engine;
+        this.options = options;
+    }
+
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (Environment.GetEnvironmentVariable("SHADOWSTRIKE_MSAA") != "0") flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.windowWidth, options.windowHeight, "Shadowstrike");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Cannot open a window (is a display available? try --headless).");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc is the back key, not "close"
+        Raylib.SetTargetFPS(0);              // the loop paces itself so render times exclude the wait
+        if (options.fullscreen) ToggleFullscreen();
+
+        engine.TouchSource ??= mouse;
+        var backKey = BackKeyState.Of(engine);
+        var registry = RenderRegistry.Of(engine);
+        Platform.Services.Application.quit = () => quit = true;
+        UpdateView();
+        HostHooks.RaiseStarted(engine, true);
+
+        var renderer = new SceneRenderer();
+        engine.Scenes.LoadScene(0);
+
+        var watch = Stopwatch.StartNew();
+        double nextFrameAt = 0;
+        int frame = 0;
+        while (!quit)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            HandleKeys(backKey);
+            var view = UpdateView();
+
+            long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = watch.ElapsedTicks;
+            backKey.BeginFrame();
+            engine.Frame();
+            HostHooks.RaiseFrameDone(engine);
+            long t1 = watch.ElapsedTicks;
+
+            frame++;
+            bool last = quit || backKey.unhandled || (options.frames > 0 && frame >= options.frames);
+            DrawFrame(renderer, registry, view, last ? options.screenshot : null);
+            long t2 = watch.ElapsedTicks;
+            stats.Record(Ms(t1 - t0), Ms(t2 - t1), GC.GetAllocatedBytesForCurrentThread() - alloc0);
+
+            if (last) break;
+            nextFrameAt = Pace(watch, nextFrameAt);
+        }
+
+        // Closed from the window: the last frame drawn is shown again for the screenshot.
+        if (options.screenshot != null && !screenshotTaken)
+            DrawFrame(renderer, registry, UpdateView(), options.screenshot);
+
+        if (options.stats != null) DesktopApp.WriteStats(stats, engine, options.stats);
+        HostHooks.RaiseStopping(engine);
+        renderer.Dispose(); // GPU objects go before the context does
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    double Pace(Stopwatch watch, double nextFrameAt)
+    {
+        int fps = engine.Time.targetFrameRate;
+        if (fps <= 0) return 0;
+        double period = 1.0 / fps;
+        double now = watch.Elapsed.TotalSeconds;
+        nextFrameAt = nextFrameAt <= 0 ? now + period : nextFrameAt + period;
+        // Fallen far behind (a stall, a breakpoint): start counting again instead of racing to catch up.
+        if (nextFrameAt < now - period) nextFrameAt = now + period;
+        double wait = nextFrameAt - now;
+        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.0015));
+        while (watch.Elapsed.TotalSeconds < nextFrameAt) Thread.SpinWait(50);
+        return nextFrameAt;
+    }
+
+    void HandleKeys(BackKeyState backKey)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) screenshotRequested = true;
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) backKey.Press();
+    }
+
+    bool screenshotRequested;
+    int windowedWidth, windowedHeight;
+
+    void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            windowedWidth = Raylib.GetScreenWidth();
+            windowedHeight = Raylib.GetScreenHeight();
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            if (windowedWidth > 0) Raylib.SetWindowSize(windowedWidth, windowedHeight);
+        }
+    }
+
+    GameView UpdateView()
+    {
+        var view = GameView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        mouse.view = view;
+        engine.Touches.screenWidth = view.width;
+        engine.Touches.screenHeight = view.height;
+        Platform.Services.Screen.width = view.width;
+        Platform.Services.Screen.height = view.height;
+        Platform.Services.Screen.dpi = 96f * Raylib.GetWindowScaleDPI().X;
+        return view;
+    }
+
+    void DrawFrame(SceneRenderer renderer, RenderRegistry registry, GameView view, string? screenshotPath)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(barColor);
+        renderer.Draw(registry, view, Raylib.GetRenderHeight(), engine.Time.time);
+        if (HostHooks.hasUiDrawer) HostHooks.RaiseDrawUi(engine, view);
+        else OverlayDrawer.Draw(engine, view);
+        Rlgl.DrawRenderBatchActive();
+        if (screenshotPath != null) { Capture(screenshotPath); screenshotTaken = true; }
+        if (screenshotRequested)
+        {
+            screenshotRequested = false;
+            Capture(DataFolder.File($"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"));
+        }
+        Raylib.EndDrawing();
+    }
+
+    static void Capture(string path)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (ok) Log.Info($"Screenshot saved: {path}");
+            else Log.Error($"Screenshot could not be written: {path}");
+        }
+        catch (Exception e) { Log.Error($"Screenshot failed: {e.Message}"); }
+    }
+}
