@@ -23,6 +23,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly Raylib_cs.Material gpuMaterial;
     readonly Texture2D whiteTexture;
     readonly Texture2D softSpot;
+    readonly Texture2D shadowSpot;
     readonly int locBase, locEmission, locBlack, locUv, locLightDir, locLightColor, locSky, locGround, locView, locFlags;
     readonly List<(float distance, MeshRenderer renderer)> transparent = new(64);
     readonly DistanceComparer byDistance = new();
@@ -49,6 +50,8 @@ sealed unsafe class SceneRenderer : IDisposable
         gpuMaterial.Shader = lit;
         whiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         softSpot = gpu.GetTexture(ProceduralTextures.SoftSpot(PColor.white, 64, 0.0f), pinned: true);
+        // Shadows keep a dark core and a soft rim, like the contact shadow of a rounded body.
+        shadowSpot = gpu.GetTexture(ProceduralTextures.SoftSpot(PColor.white, 64, 0.35f), pinned: true);
     }
 
     public void Draw(RenderRegistry reg, GameView view, int framebufferHeight, float timeSeconds)
@@ -190,7 +193,12 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(softSpot.Id);
+        // Shadows lean away from the sun a little, so they read as cast rather than painted on.
+        var sun = reg.mainLight;
+        Vector3 away = sun != null ? sun.direction : new Vector3(0.4f, -1f, -0.5f);
+        away.Y = 0;
+        away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) * MathF.Min(1f, away.Length()) : Vector3.Zero;
+        Rlgl.SetTexture(shadowSpot.Id);
         Rlgl.Begin((int)DrawMode.Quads);
         for (int i = 0; i < list.Count; i++)
         {
@@ -202,9 +210,9 @@ sealed unsafe class SceneRenderer : IDisposable
             float lift = MathF.Max(0, p.Y - s.groundY);
             float fade = 1f / (1f + lift * 0.6f);
             r *= 1f + lift * 0.15f;
-            var c = new Vector3(p.X + s.offset.X, s.groundY + 0.015f, p.Z + s.offset.Y);
+            var c = new Vector3(p.X + s.offset.X, s.groundY + 0.015f, p.Z + s.offset.Y) + away * (r * 0.3f);
             Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.Color4ub(0, 0, 8, B(s.opacity * fade));
+            Rlgl.Color4ub(10, 12, 30, B(s.opacity * fade));
             Rlgl.TexCoord2f(0, 0); V(c + new Vector3(-r, 0, -r));
             Rlgl.TexCoord2f(0, 1); V(c + new Vector3(-r, 0, r));
             Rlgl.TexCoord2f(1, 1); V(c + new Vector3(r, 0, r));
@@ -310,7 +318,7 @@ sealed unsafe class SceneRenderer : IDisposable
                 {
                     Vector3 hit = apex + axis * dist + new Vector3(0, 0.02f, 0);
                     float pr = dist * MathF.Tan(half) / MathF.Sqrt(MathF.Max(0.2f, -axis.Y));
-                    float pa = a0 * 0.9f * Mathf.Clamp01(1.2f - dist / (cone.range * 1.5f));
+                    float pa = a0 * 0.6f * Mathf.Clamp01(1.2f - dist / (cone.range * 1.5f));
                     GroundSpot(hit, pr, col.WithAlpha(pa));
                 }
             }

@@ -34,11 +34,11 @@ public static class ShowcaseScene
         camGo.transform.LookAt(new Vector3(0, 0, 5.2f));
 
         var sun = new GameObject("Sun").AddComponent<DirectionalLight>();
-        sun.transform.rotation = VectorMath.Euler(52f, -35f, 0f);
+        sun.transform.rotation = VectorMath.Euler(60f, 150f, 0f);
         sun.color = new Color(1f, 0.92f, 0.78f);
-        sun.intensity = 0.95f;
-        RenderRegistry.Of(scene.engine()).ambientSky = new Color(0.50f, 0.58f, 0.75f);
-        RenderRegistry.Of(scene.engine()).ambientGround = new Color(0.30f, 0.27f, 0.30f);
+        sun.intensity = 0.85f;
+        RenderRegistry.Of(scene.engine()).ambientSky = new Color(0.40f, 0.46f, 0.62f);
+        RenderRegistry.Of(scene.engine()).ambientGround = new Color(0.22f, 0.20f, 0.25f);
 
         BuildGround();
 
@@ -77,7 +77,7 @@ public static class ShowcaseScene
 
     static void BuildGround()
     {
-        var tile = ProceduralTextures.GroundTile(new Color(0.80f, 0.80f, 0.76f), new Color(0.60f, 0.61f, 0.60f), 128, 0.045f);
+        var tile = ProceduralTextures.GroundTile(new Color(0.60f, 0.64f, 0.66f), new Color(0.50f, 0.54f, 0.57f), 128, 0.035f);
         var mat = new Material(Color.white, "Ground") { mainTexture = tile, mainTextureScale = new Vector2(9, 17) };
         var ground = Primitives.Create(PrimitiveType.Plane, "Ground", mat);
         ground.transform.position = new Vector3(0, 0, 6f);
@@ -99,8 +99,7 @@ public static class ShowcaseScene
         go.transform.position = pos;
         go.transform.localScale = scale;
         var s = go.AddComponent<BlobShadow>();
-        s.radius = shadow / MathF.Max(0.01f, scale.X);
-        s.offset = new Vector2(0.12f, 0.1f);
+        s.radius = shadow * 1.5f / MathF.Max(0.01f, scale.X);
         return go;
     }
 
@@ -220,7 +219,7 @@ public static class ShowcaseScene
         var cone = go.AddComponent<LightCone>();
         cone.angle = 34f;
         cone.range = 6f;
-        cone.intensity = 0.5f;
+        cone.intensity = 0.32f;
         cone.color = new Color(1f, 235 / 255f, 4 / 255f);
         cone.transform.rotation = VectorMath.LookRotation(new Vector3(0.1f, -1f, -0.35f));
         return cone;
@@ -242,8 +241,8 @@ public static class ShowcaseScene
         fx.startSize = 0.28f;
         fx.endSizeFactor = 0.6f;
         fx.damping = 0.1f;
-        fx.startColor = new Color(0.45f, 0.85f, 1f, 0.9f);
-        fx.startColor2 = new Color(0.75f, 0.95f, 1f, 0.9f);
+        fx.startColor = new Color(0.20f, 0.55f, 1f, 0.55f);
+        fx.startColor2 = new Color(0.35f, 0.85f, 1f, 0.55f);
         return fx;
     }
 

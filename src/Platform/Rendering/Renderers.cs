@@ -125,7 +125,7 @@ public sealed class BlobShadow : Component, IRenderSlot
     /// <summary>Radius in world units at scale 1 (scaled by the object's x scale).</summary>
     public float radius = 0.6f;
     /// <summary>Darkness in the middle, 0..1.</summary>
-    public float opacity = 0.45f;
+    public float opacity = 0.55f;
     /// <summary>Height of the ground the shadow lies on.</summary>
     public float groundY;
     /// <summary>Offset on the ground from the object's position (a light from the side pushes shadows away).</summary>
