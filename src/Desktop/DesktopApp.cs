@@ -21,6 +21,7 @@ public static class DesktopApp
             catch (Exception e) { Console.Error.WriteLine($"--data-dir: cannot use '{o.dataDir}': {e.Message}"); return CommandLineOptions.UsageError; }
         }
         if (o.seed is { } seed) Rng.Seed(seed);
+        LogFile.Open();
 
         List<ScriptStep>? script = null;
         if (o.inputScript != null)
@@ -93,7 +94,15 @@ public static class DesktopApp
             frame++;
         }
         if (o.stats != null) WriteStats(stats, engine, o.stats);
+        SavePreferences();
         return 0;
+    }
+
+    /// <summary>Writes what the game saved during the run (a quit must not lose progress).</summary>
+    internal static void SavePreferences()
+    {
+        try { PlayerPrefs.Save(); }
+        catch (Exception e) { Log.Error($"Saving preferences failed: {e.Message}"); }
     }
 
     internal static void WriteStats(RunStats stats, Engine engine, string path)
@@ -113,10 +122,8 @@ static class LevelOption
 
     public static void Save(int level)
     {
+        PlayerPrefs.SetInt(Key, level);
+        PlayerPrefs.Save();
         Log.Info($"Level to play: {level}");
-        saved = level;
     }
-
-    /// <summary>The level given on the command line, if any.</summary>
-    public static int? saved;
 }

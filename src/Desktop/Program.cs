@@ -1,4 +1,7 @@
-using Shadowstrike.Platform.Diagnostics;
+using Raylib_cs;
+using Shadowstrike.Desktop.Audio;
+using Shadowstrike.Desktop.Services;
+using Shadowstrike.Desktop.Ui;
 
 namespace Shadowstrike.Desktop;
 
@@ -35,6 +38,16 @@ public static class Program
     /// <summary>The desktop's parts that join the loop: one line each (UI drawer, sound output, device services).</summary>
     static void WirePlugins()
     {
-        Log.Info("Shadowstrike desktop starting");
+        var audio = new AudioOutput();
+        HostHooks.started += (engine, windowed) =>
+        {
+            DesktopServices.Install(headless: !windowed);
+            if (!windowed) return;
+            DesktopServices.OnWindowReady();
+            audio.Start(engine);
+        };
+        HostHooks.frameDone += _ => audio.Update();
+        HostHooks.drawUi += (engine, view) => UiDrawer.Draw(engine, new Rectangle(view.x, view.y, view.width, view.height));
+        HostHooks.stopping += _ => { audio.Stop(); UiDrawer.Unload(); };
     }
 }

@@ -90,6 +90,7 @@ sealed class WindowHost
             DrawFrame(renderer, registry, UpdateView(), options.screenshot);
 
         if (options.stats != null) DesktopApp.WriteStats(stats, engine, options.stats);
+        DesktopApp.SavePreferences();
         HostHooks.RaiseStopping(engine);
         renderer.Dispose(); // GPU objects go before the context does
         Raylib.CloseWindow();
@@ -148,7 +149,6 @@ sealed class WindowHost
         engine.Touches.screenHeight = view.height;
         Platform.Services.Screen.width = view.width;
         Platform.Services.Screen.height = view.height;
-        Platform.Services.Screen.dpi = 96f * Raylib.GetWindowScaleDPI().X;
         return view;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shadowstrike.Platform;
+using Shadowstrike.Platform.Physics;
 using Shadowstrike.Platform.Rendering;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Timing;
@@ -70,7 +71,7 @@ public static class ShowcaseScene
         director.sparks = sparks;
         _ = fountain;
 
-        // The UI widget gallery is added here: ShowcaseUi.Build(scene);
+        ShowcaseUi.Build(scene);
     }
 
     static Engine engine(this Scene _) => Engine.Current;

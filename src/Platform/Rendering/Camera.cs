@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shadowstrike.Platform.Physics;
 using Shadowstrike.Platform.Scenes;
 
 namespace Shadowstrike.Platform.Rendering;

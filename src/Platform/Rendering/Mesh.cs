@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shadowstrike.Platform.Physics;
 
 namespace Shadowstrike.Platform.Rendering;
 
@@ -114,7 +115,7 @@ public sealed class Mesh
             min = Vector3.Min(min, vertices_[i]);
             max = Vector3.Max(max, vertices_[i]);
         }
-        bounds_.SetMinMax(min, max);
+        bounds_ = Bounds.FromMinMax(min, max);
     }
 
     /// <summary>Smooth normals from the triangles (area weighted); reuses the normal array when it is big enough.</summary>

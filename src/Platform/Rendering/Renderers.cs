@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shadowstrike.Platform.Physics;
 using Shadowstrike.Platform.Scenes;
 
 namespace Shadowstrike.Platform.Rendering;
@@ -229,10 +230,8 @@ public sealed class LineRenderer : Renderer
         {
             if (count == 0) return new Bounds(transform.position, Vector3.Zero);
             var b = new Bounds(GetWorldPosition(0), Vector3.Zero);
-            for (int i = 1; i < count; i++) b.Encapsulate(GetWorldPosition(i));
-            float w = MathF.Max(startWidth, endWidth) * widthMultiplier;
-            b.extents += new Vector3(w, w, w) * 0.5f;
-            return b;
+            for (int i = 1; i < count; i++) b = b.Encapsulate(GetWorldPosition(i));
+            return b.Expanded(MathF.Max(startWidth, endWidth) * widthMultiplier);
         }
     }
 }
