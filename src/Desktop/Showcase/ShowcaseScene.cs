@@ -31,8 +31,8 @@ public static class ShowcaseScene
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 52f;
         cam.backgroundColor = background;
-        camGo.transform.position = new Vector3(0, 12.5f, -3.2f);
-        camGo.transform.LookAt(new Vector3(0, 0, 5.2f));
+        camGo.transform.position = new Vector3(0, 15.5f, -6.5f);
+        camGo.transform.LookAt(new Vector3(0, 0, 2.2f));
 
         var sun = new GameObject("Sun").AddComponent<DirectionalLight>();
         sun.transform.rotation = VectorMath.Euler(60f, 150f, 0f);
@@ -56,9 +56,9 @@ public static class ShowcaseScene
         var enemy = BuildEnemy(new Vector3(0.2f, 0, 7.6f));
         var fan = BuildFan();
         BuildPath();
-        var beam = BuildLaser(9.8f);
-        var cone = BuildSearchlight(new Vector3(1.4f, 4.2f, 12.2f));
-        var fountain = BuildFountain(new Vector3(-2.1f, 0.1f, 11.8f));
+        var beam = BuildLaser(8.9f);
+        var cone = BuildSearchlight(new Vector3(1.5f, 3.6f, 10.6f));
+        var fountain = BuildFountain(new Vector3(-2.4f, 0.1f, 10.2f));
         var sparks = BuildSparks(new Vector3(0.2f, 0.6f, 7.6f));
 
         var director = new GameObject("Showcase Director").AddComponent<ShowcaseDirector>();
@@ -107,7 +107,7 @@ public static class ShowcaseScene
     static MeshRenderer BuildCharacter()
     {
         var root = new GameObject("Hero");
-        root.transform.position = new Vector3(0, 0, 1.1f);
+        root.transform.position = new Vector3(0, 0, 1.5f);
         // A suit with dark panels: the "_Black" tint turns those panels red when the hero is hurt.
         var suit = new Material(Color.white, "Suit")
         {
@@ -164,7 +164,7 @@ public static class ShowcaseScene
         line.endColor = new Color(1, 1, 1, 0.95f);
         // A smooth curve from the hero, between the cube and the sphere, to the far row.
         var pts = new List<Vector3>();
-        Vector3 a = new(0, 0.03f, 1.7f), b = new(-1.9f, 0.03f, 2.6f), c = new(-1.5f, 0.03f, 4.6f), d = new(-1.0f, 0.03f, 6.0f);
+        Vector3 a = new(0, 0.03f, 2.1f), b = new(-1.9f, 0.03f, 2.9f), c = new(-1.5f, 0.03f, 4.6f), d = new(-1.0f, 0.03f, 6.0f);
         for (int i = 0; i <= 24; i++)
         {
             float t = i / 24f, u = 1 - t;
