@@ -28,11 +28,11 @@ public static class CommandLineOptions
     public const int UsageError = 2;
 
     static readonly Option<string> dataDir = new("--data-dir") { Description = "Folder for saves and logs (default: $XDG_DATA_HOME/shadowstrike).", HelpName = "DIR" };
-    static readonly Option<int?> level = new("--level") { Description = "Save N as the level to play before the game scene loads.", HelpName = "N" };
-    static readonly Option<int?> seed = new("--seed") { Description = "Seed every random draw, so a run can be replayed.", HelpName = "N" };
+    static readonly Option<string> level = new("--level") { Description = "Save N as the level to play before the game scene loads.", HelpName = "N" };
+    static readonly Option<string> seed = new("--seed") { Description = "Seed every random draw, so a run can be replayed.", HelpName = "N" };
     static readonly Option<string> window = new("--window") { Description = "Window size in pixels (default 540x960).", HelpName = "WxH" };
     static readonly Option<bool> fullscreen = new("--fullscreen") { Description = "Start in fullscreen (F11 toggles)." };
-    static readonly Option<int?> frames = new("--frames") { Description = "Quit after N frames.", HelpName = "N" };
+    static readonly Option<string> frames = new("--frames") { Description = "Quit after N frames.", HelpName = "N" };
     static readonly Option<bool> fixedStep = new("--fixed-step") { Description = "Every frame advances exactly 1/60 s of game time." };
     static readonly Option<string> screenshot = new("--screenshot") { Description = "Save a PNG of the last frame at quit.", HelpName = "FILE" };
     static readonly Option<string> inputScript = new("--input-script") { Description = "Timed touches, one per line: SECONDS down|move|up X Y (X, Y fractions of the game view from its top-left corner; seconds of game time).", HelpName = "FILE" };
@@ -61,10 +61,9 @@ public static class CommandLineOptions
         if (win != null && !TryParseSize(win, out w, out h))
             errors.Add($"--window: '{win}' is not a size like 540x960 (each side 100 to 10000 pixels).");
 
-        int? lv = parse.GetValue(level);
-        if (lv is < 1) errors.Add($"--level: {lv} is not a level number (1 or more).");
-        int? n = parse.GetValue(frames);
-        if (n is < 1) errors.Add($"--frames: {n} must be 1 or more.");
+        int? lv = Integer(parse.GetValue(level), "--level", 1, errors);
+        int? sd = Integer(parse.GetValue(seed), "--seed", int.MinValue, errors);
+        int? n = Integer(parse.GetValue(frames), "--frames", 1, errors);
 
         string? script = parse.GetValue(inputScript);
         if (script != null && !File.Exists(script)) errors.Add($"--input-script: no file '{script}'.");
@@ -83,7 +82,7 @@ public static class CommandLineOptions
         {
             dataDir = dir,
             level = lv,
-            seed = parse.GetValue(seed),
+            seed = sd,
             windowWidth = w,
             windowHeight = h,
             fullscreen = parse.GetValue(fullscreen),
@@ -96,6 +95,22 @@ public static class CommandLineOptions
             showcase = parse.GetValue(showcase),
             checkContent = parse.GetValue(checkContent),
         }, errors);
+    }
+
+    static int? Integer(string? text, string option, int min, List<string> errors)
+    {
+        if (text == null) return null;
+        if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int v))
+        {
+            errors.Add($"{option}: '{text}' is not a whole number.");
+            return null;
+        }
+        if (v < min)
+        {
+            errors.Add($"{option}: {v} is too small (at least {min}).");
+            return null;
+        }
+        return v;
     }
 
     public static bool TryParseSize(string text, out int width, out int height)

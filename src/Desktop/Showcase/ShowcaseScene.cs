@@ -4,6 +4,8 @@ using Shadowstrike.Platform.Physics;
 using Shadowstrike.Platform.Rendering;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Timing;
+using Shadowstrike.Platform.UI;
+using Shadowstrike.Platform.Diagnostics;
 
 namespace Shadowstrike.Desktop.Showcase;
 
@@ -72,6 +74,15 @@ public static class ShowcaseScene
         _ = fountain;
 
         ShowcaseUi.Build(scene);
+
+        // The run report tells what the click button reads, so a scripted run can check a click landed.
+        var clickButton = scene.engine().Scenes.Find("Click Button");
+        var clickText = clickButton?.GetComponentInChildren<Text>();
+        RunReport.gameState = () => new Dictionary<string, object?>
+        {
+            ["scene"] = "showcase",
+            ["clickButtonLabel"] = clickText?.text,
+        };
     }
 
     static Engine engine(this Scene _) => Engine.Current;
