@@ -1,0 +1,69 @@
+using System.Text.Json;
+
+namespace Shadowstrike.Desktop.Tests;
+
+/// <summary>Runs without a window: the run report, and how wrong command lines end.</summary>
+public class HeadlessTests
+{
+    [Fact]
+    public void Headless_run_writes_a_complete_report()
+    {
+        string dir = Game.TempDir();
+        string stats = Path.Combine(dir, "stats.json");
+        var r = Game.Run($"--headless --frames 600 --data-dir {dir} --stats {stats}");
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(stats));
+        var root = doc.RootElement;
+        Assert.Equal(600, root.GetProperty("frames").GetInt32());
+        foreach (var key in new[] { "updateMs", "renderMs" })
+        {
+            var t = root.GetProperty(key);
+            double p50 = t.GetProperty("p50").GetDouble(), p99 = t.GetProperty("p99").GetDouble(), max = t.GetProperty("max").GetDouble();
+            Assert.True(0 <= p50 && p50 <= p99 && p99 <= max, $"{key}: {p50} {p99} {max}");
+        }
+        Assert.True(root.GetProperty("updateMs").GetProperty("max").GetDouble() > 0);
+        Assert.Equal(0, root.GetProperty("renderMs").GetProperty("max").GetDouble()); // nothing is drawn headless
+        var alloc = root.GetProperty("allocBytesPerFrame");
+        Assert.True(alloc.GetProperty("p50").GetInt64() <= alloc.GetProperty("max").GetInt64());
+        Assert.True(root.GetProperty("peakWorkingSetBytes").GetInt64() > 1_000_000);
+        Assert.True(root.GetProperty("sceneLoadMs").GetProperty("0").GetDouble() > 0);
+        Assert.Equal(JsonValueKind.Object, root.GetProperty("game").ValueKind);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("--level two", "--level")]
+    [InlineData("--window 540", "--window")]
+    [InlineData("--frames 0", "--frames")]
+    [InlineData("--headless --screenshot out.png", "--screenshot")]
+    [InlineData("--input-script /no/such/file.txt", "--input-script")]
+    public void A_wrong_option_is_explained_and_exits_2(string args, string named)
+    {
+        var r = Game.Run(args);
+        Assert.Equal(2, r.exitCode);
+        Assert.Contains(named, r.stderr);
+    }
+
+    [Fact]
+    public void A_bad_input_script_line_names_the_file_and_line_and_exits_2()
+    {
+        string dir = Game.TempDir();
+        string script = Path.Combine(dir, "bad.txt");
+        File.WriteAllText(script, "0.5 down 0.5 0.5\n1.0 tap 0.5 0.5\n");
+        var r = Game.Run($"--headless --frames 5 --data-dir {dir} --input-script {script}");
+        Assert.Equal(2, r.exitCode);
+        Assert.Contains("bad.txt:2", r.stderr);
+        Assert.Contains("tap", r.stderr);
+    }
+
+    [Fact]
+    public void Level_option_is_saved_before_the_run()
+    {
+        string dir = Game.TempDir();
+        var r = Game.Run($"--headless --frames 2 --level 7 --data-dir {dir}");
+        Assert.True(r.exitCode == 0, r.stderr);
+        using var store = Platform.Storage.PreferenceStore.Open(Path.Combine(dir, Platform.Storage.PlayerPrefs.FileName));
+        Assert.Equal(7, store.GetInt("CUR_LEVEL_KEY", 0));
+    }
+}
