@@ -16,7 +16,10 @@ internal sealed class IconPainter
     const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
     readonly ShapeRenderer shapes;
-    readonly Dictionary<Sprite, RenderTexture2D> cache = new(ReferenceEqualityComparer.Instance);
+    // Keyed by value: screens may build an icon with `with` each time they refresh, and each look must
+    // be painted once, not once per copy. The cap keeps a runaway caller from filling the GPU.
+    const int MaxIcons = 192;
+    readonly Dictionary<Sprite, RenderTexture2D> cache = new();
 
     public IconPainter(ShapeRenderer shapes) { this.shapes = shapes; }
 
@@ -25,6 +28,7 @@ internal sealed class IconPainter
     {
         if (!cache.TryGetValue(sprite, out var rt))
         {
+            if (cache.Count >= MaxIcons) Unload();
             rt = Paint(sprite);
             cache[sprite] = rt;
         }

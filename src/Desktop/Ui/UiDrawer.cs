@@ -311,13 +311,14 @@ public static class UiDrawer
         DrawRich(t.lines, r, unit, t.alignment, color, t.outlineColor, t.outlineWidth, Fonts(t.fontStyle), t.shrinkToFit, t.lineSpacing, t.spriteSheet);
     }
 
-    static readonly Dictionary<Sprite, RichText> spriteLabels = new(ReferenceEqualityComparer.Instance);
+    static readonly Dictionary<Sprite, RichText> spriteLabels = new();
 
     static void DrawSpriteLabel(Sprite s, Rectangle r, float alpha)
     {
         if (string.IsNullOrEmpty(s.label)) return;
         if (!spriteLabels.TryGetValue(s, out var rich))
         {
+            if (spriteLabels.Count > 256) spriteLabels.Clear();
             rich = new RichText();
             rich.Parse(s.label, 100f, rich: true);
             spriteLabels[s] = rich;

@@ -16,10 +16,21 @@ public sealed class Canvas : Component
     int _sortingOrder;
     internal int registration;
 
-    public Vector2 referenceResolution = ReferenceResolution;
+    Vector2 _referenceResolution = ReferenceResolution;
+    float _match = 1f;
+
+    public Vector2 referenceResolution
+    {
+        get => _referenceResolution;
+        set { _referenceResolution = value; UiSystem.For(engine).layoutStamp++; }
+    }
 
     /// <summary>0 matches the width, 1 the height (the default: a portrait game keeps its vertical layout).</summary>
-    public float matchWidthOrHeight = 1f;
+    public float matchWidthOrHeight
+    {
+        get => _match;
+        set { _match = value; UiSystem.For(engine).layoutStamp++; }
+    }
 
     public int sortingOrder
     {

@@ -36,8 +36,12 @@ public class LayoutTests
     public void Canvas_scale_follows_the_matched_side(int w, int h, float match, float expected)
     {
         var (_, canvas) = Setup(w, h);
+        var box = UiFactory.CreateRect("box", canvas.transform, new Vector2(100, 100));
+        _ = box.screenRect;               // laid out once at the default match, then changed
         canvas.matchWidthOrHeight = match;
         Assert.Equal(expected, canvas.scaleFactor, 4);
+        Assert.Equal(100 * expected, box.screenRect.width, 2);
+        Assert.Equal(w / 2f, box.screenRect.center.X, 2);
         Assert.Equal(h / expected, canvas.size.Y, 2);
         AssertRect(new Rect(0, 0, w, h), canvas.rectTransform.screenRect);
     }
