@@ -21,7 +21,12 @@ internal sealed class IconPainter
     const int MaxIcons = 192;
     readonly Dictionary<Sprite, RenderTexture2D> cache = new();
 
+    const int PaintsPerFrame = 3;
+    int paintedThisFrame;
+
     public IconPainter(ShapeRenderer shapes) { this.shapes = shapes; }
+
+    public void BeginFrame() => paintedThisFrame = 0;
 
     /// <summary>Draws an icon into a square of window pixels, tinted (straight alpha).</summary>
     public void Draw(Sprite sprite, Rectangle dest, RColor tint)
@@ -29,6 +34,9 @@ internal sealed class IconPainter
         if (!cache.TryGetValue(sprite, out var rt))
         {
             if (cache.Count >= MaxIcons) Unload();
+            // Painting costs a few milliseconds on a software GPU: a few per frame, the rest next frame.
+            if (paintedThisFrame >= PaintsPerFrame) return;
+            paintedThisFrame++;
             rt = Paint(sprite);
             cache[sprite] = rt;
         }

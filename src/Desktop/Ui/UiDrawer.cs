@@ -40,6 +40,7 @@ public static class UiDrawer
         if (!initialised) Init();
         bold.BeginFrame();
         regular.BeginFrame();
+        icons.BeginFrame();
 
         view = gameView;
         int sw = Math.Max(1, engine.Touches.screenWidth);
@@ -80,8 +81,11 @@ public static class UiDrawer
     {
         shapes.Init();
         icons = new IconPainter(shapes);
-        bold = new FontCache(FontStyle.Bold);
-        regular = new FontCache(FontStyle.Regular);
+        // Both font look-ups ask fontconfig in a child process; ask at the same time.
+        var boldTask = Task.Run(() => new FontCache(FontStyle.Bold));
+        var regularTask = Task.Run(() => new FontCache(FontStyle.Regular));
+        bold = boldTask.GetAwaiter().GetResult();
+        regular = regularTask.GetAwaiter().GetResult();
         initialised = true;
     }
 
