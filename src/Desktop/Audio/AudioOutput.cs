@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Audio;
@@ -6,32 +8,42 @@ using Shadowstrike.Platform.Diagnostics;
 namespace Shadowstrike.Desktop.Audio;
 
 /// <summary>
-/// Plays the engine's mix on the sound card through one raylib audio stream (mono, 32-bit float, 44100 Hz),
-/// refilled from the mixer on the main thread each frame, so the game's audio objects are never touched from
-/// the sound thread. With no sound device (a headless server, a virtual display) it stays silent after one
-/// log line, and the mixer goes on moving the play positions by the frame clock.
+/// Plays the engine's mix on the sound card through one raylib audio stream (mono, 32-bit float, 44100 Hz).
+/// The main thread mixes a little ahead into a ring each frame; the sound thread only copies out of that
+/// ring, so it never touches a game object and the main thread never waits on the sound thread's lock.
+/// With no sound device (a headless server, a virtual display) it stays silent after one log line, and the
+/// mixer goes on moving the play positions by the frame clock.
 /// </summary>
 public sealed unsafe class AudioOutput
 {
-    // Frames per stream buffer. raylib double-buffers, so the sound card holds up to two of these: about
-    // 46 ms each, enough to ride over a slow frame without a gap, short enough that a click is heard at once.
-    const int BufferFrames = 2048;
+    // How far the mix runs ahead of the sound card: about 70 ms. Enough to ride over a slow frame or two,
+    // short enough that a button click is heard at once.
+    const int LeadFrames = 3072;
 
     // A device that swallows samples faster than it plays them (a null sink) would otherwise race the play
     // positions ahead; the mix never runs more than this much faster than the wall clock. The margin leaves
     // room for a sound card whose crystal runs a little fast.
     const double MaxSpeed = 1.01;
 
+    // The sound thread's callback has no context argument, so the ring it drains is kept here; only one
+    // output plays at a time.
+    static volatile SampleRing? playing;
+    static long underrunFrames;
+
+    readonly SampleRing ring = new(LeadFrames * 2);
+    readonly float[] block = new float[LeadFrames];
     readonly System.Diagnostics.Stopwatch clock = new();
     long framesWritten;
     AudioMixer? mixer;
     AudioStream stream;
     bool deviceOpen;
     bool streaming;
-    readonly float[] block = new float[BufferFrames];
 
     /// <summary>True while samples are going to a real device.</summary>
     public bool isAudible => streaming;
+
+    /// <summary>Samples the sound card asked for when none were ready (heard as gaps).</summary>
+    public static long underruns => Interlocked.Read(ref underrunFrames);
 
     /// <summary>Opens the sound device and starts the stream; never throws.</summary>
     public void Start(Engine engine)
@@ -47,17 +59,20 @@ public sealed unsafe class AudioOutput
                 Log.Info("Audio: no sound device; the game plays silently");
                 return;
             }
-            Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
             stream = Raylib.LoadAudioStream(AudioClip.Frequency, 32, 1);
             if (!Raylib.IsAudioStreamValid(stream))
             {
                 Log.Info("Audio: the sound device refused a stream; the game plays silently");
                 return;
             }
-            Raylib.PlayAudioStream(stream);
-            streaming = true;
+            // Prime the ring before the sound thread starts pulling.
             framesWritten = 0;
             clock.Restart();
+            Fill();
+            playing = ring;
+            Raylib.SetAudioStreamCallback(stream, &Pull);
+            Raylib.PlayAudioStream(stream);
+            streaming = true;
             mixer.outputDriven = true;
             Log.Info($"Audio: playing at {AudioClip.Frequency} Hz");
         }
@@ -68,17 +83,32 @@ public sealed unsafe class AudioOutput
         }
     }
 
-    /// <summary>Refills every stream buffer the device has finished with. Call once per frame on the main thread.</summary>
+    /// <summary>Mixes ahead to keep the ring topped up. Call once per frame on the main thread.</summary>
     public void Update()
     {
-        if (!streaming || mixer == null) return;
-        // Both halves can be free after a long frame; fill each so the device never starves.
-        double allowed = clock.Elapsed.TotalSeconds * AudioClip.Frequency * MaxSpeed + 2 * BufferFrames;
-        for (int guard = 0; guard < 2 && framesWritten + BufferFrames <= allowed && Raylib.IsAudioStreamProcessed(stream); guard++)
+        if (streaming) Fill();
+    }
+
+    void Fill()
+    {
+        double allowed = clock.Elapsed.TotalSeconds * AudioClip.Frequency * MaxSpeed + LeadFrames - framesWritten;
+        int frames = (int)Math.Min(Math.Min(LeadFrames - ring.available, allowed), block.Length);
+        if (frames <= 0 || mixer == null) return;
+        var span = block.AsSpan(0, frames);
+        mixer.Mix(span);
+        framesWritten += ring.Write(span);
+    }
+
+    // Runs on the sound thread, inside raylib's lock: copy what is ready, silence for the rest.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void Pull(void* buffer, uint frames)
+    {
+        var destination = new Span<float>(buffer, (int)frames);
+        int n = playing?.Read(destination) ?? 0;
+        if (n < destination.Length)
         {
-            framesWritten += BufferFrames;
-            mixer.Mix(block);
-            fixed (float* p = block) Raylib.UpdateAudioStream(stream, p, BufferFrames);
+            destination[n..].Clear();
+            Interlocked.Add(ref underrunFrames, destination.Length - n);
         }
     }
 
@@ -96,6 +126,7 @@ public sealed unsafe class AudioOutput
             Raylib.CloseAudioDevice();
             deviceOpen = false;
         }
+        if (ReferenceEquals(playing, ring)) playing = null;
         if (mixer != null) mixer.outputDriven = false;
         mixer = null;
     }
