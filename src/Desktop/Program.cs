@@ -2,6 +2,7 @@ using Raylib_cs;
 using Shadowstrike.Desktop.Audio;
 using Shadowstrike.Desktop.Services;
 using Shadowstrike.Desktop.Ui;
+using Shadowstrike.Platform.Audio;
 
 namespace Shadowstrike.Desktop;
 
@@ -39,6 +40,7 @@ public static class Program
     static void WirePlugins()
     {
         var audio = new AudioOutput();
+        GameSounds.Preload(); // synthesis runs while the window opens
         HostHooks.started += (engine, windowed) =>
         {
             DesktopServices.Install(headless: !windowed);

@@ -36,6 +36,7 @@ public static class DesktopServices
     public static void OnWindowReady()
     {
         Screen.dpi = DesktopScreen.MonitorDpi();
+        Log.Info($"Screen: {Screen.dpi:0} dpi");
     }
 }
 

@@ -124,6 +124,8 @@ public sealed class SynthBuffer
     /// <summary>Mixes <paramref name="tone"/> into the buffer starting at <paramref name="at"/> seconds; what runs past the end is cut.</summary>
     public SynthBuffer Add(in Tone tone, float at = 0f) => Add(tone, at, 1f);
 
+    // Start-up runs these loops once, hot: compiling them fully at once beats starting on unoptimised code.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public SynthBuffer Add(in Tone tone, float at, float velocity)
     {
         float duration = tone.Duration;
