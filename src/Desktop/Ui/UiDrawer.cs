@@ -225,7 +225,9 @@ public static class UiDrawer
 
         if (sprite == null)
         {
-            shapes.Box(r, 0, ToRay(tint), arcStart: arcStart, arcSweep: arcSweep);
+            // Plain boxes (fades, backdrops) need no shader and batch with everything else.
+            if (MathF.Abs(arcSweep) >= MathF.Tau) Raylib.DrawRectangleRec(r, ToRay(tint));
+            else shapes.Box(r, 0, ToRay(tint), arcStart: arcStart, arcSweep: arcSweep);
         }
         else if (sprite.isIcon)
         {

@@ -74,6 +74,16 @@ public sealed class RectTransform : Component
 
     public float bottom => offsetMin.Y;
 
+    /// <summary>
+    /// Bottom edge given in screen pixels (a banner's height is measured on the device), converted to
+    /// the parent's units so the panel clears exactly that many pixels at any window size.
+    /// </summary>
+    public void SetBottomInScreenPixels(float pixels)
+    {
+        float k = parentRect?.screenScale.Y ?? GetComponentInParent<Canvas>()?.scaleFactor ?? 1f;
+        SetBottom(k > 0 ? pixels / k : pixels);
+    }
+
     /// <summary>Sets both anchors and the pivot in one change.</summary>
     public RectTransform SetAnchors(Vector2 min, Vector2 max, Vector2? pivotValue = null)
     {

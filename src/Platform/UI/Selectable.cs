@@ -31,6 +31,13 @@ public abstract class Selectable : Component, IPointerHandler
 
     public bool isPressed { get; private set; }
 
+    /// <summary>The element's picture (its target graphic), for screens that swap a button's look.</summary>
+    public Image? image
+    {
+        get => targetGraphic as Image ?? GetComponent<Image>();
+        set => targetGraphic = value;
+    }
+
     public RectTransform rectTransform
     {
         get

@@ -100,6 +100,20 @@ public class LayoutTests
         Assert.Equal(before.x, box.screenRect.x, 3);
     }
 
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    [InlineData(405, 720)]
+    public void A_bottom_edge_in_screen_pixels_clears_that_many_pixels_at_any_size(int w, int h)
+    {
+        var (_, canvas) = Setup(w, h);
+        var panel = UiFactory.CreateRect("shop", canvas.transform, Vector2.Zero);
+        panel.Stretch();
+        panel.SetBottomInScreenPixels(150);     // a banner 150 device pixels high
+        Assert.Equal(150, panel.screenRect.y, 2);
+        Assert.Equal(h, panel.screenRect.yMax, 2);
+    }
+
     [Fact]
     public void Children_follow_parent_layout_transform_scale_and_screen_size()
     {
