@@ -21,7 +21,7 @@ public class WindowTests
 
         // The front row of primitives: teal cube at x -2.4, coral sphere -0.8, mustard cylinder 0.8 and
         // violet cone 2.4, in the band of rows the showcase camera puts them in.
-        int top = (int)(pic.height * 0.33f), bottom = (int)(pic.height * 0.50f);
+        int top = (int)(pic.height * 0.36f), bottom = (int)(pic.height * 0.46f);
         var teal = pic.FindHue(165, 195, top, bottom);
         var coral = pic.FindHue(0, 14, top, bottom);
         var mustard = pic.FindHue(38, 60, top, bottom);

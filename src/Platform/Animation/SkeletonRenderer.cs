@@ -1,4 +1,5 @@
 using Shadowstrike.Platform.Diagnostics;
+using Shadowstrike.Platform.Rendering;
 using Shadowstrike.Platform.Scenes;
 
 namespace Shadowstrike.Platform.Animation;
@@ -7,8 +8,10 @@ namespace Shadowstrike.Platform.Animation;
 /// Plays a skeleton's clips on its scene object and holds the skin in use; the desktop draws the posed
 /// parts with the skin's colours. Changing clips cross-fades over <see cref="crossFade"/> seconds.
 /// </summary>
-public sealed class SkeletonRenderer : Component
+public sealed class SkeletonRenderer : Component, IRenderSlot
 {
+    int IRenderSlot.renderSlot { get; set; } = -1;
+
     SkeletonData? data;
     RigPose? pose;
     RigClip? clip;
@@ -88,6 +91,10 @@ public sealed class SkeletonRenderer : Component
     public bool IsPlayingOnce => clip != null && !clip.loop && clipTime < clip.length;
 
     protected internal override void LateUpdate() => Advance(Timing.Time.deltaTime);
+
+    // The desktop draws the figures the render registry lists.
+    protected internal override void OnEnable() => RenderRegistry.Of(engine).Add(this);
+    protected internal override void OnDisable() => RenderRegistry.Of(engine).Remove(this);
 
     /// <summary>Steps the animation (also used by screen views, which run on real time).</summary>
     public void Advance(float dt)

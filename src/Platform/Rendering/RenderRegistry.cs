@@ -1,3 +1,4 @@
+using Shadowstrike.Platform.Animation;
 using Shadowstrike.Platform.Scenes;
 
 namespace Shadowstrike.Platform.Rendering;
@@ -49,6 +50,7 @@ public sealed class RenderRegistry : IEngineModule
     public readonly RenderList<Beam> beams = new();
     public readonly RenderList<BlobShadow> blobShadows = new();
     public readonly RenderList<DirectionalLight> lights = new();
+    public readonly RenderList<SkeletonRenderer> skeletons = new();
 
     public Color ambientSky = new(0.52f, 0.62f, 0.78f);
     public Color ambientGround = new(0.32f, 0.30f, 0.34f);
@@ -114,6 +116,8 @@ public sealed class RenderRegistry : IEngineModule
     internal void Remove(Beam b) => beams.Remove(b);
     internal void Add(BlobShadow s) => blobShadows.Add(s);
     internal void Remove(BlobShadow s) => blobShadows.Remove(s);
+    internal void Add(SkeletonRenderer s) => skeletons.Add(s);
+    internal void Remove(SkeletonRenderer s) => skeletons.Remove(s);
     internal void Add(DirectionalLight l) => lights.Add(l);
     internal void Remove(DirectionalLight l) => lights.Remove(l);
 
