@@ -39,7 +39,7 @@ public sealed class GameManager : Component
 
     public bool isLevelStarted => started;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         // First run: the first skin of the catalogue is owned and in use.
         if (!PlayerPrefs.HasKey(KeyGame.CURRENT_USE_SKIN_ID_KEY) && listCharacterDataConfig.Count > 0)
@@ -62,7 +62,7 @@ public sealed class GameManager : Component
     /// <summary>Takes the remotely configured first interstitial level; the default of 5 stands until remote values exist.</summary>
     public void LoadRemoteConfigGameData() { }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Time.timeScale = 1f;
         if (Time.targetFrameRate < 60) Time.targetFrameRate = 60;

@@ -1,0 +1,208 @@
+using System.Collections;
+using System.Numerics;
+using Shadowstrike.Platform;
+using Shadowstrike.Platform.Animation;
+using Shadowstrike.Platform.Input;
+using Shadowstrike.Platform.Navigation;
+using Shadowstrike.Platform.Physics;
+using Shadowstrike.Platform.Rendering;
+using Shadowstrike.Platform.Scenes;
+using Shadowstrike.Platform.Timing;
+using Shadowstrike.Platform.Tweens;
+using Shadowstrike.Platform.UI;
+
+namespace Shadowstrike.Game;
+
+/// <summary>
+/// The character the user steers. A touch on the ground walks it there along a navigation path, a touch on
+/// an enemy walks it to the enemy and keeps re-aiming while the enemy moves, and a touch on an obstacle
+/// walks it to the nearest walkable point beside it. A held finger keeps re-aiming, limited by a cool-down.
+/// </summary>
+public sealed class Player : Component
+{
+    public GameManager? gameManager;
+    public NavMeshAgent? navMeshAgent;
+    public SkeletonRenderer? characterSkinRenderer;
+    public DrawArrowNavigationLine? drawArrowNavigationLine;
+    public SphereCollider? sphereCollider;
+    public GameObject? goFXimmortal;
+    public LayerMask layerMaskTouchMove = LayerMask.Everything;
+    public Animator? animator;
+    public Camera? mainCamera;
+    public Coroutine? coroutineWalk;
+    public NavMeshPath navMeshPath = new();
+    public bool isDisableArrowNavigationLine;
+    public float thresholdTouchObstacle = 1.1f;
+    public float timeAnimationAppear = 1.5f;
+    public bool isReady;
+    public bool isRevive;
+    public bool isGuideUser;
+    public float timeCoolDownPerTouch = 0.1f;
+    public float lastTimeTouch;
+
+    public const float normalPlayerSpeed = 5.0f;
+    public const float timeImmortal = 2.5f;
+
+    /// <summary>Longest touch ray.</summary>
+    const float touchRayLength = 300f;
+
+    static readonly WaitForSeconds walkTick = new(0.05f);
+    static readonly WaitForSeconds immortalWait = new(timeImmortal);
+
+    protected override void Awake()
+    {
+        navMeshPath = new NavMeshPath();
+        if (gameManager?.cameraManager?.mainCamera is { } cam) mainCamera = cam;
+        drawArrowNavigationLine?.SetActiveDraw(false);
+        isReady = false;
+        lastTimeTouch = Time.time;
+    }
+
+    protected override void Update()
+    {
+        if (!isReady || isGuideUser || Input.touchCount == 0) return;
+        var touch = Input.GetTouch(0);
+        if (touch.phase is not (TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary)) return;
+        // A finger on a button belongs to the screens, not to the walk.
+        if (UiInput.IsPointerOverUi(touch.fingerId)) return;
+        CheckHit(new Vector3(touch.position, 0));
+    }
+
+    /// <summary>Turns a screen touch into a walk command.</summary>
+    public void CheckHit(Vector3 touchPosition)
+    {
+        if (Time.time - lastTimeTouch <= timeCoolDownPerTouch) return;
+        var cam = mainCamera ?? Camera.main;
+        if (cam == null) return;
+        var ray = cam.ScreenPointToRay(touchPosition);
+        if (!Physics.Raycast(ray, out var hit, touchRayLength, layerMaskTouchMove)) return;
+
+        var col = hit.collider!;
+        if (col.CompareTag(Tags.EnemyTouchArea))
+        {
+            // The touch area is a child of the enemy's body; walk to the body and keep following it.
+            var target = col.transform.parent ?? col.transform;
+            StartMove(null, target);
+        }
+        else if (col.CompareTag(Tags.Obstacle))
+        {
+            var probe = new Vector3(hit.point.X, -0.5f, hit.point.Z);
+            if (!NavMesh.SamplePosition(probe, out var navHit, thresholdTouchObstacle, NavMesh.AllAreas)) return;
+            StartMove(navHit.position);
+        }
+        else
+        {
+            StartMove(hit.point);
+        }
+    }
+
+    /// <summary>Starts a walk to a fixed point, or toward a moving transform when no point is given.</summary>
+    public void StartMove(Vector3? endPoint = null, Transform? trfEndPoint = null)
+    {
+        lastTimeTouch = Time.time;
+        if (navMeshAgent == null) return;
+        Vector3 target;
+        if (endPoint is { } p) target = p;
+        else if (trfEndPoint != null) target = trfEndPoint.position;
+        else return;
+
+        navMeshAgent.CalculatePath(target, navMeshPath);
+        if (navMeshPath.status == NavMeshPathStatus.PathInvalid) return;
+
+        if (coroutineWalk != null) StopCoroutine(coroutineWalk);
+        coroutineWalk = null;
+        coroutineWalk = endPoint.HasValue ? StartCoroutine(Walk(endPoint, null)) : StartCoroutine(Walk(null, trfEndPoint));
+    }
+
+    /// <summary>The walk: re-aims at a followed target every 0.05 s, feeds the arrow line and ends within 0.2 units.</summary>
+    public IEnumerator Walk(Vector3? destination = null, Transform? trfEndPoint = null)
+    {
+        var agent = navMeshAgent!;
+        agent.SetDestination(destination ?? trfEndPoint!.position);
+        animator?.SetBool("isRunning", true);
+        isDisableArrowNavigationLine = true;
+        while (true)
+        {
+            bool isFollowEnemy = false;
+            if (destination == null)
+            {
+                if (trfEndPoint == null || trfEndPoint.gameObject.IsDestroyed) break;
+                agent.SetDestination(trfEndPoint.position);
+                isFollowEnemy = true;
+            }
+            drawArrowNavigationLine?.UpdateDraw(CurrentCorners(agent), isFollowEnemy);
+            if (isDisableArrowNavigationLine)
+            {
+                drawArrowNavigationLine?.SetActiveDraw(true);
+                isDisableArrowNavigationLine = false;
+            }
+            yield return walkTick;
+            if (Vector3.Distance(transform.position, agent.destination) <= 0.2f) break;
+        }
+        drawArrowNavigationLine?.SetActiveDraw(false);
+        animator?.SetBool("isRunning", false);
+        coroutineWalk = null;
+    }
+
+    Vector3[] CurrentCorners(NavMeshAgent agent)
+    {
+        var corners = agent.path.corners;
+        // The line keeps its own copy; a fresh array per update is what it expects.
+        var arr = new Vector3[corners.Length];
+        corners.CopyTo(arr);
+        return arr;
+    }
+
+    public Vector3 GetPosition() => transform.position;
+
+    /// <summary>The entry walk: in from outside the near edge of the map, touches ignored until it ends.</summary>
+    public void StartAnimationAppear(Vector3 playerSpawnPosition)
+    {
+        if (navMeshAgent != null) navMeshAgent.enabled = false;
+        if (sphereCollider != null) sphereCollider.isTrigger = true;
+        animator?.SetBool("isRunning", true);
+        var p = transform.position;
+        transform.position = new Vector3(playerSpawnPosition.X, p.Y, -3f);
+        transform.rotation = VectorMath.LookRotation(VectorMath.Forward);
+        Tween.MoveZ(transform, playerSpawnPosition.Z, timeAnimationAppear)
+            .WithEase(Easing.Linear)
+            .OnFinish(() =>
+            {
+                animator?.SetBool("isRunning", false);
+                if (navMeshAgent != null) navMeshAgent.enabled = true;
+                if (sphereCollider != null) sphereCollider.isTrigger = false;
+                isReady = true;
+            });
+    }
+
+    /// <summary>Speed from the skin in use: 5 units per second plus its bonus percent.</summary>
+    public void SetPlayerSpeed(int percentSpeedIncrease = 0)
+    {
+        if (navMeshAgent != null) navMeshAgent.speed = (percentSpeedIncrease / 100f + 1f) * normalPlayerSpeed;
+    }
+
+    /// <summary>Back in play after the revive offer, immune for a moment.</summary>
+    public void RevivePlayer()
+    {
+        isReady = true;
+        isRevive = true;
+        gameObject.SetActive(true);
+        drawArrowNavigationLine?.gameObject.SetActive(true);
+        StartCoroutine(IEImmortalMode());
+    }
+
+    public IEnumerator IEImmortalMode()
+    {
+        goFXimmortal?.SetActive(true);
+        if (sphereCollider != null) sphereCollider.enabled = false;
+        yield return immortalWait;
+        if (sphereCollider != null) sphereCollider.enabled = true;
+        goFXimmortal?.SetActive(false);
+    }
+}
+
+/// <summary>Holds the session reference for the input object of the scene; touches are read by the player.</summary>
+public sealed class InputManager : Component
+{
+    public GameManager? gameManager;
+}
