@@ -1,0 +1,108 @@
+using System.Numerics;
+using Shadowstrike.Game.Session;
+using Shadowstrike.Platform;
+using Shadowstrike.Platform.Navigation;
+using Shadowstrike.Platform.Rendering;
+using Shadowstrike.Platform.Scenes;
+
+namespace Shadowstrike.Game;
+
+/// <summary>
+/// The level builder: turns a level's data into scene content (ground blocks, obstacles), rebuilds the
+/// navigation mesh over it in the same frame, and answers random walkable points inside the map.
+/// </summary>
+public sealed class MapManager : Component
+{
+    public GameManager? gameManager;
+    public GameObject? groundContainer;
+    public GameObject? obstacleContainer;
+    public NavMeshSurface? navMeshSurface;
+    public List<Template> listEntityPrefabs = new();
+    public List<MapData> listMapData = new();
+    public MapData? currentMapData;
+    public Vector3 startSpawnPointInMap = new(1.35f, 0, 1.5f);
+    public Vector3 endSpawnPointInMap = new(1, 0, 1);
+
+    /// <summary>Called 0.1 s after the mesh is rebuilt with the level's skill figure and enemies.</summary>
+    public event Action<float, List<EnemyData>>? enemiesReady;
+
+    /// <summary>Builds the level <paramref name="mapId"/>.</summary>
+    public void InitialMapData(int mapId)
+    {
+        currentMapData = GetMapDataFromId(mapId);
+        if (currentMapData == null) return;
+        endSpawnPointInMap = new Vector3(currentMapData.width - 2.5f, 0, currentMapData.height - 2.5f);
+        ResetAllContainer();
+        SpawnGround(currentMapData.listGroundData);
+        SpawnObstacle(currentMapData.listObstacleData);
+        // Same frame: the old content is only marked for destruction, so the mesh must leave it out.
+        navMeshSurface?.BuildNavMesh();
+        var data = currentMapData;
+        ToolUtils.DelayFunction(this, () => enemiesReady?.Invoke(data.intelligentAmount, data.listEnemyData), 0.1f);
+    }
+
+    /// <summary>
+    /// The level for an id. Ids past the last level cycle through 10 to N - 1 (the next after N is 11);
+    /// an id with no level falls back to the first level.
+    /// </summary>
+    public MapData? GetMapDataFromId(int mapId)
+    {
+        int n = listMapData.Count;
+        if (n == 0) return null;
+        if (mapId > n && n > 10) mapId = (mapId - 10) % (n - 10) + 10;
+        foreach (var m in listMapData)
+            if (m.id == mapId) return m;
+        return listMapData[0];
+    }
+
+    public void SpawnGround(List<GroundData> list)
+    {
+        if (groundContainer == null) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var g = list[i];
+            if ((uint)g.index >= (uint)listEntityPrefabs.Count) continue;
+            var go = listEntityPrefabs[g.index].Instantiate(groundContainer.transform);
+            go.transform.position = new Vector3(g.position.X, -0.5f, g.position.Z);
+            go.transform.localScale = g.size;
+            var renderer = go.GetComponent<Renderer>();
+            if (renderer?.sharedMaterial != null) renderer.material.mainTextureScale = new Vector2(g.size.X, g.size.Z);
+            if (i == 0) gameManager?.cameraManager?.SetBackgroundCamColor(g.index);
+        }
+    }
+
+    public void SpawnObstacle(List<ObstacleData> list)
+    {
+        if (obstacleContainer == null) return;
+        foreach (var o in list)
+        {
+            if ((uint)o.index >= (uint)listEntityPrefabs.Count) continue;
+            var go = listEntityPrefabs[o.index].Instantiate(obstacleContainer.transform);
+            go.transform.position = o.position;
+            var e = go.transform.eulerAngles;
+            go.transform.eulerAngles = new Vector3(e.X, e.Y + o.rotation, e.Z);
+        }
+    }
+
+    public void ResetContainer(GameObject? trf)
+    {
+        if (trf == null) return;
+        for (int i = 0; i < trf.transform.childCount; i++) Destroy(trf.transform.GetChild(i).gameObject);
+    }
+
+    public void ResetAllContainer()
+    {
+        ResetContainer(groundContainer);
+        ResetContainer(obstacleContainer);
+    }
+
+    /// <summary>A random walkable point near <paramref name="originPosition"/>, kept inside the map.</summary>
+    public Vector3 RandomNavmeshLocation(Vector3 originPosition, float radius)
+    {
+        var p = ToolUtils.RandomNavmeshLocation(originPosition, radius);
+        return new Vector3(
+            Math.Clamp(p.X, startSpawnPointInMap.X, MathF.Max(startSpawnPointInMap.X, endSpawnPointInMap.X)),
+            p.Y,
+            Math.Clamp(p.Z, startSpawnPointInMap.Z, MathF.Max(startSpawnPointInMap.Z, endSpawnPointInMap.Z)));
+    }
+}
