@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shadowstrike.Platform.Input;
 using Shadowstrike.Platform.Scenes;
+using Shadowstrike.Platform.Storage;
 
 namespace Shadowstrike.Platform.Timing;
 
@@ -16,7 +17,14 @@ public sealed class HeadlessHost
         engine = new Engine(clock);
         touch = new ScriptedTouchSource();
         engine.TouchSource = touch;
+        // Each host gets a fresh store of its own, so a test can never touch the player's real save
+        // or another test's values.
+        prefs = PreferenceStore.OpenTemporary();
+        PlayerPrefs.UseStore(prefs);
     }
+
+    /// <summary>The preference store of this host's thread (fresh and empty when the host is made).</summary>
+    public PreferenceStore prefs { get; }
 
     public Engine engine { get; }
     public FixedClock clock { get; }

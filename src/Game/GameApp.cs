@@ -1,0 +1,36 @@
+using Shadowstrike.Game.Content;
+using Shadowstrike.Platform;
+using Shadowstrike.Platform.Diagnostics;
+
+namespace Shadowstrike.Game;
+
+/// <summary>The game's single entry point for a host: scenes, content and the run report.</summary>
+public static class GameApp
+{
+    static GameContent? content;
+
+    /// <summary>Loads the content (once per process) and registers the game's scenes and hooks on the engine.</summary>
+    public static void Register(Engine engine, string? contentDir = null)
+    {
+        content ??= GameContent.Load(contentDir ?? ContentLibrary.DefaultDirectory);
+        GameScenes.Register(engine, content);
+        RunReport.gameState = () => GameState(engine);
+        RunReport.checkContent = () => ContentChecker.CheckAll(contentDir ?? ContentLibrary.DefaultDirectory);
+    }
+
+    /// <summary>What the <c>--stats</c> report shows of the game.</summary>
+    public static IReadOnlyDictionary<string, object?> GameState(Engine engine)
+    {
+        var state = new Dictionary<string, object?>();
+        var gm = engine.Scenes.FindObjectOfType<GameManager>();
+        if (gm == null) return state;
+        state["currentMapId"] = gm.currentMapId;
+        state["mapDataId"] = gm.mapManager?.currentMapData?.id;
+        if (gm.player != null)
+        {
+            var p = gm.player.transform.position;
+            state["playerPosition"] = new[] { p.X, p.Y, p.Z };
+        }
+        return state;
+    }
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Shadowstrike.Game.Content;
+using Shadowstrike.Game.Screens;
+using Shadowstrike.Game.Session;
+using Shadowstrike.Platform;
+using Shadowstrike.Platform.Diagnostics;
+using Shadowstrike.Platform.Navigation;
+using Shadowstrike.Platform.Physics;
+using Shadowstrike.Platform.Rendering;
+using Shadowstrike.Platform.Scenes;
+using Shadowstrike.Platform.Timing;
+
+namespace Shadowstrike.Game;
+
+/// <summary>The data the scenes are built from, loaded once per process from the content folder.</summary>
+public sealed class GameContent
+{
+    public required List<MapData> levels;
+    public required List<CharacterDataConfig> skins;
+
+    public static GameContent Load(string contentDir) => new()
+    {
+        levels = ContentLibrary.LoadLevels(contentDir),
+        skins = ContentLibrary.LoadSkins(contentDir),
+    };
+}
+
+/// <summary>
+/// The game's two scenes, built in code: scene 0 (start-up) and scene 1 (the game: session controller,
+/// level builder, player, camera). This file is where the authored references are wired, so a reader sees
+/// the whole scene in one place.
+/// </summary>
+public static class GameScenes
+{
+    public const int StartupSceneIndex = 0;
+    public const int GameSceneIndex = 1;
+
+    /// <summary>Registers both scenes on the engine; the host loads scene 0.</summary>
+    public static void Register(Engine engine, GameContent content)
+    {
+        RegisterLayers();
+        engine.Scenes.Register(StartupSceneIndex, "Startup", scene => BuildStartup(scene));
+        engine.Scenes.Register(GameSceneIndex, "Game", scene => BuildGame(scene, content));
+    }
+
+    public static void RegisterLayers()
+    {
+        LayerMask.SetLayerName(Layers.Ground, "Ground");
+        LayerMask.SetLayerName(Layers.Obstacle, "Obstacle");
+        LayerMask.SetLayerName(Layers.Player, "Player");
+        LayerMask.SetLayerName(Layers.Enemy, "Enemy");
+        LayerMask.SetLayerName(Layers.EnemyTouchArea, "EnemyTouchArea");
+        LayerMask.SetLayerName(Layers.Hazard, "Hazard");
+    }
+
+    /// <summary>Until the loading screen exists, start-up warms the character rig and goes straight to the game.</summary>
+    static void BuildStartup(Scene scene)
+    {
+        var go = new GameObject("StartupSceneManager");
+        go.AddComponent<StartupLoader>();
+        var cam = new GameObject("Main Camera").AddComponent<Camera>();
+        cam.backgroundColor = Color.FromBytes(0x1E, 0x22, 0x2B);
+    }
+
+    public static void BuildGame(Scene scene, GameContent content)
+    {
+        BuildLight();
+
+        var root = new GameObject("GameManager");
+        var gameManager = root.AddComponent<GameManager>();
+        gameManager.listCharacterDataConfig = content.skins;
+
+        // Level content lives under the session controller so hazards can find it through their ancestors.
+        var mapGo = new GameObject("MapManager", root.transform);
+        var mapManager = mapGo.AddComponent<MapManager>();
+        var groundContainer = new GameObject("GroundContainer", root.transform);
+        var obstacleContainer = new GameObject("ObstacleContainer", root.transform);
+        var surfaceGo = new GameObject("NavMeshSurface", root.transform);
+        var surface = surfaceGo.AddComponent<NavMeshSurface>();
+        surface.collectObjects = CollectObjects.Children;
+        surface.groundLayerMask = 1 << Layers.Ground;
+        surface.obstacleLayerMask = 1 << Layers.Obstacle;
+        surface.obstacleTag = Tags.Obstacle;
+        surface.agentRadius = PlayerTemplate.BodyRadius;
+        groundContainer.transform.SetParent(surfaceGo.transform, false);
+        obstacleContainer.transform.SetParent(surfaceGo.transform, false);
+        mapManager.gameManager = gameManager;
+        mapManager.groundContainer = groundContainer;
+        mapManager.obstacleContainer = obstacleContainer;
+        mapManager.navMeshSurface = surface;
+        mapManager.listEntityPrefabs = LevelTemplates.Build();
+        mapManager.listMapData = content.levels;
+
+        // Camera: high above the near edge and tilted down, the character in the lower third of the view.
+        var camManagerGo = new GameObject("CameraManager", root.transform);
+        camManagerGo.transform.position = new Vector3(5, 0, 6.5f);
+        var camGo = new GameObject("Main Camera", camManagerGo.transform);
+        camGo.transform.position = new Vector3(5, 13.5f, -2.2f);
+        camGo.transform.eulerAngles = new Vector3(58, 0, 0);
+        var camera = camGo.AddComponent<Camera>();
+        camera.fieldOfView = 52f;
+        camera.nearClipPlane = 0.5f;
+        camera.farClipPlane = 200f;
+        var cameraManager = camManagerGo.AddComponent<CameraManager>();
+        cameraManager.gameManager = gameManager;
+        cameraManager.mainCamera = camera;
+        cameraManager.listBgCamColor.AddRange(LevelTemplates.BackgroundColors());
+
+        var arrow = PlayerTemplate.BuildArrow(root.transform);
+        var player = PlayerTemplate.Build(root.transform, gameManager, arrow);
+        cameraManager.listBuildingCamView.Add(new CamView(player.transform, isDynamicTarget: true) { name = "follow player" });
+
+        var inputGo = new GameObject("InputManager", root.transform);
+        inputGo.AddComponent<InputManager>().gameManager = gameManager;
+        var fps = new GameObject("FPS", root.transform).AddComponent<FPS>();
+        fps.displayFPS = FPS.DisplayFPS.NO;
+        var pool = new GameObject("ObjectPool", root.transform);
+        pool.AddComponent<ObjectPool>();
+
+        gameManager.player = player;
+        gameManager.cameraManager = cameraManager;
+        gameManager.mapManager = mapManager;
+        gameManager.fpsController = fps;
+        gameManager.objectPool = pool;
+        player.mainCamera = camera;
+
+        // The skin in use sets the look and the speed, as the lobby will when it exists.
+        int skinId = Platform.Storage.PlayerPrefs.GetInt(KeyGame.CURRENT_USE_SKIN_ID_KEY, content.skins.Count > 0 ? content.skins[0].id : 0);
+        var skin = content.skins.Find(s => s.id == skinId) ?? (content.skins.Count > 0 ? content.skins[0] : null);
+        if (skin != null)
+        {
+            player.characterSkinRenderer?.SetSkin(skin.skinName);
+            player.SetPlayerSpeed(skin.percentSpeedIncrease);
+        }
+    }
+
+    static void BuildLight()
+    {
+        var sun = new GameObject("Directional Light");
+        sun.transform.eulerAngles = new Vector3(52, -35, 0);
+        var light = sun.AddComponent<DirectionalLight>();
+        light.color = new Color(1f, 0.94f, 0.84f);
+        light.intensity = 1.05f;
+        RenderSettings.ambientSkyColor = new Color(0.62f, 0.70f, 0.86f);
+        RenderSettings.ambientGroundColor = new Color(0.36f, 0.33f, 0.32f);
+        RenderSettings.ambientIntensity = 0.55f;
+    }
+}
+
+/// <summary>Start-up: parses the character rig ahead of the game scene, then loads it.</summary>
+public sealed class StartupLoader : Component
+{
+    protected override void Start()
+    {
+        try { CharacterSkeleton.Shared.Parse(); }
+        catch (FormatException e) { Log.Error($"Character rig: {e.Message}"); }
+        ToolUtils.DelayFunction(this, () => engine.Scenes.LoadScene(GameScenes.GameSceneIndex), 0.2f);
+    }
+}
