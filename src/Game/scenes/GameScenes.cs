@@ -69,6 +69,7 @@ public static class GameScenes
         var root = new GameObject("GameManager");
         var gameManager = root.AddComponent<GameManager>();
         gameManager.listCharacterDataConfig = content.skins;
+        gameManager.autoStartEveryLevel = true; // no lobby yet to press play in
 
         // Level content lives under the session controller so hazards can find it through their ancestors.
         var mapGo = new GameObject("MapManager", root.transform);

@@ -35,6 +35,12 @@ public sealed class GameManager : Component
     /// <summary>The skin catalogue in shop order; its first entry is the starting skin.</summary>
     public IReadOnlyList<CharacterDataConfig> listCharacterDataConfig = Array.Empty<CharacterDataConfig>();
 
+    /// <summary>
+    /// Start every level by itself, not only levels 1 to 3. The scene sets it while there is no lobby with a
+    /// play button to start the later levels from.
+    /// </summary>
+    public bool autoStartEveryLevel;
+
     bool started;
 
     public bool isLevelStarted => started;
@@ -66,7 +72,7 @@ public sealed class GameManager : Component
     {
         Time.timeScale = 1f;
         if (Time.targetFrameRate < 60) Time.targetFrameRate = 60;
-        if (currentMapId <= 3) ToolUtils.DelayFunction(this, StartGame, 0.02f);
+        if (currentMapId <= 3 || autoStartEveryLevel) ToolUtils.DelayFunction(this, StartGame, 0.02f);
     }
 
     /// <summary>Starts the level <see cref="currentMapId"/>; runs once per session.</summary>

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Shadowstrike.Game.Session;
+using Shadowstrike.Platform;
+using Shadowstrike.Platform.Storage;
+
+namespace Shadowstrike.Game.Tests.Game;
+
+public class SessionTests
+{
+    [Fact]
+    public void First_run_starts_level_one_shortly_after_the_first_frame_with_the_first_skin()
+    {
+        var w = new GameWorld();
+        int firstSkin = GameWorld.Content.skins[0].id;
+        Assert.Equal(firstSkin, PlayerPrefs.GetInt(KeyGame.CURRENT_USE_SKIN_ID_KEY, -99));
+        Assert.True(PlayerPrefX.GetBool(KeyGame.SKIN_UNLOCK_KEY + firstSkin, false));
+        Assert.False(w.gm.isLevelStarted);
+
+        w.host.Step(); // first frame: the 0.02 s delay starts
+        Assert.False(w.gm.isLevelStarted);
+        w.host.Step(3);
+        Assert.True(w.gm.isLevelStarted);
+        Assert.Equal(1, PlayerPrefs.GetInt(KeyGame.COUNT_TIME_PLAY_GAME));
+        Assert.Equal(1, PlayerPrefs.GetInt(KeyGame.PREV_LEVEL_ID_KEY, -1));
+        Assert.Equal(1, PlayerPrefs.GetInt(KeyGame.COUNT_TRY_PREV_LEVEL_KEY, -1));
+        Assert.Equal(1, w.gm.mapManager!.currentMapData!.id);
+    }
+
+    [Theory]
+    [InlineData(7, 7, 3, 4)]   // lost level 7 three times: the fourth start counts 4
+    [InlineData(7, 6, 5, 1)]   // a different level starts the count again
+    [InlineData(7, -1, 1, 1)]  // first start ever
+    public void Retry_counter_counts_consecutive_starts_of_one_level(int level, int prevId, int prevCount, int expected)
+    {
+        var w = new GameWorld(() =>
+        {
+            PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, level);
+            if (prevId >= 0) PlayerPrefs.SetInt(KeyGame.PREV_LEVEL_ID_KEY, prevId);
+            PlayerPrefs.SetInt(KeyGame.COUNT_TRY_PREV_LEVEL_KEY, prevCount);
+        });
+        w.gm.StartGame();
+        Assert.Equal(expected, PlayerPrefs.GetInt(KeyGame.COUNT_TRY_PREV_LEVEL_KEY));
+        Assert.Equal(level, PlayerPrefs.GetInt(KeyGame.PREV_LEVEL_ID_KEY));
+    }
+
+    [Fact]
+    public void A_session_starts_its_level_once()
+    {
+        var w = new GameWorld(() => PlayerPrefs.SetInt(KeyGame.COUNT_TIME_PLAY_GAME, 3));
+        w.host.Step(5);
+        w.gm.StartGame();
+        Assert.Equal(4, PlayerPrefs.GetInt(KeyGame.COUNT_TIME_PLAY_GAME));
+    }
+
+    [Fact]
+    public void Reload_rebuilds_the_game_scene_after_half_a_second()
+    {
+        var w = new GameWorld();
+        w.host.Step(5);
+        var old = w.gm;
+        old.ReloadScene();
+        w.host.StepSeconds(0.45f);
+        Assert.False(old.IsDestroyed);
+        w.host.StepSeconds(0.1f);
+        Assert.True(old.IsDestroyed);
+        var fresh = w.host.engine.Scenes.FindObjectOfType<GameManager>();
+        Assert.NotNull(fresh);
+        Assert.NotSame(old, fresh);
+    }
+}
+
