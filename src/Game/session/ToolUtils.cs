@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
+using Shadowstrike.Platform.Navigation;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Services;
 using Shadowstrike.Platform.Timing;
@@ -82,6 +83,26 @@ public static class ToolUtils
         if (upperAxis.LengthSquared() < 1e-12f) return originalVector;
         return Vector3.Transform(originalVector, VectorMath.AngleAxis(angle, upperAxis));
     }
+
+    /// <summary>Walkable area mask of the level's navigation mesh.</summary>
+    const int WalkableAreaMask = 1;
+
+    /// <summary>
+    /// A random walkable point near <paramref name="originPosition"/>: a point drawn uniformly inside the ball of
+    /// <paramref name="radius"/> around it, moved to the nearest point of the navigation mesh within
+    /// <paramref name="radius"/>. The zero vector when there is none; callers treat (0, 0, 0) as "no point".
+    /// </summary>
+    public static Vector3 RandomNavmeshLocation(Vector3 originPosition, float radius)
+    {
+        Vector3 randomDirection = Rng.insideUnitSphere * radius + originPosition;
+        return NavMesh.SamplePosition(randomDirection, out NavMeshHit hit, radius, WalkableAreaMask)
+            ? hit.position
+            : Vector3.Zero;
+    }
+
+    /// <summary>The nearest point of the navigation mesh within <paramref name="radius"/> (3D) of <paramref name="position"/>, if any.</summary>
+    public static Vector3? GetClosestPointValidOnNavmesh(Vector3 position, float radius)
+        => NavMesh.SamplePosition(position, out NavMeshHit hit, radius, WalkableAreaMask) ? hit.position : null;
 
     /// <summary>
     /// Pixels reserved at the bottom of the screen for a banner advert: 60 density-independent pixels
