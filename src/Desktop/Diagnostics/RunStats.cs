@@ -105,6 +105,12 @@ public sealed class RunStats
             case float f when float.IsFinite(f): w.WriteNumber(key, f); break;
             case double d when double.IsFinite(d): w.WriteNumber(key, d); break;
             case string s: w.WriteString(key, s); break;
+            case float[] arr:
+                // Positions and other vectors: a JSON array of numbers.
+                w.WriteStartArray(key);
+                foreach (var x in arr) { if (float.IsFinite(x)) w.WriteNumberValue(x); else w.WriteNullValue(); }
+                w.WriteEndArray();
+                break;
             default: w.WriteString(key, Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)); break;
         }
     }

@@ -33,6 +33,7 @@ public sealed class GameContent
 public static class GameScenes
 {
     public const int StartupSceneIndex = 0;
+    const float CameraHeight = 17f, CameraPitch = 76f, CameraFov = 46f, CameraManagerDepth = 8.2f;
     public const int GameSceneIndex = 1;
 
     /// <summary>Registers both scenes on the engine; the host loads scene 0.</summary>
@@ -92,16 +93,18 @@ public static class GameScenes
         mapManager.listEntityPrefabs = LevelTemplates.Build();
         mapManager.listMapData = content.levels;
 
-        // Camera: high above the near edge and tilted down, the character in the lower third of the view.
-        var camManagerGo = new GameObject("CameraManager", root.transform);
-        camManagerGo.transform.position = new Vector3(5, 0, 6.5f);
-        var camGo = new GameObject("Main Camera", camManagerGo.transform);
-        camGo.transform.position = new Vector3(5, 13.5f, -2.2f);
-        camGo.transform.eulerAngles = new Vector3(58, 0, 0);
+        // Camera: high above the near edge, tilted steeply down, the character in the lower third of the
+        // view. The manager sits on the view axis at the depth where the travel bounds come out right for
+        // this pose: at the lowest bound the view's bottom edge shows a little ground before the map.
+        var camGo = new GameObject("Main Camera", root.transform);
+        camGo.transform.position = new Vector3(5, CameraHeight, 0.5f);
+        camGo.transform.eulerAngles = new Vector3(CameraPitch, 0, 0);
         var camera = camGo.AddComponent<Camera>();
-        camera.fieldOfView = 52f;
+        camera.fieldOfView = CameraFov;
         camera.nearClipPlane = 0.5f;
         camera.farClipPlane = 200f;
+        var camManagerGo = new GameObject("CameraManager", root.transform);
+        camManagerGo.transform.position = camGo.transform.position + camGo.transform.forward * CameraManagerDepth;
         var cameraManager = camManagerGo.AddComponent<CameraManager>();
         cameraManager.gameManager = gameManager;
         cameraManager.mainCamera = camera;

@@ -55,7 +55,8 @@ public static class LevelTemplates
         return list;
     }
 
-    static readonly Dictionary<int, Material> groundMaterials = new();
+    // Shared by every scene build; tests build scenes on several threads at once.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Material> groundMaterials = new();
 
     static Template Ground(EntityTemplate info, (Color face, Color border, Color background) look)
     {
@@ -65,11 +66,8 @@ public static class LevelTemplates
             var r = go.AddComponent<MeshRenderer>();
             r.mesh = Primitives.Get(PrimitiveType.Cube);
             // Each block gets its own material: the builder sets its tiling to the block's size.
-            if (!groundMaterials.TryGetValue(info.index, out var shared))
-            {
-                shared = new Material(Color.white, info.name) { mainTexture = ProceduralTextures.GroundTile(look.face, look.border, 128, 0.05f, info.index + 3) };
-                groundMaterials[info.index] = shared;
-            }
+            var shared = groundMaterials.GetOrAdd(info.index, _ =>
+                new Material(Color.white, info.name) { mainTexture = ProceduralTextures.GroundTile(look.face, look.border, 128, 0.05f, info.index + 3) });
             r.sharedMaterial = new Material(shared);
             go.AddComponent<BoxCollider>();
             return go;

@@ -77,6 +77,12 @@ public sealed class SkeletonData
     /// <summary>Resolves names and checks the data; throws <see cref="FormatException"/> naming the fault.</summary>
     public void Parse()
     {
+        // Scenes may be built on several threads (tests, a loading thread); parse once under a lock.
+        lock (boneIndex) ParseLocked();
+    }
+
+    void ParseLocked()
+    {
         if (isParsed) return;
         boneIndex.Clear();
         for (int i = 0; i < bones.Count; i++)

@@ -9,7 +9,7 @@ namespace Shadowstrike.Game.Tests.Game;
 /// <summary>The real game scene, headless, on a fresh preference store of its own.</summary>
 sealed class GameWorld
 {
-    static readonly Lazy<GameContent> content = new(() => GameContent.Load(Content.ContentFixtures.RepoContent()));
+    static readonly Lazy<GameContent> content = new(() => GameContent.Load(Shadowstrike.Game.Tests.Content.ContentFixtures.RepoContent()));
 
     public readonly HeadlessHost host = new();
     public GameManager gm = null!;
@@ -26,7 +26,7 @@ sealed class GameWorld
         gm = host.engine.Scenes.FindObjectOfType<GameManager>()!;
     }
 
-    public Player player => gm.player!;
+    public Shadowstrike.Game.Player player => gm.player!;
 
     /// <summary>Steps until the entry walk has ended and the player takes touches.</summary>
     public void UntilReady() => Assert.True(host.StepUntil(() => player.isReady, 600), "player never became ready");
