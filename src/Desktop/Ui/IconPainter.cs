@@ -37,7 +37,9 @@ internal sealed class IconPainter
             // Painting costs a few milliseconds on a software GPU: a few per frame, the rest next frame.
             if (paintedThisFrame >= PaintsPerFrame) return;
             paintedThisFrame++;
+            UiDrawer.SuspendForOffscreen();
             rt = Paint(sprite);
+            UiDrawer.ResumeAfterOffscreen();
             cache[sprite] = rt;
         }
         float a = tint.A / 255f;
@@ -45,7 +47,7 @@ internal sealed class IconPainter
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // Render textures are stored upside down.
         Raylib.DrawTexturePro(rt.Texture, new Rectangle(0, 0, Size, -Size), dest, Vector2.Zero, 0, pre);
-        Raylib.EndBlendMode();
+        UiDrawer.RestoreBaseBlend();
     }
 
     public void Unload()

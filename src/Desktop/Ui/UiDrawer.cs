@@ -24,6 +24,7 @@ public static class UiDrawer
     static IconPainter icons = null!;
     static FontCache bold = null!, regular = null!;
     static readonly List<Rectangle> clips = new();
+    static bool scissorOn;
     static readonly List<float> lineWidths = new();
     static readonly List<RichText> overlayParsed = new();
     static readonly List<string?> overlaySource = new();
@@ -74,6 +75,8 @@ public static class UiDrawer
         regular.Unload();
         icons.Unload();
         shapes.Unload();
+        if (groupTargetMade) Raylib.UnloadRenderTexture(groupTarget);
+        groupTargetMade = false;
         initialised = false;
     }
 
@@ -116,11 +119,25 @@ public static class UiDrawer
         if (!go.activeSelf) return;
         var comps = go.Components;
         bool clipped = false;
+        float groupAlpha = 1f;
+        bool hasGroup = false;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is CanvasGroup g && g.enabled) alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
+            if (comps[i] is CanvasGroup g && g.enabled)
+            {
+                hasGroup = true;
+                if (g.ignoreParentGroups) alpha = 1f;
+                groupAlpha *= g.alpha;
+            }
         }
-        if (alpha <= 0.002f) return;
+        if (alpha * groupAlpha <= 0.002f) return;
+
+        // A group fading as a whole is drawn opaque off screen and laid over the frame at its alpha, so
+        // the parts inside it (a button's face over its lip, a label over its outline) do not show
+        // through one another while it fades.
+        bool isolated = hasGroup && groupAlpha < 0.995f && !inGroup && BeginGroup();
+        if (!isolated) alpha *= groupAlpha;
+
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -140,6 +157,69 @@ public static class UiDrawer
         }
         for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i), alpha);
         if (clipped) PopClip();
+        if (isolated) EndGroup(alpha * groupAlpha);
+    }
+
+    // ---- fading groups ----
+
+    const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+    static RenderTexture2D groupTarget;
+    static bool inGroup, groupTargetMade;
+
+    static bool BeginGroup()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (w <= 0 || h <= 0) return false;
+        if (!groupTargetMade || groupTarget.Texture.Width != w || groupTarget.Texture.Height != h)
+        {
+            if (groupTargetMade) Raylib.UnloadRenderTexture(groupTarget);
+            groupTarget = Raylib.LoadRenderTexture(w, h);
+            groupTargetMade = groupTarget.Id != 0;
+            if (!groupTargetMade) return false;
+        }
+        Raylib.BeginTextureMode(groupTarget);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        inGroup = true;
+        RestoreBaseBlend();
+        ApplyClip();
+        return true;
+    }
+
+    static void EndGroup(float alpha)
+    {
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        inGroup = false;
+        ApplyClip();
+        byte a = (byte)(Mathf.Clamp01(alpha) * 255 + 0.5f);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var tex = groupTarget.Texture;
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, tex.Width, tex.Height), Vector2.Zero, 0, new RColor(a, a, a, a));
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>Leaves the current target and clip so a picture can be painted off screen (raylib has
+    /// one render target at a time), and comes back after.</summary>
+    internal static void SuspendForOffscreen()
+    {
+        if (scissorOn) Raylib.EndScissorMode();
+        if (inGroup) { Raylib.EndBlendMode(); Raylib.EndTextureMode(); }
+    }
+
+    internal static void ResumeAfterOffscreen()
+    {
+        if (inGroup) Raylib.BeginTextureMode(groupTarget);
+        RestoreBaseBlend();
+        ApplyClip();
+    }
+
+    /// <summary>Back to the blending of the current target after a picture changed it: plain alpha on the
+    /// frame, premultiplied-alpha accumulation inside a fading group.</summary>
+    internal static void RestoreBaseBlend()
+    {
+        if (!inGroup) { Raylib.EndBlendMode(); return; }
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
     static Rectangle ToWindow(Rect r) =>
@@ -165,14 +245,15 @@ public static class UiDrawer
 
     static void ResetClips()
     {
-        if (clips.Count == 0) return;
         clips.Clear();
-        Raylib.EndScissorMode();
+        if (scissorOn) Raylib.EndScissorMode();
+        scissorOn = false;
     }
 
     static void ApplyClip()
     {
-        if (clips.Count == 0) { Raylib.EndScissorMode(); return; }
+        if (clips.Count == 0) { if (scissorOn) Raylib.EndScissorMode(); scissorOn = false; return; }
+        scissorOn = true;
         var r = clips[^1];
         int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
         int x1 = (int)MathF.Ceiling(r.X + r.Width), y1 = (int)MathF.Ceiling(r.Y + r.Height);
