@@ -375,7 +375,7 @@ public static class UiDrawer
 
     static unsafe float RunWidth(TextRun run, FontCache fonts, float pxPerUnit)
     {
-        if (run.isSprite) return run.size * 1.12f;
+        if (run.isSprite) return run.size * TextWrap.SpriteAdvance;
         var e = fonts.Get(run.size * pxPerUnit);
         if (!ReferenceEquals(run.measuredBy, e))
         {
@@ -395,10 +395,38 @@ public static class UiDrawer
         var r = ToWindow(rt.screenRect);
         float unit = rt.screenScale.Y * ky;
         PColor color = t.color.WithAlpha(t.color.a * alpha);
-        DrawRich(t.lines, r, unit, t.alignment, color, t.outlineColor, t.outlineWidth, Fonts(t.fontStyle), t.shrinkToFit, t.lineSpacing, t.spriteSheet);
+        var lines = t.wordWrap ? Wrapped(t, r.Width / MathF.Max(unit, 1e-6f), Fonts(t.fontStyle), unit) : t.lines;
+        DrawRich(lines, r, unit, t.alignment, color, t.outlineColor, t.outlineWidth, Fonts(t.fontStyle), t.shrinkToFit, t.lineSpacing, t.spriteSheet);
     }
 
     static readonly Dictionary<Sprite, RichText> spriteLabels = new();
+
+    sealed class WrapState
+    {
+        public int version = -1, width = -1;
+        public object? font;
+        public readonly RichText rich = new();
+        public readonly List<int> breaks = new();
+    }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<UiText, WrapState> wraps = new();
+
+    /// <summary>The label broken at spaces to fit <paramref name="width"/> canvas units; worked out again
+    /// only when the text, the width or the font changes.</summary>
+    static RichText Wrapped(UiText t, float width, FontCache fonts, float unit)
+    {
+        var state = wraps.GetValue(t, static _ => new WrapState());
+        var font = fonts.Get(t.fontSize * unit);
+        int w = (int)MathF.Round(width);
+        if (state.version == t.version && state.width == w && ReferenceEquals(state.font, font)) return state.rich;
+        state.version = t.version; state.width = w; state.font = font;
+
+        state.rich.Parse(TextWrap.Wrap(t.text, t.lines, width, (word, size) => Measure(font, word, size), state.breaks), t.fontSize, t.richText);
+        return state.rich;
+    }
+
+    static float Measure(FontCache.Entry e, string s, float size)
+        => Raylib.MeasureTextEx(e.font, s, e.size, Spacing(e)).X / e.size * size;
 
     static void DrawSpriteLabel(Sprite s, Rectangle r, float alpha)
     {
@@ -468,7 +496,7 @@ public static class UiDrawer
                             var dest = new Rectangle(x + size * 0.1f, runTop + (size - icon) * 0.5f, icon, icon);
                             icons.Draw(sp, dest, ToRay(PColor.white.WithAlpha(baseColor.a)));
                         }
-                        x += run.size * 1.12f * px;
+                        x += run.size * TextWrap.SpriteAdvance * px;
                         continue;
                     }
                     PColor col = run.color is { } rc ? rc.WithAlpha(rc.a * baseColor.a) : baseColor;

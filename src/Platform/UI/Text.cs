@@ -49,6 +49,8 @@ public sealed class Text : Graphic
     public float lineSpacing = 1.15f;
     /// <summary>Shrink the whole label to fit its box rather than spill out of it.</summary>
     public bool shrinkToFit = true;
+    /// <summary>Break lines at spaces to fit the box's width (before any shrinking).</summary>
+    public bool wordWrap;
     public TextSprites spriteSheet = TextSprites.standard;
 
     /// <summary>Grows on every change of the text or of what the parse depends on.</summary>

@@ -81,3 +81,26 @@ public class RichTextTests
         Assert.Equal(90, label.lines.Lines[0].Runs[1].size);
     }
 }
+
+public class TextWrapTests
+{
+    // Every character is half its size wide, so at size 10 a word of n letters is 5n wide.
+    static float Mono(string word, float size) => word.Length * size * 0.5f;
+
+    static string Wrap(string text, float width)
+    {
+        var parsed = new RichText();
+        parsed.Parse(text, 10, true);
+        return TextWrap.Wrap(text, parsed, width, Mono);
+    }
+
+    [Theory]
+    [InlineData("Get a double kill", 200, "Get a double kill")]                            // fits: the same text
+    [InlineData("Finish a level without being seen", 80, "Finish a level\nwithout being\nseen")]
+    [InlineData("Unbreakableword here", 30, "Unbreakableword\nhere")]                       // a long word stays whole
+    [InlineData("one two\nthree four", 40, "one two\nthree\nfour")]                         // each line wraps on its own
+    [InlineData("Reward <sprite index=0> 250", 40, "Reward\n<sprite index=0> 250")]      // a picture counts and moves whole
+    [InlineData("<size=20>big words</size> small", 60, "<size=20>big\nwords</size>\nsmall")]
+    public void Breaks_at_the_last_space_that_fits(string text, float width, string expected)
+        => Assert.Equal(expected, Wrap(text, width));
+}
