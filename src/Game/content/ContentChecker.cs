@@ -34,8 +34,15 @@ public static class ContentChecker
         var skins = new ProblemList($"{shown}/{SkinsFile}", lines);
         if (File.Exists(Path.Combine(contentDir, SkinsFile))) SkinFile.Load(Path.Combine(contentDir, SkinsFile), skins);
         else skins.Add("", "missing");
+
+        // The publisher's settings: the loader already names the file and the field of each problem.
+        string settings = Path.Combine(contentDir, SettingsFile);
+        if (File.Exists(settings)) lines.AddRange(Platform.Services.AppSettings.Parse(File.ReadAllText(settings), $"{shown}/{SettingsFile}").problems);
+        else lines.Add($"{shown}/{SettingsFile}: missing");
         return lines;
     }
+
+    public const string SettingsFile = "settings.json";
 
     /// <summary>
     /// Reads every level file of contentDir/levels, adding the problems of each file and of the set as a whole

@@ -25,6 +25,7 @@ public class ContentCheckerTests
         for (int id = 1; id <= count; id++) WriteLevel(dir, id, LevelNode(id));
         File.WriteAllText(Path.Combine(dir, "quests.json"), Quests);
         File.WriteAllText(Path.Combine(dir, "skins.json"), Skins);
+        File.WriteAllText(Path.Combine(dir, "settings.json"), """{ "applicationIdentifier": "com.example.game", "version": "1.0.0" }""");
         return dir;
     }
 
@@ -39,6 +40,9 @@ public class ContentCheckerTests
 
     public static TheoryData<string, Action<string>, string[]> BrokenSets => new()
     {
+        { "settings with a bad version", dir => File.WriteAllText(Path.Combine(dir, "settings.json"), """{ "version": "one" }"""),
+          new[] { "content/settings.json: field \"version\"" } },
+        { "settings missing", dir => File.Delete(Path.Combine(dir, "settings.json")), new[] { "content/settings.json: missing" } },
         { "duplicate id", dir => WriteLevel(dir, 11, LevelNode(3)), new[]
             {
                 "content/levels/level_011.json: id: 3 is already used by content/levels/level_003.json",
