@@ -47,6 +47,28 @@ public static class NavMeshBuilder
         return data;
     }
 
+    /// <summary>
+    /// Builds a small throw-away mesh so the geometry code is compiled before the first level needs it: the first
+    /// build of a process otherwise costs a couple of hundred milliseconds. Call it behind a loading screen.
+    /// </summary>
+    public static void WarmUp()
+    {
+        try
+        {
+            static Vector2[] Square(float x, float z, float h) => new[] { new Vector2(x - h, z - h), new Vector2(x + h, z - h), new Vector2(x + h, z + h), new Vector2(x - h, z + h) };
+            var ground = new[] { new Ground(Square(5, 5, 5), 0f), new Ground(Square(12, 5, 2.5f), 0f) };
+            var obstacles = new[] { Square(3, 3, 1), Square(3.8f, 3.5f, 1), Square(7, 7, 0.5f), Square(10, 5, 0.7f) };
+            var mesh = Build(ground, obstacles, NavMeshBuildSettings.Default);
+            var path = new NavMeshPath();
+            mesh.CalculatePath(new Vector3(1, 0, 9), new Vector3(9, 0, 1), NavMeshData.WalkableMask, path);
+            mesh.SamplePosition(new Vector3(3, -0.5f, 3), out _, 2f, NavMeshData.WalkableMask);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Navigation warm-up failed: {e.Message}");
+        }
+    }
+
     /// <summary>The walkable region as polygons with holes (exposed for tests and debugging).</summary>
     public static Geometry Walkable(IReadOnlyList<Ground> ground, IReadOnlyList<Vector2[]> obstacles, NavMeshBuildSettings settings)
     {
@@ -67,10 +89,47 @@ public static class NavMeshBuilder
             if (ToPolygon(o) is { } p) obstaclePolys.Add(p);
         if (obstaclePolys.Count > 0 && !walk.IsEmpty)
         {
-            var blocked = CascadedPolygonUnion.Union(obstaclePolys);
+            var blocked = UnionOverlapping(obstaclePolys);
             if (blocked != null) walk = walk.Difference(blocked);
         }
         return walk;
+    }
+
+    /// <summary>
+    /// The union of the obstacles as one multi-polygon of disjoint parts. Only obstacles that actually overlap
+    /// are merged, group by group; the rest go in as they are, which saves most of a general union's cost.
+    /// </summary>
+    static Geometry UnionOverlapping(List<Geometry> polys)
+    {
+        int n = polys.Count;
+        var group = new int[n];
+        for (int i = 0; i < n; i++) group[i] = i;
+        int Find(int i) { while (group[i] != i) i = group[i] = group[group[i]]; return i; }
+        var boxes = new Envelope[n];
+        for (int i = 0; i < n; i++) boxes[i] = polys[i].EnvelopeInternal;
+        for (int i = 0; i < n; i++)
+            for (int j = i + 1; j < n; j++)
+                if (boxes[i].Intersects(boxes[j]) && polys[i].Intersects(polys[j]))
+                {
+                    int a = Find(i), b = Find(j);
+                    if (a != b) group[a] = b;
+                }
+        var parts = new List<Polygon>(n);
+        var members = new Dictionary<int, List<Geometry>>();
+        for (int i = 0; i < n; i++)
+        {
+            int g = Find(i);
+            if (!members.TryGetValue(g, out var list)) members[g] = list = new List<Geometry>();
+            list.Add(polys[i]);
+        }
+        foreach (var list in members.Values)
+        {
+            var merged = list.Count == 1 ? list[0] : CascadedPolygonUnion.Union(list);
+            if (merged == null) continue;
+            for (int k = 0; k < merged.NumGeometries; k++)
+                if (merged.GetGeometryN(k) is Polygon p && !p.IsEmpty) parts.Add(p);
+        }
+        return factory.CreateMultiPolygon(parts.ToArray());
     }
 
     static Polygon? ToPolygon(Vector2[] outline)
