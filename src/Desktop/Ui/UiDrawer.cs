@@ -320,6 +320,11 @@ public static class UiDrawer
         }
         else
         {
+            if (img.preserveAspect)
+            {
+                float side = MathF.Min(r.Width, r.Height);
+                r = new Rectangle(r.X + (r.Width - side) / 2, r.Y + (r.Height - side) / 2, side, side);
+            }
             DrawShape(sprite, r, unit, tint, arcStart, arcSweep);
             DrawSpriteLabel(sprite, r, tint.a);
         }

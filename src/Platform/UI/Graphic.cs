@@ -49,7 +49,8 @@ public sealed class Image : Graphic
 
     public bool fillClockwise = true;
 
-    /// <summary>Keep the picture's own shape (icons are square) inside a box of another shape.</summary>
+    /// <summary>Draw a box or rounded box square, centred in a box of another shape. Icons, circles and
+    /// rings are always drawn square.</summary>
     public bool preserveAspect;
 
     /// <summary>0..1; only drawn when <see cref="type"/> is <see cref="ImageType.Filled"/>.</summary>

@@ -10,7 +10,8 @@ public interface IListDataSource
     int GetNumberOfCells(RecyclingListView listView);
     /// <summary>Size of the row along the scroll direction, in canvas units.</summary>
     float GetCellViewSize(RecyclingListView listView, int dataIndex);
-    /// <summary>The cell that shows a row: take one with <see cref="RecyclingListView.GetCellView"/>, fill it, return it.</summary>
+    /// <summary>The cell that shows a row: take one with <see cref="RecyclingListView.GetCellView"/>, fill it,
+    /// return it. <paramref name="cellIndex"/> equals <paramref name="dataIndex"/>: the list does not loop.</summary>
     ListCellView GetCellView(RecyclingListView listView, int dataIndex, int cellIndex);
 }
 
