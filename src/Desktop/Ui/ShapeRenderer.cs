@@ -71,6 +71,12 @@ void main() {
         var img = Raylib.GenImageColor(1, 1, Raylib_cs.Color.White);
         white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
+        if (Environment.GetEnvironmentVariable("SHADOWSTRIKE_UI_SHADER") == "0")
+        {
+            // For drivers that build the shader but draw it wrong.
+            Log.Info("UI: shape shader switched off; plain shapes instead");
+            return;
+        }
         try
         {
             shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);

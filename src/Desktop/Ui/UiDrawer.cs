@@ -168,7 +168,8 @@ public static class UiDrawer
 
     static bool BeginGroup()
     {
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        // Drawing coordinates are the window's own (logical) pixels, so the layer matches them.
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (w <= 0 || h <= 0) return false;
         if (!groupTargetMade || groupTarget.Texture.Width != w || groupTarget.Texture.Height != h)
         {
