@@ -33,7 +33,7 @@ public sealed class GameContent
 public static class GameScenes
 {
     public const int StartupSceneIndex = 0;
-    const float CameraHeight = 17f, CameraPitch = 76f, CameraFov = 46f, CameraManagerDepth = 8.2f;
+    const float CameraHeight = 16f, CameraPitch = 72f, CameraFov = 44f, CameraManagerDepth = 4.7f;
     public const int GameSceneIndex = 1;
 
     /// <summary>Registers both scenes on the engine; the host loads scene 0.</summary>

@@ -12,6 +12,7 @@ namespace Shadowstrike.Game;
 public static class PlayerTemplate
 {
     public const float BodyRadius = 0.4f;
+    public const float ModelScale = 1.45f;
 
     /// <summary>Builds the character under <paramref name="parent"/>; the arrow line is a sibling so hiding one never hides the other.</summary>
     public static Player Build(Transform parent, GameManager gameManager, DrawArrowNavigationLine arrow)
@@ -37,14 +38,17 @@ public static class PlayerTemplate
         var animator = go.AddComponent<Animator>();
         animator.controller = CharacterAnimation.BuildController();
 
-        var skin = go.AddComponent<SkeletonRenderer>();
+        // The figure is drawn a size up from its body collider: from a high camera a true-size figure is a speck.
+        var model = new GameObject("Model", go.transform) { layer = Layers.Player };
+        model.transform.localScale = new Vector3(ModelScale);
+        var skin = model.AddComponent<SkeletonRenderer>();
         skin.skeletonData = CharacterSkeleton.Shared;
         var drive = go.AddComponent<CharacterAnimation>();
         drive.animator = animator;
         drive.skeleton = skin;
 
         var shadow = go.AddComponent<BlobShadow>();
-        shadow.radius = 0.55f;
+        shadow.radius = 0.7f;
 
         // Shown for the immune seconds after a revive: a soft golden ring at the feet.
         var fx = new GameObject("FX_Immortal", go.transform);
