@@ -98,9 +98,11 @@ public static class ShowcaseUi
         chest.rectTransform.Place(new Vector2(0, 1), new Vector2(96, 96), new Vector2(620, -560));
 
         Sprite[] row = { Sprites.coin, Sprites.skull, Sprites.heart, Sprites.star, Sprites.lockIcon, Sprites.diamond, Sprites.gear, Sprites.video };
+        Image? spinner = null;
         for (int i = 0; i < row.Length; i++)
         {
             var icon = UiFactory.CreateIcon(row[i].name, p, 64, row[i]);
+            if (row[i] == Sprites.star) spinner = icon;
             icon.rectTransform.Place(new Vector2(0, 1), new Vector2(64, 64), new Vector2(224 + i * 50f, -648));
             icon.rectTransform.sizeDelta = new Vector2(46, 46);
         }
@@ -124,6 +126,7 @@ public static class ShowcaseUi
         animator.countdown = countdown;
         animator.bar = barFill;
         animator.list = list;
+        animator.spinner = spinner;
         return canvas;
     }
 
@@ -159,6 +162,7 @@ sealed class ShowcaseUiAnimator : Component
     public Image? ring, bar;
     public Text? countdown;
     public RecyclingListView? list;
+    public Image? spinner;
     int shown = -1;
 
     protected override void Start() => list?.ReloadData();
@@ -171,6 +175,7 @@ sealed class ShowcaseUiAnimator : Component
         int whole = (int)MathF.Ceiling(left);
         if (countdown != null && whole != shown) { shown = whole; countdown.text = whole.ToString(); }
         if (bar != null) bar.fillAmount = 0.15f + 0.85f * (0.5f + 0.5f * MathF.Sin(t * 0.8f));
+        if (spinner != null) spinner.transform.localEulerAngles = new Vector3(0, 0, -t * 90f);
     }
 }
 

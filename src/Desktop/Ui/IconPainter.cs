@@ -29,7 +29,7 @@ internal sealed class IconPainter
     public void BeginFrame() => paintedThisFrame = 0;
 
     /// <summary>Draws an icon into a square of window pixels, tinted (straight alpha).</summary>
-    public void Draw(Sprite sprite, Rectangle dest, RColor tint)
+    public void Draw(Sprite sprite, Rectangle dest, RColor tint, float degreesClockwise = 0f)
     {
         if (!cache.TryGetValue(sprite, out var rt))
         {
@@ -46,7 +46,15 @@ internal sealed class IconPainter
         var pre = new RColor((byte)(tint.R * a), (byte)(tint.G * a), (byte)(tint.B * a), tint.A);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // Render textures are stored upside down.
-        Raylib.DrawTexturePro(rt.Texture, new Rectangle(0, 0, Size, -Size), dest, Vector2.Zero, 0, pre);
+        if (degreesClockwise == 0f)
+            Raylib.DrawTexturePro(rt.Texture, new Rectangle(0, 0, Size, -Size), dest, Vector2.Zero, 0, pre);
+        else
+        {
+            // Turned about the centre of its box.
+            var half = new Vector2(dest.Width / 2, dest.Height / 2);
+            var centred = new Rectangle(dest.X + half.X, dest.Y + half.Y, dest.Width, dest.Height);
+            Raylib.DrawTexturePro(rt.Texture, new Rectangle(0, 0, Size, -Size), centred, half, degreesClockwise, pre);
+        }
         UiDrawer.RestoreBaseBlend();
     }
 

@@ -316,7 +316,8 @@ public static class UiDrawer
             float side = MathF.Min(r.Width, r.Height);
             // Icons are drawn square: a stretched coin looks broken.
             var sq = new Rectangle(r.X + (r.Width - side) / 2, r.Y + (r.Height - side) / 2, side, side);
-            icons.Draw(sprite, sq, ToRay(tint));
+            // The UI turns counter-clockwise with y up; raylib turns clockwise with y down.
+            icons.Draw(sprite, sq, ToRay(tint), -rt.screenRotation);
             DrawSpriteLabel(sprite, sq, tint.a);
         }
         else

@@ -136,6 +136,38 @@ public sealed class RectTransform : Component
 
     public bool ContainsScreenPoint(Vector2 screen) => screenRect.Contains(screen);
 
+    /// <summary>
+    /// The pivot on screen (game-view pixels, bottom-left origin). Setting it moves the box there by
+    /// changing <see cref="anchoredPosition"/>, so an effect can fly an element to a screen point (a coin
+    /// into the coin counter) with a vector tween.
+    /// </summary>
+    public Vector2 screenPosition
+    {
+        get
+        {
+            var r = screenRect;
+            return new Vector2(r.x + r.width * _pivot.X, r.y + r.height * _pivot.Y);
+        }
+        set
+        {
+            Vector2 delta = value - screenPosition;
+            Vector2 k = parentRect?.screenScale ?? new Vector2(GetComponentInParent<Canvas>()?.scaleFactor ?? 1f);
+            // The transform's own scale does not move the pivot, only the parent's does.
+            if (k.X != 0 && k.Y != 0) anchoredPosition += delta / k;
+        }
+    }
+
+    /// <summary>Turn on screen in degrees, counter-clockwise, from this transform and its ancestors. Boxes
+    /// stay upright for layout and touches; pictures are drawn turned (a spinning coin).</summary>
+    public float screenRotation
+    {
+        get
+        {
+            Vector3 right = Vector3.Transform(Vector3.UnitX, transform.rotation);
+            return MathF.Atan2(right.Y, right.X) * Mathf.Rad2Deg;
+        }
+    }
+
     /// <summary>The nearest ancestor's box, or none at the top of a canvas.</summary>
     public RectTransform? parentRect => transform.parent?.gameObject.GetComponent<RectTransform>();
 

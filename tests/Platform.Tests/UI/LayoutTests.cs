@@ -115,6 +115,30 @@ public class LayoutTests
     }
 
     [Fact]
+    public void An_element_flies_to_a_screen_point_and_reports_its_turn()
+    {
+        var (host, canvas) = Setup(540, 960);   // half scale: one canvas unit is half a pixel
+        var holder = UiFactory.CreateRect("holder", canvas.transform, new Vector2(400, 400));
+        holder.anchoredPosition = new Vector2(-200, 100);
+        var coin = UiFactory.CreateRect("coin", holder.transform, new Vector2(80, 80));
+        coin.pivot = new Vector2(0, 0);
+        coin.transform.localScale = new Vector3(2, 2, 1);   // its own scale must not throw the aim off
+
+        var counter = new Vector2(50, 900);
+        coin.screenPosition = counter;
+        Assert.Equal(counter.X, coin.screenPosition.X, 2);
+        Assert.Equal(counter.Y, coin.screenPosition.Y, 2);
+        Assert.Equal(counter.X, coin.screenRect.x, 2);      // pivot at the lower-left corner
+
+        Assert.Equal(0, coin.screenRotation, 3);
+        coin.transform.localEulerAngles = new Vector3(0, 0, 30);
+        holder.transform.localEulerAngles = new Vector3(0, 0, 60);
+        Assert.Equal(90, coin.screenRotation, 2);
+        coin.transform.localEulerAngles = new Vector3(0, 0, 1300);   // a spin tween's end: 1300 = 220 = -140
+        Assert.Equal(-80, coin.screenRotation, 2);
+    }
+
+    [Fact]
     public void Children_follow_parent_layout_transform_scale_and_screen_size()
     {
         var (host, canvas) = Setup();
