@@ -70,7 +70,8 @@ public abstract class Selectable : Component, IPointerHandler
     protected internal override void OnDisable()
     {
         isPressed = false;
-        rectTransform.feedbackScale = 1f;
+        // Only the box already known: while the object is being destroyed nothing may be added to it.
+        if (rt != null && !rt.IsDestroyed) rt.feedbackScale = 1f;
     }
 
     protected internal override void Update()

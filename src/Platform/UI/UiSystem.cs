@@ -257,9 +257,11 @@ public sealed class UiSystem : IEngineModule
         var p = Find(touch.fingerId);
         if (p == null)
         {
-            // A finger we have not seen go down (the UI appeared under a held finger) starts here.
             if (touch.phase is TouchPhase.Ended or TouchPhase.Canceled) return;
-            p = Begin(touch);
+            if (touch.phase == TouchPhase.Began) { Begin(touch); return; }
+            // A finger already down before the UI saw it (the UI appeared under it): it began on the
+            // world, so it stays the world's and presses nothing on its way up.
+            Track(touch, overUi: false);
             return;
         }
         var e = new PointerEvent
@@ -301,7 +303,7 @@ public sealed class UiSystem : IEngineModule
         }
     }
 
-    Pointer Begin(in Touch touch)
+    Pointer Track(in Touch touch, bool overUi)
     {
         Pointer p;
         if (pointerPool.Count > 0) { p = pointerPool[^1]; pointerPool.RemoveAt(pointerPool.Count - 1); }
@@ -311,8 +313,14 @@ public sealed class UiSystem : IEngineModule
         p.scrolling = p.ended = false;
         p.press = null;
         p.scroll = null;
+        p.overUi = overUi;
         pointers.Add(p);
+        return p;
+    }
 
+    Pointer Begin(in Touch touch)
+    {
+        var p = Track(touch, false);
         var hit = Raycast(touch.position);
         p.overUi = hit != null;
         var e = new PointerEvent { fingerId = touch.fingerId, position = touch.position, pressPosition = touch.position };

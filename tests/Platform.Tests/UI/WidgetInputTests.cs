@@ -153,6 +153,40 @@ public class ButtonTests
     }
 
     [Fact]
+    public void A_button_that_appears_under_a_held_finger_is_not_clicked_by_its_release()
+    {
+        // The first canvas of the run appears while the finger is already down on the world.
+        var host = new HeadlessHost();
+        host.LoadScene(_ => { });
+        host.TouchDown(UiWorld.Centre);
+        host.Step();
+        int clicks = 0;
+        Button? b = null;
+        using (host.engine.Lifecycle.BeginBuild())
+        {
+            var canvas = UiFactory.CreateCanvas("late");
+            b = UiFactory.CreateButton("btn", canvas.transform, new Vector2(400, 200), "OK", UiFactory.ButtonGreen);
+            b.onClick.AddListener(() => clicks++);
+        }
+        host.Step();
+        Assert.False(UiInput.IsPointerOverUi(0));
+        host.TouchUp(); host.Step();
+        Assert.Equal(0, clicks);
+
+        // Same with a button shown under a finger that went down on an empty part of the screen.
+        b.gameObject.SetActive(false);
+        host.TouchDown(UiWorld.Centre); host.Step();
+        b.gameObject.SetActive(true);
+        host.Step();
+        host.TouchUp(); host.Step();
+        Assert.Equal(0, clicks);
+
+        host.TouchDown(UiWorld.Centre); host.Step();
+        host.TouchUp(); host.Step();
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void A_throwing_handler_does_not_stop_the_others()
     {
         var (w, b, clicks) = World();
