@@ -17,6 +17,11 @@ namespace Shadowstrike.Desktop.Ui;
 /// order, then the immediate-mode overlay labels on top. Also hands the keyboard and the mouse wheel to
 /// the UI, so the desktop loop needs this one call after its 3D pass.
 /// </summary>
+/// <summary>Where and how a custom UI element is drawn: its box and the game view in window pixels
+/// (y down), the alpha of the groups above it, window pixels per canvas unit, its turn in degrees
+/// clockwise, and the clip in force, if any.</summary>
+public readonly record struct UiDrawArgs(Rectangle rect, Rectangle gameView, float alpha, float pixelsPerUnit, float degreesClockwise, Rectangle? clip);
+
 public static class UiDrawer
 {
     static bool initialised;
@@ -28,6 +33,16 @@ public static class UiDrawer
     static readonly List<float> lineWidths = new();
     static readonly List<RichText> overlayParsed = new();
     static readonly List<string?> overlaySource = new();
+
+    static readonly Dictionary<Type, Action<Graphic, UiDrawArgs>> customDrawers = new();
+
+    /// <summary>
+    /// Lets another part of the desktop draw its own kind of UI element (a character preview in a shop
+    /// cell) in hierarchy order with the rest. The drawing may change blending and clipping; both are
+    /// put back afterwards.
+    /// </summary>
+    public static void RegisterGraphic<T>(Action<T, UiDrawArgs> draw) where T : Graphic
+        => customDrawers[typeof(T)] = (g, a) => draw((T)g, a);
 
     // Game view in window pixels and the factors from game-view pixels to window pixels.
     static Rectangle view;
@@ -146,6 +161,9 @@ public static class UiDrawer
             {
                 case UiImage img: DrawImage(img, alpha); break;
                 case UiText txt: DrawText(txt, alpha); break;
+                case Graphic g when customDrawers.Count > 0 && customDrawers.TryGetValue(g.GetType(), out var custom):
+                    DrawCustom(g, custom, alpha);
+                    break;
                 case ClipRect:
                     if (!clipped && go.GetComponent<RectTransform>() is { } rt)
                     {
@@ -158,6 +176,18 @@ public static class UiDrawer
         for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i), alpha);
         if (clipped) PopClip();
         if (isolated) EndGroup(alpha * groupAlpha);
+    }
+
+    static void DrawCustom(Graphic g, Action<Graphic, UiDrawArgs> draw, float alpha)
+    {
+        var rt = g.rectTransform;
+        var args = new UiDrawArgs(ToWindow(rt.screenRect), view, alpha, rt.screenScale.Y * ky, -rt.screenRotation,
+            clips.Count > 0 ? clips[^1] : (Rectangle?)null);
+        try { draw(g, args); }
+        catch (Exception e) { Log.Error($"UI drawing of {g}: {e}"); }
+        Rlgl.DrawRenderBatchActive();
+        RestoreBaseBlend();
+        ApplyClip();
     }
 
     // ---- fading groups ----
