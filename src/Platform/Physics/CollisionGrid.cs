@@ -5,6 +5,8 @@ namespace Shadowstrike.Platform.Physics;
 /// 2D grid walked cell by cell along a ray beats a tree here: a vision ray of a few units visits a handful
 /// of cells and tests only what stands in them. Colliders far outside the grid's domain, or so large that
 /// they would fill many cells (a single ground slab), sit in a short overflow list tested for every query.
+/// Each cell keeps the colliders that end below <see cref="LowBandTop"/> (the ground blocks, whose tops sit
+/// at height 0) apart from the rest, so rays at eye height never look at the floor under them.
 /// </summary>
 internal sealed class CollisionGrid
 {
@@ -12,12 +14,18 @@ internal sealed class CollisionGrid
     const int MaxCellsPerCollider = 64;
     const int MaxCellsPerAxis = 128;
     const float Pad = 1e-3f;
+    internal static float MinCell = 2f;
 
     public float minX, minZ, maxX, maxZ;
     public float cell = 2f, inv = 0.5f;
     public int nx, nz;
     public int[][] cells = Array.Empty<int[]>();
     public int[] counts = Array.Empty<int>();
+    public int[][] lowCells = Array.Empty<int[]>();
+    public int[] lowCounts = Array.Empty<int>();
+
+    /// <summary>Colliders whose bounds end below this height go to the low lists of their cells.</summary>
+    public const float LowBandTop = 0.25f;
 
     public int[] overflow = new int[16];
     public int overflowCount;
@@ -56,8 +64,13 @@ internal sealed class CollisionGrid
         switch (state)
         {
             case InCells:
+                r.gridLow = r.aabbMax.Y < LowBandTop;
                 for (int z = z0; z <= z1; z++)
-                    for (int x = x0; x <= x1; x++) AddToCell(z * nx + x, r.id);
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        if (r.gridLow) Add(ref lowCells[z * nx + x], ref lowCounts[z * nx + x], r.id);
+                        else Add(ref cells[z * nx + x], ref counts[z * nx + x], r.id);
+                    }
                 break;
             case OverflowBig:
             case OverflowOutside:
@@ -75,7 +88,12 @@ internal sealed class CollisionGrid
         {
             case InCells:
                 for (int z = r.gz0; z <= r.gz1; z++)
-                    for (int x = r.gx0; x <= r.gx1; x++) RemoveFromCell(z * nx + x, r.id);
+                    for (int x = r.gx0; x <= r.gx1; x++)
+                    {
+                        int c = z * nx + x;
+                        if (r.gridLow) RemoveFrom(lowCells[c], ref lowCounts[c], r.id);
+                        else RemoveFrom(cells[c], ref counts[c], r.id);
+                    }
                 break;
             case OverflowBig:
             case OverflowOutside:
@@ -96,7 +114,8 @@ internal sealed class CollisionGrid
     public void Update(ColliderRecord r, ColliderRecord?[] records)
     {
         byte state = Classify(r, out int x0, out int z0, out int x1, out int z1);
-        if (state == r.gridState && (state != InCells || (x0 == r.gx0 && z0 == r.gz0 && x1 == r.gx1 && z1 == r.gz1))) return;
+        if (state == r.gridState && (state != InCells
+            || (x0 == r.gx0 && z0 == r.gz0 && x1 == r.gx1 && z1 == r.gz1 && r.gridLow == r.aabbMax.Y < LowBandTop))) return;
         Remove(r, records);
         Insert(r);
     }
@@ -125,7 +144,7 @@ internal sealed class CollisionGrid
             const float margin = 8f;
             x0 -= margin; z0 -= margin; x1 += margin; z1 += margin;
             float w = x1 - x0, d = z1 - z0;
-            cell = MathF.Max(2f, MathF.Max(w, d) / MaxCellsPerAxis);
+            cell = MathF.Max(MinCell, MathF.Max(w, d) / MaxCellsPerAxis);
             inv = 1f / cell;
             nx = Math.Max(1, (int)MathF.Ceiling(w * inv));
             nz = Math.Max(1, (int)MathF.Ceiling(d * inv));
@@ -134,33 +153,31 @@ internal sealed class CollisionGrid
             int n = nx * nz;
             if (cells.Length < n)
             {
-                var grown = new int[n][];
-                Array.Copy(cells, grown, cells.Length);
-                cells = grown;
+                Array.Resize(ref cells, n);
                 Array.Resize(ref counts, n);
+                Array.Resize(ref lowCells, n);
+                Array.Resize(ref lowCounts, n);
             }
             Array.Clear(counts, 0, counts.Length);
+            Array.Clear(lowCounts, 0, lowCounts.Length);
         }
         for (int i = 0; i < high; i++) { var r = records[i]; if (r != null) Insert(r); }
     }
 
-    void AddToCell(int c, int id)
+    static void Add(ref int[] arr, ref int count, int id)
     {
-        var arr = cells[c];
-        if (arr == null) cells[c] = arr = new int[4];
-        else if (counts[c] == arr.Length) { Array.Resize(ref arr, arr.Length * 2); cells[c] = arr; }
-        arr[counts[c]++] = id;
+        if (arr == null) arr = new int[4];
+        else if (count == arr.Length) Array.Resize(ref arr, arr.Length * 2);
+        arr[count++] = id;
     }
 
-    void RemoveFromCell(int c, int id)
+    static void RemoveFrom(int[] arr, ref int count, int id)
     {
-        var arr = cells[c];
-        int n = counts[c];
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < count; i++)
         {
             if (arr[i] != id) continue;
-            arr[i] = arr[n - 1];
-            counts[c] = n - 1;
+            arr[i] = arr[count - 1];
+            count--;
             return;
         }
     }

@@ -54,23 +54,8 @@ public static class Physics
     public const int AllLayers = LayerMask.AllLayers;
     public const int DefaultRaycastLayers = LayerMask.AllLayers;
 
-    [ThreadStatic] static Engine? cachedEngine;
-    [ThreadStatic] static PhysicsWorld? cachedWorld;
-
     /// <summary>The physics world of the current engine (created on first use).</summary>
-    public static PhysicsWorld world
-    {
-        get
-        {
-            var e = Engine.Current;
-            if (!ReferenceEquals(e, cachedEngine) || cachedWorld == null)
-            {
-                cachedWorld = PhysicsWorld.For(e);
-                cachedEngine = e;
-            }
-            return cachedWorld;
-        }
-    }
+    public static PhysicsWorld world => Engine.Current.physicsWorld ?? PhysicsWorld.For(Engine.Current);
 
     public static Vector3 gravity { get => world.gravity; set => world.gravity = value; }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Scenes;
 
@@ -17,9 +18,9 @@ internal sealed class ColliderRecord
     public Vector3 aabbMin, aabbMax;
     public int version = int.MinValue;
     public bool dirty = true;
-    public int stamp;
 
     public byte gridState;
+    public bool gridLow;
     public int gx0, gz0, gx1, gz1, overflowIndex = -1;
 
     public Rigidbody? rb;
@@ -75,6 +76,8 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
 {
     readonly Engine engine;
     ColliderRecord?[] records = new ColliderRecord?[64];
+    // What a query looks at first, by collider id, packed so a candidate test touches one cache line.
+    QueryBox[] boxes = new QueryBox[64];
     int recordHigh;
     int recordCount;
     readonly Stack<int> freeIds = new();
@@ -83,6 +86,10 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     internal bool anyDirty;
     bool attachmentsDirty;
     int queryStamp;
+    // Rays cast one after another from one point (a vision cone's fan) ask the same "does this collider
+    // hold the origin" question; the answer is kept until the origin changes or anything is synced.
+    Vector3 insideOrigin = new(float.NaN);
+    int insideMark = 1;
     readonly uint[] layerCollides = new uint[LayerMask.LayerCount];
 
     // trigger contacts: pair keys of the previous and the current step
@@ -103,12 +110,15 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     /// <summary>The world of <paramref name="engine"/>, created and added to it on first use.</summary>
     public static PhysicsWorld For(Engine engine)
     {
-        var w = engine.GetModule<PhysicsWorld>();
+        var w = engine.physicsWorld;
+        if (w != null) return w;
+        w = engine.GetModule<PhysicsWorld>();
         if (w == null)
         {
             w = new PhysicsWorld(engine);
             engine.AddModule(w);
         }
+        engine.physicsWorld = w;
         return w;
     }
 
@@ -147,9 +157,14 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     {
         if (c.record != null) return;
         int id = freeIds.Count > 0 ? freeIds.Pop() : recordHigh++;
-        if (id >= records.Length) Array.Resize(ref records, records.Length * 2);
+        if (id >= records.Length)
+        {
+            Array.Resize(ref records, records.Length * 2);
+            Array.Resize(ref boxes, records.Length);
+        }
         var r = new ColliderRecord(this, c) { id = id };
         records[id] = r;
+        boxes[id].insideMark = 0;
         c.record = r;
         recordCount++;
         anyDirty = true;
@@ -217,12 +232,18 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         }
         if (grid.NeedsRebuild(recordCount)) grid.Rebuild(records, recordHigh);
         syncedEpoch = engine.transformEpoch;
+        insideMark++;
     }
 
     void Refresh(ColliderRecord r)
     {
         int v = r.transform.version;
-        if (v == r.version && !r.dirty) return;
+        ref var box = ref boxes[r.id];
+        if (v == r.version && !r.dirty)
+        {
+            box.layerBit = 1 << (r.go.layer & 31); // layers change without moving anything
+            return;
+        }
         if (v != r.version && !r.dirty)
         {
             // Moved: a new parent may bring a different body.
@@ -235,7 +256,22 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         r.shape = WorldShape.From(r.collider);
         if (r.shape.valid) r.shape.ComputeBounds(out r.aabbMin, out r.aabbMax);
         else { r.aabbMin = r.aabbMax = r.shape.center; }
+        box.min = ShapeMath.Pack(r.aabbMin, 0f);
+        box.max = ShapeMath.Pack(r.aabbMax, ShapeMath.Far);
+        box.layerBit = 1 << (r.go.layer & 31);
+        box.trigger = r.collider.isTrigger ? 1 : 0;
         grid.Update(r, records);
+    }
+
+    internal struct QueryBox
+    {
+        public Vector128<float> min, max; // packed for the slab test (see ShapeMath.RayAabb)
+        public int layerBit;
+        public int trigger;
+        public int stamp;
+        // Whether the collider holds the origin of the current fan of rays (valid while insideMark matches).
+        public int insideMark;
+        public bool inside;
     }
 
     // ---- ray casts ----
@@ -243,10 +279,12 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     struct RayQuery
     {
         public Vector3 o, d, inv;
+        public Vector128<float> o4, inv4;
         public float best;
         public int mask;
-        public bool hitTriggers;
+        public int rejectTrigger;
         public int stamp;
+        public int insideMark;
         public ColliderRecord? hit;
         public Vector3 normal;
     }
@@ -267,11 +305,15 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
             d = direction / len,
             best = maxDistance,
             mask = layerMask,
-            hitTriggers = queryTriggerInteraction == QueryTriggerInteraction.Collide
-                          || (queryTriggerInteraction == QueryTriggerInteraction.UseGlobal && queriesHitTriggers),
+            rejectTrigger = queryTriggerInteraction == QueryTriggerInteraction.Collide
+                            || (queryTriggerInteraction == QueryTriggerInteraction.UseGlobal && queriesHitTriggers) ? 0 : 1,
             stamp = ++queryStamp,
         };
-        q.inv = new Vector3(1f / q.d.X, 1f / q.d.Y, 1f / q.d.Z);
+        q.inv = ShapeMath.SafeInverse(q.d);
+        q.o4 = ShapeMath.Pack(q.o, 0f);
+        q.inv4 = ShapeMath.Pack(q.inv, 1f);
+        if (origin != insideOrigin) { insideOrigin = origin; insideMark++; }
+        q.insideMark = insideMark;
 
         for (int i = 0; i < grid.overflowCount; i++) TestRay(ref q, grid.overflow[i]);
         if (grid.nx > 0) WalkGrid(ref q);
@@ -305,28 +347,75 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         float tDX = sx != 0 ? g.cell / MathF.Abs(q.d.X) : float.PositiveInfinity;
         float tDZ = sz != 0 ? g.cell / MathF.Abs(q.d.Z) : float.PositiveInfinity;
 
-        for (int guard = g.nx + g.nz + 2; guard > 0; guard--)
+        // Locals, not fields: the candidate tests write to memory and would make the JIT reload them.
+        var counts = g.counts; var cells = g.cells; var lowCounts = g.lowCounts; var lowCells = g.lowCells;
+        var bx = boxes; var recs = records;
+        int nx = g.nx, nz = g.nz;
+        float tEnter = t0;
+        for (int guard = nx + nz + 2; guard > 0; guard--)
         {
-            int c = cz * g.nx + cx;
-            int n = g.counts[c];
+            int c = cz * nx + cx;
+            float tNext = tMaxX < tMaxZ ? tMaxX : tMaxZ;
+            int n = counts[c];
+            if (n > 0) TestItems(cells[c], n, bx, recs, ref q);
+            n = lowCounts[c];
             if (n > 0)
             {
-                var items = g.cells[c];
-                for (int i = 0; i < n; i++) TestRay(ref q, items[i]);
+                // The floor's list only when the ray comes down to it within this cell.
+                float tExit = tNext < t1 ? tNext : t1;
+                if (q.best < tExit) tExit = q.best;
+                float y0 = q.o.Y + q.d.Y * tEnter, y1 = q.o.Y + q.d.Y * tExit;
+                float y = y0 < y1 ? y0 : y1;
+                if (y <= CollisionGrid.LowBandTop) TestItems(lowCells[c], n, bx, recs, ref q);
             }
-            float tNext = MathF.Min(tMaxX, tMaxZ);
+            tEnter = tNext;
             // Anything in later cells is met at tNext or beyond.
             if (tNext > q.best || tNext > t1) break;
             if (tMaxX < tMaxZ)
             {
                 cx += sx; tMaxX += tDX;
-                if ((uint)cx >= (uint)g.nx) break;
+                if ((uint)cx >= (uint)nx) break;
             }
             else
             {
                 cz += sz; tMaxZ += tDZ;
-                if ((uint)cz >= (uint)g.nz) break;
+                if ((uint)cz >= (uint)nz) break;
             }
+        }
+    }
+
+    static void TestItems(int[] items, int n, QueryBox[] bx, ColliderRecord?[] recs, ref RayQuery q)
+    {
+        Vector128<float> o = q.o4, inv = q.inv4;
+        int stamp = q.stamp, mask = q.mask, reject = q.rejectTrigger;
+        for (int i = 0; i < n; i++)
+        {
+            int id = items[i];
+            ref var b = ref bx[id];
+            if (b.stamp == stamp) continue;
+            b.stamp = stamp;
+            if ((mask & b.layerBit) == 0 || (b.trigger & reject) != 0) continue;
+            if (!ShapeMath.RayAabb(o, inv, b.min, b.max, q.best)) continue;
+            Exact(ref b, recs[id]!, ref q);
+        }
+    }
+
+    static void Exact(ref QueryBox b, ColliderRecord r, ref RayQuery q)
+    {
+        if (b.insideMark != q.insideMark)
+        {
+            // First ray of a fan to reach this collider: does it hold the fan's origin?
+            b.insideMark = q.insideMark;
+            Vector3 mn = r.aabbMin, mx = r.aabbMax;
+            b.inside = q.o.X > mn.X && q.o.X < mx.X && q.o.Y > mn.Y && q.o.Y < mx.Y && q.o.Z > mn.Z && q.o.Z < mx.Z
+                       && ShapeMath.Contains(r.shape, q.o);
+        }
+        if (b.inside) return; // a ray never hits the collider it starts in
+        if (ShapeMath.Ray(r.shape, q.o, q.d, q.best, out float t, out var n) && (t < q.best || q.hit == null))
+        {
+            q.best = t;
+            q.hit = r;
+            q.normal = n;
         }
     }
 
@@ -342,18 +431,12 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
 
     void TestRay(ref RayQuery q, int id)
     {
-        var r = records[id]!;
-        if (r.stamp == q.stamp) return;
-        r.stamp = q.stamp;
-        if ((q.mask & (1 << (r.go.layer & 31))) == 0) return;
-        if (!q.hitTriggers && r.collider.isTrigger) return;
-        if (!ShapeMath.RayAabb(q.o, q.inv, r.aabbMin, r.aabbMax, q.best)) return;
-        if (ShapeMath.Ray(r.shape, q.o, q.d, q.best, out float t, out var n) && (t < q.best || q.hit == null))
-        {
-            q.best = t;
-            q.hit = r;
-            q.normal = n;
-        }
+        ref var b = ref boxes[id];
+        if (b.stamp == q.stamp) return;
+        b.stamp = q.stamp;
+        if ((q.mask & b.layerBit) == 0 || (b.trigger & q.rejectTrigger) != 0) return;
+        if (!ShapeMath.RayAabb(q.o4, q.inv4, b.min, b.max, q.best)) return;
+        Exact(ref b, records[id]!, ref q);
     }
 
     static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
@@ -369,6 +452,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         if (!(len > 1e-12f) || maxDistance <= 0f) return false;
         SyncForQuery();
         Vector3 d = direction / len;
+        if (!IsFinite(origin) || !IsFinite(d)) return false;
         ColliderRecord? best = null; float bestT = maxDistance; Vector3 bestN = default;
         for (int i = 0; i < recordHigh; i++)
         {
@@ -463,14 +547,18 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
                 int n = g.counts[c];
                 var items = g.cells[c];
                 for (int i = 0; i < n; i++) Candidate(items[i], stamp);
+                if (a.aabbMin.Y >= CollisionGrid.LowBandTop) continue; // nothing low can touch it
+                n = g.lowCounts[c];
+                items = g.lowCells[c];
+                for (int i = 0; i < n; i++) Candidate(items[i], stamp);
             }
     }
 
     void Candidate(int id, int stamp)
     {
-        var r = records[id]!;
-        if (r.stamp == stamp) return;
-        r.stamp = stamp;
+        ref var b = ref boxes[id];
+        if (b.stamp == stamp) return;
+        b.stamp = stamp;
         candidates.Add(id);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 
@@ -96,25 +97,67 @@ internal static class ShapeMath
 {
     const float Parallel = 1e-9f;
 
-    /// <summary>Ray against an axis-aligned box, clipped to [0, maxT]. <paramref name="inv"/> is 1 / direction per axis.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool RayAabb(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float maxT)
+    /// <summary>1 / direction per axis, with a huge finite value for a zero component so slab tests never meet 0 * infinity.</summary>
+    public static Vector3 SafeInverse(Vector3 d)
     {
-        float tmin = 0f, tmax = maxT;
-        return Slab(o.X, inv.X, min.X, max.X, ref tmin, ref tmax)
-            && Slab(o.Y, inv.Y, min.Y, max.Y, ref tmin, ref tmax)
-            && Slab(o.Z, inv.Z, min.Z, max.Z, ref tmin, ref tmax);
+        // A unit direction has no component small enough to overflow 1 / v except exact zeros.
+        Vector3 inv = Vector3.One / d;
+        if (float.IsInfinity(inv.X)) inv.X = MathF.CopySign(1e30f, inv.X);
+        if (float.IsInfinity(inv.Y)) inv.Y = MathF.CopySign(1e30f, inv.Y);
+        if (float.IsInfinity(inv.Z)) inv.Z = MathF.CopySign(1e30f, inv.Z);
+        return inv;
     }
 
+    /// <summary>Ray against an axis-aligned box, clipped to [0, maxT]. <paramref name="inv"/> comes from <see cref="SafeInverse"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool Slab(float o, float inv, float min, float max, ref float tmin, ref float tmax)
+    public static bool RayAabb(Vector3 o, Vector3 inv, Vector3 min, Vector3 max, float maxT)
+        => RayAabb(Pack(o, 0f), Pack(inv, 1f), Pack(min, 0f), Pack(max, Far), maxT);
+
+    /// <summary>Far enough to stand for "no limit" in the fourth lane of a packed box.</summary>
+    public const float Far = 1e30f;
+
+    /// <summary>A point or a box corner for the packed slab test: x, y, z and a fourth lane chosen by the caller.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector128<float> Pack(Vector3 v, float w) => Vector128.Create(v.X, v.Y, v.Z, w);
+
+    /// <summary>
+    /// The slab test on packed lanes: the origin's fourth lane is 0, the inverse direction's 1, the box's
+    /// minimum 0 and maximum <see cref="Far"/>, so the fourth lane contributes the [0, far] clip for free.
+    /// Native min/max (no NaN care) are safe here because the inverse direction is never infinite.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool RayAabb(Vector128<float> o, Vector128<float> inv, Vector128<float> min, Vector128<float> max, float maxT)
     {
-        if (float.IsInfinity(inv)) return o >= min && o <= max; // parallel to the slab: inside it or never
-        float a = (min - o) * inv, b = (max - o) * inv;
-        if (a > b) (a, b) = (b, a);
-        if (a > tmin) tmin = a;
-        if (b < tmax) tmax = b;
-        return tmin <= tmax;
+        var t1 = (min - o) * inv;
+        var t2 = (max - o) * inv;
+        var lo = Vector128.MaxNative(Vector128.MinNative(t1, t2), Vector128<float>.Zero);
+        var hi = Vector128.MinNative(Vector128.MaxNative(t1, t2), Vector128.Create(maxT));
+        // max of lo over the lanes, min of hi over the lanes
+        lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(2, 3, 0, 1)));
+        lo = Vector128.MaxNative(lo, Vector128.Shuffle(lo, Vector128.Create(1, 0, 3, 2)));
+        hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(2, 3, 0, 1)));
+        hi = Vector128.MinNative(hi, Vector128.Shuffle(hi, Vector128.Create(1, 0, 3, 2)));
+        return lo.ToScalar() <= hi.ToScalar();
+    }
+
+    /// <summary>True when <paramref name="p"/> lies strictly inside the shape: exactly the rays that <see cref="Ray"/> never lets hit it.</summary>
+    public static bool Contains(in WorldShape s, Vector3 p)
+    {
+        Vector3 m = p - s.center;
+        switch (s.kind)
+        {
+            case ShapeKind.Box:
+                return MathF.Abs(Vector3.Dot(m, s.u0)) < s.half.X && MathF.Abs(Vector3.Dot(m, s.u1)) < s.half.Y
+                    && MathF.Abs(Vector3.Dot(m, s.u2)) < s.half.Z;
+            case ShapeKind.Sphere:
+                return Vector3.Dot(m, m) - s.radius * s.radius < 0f;
+            default:
+            {
+                float md = Vector3.Dot(m, s.u1);
+                Vector3 toCore = m - s.u1 * Math.Clamp(md, -s.halfSegment, s.halfSegment);
+                return toCore.LengthSquared() < s.radius * s.radius;
+            }
+        }
     }
 
     /// <summary>Ray (unit direction) against a shape; the hit lies within (0, maxT].</summary>
@@ -132,31 +175,32 @@ internal static class ShapeMath
     {
         t = 0; normal = default;
         Vector3 m = o - s.center;
+        // The ray in the box's own frame.
+        Vector3 lo = new(Vector3.Dot(m, s.u0), Vector3.Dot(m, s.u1), Vector3.Dot(m, s.u2));
+        Vector3 ld = new(Vector3.Dot(d, s.u0), Vector3.Dot(d, s.u1), Vector3.Dot(d, s.u2));
         float tmin = float.NegativeInfinity, tmax = float.PositiveInfinity;
         int axis = -1; float sign = 0;
-        for (int i = 0; i < 3; i++)
-        {
-            Vector3 u = i == 0 ? s.u0 : i == 1 ? s.u1 : s.u2;
-            float h = i == 0 ? s.half.X : i == 1 ? s.half.Y : s.half.Z;
-            float lo = Vector3.Dot(m, u), ld = Vector3.Dot(d, u);
-            if (MathF.Abs(ld) < Parallel)
-            {
-                if (lo < -h || lo > h) return false;
-                continue;
-            }
-            float inv = 1f / ld;
-            float ta = (-h - lo) * inv, tb = (h - lo) * inv;
-            float enterSign = -1f; // entering through the face the ray meets first
-            if (ta > tb) { (ta, tb) = (tb, ta); enterSign = 1f; }
-            if (ta > tmin) { tmin = ta; axis = i; sign = enterSign; }
-            if (tb < tmax) tmax = tb;
-            if (tmin > tmax) return false;
-        }
+        if (!BoxSlab(lo.X, ld.X, s.half.X, 0, ref tmin, ref tmax, ref axis, ref sign)) return false;
+        if (!BoxSlab(lo.Y, ld.Y, s.half.Y, 1, ref tmin, ref tmax, ref axis, ref sign)) return false;
+        if (!BoxSlab(lo.Z, ld.Z, s.half.Z, 2, ref tmin, ref tmax, ref axis, ref sign)) return false;
         // Origin inside (or on the surface leaving): no hit, like every ray cast of this kind.
         if (axis < 0 || tmin < 0f || tmin > maxT) return false;
         t = tmin;
         normal = (axis == 0 ? s.u0 : axis == 1 ? s.u1 : s.u2) * sign;
         return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool BoxSlab(float lo, float ld, float h, int i, ref float tmin, ref float tmax, ref int axis, ref float sign)
+    {
+        if (MathF.Abs(ld) < Parallel) return lo >= -h && lo <= h;
+        float inv = 1f / ld;
+        float ta = (-h - lo) * inv, tb = (h - lo) * inv;
+        float enterSign = -1f; // entering through the face the ray meets first
+        if (ta > tb) { (ta, tb) = (tb, ta); enterSign = 1f; }
+        if (ta > tmin) { tmin = ta; axis = i; sign = enterSign; }
+        if (tb < tmax) tmax = tb;
+        return tmin <= tmax;
     }
 
     static bool RaySphere(Vector3 c, float r, Vector3 o, Vector3 d, float maxT, out float t, out Vector3 normal)

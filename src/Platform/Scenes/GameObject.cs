@@ -13,8 +13,14 @@ public sealed class GameObject
     public string name;
     public string tag = "Untagged";
 
-    /// <summary>Physics layer, 0..31.</summary>
-    public int layer;
+    int layer_;
+
+    /// <summary>Physics layer, 0..31. A change is seen by the next physics query or step.</summary>
+    public int layer
+    {
+        get => layer_;
+        set { if (layer_ != value) { layer_ = value; engine.transformEpoch++; } }
+    }
 
     public Transform transform { get; }
     public Engine engine { get; }

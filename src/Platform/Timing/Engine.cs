@@ -74,10 +74,13 @@ public sealed class Engine
     public ITouchSource? TouchSource { get; set; }
 
     /// <summary>
-    /// Grows whenever any transform of this engine moves. Physics compares it before a query, so a ray cast
-    /// in a frame where nothing moved costs no collider sync at all.
+    /// Grows whenever any transform of this engine moves or an object changes layer. Physics compares it
+    /// before a query, so a ray cast in a frame where nothing moved costs no collider sync at all.
     /// </summary>
     internal int transformEpoch;
+
+    /// <summary>The physics world, kept here so the static ray cast finds it without a lookup.</summary>
+    internal Physics.PhysicsWorld? physicsWorld;
 
     /// <summary>True while <see cref="Frame"/> runs.</summary>
     public bool InFrame { get; private set; }
