@@ -163,6 +163,18 @@ public class RaycastBench
         return Cones();
     }
 
+    /// <summary>
+    /// One physics step of the same level after every actor moved: collider sync, the rigid-body step
+    /// (50 kinematic actors against 620 static pieces) and the trigger contacts of 100 trigger volumes.
+    /// </summary>
+    [Benchmark]
+    public int FixedStep()
+    {
+        MoveActors();
+        ((IEngineModule)world).FixedStep();
+        return world.colliderCount;
+    }
+
     /// <summary>The same fans through the physics library's own tree (solid colliders only: it holds no triggers), for comparison.</summary>
     [Benchmark]
     public int ConesThroughJitterTree()

@@ -311,6 +311,12 @@ internal static class ShapeMath
         }
         if (a.kind == ShapeKind.Sphere && b.kind == ShapeKind.Capsule) return SphereCapsule(a, b);
         if (a.kind == ShapeKind.Capsule && b.kind == ShapeKind.Sphere) return SphereCapsule(b, a);
+        // Volumes standing on ground blocks make these the common pairs: keep them off the iterative path.
+        if (a.kind == ShapeKind.Box && b.kind == ShapeKind.Sphere) return BoxDistanceSquared(a, b.center) <= b.radius * b.radius;
+        if (a.kind == ShapeKind.Sphere && b.kind == ShapeKind.Box) return BoxDistanceSquared(b, a.center) <= a.radius * a.radius;
+        if (a.kind == ShapeKind.Box && b.kind == ShapeKind.Capsule) return BoxCapsule(a, b);
+        if (a.kind == ShapeKind.Capsule && b.kind == ShapeKind.Box) return BoxCapsule(b, a);
+        if (a.kind == ShapeKind.Box && b.kind == ShapeKind.Box) return BoxBox(a, b);
 
         JQuaternion qa = J(a.rotation), qb = J(b.rotation);
         JVector pa = J(a.center), pb = J(b.center);
@@ -355,6 +361,78 @@ internal static class ShapeMath
                 return NarrowPhase.Overlap(sa, sb, qa, qb, pa, pb);
             }
         }
+    }
+
+    /// <summary>Squared distance from a point to a box (0 inside).</summary>
+    static float BoxDistanceSquared(in WorldShape box, Vector3 p)
+    {
+        Vector3 m = p - box.center;
+        float dx = MathF.Max(MathF.Abs(Vector3.Dot(m, box.u0)) - box.half.X, 0f);
+        float dy = MathF.Max(MathF.Abs(Vector3.Dot(m, box.u1)) - box.half.Y, 0f);
+        float dz = MathF.Max(MathF.Abs(Vector3.Dot(m, box.u2)) - box.half.Z, 0f);
+        return dx * dx + dy * dy + dz * dz;
+    }
+
+    static bool BoxCapsule(in WorldShape box, in WorldShape cap)
+    {
+        // The distance from the box to a point of the core segment is convex along the segment, so a
+        // golden-section search finds the nearest point; the segment is a few units long at most here.
+        float r2 = cap.radius * cap.radius;
+        float lo = -cap.halfSegment, hi = cap.halfSegment;
+        if (BoxDistanceSquared(box, cap.center + cap.u1 * lo) <= r2 || BoxDistanceSquared(box, cap.center + cap.u1 * hi) <= r2) return true;
+        const float g = 0.381966f;
+        float x1 = lo + g * (hi - lo), x2 = hi - g * (hi - lo);
+        float f1 = BoxDistanceSquared(box, cap.center + cap.u1 * x1), f2 = BoxDistanceSquared(box, cap.center + cap.u1 * x2);
+        for (int i = 0; i < 24 && hi - lo > 1e-5f; i++)
+        {
+            if (f1 <= r2 || f2 <= r2) return true;
+            if (f1 < f2) { hi = x2; x2 = x1; f2 = f1; x1 = lo + g * (hi - lo); f1 = BoxDistanceSquared(box, cap.center + cap.u1 * x1); }
+            else { lo = x1; x1 = x2; f1 = f2; x2 = hi - g * (hi - lo); f2 = BoxDistanceSquared(box, cap.center + cap.u1 * x2); }
+        }
+        return MathF.Min(f1, f2) <= r2;
+    }
+
+    /// <summary>Separating-axis test of two oriented boxes (the face axes of both and their nine cross products).</summary>
+    static bool BoxBox(in WorldShape a, in WorldShape b)
+    {
+        Span<Vector3> ua = stackalloc Vector3[3] { a.u0, a.u1, a.u2 };
+        Span<Vector3> ub = stackalloc Vector3[3] { b.u0, b.u1, b.u2 };
+        Span<float> ha = stackalloc float[3] { a.half.X, a.half.Y, a.half.Z };
+        Span<float> hb = stackalloc float[3] { b.half.X, b.half.Y, b.half.Z };
+        Span<float> R = stackalloc float[9], AR = stackalloc float[9];
+        const float eps = 1e-6f; // keeps near-parallel edge pairs from producing a false separating axis
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                R[i * 3 + j] = Vector3.Dot(ua[i], ub[j]);
+                AR[i * 3 + j] = MathF.Abs(R[i * 3 + j]) + eps;
+            }
+        Vector3 d = b.center - a.center;
+        Span<float> t = stackalloc float[3] { Vector3.Dot(d, ua[0]), Vector3.Dot(d, ua[1]), Vector3.Dot(d, ua[2]) };
+        for (int i = 0; i < 3; i++)
+        {
+            float rb = hb[0] * AR[i * 3] + hb[1] * AR[i * 3 + 1] + hb[2] * AR[i * 3 + 2];
+            if (MathF.Abs(t[i]) > ha[i] + rb) return false;
+        }
+        for (int j = 0; j < 3; j++)
+        {
+            float ra = ha[0] * AR[j] + ha[1] * AR[3 + j] + ha[2] * AR[6 + j];
+            float tj = t[0] * R[j] + t[1] * R[3 + j] + t[2] * R[6 + j];
+            if (MathF.Abs(tj) > ra + hb[j]) return false;
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
+            for (int j = 0; j < 3; j++)
+            {
+                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
+                float ra = ha[i1] * AR[i2 * 3 + j] + ha[i2] * AR[i1 * 3 + j];
+                float rb = hb[j1] * AR[i * 3 + j2] + hb[j2] * AR[i * 3 + j1];
+                float tt = t[i2] * R[i1 * 3 + j] - t[i1] * R[i2 * 3 + j];
+                if (MathF.Abs(tt) > ra + rb) return false;
+            }
+        }
+        return true;
     }
 
     static bool SphereCapsule(in WorldShape sphere, in WorldShape cap)

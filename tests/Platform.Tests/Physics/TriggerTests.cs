@@ -2,6 +2,7 @@ using System.Numerics;
 using Shadowstrike.Platform.Physics;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Timing;
+using CsCheck;
 
 namespace Shadowstrike.Platform.Tests.Collisions;
 
@@ -171,5 +172,59 @@ public class TriggerTests
         });
         host.Step(3);
         Assert.Equal(1, first.others.Count + second.others.Count);
+    }
+}
+
+public class OverlapTests
+{
+    static WorldShape Shape(int kind, Vector3 center, Vector3 euler, Vector3 size)
+    {
+        var q = VectorMath.Euler(euler);
+        var s = new WorldShape
+        {
+            kind = (ShapeKind)kind, center = center, rotation = q, valid = true,
+            u0 = Vector3.Transform(Vector3.UnitX, q), u1 = Vector3.Transform(Vector3.UnitY, q), u2 = Vector3.Transform(Vector3.UnitZ, q),
+            half = size * 0.5f, radius = size.X * 0.4f, halfSegment = size.Y * 0.5f,
+        };
+        return s;
+    }
+
+    static WorldShape Scaled(WorldShape s, float f)
+    {
+        s.half *= f; s.radius *= f; s.halfSegment *= f;
+        return s;
+    }
+
+    static bool Oracle(in WorldShape a, in WorldShape b)
+    {
+        Jitter2.Collision.Shapes.RigidBodyShape J(in WorldShape s) => s.kind switch
+        {
+            ShapeKind.Box => new Jitter2.Collision.Shapes.BoxShape(s.half.X * 2, s.half.Y * 2, s.half.Z * 2),
+            ShapeKind.Sphere => new Jitter2.Collision.Shapes.SphereShape(s.radius),
+            _ => new Jitter2.Collision.Shapes.CapsuleShape(s.radius, s.halfSegment * 2),
+        };
+        static Jitter2.LinearMath.JQuaternion Q(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+        static Jitter2.LinearMath.JVector V(Vector3 v) => new(v.X, v.Y, v.Z);
+        return Jitter2.Collision.NarrowPhase.Overlap(J(a), J(b), Q(a.rotation), Q(b.rotation), V(a.center), V(b.center));
+    }
+
+    [Fact]
+    public void Exact_overlap_tests_agree_with_the_physics_library_away_from_touching()
+    {
+        var vec = Gen.Select(Gen.Float[-2f, 2f], Gen.Float[-2f, 2f], Gen.Float[-2f, 2f], (x, y, z) => new Vector3(x, y, z));
+        var ang = Gen.Select(Gen.Float[-180f, 180f], Gen.Float[-180f, 180f], Gen.Float[-180f, 180f], (x, y, z) => new Vector3(x, y, z));
+        var size = Gen.Select(Gen.Float[0.1f, 2.5f], Gen.Float[0.1f, 2.5f], Gen.Float[0.1f, 2.5f], (x, y, z) => new Vector3(x, y, z));
+        var shape = Gen.Select(Gen.Int[0, 2], vec, ang, size, (k, c, e, s) => Shape(k, c, e, s));
+        int compared = 0;
+        Gen.Select(shape, shape).Sample(t =>
+        {
+            var (a, b) = t;
+            bool actual = ShapeMath.Overlap(a, b);
+            // Near touching, either answer is right within the oracle's tolerance.
+            if (ShapeMath.Overlap(Scaled(a, 0.99f), Scaled(b, 0.99f)) != ShapeMath.Overlap(Scaled(a, 1.01f), Scaled(b, 1.01f))) return;
+            Assert.Equal(Oracle(a, b), actual);
+            compared++;
+        }, iter: 4000);
+        Assert.True(compared > 2000, $"only {compared} pairs were away from touching");
     }
 }
