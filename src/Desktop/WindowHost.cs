@@ -57,6 +57,7 @@ sealed class WindowHost
         HostHooks.RaiseStarted(engine, true);
 
         var renderer = new SceneRenderer();
+        var batch = new FrameBatch();
         engine.Scenes.LoadScene(0);
 
         var watch = Stopwatch.StartNew();
@@ -93,6 +94,7 @@ sealed class WindowHost
         DesktopApp.SavePreferences();
         HostHooks.RaiseStopping(engine);
         renderer.Dispose(); // GPU objects go before the context does
+        batch.Dispose();
         Raylib.CloseWindow();
         return 0;
     }

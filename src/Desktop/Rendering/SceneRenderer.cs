@@ -26,7 +26,8 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly Texture2D shadowSpot;
     readonly int locBase, locEmission, locBlack, locUv, locLightDir, locLightColor, locSky, locGround, locView, locFlags;
     readonly List<(float distance, MeshRenderer renderer)> transparent = new(64);
-    readonly DistanceComparer byDistance = new();
+    // A cached delegate: sorting with a comparer object would wrap it in a new delegate every frame.
+    static readonly Comparison<(float distance, MeshRenderer renderer)> byDistance = static (x, y) => x.distance.CompareTo(y.distance);
     Vector3 viewPos, camRight, camUp;
     float time;
 
@@ -464,11 +465,6 @@ sealed unsafe class SceneRenderer : IDisposable
     static void C(PColor c) => Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a));
     static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
     public static RColor ToRl(PColor c) => new(B(c.r), B(c.g), B(c.b), B(c.a));
-
-    sealed class DistanceComparer : IComparer<(float distance, MeshRenderer renderer)>
-    {
-        public int Compare((float distance, MeshRenderer renderer) x, (float distance, MeshRenderer renderer) y) => x.distance.CompareTo(y.distance);
-    }
 
     public void Dispose()
     {
