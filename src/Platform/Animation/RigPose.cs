@@ -130,7 +130,39 @@ public sealed class RigPose
     }
 
     /// <summary>Model-space matrix of a part (its primitive of unit size scaled by the part's size).</summary>
-    public Matrix4x4 PartModel(RigPart part)
+    public Matrix4x4 PartModel(RigPart part) => PartLocal(part) * boneModel[part.boneIndex];
+
+    /// <summary>A part's unit primitive to its bone's space: scaled by its size, turned, moved to its offset.</summary>
+    public static Matrix4x4 PartLocal(RigPart part)
         => Matrix4x4.CreateScale(part.size) * Matrix4x4.CreateFromQuaternion(VectorMath.Euler(part.euler))
-           * Matrix4x4.CreateTranslation(part.offset) * boneModel[part.boneIndex];
+           * Matrix4x4.CreateTranslation(part.offset);
+
+    /// <summary>Axis-aligned box around the unit cube (-0.5..0.5) carried by <paramref name="m"/>; every
+    /// unit primitive fits in that cube, so this bounds any part.</summary>
+    public static void PartBox(in Matrix4x4 m, out Vector3 min, out Vector3 max)
+    {
+        var c = m.Translation;
+        var e = new Vector3(
+            (MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31)) * 0.5f,
+            (MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32)) * 0.5f,
+            (MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33)) * 0.5f);
+        min = c - e;
+        max = c + e;
+    }
+
+    /// <summary>Model-space box around the parts a skin shows, in the current pose.</summary>
+    public void GetBounds(RigSkin? skin, out Vector3 min, out Vector3 max)
+    {
+        min = max = Vector3.Zero;
+        bool any = false;
+        var parts = data.parts;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var part = parts[i];
+            if (skin != null && !skin.Shows(part)) continue;
+            PartBox(PartModel(part), out var lo, out var hi);
+            if (!any) { min = lo; max = hi; any = true; }
+            else { min = Vector3.Min(min, lo); max = Vector3.Max(max, hi); }
+        }
+    }
 }

@@ -53,6 +53,9 @@ public sealed class RigSkin
     public readonly HashSet<string> accessories = new();
 
     public Color ColorOf(string slot) => colors.TryGetValue(slot, out var c) ? c : Color.white;
+
+    /// <summary>True when this look shows the part: every plain part, and the accessories it lists.</summary>
+    public bool Shows(RigPart part) => part.accessory == null || accessories.Contains(part.accessory);
 }
 
 /// <summary>
@@ -71,6 +74,7 @@ public sealed class SkeletonData
 
     readonly Dictionary<string, int> boneIndex = new();
     internal Quaternion[] restRotation = Array.Empty<Quaternion>();
+    internal Matrix4x4[] restModel = Array.Empty<Matrix4x4>();
 
     public bool isParsed { get; private set; }
 
@@ -98,10 +102,19 @@ public sealed class SkeletonData
             else if (b.parentIndex >= i) throw new FormatException($"{name}: bone '{b.name}' must come after its parent '{b.parent}'");
             restRotation[i] = VectorMath.Euler(b.restEuler);
         }
+        restModel = new Matrix4x4[bones.Count];
+        for (int i = 0; i < bones.Count; i++)
+        {
+            var m = Matrix4x4.CreateFromQuaternion(restRotation[i]) * Matrix4x4.CreateTranslation(bones[i].restPosition);
+            int p = bones[i].parentIndex;
+            restModel[i] = p < 0 ? m : m * restModel[p];
+        }
         foreach (var p in parts)
             if (!boneIndex.TryGetValue(p.bone, out p.boneIndex)) throw new FormatException($"{name}: part on unknown bone '{p.bone}'");
         foreach (var clip in clips.Values)
         {
+            // A clip without length has no time to wrap or clamp into.
+            if (!(clip.length > 0)) throw new FormatException($"{name}: clip '{clip.name}' has length {clip.length}; it must be above 0");
             var list = new List<(int, RigKey[])>();
             foreach (var (boneName, keys) in clip.tracks)
             {
@@ -123,4 +136,22 @@ public sealed class SkeletonData
         => skinName != null && skins.TryGetValue(skinName, out var s) ? s : skins[defaultSkin];
 
     public bool HasSkin(string skinName) => skins.ContainsKey(skinName);
+
+    /// <summary>
+    /// Model-space box around the parts a skin shows, in the rest pose. Screen views frame the figure by
+    /// it, so the framing does not breathe with the animation. Empty (zero) before parsing or without parts.
+    /// </summary>
+    public void GetRestBounds(RigSkin? skin, out Vector3 min, out Vector3 max)
+    {
+        min = max = Vector3.Zero;
+        if (!isParsed) return;
+        bool any = false;
+        foreach (var part in parts)
+        {
+            if (skin != null && !skin.Shows(part)) continue;
+            RigPose.PartBox(RigPose.PartLocal(part) * restModel[part.boneIndex], out var lo, out var hi);
+            if (!any) { min = lo; max = hi; any = true; }
+            else { min = Vector3.Min(min, lo); max = Vector3.Max(max, hi); }
+        }
+    }
 }

@@ -1,4 +1,3 @@
-using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Rendering;
 using Shadowstrike.Platform.Scenes;
 
@@ -6,17 +5,15 @@ namespace Shadowstrike.Platform.Animation;
 
 /// <summary>
 /// Plays a skeleton's clips on its scene object and holds the skin in use; the desktop draws the posed
-/// parts with the skin's colours. Changing clips cross-fades over <see cref="crossFade"/> seconds.
+/// parts with the skin's colours under the scene light. Changing clips cross-fades over
+/// <see cref="crossFade"/> seconds. The colours follow the material colour properties of meshes:
+/// <see cref="tint"/> is "_Color", <see cref="emission"/> is "_EmisColor", <see cref="black"/> is "_Black".
 /// </summary>
 public sealed class SkeletonRenderer : Component, IRenderSlot
 {
-    int IRenderSlot.renderSlot { get; set; } = -1;
+    readonly RigPlayer player = new();
 
-    SkeletonData? data;
-    RigPose? pose;
-    RigClip? clip;
-    float clipTime;
-    float blendTime = 1f;
+    int IRenderSlot.renderSlot { get; set; } = -1;
 
     /// <summary>Seconds a clip change blends over.</summary>
     public float crossFade = 0.12f;
@@ -24,86 +21,66 @@ public sealed class SkeletonRenderer : Component, IRenderSlot
     /// <summary>Playback speed (1 = authored speed).</summary>
     public float timeScale = 1f;
 
-    /// <summary>Multiplies every part's colour (a flash or a damage tint reads through it too).</summary>
+    /// <summary>Multiplies every part's colour (a flash reads through it).</summary>
     public Color tint = Color.white;
 
-    /// <summary>Added light on every part ("_EmisColor"-style glow), black for none.</summary>
-    public Color emission = Color.black;
+    /// <summary>Light added on every part, scaled by its alpha; clear for none.</summary>
+    public Color emission = new(0, 0, 0, 0);
 
-    /// <summary>Darkens every part toward black by this colour's strength ("_Black"-style damage tint).</summary>
+    /// <summary>The colour the figure's dark parts take, by this colour's alpha (the damage tint turns
+    /// them red); black leaves them black.</summary>
     public Color black = Color.black;
 
     public bool visible = true;
 
     public SkeletonData? skeletonData
     {
-        get => data;
-        set
-        {
-            data = value;
-            if (data == null) { pose = null; return; }
-            try
-            {
-                data.Parse();
-                pose = new RigPose(data);
-                skin = data.GetSkin(skinName);
-            }
-            catch (FormatException e)
-            {
-                Log.Error($"Skeleton '{data.name}' is broken: {e.Message}");
-                data = null; pose = null;
-            }
-        }
+        get => player.skeletonData;
+        set => player.skeletonData = value;
     }
 
-    public RigPose? Pose => pose;
-    public RigSkin? skin { get; private set; }
-    public string? skinName { get; private set; }
-    public string? currentClipName => clip?.name;
-    public float currentClipTime => clipTime;
+    public RigPose? Pose => player.Pose;
+    public RigSkin? skin => player.skin;
+    public string? skinName => player.skinName;
+    public string? currentClipName => player.currentClip?.name;
+    public float currentClipTime => player.clipTimeSeconds;
 
     /// <summary>Switches the look to the skin of that name; an unknown name keeps the default look and logs.</summary>
-    public void SetSkin(string name)
-    {
-        skinName = name;
-        if (data == null) return;
-        if (!data.HasSkin(name)) Log.Warning($"Skeleton '{data.name}' has no skin '{name}'; using '{data.defaultSkin}'");
-        skin = data.GetSkin(name);
-    }
+    public void SetSkin(string name) => player.SetSkin(name);
 
     /// <summary>Plays a clip by name from its start (or keeps it when it is already playing and not restarted).</summary>
-    public void Play(string clipName, bool restart = false)
-    {
-        if (data == null) return;
-        if (!data.clips.TryGetValue(clipName, out var next))
-        {
-            Log.Warning($"Skeleton '{data.name}' has no clip '{clipName}'");
-            return;
-        }
-        if (next == clip && !restart) return;
-        pose?.BeginBlend();
-        blendTime = 0f;
-        clip = next;
-        clipTime = 0f;
-    }
+    public void Play(string clipName, bool restart = false) => player.Play(clipName, restart);
 
     /// <summary>True while a non-looping clip has time left.</summary>
-    public bool IsPlayingOnce => clip != null && !clip.loop && clipTime < clip.length;
+    public bool IsPlayingOnce => player.IsPlayingOnce;
 
-    protected internal override void LateUpdate() => Advance(Timing.Time.deltaTime);
+    /// <summary>Sets a colour by its material property name ("_Color", "_EmisColor", "_Black"), so code that
+    /// tints a mesh's material can tint the figure the same way. Other names are ignored.</summary>
+    public void SetColor(string property, Color value)
+    {
+        switch (property)
+        {
+            case "_Color": tint = value; break;
+            case "_EmisColor": emission = value; break;
+            case "_Black": black = value; break;
+        }
+    }
 
-    // The desktop draws the figures the render registry lists.
+    /// <summary>The colour of a material property name; clear black for names the figure does not use.</summary>
+    public Color GetColor(string property) => property switch
+    {
+        "_Color" => tint,
+        "_EmisColor" => emission,
+        "_Black" => black,
+        _ => new Color(0, 0, 0, 0),
+    };
+
+    // Listed for the desktop while enabled, so it draws figures without walking the scene.
     protected internal override void OnEnable() => RenderRegistry.Of(engine).Add(this);
     protected internal override void OnDisable() => RenderRegistry.Of(engine).Remove(this);
 
-    /// <summary>Steps the animation (also used by screen views, which run on real time).</summary>
-    public void Advance(float dt)
-    {
-        if (pose == null) return;
-        dt *= timeScale;
-        clipTime += dt;
-        blendTime += dt;
-        float blend = crossFade <= 0 ? 1f : Math.Min(1f, blendTime / crossFade);
-        pose.Evaluate(clip, clipTime, blend);
-    }
+    protected internal override void LateUpdate() => Advance(Timing.Time.deltaTime);
+
+    /// <summary>Steps the animation by <paramref name="dt"/> seconds of this renderer's clock.</summary>
+    public void Advance(float dt) => player.Advance(dt * timeScale, crossFade);
 }
