@@ -19,6 +19,7 @@ namespace Shadowstrike.Desktop.Rendering;
 sealed unsafe class SceneRenderer : IDisposable
 {
     readonly GpuResources gpu = new();
+    readonly RigDrawing rigs;
     readonly Shader lit;
     readonly Raylib_cs.Material gpuMaterial;
     readonly Texture2D whiteTexture;
@@ -53,6 +54,7 @@ sealed unsafe class SceneRenderer : IDisposable
         softSpot = gpu.GetTexture(ProceduralTextures.SoftSpot(PColor.white, 64, 0.0f), pinned: true);
         // Shadows keep a dark core and a soft rim, like the contact shadow of a rounded body.
         shadowSpot = gpu.GetTexture(ProceduralTextures.SoftSpot(PColor.white, 64, 0.35f), pinned: true);
+        rigs = new RigDrawing(gpu, lit);
     }
 
     public void Draw(RenderRegistry reg, GameView view, int framebufferHeight, float timeSeconds)
@@ -113,8 +115,7 @@ sealed unsafe class SceneRenderer : IDisposable
             }
             DrawMeshRenderer(r, m);
         }
-
-        DrawSkeletons(reg, mask);
+        drawCalls += rigs.DrawWorld(reg, mask);
         DrawBlobShadows(reg, mask);
         DrawLines(reg, mask);
 
@@ -186,49 +187,6 @@ sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawMesh(mesh, gpuMaterial, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
         if (twoSided) Rlgl.EnableBackfaceCulling();
         drawCalls++;
-    }
-
-    /// <summary>The rigged figures: every part of the skin in use, posed on its bone, coloured by its slot.</summary>
-    void DrawSkeletons(RenderRegistry reg, int mask)
-    {
-        var list = reg.skeletons;
-        for (int si = 0; si < list.Count; si++)
-        {
-            var sk = list[si];
-            var pose = sk.Pose;
-            var data = sk.skeletonData;
-            if (!sk.enabled || !sk.visible || pose == null || data == null || (mask & (1 << (sk.gameObject.layer & 31))) == 0) continue;
-            var skin = sk.skin;
-            Matrix4x4 world = sk.transform.localToWorldMatrix;
-            Raylib.SetShaderValue(lit, locEmission, sk.emission.ToVector4(), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(lit, locBlack, sk.black.ToVector4(), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(lit, locUv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(lit, locFlags, Vector2.Zero, ShaderUniformDataType.Vec2);
-            gpuMaterial.Maps[0].Texture = whiteTexture;
-            var parts = data.parts;
-            for (int i = 0; i < parts.Count; i++)
-            {
-                var part = parts[i];
-                if (part.accessory != null && (skin == null || !skin.accessories.Contains(part.accessory))) continue;
-                int bone = data.FindBone(part.bone);
-                if ((uint)bone >= (uint)pose.boneModel.Length) continue;
-                var (type, scale) = part.shape switch
-                {
-                    Platform.Animation.RigShape.Sphere => (PrimitiveType.Sphere, part.size),
-                    Platform.Animation.RigShape.Capsule => (PrimitiveType.Capsule, new Vector3(part.size.X, part.size.Y * 0.5f, part.size.Z)),
-                    Platform.Animation.RigShape.Cylinder => (PrimitiveType.Cylinder, new Vector3(part.size.X, part.size.Y * 0.5f, part.size.Z)),
-                    Platform.Animation.RigShape.Cone => (PrimitiveType.Cone, part.size),
-                    _ => (PrimitiveType.Cube, part.size),
-                };
-                if (!gpu.TryGetMesh(Primitives.Get(type), out var mesh)) continue;
-                Matrix4x4 local = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(VectorMath.Euler(part.euler)) * Matrix4x4.CreateTranslation(part.offset);
-                Matrix4x4 m = local * pose.boneModel[bone] * world;
-                PColor c = (skin?.ColorOf(part.slot) ?? PColor.white) * sk.tint;
-                Raylib.SetShaderValue(lit, locBase, c.ToVector4(), ShaderUniformDataType.Vec4);
-                Raylib.DrawMesh(mesh, gpuMaterial, Matrix4x4.Transpose(m));
-                drawCalls++;
-            }
-        }
     }
 
     void DrawBlobShadows(RenderRegistry reg, int mask)

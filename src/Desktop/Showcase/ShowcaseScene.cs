@@ -55,8 +55,6 @@ public static class ShowcaseScene
         spinner.GetComponent<BlobShadow>()!.opacity = 0.35f;
 
         var hero = BuildCharacter();
-        BuildRiggedFigure("rookie", new Vector3(1.7f, 0, 1.9f), Shadowstrike.Game.CharacterSkeleton.Run);
-        BuildRiggedFigure("golden", new Vector3(-1.9f, 0, 1.3f), Shadowstrike.Game.CharacterSkeleton.Idle);
         var enemy = BuildEnemy(new Vector3(0.2f, 0, 7.6f));
         var fan = BuildFan();
         BuildPath();
@@ -75,7 +73,8 @@ public static class ShowcaseScene
         director.sparks = sparks;
         _ = fountain;
 
-        ShowcaseUi.Build(scene);
+        var ui = ShowcaseUi.Build(scene);
+        ShowcaseRigs.Build(ui);
 
         // The run report tells what the click button reads, so a scripted run can check a click landed.
         var clickButton = scene.engine().Scenes.Find("Click Button");
@@ -136,19 +135,6 @@ public static class ShowcaseScene
         var shadow = root.AddComponent<BlobShadow>();
         shadow.radius = 0.55f;
         return body.GetComponent<MeshRenderer>()!;
-    }
-
-    /// <summary>The player's rigged figure in one of its skins, playing a clip.</summary>
-    static void BuildRiggedFigure(string skin, Vector3 pos, string clip)
-    {
-        var go = new GameObject("Figure " + skin);
-        go.transform.position = pos;
-        go.transform.rotation = VectorMath.Euler(0, 160f, 0);
-        var rig = go.AddComponent<Platform.Animation.SkeletonRenderer>();
-        rig.skeletonData = Shadowstrike.Game.CharacterSkeleton.Shared;
-        rig.SetSkin(skin);
-        rig.Play(clip);
-        go.AddComponent<BlobShadow>().radius = 0.5f;
     }
 
     static Transform BuildEnemy(Vector3 pos)

@@ -51,17 +51,18 @@ public static class CharacterSkeleton
         void Bone(string name, string? parent, float x, float y, float z) =>
             d.bones.Add(new RigBone { name = name, parent = parent, restPosition = new Vector3(x, y, z) });
         Bone("root", null, 0, 0, 0);
-        Bone("hips", "root", 0, 0.78f, 0);
+        Bone("hips", "root", 0, 0.465f, 0);
         Bone("chest", "hips", 0, 0.22f, 0);
         Bone("head", "chest", 0, 0.42f, 0);
         Bone("arm_l", "chest", -0.30f, 0.30f, 0);
         Bone("hand_l", "arm_l", 0, -0.30f, 0);
         Bone("arm_r", "chest", 0.30f, 0.30f, 0);
         Bone("hand_r", "arm_r", 0, -0.30f, 0);
+        // Each leg bends at the knee: the "foot" bone carries the shin and the boot.
         Bone("leg_l", "hips", -0.13f, -0.04f, 0);
-        Bone("foot_l", "leg_l", 0, -0.36f, 0);
+        Bone("foot_l", "leg_l", 0, -0.20f, 0);
         Bone("leg_r", "hips", 0.13f, -0.04f, 0);
-        Bone("foot_r", "leg_r", 0, -0.36f, 0);
+        Bone("foot_r", "leg_r", 0, -0.20f, 0);
         Bone("blade", "hand_r", 0, -0.14f, 0.04f);
 
         void Part(string bone, RigShape shape, Vector3 offset, Vector3 size, string slot, string? accessory = null, Vector3 euler = default) =>
@@ -72,24 +73,28 @@ public static class CharacterSkeleton
         Part("chest", RigShape.Box, new(0, 0.17f, 0), new(0.50f, 0.40f, 0.30f), "suit");
         Part("chest", RigShape.Box, new(0, 0.05f, 0.155f), new(0.44f, 0.07f, 0.02f), "trim");
         Part("head", RigShape.Sphere, new(0, 0.17f, 0), new(0.46f, 0.46f, 0.46f), "skin");
-        Part("head", RigShape.Box, new(0, 0.19f, 0.20f), new(0.30f, 0.07f, 0.06f), "mask");
+        Part("head", RigShape.Box, new(0, 0.19f, 0.205f), new(0.30f, 0.07f, 0.06f), "mask");
         Part("arm_l", RigShape.Capsule, new(0, -0.12f, 0), new(0.15f, 0.34f, 0.15f), "suit");
         Part("hand_l", RigShape.Sphere, new(0, -0.03f, 0), new(0.14f, 0.14f, 0.14f), "skin");
         Part("arm_r", RigShape.Capsule, new(0, -0.12f, 0), new(0.15f, 0.34f, 0.15f), "suit");
         Part("hand_r", RigShape.Sphere, new(0, -0.03f, 0), new(0.14f, 0.14f, 0.14f), "skin");
         Part("blade", RigShape.Box, new(0, 0, 0.16f), new(0.05f, 0.03f, 0.34f), "blade");
-        Part("leg_l", RigShape.Capsule, new(0, -0.16f, 0), new(0.17f, 0.36f, 0.17f), "pants");
-        Part("foot_l", RigShape.Box, new(0, -0.02f, 0.04f), new(0.16f, 0.09f, 0.24f), "boots");
-        Part("leg_r", RigShape.Capsule, new(0, -0.16f, 0), new(0.17f, 0.36f, 0.17f), "pants");
-        Part("foot_r", RigShape.Box, new(0, -0.02f, 0.04f), new(0.16f, 0.09f, 0.24f), "boots");
+        // Thigh, shin and boot overlap at the joints, so no gap opens when a knee bends.
+        Part("leg_l", RigShape.Capsule, new(0, -0.10f, 0), new(0.18f, 0.28f, 0.18f), "pants");
+        Part("foot_l", RigShape.Capsule, new(0, -0.08f, 0), new(0.16f, 0.24f, 0.16f), "pants");
+        Part("foot_l", RigShape.Box, new(0, -0.18f, 0.04f), new(0.17f, 0.09f, 0.26f), "boots");
+        Part("leg_r", RigShape.Capsule, new(0, -0.10f, 0), new(0.18f, 0.28f, 0.18f), "pants");
+        Part("foot_r", RigShape.Capsule, new(0, -0.08f, 0), new(0.16f, 0.24f, 0.16f), "pants");
+        Part("foot_r", RigShape.Box, new(0, -0.18f, 0.04f), new(0.17f, 0.09f, 0.26f), "boots");
 
         // Accessories: one per skin, so each look differs in silhouette as well as colour.
-        Part("head", RigShape.Box, new(0, 0.30f, 0), new(0.48f, 0.08f, 0.48f), "trim", "headband");
+        Part("head", RigShape.Cylinder, new(0, 0.24f, 0), new(0.47f, 0.09f, 0.47f), "trim", "headband");
         Part("head", RigShape.Box, new(0.16f, 0.30f, -0.24f), new(0.05f, 0.05f, 0.22f), "trim", "headband", new(20, 25, 0));
         Part("head", RigShape.Cylinder, new(0, 0.38f, 0), new(0.48f, 0.14f, 0.48f), "trim", "cap");
         Part("head", RigShape.Box, new(0, 0.33f, 0.24f), new(0.40f, 0.04f, 0.22f), "trim", "cap");
         Part("chest", RigShape.Box, new(0, 0.18f, -0.24f), new(0.38f, 0.42f, 0.18f), "trim", "backpack");
-        Part("head", RigShape.Sphere, new(0, 0.21f, -0.03f), new(0.54f, 0.52f, 0.54f), "trim", "hood");
+        // Set back on the head so the face shows through the hood's opening.
+        Part("head", RigShape.Sphere, new(0, 0.21f, -0.09f), new(0.55f, 0.54f, 0.54f), "trim", "hood");
         Part("head", RigShape.Box, new(0, 0.20f, 0.21f), new(0.38f, 0.11f, 0.06f), "trim", "visor");
         Part("head", RigShape.Cone, new(-0.17f, 0.42f, 0), new(0.10f, 0.22f, 0.10f), "trim", "horns", new(0, 0, 20));
         Part("head", RigShape.Cone, new(0.17f, 0.42f, 0), new(0.10f, 0.22f, 0.10f), "trim", "horns", new(0, 0, -20));
@@ -130,10 +135,11 @@ public static class CharacterSkeleton
         run.tracks["hips"] = new[] { K(0, 0, 0, 0, -0.04f), K(0.125f, 0, 0, 0, 0.03f), K(0.25f, 0, 0, 0, -0.04f), K(0.375f, 0, 0, 0, 0.03f) };
         run.tracks["chest"] = new[] { K(0, 18, -8), K(0.25f, 18, 8) };
         run.tracks["head"] = new[] { K(0, -12) };
+        // Each leg pushes back on the ground for half the cycle, then swings forward with the knee tucked.
         run.tracks["leg_l"] = new[] { K(0, -45), K(0.25f, 40) };
-        run.tracks["foot_l"] = new[] { K(0, 10), K(0.125f, 60), K(0.25f, 5) };
+        run.tracks["foot_l"] = new[] { K(0, 10), K(0.125f, 25), K(0.25f, 35), K(0.375f, 95) };
         run.tracks["leg_r"] = new[] { K(0, 40), K(0.25f, -45) };
-        run.tracks["foot_r"] = new[] { K(0, 5), K(0.375f, 60), K(0.5f - 0.0001f, 10) };
+        run.tracks["foot_r"] = new[] { K(0, 35), K(0.125f, 95), K(0.25f, 10), K(0.375f, 25) };
         run.tracks["arm_l"] = new[] { K(0, 40, 0, -10), K(0.25f, -45, 0, -10) };
         run.tracks["arm_r"] = new[] { K(0, -50, 0, 10), K(0.25f, 30, 0, 10) };
         run.tracks["hand_r"] = new[] { K(0, -50) };
@@ -146,7 +152,9 @@ public static class CharacterSkeleton
         attack.tracks["hand_r"] = new[] { K(0, -40), K(0.22f, -10), K(0.42f, -40) };
         attack.tracks["arm_l"] = new[] { K(0, 10, 0, -20), K(0.22f, 40, 0, -30), K(0.42f, 10, 0, -10) };
         attack.tracks["leg_l"] = new[] { K(0, -10), K(0.22f, -25), K(0.42f, 0) };
+        attack.tracks["foot_l"] = new[] { K(0, 10), K(0.22f, 30), K(0.42f, 0) };
         attack.tracks["leg_r"] = new[] { K(0, 10), K(0.22f, 20), K(0.42f, 0) };
+        attack.tracks["foot_r"] = new[] { K(0, 10), K(0.22f, 25), K(0.42f, 0) };
         d.clips[Attack] = attack;
     }
 }

@@ -28,8 +28,8 @@ public sealed class SkeletonRenderer : Component, IRenderSlot
     public Color emission = new(0, 0, 0, 0);
 
     /// <summary>The colour the figure's dark parts take, by this colour's alpha (the damage tint turns
-    /// them red); black leaves them black.</summary>
-    public Color black = Color.black;
+    /// them red); clear leaves the skin's colours as they are.</summary>
+    public Color black = new(0, 0, 0, 0);
 
     public bool visible = true;
 

@@ -182,6 +182,24 @@ public class RigTests
     }
 
     [Fact]
+    public void Playing_and_cross_fading_allocate_nothing_once_running()
+    {
+        var d = Arm();
+        d.clips["down"] = Clip("down", 1f, true, Swing(0, 0), Swing(0.5f, 20));
+        d.clips["up"] = Clip("up", 1f, true, Swing(0, 90), Swing(0.5f, 60));
+        var (_, r) = Figure(d);
+        r.Play("down");
+        r.Advance(0.1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            if (i % 50 == 0) r.Play(i % 100 == 0 ? "up" : "down");
+            r.Advance(1f / 60f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void The_renderer_runs_on_game_time_and_stops_while_the_game_is_paused()
     {
         var d = Arm();
