@@ -135,7 +135,9 @@ sealed unsafe class RigDrawing
 
         // The target is the window (perhaps denser than its size in screen units) or a fading group's
         // layer of the window's own size; the box is in screen units either way.
-        int fbWidth = Rlgl.GetFramebufferWidth(), fbHeight = Rlgl.GetFramebufferHeight();
+        bool layer = UiDrawer.drawingToLayer;
+        int fbWidth = layer ? Raylib.GetScreenWidth() : Raylib.GetRenderWidth();
+        int fbHeight = layer ? Raylib.GetScreenHeight() : Raylib.GetRenderHeight();
         float k = fbWidth / (float)Math.Max(1, Raylib.GetScreenWidth());
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45, CameraProjection.Perspective));
         Rlgl.Viewport((int)(box.X * k), (int)(fbHeight - (box.Y + box.Height) * k), (int)(box.Width * k), (int)(box.Height * k));

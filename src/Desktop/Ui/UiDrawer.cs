@@ -196,6 +196,9 @@ public static class UiDrawer
     static RenderTexture2D groupTarget;
     static bool inGroup, groupTargetMade;
 
+    /// <summary>True while a fading group's layer (the window's size in screen units) is the target.</summary>
+    internal static bool drawingToLayer => inGroup;
+
     static bool BeginGroup()
     {
         // Drawing coordinates are the window's own (logical) pixels, so the layer matches them.
