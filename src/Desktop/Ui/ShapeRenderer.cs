@@ -59,8 +59,54 @@ void main() {
     finalColor = vec4(col.rgb, col.a * alpha);
 }";
 
-    Shader shader;
-    bool ready;
+    // The pass shader draws every plain rounded box and circle of the UI in one batch with the text and
+    // pictures around it: a box's corner radius and edge softness travel in the vertices' z (which a 2D
+    // pass does not need), its size comes from how fast its texture coordinates change per pixel, and
+    // vertices with an ordinary z are drawn as textured quads, as raylib's own shader would.
+    const string PassVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+uniform mat4 mvp;
+out vec2 fragTexCoord;
+out vec4 fragColor;
+flat out float params;
+void main() {
+    fragTexCoord = vertexTexCoord;
+    fragColor = vertexColor;
+    params = vertexPosition.z;
+    vec4 pos = mvp * vec4(vertexPosition.xy, 0.0, 1.0);
+    pos.z = 0.0;
+    gl_Position = pos;
+}";
+
+    const string PassFragment = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+flat in float params;
+uniform sampler2D texture0;
+out vec4 finalColor;
+void main() {
+    vec2 uv = fragTexCoord;
+    vec2 step = vec2(abs(dFdx(uv.x)), abs(dFdy(uv.y)));
+    if (params < 0.5) {
+        finalColor = texture(texture0, uv) * fragColor;
+        return;
+    }
+    float v = params - 1.0;
+    float rq = floor(v / 2048.0);
+    float radius = rq * 0.5;
+    float soft = (v - rq * 2048.0) * 0.25;
+    vec2 halfSize = 1.0 / max(step, vec2(1e-6));
+    vec2 p = uv * halfSize;
+    vec2 q = abs(p) - halfSize + vec2(radius);
+    float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - radius;
+    float alpha = 1.0 - smoothstep(-soft * 0.5, soft * 0.5, d);
+    finalColor = vec4(fragColor.rgb, fragColor.a * alpha);
+}";
+
+    Shader shader, pass;
+    bool ready, passReady, inPass;
     Texture2D white;
     int locQuad, locBox, locRadius, locRing, locBorder, locBorderColor, locSoft, locArc;
 
@@ -96,11 +142,43 @@ void main() {
         locBorderColor = Raylib.GetShaderLocation(shader, "borderColor");
         locSoft = Raylib.GetShaderLocation(shader, "soft");
         locArc = Raylib.GetShaderLocation(shader, "arc");
+
+        pass = Raylib.LoadShaderFromMemory(PassVertex, PassFragment);
+        passReady = Raylib.IsShaderValid(pass) && pass.Id != Rlgl.GetShaderIdDefault();
+        if (!passReady) Log.Warning("UI: batching shader did not compile; boxes drawn one by one");
+    }
+
+    /// <summary>Starts the UI pass: from here plain boxes batch with everything else.</summary>
+    public void BeginPass()
+    {
+        inPass = passReady && Environment.GetEnvironmentVariable("SHADOWSTRIKE_UI_BATCH") != "0";
+        RestoreShader();
+    }
+
+    public void EndPass()
+    {
+        if (inPass) Raylib.EndShaderMode();
+        inPass = false;
+    }
+
+    /// <summary>The shader of the pass again after something drew with another one.</summary>
+    public void RestoreShader()
+    {
+        if (inPass) Raylib.BeginShaderMode(pass);
+        else Raylib.EndShaderMode();
+    }
+
+    /// <summary>Leaves the pass shader for drawing that needs raylib's own (3D, other parts' drawing).</summary>
+    public void SuspendPass()
+    {
+        if (inPass) Raylib.EndShaderMode();
     }
 
     public void Unload()
     {
         if (ready) Raylib.UnloadShader(shader);
+        if (passReady) Raylib.UnloadShader(pass);
+        passReady = false;
         Raylib.UnloadTexture(white);
         ready = false;
     }
@@ -115,6 +193,11 @@ void main() {
 
         float pad = MathF.Ceiling(soft * 0.5f + 1f);
         var quad = new Rectangle(r.X - pad, r.Y - pad, r.Width + pad * 2, r.Height + pad * 2);
+        if (inPass && border <= 0 && ring <= 0 && MathF.Abs(arcSweep) >= MathF.Tau)
+        {
+            Batched(r, quad, radius, MathF.Max(0.75f, soft), color);
+            return;
+        }
         Raylib.BeginShaderMode(shader);
         Raylib.SetShaderValue(shader, locQuad, new Vector2(quad.Width, quad.Height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(shader, locBox, new Vector2(r.Width, r.Height), ShaderUniformDataType.Vec2);
@@ -125,7 +208,29 @@ void main() {
         Raylib.SetShaderValue(shader, locSoft, MathF.Max(0.75f, soft), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, locArc, new Vector2(arcStart, arcSweep), ShaderUniformDataType.Vec2);
         Raylib.DrawTexturePro(white, new Rectangle(0, 0, 1, 1), quad, Vector2.Zero, 0, color);
-        Raylib.EndShaderMode();
+        RestoreShader();
+    }
+
+    void Batched(Rectangle box, Rectangle quad, float radius, float soft, Raylib_cs.Color color)
+    {
+        // Radius in half pixels and softness in quarter pixels, packed as a whole number that a float holds exactly.
+        float rq = Math.Clamp(MathF.Round(radius * 2f), 0, 8191);
+        float sq = Math.Clamp(MathF.Round(soft * 4f), 1, 2047);
+        float z = 1f + rq * 2048f + sq;
+        float hx = box.Width * 0.5f, hy = box.Height * 0.5f;
+        float cx = box.X + hx, cy = box.Y + hy;
+        float u0 = (quad.X - cx) / hx, u1 = (quad.X + quad.Width - cx) / hx;
+        float v0 = (quad.Y - cy) / hy, v1 = (quad.Y + quad.Height - cy) / hy;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(white.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(quad.X, quad.Y, z);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(quad.X, quad.Y + quad.Height, z);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(quad.X + quad.Width, quad.Y + quad.Height, z);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(quad.X + quad.Width, quad.Y, z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     public void Circle(Vector2 center, float radius, Raylib_cs.Color color, float soft = 1f)

@@ -64,6 +64,7 @@ public static class UiDrawer
         kx = gameView.Width / sw;
         ky = gameView.Height / screenH;
 
+        shapes.BeginPass();
         var ui = engine.GetModule<UiSystem>();
         if (ui != null)
         {
@@ -80,6 +81,7 @@ public static class UiDrawer
 
         var labels = engine.CollectOverlay();
         for (int i = 0; i < labels.Count; i++) DrawOverlayLabel(i, labels[i]);
+        shapes.EndPass();
     }
 
     /// <summary>Frees fonts, textures and the shader (before the window closes).</summary>
@@ -183,9 +185,11 @@ public static class UiDrawer
         var rt = g.rectTransform;
         var args = new UiDrawArgs(ToWindow(rt.screenRect), view, alpha, rt.screenScale.Y * ky, -rt.screenRotation,
             clips.Count > 0 ? clips[^1] : (Rectangle?)null);
+        shapes.SuspendPass();
         try { draw(g, args); }
         catch (Exception e) { Log.Error($"UI drawing of {g}: {e}"); }
         Rlgl.DrawRenderBatchActive();
+        shapes.RestoreShader();
         RestoreBaseBlend();
         ApplyClip();
     }
