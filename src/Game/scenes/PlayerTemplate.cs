@@ -75,17 +75,21 @@ public static class PlayerTemplate
         return player;
     }
 
-    static readonly Color lineColor = new(1f, 1f, 1f, 0.85f);
+    static readonly Color lineColor = new(0.97f, 0.97f, 0.97f, 1f);
 
     /// <summary>The path line: a flat white ribbon a little above the ground, with a flat arrow head.</summary>
     public static DrawArrowNavigationLine BuildArrow(Transform parent)
     {
         var go = new GameObject("ArrowNavigationLine", parent);
+        // Path corners lie on the ground itself; the line object floats a hair above it so the ribbon
+        // never fights the floor for the same depth.
+        go.transform.position = new Vector3(0, 0.04f, 0);
         var line = go.AddComponent<LineRenderer>();
+        line.useWorldSpace = false;
         line.alignment = LineAlignment.Flat;
         line.startWidth = line.endWidth = 0.16f;
         line.color = lineColor;
-        line.sharedMaterial = new Material(lineColor, "path_line") { unlit = true, blend = BlendMode.Alpha };
+        line.sharedMaterial = new Material(lineColor, "path_line") { unlit = true };
 
         var arrowGo = new GameObject("Arrow", go.transform);
         var r = arrowGo.AddComponent<MeshRenderer>();
