@@ -117,7 +117,7 @@ public static class UiDrawer
             while ((ch = Raylib.GetCharPressed()) != 0) ui.TypeCharacter(ch);
             if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) ui.PressKey(UiKey.Backspace);
             if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) ui.PressKey(UiKey.Enter);
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) ui.PressKey(UiKey.Escape);
+            // Esc reaches the field as the back key, in the same frame as the host's press.
         }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0)

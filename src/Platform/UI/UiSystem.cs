@@ -230,6 +230,13 @@ public sealed class UiSystem : IEngineModule
             focusedInput = null;
             f.EndEditInternal();
         }
+        // The back key closes the keyboard first, as on a phone: a focused text field takes the press
+        // and neither the screens nor the quit-on-unhandled rule see it.
+        if (focusedInput is { } editing && engine.GetModule<BackKeyState>() is { down: true } back)
+        {
+            back.down = false;
+            editing.DeactivateInputField();
+        }
         if (focusedInput is { } field)
         {
             for (int i = 0; i < typed.Count; i++) field.Type(typed[i]);

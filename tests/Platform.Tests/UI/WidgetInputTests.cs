@@ -361,5 +361,19 @@ public class ToggleSliderFieldTests
         w.Tap(new Vector2(50, 50));
         Assert.False(f.isFocused);
         Assert.Equal(new[] { "12", "12" }, ended);
+
+        // The back key ends an edit and goes no further: no screen sees it and it does not quit.
+        var back = BackKeyState.Of(w.host.engine);
+        int screensSaw = 0;
+        back.handlers += () => screensSaw++;
+        w.Tap(UiWorld.Centre);
+        back.Press(); back.BeginFrame(); w.host.Step();
+        Assert.False(f.isFocused);
+        Assert.Equal(3, ended.Count);
+        Assert.Equal(0, screensSaw);
+        Assert.False(back.unhandled);
+        // With no field in focus the press is the screens' again.
+        back.Press(); back.BeginFrame(); w.host.Step();
+        Assert.Equal(1, screensSaw);
     }
 }
