@@ -107,6 +107,22 @@ public class PlayerTests
     }
 
     [Fact]
+    public void A_held_finger_keeps_re_aiming_the_walk()
+    {
+        var w = ReadyInYard();
+        var agent = w.player.navMeshAgent!;
+        w.host.TouchDown(w.Screen(new Vector3(9, 0, 6)));
+        w.host.StepSeconds(0.2f);
+        Assert.True(Flat(agent.destination, new Vector3(9, 0, 6)) < 1f, $"destination {agent.destination}");
+        w.host.TouchMove(w.Screen(new Vector3(2, 0, 6)));
+        w.host.StepSeconds(0.2f);
+        // The camera glides after the player, so the held finger's ground point drifts a little; what
+        // matters is that the walk now aims at the new place, seven units from the old one.
+        Assert.True(Flat(agent.destination, new Vector3(2, 0, 6)) < 1f, $"destination {agent.destination}");
+        w.host.TouchUp();
+    }
+
+    [Fact]
     public void Following_a_moving_target_reaims_every_twentieth_of_a_second()
     {
         var w = ReadyInYard();
