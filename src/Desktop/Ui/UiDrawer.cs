@@ -439,7 +439,7 @@ public static class UiDrawer
         var r = ToWindow(rt.screenRect);
         float unit = rt.screenScale.Y * ky;
         PColor color = t.color.WithAlpha(t.color.a * alpha);
-        var lines = t.wordWrap ? Wrapped(t, r.Width / MathF.Max(unit, 1e-6f), Fonts(t.fontStyle), unit) : t.lines;
+        var lines = t.wordWrap ? Wrapped(t, r.Width / MathF.Max(unit, 1e-6f), Fonts(t.fontStyle), unit) : t.parsedText;
         DrawRich(lines, r, unit, t.alignment, color, t.outlineColor, t.outlineWidth, Fonts(t.fontStyle), t.shrinkToFit, t.lineSpacing, t.spriteSheet);
     }
 
@@ -465,7 +465,7 @@ public static class UiDrawer
         if (state.version == t.version && state.width == w && ReferenceEquals(state.font, font)) return state.rich;
         state.version = t.version; state.width = w; state.font = font;
 
-        state.rich.Parse(TextWrap.Wrap(t.text, t.lines, width, (word, size) => Measure(font, word, size), state.breaks), t.fontSize, t.richText);
+        state.rich.Parse(TextWrap.Wrap(t.text, t.parsedText, width, (word, size) => Measure(font, word, size), state.breaks), t.fontSize, t.richText);
         return state.rich;
     }
 

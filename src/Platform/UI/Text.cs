@@ -56,8 +56,11 @@ public sealed class Text : Graphic
     /// <summary>Grows on every change of the text or of what the parse depends on.</summary>
     public int version { get; private set; }
 
+    /// <summary>How many times the text was parsed (once per change that is drawn).</summary>
+    internal int parses;
+
     /// <summary>The parsed lines and runs of the current text.</summary>
-    public RichText lines
+    public RichText parsedText
     {
         get
         {
@@ -65,6 +68,7 @@ public sealed class Text : Graphic
             {
                 parsed.Parse(_text, _fontSize, _richText);
                 dirty = false;
+                parses++;
             }
             return parsed;
         }

@@ -164,7 +164,7 @@ public class RecyclingListTests
     }
 
     [Fact]
-    public void Cells_outside_the_view_neither_draw_nor_take_touches()
+    public void Cells_outside_the_view_take_no_touches()
     {
         var (w, list, rows) = World();
         // Row 4 would sit just below the view; the clip keeps its button from taking a tap there.

@@ -69,16 +69,20 @@ public class RichTextTests
         var host = new HeadlessHost();
         Text? label = null;
         host.LoadScene(_ => label = UiFactory.CreateText("t", UiFactory.CreateCanvas("c").transform, new(100, 100), "<sprite index=0> 1"));
-        var first = label!.lines;
+        for (int frame = 0; frame < 3; frame++) _ = label!.parsedText;   // drawn three frames
+        Assert.Equal(1, label!.parses);
         int version = label.version;
         label.text = "<sprite index=0> 1";           // same text: nothing to do
         Assert.Equal(version, label.version);
-        Assert.Same(first, label.lines);
+        _ = label.parsedText;
+        Assert.Equal(1, label.parses);
         label.text = "<sprite index=0> 2";
         Assert.NotEqual(version, label.version);
-        Assert.Equal(" 2", label.lines.Lines[0].Runs[1].ToString());
+        Assert.Equal(" 2", label.parsedText.Lines[0].Runs[1].ToString());
+        Assert.Equal(2, label.parses);
         label.fontSize = 90;
-        Assert.Equal(90, label.lines.Lines[0].Runs[1].size);
+        Assert.Equal(90, label.parsedText.Lines[0].Runs[1].size);
+        Assert.Equal(3, label.parses);
     }
 }
 
