@@ -157,7 +157,8 @@ sealed class WindowHost
     void DrawFrame(SceneRenderer renderer, RenderRegistry registry, GameView view, string? screenshotPath)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(barColor);
+        // The bars at the sides only exist when the window is not the phone's shape.
+        if (view.width != Raylib.GetScreenWidth() || view.height != Raylib.GetScreenHeight()) Raylib.ClearBackground(barColor);
         renderer.Draw(registry, view, Raylib.GetRenderHeight(), engine.Time.time);
         if (HostHooks.hasUiDrawer) HostHooks.RaiseDrawUi(engine, view);
         else OverlayDrawer.Draw(engine, view);

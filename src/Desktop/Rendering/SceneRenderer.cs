@@ -27,6 +27,10 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly Texture2D shadowSpot;
     readonly int locBase, locEmission, locBlack, locUv, locLightDir, locLightColor, locSky, locGround, locView, locFlags;
     readonly List<(float distance, MeshRenderer renderer)> transparent = new(64);
+    readonly List<MeshRenderer> large = new(16);
+    const float LargeSurface = 16f; // squared half-diagonal of 4 world units
+
+    static float MaxScale2(Vector3 s) { float m = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))); return m * m; }
     // A cached delegate: sorting with a comparer object would wrap it in a new delegate every frame.
     static readonly Comparison<(float distance, MeshRenderer renderer)> byDistance = static (x, y) => x.distance.CompareTo(y.distance);
     Vector3 viewPos, camRight, camUp;
@@ -113,9 +117,14 @@ sealed unsafe class SceneRenderer : IDisposable
                 transparent.Add((m.renderQueue * 1e6f - Vector3.DistanceSquared(r.transform.position, viewPos), r));
                 continue;
             }
+            // Floors and other large surfaces go last: the props in front of them are already in the depth
+            // buffer, so the pixels they cover are never shaded twice.
+            if (r.mesh!.bounds.extents.LengthSquared() * MaxScale2(r.transform.lossyScale) > LargeSurface) { large.Add(r); continue; }
             DrawMeshRenderer(r, m);
         }
         drawCalls += rigs.DrawWorld(reg, mask);
+        for (int i = 0; i < large.Count; i++) DrawMeshRenderer(large[i], large[i].sharedMaterial);
+        large.Clear();
         DrawBlobShadows(reg, mask);
         DrawLines(reg, mask);
 
