@@ -166,3 +166,45 @@ public class LayoutTests
         Assert.Equal(380, child.size.X, 3); // canvas units do not change
     }
 }
+
+public class GridLayoutTests
+{
+    [Fact]
+    public void Cells_fill_rows_from_the_top_left_and_follow_changes()
+    {
+        var host = new HeadlessHost();
+        GridLayout? grid = null;
+        var cells = new List<RectTransform>();
+        host.LoadScene(_ =>
+        {
+            var canvas = UiFactory.CreateCanvas("c");
+            var box = UiFactory.CreateRect("chests", canvas.transform, new Vector2(700, 700));   // centred: x 190..890, y 610..1310
+            grid = box.gameObject.AddComponent<GridLayout>();
+            grid.cellSize = new Vector2(200, 200);
+            grid.spacing = new Vector2(50, 50);
+            grid.columns = 3;
+            grid.alignment = Shadowstrike.Platform.Diagnostics.TextAnchor.UpperLeft;
+            for (int i = 0; i < 9; i++) cells.Add(UiFactory.CreateRect("chest" + i, box.transform, Vector2.One));
+        });
+        host.Step();
+        Rect R(int i) => cells[i].screenRect;
+        Assert.Equal(new Rect(190, 1110, 200, 200), R(0));
+        Assert.Equal(new Rect(440, 1110, 200, 200), R(1));
+        Assert.Equal(new Rect(190, 860, 200, 200), R(3));      // second row
+        Assert.Equal(new Rect(690, 610, 200, 200), R(8));      // last cell, bottom right
+
+        // A hidden cell leaves no hole; the grid notices on its own.
+        cells[1].gameObject.SetActive(false);
+        host.Step();
+        Assert.Equal(new Rect(440, 1110, 200, 200), R(2));
+        Assert.Equal(new Rect(440, 610, 200, 200), R(8));
+
+        // Centred, fewer cells than a row: the row sits in the middle.
+        for (int i = 3; i < 9; i++) cells[i].gameObject.SetActive(false);
+        grid!.alignment = Shadowstrike.Platform.Diagnostics.TextAnchor.MiddleCenter;
+        grid.LayOut();
+        Assert.Equal(540 - 25 - 200, R(0).x, 3);
+        Assert.Equal(540 + 25, R(2).x, 3);
+        Assert.Equal(960 - 100, R(0).y, 3);
+    }
+}
