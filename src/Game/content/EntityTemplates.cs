@@ -128,7 +128,7 @@ public static class EnemyTemplates
 
     public static bool IsValid(int id) => (uint)id < Count;
 
-    public static EnemyType TypeOf(int id) => (EnemyType)id;
+    public static Enemy.EnemyType TypeOf(int id) => (Enemy.EnemyType)id;
 
-    public static int IdOf(EnemyType type) => (int)type;
+    public static int IdOf(Enemy.EnemyType type) => (int)type;
 }

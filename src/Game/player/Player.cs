@@ -80,9 +80,8 @@ public sealed class Player : Component
         var col = hit.collider!;
         if (col.CompareTag(Tags.EnemyTouchArea))
         {
-            // The touch area is a child of the enemy's body; walk to the body and keep following it.
-            var target = col.transform.parent ?? col.transform;
-            StartMove(null, target);
+            var enemy = col.GetComponentInParent<Enemy>();
+            if (enemy != null) MoveToEnemy(enemy);
         }
         else if (col.CompareTag(Tags.Obstacle))
         {
@@ -94,6 +93,14 @@ public sealed class Player : Component
         {
             StartMove(hit.point);
         }
+    }
+
+    /// <summary>Shows the enemy's tap ring and walks toward it, re-aiming as it moves.</summary>
+    public void MoveToEnemy(Enemy enemy)
+    {
+        if (enemy == null) return;
+        enemy.ActiveRing();
+        StartMove(null, enemy.transform);
     }
 
     /// <summary>Starts a walk to a fixed point, or toward a moving transform when no point is given.</summary>

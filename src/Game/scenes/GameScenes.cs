@@ -27,7 +27,7 @@ public sealed class GameContent
 
 /// <summary>
 /// The game's two scenes, built in code: scene 0 (start-up) and scene 1 (the game: session controller,
-/// level builder, player, camera). This file is where the authored references are wired, so a reader sees
+/// level builder, player, enemies, camera). This file is where the authored references are wired, so a reader sees
 /// the whole scene in one place.
 /// </summary>
 public static class GameScenes
@@ -114,6 +114,16 @@ public static class GameScenes
         var player = PlayerTemplate.Build(root.transform, gameManager, arrow);
         cameraManager.listBuildingCamView.Add(new CamView(player.transform, isDynamicTarget: true) { name = "follow player" });
 
+        // Enemies and their vision cones live under the session controller; the cones draw in world space,
+        // so their holder stays at the origin, unturned and unscaled.
+        var enemyControllerGo = new GameObject("EnemyController", root.transform);
+        var enemyController = enemyControllerGo.AddComponent<EnemyController>();
+        enemyController.gameManager = gameManager;
+        enemyController.enemyHolder = new GameObject("EnemyHolder", root.transform).transform;
+        enemyController.fovHolder = new GameObject("FOVHolder", root.transform).transform;
+        mapManager.enemyController = enemyController;
+        mapManager.listEnemyPrefabs = EnemyTemplatesBuilder.Build();
+
         var inputGo = new GameObject("InputManager", root.transform);
         inputGo.AddComponent<InputManager>().gameManager = gameManager;
         var fps = new GameObject("FPS", root.transform).AddComponent<FPS>();
@@ -122,6 +132,7 @@ public static class GameScenes
         pool.AddComponent<ObjectPool>();
 
         gameManager.player = player;
+        gameManager.enemyController = enemyController;
         gameManager.cameraManager = cameraManager;
         gameManager.mapManager = mapManager;
         gameManager.fpsController = fps;
@@ -156,7 +167,11 @@ public sealed class StartupLoader : Component
 {
     protected override void Start()
     {
-        try { CharacterSkeleton.Shared.Parse(); }
+        try
+        {
+            CharacterSkeleton.Shared.Parse();
+            EnemySkeleton.Shared.Parse();
+        }
         catch (FormatException e) { Log.Error($"Character rig: {e.Message}"); }
         ToolUtils.DelayFunction(this, () => engine.Scenes.LoadScene(GameScenes.GameSceneIndex), 0.2f);
     }

@@ -20,6 +20,7 @@ namespace Shadowstrike.Game;
 public sealed class GameManager : Component
 {
     public Player? player;
+    public EnemyController? enemyController;
     public CameraManager? cameraManager;
     public GameObject? objectPool;
     public MapManager? mapManager;

@@ -69,15 +69,3 @@ public sealed class EnemyData
     /// <summary>Heading in degrees about the vertical axis; it replaces the template's heading.</summary>
     public float rotation;
 }
-
-/// <summary>
-/// The kinds of enemy. Kept at namespace level until the enemy component exists; it is meant to become
-/// <c>Enemy.EnemyType</c> with these values.
-/// </summary>
-public enum EnemyType
-{
-    Normal = 0,
-    GoldBonus = 1,
-    Guard = 2,
-    GuardBounce = 3,
-}

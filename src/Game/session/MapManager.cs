@@ -9,22 +9,21 @@ namespace Shadowstrike.Game;
 
 /// <summary>
 /// The level builder: turns a level's data into scene content (ground blocks, obstacles), rebuilds the
-/// navigation mesh over it in the same frame, and answers random walkable points inside the map.
+/// navigation mesh over it in the same frame, hands the enemies to the registry a moment later, and answers random walkable points inside the map.
 /// </summary>
 public sealed class MapManager : Component
 {
     public GameManager? gameManager;
+    public EnemyController? enemyController;
     public GameObject? groundContainer;
     public GameObject? obstacleContainer;
     public NavMeshSurface? navMeshSurface;
     public List<Template> listEntityPrefabs = new();
+    public List<EnemyPrefab> listEnemyPrefabs = new();
     public List<MapData> listMapData = new();
     public MapData? currentMapData;
     public Vector3 startSpawnPointInMap = new(1.35f, 0, 1.5f);
     public Vector3 endSpawnPointInMap = new(1, 0, 1);
-
-    /// <summary>Called 0.1 s after the mesh is rebuilt with the level's skill figure and enemies.</summary>
-    public event Action<float, List<EnemyData>>? enemiesReady;
 
     /// <summary>Builds the level <paramref name="mapId"/>.</summary>
     public void InitialMapData(int mapId)
@@ -37,8 +36,9 @@ public sealed class MapManager : Component
         SpawnObstacle(currentMapData.listObstacleData);
         // Same frame: the old content is only marked for destruction, so the mesh must leave it out.
         navMeshSurface?.BuildNavMesh();
+        // Enemies stand on the new mesh, so they come a moment after it.
         var data = currentMapData;
-        ToolUtils.DelayFunction(this, () => enemiesReady?.Invoke(data.intelligentAmount, data.listEnemyData), 0.1f);
+        ToolUtils.DelayFunction(this, () => enemyController?.SpawnEnemy(data.intelligentAmount, data.listEnemyData, listEnemyPrefabs), 0.1f);
     }
 
     /// <summary>

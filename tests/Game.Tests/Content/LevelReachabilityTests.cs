@@ -86,7 +86,7 @@ public class LevelReachabilityTests
         // The patrol casts from just above the ground along the heading and against it.
         foreach (var map in levels.Value)
         {
-            var beats = map.listEnemyData.Where(e => EnemyTemplates.TypeOf(e.id) == EnemyType.GuardBounce).ToList();
+            var beats = map.listEnemyData.Where(e => EnemyTemplates.TypeOf(e.id) == Enemy.EnemyType.GuardBounce).ToList();
             if (beats.Count == 0) continue;
             var (host, _) = Build(map);
             foreach (var e in beats)

@@ -29,7 +29,7 @@ public class ShippedContentTests
     {
         var map = levels.Value[0];
         Assert.Equal(2, map.listEnemyData.Count);
-        Assert.All(map.listEnemyData, e => Assert.Equal(EnemyType.Normal, EnemyTemplates.TypeOf(e.id)));
+        Assert.All(map.listEnemyData, e => Assert.Equal(Enemy.EnemyType.Normal, EnemyTemplates.TypeOf(e.id)));
         var grid = WalkGrid.Build(map);
         Assert.True(grid.FloodFrom(new Vector2(map.playerSpawnPosition.X, map.playerSpawnPosition.Z)));
         // The second enemy is walked to its post, the player to the waypoint.
@@ -37,17 +37,17 @@ public class ShippedContentTests
         Assert.True(grid.IsReached(new Vector2(5.5f, 14f)));
     }
 
-    static EnemyType[] Kinds(MapData m) => m.listEnemyData.Select(e => EnemyTemplates.TypeOf(e.id)).ToArray();
+    static Enemy.EnemyType[] Kinds(MapData m) => m.listEnemyData.Select(e => EnemyTemplates.TypeOf(e.id)).ToArray();
 
     [Fact]
     public void Kinds_arrive_in_order_and_skill_only_climbs_over_the_regular_stages()
     {
         var regular = levels.Value.Where(l => l.id % 10 is not (9 or 0)).ToList();
-        int First(EnemyType t) => regular.First(l => Kinds(l).Contains(t)).id;
-        Assert.Equal(1, First(EnemyType.Normal));
-        Assert.True(First(EnemyType.Normal) < First(EnemyType.Guard));
-        Assert.True(First(EnemyType.Guard) < First(EnemyType.GuardBounce));
-        Assert.True(First(EnemyType.GuardBounce) < First(EnemyType.GoldBonus));
+        int First(Enemy.EnemyType t) => regular.First(l => Kinds(l).Contains(t)).id;
+        Assert.Equal(1, First(Enemy.EnemyType.Normal));
+        Assert.True(First(Enemy.EnemyType.Normal) < First(Enemy.EnemyType.Guard));
+        Assert.True(First(Enemy.EnemyType.Guard) < First(Enemy.EnemyType.GuardBounce));
+        Assert.True(First(Enemy.EnemyType.GuardBounce) < First(Enemy.EnemyType.GoldBonus));
         for (int i = 1; i < regular.Count; i++)
             Assert.True(regular[i].intelligentAmount >= regular[i - 1].intelligentAmount, $"level {regular[i].id} is less skilled than {regular[i - 1].id}");
         Assert.True(regular[^1].listEnemyData.Count > regular[1].listEnemyData.Count * 2);
@@ -73,11 +73,11 @@ public class ShippedContentTests
             if (map.id % 10 == 9)
             {
                 Assert.True(map.width * map.height > before.width * before.height, $"boss {map.id} is no bigger than {before.id}");
-                Assert.True(kinds.Count(k => k == EnemyType.Guard) > kinds.Length / 3, $"boss {map.id} has few guards");
+                Assert.True(kinds.Count(k => k == Enemy.EnemyType.Guard) > kinds.Length / 3, $"boss {map.id} has few guards");
             }
             else
             {
-                Assert.True(kinds.Count(k => k == EnemyType.GoldBonus) > kinds.Length / 2, $"bonus {map.id} is not mostly gold");
+                Assert.True(kinds.Count(k => k == Enemy.EnemyType.GoldBonus) > kinds.Length / 2, $"bonus {map.id} is not mostly gold");
                 Assert.True(map.listObstacleData.Count < before.listObstacleData.Count, $"bonus {map.id} is not more open than {before.id}");
             }
         }

@@ -1,0 +1,244 @@
+using System.Collections;
+using System.Numerics;
+using Shadowstrike.Platform;
+using Shadowstrike.Platform.Animation;
+using Shadowstrike.Platform.Navigation;
+using Shadowstrike.Platform.Scenes;
+using Shadowstrike.Platform.Timing;
+
+namespace Shadowstrike.Game;
+
+/// <summary>
+/// The root of every enemy on a level: its state (patrolling, attacking, chasing), its tuning for the level's
+/// intelligence, the fire cool-down, the reaction to alerts from the registry, its death, the tap ring and
+/// the tutorial's guided walk.
+/// </summary>
+public sealed class Enemy : Component
+{
+    public enum State
+    {
+        Patrol = 0,
+        Attacking = 1,
+        Chasing = 2,
+    }
+
+    public enum EnemyType
+    {
+        Normal = 0,
+        GoldBonus = 1,
+        Guard = 2,
+        GuardBounce = 3,
+    }
+
+    public GameManager? gameManager;
+    public EnemyController? enemyController;
+    public Player? player;
+    public int id;
+    public EnemyType enemyType;
+    public GameObject? goRing;
+    public NavMeshAgent? navMeshAgent;
+    public Animator? animator;
+    public int damage = 20;
+    public float timeCooldownAttack = 0.5f;
+    public float speedRun = 3f;
+    public float speedWalk = 1f;
+    public float radiusDetectAnotherEnemyDie = 10f;
+    public float intelligentAmount = 50f;
+    public State state = State.Patrol;
+    public float lastTimeAttackPlayer;
+    public GameObject? goImgCaution;
+
+    /// <summary>Height of the eyes above the feet; the vision cone and the shots start there.</summary>
+    public const float enemyRadius = 0.7f;
+
+    /// <summary>Coins paid per killed enemy when the level is won.</summary>
+    public const int COIN_REWARD = 60;
+
+    public const string AnimWalking = "is_walking";
+    public const string AnimRunning = "is_running";
+    public const string AnimAttacking = "is_attacking";
+
+    /// <summary>How long the tap ring stays up.</summary>
+    public const float timeShowRing = 0.75f;
+
+    /// <summary>How close the guided walk must come to its destination.</summary>
+    const float guideArriveDistance = 0.6f;
+
+    /// <summary>The tuning drawn at spawn, kept whole: parts of it belong to the weapon and the chase.</summary>
+    public EnemyTuning tuning;
+
+    /// <summary>Set by the kill that ended this enemy; a second contact in the same step must not count twice.</summary>
+    public bool isDead { get; private set; }
+
+    Action? hideRing;
+
+    /// <summary>Prepares a freshly placed enemy; the registry calls it once after spawning.</summary>
+    public void InitialEnemy(Player? player)
+    {
+        this.player = player;
+        // Off and on again: every child runs its activation work for the placed enemy.
+        gameObject.SetActive(false);
+        gameObject.SetActive(true);
+        lastTimeAttackPlayer = Time.time;
+        state = State.Patrol;
+
+        tuning = EnemyTuning.For(enemyType, intelligentAmount);
+        timeCooldownAttack = tuning.timeCooldownAttack;
+        speedRun = tuning.speedRun;
+        speedWalk = tuning.speedWalk;
+        radiusDetectAnotherEnemyDie = tuning.radiusDetectAnotherEnemyDie;
+    }
+
+    /// <summary>
+    /// The vision cone's see-player callback: it arrives once per ray that meets the player, so only the
+    /// first call past the cool-down in a frame counts (strictly longer than the cool-down since the last).
+    /// </summary>
+    public void AttackPlayer()
+    {
+        float now = Time.time;
+        if (!(timeCooldownAttack < now - lastTimeAttackPlayer)) return;
+        lastTimeAttackPlayer = now;
+    }
+
+    /// <summary>Another enemy's alarm. Only a patrolling enemy listens; a nearby kill sends it running to the player.</summary>
+    public void Alert(bool isEnemyDie)
+    {
+        if (state != State.Patrol) return;
+        if (isEnemyDie) ChangePatrolToChasingState(ChaseType.OneEnemyDie);
+    }
+
+    /// <summary>
+    /// Kills the enemy; true when the kill happened. Nothing happens while the player is not in play (still
+    /// walking in, dead, or the level over), and an enemy dies only once.
+    /// </summary>
+    public bool Damaged(bool isKillByPlayer = true)
+    {
+        if (player == null || !player.isReady || isDead) return false;
+        isDead = true;
+        // Off, not destroyed: this ends every routine of the enemy and keeps its object for the level's end.
+        gameObject.SetActive(false);
+        enemyController?.KillEnemy(this, isKillByPlayer);
+        return true;
+    }
+
+    /// <summary>Shows the ring under the enemy for a moment after a tap; each tap starts its own timer.</summary>
+    public void ActiveRing()
+    {
+        if (goRing == null) return;
+        goRing.SetActive(true);
+        hideRing ??= () => goRing?.SetActive(false);
+        ToolUtils.DelayFunction(this, hideRing, timeShowRing);
+    }
+
+    public void SetAgentSpeed(float speed)
+    {
+        if (navMeshAgent != null) navMeshAgent.speed = speed;
+    }
+
+    /// <summary>Lets the agent move again (the player's death must not freeze the enemies).</summary>
+    public void SetNavNotStop()
+    {
+        if (navMeshAgent != null) navMeshAgent.isStopped = false;
+    }
+
+    public void ChangeStateToAttackState()
+    {
+        if (enemyType == EnemyType.GoldBonus) return;
+        state = State.Attacking;
+        SetAnimation(walking: false, running: false, attacking: true);
+    }
+
+    public void ChangeAttackToChasingState()
+    {
+        state = State.Chasing;
+        animator?.SetBool(AnimAttacking, false);
+        animator?.SetBool(AnimRunning, true);
+    }
+
+    public void ChangePatrolToChasingState(ChaseType chaseType)
+    {
+        state = State.Chasing;
+        animator?.SetBool(AnimWalking, false);
+        animator?.SetBool(AnimRunning, true);
+    }
+
+    public void ChangeChasingToPatrolState()
+    {
+        state = State.Patrol;
+    }
+
+    void SetAnimation(bool walking, bool running, bool attacking)
+    {
+        if (animator == null) return;
+        animator.SetBool(AnimWalking, walking);
+        animator.SetBool(AnimRunning, running);
+        animator.SetBool(AnimAttacking, attacking);
+    }
+
+    /// <summary>The tutorial walks this enemy to <paramref name="position"/>; its state is left as it is.</summary>
+    public void MoveToPositionGuide(Vector3 position, Action? callbackDone = null)
+    {
+        navMeshAgent?.SetDestination(position);
+        StartCoroutine(IEMoveToPos(callbackDone));
+    }
+
+    public IEnumerator IEMoveToPos(Action? callbackDone)
+    {
+        SetAgentSpeed(speedRun);
+        animator?.SetBool(AnimWalking, true);
+        if (navMeshAgent != null) navMeshAgent.isStopped = false;
+        do
+        {
+            yield return new WaitForSeconds(Time.deltaTime);
+        }
+        while (navMeshAgent != null && Vector3.Distance(transform.position, navMeshAgent.destination) > guideArriveDistance);
+        animator?.SetBool(AnimWalking, false);
+        if (navMeshAgent != null) navMeshAgent.isStopped = true;
+        callbackDone?.Invoke();
+    }
+}
+
+/// <summary>Why an enemy chases: a kill near the player (run to where the player stood) or the player slipping out of view (follow it).</summary>
+public enum ChaseType
+{
+    OneEnemyDie = 0,
+    FOVScanedPlayer = 1,
+}
+
+/// <summary>
+/// An enemy's numbers for one level, from the level's intelligence figure a (u = a / 50 - 1, 0 at the
+/// default 50). Guards are fixed and fast; every other kind scales with a.
+/// </summary>
+public readonly record struct EnemyTuning(
+    float timeCooldownAttack,
+    float speedRun,
+    float speedWalk,
+    float radiusDetectAnotherEnemyDie,
+    float minTimeLookAtTarget,
+    float maxTimeLookAtTarget,
+    float timeChase)
+{
+    /// <summary>
+    /// Draws the random parts from the game's random source: first the kill-reaction radius (not for guards),
+    /// then the chase time, so a seeded run replays the same enemies.
+    /// </summary>
+    public static EnemyTuning For(Enemy.EnemyType type, float a)
+    {
+        float u = a / 50f - 1f;
+        if (type == Enemy.EnemyType.Guard)
+        {
+            float chaseG = Rng.Range(1f, 4f) + a / 25f;
+            return new EnemyTuning(0.05f, 4f + 0.3f * u, 2f + 0.3f * u, 6f, 0.05f, 0.1f, chaseG);
+        }
+        float radius = Rng.Range(5f, 9f) + a / 10f;
+        float chase = Rng.Range(1f, 4f) + a / 25f;
+        return new EnemyTuning(
+            0.25f - 0.2f * a / 100f,
+            3f + 0.3f * u,
+            1f + 0.3f * u,
+            radius,
+            0.15f - 0.1f * a / 100f,
+            0.25f - 0.1f * a / 100f,
+            chase);
+    }
+}

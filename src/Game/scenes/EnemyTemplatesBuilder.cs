@@ -1,0 +1,145 @@
+using System.Numerics;
+using Shadowstrike.Game.Content;
+using Shadowstrike.Platform;
+using Shadowstrike.Platform.Animation;
+using Shadowstrike.Platform.Navigation;
+using Shadowstrike.Platform.Physics;
+using Shadowstrike.Platform.Rendering;
+using Shadowstrike.Platform.Scenes;
+
+namespace Shadowstrike.Game;
+
+/// <summary>
+/// The enemy templates, one per kind, id = the kind's number (what the level files use). Each enemy is a
+/// soldier figure with a rifle on a navigation agent; its body collider and trigger volume are tagged
+/// "Enemy", and a larger child volume tagged "EnemyTouchArea" catches the player's taps. A ring shows under
+/// it when tapped and a caution sign floats above it when alerted.
+/// </summary>
+public static class EnemyTemplatesBuilder
+{
+    public const float BodyRadius = 0.4f;
+    public const float BodyHeight = 1.7f;
+    public const float TriggerRadius = 0.55f;
+    public const float TouchRadius = 0.9f;
+
+    /// <summary>Drawn a size up like the player, so both read the same from the high camera.</summary>
+    public const float ModelScale = PlayerTemplate.ModelScale;
+
+    /// <summary>(model scale x/z over the base, damage, shadow radius) per kind. Guards are drawn broader and hit harder.</summary>
+    static (float bulk, int damage, float shadow) Build(Enemy.EnemyType type) => type switch
+    {
+        Enemy.EnemyType.Guard => (1.18f, 25, 0.9f),
+        _ => (1f, 20, 0.75f),
+    };
+
+    /// <summary>A soft gold glow that makes the bonus soldier shine even in the shade of a wall.</summary>
+    public static readonly Color GoldGlow = new(1f, 0.78f, 0.25f, 0.45f);
+
+    static readonly Material ringMaterial = new(new Color(1f, 0.25f, 0.2f, 0.55f), "enemy_ring") { blend = BlendMode.Alpha, unlit = true };
+    static readonly Material cautionMaterial = new(new Color(1f, 0.82f, 0.1f), "enemy_caution") { unlit = true };
+    static readonly Material cautionMark = new(new Color(0.12f, 0.1f, 0.08f), "enemy_caution_mark") { unlit = true };
+
+    /// <summary>The templates in id order, one per kind.</summary>
+    public static List<EnemyPrefab> Build()
+    {
+        var list = new List<EnemyPrefab>(EnemyTemplates.Count);
+        for (int id = 0; id < EnemyTemplates.Count; id++)
+        {
+            var type = EnemyTemplates.TypeOf(id);
+            int templateId = id;
+            list.Add(new EnemyPrefab(id, type, new Template($"Enemy_{type}", parent => BuildEnemy(parent, templateId, type))));
+        }
+        return list;
+    }
+
+    static GameObject BuildEnemy(Transform? parent, int id, Enemy.EnemyType type)
+    {
+        var (bulk, damage, shadowRadius) = Build(type);
+        var go = new GameObject($"Enemy_{type}", parent) { tag = Tags.Enemy, layer = Layers.Enemy };
+
+        var agent = go.AddComponent<NavMeshAgent>();
+        agent.speed = 1f;
+        agent.acceleration = 30f;
+        agent.angularSpeed = 540f;
+        agent.radius = BodyRadius;
+
+        var body = go.AddComponent<CapsuleCollider>();
+        body.radius = BodyRadius;
+        body.height = BodyHeight;
+        body.center = new Vector3(0, BodyHeight / 2f, 0);
+        // The trigger volume notices other enemies bumping into this one.
+        var volume = go.AddComponent<SphereCollider>();
+        volume.isTrigger = true;
+        volume.radius = TriggerRadius;
+        volume.center = new Vector3(0, 0.6f, 0);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        rb.useGravity = false;
+
+        var animator = go.AddComponent<Animator>();
+        animator.controller = BuildController();
+
+        var model = new GameObject("Model", go.transform) { layer = Layers.Enemy };
+        model.transform.localScale = new Vector3(ModelScale * bulk, ModelScale, ModelScale * bulk);
+        var skin = model.AddComponent<SkeletonRenderer>();
+        skin.skeletonData = EnemySkeleton.Shared;
+        skin.SetSkin(EnemySkeleton.SkinOf(type));
+        if (type == Enemy.EnemyType.GoldBonus) skin.emission = GoldGlow;
+        var drive = go.AddComponent<CharacterAnimation>();
+        drive.animator = animator;
+        drive.skeleton = skin;
+
+        var shadow = go.AddComponent<BlobShadow>();
+        shadow.radius = shadowRadius;
+
+        // Taps land on this wider volume, so a moving soldier is easy to hit with a finger.
+        var touch = new GameObject("TouchArea", go.transform) { tag = Tags.EnemyTouchArea, layer = Layers.EnemyTouchArea };
+        var touchCol = touch.AddComponent<SphereCollider>();
+        touchCol.isTrigger = true;
+        touchCol.radius = TouchRadius;
+        touchCol.center = new Vector3(0, 0.9f, 0);
+
+        var ring = Primitives.Create(PrimitiveType.Cylinder, "Ring", ringMaterial, go.transform);
+        ring.transform.localScale = new Vector3(1.7f * bulk, 0.01f, 1.7f * bulk);
+        ring.transform.localPosition = new Vector3(0, 0.02f, 0);
+        ring.SetActive(false);
+
+        var caution = new GameObject("ImgCaution", go.transform);
+        caution.transform.localPosition = new Vector3(0, 3.1f, 0);
+        var sign = Primitives.Create(PrimitiveType.Cone, "Sign", cautionMaterial, caution.transform);
+        sign.transform.localScale = new Vector3(0.6f, 0.55f, 0.6f);
+        var bar = Primitives.Create(PrimitiveType.Cube, "Mark", cautionMark, caution.transform);
+        bar.transform.localScale = new Vector3(0.08f, 0.22f, 0.08f);
+        bar.transform.localPosition = new Vector3(0, 0.05f, -0.28f);
+        caution.SetActive(false);
+
+        var enemy = go.AddComponent<Enemy>();
+        enemy.id = id;
+        enemy.enemyType = type;
+        enemy.damage = damage;
+        enemy.goRing = ring;
+        enemy.navMeshAgent = agent;
+        enemy.animator = animator;
+        enemy.goImgCaution = caution;
+        return go;
+    }
+
+    /// <summary>Idle, walk, run and aim, chosen by the three booleans; aiming wins over moving.</summary>
+    public static AnimatorController BuildController()
+    {
+        var c = new AnimatorController("enemy");
+        c.AddBool(Enemy.AnimWalking);
+        c.AddBool(Enemy.AnimRunning);
+        c.AddBool(Enemy.AnimAttacking);
+        var idle = c.AddState(EnemySkeleton.Idle, 1.8f);
+        var walk = c.AddState(EnemySkeleton.Walk, 0.9f);
+        var run = c.AddState(EnemySkeleton.Run, 0.55f);
+        var aim = c.AddState(EnemySkeleton.Aim, 0.3f);
+        c.defaultState = idle;
+        c.AddAnyStateTransition(aim).WhenTrue(Enemy.AnimAttacking);
+        c.AddAnyStateTransition(run).WhenFalse(Enemy.AnimAttacking).WhenTrue(Enemy.AnimRunning);
+        c.AddAnyStateTransition(walk).WhenFalse(Enemy.AnimAttacking).WhenFalse(Enemy.AnimRunning).WhenTrue(Enemy.AnimWalking);
+        c.AddAnyStateTransition(idle).WhenFalse(Enemy.AnimAttacking).WhenFalse(Enemy.AnimRunning).WhenFalse(Enemy.AnimWalking);
+        return c;
+    }
+}
