@@ -49,7 +49,7 @@ public static class EnemySkeleton
     {
         (SkinNormal, Hex(0x6F7D3C), Hex(0x3C4424), Hex(0x8A6E45), new[] { "beret" }),
         (SkinGoldBonus, Hex(0xF2C12E), Hex(0xB8860B), Hex(0xFFE27A), new[] { "shades" }),
-        (SkinGuard, Hex(0x4A5563), Hex(0x262B33), Hex(0x9AA4B1), new[] { "armour", "helmet" }),
+        (SkinGuard, Hex(0x3F4A57), Hex(0x1F242B), Hex(0x6F7B8A), new[] { "armour", "helmet" }),
         (SkinGuardBounce, Hex(0xB5562B), Hex(0x5A2A14), Hex(0x2E2E2E), new[] { "cap" }),
     };
 
@@ -101,7 +101,7 @@ public static class EnemySkeleton
         Part("chest", RigShape.Box, new(0, 0.16f, 0), new(0.64f, 0.40f, 0.42f), "gear", "armour");
         Part("arm_l", RigShape.Sphere, new(0, 0.02f, 0), new(0.28f, 0.22f, 0.28f), "gear", "armour");
         Part("arm_r", RigShape.Sphere, new(0, 0.02f, 0), new(0.28f, 0.22f, 0.28f), "gear", "armour");
-        Part("head", RigShape.Sphere, new(0, 0.24f, 0), new(0.54f, 0.40f, 0.54f), "gear", "helmet");
+        Part("head", RigShape.Sphere, new(0, 0.25f, -0.02f), new(0.50f, 0.34f, 0.52f), "gear", "helmet");
         Part("head", RigShape.Cylinder, new(0, 0.36f, 0), new(0.46f, 0.14f, 0.46f), "trim", "cap");
         Part("head", RigShape.Box, new(0, 0.31f, 0.24f), new(0.40f, 0.04f, 0.22f), "trim", "cap");
 

@@ -33,7 +33,7 @@ public static class EnemyTemplatesBuilder
     };
 
     /// <summary>A soft gold glow that makes the bonus soldier shine even in the shade of a wall.</summary>
-    public static readonly Color GoldGlow = new(1f, 0.78f, 0.25f, 0.45f);
+    public static readonly Color GoldGlow = new(1f, 0.8f, 0.3f, 0.3f);
 
     static readonly Material ringMaterial = new(new Color(1f, 0.25f, 0.2f, 0.55f), "enemy_ring") { blend = BlendMode.Alpha, unlit = true };
     static readonly Material cautionMaterial = new(new Color(1f, 0.82f, 0.1f), "enemy_caution") { unlit = true };
