@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
+using NetTopologySuite;
 using NetTopologySuite.Geometries;
 using NetTopologySuite.Operation.Buffer;
-using NetTopologySuite.Operation.Union;
+using NetTopologySuite.Operation.OverlayNG;
 using NetTopologySuite.Triangulate.Polygon;
 using Shadowstrike.Platform.Diagnostics;
 
@@ -33,7 +34,13 @@ public static class NavMeshBuilder
     const double SeamClosing = 0.01;
     const double MinTriangleArea = 1e-6;
 
-    static readonly GeometryFactory factory = new(new PrecisionModel(), 0);
+    // Geometry on a fixed 0.1 mm grid with the snap-rounding overlay: level pieces meet edge to edge and
+    // walls overlap along whole sides, which makes floating-point overlay fail and retry (very slowly);
+    // snap rounding never fails and the grid is far finer than anything an agent can tell apart.
+    static readonly PrecisionModel precision = new(10000);
+    static readonly GeometryFactory factory = new NtsGeometryServices(
+        NetTopologySuite.Geometries.Implementation.CoordinateArraySequenceFactory.Instance, precision, 0,
+        GeometryOverlay.NG, new CoordinateEqualityComparer()).CreateGeometryFactory();
 
     /// <summary>One ground piece: a convex outline on the ground plane and the height of its top.</summary>
     public readonly record struct Ground(Vector2[] outline, float top);
@@ -77,7 +84,7 @@ public static class NavMeshBuilder
             if (ToPolygon(g.outline) is { } p) groundPolys.Add(p);
         if (groundPolys.Count == 0) return factory.CreatePolygon();
 
-        Geometry walk = CascadedPolygonUnion.Union(groundPolys) ?? factory.CreatePolygon();
+        Geometry walk = UnaryUnionNG.Union(groundPolys, precision) ?? factory.CreatePolygon();
         if (settings.erodeGroundEdges && settings.agentRadius > 0)
         {
             var mitre = new BufferParameters { JoinStyle = JoinStyle.Mitre, MitreLimit = 2.0 };
@@ -124,7 +131,7 @@ public static class NavMeshBuilder
         }
         foreach (var list in members.Values)
         {
-            var merged = list.Count == 1 ? list[0] : CascadedPolygonUnion.Union(list);
+            var merged = list.Count == 1 ? list[0] : UnaryUnionNG.Union(list, precision);
             if (merged == null) continue;
             for (int k = 0; k < merged.NumGeometries; k++)
                 if (merged.GetGeometryN(k) is Polygon p && !p.IsEmpty) parts.Add(p);
@@ -136,10 +143,17 @@ public static class NavMeshBuilder
     {
         if (outline.Length < 3) return null;
         var coords = new Coordinate[outline.Length + 1];
-        for (int i = 0; i < outline.Length; i++) coords[i] = new Coordinate(outline[i].X, outline[i].Y);
+        for (int i = 0; i < outline.Length; i++) coords[i] = new Coordinate(precision.MakePrecise(outline[i].X), precision.MakePrecise(outline[i].Y));
         coords[^1] = coords[0].Copy();
         var poly = factory.CreatePolygon(coords);
-        return poly.Area > 1e-9 && poly.IsValid ? poly : null;
+        if (poly.Area <= 1e-9) return null;
+        if (poly.IsValid) return poly;
+        // Outlines are convex, so this takes a degenerate one (points on top of each other after rounding);
+        // cleaned up it still blocks, which is what matters for an obstacle.
+        var cleaned = poly.Buffer(0);
+        if (cleaned is Polygon p && !p.IsEmpty && p.IsValid) return p;
+        Log.Warning($"Navigation mesh: dropped an outline it could not repair ({outline.Length} points)");
+        return null;
     }
 
     static NavMeshData Triangulate(Geometry walk, IReadOnlyList<Ground> ground)

@@ -85,4 +85,25 @@ public class NavMeshQueryTests
         Assert.False(mesh.IsOnMesh(new Vector3(8, 0, 8)));
         Assert.Equal(9.2f * 9.2f - 1.8f * 1.8f, mesh.area, 2);
     }
+
+    [Fact]
+    public void Walls_laid_end_to_end_leave_no_gap_at_their_seams()
+    {
+        // Five 2-long walls across the floor, touching end to end, and the border lined the same way.
+        var f = new NavFixture(build: f =>
+        {
+            for (int i = 0; i < 5; i++) f.Box(1 + 2 * i, 5, 2, 0.5f);
+            for (int i = 0; i < 5; i++) { f.Box(0.25f, 1 + 2 * i, 0.5f, 2); f.Box(9.75f, 1 + 2 * i, 0.5f, 2); }
+        });
+        var mesh = f.Build();
+        Assert.Equal(2, mesh.componentCount);
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(5, 0, 2), new Vector3(5, 0, 8), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
+        Assert.True(path.corners[^1].Z < 4.4f);
+        // The border walls push the walkable floor in to x 0.9 .. 9.1.
+        Assert.True(mesh.IsOnMesh(new Vector3(0.9f, 0, 2)));
+        Assert.False(mesh.IsOnMesh(new Vector3(0.8f, 0, 2)));
+        Assert.Equal(2 * 8.2f * (4.35f - 0.4f), mesh.area, 1);
+    }
 }
