@@ -126,3 +126,75 @@ public class NavigationBench
         return sum;
     }
 }
+
+/// <summary>
+/// The navigation mesh of the shipped levels, placed by the real level builder from the real templates:
+/// walls laid end to end along the borders and between rooms, which the synthetic scene above lacks.
+/// The benchmark rebuilds the largest level; the set-up prints the build time of every level.
+/// </summary>
+[MemoryDiagnoser]
+public class NavigationLevelBench
+{
+    const int LargestLevel = 29;
+
+    HeadlessHost host = null!;
+    NavMeshSurface surface = null!;
+    Shadowstrike.Game.MapManager map = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new HeadlessHost();
+        Shadowstrike.Platform.Diagnostics.Log.toConsole = false;
+        var levels = Shadowstrike.Game.Content.ContentLibrary.LoadLevels(RepoContent());
+        host.LoadScene(_ =>
+        {
+            var root = new GameObject("root");
+            surface = new GameObject("NavMeshSurface", root.transform).AddComponent<NavMeshSurface>();
+            surface.collectObjects = CollectObjects.Children;
+            surface.groundLayerMask = 1 << Shadowstrike.Game.Layers.Ground;
+            surface.obstacleLayerMask = 1 << Shadowstrike.Game.Layers.Obstacle;
+            surface.obstacleTag = Shadowstrike.Game.Tags.Obstacle;
+            surface.agentRadius = 0.4f;
+            var builder = new GameObject("MapManager", root.transform).AddComponent<Shadowstrike.Game.MapManager>();
+            builder.groundContainer = new GameObject("GroundContainer", surface.transform);
+            builder.obstacleContainer = new GameObject("ObstacleContainer", surface.transform);
+            builder.navMeshSurface = surface;
+            builder.listEntityPrefabs = Shadowstrike.Game.LevelTemplates.Build();
+            builder.listMapData = levels;
+            map = builder;
+        });
+
+        var times = new List<double>();
+        foreach (var level in levels)
+        {
+            map.InitialMapData(level.id);
+            host.Step();
+            double best = double.MaxValue;
+            for (int i = 0; i < 3; i++) { surface.BuildNavMesh(); best = Math.Min(best, NavMesh.data!.buildMilliseconds); }
+            times.Add(best);
+            if (NavMesh.data!.triangleCount == 0) throw new InvalidOperationException($"level {level.id}: empty mesh");
+        }
+        times.Sort();
+        Console.WriteLine($"// shipped levels: {levels.Count}, mesh build median {times[times.Count / 2]:0.00} ms, max {times[^1]:0.00} ms (best of 3 each)");
+
+        map.InitialMapData(LargestLevel);
+        host.Step();
+    }
+
+    static string RepoContent()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+                if (Directory.Exists(Path.Combine(d.FullName, "content", "levels")) && File.Exists(Path.Combine(d.FullName, "Shadowstrike.sln")))
+                    return Path.Combine(d.FullName, "content");
+        throw new DirectoryNotFoundException("content folder of the repository not found");
+    }
+
+    [Benchmark(Description = "navmesh build (level 29: 16 x 40, 76 obstacles)")]
+    public int BuildLargestLevel()
+    {
+        surface.BuildNavMesh();
+        return NavMesh.data!.triangleCount;
+    }
+}
