@@ -35,15 +35,25 @@ sealed class WindowHost
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (Environment.GetEnvironmentVariable("SHADOWSTRIKE_MSAA") != "0") flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.windowWidth, options.windowHeight, "Shadowstrike");
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow(multisample: Environment.GetEnvironmentVariable("SHADOWSTRIKE_MSAA") != "0"))
         {
             Console.Error.WriteLine("Cannot open a window (is a display available? try --headless).");
             return 1;
         }
+        // 4x multisampling costs a software renderer (a virtual display, no GPU) about a third of its frame,
+        // more than it can spare at 60 fps; there the window is opened again without it, unless asked for.
+        string glRenderer = GlInfo.Renderer();
+        if (GlInfo.IsSoftware(glRenderer) && Environment.GetEnvironmentVariable("SHADOWSTRIKE_MSAA") != "1")
+        {
+            Raylib.CloseWindow();
+            if (!OpenWindow(multisample: false))
+            {
+                Console.Error.WriteLine("Cannot open a window (is a display available? try --headless).");
+                return 1;
+            }
+            Log.Info($"Renderer: {glRenderer} (software), no multisampling");
+        }
+        else Log.Info($"Renderer: {glRenderer}");
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the back key, not "close"
         Raylib.SetTargetFPS(0);              // the loop paces itself so render times exclude the wait
@@ -97,6 +107,15 @@ sealed class WindowHost
         batch.Dispose();
         Raylib.CloseWindow();
         return 0;
+    }
+
+    bool OpenWindow(bool multisample)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (multisample) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.windowWidth, options.windowHeight, "Shadowstrike");
+        return Raylib.IsWindowReady();
     }
 
     static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
