@@ -20,11 +20,10 @@ public sealed class MouseTouchSource : ITouchSource
     {
         touches.Clear();
         int realTouches = Raylib.GetTouchPointCount();
-        if (realTouches > 1)
+        if (realTouches > 1 || fingers.Count > 0)
         {
-            for (int i = 0; i < realTouches && i < 5; i++)
-                touches.Add(new Touch(Raylib.GetTouchPointId(i), ToGame(Raylib.GetTouchPosition(i)), TouchPhase.Stationary));
-            return;
+            SampleFingers(touches, realTouches);
+            if (fingers.Count > 0 || touches.Count > 0) return;
         }
 
         bool pressed = Raylib.IsMouseButtonDown(MouseButton.Left);
@@ -49,4 +48,37 @@ public sealed class MouseTouchSource : ITouchSource
     }
 
     Vector2 ToGame(Vector2 window) => view.WindowToGame(window);
+
+    // A touch screen with several fingers down: each finger keeps its id, and its phase follows from
+    // where it was the frame before.
+    readonly Dictionary<int, Vector2> fingers = new();
+    readonly List<int> lifted = new();
+    readonly HashSet<int> present = new();
+
+    void SampleFingers(List<Touch> touches, int count)
+    {
+        present.Clear();
+        for (int i = 0; i < count && i < 10; i++)
+        {
+            int id = Raylib.GetTouchPointId(i);
+            Vector2 pos = ToGame(Raylib.GetTouchPosition(i));
+            present.Add(id);
+            if (!fingers.TryGetValue(id, out var before))
+            {
+                if (!view.Contains(Raylib.GetTouchPosition(i))) continue;
+                touches.Add(new Touch(id, pos, TouchPhase.Began));
+            }
+            else touches.Add(new Touch(id, pos, Vector2.DistanceSquared(pos, before) > 0.25f ? TouchPhase.Moved : TouchPhase.Stationary));
+            fingers[id] = pos;
+        }
+        lifted.Clear();
+        foreach (var kv in fingers) if (!present.Contains(kv.Key)) lifted.Add(kv.Key);
+        foreach (int id in lifted)
+        {
+            touches.Add(new Touch(id, fingers[id], TouchPhase.Ended));
+            fingers.Remove(id);
+        }
+        // The mouse finger hands over to the touch list while several fingers are down.
+        down = false;
+    }
 }

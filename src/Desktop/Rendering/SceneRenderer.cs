@@ -28,6 +28,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly int locBase, locEmission, locBlack, locUv, locLightDir, locLightColor, locSky, locGround, locView, locFlags;
     readonly List<(float distance, MeshRenderer renderer)> transparent = new(64);
     readonly List<MeshRenderer> large = new(16);
+    PCamera[] cameraOrder = new PCamera[4];
     const float LargeSurface = 16f; // squared half-diagonal of 4 world units
 
     static float MaxScale2(Vector3 s) { float m = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))); return m * m; }
@@ -65,15 +66,20 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         time = timeSeconds;
         drawCalls = 0;
+        // Cameras draw from low depth to high; a camera's depth may have changed since it was registered.
         var cams = reg.Cameras;
-        bool first = true;
+        if (cameraOrder.Length < cams.Count) cameraOrder = new PCamera[cams.Count * 2];
+        int n = 0;
         for (int i = 0; i < cams.Count; i++)
         {
             var cam = cams[i];
             if (!cam.isActiveAndEnabled) continue;
-            DrawCamera(reg, cam, view, framebufferHeight, first);
-            first = false;
+            int j = n++;
+            while (j > 0 && cameraOrder[j - 1].depth > cam.depth) { cameraOrder[j] = cameraOrder[j - 1]; j--; }
+            cameraOrder[j] = cam;
         }
+        for (int i = 0; i < n; i++) DrawCamera(reg, cameraOrder[i], view, framebufferHeight, i == 0);
+        Array.Clear(cameraOrder, 0, n);
         gpu.EndFrame();
     }
 
