@@ -162,7 +162,7 @@ public static class GameScenes
     }
 }
 
-/// <summary>Start-up: parses the character rig ahead of the game scene, then loads it.</summary>
+/// <summary>Start-up: parses the rigs and warms the mesh builder ahead of the game scene, then loads it.</summary>
 public sealed class StartupLoader : Component
 {
     protected override void Start()
@@ -173,6 +173,8 @@ public sealed class StartupLoader : Component
             EnemySkeleton.Shared.Parse();
         }
         catch (FormatException e) { Log.Error($"Character rig: {e.Message}"); }
+        // The first mesh build of a process pays for compiling the geometry code; pay it here, not on level start.
+        NavMeshBuilder.WarmUp();
         ToolUtils.DelayFunction(this, () => engine.Scenes.LoadScene(GameScenes.GameSceneIndex), 0.2f);
     }
 }
