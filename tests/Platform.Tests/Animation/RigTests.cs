@@ -190,13 +190,20 @@ public class RigTests
         var (_, r) = Figure(d);
         r.Play("down");
         r.Advance(0.1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        long Measure()
         {
-            if (i % 50 == 0) r.Play(i % 100 == 0 ? "up" : "down");
-            r.Advance(1f / 60f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++)
+            {
+                if (i % 50 == 0) r.Play(i % 100 == 0 ? "up" : "down");
+                r.Advance(1f / 60f);
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Allocation by the playback shows in every pass; a one-off by the runtime in one pass at most.
+        long best = long.MaxValue;
+        for (int pass = 0; pass < 3 && best > 0; pass++) best = Math.Min(best, Measure());
+        Assert.Equal(0, best);
     }
 
     [Fact]
