@@ -53,6 +53,13 @@ public sealed class Display : IDisposable
         problem = "Xvfb did not start on any display from :99 to :139";
     }
 
+    /// <summary>Why no display can be had, or null when one is set or Xvfb can be started (nothing is started here).</summary>
+    public static string? WhyNone()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        return FindOnPath("Xvfb") == null ? $"no display and no Xvfb: install the package '{Package}'" : null;
+    }
+
     static string? FindOnPath(string exe)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
@@ -79,7 +86,6 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute()
     {
         if (Display.underCi) return; // the test itself fails on a missing display
-        var d = Display.Shared;
-        if (d.name == null) Skip = d.problem;
+        Skip = Display.WhyNone();
     }
 }
