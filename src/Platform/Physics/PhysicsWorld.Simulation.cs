@@ -55,11 +55,20 @@ public sealed partial class PhysicsWorld
         return sim;
     }
 
+    /// <summary>Frees the simulation's unmanaged buffers (about 2 MB); the world stays usable and builds a new one on demand.</summary>
     public void Dispose()
     {
-        sim?.Dispose();
+        var w = sim;
         sim = null;
+        if (w == null) return;
+        for (int i = 0; i < recordHigh; i++)
+            if (records[i] is { } r) { r.staticBody = null; r.simShape = null; r.simOwner = null; r.simDirty = true; }
+        foreach (var b in bodies) { b.body = null; b.shapesDirty = true; }
+        w.Dispose();
     }
+
+    // Engines come and go (every test builds one); their simulations must not keep native memory alive.
+    ~PhysicsWorld() => sim?.Dispose();
 
     internal void Register(Rigidbody rb)
     {

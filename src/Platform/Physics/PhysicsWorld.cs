@@ -244,12 +244,8 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
             box.layerBit = 1 << (r.go.layer & 31); // layers change without moving anything
             return;
         }
-        if (v != r.version && !r.dirty)
-        {
-            // Moved: a new parent may bring a different body.
-            var rb = FindBody(r.collider);
-            if (rb != r.rb) r.rb = rb;
-        }
+        // Moved or changed: a new parent may bring a different body.
+        r.rb = FindBody(r.collider);
         r.version = v;
         r.dirty = false;
         r.simDirty = true;

@@ -1,8 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
-using Jitter2.Collision;
-using Jitter2.LinearMath;
 
 namespace Shadowstrike.Platform.Physics;
 
@@ -264,46 +262,12 @@ internal static class ShapeMath
         return hit;
     }
 
-    // ---- overlap, through the support functions of the shapes (GJK inside Jitter2) ----
-
-    struct BoxSupport : ISupportMappable
-    {
-        public JVector half;
-        public readonly void SupportMap(in JVector direction, out JVector result)
-            => result = new JVector(MathF.CopySign(half.X, direction.X), MathF.CopySign(half.Y, direction.Y), MathF.CopySign(half.Z, direction.Z));
-        public readonly void GetCenter(out JVector point) => point = JVector.Zero;
-    }
-
-    struct SphereSupport : ISupportMappable
-    {
-        public float radius;
-        public readonly void SupportMap(in JVector direction, out JVector result)
-        {
-            float len = MathF.Sqrt(direction.X * direction.X + direction.Y * direction.Y + direction.Z * direction.Z);
-            result = len > 1e-12f ? direction * (radius / len) : new JVector(radius, 0, 0);
-        }
-        public readonly void GetCenter(out JVector point) => point = JVector.Zero;
-    }
-
-    struct CapsuleSupport : ISupportMappable
-    {
-        public float radius, halfSegment;
-        public readonly void SupportMap(in JVector direction, out JVector result)
-        {
-            float len = MathF.Sqrt(direction.X * direction.X + direction.Y * direction.Y + direction.Z * direction.Z);
-            result = len > 1e-12f ? direction * (radius / len) : new JVector(radius, 0, 0);
-            result.Y += direction.Y >= 0 ? halfSegment : -halfSegment;
-        }
-        public readonly void GetCenter(out JVector point) => point = JVector.Zero;
-    }
-
-    static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
-    static JQuaternion J(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    // ---- overlap ----
 
     /// <summary>True when the two shapes touch or intersect.</summary>
     public static bool Overlap(in WorldShape a, in WorldShape b)
     {
-        // Cheap exact cases first; everything else goes through GJK on the support functions.
+        // Every pair of the three kinds has an exact closed form (or, for a box and a capsule, a convex search).
         if (a.kind == ShapeKind.Sphere && b.kind == ShapeKind.Sphere)
         {
             float r = a.radius + b.radius;
@@ -311,56 +275,18 @@ internal static class ShapeMath
         }
         if (a.kind == ShapeKind.Sphere && b.kind == ShapeKind.Capsule) return SphereCapsule(a, b);
         if (a.kind == ShapeKind.Capsule && b.kind == ShapeKind.Sphere) return SphereCapsule(b, a);
-        // Volumes standing on ground blocks make these the common pairs: keep them off the iterative path.
         if (a.kind == ShapeKind.Box && b.kind == ShapeKind.Sphere) return BoxDistanceSquared(a, b.center) <= b.radius * b.radius;
         if (a.kind == ShapeKind.Sphere && b.kind == ShapeKind.Box) return BoxDistanceSquared(b, a.center) <= a.radius * a.radius;
         if (a.kind == ShapeKind.Box && b.kind == ShapeKind.Capsule) return BoxCapsule(a, b);
         if (a.kind == ShapeKind.Capsule && b.kind == ShapeKind.Box) return BoxCapsule(b, a);
         if (a.kind == ShapeKind.Box && b.kind == ShapeKind.Box) return BoxBox(a, b);
-
-        JQuaternion qa = J(a.rotation), qb = J(b.rotation);
-        JVector pa = J(a.center), pb = J(b.center);
-        switch (a.kind)
+        if (a.kind == ShapeKind.Capsule && b.kind == ShapeKind.Capsule)
         {
-            case ShapeKind.Box:
-            {
-                var sa = new BoxSupport { half = J(a.half) };
-                return OverlapWith(sa, b, qa, qb, pa, pb);
-            }
-            case ShapeKind.Sphere:
-            {
-                var sa = new SphereSupport { radius = a.radius };
-                return OverlapWith(sa, b, qa, qb, pa, pb);
-            }
-            default:
-            {
-                var sa = new CapsuleSupport { radius = a.radius, halfSegment = a.halfSegment };
-                return OverlapWith(sa, b, qa, qb, pa, pb);
-            }
+            float r = a.radius + b.radius;
+            return SegmentDistanceSquared(a.center - a.u1 * a.halfSegment, a.center + a.u1 * a.halfSegment,
+                                          b.center - b.u1 * b.halfSegment, b.center + b.u1 * b.halfSegment) <= r * r;
         }
-    }
-
-    static bool OverlapWith<TA>(in TA sa, in WorldShape b, JQuaternion qa, JQuaternion qb, JVector pa, JVector pb)
-        where TA : struct, ISupportMappable
-    {
-        switch (b.kind)
-        {
-            case ShapeKind.Box:
-            {
-                var sb = new BoxSupport { half = J(b.half) };
-                return NarrowPhase.Overlap(sa, sb, qa, qb, pa, pb);
-            }
-            case ShapeKind.Sphere:
-            {
-                var sb = new SphereSupport { radius = b.radius };
-                return NarrowPhase.Overlap(sa, sb, qa, qb, pa, pb);
-            }
-            default:
-            {
-                var sb = new CapsuleSupport { radius = b.radius, halfSegment = b.halfSegment };
-                return NarrowPhase.Overlap(sa, sb, qa, qb, pa, pb);
-            }
-        }
+        return false; // every pair of the three kinds is handled above
     }
 
     /// <summary>Squared distance from a point to a box (0 inside).</summary>
@@ -433,6 +359,32 @@ internal static class ShapeMath
             }
         }
         return true;
+    }
+
+    /// <summary>Squared distance between segments p1-q1 and p2-q2.</summary>
+    static float SegmentDistanceSquared(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2)
+    {
+        Vector3 d1 = q1 - p1, d2 = q2 - p2, r = p1 - p2;
+        float a = Vector3.Dot(d1, d1), e = Vector3.Dot(d2, d2), f = Vector3.Dot(d2, r);
+        float s, t;
+        const float tiny = 1e-12f;
+        if (a <= tiny && e <= tiny) return Vector3.Dot(r, r);
+        if (a <= tiny) { s = 0; t = Math.Clamp(f / e, 0f, 1f); }
+        else
+        {
+            float c = Vector3.Dot(d1, r);
+            if (e <= tiny) { t = 0; s = Math.Clamp(-c / a, 0f, 1f); }
+            else
+            {
+                float b = Vector3.Dot(d1, d2), denom = a * e - b * b;
+                s = denom > tiny ? Math.Clamp((b * f - c * e) / denom, 0f, 1f) : 0f;
+                t = (b * s + f) / e;
+                if (t < 0f) { t = 0f; s = Math.Clamp(-c / a, 0f, 1f); }
+                else if (t > 1f) { t = 1f; s = Math.Clamp((b - c) / a, 0f, 1f); }
+            }
+        }
+        Vector3 diff = p1 + d1 * s - (p2 + d2 * t);
+        return Vector3.Dot(diff, diff);
     }
 
     static bool SphereCapsule(in WorldShape sphere, in WorldShape cap)

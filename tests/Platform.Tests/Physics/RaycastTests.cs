@@ -268,6 +268,12 @@ public class RaycastTests
         }, iter: 150);
     }
 
+    static WorldShape Grown(WorldShape s, float f)
+    {
+        s.half *= f; s.radius *= f; s.halfSegment *= f;
+        return s;
+    }
+
     [Fact]
     public void Exact_ray_tests_agree_with_the_support_function_ray_cast_of_the_physics_library()
     {
@@ -311,6 +317,9 @@ public class RaycastTests
             if (inside || MathF.Abs(lambda) < 1e-3f) return;
             if (expected && MathF.Abs(Vector3.Dot(dir, new Vector3(jn.X, jn.Y, jn.Z))) < 0.1f) return;
             if (actual && MathF.Abs(Vector3.Dot(dir, n)) < 0.1f) return;
+            // A ray passing within a hair of an edge or a corner: either answer is right within tolerance.
+            if (ShapeMath.Ray(Grown(shape, 0.999f), origin, dir, float.PositiveInfinity, out _, out _)
+                != ShapeMath.Ray(Grown(shape, 1.001f), origin, dir, float.PositiveInfinity, out _, out _)) return;
             Assert.Equal(expected, actual);
             if (actual)
             {
