@@ -77,6 +77,9 @@ sealed class WindowHost
         {
             if (Raylib.WindowShouldClose()) break;
             HandleKeys(backKey);
+            // Minimising the window is the desktop's "app sent to the background".
+            bool minimized = Raylib.IsWindowMinimized();
+            if (minimized != paused) { paused = minimized; engine.SetApplicationPaused(paused); }
             var view = UpdateView();
 
             long alloc0 = GC.GetAllocatedBytesForCurrentThread();
@@ -143,6 +146,7 @@ sealed class WindowHost
     }
 
     bool screenshotRequested;
+    bool paused;
     int windowedWidth, windowedHeight;
 
     void ToggleFullscreen()
