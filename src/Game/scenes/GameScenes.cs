@@ -51,7 +51,7 @@ public static class GameScenes
         LayerMask.SetLayerName(Layers.Player, "Player");
         LayerMask.SetLayerName(Layers.Enemy, "Enemy");
         LayerMask.SetLayerName(Layers.EnemyTouchArea, "EnemyTouchArea");
-        LayerMask.SetLayerName(Layers.Hazard, "Hazard");
+        LayerMask.SetLayerName(Layers.Trigger, "Trigger");
     }
 
     /// <summary>Until the loading screen exists, start-up warms the character rig and goes straight to the game.</summary>

@@ -9,14 +9,15 @@ public static class Tags
     public const string Obstacle = "Obstacle";
 }
 
-/// <summary>The game's physics layers. Registered with the layer table by the scene builder.</summary>
+/// <summary>The game's physics layers, numbered as the platform's layer table names them.</summary>
 public static class Layers
 {
     public const int Default = 0;
-    public const int Ground = 8;
-    public const int Obstacle = 9;
-    public const int Player = 10;
-    public const int Enemy = 11;
-    public const int EnemyTouchArea = 12;
-    public const int Hazard = 13;
+    public const int Ground = 1;
+    public const int Obstacle = 2;
+    public const int Player = 3;
+    public const int Enemy = 4;
+    public const int EnemyTouchArea = 5;
+    /// <summary>Trigger-only hazards (laser beams, search lights): left out of sight and touch masks.</summary>
+    public const int Trigger = 6;
 }
