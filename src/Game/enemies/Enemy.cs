@@ -38,6 +38,8 @@ public sealed class Enemy : Component
     public GameObject? goRing;
     public NavMeshAgent? navMeshAgent;
     public Animator? animator;
+    /// <summary>The vision-cone driver; a gold-bonus enemy has none.</summary>
+    public Perspective? perspective;
     public int damage = 20;
     public float timeCooldownAttack = 0.5f;
     public float speedRun = 3f;
@@ -81,6 +83,8 @@ public sealed class Enemy : Component
         gameObject.SetActive(true);
         lastTimeAttackPlayer = Time.time;
         state = State.Patrol;
+        // A gold-bonus soldier never looks for the player: it gets no cone at all.
+        if (enemyType != EnemyType.GoldBonus) perspective?.Initial(this);
 
         tuning = EnemyTuning.For(enemyType, intelligentAmount);
         timeCooldownAttack = tuning.timeCooldownAttack;
@@ -115,6 +119,8 @@ public sealed class Enemy : Component
     {
         if (player == null || !player.isReady || isDead) return false;
         isDead = true;
+        // The cone lives under the registry's holder, not under the enemy: it goes dark on its own.
+        if (enemyType != EnemyType.GoldBonus && perspective?.fieldOfView != null) perspective.fieldOfView.gameObject.SetActive(false);
         // Off, not destroyed: this ends every routine of the enemy and keeps its object for the level's end.
         gameObject.SetActive(false);
         enemyController?.KillEnemy(this, isKillByPlayer);

@@ -42,17 +42,18 @@ public static class EnemyTemplatesBuilder
     /// <summary>The templates in id order, one per kind.</summary>
     public static List<EnemyPrefab> Build()
     {
+        var cone = VisionConeTemplate.Create();
         var list = new List<EnemyPrefab>(EnemyTemplates.Count);
         for (int id = 0; id < EnemyTemplates.Count; id++)
         {
             var type = EnemyTemplates.TypeOf(id);
             int templateId = id;
-            list.Add(new EnemyPrefab(id, type, new Template($"Enemy_{type}", parent => BuildEnemy(parent, templateId, type))));
+            list.Add(new EnemyPrefab(id, type, new Template($"Enemy_{type}", parent => BuildEnemy(parent, templateId, type, cone))));
         }
         return list;
     }
 
-    static GameObject BuildEnemy(Transform? parent, int id, Enemy.EnemyType type)
+    static GameObject BuildEnemy(Transform? parent, int id, Enemy.EnemyType type, Template cone)
     {
         var (bulk, damage, shadowRadius) = Build(type);
         var go = new GameObject($"Enemy_{type}", parent) { tag = Tags.Enemy, layer = Layers.Enemy };
@@ -121,6 +122,13 @@ public static class EnemyTemplatesBuilder
         enemy.navMeshAgent = agent;
         enemy.animator = animator;
         enemy.goImgCaution = caution;
+        // Every kind but the gold bonus looks for the player through a cone.
+        if (type != Enemy.EnemyType.GoldBonus)
+        {
+            var perspective = go.AddComponent<Perspective>();
+            perspective.fovPrefab = cone;
+            enemy.perspective = perspective;
+        }
         return go;
     }
 

@@ -1,0 +1,280 @@
+using System.Numerics;
+using Shadowstrike.Platform;
+using Shadowstrike.Platform.Physics;
+using Shadowstrike.Platform.Rendering;
+using Shadowstrike.Platform.Scenes;
+
+namespace Shadowstrike.Game;
+
+/// <summary>
+/// The enemy's eyes: works out how wide and how far this enemy sees on this level, creates its vision cone
+/// and keeps the cone at the enemy's eyes, turned with the enemy.
+/// </summary>
+public sealed class Perspective : Component
+{
+    /// <summary>Template of the cone object (a <see cref="FieldOfView"/> on its root).</summary>
+    public Template? fovPrefab;
+    /// <summary>Opening angle in whole degrees.</summary>
+    public int fov = 60;
+    public float viewDistance = 4f;
+    public Enemy? enemy;
+    public FieldOfView? fieldOfView;
+
+    /// <summary>How far a guard sees, whatever the level: it stands still, so it must not see the whole room.</summary>
+    public const float guardViewDistance = 3.5f;
+
+    /// <summary>Sets the enemy's sight for the level's intelligence and creates its cone (once).</summary>
+    public void Initial(Enemy enemy)
+    {
+        this.enemy = enemy;
+        // (a - 50) / 10 is 5 * (a / 50 - 1) without the rounding of the division: at a = 40 the cone is one
+        // degree narrower, not 60 by a hair's breadth. Truncated toward zero, so 41..59 all keep 60 degrees.
+        float a = enemy.intelligentAmount;
+        fov = 60 + (int)((a - 50f) / 10f);
+        viewDistance = enemy.enemyType == Enemy.EnemyType.Guard ? guardViewDistance : 4f + (a - 50f) / 100f;
+
+        if (fieldOfView == null || !IsAlive(fieldOfView))
+        {
+            fieldOfView = null;
+            if (fovPrefab == null) { Shadowstrike.Platform.Diagnostics.Log.Error($"{gameObject.name}: no vision cone template"); return; }
+            var go = fovPrefab.Instantiate(enemy.enemyController?.fovHolder);
+            fieldOfView = go.GetComponent<FieldOfView>();
+            if (fieldOfView == null)
+            {
+                Shadowstrike.Platform.Diagnostics.Log.Error($"{fovPrefab}: no FieldOfView on its root");
+                Destroy(go);
+                return;
+            }
+            go.name = $"FieldOfView ({gameObject.name})";
+        }
+        fieldOfView.gameObject.SetActive(true);
+        fieldOfView.enemy = enemy;
+        fieldOfView.SetFoV(fov);
+        fieldOfView.SetViewDistance(viewDistance);
+        fieldOfView.SetCallbackSeePlayer(enemy.AttackPlayer);
+        UpdateFOV();
+    }
+
+    /// <summary>Puts the cone's apex at the enemy's eyes and turns it with the enemy.</summary>
+    public void UpdateFOV()
+    {
+        if (fieldOfView == null) return;
+        fieldOfView.SetOrigin(transform.position + new Vector3(0, Enemy.enemyRadius, 0));
+        fieldOfView.SetAimDirection(GetAimDir());
+    }
+
+    public Vector3 GetAimDir() => transform.forward * viewDistance;
+}
+
+/// <summary>
+/// The vision cone: after all other per-frame work it sweeps a flat fan of rays at eye height, rebuilds the
+/// fan mesh on the ground in world space (each ray ends where it hits a wall or the player), turns white or
+/// red, and tells the enemy and the registry whether the player was seen. The verdict has no memory: each
+/// frame decides from its own rays. Everything is written into arrays made once, so a level of cones
+/// allocates nothing per frame.
+/// </summary>
+public sealed class FieldOfView : Component
+{
+    /// <summary>What the rays meet: walls and obstacles, which block the view, and the player.</summary>
+    public LayerMask layerMask = (1 << Layers.Obstacle) | (1 << Layers.Player);
+    public MeshRenderer? meshRenderer;
+    /// <summary>A dark copy drawn under the cone, so a white cone still reads on a light floor.</summary>
+    public MeshRenderer? shadeRenderer;
+    public Mesh mesh = null!;
+    public float fov = 90f;
+    public float viewDistance = 50f;
+    public Vector3 origin;
+    public float startingAngle;
+    /// <summary>Angular steps; the fan has one ray more.</summary>
+    public int rayCount = 50;
+    public float angle;
+    public float angleIncrease;
+    public Vector3[] vertices = Array.Empty<Vector3>();
+    public Vector2[] uv = Array.Empty<Vector2>();
+    public int[] triangles = Array.Empty<int>();
+    public int vertexIndex;
+    public int triangleIndex;
+    public bool isHitPlayer;
+    public Action? callbackSeePlayer;
+    public Enemy? enemy;
+
+    /// <summary>Height above the enemy's feet where the fan is drawn: over the floor, under every figure.</summary>
+    public float groundLift = 0.02f;
+    /// <summary>Width of the soft rim over which the fan fades out at the end of each ray.</summary>
+    public float feather = 0.18f;
+
+    public Color colorSearching = new(1f, 1f, 1f, 1f);
+    public Color colorSeePlayer = new(1f, 0f, 0f, 1f);
+
+    Color[] colors = Array.Empty<Color>();
+    Material? ownMaterial;
+    int builtRayCount = -1;
+
+    /// <summary>Where each ray of the last sweep ended (at eye height): the hit point, or the end of its reach.</summary>
+    public Vector3[] rayEnds = Array.Empty<Vector3>();
+
+    protected override void Awake()
+    {
+        mesh = new Mesh("vision cone");
+        mesh.MarkDynamic();
+        var filter = GetComponent<MeshFilter>();
+        if (filter != null) filter.sharedMesh = mesh;
+        if (meshRenderer != null)
+        {
+            meshRenderer.mesh = mesh;
+            // A material of its own: every cone goes red on its own.
+            ownMaterial = meshRenderer.material;
+        }
+        if (shadeRenderer != null) shadeRenderer.mesh = mesh;
+        EnsureBuffers();
+    }
+
+    public void SetOrigin(Vector3 origin) => this.origin = origin;
+    public void SetFoV(float fov) => this.fov = fov;
+    public void SetViewDistance(float viewDistance) => this.viewDistance = viewDistance;
+    public void SetCallbackSeePlayer(Action? callbackSeePlayer) => this.callbackSeePlayer = callbackSeePlayer;
+
+    /// <summary>Aims the middle of the fan along <paramref name="aimDirection"/>; the first ray is half the opening to its left.</summary>
+    public void SetAimDirection(Vector3 aimDirection)
+    {
+        startingAngle = GetAngleFromVector(aimDirection) + fov / 2f;
+    }
+
+    /// <summary>Angle on the ground in [0, 360): 0 along +x, 90 along +z.</summary>
+    public static float GetAngleFromVector(Vector3 direction)
+    {
+        if (!(direction.X * direction.X + direction.Z * direction.Z > 1e-12f)) return 0f;
+        float n = MathF.Atan2(direction.Z, direction.X) * Mathf.Rad2Deg;
+        if (n < 0) n += 360f;
+        return n >= 360f ? 0f : n;
+    }
+
+    public static Vector3 GetVectorFromAngle(float degrees)
+    {
+        float r = degrees * Mathf.Deg2Rad;
+        return new Vector3(MathF.Cos(r), 0, MathF.Sin(r));
+    }
+
+    protected override void LateUpdate() => UpdateView();
+
+    /// <summary>
+    /// One frame of sight: follow the enemy, sweep the rays, rebuild the fan and give the verdict. The
+    /// cone pulls the enemy's pose itself, so it never draws where the enemy stood a frame ago, whatever
+    /// order the after-frame callbacks run in.
+    /// </summary>
+    public void UpdateView()
+    {
+        enemy?.perspective?.UpdateFOV();
+        BuildFan();
+        Verdict();
+    }
+
+    /// <summary>Sweeps the rays from (aim + fov / 2) down to (aim - fov / 2) and writes the mesh.</summary>
+    public void BuildFan()
+    {
+        if (mesh == null) return; // not awake yet
+        EnsureBuffers();
+        int rays = builtRayCount + 1;
+        angle = startingAngle;
+        angleIncrease = fov / builtRayCount;
+        float reach = float.IsFinite(viewDistance) && viewDistance > 0 ? viewDistance : 0f;
+        // The sight is cast at eye height; the fan is laid on the floor under it, so it reads from the high
+        // camera and never covers the figures standing in it.
+        float floorY = origin.Y - Enemy.enemyRadius + groundLift;
+        var apex = new Vector3(origin.X, floorY, origin.Z);
+
+        vertices[0] = apex;
+        isHitPlayer = false;
+        vertexIndex = 1;
+        triangleIndex = 0;
+        for (int i = 0; i < rays; i++)
+        {
+            var dir = GetVectorFromAngle(angle);
+            float distance = reach;
+            Vector3 end;
+            if (reach > 0 && Physics.Raycast(origin, dir, out var hit, reach, layerMask, QueryTriggerInteraction.Ignore))
+            {
+                end = hit.point;
+                distance = hit.distance;
+                if (hit.collider.CompareTag(Tags.Player))
+                {
+                    callbackSeePlayer?.Invoke();
+                    isHitPlayer = true;
+                }
+            }
+            else end = origin + dir * reach;
+            rayEnds[i] = end;
+
+            // Each ray gives two vertices: where the fade starts and where the ray ends (clear).
+            float fade = MathF.Max(distance - feather, distance * 0.5f);
+            vertices[vertexIndex] = new Vector3(origin.X + dir.X * fade, floorY, origin.Z + dir.Z * fade);
+            vertices[vertexIndex + 1] = new Vector3(end.X, floorY, end.Z);
+            vertexIndex += 2;
+            angle -= angleIncrease;
+        }
+        triangleIndex = builtRayCount * 9;
+
+        mesh.SetVertices(vertices, vertexIndex);
+        // Never culled: the fan spans whatever its rays reach.
+        mesh.bounds = new Bounds(origin, new Vector3(1000f));
+    }
+
+    void Verdict()
+    {
+        if (isHitPlayer)
+        {
+            ownMaterial?.SetColor(Material.EmissionProperty, colorSeePlayer);
+            if (enemy != null)
+            {
+                enemy.ChangeStateToAttackState();
+                enemy.enemyController?.BroadcastMessageAlert(enemy);
+            }
+        }
+        else
+        {
+            ownMaterial?.SetColor(Material.EmissionProperty, colorSearching);
+            if (enemy != null && enemy.state == Enemy.State.Attacking) enemy.ChangeAttackToChasingState();
+        }
+    }
+
+    /// <summary>
+    /// Makes the arrays for the current ray count; only a change of the count makes new ones. The
+    /// triangles, texture coordinates and the fade are the same every frame, so they are written here once.
+    /// </summary>
+    void EnsureBuffers()
+    {
+        int steps = Math.Max(1, rayCount);
+        if (steps == builtRayCount) return;
+        builtRayCount = steps;
+        int rays = steps + 1;
+        int vertexCount = 1 + 2 * rays;
+        vertices = new Vector3[vertexCount];
+        uv = new Vector2[vertexCount];
+        colors = new Color[vertexCount];
+        rayEnds = new Vector3[rays];
+        triangles = new int[steps * 9];
+
+        colors[0] = Color.white;
+        for (int i = 0; i < rays; i++)
+        {
+            colors[1 + 2 * i] = Color.white;
+            colors[2 + 2 * i] = new Color(1f, 1f, 1f, 0f);
+        }
+        // Rays fall in angle, so each step turns clockwise seen from above: the fans face up.
+        int t = 0;
+        for (int i = 1; i < rays; i++)
+        {
+            int innerPrev = 2 * i - 1, outerPrev = 2 * i, inner = 2 * i + 1, outer = 2 * i + 2;
+            triangles[t++] = 0; triangles[t++] = innerPrev; triangles[t++] = inner;
+            triangles[t++] = innerPrev; triangles[t++] = outerPrev; triangles[t++] = outer;
+            triangles[t++] = innerPrev; triangles[t++] = outer; triangles[t++] = inner;
+        }
+
+        if (mesh == null) return; // before Awake
+        // Until the first sweep every vertex sits at the origin: a fan of nothing, never a stray triangle.
+        mesh.SetVertices(vertices, vertexCount);
+        mesh.uv = uv;
+        mesh.colors = colors;
+        mesh.SetTriangles(triangles, triangles.Length);
+    }
+}
