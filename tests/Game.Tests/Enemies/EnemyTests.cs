@@ -81,6 +81,8 @@ public class EnemyTests
         var normal = list[0];
         var gold = list[1];
         var anim = normal.animator!;
+        // The state machine alone: the cone's verdict of an empty view would end the attack at once.
+        normal.perspective!.fieldOfView!.gameObject.SetActive(false);
 
         normal.ChangeStateToAttackState();
         w.host.Step();
@@ -156,6 +158,8 @@ public class EnemyTests
     {
         var w = With(50, At(0, 2, 10));
         var enemy = Play(w).listActiveEnemy[0];
+        // The state must stay as it is: no sight verdict may change it during the walk.
+        enemy.perspective!.fieldOfView!.gameObject.SetActive(false);
         enemy.ChangeStateToAttackState();
         int done = 0;
         var target = new Vector3(8, 0, 14);
