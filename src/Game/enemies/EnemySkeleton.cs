@@ -42,68 +42,47 @@ public static class EnemySkeleton
         _ => SkinNormal,
     };
 
-    static Color Hex(int rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
-
     /// <summary>(name, uniform, trim, gear, accessories)</summary>
     static readonly (string name, Color uniform, Color trim, Color gear, string[] accessories)[] looks =
     {
-        (SkinNormal, Hex(0x6F7D3C), Hex(0x3C4424), Hex(0x8A6E45), new[] { "beret" }),
-        (SkinGoldBonus, Hex(0xF2C12E), Hex(0xB8860B), Hex(0xFFE27A), new[] { "shades" }),
-        (SkinGuard, Hex(0x3F4A57), Hex(0x1F242B), Hex(0x6F7B8A), new[] { "armour", "helmet" }),
-        (SkinGuardBounce, Hex(0xB5562B), Hex(0x5A2A14), Hex(0x2E2E2E), new[] { "cap" }),
+        (SkinNormal, Color.FromHex(0x6F7D3C), Color.FromHex(0x3C4424), Color.FromHex(0x8A6E45), new[] { "beret" }),
+        (SkinGoldBonus, Color.FromHex(0xF2C12E), Color.FromHex(0xB8860B), Color.FromHex(0xFFE27A), new[] { "shades" }),
+        (SkinGuard, Color.FromHex(0x3F4A57), Color.FromHex(0x1F242B), Color.FromHex(0x6F7B8A), new[] { "armour", "helmet" }),
+        (SkinGuardBounce, Color.FromHex(0xB5562B), Color.FromHex(0x5A2A14), Color.FromHex(0x2E2E2E), new[] { "cap" }),
     };
 
     static SkeletonData Build()
     {
         var d = new SkeletonData { name = "soldier", defaultSkin = SkinNormal };
-        void Bone(string name, string? parent, float x, float y, float z) =>
-            d.bones.Add(new RigBone { name = name, parent = parent, restPosition = new Vector3(x, y, z) });
-        Bone("root", null, 0, 0, 0);
-        Bone("hips", "root", 0, 0.78f, 0);
-        Bone("chest", "hips", 0, 0.22f, 0);
-        Bone("head", "chest", 0, 0.42f, 0);
-        Bone("arm_l", "chest", -0.30f, 0.30f, 0);
-        Bone("hand_l", "arm_l", 0, -0.30f, 0);
-        Bone("arm_r", "chest", 0.30f, 0.30f, 0);
-        Bone("hand_r", "arm_r", 0, -0.30f, 0);
-        Bone("leg_l", "hips", -0.13f, -0.04f, 0);
-        Bone("foot_l", "leg_l", 0, -0.36f, 0);
-        Bone("leg_r", "hips", 0.13f, -0.04f, 0);
-        Bone("foot_r", "leg_r", 0, -0.36f, 0);
+        HumanoidRig.AddBones(d);
         // The rifle hangs from the chest, not a hand, so it stays level and pointing ahead in every clip.
-        Bone("gun", "chest", 0.10f, 0.14f, 0.30f);
+        d.AddBone("gun", "chest", new(0.10f, 0.14f, 0.30f));
 
-        void Part(string bone, RigShape shape, Vector3 offset, Vector3 size, string slot, string? accessory = null, Vector3 euler = default) =>
-            d.parts.Add(new RigPart { bone = bone, shape = shape, offset = offset, size = size, slot = slot, accessory = accessory, euler = euler });
-
-        Part("hips", RigShape.Box, new(0, 0.02f, 0), new(0.42f, 0.20f, 0.28f), "pants");
-        Part("chest", RigShape.Box, new(0, 0.17f, 0), new(0.54f, 0.42f, 0.32f), "uniform");
-        Part("chest", RigShape.Box, new(0, 0.00f, 0), new(0.56f, 0.07f, 0.34f), "belt");
-        Part("head", RigShape.Sphere, new(0, 0.17f, 0), new(0.44f, 0.44f, 0.44f), "skin");
-        Part("arm_l", RigShape.Capsule, new(0, -0.12f, 0), new(0.16f, 0.34f, 0.16f), "uniform");
-        Part("hand_l", RigShape.Sphere, new(0, -0.03f, 0), new(0.14f, 0.14f, 0.14f), "skin");
-        Part("arm_r", RigShape.Capsule, new(0, -0.12f, 0), new(0.16f, 0.34f, 0.16f), "uniform");
-        Part("hand_r", RigShape.Sphere, new(0, -0.03f, 0), new(0.14f, 0.14f, 0.14f), "skin");
-        Part("leg_l", RigShape.Capsule, new(0, -0.16f, 0), new(0.18f, 0.36f, 0.18f), "pants");
-        Part("foot_l", RigShape.Box, new(0, -0.02f, 0.04f), new(0.17f, 0.10f, 0.25f), "boots");
-        Part("leg_r", RigShape.Capsule, new(0, -0.16f, 0), new(0.18f, 0.36f, 0.18f), "pants");
-        Part("foot_r", RigShape.Box, new(0, -0.02f, 0.04f), new(0.17f, 0.10f, 0.25f), "boots");
+        d.AddPart("hips", RigShape.Box, new(0, 0.02f, 0), new(0.42f, 0.20f, 0.28f), "pants");
+        d.AddPart("chest", RigShape.Box, new(0, 0.17f, 0), new(0.54f, 0.42f, 0.32f), "uniform");
+        d.AddPart("chest", RigShape.Box, new(0, 0.00f, 0), new(0.56f, 0.07f, 0.34f), "belt");
+        d.AddPart("head", RigShape.Sphere, new(0, 0.17f, 0), new(0.44f, 0.44f, 0.44f), "skin");
+        d.AddPart("arm_l", RigShape.Capsule, new(0, -0.12f, 0), new(0.16f, 0.34f, 0.16f), "uniform");
+        d.AddPart("hand_l", RigShape.Sphere, new(0, -0.03f, 0), new(0.14f, 0.14f, 0.14f), "skin");
+        d.AddPart("arm_r", RigShape.Capsule, new(0, -0.12f, 0), new(0.16f, 0.34f, 0.16f), "uniform");
+        d.AddPart("hand_r", RigShape.Sphere, new(0, -0.03f, 0), new(0.14f, 0.14f, 0.14f), "skin");
+        HumanoidRig.AddLegs(d);
 
         // The rifle: oversized on purpose, a dark block with a long barrel, magazine and stock.
-        Part("gun", RigShape.Box, new(0, 0, 0.08f), new(0.11f, 0.14f, 0.46f), "gun");
-        Part("gun", RigShape.Box, new(0, 0.02f, 0.42f), new(0.06f, 0.06f, 0.30f), "gun");
-        Part("gun", RigShape.Box, new(0, -0.11f, 0.12f), new(0.07f, 0.14f, 0.08f), "gun");
-        Part("gun", RigShape.Box, new(0, -0.02f, -0.22f), new(0.09f, 0.12f, 0.16f), "gear");
+        d.AddPart("gun", RigShape.Box, new(0, 0, 0.08f), new(0.11f, 0.14f, 0.46f), "gun");
+        d.AddPart("gun", RigShape.Box, new(0, 0.02f, 0.42f), new(0.06f, 0.06f, 0.30f), "gun");
+        d.AddPart("gun", RigShape.Box, new(0, -0.11f, 0.12f), new(0.07f, 0.14f, 0.08f), "gun");
+        d.AddPart("gun", RigShape.Box, new(0, -0.02f, -0.22f), new(0.09f, 0.12f, 0.16f), "gear");
 
         // Kind accessories.
-        Part("head", RigShape.Cylinder, new(0.03f, 0.34f, 0), new(0.46f, 0.08f, 0.46f), "trim", "beret", new(0, 0, 12));
-        Part("head", RigShape.Box, new(0, 0.19f, 0.19f), new(0.34f, 0.08f, 0.08f), "trim", "shades");
-        Part("chest", RigShape.Box, new(0, 0.16f, 0), new(0.64f, 0.40f, 0.42f), "gear", "armour");
-        Part("arm_l", RigShape.Sphere, new(0, 0.02f, 0), new(0.28f, 0.22f, 0.28f), "gear", "armour");
-        Part("arm_r", RigShape.Sphere, new(0, 0.02f, 0), new(0.28f, 0.22f, 0.28f), "gear", "armour");
-        Part("head", RigShape.Sphere, new(0, 0.25f, -0.02f), new(0.50f, 0.34f, 0.52f), "gear", "helmet");
-        Part("head", RigShape.Cylinder, new(0, 0.36f, 0), new(0.46f, 0.14f, 0.46f), "trim", "cap");
-        Part("head", RigShape.Box, new(0, 0.31f, 0.24f), new(0.40f, 0.04f, 0.22f), "trim", "cap");
+        d.AddPart("head", RigShape.Cylinder, new(0.03f, 0.34f, 0), new(0.46f, 0.08f, 0.46f), "trim", "beret", new(0, 0, 12));
+        d.AddPart("head", RigShape.Box, new(0, 0.19f, 0.19f), new(0.34f, 0.08f, 0.08f), "trim", "shades");
+        d.AddPart("chest", RigShape.Box, new(0, 0.16f, 0), new(0.64f, 0.40f, 0.42f), "gear", "armour");
+        d.AddPart("arm_l", RigShape.Sphere, new(0, 0.02f, 0), new(0.28f, 0.22f, 0.28f), "gear", "armour");
+        d.AddPart("arm_r", RigShape.Sphere, new(0, 0.02f, 0), new(0.28f, 0.22f, 0.28f), "gear", "armour");
+        d.AddPart("head", RigShape.Sphere, new(0, 0.25f, -0.02f), new(0.50f, 0.34f, 0.52f), "gear", "helmet");
+        d.AddPart("head", RigShape.Cylinder, new(0, 0.36f, 0), new(0.46f, 0.14f, 0.46f), "trim", "cap");
+        d.AddPart("head", RigShape.Box, new(0, 0.31f, 0.24f), new(0.40f, 0.04f, 0.22f), "trim", "cap");
 
         foreach (var (name, uniform, trim, gear, accessories) in looks)
         {
@@ -112,10 +91,10 @@ public static class EnemySkeleton
             skin.colors["trim"] = trim;
             skin.colors["gear"] = gear;
             skin.colors["belt"] = trim;
-            skin.colors["skin"] = Hex(0xE0A97E);
+            skin.colors["skin"] = Color.FromHex(0xE0A97E);
             skin.colors["pants"] = Color.Lerp(uniform, Color.black, 0.3f);
-            skin.colors["boots"] = Hex(0x1B1B1F);
-            skin.colors["gun"] = Hex(0x202328);
+            skin.colors["boots"] = Color.FromHex(0x1B1B1F);
+            skin.colors["gun"] = Color.FromHex(0x202328);
             foreach (var a in accessories) skin.accessories.Add(a);
             d.skins[name] = skin;
         }
@@ -126,48 +105,47 @@ public static class EnemySkeleton
 
     static void AddClips(SkeletonData d)
     {
-        static RigKey K(float t, float x, float y = 0, float z = 0, float oy = 0) => new(t, new Vector3(x, y, z), new Vector3(0, oy, 0));
 
         // Both hands on the rifle: the right arm reaches forward to the grip, the left across to the barrel.
         var idle = new RigClip { name = Idle, length = 1.8f, loop = true };
-        idle.tracks["hips"] = new[] { K(0, 0), K(0.9f, 0, 0, 0, -0.015f) };
-        idle.tracks["chest"] = new[] { K(0, 1), K(0.9f, -1) };
-        idle.tracks["head"] = new[] { K(0, 0, 6), K(0.9f, 0, -6) };
-        idle.tracks["arm_r"] = new[] { K(0, -55, 0, -10) };
-        idle.tracks["arm_l"] = new[] { K(0, -62, 0, 38) };
+        idle.tracks["hips"] = new[] { HumanoidRig.Key(0, 0), HumanoidRig.Key(0.9f, 0, 0, 0, -0.015f) };
+        idle.tracks["chest"] = new[] { HumanoidRig.Key(0, 1), HumanoidRig.Key(0.9f, -1) };
+        idle.tracks["head"] = new[] { HumanoidRig.Key(0, 0, 6), HumanoidRig.Key(0.9f, 0, -6) };
+        idle.tracks["arm_r"] = new[] { HumanoidRig.Key(0, -55, 0, -10) };
+        idle.tracks["arm_l"] = new[] { HumanoidRig.Key(0, -62, 0, 38) };
         d.clips[Idle] = idle;
 
         var walk = new RigClip { name = Walk, length = 0.9f, loop = true };
-        walk.tracks["hips"] = new[] { K(0, 0, 0, 0, -0.02f), K(0.225f, 0, 0, 0, 0.01f), K(0.45f, 0, 0, 0, -0.02f), K(0.675f, 0, 0, 0, 0.01f) };
-        walk.tracks["chest"] = new[] { K(0, 4, -4), K(0.45f, 4, 4) };
-        walk.tracks["leg_l"] = new[] { K(0, -25), K(0.45f, 25) };
-        walk.tracks["leg_r"] = new[] { K(0, 25), K(0.45f, -25) };
-        walk.tracks["foot_l"] = new[] { K(0, 5), K(0.225f, 30), K(0.45f, 0) };
-        walk.tracks["foot_r"] = new[] { K(0.45f, 5), K(0.675f, 30), K(0.9f - 0.0001f, 0) };
-        walk.tracks["arm_r"] = new[] { K(0, -55, 0, -10) };
-        walk.tracks["arm_l"] = new[] { K(0, -62, 0, 38) };
+        walk.tracks["hips"] = new[] { HumanoidRig.Key(0, 0, 0, 0, -0.02f), HumanoidRig.Key(0.225f, 0, 0, 0, 0.01f), HumanoidRig.Key(0.45f, 0, 0, 0, -0.02f), HumanoidRig.Key(0.675f, 0, 0, 0, 0.01f) };
+        walk.tracks["chest"] = new[] { HumanoidRig.Key(0, 4, -4), HumanoidRig.Key(0.45f, 4, 4) };
+        walk.tracks["leg_l"] = new[] { HumanoidRig.Key(0, -25), HumanoidRig.Key(0.45f, 25) };
+        walk.tracks["leg_r"] = new[] { HumanoidRig.Key(0, 25), HumanoidRig.Key(0.45f, -25) };
+        walk.tracks["foot_l"] = new[] { HumanoidRig.Key(0, 5), HumanoidRig.Key(0.225f, 30), HumanoidRig.Key(0.45f, 0) };
+        walk.tracks["foot_r"] = new[] { HumanoidRig.Key(0.45f, 5), HumanoidRig.Key(0.675f, 30), HumanoidRig.Key(0.9f - 0.0001f, 0) };
+        walk.tracks["arm_r"] = new[] { HumanoidRig.Key(0, -55, 0, -10) };
+        walk.tracks["arm_l"] = new[] { HumanoidRig.Key(0, -62, 0, 38) };
         d.clips[Walk] = walk;
 
         var run = new RigClip { name = Run, length = 0.55f, loop = true };
-        run.tracks["hips"] = new[] { K(0, 0, 0, 0, -0.04f), K(0.1375f, 0, 0, 0, 0.03f), K(0.275f, 0, 0, 0, -0.04f), K(0.4125f, 0, 0, 0, 0.03f) };
-        run.tracks["chest"] = new[] { K(0, 14, -6), K(0.275f, 14, 6) };
-        run.tracks["head"] = new[] { K(0, -10) };
-        run.tracks["leg_l"] = new[] { K(0, -42), K(0.275f, 38) };
-        run.tracks["leg_r"] = new[] { K(0, 38), K(0.275f, -42) };
-        run.tracks["foot_l"] = new[] { K(0, 10), K(0.1375f, 55), K(0.275f, 5) };
-        run.tracks["foot_r"] = new[] { K(0, 5), K(0.4125f, 55), K(0.55f - 0.0001f, 10) };
-        run.tracks["arm_r"] = new[] { K(0, -50, 0, -10), K(0.275f, -58, 0, -10) };
-        run.tracks["arm_l"] = new[] { K(0, -58, 0, 38), K(0.275f, -66, 0, 38) };
+        run.tracks["hips"] = new[] { HumanoidRig.Key(0, 0, 0, 0, -0.04f), HumanoidRig.Key(0.1375f, 0, 0, 0, 0.03f), HumanoidRig.Key(0.275f, 0, 0, 0, -0.04f), HumanoidRig.Key(0.4125f, 0, 0, 0, 0.03f) };
+        run.tracks["chest"] = new[] { HumanoidRig.Key(0, 14, -6), HumanoidRig.Key(0.275f, 14, 6) };
+        run.tracks["head"] = new[] { HumanoidRig.Key(0, -10) };
+        run.tracks["leg_l"] = new[] { HumanoidRig.Key(0, -42), HumanoidRig.Key(0.275f, 38) };
+        run.tracks["leg_r"] = new[] { HumanoidRig.Key(0, 38), HumanoidRig.Key(0.275f, -42) };
+        run.tracks["foot_l"] = new[] { HumanoidRig.Key(0, 10), HumanoidRig.Key(0.1375f, 55), HumanoidRig.Key(0.275f, 5) };
+        run.tracks["foot_r"] = new[] { HumanoidRig.Key(0, 5), HumanoidRig.Key(0.4125f, 55), HumanoidRig.Key(0.55f - 0.0001f, 10) };
+        run.tracks["arm_r"] = new[] { HumanoidRig.Key(0, -50, 0, -10), HumanoidRig.Key(0.275f, -58, 0, -10) };
+        run.tracks["arm_l"] = new[] { HumanoidRig.Key(0, -58, 0, 38), HumanoidRig.Key(0.275f, -66, 0, 38) };
         d.clips[Run] = run;
 
         // Shouldered and steady, with a small recoil kick each beat.
         var aim = new RigClip { name = Aim, length = 0.3f, loop = true };
-        aim.tracks["chest"] = new[] { K(0, -4), K(0.05f, -9), K(0.3f, -4) };
-        aim.tracks["head"] = new[] { K(0, 6) };
-        aim.tracks["arm_r"] = new[] { K(0, -78, 0, -12) };
-        aim.tracks["arm_l"] = new[] { K(0, -84, 0, 40) };
-        aim.tracks["leg_l"] = new[] { K(0, -12) };
-        aim.tracks["leg_r"] = new[] { K(0, 10) };
+        aim.tracks["chest"] = new[] { HumanoidRig.Key(0, -4), HumanoidRig.Key(0.05f, -9), HumanoidRig.Key(0.3f, -4) };
+        aim.tracks["head"] = new[] { HumanoidRig.Key(0, 6) };
+        aim.tracks["arm_r"] = new[] { HumanoidRig.Key(0, -78, 0, -12) };
+        aim.tracks["arm_l"] = new[] { HumanoidRig.Key(0, -84, 0, 40) };
+        aim.tracks["leg_l"] = new[] { HumanoidRig.Key(0, -12) };
+        aim.tracks["leg_r"] = new[] { HumanoidRig.Key(0, 10) };
         d.clips[Aim] = aim;
     }
 }

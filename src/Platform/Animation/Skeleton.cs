@@ -130,6 +130,22 @@ public sealed class SkeletonData
         isParsed = true;
     }
 
+    /// <summary>Adds a bone at <paramref name="restPosition"/> in its parent's space (parents come first).</summary>
+    public RigBone AddBone(string boneName, string? parent, Vector3 restPosition, Vector3 restEuler = default)
+    {
+        var b = new RigBone { name = boneName, parent = parent, restPosition = restPosition, restEuler = restEuler };
+        bones.Add(b);
+        return b;
+    }
+
+    /// <summary>Adds a part drawn with <paramref name="shape"/> on a bone; an accessory part shows only on skins that wear it.</summary>
+    public RigPart AddPart(string bone, RigShape shape, Vector3 offset, Vector3 size, string slot, string? accessory = null, Vector3 euler = default)
+    {
+        var part = new RigPart { bone = bone, shape = shape, offset = offset, size = size, slot = slot, accessory = accessory, euler = euler };
+        parts.Add(part);
+        return part;
+    }
+
     public int FindBone(string boneName) => boneIndex.TryGetValue(boneName, out int i) ? i : -1;
 
     public RigSkin GetSkin(string? skinName)

@@ -28,5 +28,8 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
     /// <summary>From 0..255 bytes.</summary>
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
+    /// <summary>From 0xRRGGBB.</summary>
+    public static Color FromHex(int rgb) => FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
+
     public Vector4 ToVector4() => new(r, g, b, a);
 }
