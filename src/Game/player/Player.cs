@@ -24,6 +24,8 @@ public sealed class Player : Component
     public NavMeshAgent? navMeshAgent;
     public SkeletonRenderer? characterSkinRenderer;
     public DrawArrowNavigationLine? drawArrowNavigationLine;
+    public PlayerHealth? playerHealth;
+    public PlayerWeapon? playerWeapon;
     public SphereCollider? sphereCollider;
     public GameObject? goFXimmortal;
     public LayerMask layerMaskTouchMove = LayerMask.Everything;
@@ -162,6 +164,13 @@ public sealed class Player : Component
 
     public Vector3 GetPosition() => transform.position;
 
+    /// <summary>A hit from <paramref name="enemy"/>'s fire costs its damage in health; no enemy, no hit.</summary>
+    public void Damaged(Enemy? enemy)
+    {
+        if (enemy == null) return;
+        playerHealth?.TakeDamage(enemy.damage);
+    }
+
     /// <summary>The entry walk: in from outside the near edge of the map, touches ignored until it ends.</summary>
     public void StartAnimationAppear(Vector3 playerSpawnPosition)
     {
@@ -195,6 +204,7 @@ public sealed class Player : Component
         isRevive = true;
         gameObject.SetActive(true);
         drawArrowNavigationLine?.gameObject.SetActive(true);
+        playerHealth?.SetHealth(PlayerHealth.maxHealth);
         StartCoroutine(IEImmortalMode());
     }
 

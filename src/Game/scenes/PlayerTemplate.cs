@@ -13,6 +13,8 @@ public static class PlayerTemplate
 {
     public const float BodyRadius = 0.4f;
     public const float ModelScale = 1.45f;
+    /// <summary>Reach of the blade's trigger volume around the character's centre.</summary>
+    public const float WeaponRadius = 0.6f;
 
     /// <summary>Builds the character under <paramref name="parent"/>; the arrow line is a sibling so hiding one never hides the other.</summary>
     public static Player Build(Transform parent, GameManager gameManager, DrawArrowNavigationLine arrow)
@@ -63,6 +65,16 @@ public static class PlayerTemplate
         glow.startLifetime = 0.8f;
         fx.SetActive(false);
 
+        // The blade: a trigger volume a little wider than the body, so reaching an enemy is enough to kill it.
+        // It sits on an untagged child: hazards that look for the "Player" tag must not find the blade,
+        // which stays on while the body is switched off after a revive. Its entries reach the weapon on
+        // the root through the shared rigid body.
+        var bladeGo = new GameObject("Weapon", go.transform) { layer = Layers.Player };
+        var blade = bladeGo.AddComponent<SphereCollider>();
+        blade.isTrigger = true;
+        blade.radius = WeaponRadius;
+        blade.center = new Vector3(0, 0.5f, 0);
+
         var player = go.AddComponent<Player>();
         player.gameManager = gameManager;
         player.navMeshAgent = agent;
@@ -72,6 +84,14 @@ public static class PlayerTemplate
         player.goFXimmortal = fx;
         player.animator = animator;
         player.layerMaskTouchMove = (1 << Layers.Ground) | (1 << Layers.Obstacle) | (1 << Layers.EnemyTouchArea);
+
+        var health = go.AddComponent<PlayerHealth>();
+        health.player = player;
+        health.characterMeshRenderer = skin;
+        var weapon = go.AddComponent<PlayerWeapon>();
+        weapon.player = player;
+        player.playerHealth = health;
+        player.playerWeapon = weapon;
         return player;
     }
 

@@ -1,0 +1,104 @@
+using Shadowstrike.Platform;
+using Shadowstrike.Platform.Animation;
+using Shadowstrike.Platform.Diagnostics;
+using Shadowstrike.Platform.Scenes;
+using Shadowstrike.Platform.Tweens;
+
+namespace Shadowstrike.Game;
+
+/// <summary>
+/// The character's health: 100 points, the dark parts of the figure turning red as they go, and the death
+/// at zero. The first death of a session is offered a revive; a death after that loses the level.
+/// </summary>
+public sealed class PlayerHealth : Component
+{
+    public Player? player;
+    /// <summary>The character's figure; its "_Black" colour carries the damage tint.</summary>
+    public SkeletonRenderer? characterMeshRenderer;
+    public const int maxHealth = 100;
+    public int health = maxHealth;
+    public bool isShowRevived;
+
+    public const string BlackProperty = "_Black";
+
+    /// <summary>How long after the death the revive offer comes up.</summary>
+    public const float timeDelayShowRevive = 1.5f;
+
+    // The camera shake at the death: seconds, strength, vibrato, randomness.
+    public const float shakeDuration = 1.5f, shakeStrength = 0.07f, shakeVibrato = 15f, shakeRandomness = 90f;
+
+    Action? showRevive;
+
+    protected override void Start() => SetHealth(maxHealth);
+
+    /// <summary>Stores the health within 0..100 and tints the figure: black dark parts at full health, red at none.</summary>
+    public void SetHealth(int health)
+    {
+        health = Math.Clamp(health, 0, maxHealth);
+        this.health = health;
+        characterMeshRenderer?.SetColor(BlackProperty, new Color(1f - health / (float)maxHealth, 0, 0, 1));
+        // The in-level screen shows the health here once it exists.
+    }
+
+    /// <summary>Loses <paramref name="damage"/> points; a dead character takes no more.</summary>
+    public void TakeDamage(int damage)
+    {
+        if (health == 0) return;
+        SetHealth(health - damage);
+        CheckPlayerIsAlive();
+        // One vibration per hit once the sound manager exists.
+    }
+
+    /// <summary>The death at zero health: the revive offer or the lost level, then the character leaves play.</summary>
+    public void CheckPlayerIsAlive()
+    {
+        if (health != 0) return;
+        var gm = player?.gameManager;
+        if (isShowRevived)
+        {
+            LoseLevel();
+        }
+        else
+        {
+            isShowRevived = true;
+            // The character's own object goes inactive below, which would cancel a delay it owned.
+            showRevive ??= ShowReviveOffer;
+            if (gm != null) ToolUtils.DelayFunction(gm, showRevive, timeDelayShowRevive);
+            else Log.Warning("PlayerHealth: no session controller to time the revive offer on");
+        }
+
+        if (player != null)
+        {
+            player.isReady = false;
+            // The walk ends with the object; leave the character standing, so a revive does not resume it.
+            player.coroutineWalk = null;
+            player.animator?.SetBool("isRunning", false);
+            if (player.navMeshAgent is { isOnNavMesh: true } agent) agent.ResetPath();
+        }
+        // The death drop of diamonds comes here once the diamond manager exists.
+        gameObject.SetActive(false);
+        player?.drawArrowNavigationLine?.gameObject.SetActive(false);
+        gm?.enemyController?.BroadcastMessageKillPlayer();
+
+        var cam = gm?.cameraManager?.mainCamera ?? player?.mainCamera;
+        if (cam != null) Tween.ShakePosition(cam.transform, shakeDuration, shakeStrength, shakeVibrato, shakeRandomness, fadeOut: true);
+        // The death sound plays here once the sound manager exists.
+    }
+
+    /// <summary>The moment the revive dialog would open. There is no dialog yet, so the offer is declined and the level is lost.</summary>
+    void ShowReviveOffer()
+    {
+        Log.Info("Revive offer: no revive dialog in this build; the level is lost");
+        LoseLevel();
+    }
+
+    /// <summary>
+    /// The lost level, with the kills so far and no coins. The screen manager that settles it and opens the end
+    /// screen does not exist yet, so this is as far as the lose path goes.
+    /// </summary>
+    void LoseLevel()
+    {
+        int kills = player?.gameManager?.enemyController?.totalKillEnemy ?? 0;
+        Log.Info($"Level lost: {kills} enemies killed, 0 coins");
+    }
+}

@@ -1,0 +1,107 @@
+using Shadowstrike.Platform.Diagnostics;
+using Shadowstrike.Platform.Physics;
+using Shadowstrike.Platform.Scenes;
+using Shadowstrike.Platform.Timing;
+
+namespace Shadowstrike.Game;
+
+/// <summary>
+/// The character's contact blade: an enemy body that enters the character's trigger volume dies. Kills that
+/// follow each other within <see cref="timeBetween2Perfect"/> seconds chain into a perfect-kill streak; the
+/// longest streak of the level pays a bonus at the end.
+/// </summary>
+public sealed class PlayerWeapon : Component
+{
+    public Player? player;
+    public Coroutine? coCheckPerfect;
+    public float timeBetween2Perfect = 0.7f;
+    public int amountEnemyKilledBetween2Perfect;
+    public int maxPerfectKill;
+
+    /// <summary>A streak this long closes at once; the next kill starts a new one.</summary>
+    public const int maxStreak = 6;
+
+    public const string AnimAttacking = "isAttacking";
+
+    Action? checkPerfect;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other == null || !other.CompareTag(Tags.Enemy)) return;
+        var enemy = other.GetComponentInParent<Enemy>();
+        // An enemy's body and its own trigger volume can both touch the blade in one step, and a kill is
+        // refused while the character is not in play: count only a kill that will really happen.
+        if (enemy == null || enemy.isDead || player == null || !player.isReady) return;
+
+        player.animator?.SetTrigger(AnimAttacking);
+        amountEnemyKilledBetween2Perfect++;
+        if (coCheckPerfect != null)
+        {
+            StopCoroutine(coCheckPerfect);
+            coCheckPerfect = null;
+        }
+        if (amountEnemyKilledBetween2Perfect < maxStreak)
+        {
+            checkPerfect ??= CheckPerfect;
+            coCheckPerfect = ToolUtils.DelayFunction(this, checkPerfect, timeBetween2Perfect);
+        }
+        else
+        {
+            CheckPerfect();
+        }
+        // The streak is counted first: this kill may be the level's last, and the win settles the streak.
+        enemy.Damaged(true);
+        // The blade-hit sound plays here once the sound manager exists.
+    }
+
+    /// <summary>Closes the current streak; only a streak of two or more, while the character is in play, counts.</summary>
+    public void CheckPerfect()
+    {
+        int streak = amountEnemyKilledBetween2Perfect;
+        if (player != null && player.isReady && streak > 1)
+        {
+            // The in-level screen celebrates the streak here once it exists.
+            Log.Info($"Perfect kill: {streak} in a row");
+            if (streak > maxPerfectKill) maxPerfectKill = streak;
+        }
+        coCheckPerfect = null;
+        amountEnemyKilledBetween2Perfect = 0;
+    }
+
+    /// <summary>
+    /// At the win: closes a pending streak of two or more at once and returns true, so the end screen waits
+    /// for its celebration; false when there is none.
+    /// </summary>
+    public bool ShowPerfectBeforeEndGame()
+    {
+        if (coCheckPerfect == null || amountEnemyKilledBetween2Perfect < 2) return false;
+        StopCoroutine(coCheckPerfect);
+        coCheckPerfect = null;
+        CheckPerfect();
+        return true;
+    }
+
+    /// <summary>The end screen's bonus for the level's longest streak: its name and its coins.</summary>
+    public void CheckPerfectInEndGame(out string sPerfect, out int numPerfect)
+    {
+        (sPerfect, numPerfect) = maxPerfectKill switch
+        {
+            < 2 => ("", 0),
+            2 => ("Double Kill", 200),
+            3 => ("Triple Kill", 300),
+            4 => ("Quadra Kill", 400),
+            5 => ("Penta Kill", 500),
+            _ => ("Legendary", 600),
+        };
+    }
+
+    /// <summary>
+    /// Deactivation (the character's death) ends the pending check with the object's routines; the streak it
+    /// was timing ends with it, unpaid, so a kill after a revive starts a fresh one.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        coCheckPerfect = null;
+        amountEnemyKilledBetween2Perfect = 0;
+    }
+}
