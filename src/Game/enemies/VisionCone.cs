@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shadowstrike.Platform;
+using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Physics;
 using Shadowstrike.Platform.Rendering;
 using Shadowstrike.Platform.Scenes;
@@ -36,12 +37,12 @@ public sealed class Perspective : Component
         if (fieldOfView == null || !IsAlive(fieldOfView))
         {
             fieldOfView = null;
-            if (fovPrefab == null) { Shadowstrike.Platform.Diagnostics.Log.Error($"{gameObject.name}: no vision cone template"); return; }
+            if (fovPrefab == null) { Log.Error($"{gameObject.name}: no vision cone template"); return; }
             var go = fovPrefab.Instantiate(enemy.enemyController?.fovHolder);
             fieldOfView = go.GetComponent<FieldOfView>();
             if (fieldOfView == null)
             {
-                Shadowstrike.Platform.Diagnostics.Log.Error($"{fovPrefab}: no FieldOfView on its root");
+                Log.Error($"{fovPrefab}: no FieldOfView on its root");
                 Destroy(go);
                 return;
             }

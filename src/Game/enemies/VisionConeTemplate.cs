@@ -13,9 +13,9 @@ namespace Shadowstrike.Game;
 public static class VisionConeTemplate
 {
     /// <summary>Opacity of the coloured fan at its middle.</summary>
-    public const float FillAlpha = 0.4f;
+    public const float FillAlpha = 0.45f;
     /// <summary>Opacity of the dark shade under it.</summary>
-    public const float ShadeAlpha = 0.28f;
+    public const float ShadeAlpha = 0.3f;
 
     // Drawn before every other see-through surface: the cones lie on the floor, under rings and arrows.
     const int ShadeQueue = -20, FillQueue = -19;
