@@ -166,6 +166,22 @@ public class PlayerWeaponTests
         Assert.Equal(0, weapon.maxPerfectKill);
     }
 
+    [Fact]
+    public void A_streak_cut_short_by_death_is_not_carried_past_the_revive()
+    {
+        var (w, _, enemies) = Row();
+        var weapon = w.player.playerWeapon!;
+        Strike(w, enemies[0]);
+        Strike(w, enemies[1]);
+        w.player.playerHealth!.TakeDamage(100);
+        w.host.StepSeconds(2f);
+        w.player.RevivePlayer();
+        Strike(w, enemies[2]);
+        Assert.Equal(1, weapon.amountEnemyKilledBetween2Perfect);
+        w.host.StepSeconds(1f);
+        Assert.Equal(0, weapon.maxPerfectKill);
+    }
+
     [Theory]
     [InlineData(0, "", 0)]
     [InlineData(1, "", 0)]
