@@ -27,8 +27,11 @@ public sealed class Display : IDisposable
         if (xvfb == null) { problem = $"no display and no Xvfb: install the package '{Package}'"; return; }
         for (int n = 99; n < 140; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x1024x24 -nolisten tcp")
+            // A lock whose server is gone (killed hard by an earlier run) is stale: Xvfb replaces it itself.
+            if (LiveLock(n)) continue;
+            // -noreset: by default the server resets when its last client leaves, and a window opened during
+            // the reset fails; the tests open and close one window after another.
+            var p = Process.Start(new ProcessStartInfo(xvfb, $":{n} -screen 0 1280x1024x24 -nolisten tcp -noreset")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
@@ -39,8 +42,10 @@ public sealed class Display : IDisposable
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
             var wait = Stopwatch.StartNew();
-            while (wait.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            // The socket file appears before the server takes connections; a window opened in between
+            // fails. Wait until a connection is accepted.
+            while (wait.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !Accepts($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            if (!p.HasExited && Accepts($"/tmp/.X11-unix/X{n}"))
             {
                 server = p;
                 name = $":{n}";
@@ -60,6 +65,41 @@ public sealed class Display : IDisposable
         return FindOnPath("Xvfb") == null ? $"no display and no Xvfb: install the package '{Package}'" : null;
     }
 
+    static bool LiveLock(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return false;
+        try
+        {
+            return int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && pid > 0 && Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int sig);
+
+    static bool Accepts(string socketPath)
+    {
+        if (!File.Exists(socketPath)) return false;
+        try
+        {
+            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(socketPath));
+            // The server listens before it is ready to serve; only a completed handshake proves it can.
+            // Connection set-up: little-endian, protocol 11.0, no authorisation.
+            socket.ReceiveTimeout = 1000;
+            socket.Send(new byte[] { (byte)'l', 0, 11, 0, 0, 0, 0, 0, 0, 0, 0, 0 });
+            var reply = new byte[1];
+            return socket.Receive(reply) == 1 && reply[0] == 1; // 1: success
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
+    }
+
     static string? FindOnPath(string exe)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
@@ -75,7 +115,14 @@ public sealed class Display : IDisposable
 
     public void Dispose()
     {
-        try { if (server is { HasExited: false }) server.Kill(); }
+        try
+        {
+            if (server is not { HasExited: false }) return;
+            // A polite stop lets the server remove its lock and socket; a hard kill would leave them behind.
+            const int SIGTERM = 15;
+            if (OperatingSystem.IsLinux() && kill(server.Id, SIGTERM) == 0 && server.WaitForExit(2000)) return;
+            server.Kill();
+        }
         catch (InvalidOperationException) { }
     }
 }
