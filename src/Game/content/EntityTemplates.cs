@@ -46,7 +46,7 @@ public readonly record struct EntityTemplate(int index, string name, EntityKind 
 ///  10     crate_large    obstacle    2   * 1.2 * 2
 ///  11     barrel         obstacle    0.8 * 1.1 * 0.8    a cylinder; the box bounds it
 ///  12     pillar         obstacle    1   * 2.4 * 1
-///  13     low_cover      obstacle    2   * 0.7 * 0.6    sandbags: block walking, low enough to look over
+///  13     low_cover      obstacle    2   * 0.5 * 0.6    sandbags: block walking, low enough to look over (eyes are at 0.7)
 ///  14     helicopter     helicopter  -                  reserved; heading 0, 90, 180 or 270 picks its flight line
 ///  15     laser_door     laser door  3   * 1.2 * 0.2    reserved; beam along x between two posts, fits a 3-wide gap
 /// </summary>
@@ -97,7 +97,7 @@ public static class EntityTemplates
         new(CrateLarge, "crate_large", EntityKind.Obstacle, new Vector3(2f, 1.2f, 2f)),
         new(Barrel, "barrel", EntityKind.Obstacle, new Vector3(0.8f, 1.1f, 0.8f)),
         new(Pillar, "pillar", EntityKind.Obstacle, new Vector3(1f, 2.4f, 1f)),
-        new(LowCover, "low_cover", EntityKind.Obstacle, new Vector3(2f, 0.7f, 0.6f)),
+        new(LowCover, "low_cover", EntityKind.Obstacle, new Vector3(2f, 0.5f, 0.6f)),
         new(Helicopter, "helicopter", EntityKind.Helicopter, Vector3.Zero),
         new(LaserDoor, "laser_door", EntityKind.LaserDoor, new Vector3(LaserDoorSpan, 1.2f, 0.2f)),
     };

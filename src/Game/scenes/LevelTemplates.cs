@@ -135,7 +135,7 @@ public static class LevelTemplates
                     {
                         float x = -s.X / 2 + s.X / 8 + i * s.X / 4 + (row == 1 ? s.X / 8 - 0.02f : 0);
                         if (row == 1 && i == 3) continue;
-                        Part(root, PrimitiveType.Capsule, sandbagMat.Value, new(x, 0.17f + row * 0.3f, 0), new(0.34f, s.X / 8.5f, s.Z * 0.9f), new(0, 0, 90));
+                        Part(root, PrimitiveType.Capsule, sandbagMat.Value, new(x, 0.12f + row * 0.24f, 0), new(0.26f, s.X / 8.5f, s.Z * 0.9f), new(0, 0, 90));
                     }
                 break;
             default: // walls
