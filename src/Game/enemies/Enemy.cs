@@ -40,6 +40,8 @@ public sealed class Enemy : Component
     public Animator? animator;
     /// <summary>The vision-cone driver; a gold-bonus enemy has none.</summary>
     public Perspective? perspective;
+    /// <summary>The rifle; a gold-bonus enemy, which never shoots, has none.</summary>
+    public EnemyWeapon? enemyWeapon;
     public int damage = 20;
     public float timeCooldownAttack = 0.5f;
     public float speedRun = 3f;
@@ -91,6 +93,11 @@ public sealed class Enemy : Component
         speedRun = tuning.speedRun;
         speedWalk = tuning.speedWalk;
         radiusDetectAnotherEnemyDie = tuning.radiusDetectAnotherEnemyDie;
+        if (enemyWeapon != null)
+        {
+            enemyWeapon.minTimeLookAtTarget = tuning.minTimeLookAtTarget;
+            enemyWeapon.maxTimeLookAtTarget = tuning.maxTimeLookAtTarget;
+        }
     }
 
     /// <summary>
@@ -101,6 +108,7 @@ public sealed class Enemy : Component
     {
         float now = Time.time;
         if (!(timeCooldownAttack < now - lastTimeAttackPlayer)) return;
+        if (player != null) enemyWeapon?.Shoot(player.transform);
         lastTimeAttackPlayer = now;
     }
 

@@ -150,6 +150,13 @@ public sealed class EnemyController : Component
         }
     }
 
+    /// <summary>The level's first shot has been fired: from now on every living enemy turns to the player quickly.</summary>
+    public void BroadcastMessageFirstTimeAttack()
+    {
+        for (int i = 0; i < listActiveEnemy.Count; i++)
+            if (listActiveEnemy[i].enemyWeapon is { } weapon) weapon.isFirstTimeAttackPlayer = false;
+    }
+
     /// <summary>The player has died: enemies keep moving rather than freeze where they stopped to shoot.</summary>
     public void BroadcastMessageKillPlayer()
     {

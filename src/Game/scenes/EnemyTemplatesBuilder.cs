@@ -43,17 +43,19 @@ public static class EnemyTemplatesBuilder
     public static List<EnemyPrefab> Build()
     {
         var cone = VisionConeTemplate.Create();
+        // One impact template for every kind, so the pool reuses the same bursts whoever fires.
+        var impact = EnemyWeaponTemplate.CreateImpact();
         var list = new List<EnemyPrefab>(EnemyTemplates.Count);
         for (int id = 0; id < EnemyTemplates.Count; id++)
         {
             var type = EnemyTemplates.TypeOf(id);
             int templateId = id;
-            list.Add(new EnemyPrefab(id, type, new Template($"Enemy_{type}", parent => BuildEnemy(parent, templateId, type, cone))));
+            list.Add(new EnemyPrefab(id, type, new Template($"Enemy_{type}", parent => BuildEnemy(parent, templateId, type, cone, impact))));
         }
         return list;
     }
 
-    static GameObject BuildEnemy(Transform? parent, int id, Enemy.EnemyType type, Template cone)
+    static GameObject BuildEnemy(Transform? parent, int id, Enemy.EnemyType type, Template cone, Template impact)
     {
         var (bulk, damage, shadowRadius) = Build(type);
         var go = new GameObject($"Enemy_{type}", parent) { tag = Tags.Enemy, layer = Layers.Enemy };
@@ -128,6 +130,8 @@ public static class EnemyTemplatesBuilder
             var perspective = go.AddComponent<Perspective>();
             perspective.fovPrefab = cone;
             enemy.perspective = perspective;
+            // On the root: the turn before a shot is the soldier's own turn, and the cone follows it.
+            enemy.enemyWeapon = EnemyWeaponTemplate.AddWeapon(go, enemy, impact, model.transform.localScale);
         }
         return go;
     }
