@@ -65,6 +65,7 @@ public sealed class EnemyController : Component
             listActiveEnemy.Add(enemy);
         }
         totalEnemyInMap = listActiveEnemy.Count;
+        gameManager?.uiManager?.uiGamePlay?.UpdateTotalAliveEnemy(listActiveEnemy.Count);
     }
 
     Enemy? Spawn(EnemyPrefab prefab, EnemyData record, float intelligentAmount)
@@ -105,6 +106,7 @@ public sealed class EnemyController : Component
     {
         if (!listActiveEnemy.Remove(enemy)) return; // not one of ours, or already counted
         totalKillEnemy++;
+        gameManager?.uiManager?.uiGamePlay?.UpdateTotalAliveEnemy(listActiveEnemy.Count);
         CheckWinGame();
         if (isKillByPlayer) BroadcastMessageAlert(null);
     }
@@ -114,9 +116,11 @@ public sealed class EnemyController : Component
     {
         if (listActiveEnemy.Count > 0) return;
         int coinKill = totalKillEnemy * Enemy.COIN_REWARD;
-        // The screen manager settles the level from here (isWin, numKill, coinKill, no skipped delay).
         Log.Info($"Level won: {totalKillEnemy} enemies killed, {coinKill} coins");
-        gameManager?.SetDisableAllObstacles();
+        // The screen manager settles the level and silences the hazards; without one, silence them here.
+        var ui = gameManager?.uiManager;
+        if (ui != null) ui.ActiveEndGameUI(true, totalKillEnemy, coinKill);
+        else gameManager?.SetDisableAllObstacles();
     }
 
     /// <summary>

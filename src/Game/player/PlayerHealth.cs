@@ -37,7 +37,7 @@ public sealed class PlayerHealth : Component
         health = Math.Clamp(health, 0, maxHealth);
         this.health = health;
         characterMeshRenderer?.SetColor(BlackProperty, new Color(1f - health / (float)maxHealth, 0, 0, 1));
-        // The in-level screen shows the health here once it exists.
+        player?.gameManager?.uiManager?.uiGamePlay?.UpdatePlayerHealth(health);
     }
 
     /// <summary>Loses <paramref name="damage"/> points; a dead character takes no more.</summary>
@@ -56,7 +56,7 @@ public sealed class PlayerHealth : Component
         var gm = player?.gameManager;
         if (isShowRevived)
         {
-            LoseLevel();
+            LoseLevel(isIgnoreDelay: false);
         }
         else
         {
@@ -85,20 +85,21 @@ public sealed class PlayerHealth : Component
         // The death sound plays here once the sound manager exists.
     }
 
-    /// <summary>The moment the revive dialog would open. There is no dialog yet, so the offer is declined and the level is lost.</summary>
+    /// <summary>
+    /// The moment the revive dialog would open. There is no dialog yet, so the offer is declined as a closed
+    /// dialog would decline it: the level is lost and the end screen opens without a further pause.
+    /// </summary>
     void ShowReviveOffer()
     {
         Log.Info("Revive offer: no revive dialog in this build; the level is lost");
-        LoseLevel();
+        LoseLevel(isIgnoreDelay: true);
     }
 
-    /// <summary>
-    /// The lost level, with the kills so far and no coins. The screen manager that settles it and opens the end
-    /// screen does not exist yet, so this is as far as the lose path goes.
-    /// </summary>
-    void LoseLevel()
+    /// <summary>The lost level, with the kills so far and no coins, settled by the screen manager.</summary>
+    void LoseLevel(bool isIgnoreDelay)
     {
         int kills = player?.gameManager?.enemyController?.totalKillEnemy ?? 0;
         Log.Info($"Level lost: {kills} enemies killed, 0 coins");
+        player?.gameManager?.uiManager?.ActiveEndGameUI(false, kills, 0, isIgnoreDelay);
     }
 }

@@ -60,8 +60,8 @@ public sealed class PlayerWeapon : Component
         int streak = amountEnemyKilledBetween2Perfect;
         if (player != null && player.isReady && streak > 1)
         {
-            // The in-level screen celebrates the streak here once it exists.
             Log.Info($"Perfect kill: {streak} in a row");
+            player.gameManager?.uiManager?.uiGamePlay?.PlayFXPerfectKill(streak);
             if (streak > maxPerfectKill) maxPerfectKill = streak;
         }
         coCheckPerfect = null;

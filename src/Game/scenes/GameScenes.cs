@@ -138,6 +138,7 @@ public static class GameScenes
         gameManager.fpsController = fps;
         gameManager.objectPool = pool;
         player.mainCamera = camera;
+        ScreensBuilder.Build(gameManager);
 
         // The skin in use sets the look and the speed, as the lobby will when it exists.
         int skinId = Platform.Storage.PlayerPrefs.GetInt(KeyGame.CURRENT_USE_SKIN_ID_KEY, content.skins.Count > 0 ? content.skins[0].id : 0);

@@ -19,6 +19,7 @@ namespace Shadowstrike.Game;
 /// </remarks>
 public sealed class GameManager : Component
 {
+    public UIManager? uiManager;
     public Player? player;
     public EnemyController? enemyController;
     public CameraManager? cameraManager;
@@ -72,6 +73,7 @@ public sealed class GameManager : Component
 
     protected override void Start()
     {
+        uiManager?.FadeInGame();
         Time.timeScale = 1f;
         if (Time.targetFrameRate < 60) Time.targetFrameRate = 60;
         if (currentMapId <= 3 || autoStartEveryLevel) ToolUtils.DelayFunction(this, StartGame, 0.02f);
@@ -92,6 +94,7 @@ public sealed class GameManager : Component
         if (player != null && mapManager?.currentMapData != null)
             player.StartAnimationAppear(mapManager.currentMapData.playerSpawnPosition);
         fpsController?.StartRecordFPS();
+        uiManager?.ActiveGamePlayUI();
         timeSecStartGame = Time.time;
     }
 
@@ -111,9 +114,14 @@ public sealed class GameManager : Component
         }
     }
 
-    /// <summary>Reloads the game scene after the half-second fade.</summary>
+    bool isReloading;
+
+    /// <summary>Fades to black and reloads the game scene half a second later; a second call while it fades does nothing.</summary>
     public void ReloadScene()
     {
+        if (isReloading) return;
+        isReloading = true;
+        if (uiManager?.goFadeOutGame != null) uiManager.goFadeOutGame.SetActive(true);
         ToolUtils.DelayFunction(this, () => engine.Scenes.LoadScene(GameScenes.GameSceneIndex), 0.5f);
     }
 

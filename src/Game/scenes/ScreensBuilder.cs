@@ -1,0 +1,227 @@
+using System.Numerics;
+using Shadowstrike.Game.Screens;
+using Shadowstrike.Platform;
+using Shadowstrike.Platform.Diagnostics;
+using Shadowstrike.Platform.Scenes;
+using Shadowstrike.Platform.Tweens;
+using Shadowstrike.Platform.UI;
+
+namespace Shadowstrike.Game;
+
+/// <summary>
+/// The game scene's screens, laid out on the 1080 x 1920 portrait canvas: the scrolling backdrop, the
+/// in-level screen, the end screen and the fade covers, wired to the screen manager.
+/// </summary>
+public static class ScreensBuilder
+{
+    static readonly Color Pill = new(0, 0, 0, 0.5f);
+    static readonly Color Backdrop = Color.FromBytes(30, 34, 54);
+    static readonly Color Dim = new(0.05f, 0.06f, 0.1f, 0.72f);
+    static readonly Color Gold = Color.FromBytes(255, 206, 64);
+    static readonly Color Soft = Color.FromBytes(200, 206, 232);
+
+    /// <summary>The streak pictures, from two kills to the longest.</summary>
+    public static readonly Sprite DoubleKill = Sprites.Badge("double kill", "DOUBLE KILL!", Color.FromBytes(58, 150, 255));
+    public static readonly Sprite TripleKill = Sprites.Badge("triple kill", "TRIPLE KILL!", Color.FromBytes(76, 190, 96));
+    public static readonly Sprite QuadraKill = Sprites.Badge("quadra kill", "QUADRA KILL!", Color.FromBytes(255, 150, 30));
+    public static readonly Sprite PentaKill = Sprites.Badge("penta kill", "PENTA KILL!", Color.FromBytes(236, 64, 86));
+    public static readonly Sprite Legendary = Sprites.Badge("legendary", "LEGENDARY!", Color.FromBytes(150, 70, 230), Gold);
+    public static readonly Sprite BossFighter = Sprites.Badge("boss fight", "BOSS FIGHT!", Color.FromBytes(200, 30, 48), Gold);
+
+    public static UIManager Build(GameManager gameManager)
+    {
+        var canvas = UiFactory.CreateCanvas("MainCanvas", sortingOrder: 10);
+        var root = canvas.transform;
+        var ui = canvas.gameObject.AddComponent<UIManager>();
+        ui.gameManager = gameManager;
+        ui.goMainCanvas = canvas.gameObject;
+
+        ui.goBgScroll = BuildBackground(root);
+        ui.uiGamePlay = BuildGamePlay(root, ui);
+        ui.uiEndGame = BuildEndGame(root, ui);
+        ui.goWaitLoadingAdsScreen = BuildWaitScreen(root);
+        ui.goFadeInGame = BuildFade(root, "FadeInGame", from: 1f, to: 0f, seconds: 0.9f);
+        ui.goFadeOutGame = BuildFade(root, "FadeOutGame", from: 0f, to: 1f, seconds: 0.45f);
+        gameManager.uiManager = ui;
+        return ui;
+    }
+
+    static GoBackgroundScroll BuildBackground(Transform root)
+    {
+        var bg = UiFactory.CreateImage("BgScroll", root, Vector2.Zero, null, Backdrop);
+        bg.rectTransform.Stretch();
+        var group = bg.gameObject.AddComponent<CanvasGroup>();
+        // Faint coins and stars drift over it, as the lobby's backdrop.
+        var drift = UiFactory.CreateRect("Drift", bg.transform, new Vector2(1080, 3840));
+        drift.Place(new Vector2(0.5f, 1f), new Vector2(1080, 3840), Vector2.Zero, new Vector2(0.5f, 1f));
+        for (int i = 0; i < 24; i++)
+        {
+            var icon = UiFactory.CreateIcon("Icon", drift.transform, 150, i % 3 == 0 ? Sprites.star : Sprites.coin);
+            icon.color = new Color(1, 1, 1, 0.07f);
+            icon.rectTransform.Place(new Vector2(0, 1), new Vector2(150, 150), new Vector2(120 + i % 4 * 280 + (i / 4 % 2) * 140, -80 - i / 4 * 320f));
+        }
+        Tween.MoveLocal(drift.transform, drift.transform.localPosition + new Vector3(0, 1920, 0), 24f).WithEase(Easing.Linear).Looping(Tween.Forever);
+        var anim = bg.gameObject.AddComponent<ScreenAnimation>();
+        anim.playShowOnEnable = false;
+        anim.group = group;
+        var scroll = bg.gameObject.AddComponent<GoBackgroundScroll>();
+        scroll.anim = anim;
+        return scroll;
+    }
+
+    static UIGamePlay BuildGamePlay(Transform root, UIManager ui)
+    {
+        var screen = UiFactory.CreateRect("UIGamePlay", root, Vector2.Zero);
+        screen.Stretch();
+        var hud = screen.gameObject.AddComponent<UIGamePlay>();
+        hud.uiManager = ui;
+
+        // Health on the left, enemies killed of the total on the right, both big enough to read mid-run.
+        hud.txtHealth = CounterPill(screen.transform, "Health", Sprites.heart, new Vector2(0, 1), new Vector2(36, -40), "100");
+        hud.txtAlive = CounterPill(screen.transform, "Alive", Sprites.skull, new Vector2(1, 1), new Vector2(-36, -40), "0/0");
+
+        var stage = UiFactory.CreateRect("FxStartStage", screen.transform, new Vector2(960, 240));
+        stage.Place(new Vector2(0.5f, 1), new Vector2(960, 240), new Vector2(0, -560), new Vector2(0.5f, 0.5f));
+        var ribbon = UiFactory.CreatePanel("Ribbon", stage.transform, Vector2.Zero, new Color(0, 0, 0, 0.55f), -1);
+        ribbon.sprite = Sprites.pill;
+        ribbon.raycastTarget = false;
+        ribbon.rectTransform.Stretch(40, 30, 40, 30);
+        hud.txtStage = UiFactory.CreateText("TxtStage", stage.transform, Vector2.Zero, "STAGE 1!", 124, TextAnchor.MiddleCenter, Gold, 8);
+        hud.txtStage.rectTransform.Stretch(60, 20, 60, 20);
+        var boss = UiFactory.CreateImage("ImgBossFighter", stage.transform, new Vector2(820, 200), BossFighter, Color.white);
+        boss.raycastTarget = false;
+        boss.gameObject.SetActive(false);
+        stage.gameObject.AddComponent<ScreenAnimation>().group = stage.gameObject.AddComponent<CanvasGroup>();
+        stage.gameObject.SetActive(false);
+        hud.goFxStartStage = stage.gameObject;
+        hud.goImgBossFighter = boss.gameObject;
+
+        var fx = UiFactory.CreateImage("ImgFXPerfectKill", screen.transform, new Vector2(760, 190), DoubleKill, Color.white);
+        fx.raycastTarget = false;
+        fx.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(760, 190), new Vector2(0, -330), new Vector2(0.5f, 0.5f));
+        var fxAnim = fx.gameObject.AddComponent<ScreenAnimation>();
+        fxAnim.showFromScale = 2.2f;
+        fxAnim.showDuration = 0.3f;
+        fxAnim.group = fx.gameObject.AddComponent<CanvasGroup>();
+        fx.gameObject.SetActive(false);
+        hud.imgFXPerfectKill = fx;
+        hud.spDoubleKill = DoubleKill;
+        hud.spTripleKill = TripleKill;
+        hud.spQuadraKill = QuadraKill;
+        hud.spPentaKill = PentaKill;
+        hud.spLegendary = Legendary;
+
+        screen.gameObject.SetActive(false);
+        return hud;
+    }
+
+    /// <summary>A dark pill with an icon and a big number, anchored to a top corner.</summary>
+    static Text CounterPill(Transform parent, string name, Sprite icon, Vector2 anchor, Vector2 position, string value)
+    {
+        var pill = UiFactory.CreatePanel(name, parent, new Vector2(330, 120), Pill, -1);
+        pill.sprite = Sprites.pill;
+        pill.raycastTarget = false;
+        pill.rectTransform.Place(anchor, new Vector2(330, 120), position);
+        var i = UiFactory.CreateIcon("Icon", pill.transform, 92, icon);
+        i.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(92, 92), new Vector2(18, 0));
+        var text = UiFactory.CreateText("Txt" + name, pill.transform, Vector2.Zero, value, 78, TextAnchor.MiddleCenter, Color.white, 6);
+        text.rectTransform.Stretch(110, 0, 22, 0);
+        return text;
+    }
+
+    static UIEndGame BuildEndGame(Transform root, UIManager ui)
+    {
+        var screen = UiFactory.CreateImage("UIEndGame", root, Vector2.Zero, null, Dim);
+        screen.rectTransform.Stretch();
+        var end = screen.gameObject.AddComponent<UIEndGame>();
+        end.uiManager = ui;
+
+        var main = UiFactory.CreateRect("EndGame", screen.transform, Vector2.Zero);
+        main.Stretch();
+        end.goEndGame = main.gameObject;
+        main.gameObject.AddComponent<ScreenAnimation>().group = main.gameObject.AddComponent<CanvasGroup>();
+
+        end.txtLevel = UiFactory.CreateText("TxtLevel", main.transform, new Vector2(900, 140), "STAGE 1", 96, TextAnchor.MiddleCenter, Soft, 6);
+        end.txtLevel.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(900, 140), new Vector2(0, -260), new Vector2(0.5f, 0.5f));
+
+        // Win page.
+        var win = UiFactory.CreateRect("WinGame", main.transform, Vector2.Zero);
+        win.Stretch();
+        end.goWinGame = win.gameObject;
+        var title = UiFactory.CreateText("TxtWin", win.transform, new Vector2(980, 200), "VICTORY!", 150, TextAnchor.MiddleCenter, Gold, 10);
+        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(980, 200), new Vector2(0, -430), new Vector2(0.5f, 0.5f));
+        var card = UiFactory.CreatePanel("ImgBgWinGame", win.transform, new Vector2(920, 760), UiFactory.PanelDark);
+        card.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(920, 760), new Vector2(0, 40));
+        card.gameObject.AddComponent<ScreenAnimation>();
+        end.goImgBgWinGame = card.gameObject;
+        end.txtResult = UiFactory.CreateText("TxtResult", win.transform, new Vector2(840, 230), "", 66, TextAnchor.MiddleCenter, Color.white, 5);
+        end.txtResult.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(840, 230), new Vector2(0, 260));
+        end.txtResult.gameObject.AddComponent<ScreenAnimation>();
+        end.txtTotalCoinReward = UiFactory.CreateText("TxtTotalCoinReward", win.transform, new Vector2(840, 190), UIEndGame.CoinIcon + "0", 132, TextAnchor.MiddleCenter, Gold, 9);
+        end.txtTotalCoinReward.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(840, 190), new Vector2(0, 40));
+        end.txtTotalCoinReward.gameObject.AddComponent<ScreenAnimation>();
+        end.txtBeatAnotherPlayer = UiFactory.CreateText("TxtBeatAnotherPlayer", win.transform, new Vector2(840, 200), "", 50, TextAnchor.MiddleCenter, Soft, 4);
+        end.txtBeatAnotherPlayer.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(840, 200), new Vector2(0, -190));
+        end.txtBeatAnotherPlayer.gameObject.AddComponent<ScreenAnimation>();
+        end.btnCollect = UiFactory.CreateButton("BtnCollect", win.transform, new Vector2(560, 170), "COLLECT", UiFactory.ButtonGreen, 72);
+        end.btnCollect.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(560, 170), new Vector2(0, -520));
+        end.btnCollect.gameObject.AddComponent<ScreenAnimation>();
+
+        // Lose page.
+        var lose = UiFactory.CreateRect("LoseGame", main.transform, Vector2.Zero);
+        lose.Stretch();
+        end.goLoseGame = lose.gameObject;
+        var failed = UiFactory.CreateText("TxtLose", lose.transform, new Vector2(980, 200), "FAILED!", 150, TextAnchor.MiddleCenter, Color.FromBytes(255, 96, 96), 10);
+        failed.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(980, 200), new Vector2(0, -430), new Vector2(0.5f, 0.5f));
+        var loseCard = UiFactory.CreatePanel("ImgBgLoseGame", lose.transform, new Vector2(920, 560), UiFactory.PanelDark);
+        loseCard.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(920, 560), new Vector2(0, 80));
+        end.txtAliveLose = UiFactory.CreateText("TxtAliveLose", lose.transform, new Vector2(840, 180), "", 110, TextAnchor.MiddleCenter, Color.white, 8);
+        end.txtAliveLose.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(840, 180), new Vector2(0, 180));
+        end.txtTimeLose = UiFactory.CreateText("TxtTimeLose", lose.transform, new Vector2(840, 120), "", 60, TextAnchor.MiddleCenter, Soft, 4);
+        end.txtTimeLose.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(840, 120), new Vector2(0, -20));
+        end.btnNoThanks = UiFactory.CreateButton("BtnNoThanks", lose.transform, new Vector2(560, 170), "TRY AGAIN", UiFactory.ButtonOrange, 72);
+        end.btnNoThanks.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(560, 170), new Vector2(0, -400));
+
+        screen.gameObject.SetActive(false);
+        return end;
+    }
+
+    static GameObject BuildWaitScreen(Transform root)
+    {
+        var wait = UiFactory.CreateImage("WaitLoadingAdsScreen", root, Vector2.Zero, null, Dim);
+        wait.rectTransform.Stretch();
+        var label = UiFactory.CreateText("TxtWait", wait.transform, new Vector2(900, 140), "Loading...", 80, TextAnchor.MiddleCenter, Color.white, 6);
+        label.raycastTarget = false;
+        wait.gameObject.SetActive(false);
+        return wait.gameObject;
+    }
+
+    static GameObject BuildFade(Transform root, string name, float from, float to, float seconds)
+    {
+        var cover = UiFactory.CreateImage(name, root, Vector2.Zero, null, Color.black);
+        cover.rectTransform.Stretch();
+        var fade = cover.gameObject.AddComponent<FadeCover>();
+        fade.group = cover.gameObject.AddComponent<CanvasGroup>();
+        fade.from = from;
+        fade.to = to;
+        fade.seconds = seconds;
+        cover.gameObject.SetActive(false);
+        return cover.gameObject;
+    }
+}
+
+/// <summary>A full-screen cover that fades from one opacity to another each time it is shown.</summary>
+public sealed class FadeCover : Component
+{
+    public CanvasGroup? group;
+    public float from, to = 1f, seconds = 0.5f;
+
+    protected override void OnEnable()
+    {
+        if (group == null) { Log.Warning("FadeCover: no group to fade"); return; }
+        var g = group;
+        Tween.KillAll(g);
+        g.alpha = from;
+        Tween.To(() => g.alpha, a => g.alpha = a, to, seconds).WithEase(Easing.Linear).WithTarget(g);
+    }
+}

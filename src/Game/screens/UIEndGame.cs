@@ -1,0 +1,145 @@
+using System.Globalization;
+using Shadowstrike.Platform;
+using Shadowstrike.Platform.Scenes;
+using Shadowstrike.Platform.Tweens;
+using Shadowstrike.Platform.UI;
+
+namespace Shadowstrike.Game.Screens;
+
+/// <summary>
+/// The screen that closes a level: a win page that reveals its lines one by one and counts the level's
+/// coins up, or a lose page with the kills and the time. Its button reloads the game scene for the next
+/// attempt; the coins wait in the preference store until the next scene pays them into the wallet.
+/// </summary>
+public sealed class UIEndGame : Component
+{
+    public UIManager? uiManager;
+    public Text? txtLevel;
+    public GameObject? goEndGame;
+    public GameObject? goWinGame;
+    public GameObject? goImgBgWinGame;
+    public Text? txtTotalCoinReward;
+    public Text? txtResult;
+    public Text? txtBeatAnotherPlayer;
+    public Button? btnCollect;
+    public GameObject? goLoseGame;
+    public Button? btnNoThanks;
+    public Text? txtAliveLose;
+    public Text? txtTimeLose;
+    public int currentCoin;
+    public int totalCoinEarn;
+    public bool isWinGame;
+
+    public const string CoinIcon = "<sprite index=0> ";
+    public const string KillIcon = "<sprite index=1> ";
+    public const float timeCountCoin = 0.7f;
+
+    // Seconds between the reveal steps of the win page, each counted from the one before.
+    const float stepBackdrop = 0.6f, stepResult = 0.5f, stepCoins = 0.7f, stepBeat = 0.7f, stepButtons = 0.5f;
+
+    int level => uiManager?.gameManager?.currentMapId ?? 1;
+    float levelSeconds => uiManager?.gameManager?.timeSecCompleteGame ?? 0f;
+
+    protected override void Awake()
+    {
+        btnCollect?.onClick.AddListener(Continue);
+        btnNoThanks?.onClick.AddListener(Continue);
+    }
+
+    /// <summary>Fills the win page: "5 Kill: [coin] 300" and the streak line, the time and the count-up to kill coins plus bonus.</summary>
+    public void ActiveWinGame(int numKill, int coinKill, string perfectKill = "", int coinPerfect = 0)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        totalCoinEarn = coinKill + coinPerfect;
+        isWinGame = true;
+        if (txtLevel != null) txtLevel.text = "STAGE " + level.ToString(inv);
+        if (txtTotalCoinReward != null) txtTotalCoinReward.text = CoinIcon + "0";
+
+        string time = "Time: " + ((int)levelSeconds).ToString(inv) + "s";
+        if (level != 1) time += "\nYou beat<size=55> " + Rng.Range(60, 100).ToString(inv) + "%</size> of players!";
+        if (txtBeatAnotherPlayer != null) txtBeatAnotherPlayer.text = time;
+
+        string result = numKill.ToString(inv) + " Kill: " + CoinIcon + coinKill.ToString(inv) + "\n";
+        if (coinPerfect != 0) result += perfectKill + ": " + CoinIcon + coinPerfect.ToString(inv);
+        if (txtResult != null) txtResult.text = result;
+
+        goWinGame?.SetActive(true);
+        goLoseGame?.SetActive(false);
+        uiManager?.goBgScroll?.SetActive(true);
+        ActiveEndGame();
+    }
+
+    public void ActiveLoseGame()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        isWinGame = false;
+        if (txtLevel != null) txtLevel.text = "STAGE " + level.ToString(inv);
+        var registry = uiManager?.gameManager?.enemyController;
+        if (txtAliveLose != null)
+            txtAliveLose.text = KillIcon + (registry?.totalKillEnemy ?? 0).ToString(inv) + "/" + (registry?.totalEnemyInMap ?? 0).ToString(inv);
+        if (txtTimeLose != null) txtTimeLose.text = "Time: " + ((int)levelSeconds).ToString(inv) + "s";
+        goLoseGame?.SetActive(true);
+        goWinGame?.SetActive(false);
+        uiManager?.goBgScroll?.SetActive(true);
+        ActiveEndGame();
+    }
+
+    /// <summary>Brings the screen up. No advert can run before it in this build, so it shows at once.</summary>
+    public void ActiveEndGame() => gameObject.SetActive(true);
+
+    protected override void OnEnable()
+    {
+        if (!isWinGame) return;
+        // The win page builds up line by line; everything starts hidden.
+        goImgBgWinGame?.SetActive(false);
+        txtResult?.gameObject.SetActive(false);
+        txtTotalCoinReward?.gameObject.SetActive(false);
+        txtBeatAnotherPlayer?.gameObject.SetActive(false);
+        btnCollect?.gameObject.SetActive(false);
+        ToolUtils.DelayFunction(this, () =>
+        {
+            goImgBgWinGame?.SetActive(true);
+            ToolUtils.DelayFunction(this, () =>
+            {
+                txtResult?.gameObject.SetActive(true);
+                ToolUtils.DelayFunction(this, () =>
+                {
+                    txtTotalCoinReward?.gameObject.SetActive(true);
+                    CountCoins(0, totalCoinEarn);
+                    ToolUtils.DelayFunction(this, () =>
+                    {
+                        txtBeatAnotherPlayer?.gameObject.SetActive(true);
+                        ToolUtils.DelayFunction(this, () => btnCollect?.gameObject.SetActive(true), stepButtons);
+                    }, stepBeat);
+                }, stepCoins);
+            }, stepResult);
+        }, stepBackdrop);
+    }
+
+    /// <summary>Counts the coin label from <paramref name="from"/> to <paramref name="to"/>, ending exactly on the total.</summary>
+    void CountCoins(int from, int to)
+    {
+        currentCoin = from;
+        var label = txtTotalCoinReward;
+        Tween.KillAll(this);
+        Tween.Value(from, to, timeCountCoin, v =>
+            {
+                currentCoin = v;
+                if (label != null) label.text = CoinIcon + v.ToString(CultureInfo.InvariantCulture);
+            })
+            .WithTarget(this)
+            .OnFinish(() =>
+            {
+                currentCoin = to;
+                if (label != null) label.text = CoinIcon + to.ToString(CultureInfo.InvariantCulture);
+            });
+    }
+
+    /// <summary>Every way out reloads the game scene; the button goes dead so a second tap cannot queue a second reload.</summary>
+    void Continue()
+    {
+        if (btnCollect != null) btnCollect.interactable = false;
+        if (btnNoThanks != null) btnNoThanks.interactable = false;
+        uiManager?.gameManager?.ReloadScene();
+    }
+}

@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Numerics;
+using Shadowstrike.Platform;
+using Shadowstrike.Platform.Scenes;
+using Shadowstrike.Platform.Timing;
+using Shadowstrike.Platform.Tweens;
+using Shadowstrike.Platform.UI;
+
+namespace Shadowstrike.Game.Screens;
+
+/// <summary>
+/// The in-level screen: health, enemies killed of the level's total, the stage banner at the start and a
+/// picture for every kill streak of two or more. It keeps no game state; health, the registry and the blade
+/// push their numbers into it.
+/// </summary>
+public sealed class UIGamePlay : Component
+{
+    public UIManager? uiManager;
+    public Text? txtHealth;
+    public Text? txtAlive;
+    /// <summary>The streak picture; its object pops in each time it is switched on.</summary>
+    public Image? imgFXPerfectKill;
+    public Sprite? spDoubleKill;
+    public Sprite? spTripleKill;
+    public Sprite? spQuadraKill;
+    public Sprite? spPentaKill;
+    public Sprite? spLegendary;
+    public Coroutine? coShowFXPerfect;
+    public GameObject? goFxStartStage;
+    public Text? txtStage;
+    public GameObject? goImgBossFighter;
+
+    public const float timeDelayShowStage = 0.2f;
+    public const float timeShowStage = 1.5f;
+    public const float timeShowFXPerfect = 2.4f;
+    /// <summary>Health at or below this shows in red.</summary>
+    public const int lowHealth = 30;
+
+    static readonly Color HealthColor = Color.white;
+    static readonly Color LowHealthColor = Color.FromBytes(255, 86, 86);
+
+    // The counts are rebuilt only when they change: the registry pushes them on every kill, not per frame.
+    int shownHealth = -1, shownKilled = -1, shownTotal = -1;
+    Action? hideFXPerfect, showStageBanner, hideStageBanner;
+
+    protected override void Start()
+    {
+        // Full health before the first hit pushes a number.
+        shownHealth = -1;
+        UpdatePlayerHealth(PlayerHealth.maxHealth);
+        showStageBanner ??= ShowStageBanner;
+        ToolUtils.DelayFunction(this, showStageBanner, timeDelayShowStage);
+    }
+
+    /// <summary>"STAGE 12!", "STAGE BONUS!" on every tenth, or the boss picture on every ninth of ten.</summary>
+    public void ShowStageBanner()
+    {
+        if (goFxStartStage == null) return;
+        goFxStartStage.SetActive(true);
+        var gm = uiManager?.gameManager;
+        int levelId = gm?.mapManager?.currentMapData?.id ?? gm?.currentMapId ?? 1;
+        int r = levelId % 10;
+        if (r == 9)
+        {
+            goImgBossFighter?.SetActive(true);
+            txtStage?.gameObject.SetActive(false);
+        }
+        else
+        {
+            goImgBossFighter?.SetActive(false);
+            if (txtStage != null)
+            {
+                txtStage.gameObject.SetActive(true);
+                txtStage.text = r != 0
+                    ? "STAGE " + (gm?.currentMapId ?? levelId).ToString(CultureInfo.InvariantCulture) + "!"
+                    : "STAGE BONUS!";
+            }
+        }
+        hideStageBanner ??= () => { if (goFxStartStage != null) goFxStartStage.SetActive(false); };
+        ToolUtils.DelayFunction(this, hideStageBanner, timeShowStage);
+    }
+
+    public void UpdatePlayerHealth(int health)
+    {
+        if (txtHealth == null || health == shownHealth) return;
+        bool changed = shownHealth >= 0;
+        shownHealth = health;
+        txtHealth.text = health.ToString(CultureInfo.InvariantCulture);
+        txtHealth.color = health <= lowHealth ? LowHealthColor : HealthColor;
+        if (changed) Pulse(txtHealth, 1.3f);
+    }
+
+    /// <summary>Killed of total: with seven enemies it reads 0/7 at the start and 7/7 at the last kill.</summary>
+    public void UpdateTotalAliveEnemy(int alive)
+    {
+        if (txtAlive == null) return;
+        int total = uiManager?.gameManager?.enemyController?.totalEnemyInMap ?? alive;
+        int killed = total - alive;
+        if (killed == shownKilled && total == shownTotal) return;
+        bool raised = shownKilled >= 0 && killed > shownKilled;
+        shownKilled = killed;
+        shownTotal = total;
+        txtAlive.text = killed.ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture);
+        if (raised) Pulse(txtAlive, 1.4f);
+    }
+
+    /// <summary>The streak picture for 2.4 s; a new streak replaces the one showing and restarts its time.</summary>
+    public void PlayFXPerfectKill(int totalKill)
+    {
+        if (imgFXPerfectKill == null) return;
+        (Sprite? picture, int sound) = totalKill switch
+        {
+            2 => (spDoubleKill, 10),
+            3 => (spTripleKill, 11),
+            4 => (spQuadraKill, 12),
+            5 => (spPentaKill, 13),
+            _ => (spLegendary, 14),
+        };
+        imgFXPerfectKill.sprite = picture;
+        lastFXSound = sound;
+        // The streak sound plays here once the sound manager exists.
+
+        // Off and on again: its pop-in starts over even while an earlier picture is still up.
+        var go = imgFXPerfectKill.gameObject;
+        go.SetActive(false);
+        go.SetActive(true);
+
+        if (coShowFXPerfect != null) StopCoroutine(coShowFXPerfect);
+        hideFXPerfect ??= HideFXPerfect;
+        coShowFXPerfect = ToolUtils.DelayFunction(this, hideFXPerfect, timeShowFXPerfect);
+    }
+
+    /// <summary>The sound effect id of the last streak picture shown (0 before any).</summary>
+    public int lastFXSound { get; private set; }
+
+    void HideFXPerfect()
+    {
+        coShowFXPerfect = null;
+        if (imgFXPerfectKill != null) imgFXPerfectKill.gameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// Hidden with the screen: its pending hides stop with it, so the pictures they would have hidden go now,
+    /// rather than stay up if the screen is shown again.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        coShowFXPerfect = null;
+        if (imgFXPerfectKill != null) imgFXPerfectKill.gameObject.SetActive(false);
+        if (goFxStartStage != null) goFxStartStage.SetActive(false);
+    }
+
+    /// <summary>A number that changes jumps up and settles, so a glance catches it.</summary>
+    static void Pulse(Text label, float scale)
+    {
+        var t = label.transform;
+        Tween.KillAll(t);
+        t.localScale = new Vector3(scale);
+        Tween.Scale(t, 1f, 0.3f).WithEase(Easing.BackOut);
+    }
+}

@@ -1,0 +1,201 @@
+using System.Globalization;
+using System.Text;
+using Shadowstrike.Platform.Diagnostics;
+using Shadowstrike.Platform.Scenes;
+using Shadowstrike.Platform.Storage;
+using Shadowstrike.Platform.Timing;
+
+namespace Shadowstrike.Game.Screens;
+
+/// <summary>
+/// The hub of the game scene's screens: swaps the lobby for the in-level screen when a level starts and
+/// settles a finished level (clock, streak bonus, next level, pending coins, the level-end event) before the
+/// end screen opens a moment later.
+/// </summary>
+public sealed class UIManager : Component
+{
+    public GameManager? gameManager;
+    /// <summary>Blocks the screen while a rewarded advert is asked for; may be absent.</summary>
+    public GameObject? goWaitLoadingAdsScreen;
+    public GameObject? goMainCanvas;
+    public GoBackgroundScroll? goBgScroll;
+    public UIGamePlay? uiGamePlay;
+    public UIEndGame? uiEndGame;
+    public GameObject? goFadeOutGame;
+    public GameObject? goFadeInGame;
+
+    /// <summary>How long the fade from black covers the scene's start.</summary>
+    public const float timeFadeIn = 1.05f;
+    /// <summary>The pause between the level's end and the end screen, so the last kill can be seen.</summary>
+    public const float timeDelayEndGame = 1.2f;
+    /// <summary>The longer pause when the last kill closed a streak, so its picture gets its moment first.</summary>
+    public const float timeDelayEndGameAfterPerfect = 2.1f;
+    /// <summary>With a streak picture showing, the win sound waits until the picture has had its say.</summary>
+    public const float timeDelayWinSoundAfterPerfect = 2.2f;
+
+    public const int soundWin = 8, soundEndScreen = 9;
+
+    bool isLevelEnded;
+
+    /// <summary>True once the level has been settled; a level ends only once.</summary>
+    public bool isEndGame => isLevelEnded;
+
+    /// <summary>Shows the fade from black and takes it away once it has played.</summary>
+    public void FadeInGame()
+    {
+        if (goFadeInGame == null) return;
+        goFadeInGame.SetActive(true);
+        var cover = goFadeInGame;
+        ToolUtils.DelayFunction(this, () => { if (GameObject.IsAlive(cover)) cover.SetActive(false); }, timeFadeIn);
+    }
+
+    public void EnableWaitLoadingScreen()
+    {
+        if (goWaitLoadingAdsScreen != null) goWaitLoadingAdsScreen.SetActive(true);
+    }
+
+    public void DisableWaitLoadingScreen()
+    {
+        if (goWaitLoadingAdsScreen != null && goWaitLoadingAdsScreen.activeSelf) goWaitLoadingAdsScreen.SetActive(false);
+    }
+
+    /// <summary>The level starts: the backdrop goes (at once on the first level, which starts straight after the fade), the in-level screen comes.</summary>
+    public void ActiveGamePlayUI()
+    {
+        if (goBgScroll != null)
+        {
+            if (gameManager != null && gameManager.currentMapId == 1) goBgScroll.gameObject.SetActive(false);
+            else goBgScroll.SetActive(false);
+        }
+        // The lobby is hidden here once it exists.
+        uiGamePlay?.gameObject.SetActive(true);
+    }
+
+    /// <summary>
+    /// Ends the level: stops its clock, settles a pending streak, takes the character out of play and opens
+    /// the end screen after a short pause (none with <paramref name="isIgnoreDelay"/>). Only the first call of
+    /// a level counts: a loss reported after a win (or a win after a loss) would otherwise pay or save twice.
+    /// </summary>
+    public void ActiveEndGameUI(bool isWin, int numKill = 0, int coinKill = 0, bool isIgnoreDelay = false)
+    {
+        if (isLevelEnded)
+        {
+            Log.Warning($"UIManager: the level has already ended; a second {(isWin ? "win" : "loss")} is ignored");
+            return;
+        }
+        isLevelEnded = true;
+
+        var gm = gameManager;
+        if (gm != null)
+        {
+            gm.timeSecCompleteGame = Time.time - gm.timeSecStartGame;
+            gm.fpsController?.StopRecordFPS();
+        }
+
+        float delay = timeDelayEndGame;
+        if (isWin)
+        {
+            var weapon = gm?.player?.playerWeapon;
+            if (weapon != null && weapon.ShowPerfectBeforeEndGame())
+            {
+                // The win sound (8) is scheduled 2.2 s on here once the sound manager exists.
+                delay = timeDelayEndGameAfterPerfect;
+            }
+            // Otherwise the win sound (8) plays here at once.
+        }
+
+        ToolUtils.DelayFunction(this, () => OpenEndGame(isWin, numKill, coinKill), isIgnoreDelay ? 0f : delay);
+
+        if (gm?.player != null) gm.player.isReady = false;
+        gm?.SetDisableAllObstacles();
+    }
+
+    /// <summary>The end screen opens: the level's result is recorded and the win or lose page comes up.</summary>
+    void OpenEndGame(bool isWin, int numKill, int coinKill)
+    {
+        uiGamePlay?.gameObject.SetActive(false);
+        // The quests count the result here once they exist.
+
+        int level = gameManager?.currentMapId ?? 1;
+        int tries = PlayerPrefs.GetInt(KeyGame.COUNT_TRY_PREV_LEVEL_KEY, 1);
+        int fps = gameManager?.fpsController?.GetAverageFPS() ?? 0;
+
+        if (isWin)
+        {
+            string perfectKill = "";
+            int coinPerfect = 0;
+            gameManager?.player?.playerWeapon?.CheckPerfectInEndGame(out perfectKill, out coinPerfect);
+            uiEndGame?.ActiveWinGame(numKill, coinKill, perfectKill, coinPerfect);
+            PlayerPrefs.SetInt(KeyGame.LAST_PLUS_COIN_KEY, coinKill + coinPerfect);
+            PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, level + 1);
+            LogGameOver(level, "Win", numKill, coinKill + coinPerfect, tries, fps);
+            // The end screen's sound (9) plays here once the sound manager exists.
+        }
+        else
+        {
+            // The level number stays, so the next scene load replays it.
+            LogGameOver(level, "Lose", numKill, 0, tries, fps);
+            uiEndGame?.ActiveLoseGame();
+        }
+    }
+
+    /// <summary>
+    /// The level-end analytics event. There is no analytics service in this build, so it is only echoed as
+    /// the debug line the service would write: name, then each parameter as "name:value  ||  ".
+    /// </summary>
+    static void LogGameOver(int level, string result, int progress, int gold, int ntry, int fps)
+    {
+        var line = new StringBuilder("ParLogEvent: game_over ::::: ");
+        void Add(string name, string value) => line.Append(' ').Append(name).Append(':').Append(value).Append("  || ");
+        var inv = CultureInfo.InvariantCulture;
+        Add("result", result);
+        Add("level", level.ToString(inv));
+        Add("progress", progress.ToString(inv));
+        Add("gold", gold.ToString(inv));
+        Add("ntry", ntry.ToString(inv));
+        Add("fps", fps.ToString(inv));
+        line.Append(' ');
+        Log.Info(line.ToString());
+    }
+}
+
+/// <summary>
+/// The scrolling backdrop behind the lobby and the end screen. Switching it off plays its "disable" state
+/// (a fade) before the object goes; switching it on shows it at once.
+/// </summary>
+public sealed class GoBackgroundScroll : Component
+{
+    public float timeDiable = 0.5f;
+    public Coroutine? coDisable;
+    /// <summary>Plays the backdrop's states; "disable" fades it out.</summary>
+    public ScreenAnimation? anim;
+
+    public const string DisableState = "disable";
+
+    public void SetActive(bool isEnable)
+    {
+        if (isEnable)
+        {
+            // A pending deactivation would switch it off again under the end screen.
+            if (coDisable != null) { StopCoroutine(coDisable); coDisable = null; }
+            anim?.Play(ScreenAnimation.IdleState);
+            gameObject.SetActive(true);
+        }
+        else DisableBgScroll();
+    }
+
+    public void DisableBgScroll()
+    {
+        if (coDisable != null)
+        {
+            StopCoroutine(coDisable);
+            coDisable = null;
+        }
+        anim?.Play(DisableState);
+        coDisable = ToolUtils.DelayFunction(this, () =>
+        {
+            coDisable = null;
+            gameObject.SetActive(false);
+        }, timeDiable);
+    }
+}
