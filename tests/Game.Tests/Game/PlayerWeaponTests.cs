@@ -101,9 +101,10 @@ public class PlayerWeaponTests
         Assert.Equal(0, weapon.amountEnemyKilledBetween2Perfect);
         Assert.Equal(3, weapon.maxPerfectKill);
 
-        for (int i = 3; i < 7; i++) Strike(w, enemies[i]);
-        // Four more: a new streak, still open; not yet a record.
-        Assert.Equal(4, weapon.amountEnemyKilledBetween2Perfect);
+        // Three more (not the last enemy, whose kill would win and settle the streak): a new streak, still
+        // open; not yet a record.
+        for (int i = 3; i < 6; i++) Strike(w, enemies[i]);
+        Assert.Equal(3, weapon.amountEnemyKilledBetween2Perfect);
         Assert.Equal(3, weapon.maxPerfectKill);
     }
 
