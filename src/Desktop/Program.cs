@@ -2,7 +2,7 @@ using Raylib_cs;
 using Shadowstrike.Desktop.Audio;
 using Shadowstrike.Desktop.Services;
 using Shadowstrike.Desktop.Ui;
-using Shadowstrike.Platform.Audio;
+using Shadowstrike.Game;
 
 namespace Shadowstrike.Desktop;
 

@@ -109,6 +109,7 @@ public sealed class EnemyController : Component
         gameManager?.uiManager?.uiGamePlay?.UpdateTotalAliveEnemy(listActiveEnemy.Count);
         CheckWinGame();
         if (isKillByPlayer) BroadcastMessageAlert(null);
+        SoundManager.Instance?.Vibrate();
     }
 
     /// <summary>The kill that empties the list wins the level; laser kills pay like the player's.</summary>
@@ -137,8 +138,12 @@ public sealed class EnemyController : Component
                 var other = listActiveEnemy[i];
                 if (!ReferenceEquals(other, enemyAlert)) other.Alert(false);
             }
-            // Marks the level's first sighting, the one that sounds the alarm.
-            isAlert = true;
+            // Only the level's first sighting sounds the alarm; later ones would drown the level in it.
+            if (!isAlert)
+            {
+                isAlert = true;
+                SoundManager.Instance?.PlaySingleSfx(GameSounds.EnemyAlert);
+            }
             isPlayerDetected = true;
             return;
         }

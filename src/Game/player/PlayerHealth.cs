@@ -46,7 +46,7 @@ public sealed class PlayerHealth : Component
         if (health == 0) return;
         SetHealth(health - damage);
         CheckPlayerIsAlive();
-        // One vibration per hit once the sound manager exists.
+        SoundManager.Instance?.Vibrate();
     }
 
     /// <summary>The death at zero health: the revive offer or the lost level, then the character leaves play.</summary>
@@ -82,7 +82,7 @@ public sealed class PlayerHealth : Component
 
         var cam = gm?.cameraManager?.mainCamera ?? player?.mainCamera;
         if (cam != null) Tween.ShakePosition(cam.transform, shakeDuration, shakeStrength, shakeVibrato, shakeRandomness, fadeOut: true);
-        // The death sound plays here once the sound manager exists.
+        SoundManager.Instance?.PlaySingleSfx(GameSounds.PlayerDeath);
     }
 
     /// <summary>

@@ -51,7 +51,7 @@ public sealed class PlayerWeapon : Component
         }
         // The streak is counted first: this kill may be the level's last, and the win settles the streak.
         enemy.Damaged(true);
-        // The blade-hit sound plays here once the sound manager exists.
+        SoundManager.Instance?.PlaySingleSfx(GameSounds.BladeKill);
     }
 
     /// <summary>Closes the current streak; only a streak of two or more, while the character is in play, counts.</summary>

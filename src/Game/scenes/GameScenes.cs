@@ -3,6 +3,7 @@ using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Screens;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
+using Shadowstrike.Platform.Audio;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Navigation;
 using Shadowstrike.Platform.Physics;
@@ -27,7 +28,7 @@ public sealed class GameContent
 
 /// <summary>
 /// The game's two scenes, built in code: scene 0 (start-up) and scene 1 (the game: session controller,
-/// level builder, player, enemies, camera). This file is where the authored references are wired, so a reader sees
+/// level builder, player, enemies, camera, sound). This file is where the authored references are wired, so a reader sees
 /// the whole scene in one place.
 /// </summary>
 public static class GameScenes
@@ -66,6 +67,7 @@ public static class GameScenes
     public static void BuildGame(Scene scene, GameContent content)
     {
         BuildLight();
+        BuildSoundManager();
 
         var root = new GameObject("GameManager");
         var gameManager = root.AddComponent<GameManager>();
@@ -131,6 +133,10 @@ public static class GameScenes
         var pool = new GameObject("ObjectPool", root.transform);
         pool.AddComponent<ObjectPool>();
 
+        var listenerGo = new GameObject("AudioListener", root.transform);
+        listenerGo.AddComponent<AudioListener>();
+        listenerGo.AddComponent<AudioListenerManager>().player = player.transform;
+
         gameManager.player = player;
         gameManager.enemyController = enemyController;
         gameManager.cameraManager = cameraManager;
@@ -148,6 +154,24 @@ public static class GameScenes
             player.characterSkinRenderer?.SetSkin(skin.skinName);
             player.SetPlayerSpeed(skin.percentSpeedIncrease);
         }
+    }
+
+    /// <summary>
+    /// The sound manager, a root object so it can survive scene loads. Every load of this scene builds one;
+    /// only the first lives on, and the later copies remove themselves when they wake.
+    /// </summary>
+    static void BuildSoundManager()
+    {
+        var sounds = GameSounds.Shared;
+        var go = new GameObject("SoundManager");
+        var sfx = new GameObject("SfxSource", go.transform).AddComponent<AudioSource>();
+        var music = new GameObject("MusicSource", go.transform).AddComponent<AudioSource>();
+        music.loop = true;
+        var manager = go.AddComponent<SoundManager>();
+        manager.sfxSource = sfx;
+        manager.musicSource = music;
+        manager.listSfxSource.AddRange(sounds.effects);
+        manager.listMusicSource.AddRange(sounds.music);
     }
 
     static void BuildLight()

@@ -14,7 +14,7 @@ namespace Shadowstrike.Game;
 /// part of the scene reaches its neighbours through its references.
 /// </summary>
 /// <remarks>
-/// References to screens, sound, adverts, quests, notifications and the tutorial are added with those
+/// References to screens, adverts, quests, notifications and the tutorial are added with those
 /// parts; until then their steps below are skipped, as they would be with the reference missing.
 /// </remarks>
 public sealed class GameManager : Component
@@ -74,6 +74,7 @@ public sealed class GameManager : Component
     protected override void Start()
     {
         uiManager?.FadeInGame();
+        SoundManager.Instance?.PlayMusic(GameSounds.LobbyMusic, 0);
         Time.timeScale = 1f;
         if (Time.targetFrameRate < 60) Time.targetFrameRate = 60;
         if (currentMapId <= 3 || autoStartEveryLevel) ToolUtils.DelayFunction(this, StartGame, 0.02f);
@@ -94,6 +95,12 @@ public sealed class GameManager : Component
         if (player != null && mapManager?.currentMapData != null)
             player.StartAnimationAppear(mapManager.currentMapData.playerSpawnPosition);
         fpsController?.StartRecordFPS();
+        var sound = SoundManager.Instance;
+        if (sound != null)
+        {
+            sound.PlayMusic(GameSounds.LevelMusic, 0);
+            sound.Vibrate();
+        }
         uiManager?.ActiveGamePlayUI();
         timeSecStartGame = Time.time;
     }

@@ -73,6 +73,16 @@ public sealed class AudioSource : Component
 
     public bool isPaused => paused;
 
+    /// <summary>True while <paramref name="c"/> sounds on this source, as its own clip or as a one-shot (false while paused).</summary>
+    public bool IsPlaying(AudioClip? c)
+    {
+        if (c == null || paused) return false;
+        if (mainPlaying && ReferenceEquals(main.clip, c)) return true;
+        for (int i = 0; i < oneShotCount; i++)
+            if (ReferenceEquals(oneShots[i].clip, c)) return true;
+        return false;
+    }
+
     /// <summary>Play position of the clip in seconds. Setting it seeks (clamped into the clip); a later <see cref="Play"/> starts there.</summary>
     public float time
     {

@@ -50,6 +50,31 @@ public class MixerTests
     }
 
     [Fact]
+    public void IsPlaying_a_clip_tells_which_clips_sound_and_forgets_them_when_they_end()
+    {
+        var (_, mixer, source) = Setup();
+        var music = Constant(0.1f, 1000);
+        var shot = Constant(0.2f, 100);
+        var other = Constant(0.3f, 100);
+        source.clip = music;
+        source.Play();
+        source.PlayOneShot(shot);
+        Assert.True(source.IsPlaying(music));
+        Assert.True(source.IsPlaying(shot));
+        Assert.False(source.IsPlaying(other));
+        Assert.False(source.IsPlaying(null));
+
+        source.Pause();
+        Assert.False(source.IsPlaying(shot));
+        source.UnPause();
+        Pull(mixer, 150);
+        Assert.False(source.IsPlaying(shot));           // the one-shot ran out
+        Assert.True(source.IsPlaying(music));
+        source.Stop();
+        Assert.False(source.IsPlaying(music));
+    }
+
+    [Fact]
     public void When_every_one_shot_voice_is_busy_a_new_one_is_still_heard()
     {
         var (_, mixer, source) = Setup();

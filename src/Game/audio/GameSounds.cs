@@ -1,7 +1,8 @@
 using System.Diagnostics;
+using Shadowstrike.Platform.Audio;
 using Shadowstrike.Platform.Diagnostics;
 
-namespace Shadowstrike.Platform.Audio;
+namespace Shadowstrike.Game;
 
 /// <summary>
 /// Every sound of the game, synthesised in code: the numbered effects and the two music loops. Nothing is
