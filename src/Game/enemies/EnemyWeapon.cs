@@ -95,7 +95,7 @@ public sealed class EnemyWeapon : Component
             int shot = ShowLine(t.position + dir * lineStartAhead + VecPlusHeight, hit.point);
             muzzleFlash?.Play();
             if (hit.collider != null && hit.collider.CompareTag(Tags.Player)) enemy?.player?.Damaged(enemy);
-            // The shot sound plays here once the sound manager exists.
+            SoundManager.Instance?.PlaySingleSfx(GameSounds.EnemyShot);
             yield return showLineWait;
             if (shot == lineShot) HideLine();
         }

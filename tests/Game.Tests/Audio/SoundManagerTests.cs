@@ -415,6 +415,26 @@ public class SoundManagerInGameTests
     }
 
     [Fact]
+    public void A_soldier_s_shot_sounds_when_it_hits_and_a_shot_into_open_ground_is_silent()
+    {
+        // One soldier looking down the yard toward the player's spawn, one looking away.
+        var w = EnemyLevel.With(50, EnemyLevel.At(0, 5, 10, 180), EnemyLevel.At(0, 2, 18, 0));
+        var registry = EnemyLevel.Play(w);
+        var sfx = SoundManager.Instance!.sfxSource!;
+        var shot = Effect(GameSounds.EnemyShot);
+
+        var away = registry.listActiveEnemy[1];
+        away.perspective!.fieldOfView!.gameObject.SetActive(false);
+        away.navMeshAgent!.isStopped = true;
+        away.enemyWeapon!.StartCoroutine(away.enemyWeapon.IEShoot());
+        w.host.Step(2);
+        Assert.False(sfx.IsPlaying(shot));
+
+        w.player.navMeshAgent!.Warp(new System.Numerics.Vector3(5, 0, 7));
+        Assert.True(w.host.StepUntil(() => sfx.IsPlaying(shot), 30), "the shot at the player made no sound");
+    }
+
+    [Fact]
     public void The_alarm_sounds_on_the_level_s_first_sighting_only()
     {
         var w = EnemyLevel.With(0, EnemyLevel.At(0, 2, 15), EnemyLevel.At(0, 8, 15));
