@@ -435,6 +435,20 @@ public class SoundManagerInGameTests
     }
 
     [Fact]
+    public void The_listening_point_follows_the_character()
+    {
+        var w = new GameWorld();
+        var listener = w.host.engine.Scenes.FindObjectOfType<AudioListenerManager>()!;
+        Assert.NotNull(listener.GetComponent<AudioListener>());
+        w.UntilReady(); // the entry walk has moved the character from where the scene put it
+        w.host.Step();
+        Assert.Equal(w.player.transform.position, listener.transform.position);
+        w.player.navMeshAgent!.Warp(w.player.transform.position + new System.Numerics.Vector3(1, 0, 2));
+        w.host.Step();
+        Assert.Equal(w.player.transform.position, listener.transform.position);
+    }
+
+    [Fact]
     public void The_alarm_sounds_on_the_level_s_first_sighting_only()
     {
         var w = EnemyLevel.With(0, EnemyLevel.At(0, 2, 15), EnemyLevel.At(0, 8, 15));
