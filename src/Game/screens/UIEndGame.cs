@@ -102,13 +102,16 @@ public sealed class UIEndGame : Component
             ToolUtils.DelayFunction(this, () =>
             {
                 txtResult?.gameObject.SetActive(true);
+                SoundManager.Instance?.PlaySingleSfx(GameSounds.ResultLine);
                 ToolUtils.DelayFunction(this, () =>
                 {
                     txtTotalCoinReward?.gameObject.SetActive(true);
                     CountCoins(0, totalCoinEarn);
+                    SoundManager.Instance?.PlaySingleSfx(GameSounds.CoinCountUp);
                     ToolUtils.DelayFunction(this, () =>
                     {
                         txtBeatAnotherPlayer?.gameObject.SetActive(true);
+                        SoundManager.Instance?.PlaySingleSfx(GameSounds.ClosingLine);
                         ToolUtils.DelayFunction(this, () => btnCollect?.gameObject.SetActive(true), stepButtons);
                     }, stepBeat);
                 }, stepCoins);
@@ -141,5 +144,6 @@ public sealed class UIEndGame : Component
         if (btnCollect != null) btnCollect.interactable = false;
         if (btnNoThanks != null) btnNoThanks.interactable = false;
         uiManager?.gameManager?.ReloadScene();
+        SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
     }
 }

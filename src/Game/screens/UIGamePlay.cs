@@ -110,15 +110,15 @@ public sealed class UIGamePlay : Component
         if (imgFXPerfectKill == null) return;
         (Sprite? picture, int sound) = totalKill switch
         {
-            2 => (spDoubleKill, 10),
-            3 => (spTripleKill, 11),
-            4 => (spQuadraKill, 12),
-            5 => (spPentaKill, 13),
-            _ => (spLegendary, 14),
+            2 => (spDoubleKill, GameSounds.Streak2),
+            3 => (spTripleKill, GameSounds.Streak3),
+            4 => (spQuadraKill, GameSounds.Streak4),
+            5 => (spPentaKill, GameSounds.Streak5),
+            _ => (spLegendary, GameSounds.Streak6),
         };
         imgFXPerfectKill.sprite = picture;
         lastFXSound = sound;
-        // The streak sound plays here once the sound manager exists.
+        SoundManager.Instance?.PlaySingleSfx(sound);
 
         // Off and on again: its pop-in starts over even while an earlier picture is still up.
         var go = imgFXPerfectKill.gameObject;

@@ -33,7 +33,7 @@ public sealed class UIManager : Component
     /// <summary>With a streak picture showing, the win sound waits until the picture has had its say.</summary>
     public const float timeDelayWinSoundAfterPerfect = 2.2f;
 
-    public const int soundWin = 8, soundEndScreen = 9;
+    public const int soundWin = GameSounds.LevelWon, soundEndScreen = GameSounds.WinRecorded;
 
     bool isLevelEnded;
 
@@ -98,10 +98,10 @@ public sealed class UIManager : Component
             var weapon = gm?.player?.playerWeapon;
             if (weapon != null && weapon.ShowPerfectBeforeEndGame())
             {
-                // The win sound (8) is scheduled 2.2 s on here once the sound manager exists.
+                SoundManager.Instance?.PlayDelaySingleSfx(soundWin, timeDelayWinSoundAfterPerfect);
                 delay = timeDelayEndGameAfterPerfect;
             }
-            // Otherwise the win sound (8) plays here at once.
+            else SoundManager.Instance?.PlaySingleSfx(soundWin);
         }
 
         ToolUtils.DelayFunction(this, () => OpenEndGame(isWin, numKill, coinKill), isIgnoreDelay ? 0f : delay);
@@ -129,7 +129,7 @@ public sealed class UIManager : Component
             PlayerPrefs.SetInt(KeyGame.LAST_PLUS_COIN_KEY, coinKill + coinPerfect);
             PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, level + 1);
             LogGameOver(level, "Win", numKill, coinKill + coinPerfect, tries, fps);
-            // The end screen's sound (9) plays here once the sound manager exists.
+            SoundManager.Instance?.PlaySingleSfx(soundEndScreen);
         }
         else
         {
