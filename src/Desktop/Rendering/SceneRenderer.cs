@@ -132,7 +132,6 @@ sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < large.Count; i++) DrawMeshRenderer(large[i], large[i].sharedMaterial);
         large.Clear();
         DrawBlobShadows(reg, mask);
-        DrawLines(reg, mask);
 
         // Transparent surfaces: far to near, without writing depth, so they never hide each other.
         transparent.Sort(byDistance);
@@ -146,6 +145,10 @@ sealed unsafe class SceneRenderer : IDisposable
             DrawMeshRenderer(r, m);
             if (m.blend == Platform.Rendering.BlendMode.Additive) Raylib.EndBlendMode();
         }
+        // Lines after the see-through surfaces: the vision cones and rings lie on the floor, and a path or a
+        // shot drawn over them must not come out dimmed and tinted by a cone drawn on top.
+        DrawLines(reg, mask);
+        Rlgl.DisableDepthMask();
 
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);

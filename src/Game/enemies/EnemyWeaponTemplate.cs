@@ -13,7 +13,7 @@ namespace Shadowstrike.Game;
 /// </summary>
 public static class EnemyWeaponTemplate
 {
-    public static readonly Color TracerColor = new(1f, 0.93f, 0.55f, 1f);
+    public static readonly Color TracerColor = new(1f, 0.97f, 0.7f, 1f);
     public static readonly Color FlashColor = new(1f, 0.85f, 0.35f, 1f);
     public static readonly Color ImpactColor = new(1f, 0.55f, 0.15f, 1f);
     public static readonly Color ImpactColor2 = new(1f, 0.92f, 0.5f, 1f);
@@ -24,7 +24,11 @@ public static class EnemyWeaponTemplate
     /// </summary>
     public static readonly Vector3 MuzzleLocal = new(0.145f, 1.2f, 1.2f);
 
-    static readonly Material tracerMaterial = new(TracerColor, "enemy_tracer") { unlit = true, blend = BlendMode.Additive, doubleSided = true };
+    /// <summary>How far over the barrel the tracer starts.</summary>
+    public const float TracerLift = 0.15f;
+
+    // White: the line's own colour is multiplied by the material's.
+    static readonly Material tracerMaterial = new(Color.white, "enemy_tracer") { unlit = true, blend = BlendMode.Additive, doubleSided = true };
 
     /// <summary>The impact burst: sparks thrown every way from the hit, gone before the effect goes back to the pool.</summary>
     public static Template CreateImpact() => new("ImpactFX", parent =>
@@ -35,11 +39,11 @@ public static class EnemyWeaponTemplate
         fx.duration = 0.1f;
         fx.loop = false;
         fx.playOnAwake = true;
-        fx.burstCount = 16;
+        fx.burstCount = 24;
         fx.emissionRate = 0;
         fx.startLifetime = 0.28f;
-        fx.startSpeed = 3.2f;
-        fx.startSize = 0.2f;
+        fx.startSpeed = 3.6f;
+        fx.startSize = 0.34f;
         fx.endSizeFactor = 0.2f;
         fx.variation = 0.5f;
         fx.damping = 3f;
@@ -65,15 +69,16 @@ public static class EnemyWeaponTemplate
         // Walls and cover stop a bullet; fellow soldiers do not, as they do not block the cone either.
         weapon.layerMaskAttack = (1 << Layers.Obstacle) | (1 << Layers.Player);
         var muzzle = new Vector3(MuzzleLocal.X * modelScale.X, MuzzleLocal.Y * modelScale.Y, MuzzleLocal.Z * modelScale.Z) / PlayerTemplate.ModelScale;
-        // The line starts at the barrel's height; it runs along the facing, so from above it leaves the rifle.
-        weapon.VecPlusHeight = new Vector3(0, muzzle.Y, 0);
+        // The line starts a little over the barrel: the rifle is long and would hide a line drawn through it,
+        // and from above a line along the facing still reads as leaving the rifle.
+        weapon.VecPlusHeight = new Vector3(0, muzzle.Y + TracerLift, 0);
 
         var lineGo = new GameObject("ShotLine", go.transform);
         var line = lineGo.AddComponent<LineRenderer>();
         line.useWorldSpace = true;
         line.alignment = LineAlignment.View;
-        line.startWidth = 0.11f;
-        line.endWidth = 0.06f;
+        line.startWidth = 0.16f;
+        line.endWidth = 0.1f;
         line.color = TracerColor;
         line.sharedMaterial = tracerMaterial;
         line.enabled = false;
@@ -87,11 +92,11 @@ public static class EnemyWeaponTemplate
         flash.playOnAwake = false;
         flash.loop = false;
         flash.duration = 0.05f;
-        flash.burstCount = 10;
+        flash.burstCount = 14;
         flash.emissionRate = 0;
         flash.startLifetime = 0.09f;
         flash.startSpeed = 2.5f;
-        flash.startSize = 0.42f;
+        flash.startSize = 0.6f;
         flash.endSizeFactor = 0.5f;
         flash.variation = 0.4f;
         flash.damping = 2f;
