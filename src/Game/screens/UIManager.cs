@@ -191,6 +191,8 @@ public sealed class GoBackgroundScroll : Component
             StopCoroutine(coDisable);
             coDisable = null;
         }
+        // Already gone: nothing to fade, and an inactive object runs no routine to finish the job.
+        if (!gameObject.activeInHierarchy) return;
         anim?.Play(DisableState);
         coDisable = ToolUtils.DelayFunction(this, () =>
         {

@@ -184,6 +184,10 @@ public class ScreenManagerTests
             w.host.StepSeconds(0.15f);
             Assert.False(bg.gameObject.activeSelf);
         }
+        // Switching off a backdrop that is already gone leaves nothing pending.
+        bg.SetActive(false);
+        Assert.False(bg.gameObject.activeSelf);
+        Assert.Null(bg.coDisable);
     }
 
     [Fact]
