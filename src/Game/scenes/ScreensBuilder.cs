@@ -142,29 +142,47 @@ public static class ScreensBuilder
         main.gameObject.AddComponent<ScreenAnimation>().group = main.gameObject.AddComponent<CanvasGroup>();
 
         end.txtLevel = UiFactory.CreateText("TxtLevel", main.transform, new Vector2(900, 140), "STAGE 1", 96, TextAnchor.MiddleCenter, Soft, 6);
-        end.txtLevel.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(900, 140), new Vector2(0, -260), new Vector2(0.5f, 0.5f));
+        end.txtLevel.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(900, 140), new Vector2(0, -200), new Vector2(0.5f, 0.5f));
+
+        // The bar toward the chest, under the stage number.
+        var slider = UiFactory.CreateSlider("SliderProgressRewardItem", main.transform, new Vector2(720, 56), 0f, Gold, withHandle: false);
+        slider.interactable = false;
+        slider.targetGraphic = null; // a bar the player cannot drag, shown at full colour rather than greyed
+        // A light track: the stock dark one disappears against the backdrop.
+        var track = slider.GetComponent<Image>();
+        if (track != null) track.color = new Color(1, 1, 1, 0.22f);
+        slider.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(720, 56), new Vector2(-40, -310), new Vector2(0.5f, 0.5f));
+        end.sliderProgressRewardItem = slider;
+        var chest = UiFactory.CreateIcon("BtnProgressReward", main.transform, 130, Sprites.chest);
+        chest.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(130, 130), new Vector2(390, -300), new Vector2(0.5f, 0.5f));
+        var full = chest.gameObject.AddComponent<ScreenAnimation>();
+        full.showFromScale = 1.6f;
+        full.showDuration = 0.6f;
+        full.playShowOnEnable = true;
+        full.enabled = false;
+        end.animatorSliderProgressRewardItem = full;
 
         // Win page.
         var win = UiFactory.CreateRect("WinGame", main.transform, Vector2.Zero);
         win.Stretch();
         end.goWinGame = win.gameObject;
         var title = UiFactory.CreateText("TxtWin", win.transform, new Vector2(980, 200), "VICTORY!", 150, TextAnchor.MiddleCenter, Gold, 10);
-        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(980, 200), new Vector2(0, -430), new Vector2(0.5f, 0.5f));
+        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(980, 200), new Vector2(0, -450), new Vector2(0.5f, 0.5f));
         var card = UiFactory.CreatePanel("ImgBgWinGame", win.transform, new Vector2(920, 760), UiFactory.PanelDark);
-        card.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(920, 760), new Vector2(0, 40));
+        card.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(920, 760), new Vector2(0, 0));
         card.gameObject.AddComponent<ScreenAnimation>();
         end.goImgBgWinGame = card.gameObject;
         end.txtResult = UiFactory.CreateText("TxtResult", win.transform, new Vector2(840, 230), "", 66, TextAnchor.MiddleCenter, Color.white, 5);
-        end.txtResult.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(840, 230), new Vector2(0, 260));
+        end.txtResult.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(840, 230), new Vector2(0, 220));
         end.txtResult.gameObject.AddComponent<ScreenAnimation>();
         end.txtTotalCoinReward = UiFactory.CreateText("TxtTotalCoinReward", win.transform, new Vector2(840, 190), UIEndGame.CoinIcon + "0", 132, TextAnchor.MiddleCenter, Gold, 9);
-        end.txtTotalCoinReward.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(840, 190), new Vector2(0, 40));
+        end.txtTotalCoinReward.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(840, 190), new Vector2(0, 0));
         end.txtTotalCoinReward.gameObject.AddComponent<ScreenAnimation>();
         end.txtBeatAnotherPlayer = UiFactory.CreateText("TxtBeatAnotherPlayer", win.transform, new Vector2(840, 200), "", 50, TextAnchor.MiddleCenter, Soft, 4);
-        end.txtBeatAnotherPlayer.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(840, 200), new Vector2(0, -190));
+        end.txtBeatAnotherPlayer.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(840, 200), new Vector2(0, -230));
         end.txtBeatAnotherPlayer.gameObject.AddComponent<ScreenAnimation>();
         end.btnCollect = UiFactory.CreateButton("BtnCollect", win.transform, new Vector2(560, 170), "COLLECT", UiFactory.ButtonGreen, 72);
-        end.btnCollect.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(560, 170), new Vector2(0, -520));
+        end.btnCollect.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(560, 170), new Vector2(0, -560));
         end.btnCollect.gameObject.AddComponent<ScreenAnimation>();
 
         // Lose page.
@@ -172,7 +190,7 @@ public static class ScreensBuilder
         lose.Stretch();
         end.goLoseGame = lose.gameObject;
         var failed = UiFactory.CreateText("TxtLose", lose.transform, new Vector2(980, 200), "FAILED!", 150, TextAnchor.MiddleCenter, Color.FromBytes(255, 96, 96), 10);
-        failed.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(980, 200), new Vector2(0, -430), new Vector2(0.5f, 0.5f));
+        failed.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(980, 200), new Vector2(0, -450), new Vector2(0.5f, 0.5f));
         var loseCard = UiFactory.CreatePanel("ImgBgLoseGame", lose.transform, new Vector2(920, 560), UiFactory.PanelDark);
         loseCard.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(920, 560), new Vector2(0, 80));
         end.txtAliveLose = UiFactory.CreateText("TxtAliveLose", lose.transform, new Vector2(840, 180), "", 110, TextAnchor.MiddleCenter, Color.white, 8);

@@ -15,6 +15,10 @@ public sealed class UIEndGame : Component
 {
     public UIManager? uiManager;
     public Text? txtLevel;
+    /// <summary>Progress toward the reward chest within the current block of ten levels.</summary>
+    public Slider? sliderProgressRewardItem;
+    /// <summary>The full-bar animation; off until the bar fills.</summary>
+    public ScreenAnimation? animatorSliderProgressRewardItem;
     public GameObject? goEndGame;
     public GameObject? goWinGame;
     public GameObject? goImgBgWinGame;
@@ -33,6 +37,7 @@ public sealed class UIEndGame : Component
     public const string CoinIcon = "<sprite index=0> ";
     public const string KillIcon = "<sprite index=1> ";
     public const float timeCountCoin = 0.7f;
+    public const float timeFillProgress = 2f;
 
     // Seconds between the reveal steps of the win page, each counted from the one before.
     const float stepBackdrop = 0.6f, stepResult = 0.5f, stepCoins = 0.7f, stepBeat = 0.7f, stepButtons = 0.5f;
@@ -89,6 +94,7 @@ public sealed class UIEndGame : Component
 
     protected override void OnEnable()
     {
+        UpdateProgress(isWinGame);
         if (!isWinGame) return;
         // The win page builds up line by line; everything starts hidden.
         goImgBgWinGame?.SetActive(false);
@@ -118,6 +124,29 @@ public sealed class UIEndGame : Component
             }, stepResult);
         }, stepBackdrop);
     }
+
+    /// <summary>
+    /// The bar toward the chest that every tenth level's ninth stage pays: a loss shows where the player
+    /// stands, a win fills one more step (a level ending in 0 starts a new block, so only a sliver shows).
+    /// </summary>
+    public void UpdateProgress(bool isWinGame)
+    {
+        var bar = sliderProgressRewardItem;
+        if (bar == null) return;
+        int l = level;
+        int step = Mod10(l);
+        Tween.KillAll(bar);
+        if (!isWinGame) { bar.value = step / 9f; return; }
+        if (step == 0) { bar.value = 0.05f; return; }
+        bar.value = Mod10(l - 1) / 9f;
+        var full = animatorSliderProgressRewardItem;
+        Tween.To(() => bar.value, v => bar.value = v, step / 9f, timeFillProgress)
+            .WithTarget(bar)
+            .OnFinish(() => { if (step == 9 && full != null) full.enabled = true; });
+    }
+
+    /// <summary>The stage within its block of ten; never negative, even for a nonsense level number.</summary>
+    static int Mod10(int l) => ((l % 10) + 10) % 10;
 
     /// <summary>Counts the coin label from <paramref name="from"/> to <paramref name="to"/>, ending exactly on the total.</summary>
     void CountCoins(int from, int to)

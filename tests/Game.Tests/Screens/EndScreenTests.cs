@@ -97,4 +97,33 @@ public class EndScreenTests
         Assert.NotSame(ui.gameManager, next);
         Assert.Equal(3, next.currentMapId);
     }
+
+    public static TheoryData<int, bool, float, float, bool> Progress => new()
+    {
+        // level, won, bar at once, bar 2 s later, full-bar animation on
+        { 4, true, 3 / 9f, 4 / 9f, false },
+        { 9, true, 8 / 9f, 1f, true },
+        { 19, true, 8 / 9f, 1f, true },
+        { 10, true, 0.05f, 0.05f, false },
+        { 11, true, 0f, 1 / 9f, false },
+        { 9, false, 1f, 1f, false },
+        { 7, false, 7 / 9f, 7 / 9f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Progress))]
+    public void The_chest_bar_steps_one_level_on_a_win_and_stands_on_a_loss(int level, bool won, float first, float last, bool full)
+    {
+        var w = new GameWorld(prefs: () => PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, level));
+        w.UntilReady();
+        var end = w.gm.uiManager!.uiEndGame!;
+        if (won) end.ActiveWinGame(1, 60);
+        else end.ActiveLoseGame();
+        var bar = end.sliderProgressRewardItem!;
+        Assert.Equal(first, bar.value, 3);
+        Assert.False(end.animatorSliderProgressRewardItem!.enabled);
+        w.host.StepSeconds(UIEndGame.timeFillProgress + 0.1f);
+        Assert.Equal(last, bar.value, 3);
+        Assert.Equal(full, end.animatorSliderProgressRewardItem.enabled);
+    }
 }
