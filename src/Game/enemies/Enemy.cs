@@ -3,6 +3,7 @@ using System.Numerics;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Animation;
 using Shadowstrike.Platform.Navigation;
+using Shadowstrike.Platform.Physics;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Timing;
 
@@ -38,10 +39,12 @@ public sealed class Enemy : Component
     public GameObject? goRing;
     public NavMeshAgent? navMeshAgent;
     public Animator? animator;
+    public Patrol? patrol;
     /// <summary>The vision-cone driver; a gold-bonus enemy has none.</summary>
     public Perspective? perspective;
     /// <summary>The rifle; a gold-bonus enemy, which never shoots, has none.</summary>
     public EnemyWeapon? enemyWeapon;
+    public Chase? chase;
     public int damage = 20;
     public float timeCooldownAttack = 0.5f;
     public float speedRun = 3f;
@@ -75,6 +78,7 @@ public sealed class Enemy : Component
     public bool isDead { get; private set; }
 
     Action? hideRing;
+    int lastBumpFrame = -1;
 
     /// <summary>Prepares a freshly placed enemy; the registry calls it once after spawning.</summary>
     public void InitialEnemy(Player? player)
@@ -84,6 +88,11 @@ public sealed class Enemy : Component
         gameObject.SetActive(false);
         gameObject.SetActive(true);
         lastTimeAttackPlayer = Time.time;
+        if (patrol != null)
+        {
+            patrol.Initial(navMeshAgent, animator, this);
+            patrol.StartPatrol(false);
+        }
         state = State.Patrol;
         // A gold-bonus soldier never looks for the player: it gets no cone at all.
         if (enemyType != EnemyType.GoldBonus) perspective?.Initial(this);
@@ -97,6 +106,13 @@ public sealed class Enemy : Component
         {
             enemyWeapon.minTimeLookAtTarget = tuning.minTimeLookAtTarget;
             enemyWeapon.maxTimeLookAtTarget = tuning.maxTimeLookAtTarget;
+        }
+        // The first walk was set off before the level's numbers were known: it walks at the level's pace too.
+        if (patrol != null && !patrol.isAlert) SetAgentSpeed(speedWalk);
+        if (chase != null)
+        {
+            chase.timeChase = tuning.timeChase;
+            chase.Initial(navMeshAgent, animator, this);
         }
     }
 
@@ -116,7 +132,8 @@ public sealed class Enemy : Component
     public void Alert(bool isEnemyDie)
     {
         if (state != State.Patrol) return;
-        if (isEnemyDie) ChangePatrolToChasingState(ChaseType.OneEnemyDie);
+        if (isEnemyDie) ChangePatrolToChasingState(Chase.ChaseType.OneEnemyDie);
+        else patrol?.Alert();
     }
 
     /// <summary>
@@ -159,19 +176,30 @@ public sealed class Enemy : Component
     {
         if (enemyType == EnemyType.GoldBonus) return;
         state = State.Attacking;
+        chase?.StopChasing();
+        patrol?.StopPatrol();
+        patrol?.Alert();
         SetAnimation(walking: false, running: false, attacking: true);
     }
 
     public void ChangeAttackToChasingState()
     {
         state = State.Chasing;
+        chase?.StartChasing(Chase.ChaseType.FOVScanedPlayer);
         animator?.SetBool(AnimAttacking, false);
         animator?.SetBool(AnimRunning, true);
     }
 
-    public void ChangePatrolToChasingState(ChaseType chaseType)
+    public void ChangePatrolToChasingState(Chase.ChaseType chaseType)
     {
         state = State.Chasing;
+        if (patrol != null)
+        {
+            patrol.StopPatrol();
+            // A chase breaks a back-and-forth route for good.
+            patrol.isEnemyGuardBounceBreakPartrol = true;
+        }
+        chase?.StartChasing(chaseType);
         animator?.SetBool(AnimWalking, false);
         animator?.SetBool(AnimRunning, true);
     }
@@ -179,6 +207,28 @@ public sealed class Enemy : Component
     public void ChangeChasingToPatrolState()
     {
         state = State.Patrol;
+        chase?.StopChasing();
+        if (patrol != null)
+        {
+            patrol.StartPatrol(false);
+            patrol.SetUpAnimationWalking();
+        }
+    }
+
+    /// <summary>
+    /// Two patrolling soldiers that bump into each other both turn away and pick a target behind them. A guard
+    /// holds its post, and a back-and-forth guard keeps its route while it has one.
+    /// </summary>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other == null || !other.CompareTag(Tags.Enemy) || state != State.Patrol || patrol == null) return;
+        if (enemyType == EnemyType.Guard) return;
+        if (enemyType == EnemyType.GuardBounce && !patrol.isEnemyGuardBounceBreakPartrol) return;
+        // The other soldier's body and its volume enter in the same step: one bump, one new target.
+        if (Time.frameCount == lastBumpFrame) return;
+        lastBumpFrame = Time.frameCount;
+        patrol.StopPatrol();
+        patrol.StartPatrol(true);
     }
 
     void SetAnimation(bool walking, bool running, bool attacking)
@@ -198,6 +248,7 @@ public sealed class Enemy : Component
 
     public IEnumerator IEMoveToPos(Action? callbackDone)
     {
+        patrol?.StopPatrol();
         SetAgentSpeed(speedRun);
         animator?.SetBool(AnimWalking, true);
         if (navMeshAgent != null) navMeshAgent.isStopped = false;
@@ -210,13 +261,6 @@ public sealed class Enemy : Component
         if (navMeshAgent != null) navMeshAgent.isStopped = true;
         callbackDone?.Invoke();
     }
-}
-
-/// <summary>Why an enemy chases: a kill near the player (run to where the player stood) or the player slipping out of view (follow it).</summary>
-public enum ChaseType
-{
-    OneEnemyDie = 0,
-    FOVScanedPlayer = 1,
 }
 
 /// <summary>

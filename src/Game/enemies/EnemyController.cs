@@ -155,7 +155,7 @@ public sealed class EnemyController : Component
         {
             var e = listActiveEnemy[i];
             if (e.state == Enemy.State.Patrol && Vector3.Distance(e.transform.position, p) < e.radiusDetectAnotherEnemyDie)
-                e.ChangePatrolToChasingState(ChaseType.OneEnemyDie);
+                e.ChangePatrolToChasingState(Chase.ChaseType.OneEnemyDie);
         }
     }
 

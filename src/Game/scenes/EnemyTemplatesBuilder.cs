@@ -124,6 +124,8 @@ public static class EnemyTemplatesBuilder
         enemy.navMeshAgent = agent;
         enemy.animator = animator;
         enemy.goImgCaution = caution;
+        enemy.patrol = go.AddComponent<Patrol>();
+        enemy.chase = go.AddComponent<Chase>();
         // Every kind but the gold bonus looks for the player through a cone.
         if (type != Enemy.EnemyType.GoldBonus)
         {

@@ -98,7 +98,7 @@ public class EnemyTests
 
         normal.ChangeChasingToPatrolState();
         Assert.Equal(Enemy.State.Patrol, normal.state);
-        normal.ChangePatrolToChasingState(ChaseType.OneEnemyDie);
+        normal.ChangePatrolToChasingState(Chase.ChaseType.OneEnemyDie);
         Assert.Equal(Enemy.State.Chasing, normal.state);
         Assert.False(anim.GetBool(Enemy.AnimWalking));
         Assert.True(anim.GetBool(Enemy.AnimRunning));

@@ -39,6 +39,20 @@ public class VisionConeTests
 
     static Color Tint(FieldOfView f) => f.meshRenderer!.material.GetColor(Material.EmissionProperty);
 
+    /// <summary>
+    /// Plays the yard with B back at its post: its first patrol walk heads for the wall it faces, and a
+    /// wandering B would see (or be killed by) a player placed for A.
+    /// </summary>
+    static EnemyController PlayYard(GameWorld w)
+    {
+        var registry = EnemyLevel.Play(w);
+        var b = registry.listActiveEnemy[1];
+        b.patrol!.StopPatrol();
+        b.navMeshAgent!.Warp(posB);
+        b.transform.eulerAngles = new Vector3(0, 180, 0);
+        return registry;
+    }
+
     /// <summary>Puts the player at <paramref name="p"/> (on the ground) and runs one frame, the cones' pass included.</summary>
     static void PlacePlayer(GameWorld w, Vector3 p)
     {
@@ -127,7 +141,7 @@ public class VisionConeTests
     public void A_player_in_reach_and_angle_is_seen_and_turns_the_enemy_on_it()
     {
         var w = Yard();
-        var registry = EnemyLevel.Play(w);
+        var registry = PlayYard(w);
         Enemy a = registry.listActiveEnemy[0], b = registry.listActiveEnemy[1];
         var cone = Cone(a);
         w.host.Step();
@@ -162,7 +176,7 @@ public class VisionConeTests
     public void Walls_block_the_sight_and_cut_the_fan()
     {
         var w = Yard();
-        var registry = EnemyLevel.Play(w);
+        var registry = PlayYard(w);
         Enemy b = registry.listActiveEnemy[1];
         var cone = Cone(b);
 
@@ -188,7 +202,7 @@ public class VisionConeTests
     public void A_player_out_of_the_angle_or_the_reach_is_not_seen(float dx, float dz)
     {
         var w = Yard();
-        var registry = EnemyLevel.Play(w);
+        var registry = PlayYard(w);
         Enemy a = registry.listActiveEnemy[0];
         PlacePlayer(w, posA + new Vector3(dx, 0, dz));
         Assert.False(Cone(a).isHitPlayer);
@@ -201,7 +215,7 @@ public class VisionConeTests
     public void Losing_sight_turns_the_cone_white_and_starts_the_chase_in_the_same_frame()
     {
         var w = Yard();
-        var registry = EnemyLevel.Play(w);
+        var registry = PlayYard(w);
         Enemy a = registry.listActiveEnemy[0];
         PlacePlayer(w, posA + new Vector3(0, 0, -2f));
         w.host.Step(3); // sight held: still attacking, still red
@@ -223,7 +237,7 @@ public class VisionConeTests
     public void A_gold_bonus_enemy_has_no_cone_and_never_sees()
     {
         var w = Yard(50, EnemyLevel.At(Gold.Id(), 5, 16, 180));
-        var registry = EnemyLevel.Play(w);
+        var registry = PlayYard(w);
         var gold = registry.listActiveEnemy[2];
         Assert.Equal(Gold, gold.enemyType);
         Assert.Null(gold.perspective);
@@ -245,7 +259,7 @@ public class VisionConeTests
     public void A_dead_enemys_cone_goes_dark_and_sees_no_more()
     {
         var w = Yard();
-        var registry = EnemyLevel.Play(w);
+        var registry = PlayYard(w);
         Enemy a = registry.listActiveEnemy[0];
         var cone = Cone(a);
         var list = RenderRegistry.Of(w.host.engine).meshRenderers;
@@ -273,7 +287,7 @@ public class VisionConeTests
     public void The_cone_pass_allocates_nothing()
     {
         var w = Yard(50, EnemyLevel.At(Guard.Id(), 5, 16, 180), EnemyLevel.At(0, 2, 6, 0));
-        var registry = EnemyLevel.Play(w);
+        var registry = PlayYard(w);
         // One soldier sees the player (the red path: attack, alert), the others do not.
         PlacePlayer(w, posA + new Vector3(0, 0, -2f));
         var cones = registry.listActiveEnemy.Where(e => e.perspective != null).Select(Cone).ToArray();
