@@ -36,7 +36,8 @@ public sealed class Chase : Component
     /// <summary>How often a pursuit looks again where the player is (and counts down its time).</summary>
     public const float refreshInterval = 0.5f;
 
-    static readonly WaitForSeconds waitRefresh = new(refreshInterval);
+    /// <summary>Rounding of the game clock that still counts as on time.</summary>
+    const float timeSlack = 1e-4f;
 
     /// <summary>Set-up for a freshly spawned enemy.</summary>
     public void Initial(NavMeshAgent? navMeshAgent, Animator? animator, Enemy enemy)
@@ -83,15 +84,19 @@ public sealed class Chase : Component
     /// </summary>
     public IEnumerator Run(Transform? target)
     {
+        // The refreshes keep to the half seconds counted from the start: waiting half a second from each
+        // wake-up would drift a frame late every time, and a 4 s chase would end a few frames after 4 s.
+        float begin = Time.time;
+        int refreshes = 0;
         Follow(target);
         float remaining = timeChase;
-        yield return waitRefresh;
         while (true)
         {
+            refreshes++;
+            while (Time.time < begin + refreshes * refreshInterval - timeSlack) yield return null;
             Follow(target);
             remaining -= refreshInterval;
             if (remaining <= 0f) break;
-            yield return waitRefresh;
         }
         coroutineRun = null;
         enemy?.ChangeChasingToPatrolState();
