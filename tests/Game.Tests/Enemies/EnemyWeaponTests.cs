@@ -140,8 +140,11 @@ public class EnemyWeaponTests
         int expected = (PlayerHealth.maxHealth + damage - 1) / damage;
         Assert.Equal(expected, hits.Count);
         for (int i = 0; i < hits.Count; i++) Assert.Equal(Math.Max(0, PlayerHealth.maxHealth - damage * (i + 1)), hits[i].health);
+        // A standing soldier fires on every cooldown; an attacking guard strafes to a fresh point every frame
+        // and its sight wavers, so its shots may come later, never sooner.
+        float slack = id == GuardId ? 0.5f : Frame + 1e-3f;
         for (int i = 1; i < hits.Count; i++)
-            Assert.InRange(hits[i].time - hits[i - 1].time, cooldown + 1e-4f, cooldown + Frame + 1e-3f);
+            Assert.InRange(hits[i].time - hits[i - 1].time, cooldown + 1e-4f, cooldown + slack);
         Assert.False(w.player.isReady);
         Assert.False(w.player.gameObject.activeSelf);
     }
@@ -188,6 +191,10 @@ public class EnemyWeaponTests
     {
         var w = Yard(wall: true);
         var (shooter, _) = Start(w);
+        // Its first patrol walk heads for the wall it faces: put it back at its post.
+        shooter.patrol!.StopPatrol();
+        shooter.navMeshAgent!.Warp(shooterAt);
+        shooter.transform.eulerAngles = new Vector3(0, 180, 0);
         var weapon = Hold(shooter);
         PlacePlayer(w, ahead);
 
