@@ -232,6 +232,22 @@ public class PatrolTests
         Assert.True(dest.X < 2.5f && dest.Z < 2.5f, $"second leg to {dest}");
     }
 
+    [Fact]
+    public void A_back_and_forth_guard_with_no_walls_at_all_gives_up_pacing_on_the_spot_and_roams()
+    {
+        // Both route points stay at the origin: once there, every leg would be over before it began.
+        var w = Build(7, NoWalls, EnemyLevel.At(Bounce.Id(), 5, 10, 0));
+        var g = Spawned(w)[0];
+        Unwatched(w, new[] { g });
+        var patrol = g.patrol!;
+        Assert.True(w.host.StepUntil(() => patrol.isEnemyGuardBounceBreakPartrol, 60 * 30), "kept pacing on the spot");
+        int legs = patrol.indexPosGuardBounce;
+        Assert.InRange(legs, 3, 4);
+        w.host.StepSeconds(5);
+        Assert.Equal(legs, patrol.indexPosGuardBounce);
+        Assert.True(w.host.StepUntil(() => Vector2.Distance(Flat(g.transform.position), Vector2.Zero) > 3f, 60 * 30), "never left the corner");
+    }
+
     [Theory]
     [InlineData(Normal, true)]
     [InlineData(Guard, false)]
