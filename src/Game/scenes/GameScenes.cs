@@ -67,6 +67,11 @@ public static class GameScenes
     public static void BuildGame(Scene scene, GameContent content)
     {
         BuildLight();
+        // The big tap spheres around enemies are for touch rays only: they must not bump other enemies
+        // or each other, nor reach the player's blade.
+        Physics.IgnoreLayerCollision(Layers.EnemyTouchArea, Layers.Enemy);
+        Physics.IgnoreLayerCollision(Layers.EnemyTouchArea, Layers.EnemyTouchArea);
+        Physics.IgnoreLayerCollision(Layers.EnemyTouchArea, Layers.Player);
         BuildSoundManager();
 
         var root = new GameObject("GameManager");
