@@ -14,8 +14,8 @@ namespace Shadowstrike.Game;
 /// part of the scene reaches its neighbours through its references.
 /// </summary>
 /// <remarks>
-/// References to screens, adverts, quests, notifications and the tutorial are added with those
-/// parts; until then their steps below are skipped, as they would be with the reference missing.
+/// References to the lobby, adverts, quests, notifications and the tutorial are added with those parts;
+/// until then their steps below are skipped, as they would be with the reference missing.
 /// </remarks>
 public sealed class GameManager : Component
 {
@@ -28,7 +28,8 @@ public sealed class GameManager : Component
     public FPS? fpsController;
 
     public int currentMapId = 1;
-    public const string iosAppID = "1618452393";
+    /// <summary>The game's number in the iOS store: a publisher value from the settings file, not code.</summary>
+    public static string iosAppID => Platform.Services.Application.settings.iosAppID;
     public int timePlayGame;
     public int currentSkinId;
     public int levelStartShowInter = 5;
