@@ -60,6 +60,10 @@ public static class GameScenes
     {
         var go = new GameObject("StartupSceneManager");
         go.AddComponent<StartupLoader>();
+        // Platform callbacks that finish on their own threads hand their work over through this; it
+        // survives scene loads, and the copies later loads of this scene would make stay unregistered.
+        new GameObject("DoOnMainThread").AddComponent<DoOnMainThread>();
+        go.AddComponent<Progression.DateTimePlayGame>(); // records the first start of the installation
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
         cam.backgroundColor = Color.FromBytes(0x1E, 0x22, 0x2B);
     }
