@@ -154,6 +154,8 @@ public static class GameScenes
         gameManager.objectPool = pool;
         player.mainCamera = camera;
         ScreensBuilder.Build(gameManager);
+        // Every load builds one; only the first lives on, the later copies remove themselves when they wake.
+        ScreensBuilder.BuildToast();
 
         // The skin in use sets the look and the speed, as the lobby will when it exists.
         int skinId = Platform.Storage.PlayerPrefs.GetInt(KeyGame.CURRENT_USE_SKIN_ID_KEY, content.skins.Count > 0 ? content.skins[0].id : 0);
