@@ -215,7 +215,7 @@ public static class ScreensBuilder
         var holder = UiFactory.CreatePanel("Holder", canvas.transform, new Vector2(940, 150), new Color(0.06f, 0.07f, 0.12f, 0.88f), -1);
         holder.sprite = Sprites.pill;
         holder.raycastTarget = false;
-        holder.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(940, 150), new Vector2(0, 430), new Vector2(0.5f, 0.5f));
+        holder.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(940, 150), new Vector2(0, 210), new Vector2(0.5f, 0.5f));
         var text = UiFactory.CreateText("TxtContent", holder.transform, Vector2.Zero, "", 58, TextAnchor.MiddleCenter, Color.white, 5);
         text.raycastTarget = false;
         text.rectTransform.Stretch(40, 10, 40, 10);

@@ -237,7 +237,7 @@ public class ToastTests
         var holderRect = toast.goHolder!.GetComponent<RectTransform>()!;
         toast.ShowToast("over the button");
         w.host.StepSeconds(0.5f);
-        button.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(1000, 300), new Vector2(0, 430), new Vector2(0.5f, 0.5f));
+        button.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(1000, 300), new Vector2(0, 210), new Vector2(0.5f, 0.5f));
         int clicks = 0;
         button.onClick.AddListener(() => clicks++);
         w.host.Step();
