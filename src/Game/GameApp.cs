@@ -25,7 +25,11 @@ public static class GameApp
         var gm = engine.Scenes.FindObjectOfType<GameManager>();
         if (gm == null) return state;
         state["currentMapId"] = gm.currentMapId;
-        state["mapDataId"] = gm.mapManager?.currentMapData?.id;
+        // The level data in play; before the level starts (the lobby waits for play), the data the lookup
+        // picks for the saved level, which is what play will build.
+        var map = gm.mapManager;
+        state["mapDataId"] = map?.currentMapData?.id ?? map?.GetMapDataFromId(gm.currentMapId)?.id;
+        state["levelStarted"] = gm.isLevelStarted;
         if (gm.player != null)
         {
             var p = gm.player.transform.position;

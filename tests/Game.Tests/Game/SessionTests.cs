@@ -67,5 +67,20 @@ public class SessionTests
         Assert.NotNull(fresh);
         Assert.NotSame(old, fresh);
     }
-}
 
+    [Fact]
+    public void The_run_report_names_the_level_and_its_data_before_and_after_the_start()
+    {
+        var w = new GameWorld(() => PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, 51));
+        var before = GameApp.GameState(w.host.engine);
+        Assert.Equal(51, before["currentMapId"]);
+        Assert.Equal(11, before["mapDataId"]); // one past the last level wraps to 11
+        Assert.Equal(false, before["levelStarted"]);
+
+        w.gm.StartGame();
+        var after = GameApp.GameState(w.host.engine);
+        Assert.Equal(11, after["mapDataId"]);
+        Assert.Equal(true, after["levelStarted"]);
+        Assert.IsType<float[]>(after["playerPosition"]);
+    }
+}
