@@ -85,13 +85,17 @@ public sealed class PlayerHealth : Component
         SoundManager.Instance?.PlaySingleSfx(GameSounds.PlayerDeath);
     }
 
-    /// <summary>
-    /// The moment the revive dialog would open. There is no dialog yet, so the offer is declined as a closed
-    /// dialog would decline it: the level is lost and the end screen opens without a further pause.
-    /// </summary>
+    /// <summary>The revive dialog opens; a scene without one loses the level as a declined offer would.</summary>
     void ShowReviveOffer()
     {
-        Log.Info("Revive offer: no revive dialog in this build; the level is lost");
+        var dialog = player?.gameManager?.uiManager?.uiRevive;
+        if (dialog != null)
+        {
+            Log.Info("Revive offer: the revive dialog opens");
+            dialog.ActiveUI();
+            return;
+        }
+        Log.Warning("Revive offer: no revive dialog in this scene; the level is lost");
         LoseLevel(isIgnoreDelay: true);
     }
 

@@ -39,6 +39,7 @@ public static class ScreensBuilder
         ui.goBgScroll = BuildBackground(root);
         ui.uiGamePlay = BuildGamePlay(root, ui);
         ui.uiEndGame = BuildEndGame(root, ui);
+        ui.uiRevive = BuildRevive(root, ui);
         ui.goWaitLoadingAdsScreen = BuildWaitScreen(root);
         ui.goFadeInGame = BuildFade(root, "FadeInGame", from: 1f, to: 0f, seconds: 0.9f);
         ui.goFadeOutGame = BuildFade(root, "FadeOutGame", from: 0f, to: 1f, seconds: 0.45f);
@@ -202,6 +203,64 @@ public static class ScreensBuilder
 
         screen.gameObject.SetActive(false);
         return end;
+    }
+
+    /// <summary>
+    /// The revive dialog over the dimmed, paused level: a card that pops in, the countdown ring with its
+    /// number (a button too), the revive button and a quiet "no thanks" under it. The wait-for-advert
+    /// screen is built after it, so it covers the dialog while an advert is asked for.
+    /// </summary>
+    static UIRevive BuildRevive(Transform root, UIManager ui)
+    {
+        var screen = UiFactory.CreateImage("UIRevive", root, Vector2.Zero, null, Dim);
+        screen.rectTransform.Stretch();
+        var revive = screen.gameObject.AddComponent<UIRevive>();
+        revive.uiManager = ui;
+
+        var card = UiFactory.CreatePanel("ImgBgRevive", screen.transform, new Vector2(900, 1180), UiFactory.PanelDark);
+        card.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 1180), new Vector2(0, 40));
+        var popup = card.gameObject.AddComponent<Popup>();
+        popup.objectWillDisable = screen.gameObject;
+        popup.isHasCloseAnimation = true;
+        card.gameObject.AddComponent<PopupAnimation>().group = card.gameObject.AddComponent<CanvasGroup>();
+        revive.popup = popup;
+
+        var title = UiFactory.CreateText("TxtTitle", card.transform, new Vector2(840, 170), "REVIVE?", 130, TextAnchor.MiddleCenter, Gold, 9);
+        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(840, 170), new Vector2(0, -130), new Vector2(0.5f, 0.5f));
+
+        // The ring: a faint full track under the fill that shrinks clockwise from the top.
+        var track = UiFactory.CreateImage("BtnCountDown", card.transform, new Vector2(520, 520), Sprites.ring, new Color(1, 1, 1, 0.14f));
+        track.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(520, 520), new Vector2(0, 120));
+        var ringButton = track.gameObject.AddComponent<Button>();
+        ringButton.targetGraphic = track;
+        revive.btnCountDown = ringButton;
+        var fill = UiFactory.CreateImage("ImgProgress", track.transform, Vector2.Zero, Sprites.ring, Gold);
+        fill.rectTransform.Stretch();
+        fill.raycastTarget = false;
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Radial360;
+        fill.fillOrigin = 0;
+        fill.fillClockwise = true;
+        revive.imgProgress = fill;
+        var number = UiFactory.CreateText("TxtCountDown", track.transform, Vector2.Zero, "5", 240, TextAnchor.MiddleCenter, Color.white, 10);
+        number.rectTransform.Stretch();
+        number.raycastTarget = false;
+        revive.txtCountDown = number;
+
+        revive.btnRevive = UiFactory.CreateButton("BtnRevive", card.transform, new Vector2(600, 180), "REVIVE", UiFactory.ButtonGreen, 80);
+        revive.btnRevive.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 180), new Vector2(0, -300));
+        var advert = UiFactory.CreateIcon("Icon", revive.btnRevive.transform, 96, Sprites.video);
+        advert.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(96, 96), new Vector2(90, 4));
+
+        var close = UiFactory.CreateText("BtnClose", card.transform, new Vector2(500, 110), "No thanks", 60, TextAnchor.MiddleCenter, Soft, 3);
+        close.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(500, 110), new Vector2(0, -480));
+        close.raycastTarget = true; // labels let touches through; this one is the button
+        var closeButton = close.gameObject.AddComponent<Button>();
+        closeButton.targetGraphic = close;
+        revive.btnClose = closeButton;
+
+        screen.gameObject.SetActive(false);
+        return revive;
     }
 
     /// <summary>

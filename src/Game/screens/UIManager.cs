@@ -21,6 +21,8 @@ public sealed class UIManager : Component
     public GoBackgroundScroll? goBgScroll;
     public UIGamePlay? uiGamePlay;
     public UIEndGame? uiEndGame;
+    /// <summary>The second-life offer after the first death of a level.</summary>
+    public UIRevive? uiRevive;
     public GameObject? goFadeOutGame;
     public GameObject? goFadeInGame;
 

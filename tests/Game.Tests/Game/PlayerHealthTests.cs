@@ -69,7 +69,10 @@ public class PlayerHealthTests
         Assert.DoesNotContain(early, l => l.StartsWith("Revive offer", StringComparison.Ordinal));
         var late = EnemyLevel.LogOf(() => w.host.StepSeconds(0.2f));
         Assert.Single(late, l => l.StartsWith("Revive offer", StringComparison.Ordinal));
-        Assert.Single(late, l => l.StartsWith("Level lost: 0 enemies killed", StringComparison.Ordinal));
+        // The offer is the revive dialog over the paused game; the level is not lost yet.
+        Assert.DoesNotContain(late, l => l.StartsWith("Level lost", StringComparison.Ordinal));
+        Assert.True(w.gm.uiManager!.uiRevive!.isShowing);
+        Assert.Equal(0f, w.host.timeScale);
 
         w.host.StepSeconds(0.2f);
         Assert.False(tweens.IsTweening(cam));
@@ -83,7 +86,9 @@ public class PlayerHealthTests
         health.TakeDamage(100);
         w.host.StepSeconds(2f);
 
-        player.RevivePlayer();
+        // The advert paid for the revive.
+        w.gm.uiManager!.uiRevive!.WatchAdsReviveSuccess();
+        Assert.Equal(1f, w.host.timeScale);
         Assert.Equal(100, health.health);
         Assert.Equal(0f, Red(w));
         Assert.True(player.gameObject.activeSelf);

@@ -87,7 +87,7 @@ public class ScreenManagerTests
     }
 
     [Fact]
-    public void A_first_death_loses_without_a_further_pause_and_saves_nothing()
+    public void A_first_death_given_up_at_the_revive_offer_loses_without_a_further_pause_and_saves_nothing()
     {
         var (w, registry, enemies) = Row(3);
         PlayerPrefs.SetInt(KeyGame.LAST_PLUS_COIN_KEY, 77); // coins of an earlier win, not yet in the wallet
@@ -103,8 +103,18 @@ public class ScreenManagerTests
         Assert.False(Ui(w).isEndGame);
         Assert.Empty(GameOver(log));
 
-        // The declined revive offer opens the lose page straight away (a frame or two, not 1.2 s).
+        // The revive offer comes up instead of the end screen.
         log = EnemyLevel.LogOf(() => w.host.Step(8));
+        Assert.True(Ui(w).uiRevive!.isShowing);
+        Assert.False(Ui(w).isEndGame);
+        Assert.Empty(GameOver(log));
+
+        // Declined, it opens the lose page straight away (a frame or two, not 1.2 s).
+        log = EnemyLevel.LogOf(() =>
+        {
+            Ui(w).uiRevive!.CloseDialogRevive();
+            w.host.Step(3);
+        });
         Assert.True(EndOpen(w));
         Assert.False(Ui(w).uiEndGame!.isWinGame);
         Assert.Equal("<sprite index=1> 1/3", Ui(w).uiEndGame!.txtAliveLose!.text);

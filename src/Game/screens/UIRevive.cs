@@ -1,0 +1,180 @@
+using System.Collections;
+using System.Globalization;
+using Shadowstrike.Platform.Diagnostics;
+using Shadowstrike.Platform.Scenes;
+using Shadowstrike.Platform.Timing;
+using Shadowstrike.Platform.UI;
+
+namespace Shadowstrike.Game.Screens;
+
+/// <summary>
+/// The second-life offer after the first death of a level. The game is paused under it while a short
+/// countdown runs on real time, drawn as a number and a shrinking ring; the revive (or a tap on the ring
+/// itself) asks for a rewarded advert and holds the countdown until the advert's outcome comes back.
+/// Running out of time or closing gives up, and the lose page opens at once.
+/// </summary>
+public sealed class UIRevive : Component
+{
+    public UIManager? uiManager;
+    /// <summary>The countdown ring, a radial fill from full to empty.</summary>
+    public Image? imgProgress;
+    public Text? txtCountDown;
+    /// <summary>The ring is a button too: tapping it asks for the advert like the revive button.</summary>
+    public Button? btnCountDown;
+    public Button? btnRevive;
+    public Button? btnClose;
+    /// <summary>Length of the countdown, in seconds.</summary>
+    public float timeShowDialog = 5f;
+    /// <summary>The countdown is held while an advert is asked for or playing.</summary>
+    public bool isPauseCountDownDialog;
+    public Coroutine? coroutineRevive;
+    /// <summary>Hides the dialog with its close animation; without one the dialog's own object is hidden.</summary>
+    public Popup? popup;
+
+    public const string TextCancelled = "Cancel to get free revive!";
+    public const string TextNotAvailable = "Ads not available!";
+
+    /// <summary>Each pass takes this much off the countdown, whatever the wait really lasted.</summary>
+    public const float countDownStep = 0.02f;
+    const float heldPoll = 0.1f;
+
+    static readonly string[] digits = Enumerable.Range(0, 10).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    readonly WaitForSecondsRealtime stepWait = new(countDownStep);
+    readonly WaitForSecondsRealtime heldWait = new(heldPoll);
+    bool isOpen;
+    int shownNumber = -1;
+
+    /// <summary>True from <see cref="ActiveUI"/> until the dialog is given up or the player revived.</summary>
+    public bool isShowing => isOpen;
+
+    protected override void Awake()
+    {
+        btnCountDown?.onClick.AddListener(PressRevive);
+        btnRevive?.onClick.AddListener(PressRevive);
+        btnClose?.onClick.AddListener(CloseDialogRevive);
+    }
+
+    protected override void OnDisable()
+    {
+        // The routine ends with the object; forget its handle so a stale one is never stopped later.
+        coroutineRevive = null;
+    }
+
+    /// <summary>Pauses the game, shows the dialog and starts the countdown.</summary>
+    public void ActiveUI()
+    {
+        if (isOpen)
+        {
+            Log.Warning("UIRevive: the dialog is already open");
+            return;
+        }
+        isOpen = true;
+        isPauseCountDownDialog = false;
+        Time.timeScale = 0f;
+        gameObject.SetActive(true);
+        if (popup != null) popup.gameObject.SetActive(true);
+        shownNumber = -1;
+        if (imgProgress != null) imgProgress.fillAmount = 1f;
+        SetNumber((int)timeShowDialog);
+        coroutineRevive = StartCoroutine(IEShowDialog());
+    }
+
+    /// <summary>Holds the countdown and asks for the rewarded advert.</summary>
+    public void PressRevive()
+    {
+        if (!isOpen) return;
+        isPauseCountDownDialog = true;
+        // There is no advert service in this build. A missing service means no advert is available, and the
+        // player is told so and the countdown goes on, rather than being left on a countdown held for ever.
+        Log.Info("UIRevive: no rewarded advert service; the revive advert is not available");
+        WatchAdsNotAvailable();
+    }
+
+    /// <summary>The advert was watched to the end: the player stands up again and the game goes on.</summary>
+    public void WatchAdsReviveSuccess()
+    {
+        if (!isOpen) return;
+        StopCountDown();
+        isPauseCountDownDialog = false;
+        Time.timeScale = 1f;
+        Hide();
+        var player = uiManager?.gameManager?.player;
+        if (player != null) player.RevivePlayer();
+        else Log.Warning("UIRevive: no player to revive");
+    }
+
+    /// <summary>The advert was closed early: no revive, the countdown goes on.</summary>
+    public void WatchAdsReviveGetFail()
+    {
+        if (!isOpen) return;
+        ToastUIScript.Instance?.ShowToast(TextCancelled);
+        isPauseCountDownDialog = false;
+    }
+
+    /// <summary>No advert to show: the countdown goes on.</summary>
+    public void WatchAdsNotAvailable()
+    {
+        if (!isOpen) return;
+        ToastUIScript.Instance?.ShowToast(TextNotAvailable);
+        isPauseCountDownDialog = false;
+    }
+
+    /// <summary>Gives up the revive: the game runs again and the lose page opens without a further pause.</summary>
+    public void CloseDialogRevive()
+    {
+        // Only once: a close tapped while the dialog is already going must not report the loss twice.
+        if (!isOpen) return;
+        StopCountDown();
+        Time.timeScale = 1f;
+        Hide();
+        int kills = uiManager?.gameManager?.enemyController?.totalKillEnemy ?? 0;
+        Log.Info($"Level lost: {kills} enemies killed, 0 coins");
+        if (uiManager != null) uiManager.ActiveEndGameUI(false, kills, 0, true);
+        else Log.Warning("UIRevive: no screen manager to open the lose page");
+    }
+
+    /// <summary>The countdown: real-time waits, so it runs while the game is paused.</summary>
+    public IEnumerator IEShowDialog()
+    {
+        float remaining = timeShowDialog;
+        while (true)
+        {
+            if (isPauseCountDownDialog)
+            {
+                yield return heldWait;
+                continue;
+            }
+            remaining -= countDownStep;
+            if (remaining < 0f)
+            {
+                coroutineRevive = null;
+                CloseDialogRevive();
+                yield break;
+            }
+            SetNumber((int)remaining);
+            if (imgProgress != null) imgProgress.fillAmount = timeShowDialog > 0f ? remaining / timeShowDialog : 0f;
+            yield return stepWait;
+        }
+    }
+
+    void SetNumber(int n)
+    {
+        if (n == shownNumber || txtCountDown == null) return;
+        shownNumber = n;
+        txtCountDown.text = n >= 0 && n < digits.Length ? digits[n] : n.ToString(CultureInfo.InvariantCulture);
+    }
+
+    void StopCountDown()
+    {
+        if (coroutineRevive != null) StopCoroutine(coroutineRevive);
+        coroutineRevive = null;
+    }
+
+    void Hide()
+    {
+        isOpen = false;
+        if (popup != null) popup._Close();
+        else gameObject.SetActive(false);
+    }
+}
