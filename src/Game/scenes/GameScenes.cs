@@ -81,7 +81,6 @@ public static class GameScenes
         var root = new GameObject("GameManager");
         var gameManager = root.AddComponent<GameManager>();
         gameManager.listCharacterDataConfig = content.skins;
-        gameManager.autoStartEveryLevel = true; // no lobby yet to press play in
 
         // Level content lives under the session controller so hazards can find it through their ancestors.
         var mapGo = new GameObject("MapManager", root.transform);
@@ -156,15 +155,6 @@ public static class GameScenes
         ScreensBuilder.Build(gameManager);
         // Every load builds one; only the first lives on, the later copies remove themselves when they wake.
         ScreensBuilder.BuildToast();
-
-        // The skin in use sets the look and the speed, as the lobby will when it exists.
-        int skinId = Platform.Storage.PlayerPrefs.GetInt(KeyGame.CURRENT_USE_SKIN_ID_KEY, content.skins.Count > 0 ? content.skins[0].id : 0);
-        var skin = content.skins.Find(s => s.id == skinId) ?? (content.skins.Count > 0 ? content.skins[0] : null);
-        if (skin != null)
-        {
-            player.characterSkinRenderer?.SetSkin(skin.skinName);
-            player.SetPlayerSpeed(skin.percentSpeedIncrease);
-        }
     }
 
     /// <summary>

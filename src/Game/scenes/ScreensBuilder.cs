@@ -10,7 +10,7 @@ namespace Shadowstrike.Game;
 
 /// <summary>
 /// The game scene's screens, laid out on the 1080 x 1920 portrait canvas: the scrolling backdrop, the
-/// in-level screen, the end screen and the fade covers, wired to the screen manager.
+/// lobby, the in-level screen, the end screen and the fade covers, wired to the screen manager.
 /// </summary>
 public static class ScreensBuilder
 {
@@ -37,6 +37,7 @@ public static class ScreensBuilder
         ui.goMainCanvas = canvas.gameObject;
 
         ui.goBgScroll = BuildBackground(root);
+        ui.uiLobby = BuildLobby(root, ui);
         ui.uiGamePlay = BuildGamePlay(root, ui);
         ui.uiEndGame = BuildEndGame(root, ui);
         ui.uiRevive = BuildRevive(root, ui);
@@ -68,6 +69,53 @@ public static class ScreensBuilder
         var scroll = bg.gameObject.AddComponent<GoBackgroundScroll>();
         scroll.anim = anim;
         return scroll;
+    }
+
+    /// <summary>
+    /// The lobby: the wallet and its bar toward the next skin at the top, the character in the skin in use
+    /// filling the middle, and the play button with the level number within the thumb's reach at the bottom.
+    /// </summary>
+    static UILobby BuildLobby(Transform root, UIManager ui)
+    {
+        var screen = UiFactory.CreateRect("UILobby", root, Vector2.Zero);
+        screen.Stretch();
+        var lobby = screen.gameObject.AddComponent<UILobby>();
+        lobby.uiManager = ui;
+
+        // Wallet: a dark pill with the coin count, the bar toward the next skin's price under it.
+        var wallet = UiFactory.CreatePanel("Wallet", screen.transform, new Vector2(760, 210), Pill, 56);
+        wallet.raycastTarget = false;
+        wallet.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(760, 210), new Vector2(0, -60), new Vector2(0.5f, 1));
+        lobby.txtProgress = UiFactory.CreateText("TxtProgress", wallet.transform, Vector2.Zero, UILobby.CoinIcon + "0", 84, TextAnchor.MiddleCenter, Gold, 7);
+        lobby.txtProgress.raycastTarget = false;
+        lobby.txtProgress.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(720, 110), new Vector2(0, -20), new Vector2(0.5f, 1));
+        var track = UiFactory.CreatePanel("ProgressTrack", wallet.transform, new Vector2(640, 44), new Color(1, 1, 1, 0.22f), -1);
+        track.sprite = Sprites.pill;
+        track.raycastTarget = false;
+        track.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(640, 44), new Vector2(0, 34), new Vector2(0.5f, 0));
+        var fill = UiFactory.CreateImage("ImgProgress", track.transform, Vector2.Zero, Sprites.pill, Gold);
+        fill.raycastTarget = false;
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillAmount = 0f;
+        fill.rectTransform.Stretch(6, 6, 6, 6);
+        lobby.imgProgress = fill;
+
+        // The character in the skin in use, on a soft disc so it stands out from the drifting backdrop.
+        var stand = UiFactory.CreateImage("Stand", screen.transform, new Vector2(760, 760), Sprites.circle, new Color(1, 1, 1, 0.08f));
+        stand.raycastTarget = false;
+        stand.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 760), new Vector2(0, 60));
+        var view = new GameObject("SkeletonCharacter", screen.transform).AddComponent<CharacterView>();
+        view.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 1000), new Vector2(0, 80));
+        view.skeletonData = CharacterSkeleton.Shared;
+        view.Play(CharacterSkeleton.Idle);
+        lobby.skeletonCharacter = view;
+
+        // Play: the biggest thing on the screen, the level number on it.
+        lobby.btnStartGame = UiFactory.CreateButton("BtnStartGame", screen.transform, new Vector2(860, 230), UILobby.PlayLabel + "1", UiFactory.ButtonGreen, 96);
+        lobby.btnStartGame.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(860, 230), new Vector2(0, 260), new Vector2(0.5f, 0));
+        lobby.txtBtnStartGame = lobby.btnStartGame.GetComponentInChildren<Text>(true);
+        return lobby;
     }
 
     static UIGamePlay BuildGamePlay(Transform root, UIManager ui)

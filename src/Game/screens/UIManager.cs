@@ -19,6 +19,7 @@ public sealed class UIManager : Component
     public GameObject? goWaitLoadingAdsScreen;
     public GameObject? goMainCanvas;
     public GoBackgroundScroll? goBgScroll;
+    public UILobby? uiLobby;
     public UIGamePlay? uiGamePlay;
     public UIEndGame? uiEndGame;
     /// <summary>The second-life offer after the first death of a level.</summary>
@@ -61,7 +62,7 @@ public sealed class UIManager : Component
         if (goWaitLoadingAdsScreen != null && goWaitLoadingAdsScreen.activeSelf) goWaitLoadingAdsScreen.SetActive(false);
     }
 
-    /// <summary>The level starts: the backdrop goes (at once on the first level, which starts straight after the fade), the in-level screen comes.</summary>
+    /// <summary>The level starts: the backdrop goes (at once on the first level, which starts straight after the fade), the lobby goes and the in-level screen comes.</summary>
     public void ActiveGamePlayUI()
     {
         if (goBgScroll != null)
@@ -69,7 +70,7 @@ public sealed class UIManager : Component
             if (gameManager != null && gameManager.currentMapId == 1) goBgScroll.gameObject.SetActive(false);
             else goBgScroll.SetActive(false);
         }
-        // The lobby is hidden here once it exists.
+        if (uiLobby != null) uiLobby.gameObject.SetActive(false);
         uiGamePlay?.gameObject.SetActive(true);
     }
 

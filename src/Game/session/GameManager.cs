@@ -14,7 +14,7 @@ namespace Shadowstrike.Game;
 /// part of the scene reaches its neighbours through its references.
 /// </summary>
 /// <remarks>
-/// References to the lobby, adverts, quests, notifications and the tutorial are added with those parts;
+/// References to adverts, quests, notifications and the tutorial are added with those parts;
 /// until then their steps below are skipped, as they would be with the reference missing.
 /// </remarks>
 public sealed class GameManager : Component
@@ -39,12 +39,6 @@ public sealed class GameManager : Component
     /// <summary>The skin catalogue in shop order; its first entry is the starting skin.</summary>
     public IReadOnlyList<CharacterDataConfig> listCharacterDataConfig = Array.Empty<CharacterDataConfig>();
 
-    /// <summary>
-    /// Start every level by itself, not only levels 1 to 3. The scene sets it while there is no lobby with a
-    /// play button to start the later levels from.
-    /// </summary>
-    public bool autoStartEveryLevel;
-
     bool started;
 
     public bool isLevelStarted => started;
@@ -59,6 +53,8 @@ public sealed class GameManager : Component
             PlayerPrefX.SetBool(KeyGame.SKIN_UNLOCK_KEY + firstId.ToString(CultureInfo.InvariantCulture), true);
         }
         LoadGameSaver();
+        // Coins pending from the last level or chest reach the wallet before anything is shown.
+        uiManager?.uiLobby?.RefreshDataUI(true);
         LoadRemoteConfigGameData();
     }
 
@@ -67,6 +63,7 @@ public sealed class GameManager : Component
         currentMapId = PlayerPrefs.GetInt(KeyGame.CURRENT_LEVEL_KEY, 1);
         timePlayGame = PlayerPrefs.GetInt(KeyGame.COUNT_TIME_PLAY_GAME, 0);
         currentSkinId = PlayerPrefs.GetInt(KeyGame.CURRENT_USE_SKIN_ID_KEY, listCharacterDataConfig.Count > 0 ? listCharacterDataConfig[0].id : 0);
+        uiManager?.uiLobby?.UpdateLevelButtonUI(currentMapId);
     }
 
     /// <summary>Takes the remotely configured first interstitial level; the default of 5 stands until remote values exist.</summary>
@@ -78,7 +75,8 @@ public sealed class GameManager : Component
         SoundManager.Instance?.PlayMusic(GameSounds.LobbyMusic, 0);
         Time.timeScale = 1f;
         if (Time.targetFrameRate < 60) Time.targetFrameRate = 60;
-        if (currentMapId <= 3 || autoStartEveryLevel) ToolUtils.DelayFunction(this, StartGame, 0.02f);
+        // The first levels start by themselves; from the fourth on the lobby waits for its play button.
+        if (currentMapId <= 3) ToolUtils.DelayFunction(this, StartGame, 0.02f);
     }
 
     /// <summary>Starts the level <see cref="currentMapId"/>; runs once per session.</summary>

@@ -12,7 +12,7 @@ public class EnemyControllerTests
     {
         var w = new GameWorld(() => Platform.Storage.PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, 5));
         var registry = w.gm.enemyController!;
-        Assert.True(w.host.StepUntil(() => w.gm.isLevelStarted, 30));
+        w.PressPlay();
         float built = w.host.engine.Time.time;
         Assert.Empty(registry.listActiveEnemy);
         Assert.True(w.host.StepUntil(() => registry.listActiveEnemy.Count > 0, 60));

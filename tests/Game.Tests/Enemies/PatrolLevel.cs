@@ -24,7 +24,9 @@ static class PatrolLevel
             if (i == id) { m.listObstacleData = walls.ToList(); m.listEnemyData = enemies.ToList(); }
             levels.Add(m);
         }
-        return new GameWorld(() => PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, id), new GameContent { levels = levels, skins = GameWorld.Content.skins });
+        var w = new GameWorld(() => PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, id), new GameContent { levels = levels, skins = GameWorld.Content.skins });
+        if (id > 3) w.PressPlay();
+        return w;
     }
 
     /// <summary>Steps until the soldiers stand on the level (before the player has walked in).</summary>

@@ -11,14 +11,18 @@ sealed class GameWorld
 {
     static readonly Lazy<GameContent> content = new(() => GameContent.Load(Shadowstrike.Game.Tests.Content.ContentFixtures.RepoContent()));
 
-    public readonly HeadlessHost host = new();
+    public readonly HeadlessHost host;
     public GameManager gm = null!;
 
     public static GameContent Content => content.Value;
 
-    /// <summary>Builds the game scene; <paramref name="prefs"/> runs first, as a saved game would be on disk.</summary>
-    public GameWorld(Action? prefs = null, GameContent? with = null)
+    /// <summary>
+    /// Builds the game scene; <paramref name="prefs"/> runs first, as a saved game would be on disk.
+    /// <paramref name="frameSeconds"/> is the length of a frame (a sixtieth of a second by default).
+    /// </summary>
+    public GameWorld(Action? prefs = null, GameContent? with = null, double frameSeconds = 1.0 / 60.0)
     {
+        host = new HeadlessHost(frameSeconds);
         host.SetScreenSize(540, 960);
         prefs?.Invoke();
         GameScenes.RegisterLayers();
@@ -28,8 +32,29 @@ sealed class GameWorld
 
     public Shadowstrike.Game.Player player => gm.player!;
 
-    /// <summary>Steps until the entry walk has ended and the player takes touches.</summary>
-    public void UntilReady() => Assert.True(host.StepUntil(() => player.isReady, 600), "player never became ready");
+    /// <summary>
+    /// Steps until the entry walk has ended and the player takes touches. From the fourth level on the
+    /// lobby waits, so play is pressed first, as a player would.
+    /// </summary>
+    public void UntilReady()
+    {
+        if (gm.currentMapId > 3 && !gm.isLevelStarted) PressPlay();
+        Assert.True(host.StepUntil(() => player.isReady, 600), "player never became ready");
+    }
+
+    /// <summary>Taps the lobby's play button with a real touch; the level must start from it.</summary>
+    public void PressPlay()
+    {
+        // The fade from black covers the screen, touches included, until it has played.
+        var fade = gm.uiManager!.goFadeInGame;
+        Assert.True(host.StepUntil(() => fade == null || !fade.activeSelf, 120), "the fade-in never ended");
+        var button = gm.uiManager!.uiLobby!.btnStartGame!;
+        host.TouchDown(button.rectTransform.screenRect.center);
+        host.Step();
+        host.TouchUp();
+        host.Step();
+        Assert.True(gm.isLevelStarted, "the play button did not start the level");
+    }
 
     /// <summary>Screen pixel (bottom-left origin) of a world point.</summary>
     public Vector2 Screen(Vector3 world)

@@ -57,7 +57,9 @@ public class EndScreenTests
         var next = w.host.engine.Scenes.FindObjectOfType<GameManager>()!;
         Assert.NotSame(oldManager, next);
         Assert.Equal(2, next.currentMapId);
-        Assert.Equal(120, PlayerPrefs.GetInt(KeyGame.LAST_PLUS_COIN_KEY, 0));
+        // The level's coins were left pending; the next scene's lobby has paid them into the wallet.
+        Assert.Equal(0, PlayerPrefs.GetInt(KeyGame.LAST_PLUS_COIN_KEY, -1));
+        Assert.Equal(120, PlayerPrefs.GetInt(KeyGame.TOTAL_COIN_KEY, 0));
     }
 
     [Fact]

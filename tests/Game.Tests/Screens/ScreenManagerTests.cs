@@ -204,7 +204,6 @@ public class ScreenManagerTests
     public void Switching_the_backdrop_off_again_restarts_its_fade_and_on_cancels_it()
     {
         var w = new GameWorld(prefs: () => PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, 5));
-        w.gm.autoStartEveryLevel = false;
         var bg = Ui(w).goBgScroll!;
         w.host.Step(2);
 

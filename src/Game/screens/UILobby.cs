@@ -1,0 +1,171 @@
+using System.Globalization;
+using Shadowstrike.Platform.Scenes;
+using Shadowstrike.Platform.Storage;
+using Shadowstrike.Platform.Tweens;
+using Shadowstrike.Platform.UI;
+
+namespace Shadowstrike.Game.Screens;
+
+/// <summary>
+/// The screen the game scene opens on: the play button with the level number, the coin wallet with its
+/// bar toward the next skin's price, and a preview of the character in the skin in use. It is where the
+/// coins a level or a chest left pending reach the wallet, and where the skin in use is put on the player.
+/// </summary>
+public sealed class UILobby : Component
+{
+    public UIManager? uiManager;
+    public Image? imgProgress;
+    public Text? txtProgress;
+    public CharacterView? skeletonCharacter;
+    public Button? btnStartGame;
+    public Text? txtBtnStartGame;
+
+    /// <summary>The wallet count-up in progress, if any.</summary>
+    public Tween? tweenPlusCoinUI;
+    /// <summary>The wallet value on screen; it starts at 0 in every scene life, so the wallet counts up on each load.</summary>
+    public int totalCoin;
+    /// <summary>Price of the next skin that can be bought; 0 once every skin after the first is owned.</summary>
+    public int minCostUpgradeRodavove = 10000;
+
+    public const string CoinIcon = "<sprite index=0> ";
+    public const string PlayLabel = "PLAY STAGE ";
+    /// <summary>How long the wallet takes to count to its stored value.</summary>
+    public const float timeCountCoin = 2f;
+    /// <summary>The skin goes on a moment after the lobby shows, once the scene has settled.</summary>
+    public const float timeDelayApplySkin = 0.05f;
+
+    GameManager? gameManager => uiManager?.gameManager;
+
+    protected override void Awake()
+    {
+        btnStartGame?.onClick.AddListener(OnClickStartGame);
+    }
+
+    protected override void OnEnable()
+    {
+        ApplySkinInUse();
+    }
+
+    protected override void OnDisable()
+    {
+        KillCountUp();
+    }
+
+    void OnClickStartGame()
+    {
+        // The level's start hides this screen through the screen manager.
+        gameManager?.StartGame();
+        SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
+    }
+
+    /// <summary>
+    /// Moves the coins a finished level or an opened chest left pending into the wallet (once: the pending
+    /// keys are zeroed) and, when asked, counts the wallet label up to the new total.
+    /// </summary>
+    public void RefreshDataUI(bool isRefreshDataUI = true)
+    {
+        int a = PlayerPrefs.GetInt(KeyGame.LAST_PLUS_COIN_KEY, 0);
+        int b = PlayerPrefs.GetInt(KeyGame.LAST_REWARD_ITEM_PLUS_COIN_KEY, 0);
+        if (a + b != 0)
+        {
+            PlayerPrefs.SetInt(KeyGame.TOTAL_COIN_KEY, PlayerPrefs.GetInt(KeyGame.TOTAL_COIN_KEY, 0) + a + b);
+            PlayerPrefs.SetInt(KeyGame.LAST_PLUS_COIN_KEY, 0);
+            PlayerPrefs.SetInt(KeyGame.LAST_REWARD_ITEM_PLUS_COIN_KEY, 0);
+        }
+        if (isRefreshDataUI) RefreshTotalCoinUI();
+    }
+
+    /// <summary>Counts the shown wallet to the stored one in two seconds, replacing a count already running.</summary>
+    public void RefreshTotalCoinUI()
+    {
+        int target = PlayerPrefs.GetInt(KeyGame.TOTAL_COIN_KEY, 0);
+        KillCountUp();
+        tweenPlusCoinUI = Tween.Value(totalCoin, target, timeCountCoin, v =>
+            {
+                totalCoin = v;
+                UpdateProgressTotalCoin(v);
+            })
+            .WithTarget(this)
+            .OnFinish(() =>
+            {
+                totalCoin = target;
+                UpdateProgressTotalCoin(target);
+                tweenPlusCoinUI = null;
+            });
+    }
+
+    /// <summary>Writes the wallet label and the bar toward the next skin's price for <paramref name="amount"/>.</summary>
+    public void UpdateProgressTotalCoin(int amount)
+    {
+        int price = minCostUpgradeRodavove;
+        var inv = CultureInfo.InvariantCulture;
+        if (txtProgress != null)
+            txtProgress.text = price != 0
+                ? CoinIcon + amount.ToString(inv) + "/" + price.ToString(inv)
+                : CoinIcon + amount.ToString(inv);
+        if (imgProgress != null) imgProgress.fillAmount = price != 0 ? Math.Clamp(amount / (float)price, 0f, 1f) : 1f;
+    }
+
+    public void UpdateLevelButtonUI(int mapId)
+    {
+        if (txtBtnStartGame != null) txtBtnStartGame.text = PlayLabel + mapId.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Puts the skin in use on the player (speed and look) and on the preview. The session records the id
+    /// at once; the rest follows a moment later on the screen manager, which outlives the lobby: the first
+    /// levels start, and hide this screen, sooner than that.
+    /// </summary>
+    void ApplySkinInUse()
+    {
+        var gm = gameManager;
+        var catalogue = gm?.listCharacterDataConfig ?? Array.Empty<CharacterDataConfig>();
+        int skinId = PlayerPrefs.GetInt(KeyGame.CURRENT_USE_SKIN_ID_KEY, catalogue.Count > 0 ? catalogue[0].id : 0);
+        if (gm != null) gm.currentSkinId = skinId;
+
+        Component owner = uiManager != null ? uiManager : this;
+        ToolUtils.DelayFunction(owner, () =>
+        {
+            if (!IsAlive(this)) return;
+            var skin = GetCharacterDataConfig(catalogue, skinId);
+            var player = gameManager?.player;
+            if (skin != null)
+            {
+                player?.SetPlayerSpeed(skin.percentSpeedIncrease);
+                player?.characterSkinRenderer?.SetSkin(skin.skinName);
+                skeletonCharacter?.SetSkin(skin.skinName);
+            }
+            minCostUpgradeRodavove = GetMinCostUpgradeRodavove(catalogue);
+            RefreshTotalCoinUI();
+        }, timeDelayApplySkin);
+    }
+
+    /// <summary>The catalogue entry with that id, or the first entry when none has it (null for an empty catalogue).</summary>
+    public static CharacterDataConfig? GetCharacterDataConfig(IReadOnlyList<CharacterDataConfig> catalogue, int id)
+    {
+        for (int i = 0; i < catalogue.Count; i++)
+            if (catalogue[i].id == id) return catalogue[i];
+        return catalogue.Count > 0 ? catalogue[0] : null;
+    }
+
+    /// <summary>
+    /// The price of the earliest skin after the first, in catalogue order, that is not owned yet; 0 when
+    /// all of them are owned. The first skin is the free starting one and never counts.
+    /// </summary>
+    public static int GetMinCostUpgradeRodavove(IReadOnlyList<CharacterDataConfig> catalogue)
+    {
+        for (int i = 1; i < catalogue.Count; i++)
+            if (!PlayerPrefX.GetBool(KeyGame.SKIN_UNLOCK_KEY + catalogue[i].id.ToString(CultureInfo.InvariantCulture), false))
+                return catalogue[i].cost;
+        return 0;
+    }
+
+    void KillCountUp()
+    {
+        if (tweenPlusCoinUI != null)
+        {
+            tweenPlusCoinUI.Kill();
+            tweenPlusCoinUI = null;
+        }
+    }
+}
