@@ -298,7 +298,9 @@ public static class ScreensBuilder
         revive.btnRevive = UiFactory.CreateButton("BtnRevive", card.transform, new Vector2(600, 180), "REVIVE", UiFactory.ButtonGreen, 80);
         revive.btnRevive.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 180), new Vector2(0, -300));
         var advert = UiFactory.CreateIcon("Icon", revive.btnRevive.transform, 96, Sprites.video);
-        advert.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(96, 96), new Vector2(90, 4));
+        advert.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(96, 96), new Vector2(110, 4));
+        // The label moves over to leave the advert's icon its own room.
+        revive.btnRevive.transform.GetChild(0).gameObject.GetComponent<RectTransform>()?.Stretch(150, 10, 40, 4);
 
         var close = UiFactory.CreateText("BtnClose", card.transform, new Vector2(500, 110), "No thanks", 60, TextAnchor.MiddleCenter, Soft, 3);
         close.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(500, 110), new Vector2(0, -480));
