@@ -57,6 +57,24 @@ public class HeadlessTests
         Assert.Contains("tap", r.stderr);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_later_level_waits_in_the_lobby_until_play_is_tapped(bool tap)
+    {
+        string dir = Game.TempDir();
+        string stats = Path.Combine(dir, "stats.json");
+        string script = Path.Combine(dir, "play.txt");
+        // The play button sits low in the middle of the view; the tap comes once the fade from black is over.
+        File.WriteAllText(script, tap ? "3.0 down 0.5 0.8\n3.1 up 0.5 0.8\n" : "");
+        var r = Game.Run($"--headless --frames 300 --level 5 --data-dir {dir} --input-script {script} --stats {stats}");
+        Assert.True(r.exitCode == 0, r.stderr);
+        using var doc = JsonDocument.Parse(File.ReadAllText(stats));
+        var game = doc.RootElement.GetProperty("game");
+        Assert.Equal(5, game.GetProperty("currentMapId").GetInt32());
+        Assert.Equal(tap, game.GetProperty("levelStarted").GetBoolean());
+    }
+
     [Fact]
     public void Level_option_is_saved_before_the_run()
     {

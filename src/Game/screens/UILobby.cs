@@ -36,6 +36,9 @@ public sealed class UILobby : Component
 
     GameManager? gameManager => uiManager?.gameManager;
 
+    // What the wallet label last showed, so a count-up step that lands on the same number writes nothing.
+    int shownAmount = -1, shownPrice = -1;
+
     protected override void Awake()
     {
         btnStartGame?.onClick.AddListener(OnClickStartGame);
@@ -99,10 +102,12 @@ public sealed class UILobby : Component
     {
         int price = minCostUpgradeRodavove;
         var inv = CultureInfo.InvariantCulture;
-        if (txtProgress != null)
+        if (txtProgress != null && (amount != shownAmount || price != shownPrice))
             txtProgress.text = price != 0
                 ? CoinIcon + amount.ToString(inv) + "/" + price.ToString(inv)
                 : CoinIcon + amount.ToString(inv);
+        shownAmount = amount;
+        shownPrice = price;
         if (imgProgress != null) imgProgress.fillAmount = price != 0 ? Math.Clamp(amount / (float)price, 0f, 1f) : 1f;
     }
 
