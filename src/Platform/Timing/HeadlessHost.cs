@@ -11,8 +11,10 @@ namespace Shadowstrike.Platform.Timing;
 /// </summary>
 public sealed class HeadlessHost
 {
-    public HeadlessHost(double frameSeconds = 1.0 / 60.0, DateTime? utcStart = null)
+    public HeadlessHost(double frameSeconds = 1.0 / 60.0, DateTime? utcStart = null, int seed = 1)
     {
+        // Same seed, same run: a test sees the same random walks and draws every time it runs.
+        Rng.Seed(seed);
         clock = new FixedClock(frameSeconds, utcStart ?? new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
         engine = new Engine(clock);
         touch = new ScriptedTouchSource();
