@@ -54,6 +54,12 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>The file behind the store, or null for a store that lives only in memory.</summary>
     public string? FilePath => path;
 
+    /// <summary>
+    /// Transactions committed to the file so far: one per write outside a batch, one per batch. A crash
+    /// keeps or loses each of them whole, so this is how many pieces a change can be cut into.
+    /// </summary>
+    public long commitCount { get; private set; }
+
     /// <summary>False when the store could not reach its file and keeps its values in memory only.</summary>
     public bool IsPersistent => path != null && connection != null;
 
@@ -191,7 +197,7 @@ public sealed class PreferenceStore : IDisposable
             batchConnection = null;
             // A file rebuilt mid-batch has a new connection that wrote every value on its own already.
             if (c == null || c != connection) return;
-            Run(() => Exec(c, "COMMIT"), "commit a batch");
+            Run(() => { Exec(c, "COMMIT"); commitCount++; }, "commit a batch");
         }
     }
 
@@ -395,6 +401,7 @@ public sealed class PreferenceStore : IDisposable
             pInt!.Value = kind == KindInt ? intValue : DBNull.Value;
             pText!.Value = (object?)text ?? DBNull.Value;
             upsert!.ExecuteNonQuery();
+            if (batchConnection == null) commitCount++;
         }, $"write '{key}'");
     }
 
