@@ -164,8 +164,11 @@ public static class GameScenes
         // Every load builds one; only the first lives on, the later copies remove themselves when they wake.
         ScreensBuilder.BuildToast();
         // Before anything wakes: a reference left unset fails the build here, by name, rather than
-        // doing nothing in the middle of a level.
+        // doing nothing in the middle of a level. Development builds (and every test run) check; a release
+        // build is the same code and skips the reflection's cost on the first load.
+#if DEBUG
         Wiring.Check(scene);
+#endif
     }
 
     /// <summary>

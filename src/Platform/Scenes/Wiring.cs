@@ -14,10 +14,15 @@ public sealed class WiringException : Exception
 /// The check a scene builder runs once its objects are wired: every public field of a component that is
 /// declared non-nullable must hold something. A reference declared nullable is optional by design and says
 /// why where it is declared. Reflection runs here, once per scene build, never in a frame.
+/// <para>
+/// Only the components of the game built on this layer are checked: the layer's own (widgets, colliders,
+/// renderers) are made complete by their factories, and looking them over would only cost the load time.
+/// </para>
 /// </summary>
 public static class Wiring
 {
     static readonly ConcurrentDictionary<Type, FieldInfo[]> requiredFields = new();
+    static readonly Assembly platform = typeof(Component).Assembly;
 
     /// <summary>The required fields of <paramref name="type"/>: public, of a reference type, declared non-nullable.</summary>
     public static FieldInfo[] RequiredFields(Type type) => requiredFields.GetOrAdd(type, static t =>
@@ -58,6 +63,7 @@ public static class Wiring
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
+            if (c.GetType().Assembly == platform) continue;
             foreach (var f in RequiredFields(c.GetType()))
                 if (f.GetValue(c) == null) missing.Add($"{c.GetType().Name}.{f.Name} (on '{go.name}')");
         }
