@@ -28,7 +28,7 @@ public static class CommandLineOptions
     public const int UsageError = 2;
 
     static readonly Option<string> dataDir = new("--data-dir") { Description = "Folder for saves and logs (default: $XDG_DATA_HOME/shadowstrike).", HelpName = "DIR" };
-    static readonly Option<string> level = new("--level") { Description = "Save N as the level to play before the game scene loads.", HelpName = "N" };
+    static readonly Option<string> level = new("--level") { Description = "Save N (1 to 1000000) as the level to play before the game scene loads.", HelpName = "N" };
     static readonly Option<string> seed = new("--seed") { Description = "Seed every random draw, so a run can be replayed.", HelpName = "N" };
     static readonly Option<string> window = new("--window") { Description = "Window size in pixels (default 540x960).", HelpName = "WxH" };
     static readonly Option<bool> fullscreen = new("--fullscreen") { Description = "Start in fullscreen (F11 toggles)." };
@@ -61,7 +61,7 @@ public static class CommandLineOptions
         if (win != null && !TryParseSize(win, out w, out h))
             errors.Add($"--window: '{win}' is not a size like 540x960 (each side 100 to 10000 pixels).");
 
-        int? lv = Integer(parse.GetValue(level), "--level", 1, errors);
+        int? lv = Integer(parse.GetValue(level), "--level", 1, errors, Shadowstrike.Game.Progression.Progress.MaxLevel);
         int? sd = Integer(parse.GetValue(seed), "--seed", int.MinValue, errors);
         int? n = Integer(parse.GetValue(frames), "--frames", 1, errors);
 
@@ -97,7 +97,7 @@ public static class CommandLineOptions
         }, errors);
     }
 
-    static int? Integer(string? text, string option, int min, List<string> errors)
+    static int? Integer(string? text, string option, int min, List<string> errors, int max = int.MaxValue)
     {
         if (text == null) return null;
         if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int v))
@@ -108,6 +108,11 @@ public static class CommandLineOptions
         if (v < min)
         {
             errors.Add($"{option}: {v} is too small (at least {min}).");
+            return null;
+        }
+        if (v > max)
+        {
+            errors.Add($"{option}: {v} is too large (at most {max}).");
             return null;
         }
         return v;

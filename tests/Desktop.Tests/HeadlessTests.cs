@@ -34,6 +34,7 @@ public class HeadlessTests
     [Theory]
     [InlineData("--bogus", "--bogus")]
     [InlineData("--level two", "--level")]
+    [InlineData("--level 2147483647", "--level")]
     [InlineData("--window 540", "--window")]
     [InlineData("--frames 0", "--frames")]
     [InlineData("--headless --screenshot out.png", "--screenshot")]

@@ -116,6 +116,8 @@ public class CommandLineTests
     [InlineData("--window 540x960x2", "--window")]
     [InlineData("--window -540x960", "--window")]
     [InlineData("--level 0", "--level: 0 is too small")]
+    [InlineData("--level 1000001", "--level: 1000001 is too large (at most 1000000)")]
+    [InlineData("--level 2147483647", "--level: 2147483647 is too large")]
     [InlineData("--level 1.5", "--level: '1.5' is not a whole number")]
     [InlineData("--seed 99999999999", "--seed")]
     [InlineData("--headless --fullscreen", "--fullscreen")]

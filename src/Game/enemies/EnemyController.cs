@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
@@ -33,10 +34,12 @@ public sealed class EnemyPrefab
 /// </summary>
 public sealed class EnemyController : Component
 {
-    public GameManager? gameManager;
-    public Transform? enemyHolder;
+    public GameManager gameManager = null!;
+    /// <summary>Where kills, the count and the win are announced.</summary>
+    public GameEvents events = null!;
+    public Transform enemyHolder = null!;
     /// <summary>Parent of the vision cones; they draw in world space, so it has no offset, turn or scale.</summary>
-    public Transform? fovHolder;
+    public Transform fovHolder = null!;
     public List<EnemyData> listEnemyData = new();
     public List<Enemy> listActiveEnemy = new();
     public List<EnemyPrefab> listEnemyPrefab = new();
@@ -55,7 +58,7 @@ public sealed class EnemyController : Component
             if (this.listEnemyData.Count > 0) Log.Error($"EnemyController: {this.listEnemyData.Count} enemies to spawn but no enemy templates");
             this.listEnemyData = new List<EnemyData>();
         }
-        var player = gameManager?.player;
+        var player = gameManager.player;
         foreach (var record in this.listEnemyData)
         {
             var prefab = GetEnemyPrefabFromId(record.id)!;
@@ -65,7 +68,7 @@ public sealed class EnemyController : Component
             listActiveEnemy.Add(enemy);
         }
         totalEnemyInMap = listActiveEnemy.Count;
-        gameManager?.uiManager?.uiGamePlay?.UpdateTotalAliveEnemy(listActiveEnemy.Count);
+        events.RaiseEnemiesChanged(listActiveEnemy.Count, totalEnemyInMap);
     }
 
     Enemy? Spawn(EnemyPrefab prefab, EnemyData record, float intelligentAmount)
@@ -106,7 +109,8 @@ public sealed class EnemyController : Component
     {
         if (!listActiveEnemy.Remove(enemy)) return; // not one of ours, or already counted
         totalKillEnemy++;
-        gameManager?.uiManager?.uiGamePlay?.UpdateTotalAliveEnemy(listActiveEnemy.Count);
+        events.RaiseEnemyKilled(totalKillEnemy, totalEnemyInMap);
+        events.RaiseEnemiesChanged(listActiveEnemy.Count, totalEnemyInMap);
         CheckWinGame();
         if (isKillByPlayer) BroadcastMessageAlert(null);
         SoundManager.Instance?.Vibrate();
@@ -116,12 +120,10 @@ public sealed class EnemyController : Component
     public void CheckWinGame()
     {
         if (listActiveEnemy.Count > 0) return;
-        int coinKill = totalKillEnemy * Enemy.COIN_REWARD;
+        int coinKill = CoinRule.KillCoins(totalKillEnemy);
         Log.Info($"Level won: {totalKillEnemy} enemies killed, {coinKill} coins");
-        // The screen manager settles the level and silences the hazards; without one, silence them here.
-        var ui = gameManager?.uiManager;
-        if (ui != null) ui.ActiveEndGameUI(true, totalKillEnemy, coinKill);
-        else gameManager?.SetDisableAllObstacles();
+        // The screen manager, listening, settles the level and silences the hazards.
+        events.RaiseLevelWon(totalKillEnemy, coinKill);
     }
 
     /// <summary>
@@ -148,9 +150,7 @@ public sealed class EnemyController : Component
             return;
         }
 
-        var player = gameManager?.player;
-        if (player == null) return;
-        var p = player.transform.position;
+        var p = gameManager.player.transform.position;
         for (int i = 0; i < listActiveEnemy.Count; i++)
         {
             var e = listActiveEnemy[i];

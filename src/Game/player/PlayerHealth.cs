@@ -12,9 +12,11 @@ namespace Shadowstrike.Game;
 /// </summary>
 public sealed class PlayerHealth : Component
 {
-    public Player? player;
+    public Player player = null!;
+    /// <summary>Where health, the revive offer and the lost level are announced.</summary>
+    public GameEvents events = null!;
     /// <summary>The character's figure; its "_Black" colour carries the damage tint.</summary>
-    public SkeletonRenderer? characterMeshRenderer;
+    public SkeletonRenderer characterMeshRenderer = null!;
     public const int maxHealth = 100;
     public int health = maxHealth;
     public bool isShowRevived;
@@ -36,8 +38,8 @@ public sealed class PlayerHealth : Component
     {
         health = Math.Clamp(health, 0, maxHealth);
         this.health = health;
-        characterMeshRenderer?.SetColor(BlackProperty, new Color(1f - health / (float)maxHealth, 0, 0, 1));
-        player?.gameManager?.uiManager?.uiGamePlay?.UpdatePlayerHealth(health);
+        characterMeshRenderer.SetColor(BlackProperty, new Color(1f - health / (float)maxHealth, 0, 0, 1));
+        events.RaiseHealthChanged(health);
     }
 
     /// <summary>Loses <paramref name="damage"/> points; a dead character takes no more.</summary>
@@ -53,7 +55,7 @@ public sealed class PlayerHealth : Component
     public void CheckPlayerIsAlive()
     {
         if (health != 0) return;
-        var gm = player?.gameManager;
+        var gm = player.gameManager;
         if (isShowRevived)
         {
             LoseLevel(isIgnoreDelay: false);
@@ -67,20 +69,17 @@ public sealed class PlayerHealth : Component
             else Log.Warning("PlayerHealth: no session controller to time the revive offer on");
         }
 
-        if (player != null)
-        {
-            player.isReady = false;
-            // The walk ends with the object; leave the character standing, so a revive does not resume it.
-            player.coroutineWalk = null;
-            player.animator?.SetBool("isRunning", false);
-            if (player.navMeshAgent is { isOnNavMesh: true } agent) agent.ResetPath();
-        }
+        player.isReady = false;
+        // The walk ends with the object; leave the character standing, so a revive does not resume it.
+        player.coroutineWalk = null;
+        player.animator?.SetBool("isRunning", false);
+        if (player.navMeshAgent is { isOnNavMesh: true } agent) agent.ResetPath();
         // The death drop of diamonds comes here once the diamond manager exists.
         gameObject.SetActive(false);
-        player?.drawArrowNavigationLine?.gameObject.SetActive(false);
+        player.drawArrowNavigationLine?.gameObject.SetActive(false);
         gm?.enemyController?.BroadcastMessageKillPlayer();
 
-        var cam = gm?.cameraManager?.mainCamera ?? player?.mainCamera;
+        var cam = gm?.cameraManager.mainCamera;
         if (cam != null) Tween.ShakePosition(cam.transform, shakeDuration, shakeStrength, shakeVibrato, shakeRandomness, fadeOut: true);
         SoundManager.Instance?.PlaySingleSfx(GameSounds.PlayerDeath);
     }
@@ -88,11 +87,9 @@ public sealed class PlayerHealth : Component
     /// <summary>The revive dialog opens; a scene without one loses the level as a declined offer would.</summary>
     void ShowReviveOffer()
     {
-        var dialog = player?.gameManager?.uiManager?.uiRevive;
-        if (dialog != null)
+        if (events.RaiseReviveOffered())
         {
             Log.Info("Revive offer: the revive dialog opens");
-            dialog.ActiveUI();
             return;
         }
         Log.Warning("Revive offer: no revive dialog in this scene; the level is lost");
@@ -102,8 +99,8 @@ public sealed class PlayerHealth : Component
     /// <summary>The lost level, with the kills so far and no coins, settled by the screen manager.</summary>
     void LoseLevel(bool isIgnoreDelay)
     {
-        int kills = player?.gameManager?.enemyController?.totalKillEnemy ?? 0;
+        int kills = player.gameManager?.enemyController.totalKillEnemy ?? 0;
         Log.Info($"Level lost: {kills} enemies killed, 0 coins");
-        player?.gameManager?.uiManager?.ActiveEndGameUI(false, kills, 0, isIgnoreDelay);
+        events.RaiseLevelLost(kills, isIgnoreDelay);
     }
 }

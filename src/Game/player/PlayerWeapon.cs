@@ -1,3 +1,4 @@
+using Shadowstrike.Game.Progression;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Physics;
 using Shadowstrike.Platform.Scenes;
@@ -12,7 +13,9 @@ namespace Shadowstrike.Game;
 /// </summary>
 public sealed class PlayerWeapon : Component
 {
-    public Player? player;
+    public Player player = null!;
+    /// <summary>Where a closed streak is announced.</summary>
+    public GameEvents events = null!;
     public Coroutine? coCheckPerfect;
     public float timeBetween2Perfect = 0.7f;
     public int amountEnemyKilledBetween2Perfect;
@@ -31,7 +34,7 @@ public sealed class PlayerWeapon : Component
         var enemy = other.GetComponentInParent<Enemy>();
         // An enemy's body and its own trigger volume can both touch the blade in one step, and a kill is
         // refused while the character is not in play: count only a kill that will really happen.
-        if (enemy == null || enemy.isDead || player == null || !player.isReady) return;
+        if (enemy == null || enemy.isDead || !player.isReady) return;
 
         player.animator?.SetTrigger(AnimAttacking);
         amountEnemyKilledBetween2Perfect++;
@@ -58,10 +61,10 @@ public sealed class PlayerWeapon : Component
     public void CheckPerfect()
     {
         int streak = amountEnemyKilledBetween2Perfect;
-        if (player != null && player.isReady && streak > 1)
+        if (player.isReady && streak > 1)
         {
             Log.Info($"Perfect kill: {streak} in a row");
-            player.gameManager?.uiManager?.uiGamePlay?.PlayFXPerfectKill(streak);
+            events.RaiseStreak(streak);
             if (streak > maxPerfectKill) maxPerfectKill = streak;
         }
         coCheckPerfect = null;
@@ -84,15 +87,7 @@ public sealed class PlayerWeapon : Component
     /// <summary>The end screen's bonus for the level's longest streak: its name and its coins.</summary>
     public void CheckPerfectInEndGame(out string sPerfect, out int numPerfect)
     {
-        (sPerfect, numPerfect) = maxPerfectKill switch
-        {
-            < 2 => ("", 0),
-            2 => ("Double Kill", 200),
-            3 => ("Triple Kill", 300),
-            4 => ("Quadra Kill", 400),
-            5 => ("Penta Kill", 500),
-            _ => ("Legendary", 600),
-        };
+        (sPerfect, numPerfect) = CoinRule.StreakBonus(maxPerfectKill);
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shadowstrike.Game.Content;
+using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Screens;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
@@ -9,6 +10,7 @@ using Shadowstrike.Platform.Navigation;
 using Shadowstrike.Platform.Physics;
 using Shadowstrike.Platform.Rendering;
 using Shadowstrike.Platform.Scenes;
+using Shadowstrike.Platform.Storage;
 using Shadowstrike.Platform.Timing;
 
 namespace Shadowstrike.Game;
@@ -81,6 +83,9 @@ public static class GameScenes
         var root = new GameObject("GameManager");
         var gameManager = root.AddComponent<GameManager>();
         gameManager.listCharacterDataConfig = content.skins;
+        // The books are read once per scene, from the store this thread plays on.
+        gameManager.progress = new Progress(PlayerPrefs.Current, content.skins);
+        var events = gameManager.events = new GameEvents();
 
         // Level content lives under the session controller so hazards can find it through their ancestors.
         var mapGo = new GameObject("MapManager", root.transform);
@@ -129,6 +134,7 @@ public static class GameScenes
         var enemyControllerGo = new GameObject("EnemyController", root.transform);
         var enemyController = enemyControllerGo.AddComponent<EnemyController>();
         enemyController.gameManager = gameManager;
+        enemyController.events = events;
         enemyController.enemyHolder = new GameObject("EnemyHolder", root.transform).transform;
         enemyController.fovHolder = new GameObject("FOVHolder", root.transform).transform;
         mapManager.enemyController = enemyController;
@@ -152,9 +158,17 @@ public static class GameScenes
         gameManager.fpsController = fps;
         gameManager.objectPool = pool;
         player.mainCamera = camera;
+        player.playerHealth!.events = events;
+        player.playerWeapon!.events = events;
         ScreensBuilder.Build(gameManager);
         // Every load builds one; only the first lives on, the later copies remove themselves when they wake.
         ScreensBuilder.BuildToast();
+        // Before anything wakes: a reference left unset fails the build here, by name, rather than
+        // doing nothing in the middle of a level. Development builds (and every test run) check; a release
+        // build is the same code and skips the reflection's cost on the first load.
+#if DEBUG
+        Wiring.Check(scene);
+#endif
     }
 
     /// <summary>

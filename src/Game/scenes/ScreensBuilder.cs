@@ -28,6 +28,10 @@ public static class ScreensBuilder
     public static readonly Sprite Legendary = Sprites.Badge("legendary", "LEGENDARY!", Color.FromBytes(150, 70, 230), Gold);
     public static readonly Sprite BossFighter = Sprites.Badge("boss fight", "BOSS FIGHT!", Color.FromBytes(200, 30, 48), Gold);
 
+    /// <summary>
+    /// Builds the screens and subscribes them to the level's events and the saved books: this is the one
+    /// place where gameplay and the screens meet.
+    /// </summary>
     public static UIManager Build(GameManager gameManager)
     {
         var canvas = UiFactory.CreateCanvas("MainCanvas", sortingOrder: 10);
@@ -45,6 +49,18 @@ public static class ScreensBuilder
         ui.goFadeInGame = BuildFade(root, "FadeInGame", from: 1f, to: 0f, seconds: 0.9f);
         ui.goFadeOutGame = BuildFade(root, "FadeOutGame", from: 0f, to: 1f, seconds: 0.45f);
         gameManager.uiManager = ui;
+
+        var events = gameManager.events;
+        var hud = ui.uiGamePlay;
+        events.healthChanged += hud.UpdatePlayerHealth;
+        events.enemiesChanged += hud.UpdateTotalAliveEnemy;
+        events.streak += hud.PlayFXPerfectKill;
+        events.enemiesChanged += ui.uiEndGame.OnEnemiesChanged;
+        events.levelWon += (kills, coinKill) => ui.ActiveEndGameUI(true, kills, coinKill);
+        events.levelLost += (kills, isIgnoreDelay) => ui.ActiveEndGameUI(false, kills, 0, isIgnoreDelay);
+        events.reviveOffered += ui.uiRevive.ActiveUI;
+        gameManager.progress.walletChanged += ui.uiLobby.OnWalletChanged;
+        gameManager.progress.levelChanged += ui.uiLobby.UpdateLevelButtonUI;
         return ui;
     }
 
@@ -81,6 +97,8 @@ public static class ScreensBuilder
         screen.Stretch();
         var lobby = screen.gameObject.AddComponent<UILobby>();
         lobby.uiManager = ui;
+        lobby.gameManager = ui.gameManager;
+        lobby.progress = ui.gameManager.progress;
 
         // Wallet: a dark pill with the coin count, the bar toward the next skin's price under it.
         var wallet = UiFactory.CreatePanel("Wallet", screen.transform, new Vector2(760, 210), Pill, 56);
@@ -114,7 +132,7 @@ public static class ScreensBuilder
         // Play: the biggest thing on the screen, the level number on it.
         lobby.btnStartGame = UiFactory.CreateButton("BtnStartGame", screen.transform, new Vector2(860, 230), UILobby.PlayLabel + "1", UiFactory.ButtonGreen, 96);
         lobby.btnStartGame.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(860, 230), new Vector2(0, 260), new Vector2(0.5f, 0));
-        lobby.txtBtnStartGame = lobby.btnStartGame.GetComponentInChildren<Text>(true);
+        lobby.txtBtnStartGame = lobby.btnStartGame.GetComponentInChildren<Text>(true)!;
         return lobby;
     }
 
@@ -124,6 +142,7 @@ public static class ScreensBuilder
         screen.Stretch();
         var hud = screen.gameObject.AddComponent<UIGamePlay>();
         hud.uiManager = ui;
+        hud.gameManager = ui.gameManager;
 
         // Health on the left, enemies killed of the total on the right, both big enough to read mid-run.
         hud.txtHealth = CounterPill(screen.transform, "Health", Sprites.heart, new Vector2(0, 1), new Vector2(36, -40), "100");
@@ -184,6 +203,7 @@ public static class ScreensBuilder
         screen.rectTransform.Stretch();
         var end = screen.gameObject.AddComponent<UIEndGame>();
         end.uiManager = ui;
+        end.gameManager = ui.gameManager;
 
         var main = UiFactory.CreateRect("EndGame", screen.transform, Vector2.Zero);
         main.Stretch();

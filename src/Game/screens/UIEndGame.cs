@@ -13,23 +13,24 @@ namespace Shadowstrike.Game.Screens;
 /// </summary>
 public sealed class UIEndGame : Component
 {
-    public UIManager? uiManager;
-    public Text? txtLevel;
+    public UIManager uiManager = null!;
+    public GameManager gameManager = null!;
+    public Text txtLevel = null!;
     /// <summary>Progress toward the reward chest within the current block of ten levels.</summary>
-    public Slider? sliderProgressRewardItem;
+    public Slider sliderProgressRewardItem = null!;
     /// <summary>The full-bar animation; off until the bar fills.</summary>
-    public ScreenAnimation? animatorSliderProgressRewardItem;
-    public GameObject? goEndGame;
-    public GameObject? goWinGame;
-    public GameObject? goImgBgWinGame;
-    public Text? txtTotalCoinReward;
-    public Text? txtResult;
-    public Text? txtBeatAnotherPlayer;
-    public Button? btnCollect;
-    public GameObject? goLoseGame;
-    public Button? btnNoThanks;
-    public Text? txtAliveLose;
-    public Text? txtTimeLose;
+    public ScreenAnimation animatorSliderProgressRewardItem = null!;
+    public GameObject goEndGame = null!;
+    public GameObject goWinGame = null!;
+    public GameObject goImgBgWinGame = null!;
+    public Text txtTotalCoinReward = null!;
+    public Text txtResult = null!;
+    public Text txtBeatAnotherPlayer = null!;
+    public Button btnCollect = null!;
+    public GameObject goLoseGame = null!;
+    public Button btnNoThanks = null!;
+    public Text txtAliveLose = null!;
+    public Text txtTimeLose = null!;
     public int currentCoin;
     public int totalCoinEarn;
     public bool isWinGame;
@@ -42,13 +43,23 @@ public sealed class UIEndGame : Component
     // Seconds between the reveal steps of the win page, each counted from the one before.
     const float stepBackdrop = 0.6f, stepResult = 0.5f, stepCoins = 0.7f, stepBeat = 0.7f, stepButtons = 0.5f;
 
-    int level => uiManager?.gameManager?.currentMapId ?? 1;
-    float levelSeconds => uiManager?.gameManager?.timeSecCompleteGame ?? 0f;
+    int level => gameManager.currentMapId;
+    float levelSeconds => gameManager.timeSecCompleteGame;
+
+    // The lose page's count, kept from the level's events rather than read out of the registry.
+    int killed, total;
+
+    /// <summary>Follows the level's enemies: (alive, total).</summary>
+    public void OnEnemiesChanged(int alive, int total)
+    {
+        this.total = total;
+        killed = total - alive;
+    }
 
     protected override void Awake()
     {
-        btnCollect?.onClick.AddListener(Continue);
-        btnNoThanks?.onClick.AddListener(Continue);
+        btnCollect.onClick.AddListener(Continue);
+        btnNoThanks.onClick.AddListener(Continue);
     }
 
     /// <summary>Fills the win page: "5 Kill: [coin] 300" and the streak line, the time and the count-up to kill coins plus bonus.</summary>
@@ -57,20 +68,20 @@ public sealed class UIEndGame : Component
         var inv = CultureInfo.InvariantCulture;
         totalCoinEarn = coinKill + coinPerfect;
         isWinGame = true;
-        if (txtLevel != null) txtLevel.text = "STAGE " + level.ToString(inv);
-        if (txtTotalCoinReward != null) txtTotalCoinReward.text = CoinIcon + "0";
+        txtLevel.text = "STAGE " + level.ToString(inv);
+        txtTotalCoinReward.text = CoinIcon + "0";
 
         string time = "Time: " + ((int)levelSeconds).ToString(inv) + "s";
         if (level != 1) time += "\nYou beat<size=55> " + Rng.Range(60, 100).ToString(inv) + "%</size> of players!";
-        if (txtBeatAnotherPlayer != null) txtBeatAnotherPlayer.text = time;
+        txtBeatAnotherPlayer.text = time;
 
         string result = numKill.ToString(inv) + " Kill: " + CoinIcon + coinKill.ToString(inv) + "\n";
         if (coinPerfect != 0) result += perfectKill + ": " + CoinIcon + coinPerfect.ToString(inv);
-        if (txtResult != null) txtResult.text = result;
+        txtResult.text = result;
 
-        goWinGame?.SetActive(true);
-        goLoseGame?.SetActive(false);
-        uiManager?.goBgScroll?.SetActive(true);
+        goWinGame.SetActive(true);
+        goLoseGame.SetActive(false);
+        uiManager.goBgScroll.SetActive(true);
         ActiveEndGame();
     }
 
@@ -78,14 +89,12 @@ public sealed class UIEndGame : Component
     {
         var inv = CultureInfo.InvariantCulture;
         isWinGame = false;
-        if (txtLevel != null) txtLevel.text = "STAGE " + level.ToString(inv);
-        var registry = uiManager?.gameManager?.enemyController;
-        if (txtAliveLose != null)
-            txtAliveLose.text = KillIcon + (registry?.totalKillEnemy ?? 0).ToString(inv) + "/" + (registry?.totalEnemyInMap ?? 0).ToString(inv);
-        if (txtTimeLose != null) txtTimeLose.text = "Time: " + ((int)levelSeconds).ToString(inv) + "s";
-        goLoseGame?.SetActive(true);
-        goWinGame?.SetActive(false);
-        uiManager?.goBgScroll?.SetActive(true);
+        txtLevel.text = "STAGE " + level.ToString(inv);
+        txtAliveLose.text = KillIcon + killed.ToString(inv) + "/" + total.ToString(inv);
+        txtTimeLose.text = "Time: " + ((int)levelSeconds).ToString(inv) + "s";
+        goLoseGame.SetActive(true);
+        goWinGame.SetActive(false);
+        uiManager.goBgScroll.SetActive(true);
         ActiveEndGame();
     }
 
@@ -97,28 +106,28 @@ public sealed class UIEndGame : Component
         UpdateProgress(isWinGame);
         if (!isWinGame) return;
         // The win page builds up line by line; everything starts hidden.
-        goImgBgWinGame?.SetActive(false);
-        txtResult?.gameObject.SetActive(false);
-        txtTotalCoinReward?.gameObject.SetActive(false);
-        txtBeatAnotherPlayer?.gameObject.SetActive(false);
-        btnCollect?.gameObject.SetActive(false);
+        goImgBgWinGame.SetActive(false);
+        txtResult.gameObject.SetActive(false);
+        txtTotalCoinReward.gameObject.SetActive(false);
+        txtBeatAnotherPlayer.gameObject.SetActive(false);
+        btnCollect.gameObject.SetActive(false);
         ToolUtils.DelayFunction(this, () =>
         {
-            goImgBgWinGame?.SetActive(true);
+            goImgBgWinGame.SetActive(true);
             ToolUtils.DelayFunction(this, () =>
             {
-                txtResult?.gameObject.SetActive(true);
+                txtResult.gameObject.SetActive(true);
                 SoundManager.Instance?.PlaySingleSfx(GameSounds.ResultLine);
                 ToolUtils.DelayFunction(this, () =>
                 {
-                    txtTotalCoinReward?.gameObject.SetActive(true);
+                    txtTotalCoinReward.gameObject.SetActive(true);
                     CountCoins(0, totalCoinEarn);
                     SoundManager.Instance?.PlaySingleSfx(GameSounds.CoinCountUp);
                     ToolUtils.DelayFunction(this, () =>
                     {
-                        txtBeatAnotherPlayer?.gameObject.SetActive(true);
+                        txtBeatAnotherPlayer.gameObject.SetActive(true);
                         SoundManager.Instance?.PlaySingleSfx(GameSounds.ClosingLine);
-                        ToolUtils.DelayFunction(this, () => btnCollect?.gameObject.SetActive(true), stepButtons);
+                        ToolUtils.DelayFunction(this, () => btnCollect.gameObject.SetActive(true), stepButtons);
                     }, stepBeat);
                 }, stepCoins);
             }, stepResult);
@@ -132,7 +141,6 @@ public sealed class UIEndGame : Component
     public void UpdateProgress(bool isWinGame)
     {
         var bar = sliderProgressRewardItem;
-        if (bar == null) return;
         int l = level;
         int step = Mod10(l);
         Tween.KillAll(bar);
@@ -142,7 +150,7 @@ public sealed class UIEndGame : Component
         var full = animatorSliderProgressRewardItem;
         Tween.To(() => bar.value, v => bar.value = v, step / 9f, timeFillProgress)
             .WithTarget(bar)
-            .OnFinish(() => { if (step == 9 && full != null) full.enabled = true; });
+            .OnFinish(() => { if (step == 9) full.enabled = true; });
     }
 
     /// <summary>The stage within its block of ten; never negative, even for a nonsense level number.</summary>
@@ -157,22 +165,22 @@ public sealed class UIEndGame : Component
         Tween.Value(from, to, timeCountCoin, v =>
             {
                 currentCoin = v;
-                if (label != null) label.text = CoinIcon + v.ToString(CultureInfo.InvariantCulture);
+                label.text = CoinIcon + v.ToString(CultureInfo.InvariantCulture);
             })
             .WithTarget(this)
             .OnFinish(() =>
             {
                 currentCoin = to;
-                if (label != null) label.text = CoinIcon + to.ToString(CultureInfo.InvariantCulture);
+                label.text = CoinIcon + to.ToString(CultureInfo.InvariantCulture);
             });
     }
 
     /// <summary>Every way out reloads the game scene; the button goes dead so a second tap cannot queue a second reload.</summary>
     void Continue()
     {
-        if (btnCollect != null) btnCollect.interactable = false;
-        if (btnNoThanks != null) btnNoThanks.interactable = false;
-        uiManager?.gameManager?.ReloadScene();
+        btnCollect.interactable = false;
+        btnNoThanks.interactable = false;
+        gameManager.ReloadScene();
         SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
     }
 }

@@ -10,25 +10,27 @@ namespace Shadowstrike.Game.Screens;
 
 /// <summary>
 /// The in-level screen: health, enemies killed of the level's total, the stage banner at the start and a
-/// picture for every kill streak of two or more. It keeps no game state; health, the registry and the blade
-/// push their numbers into it.
+/// picture for every kill streak of two or more. It keeps no game state: it listens to the level's events
+/// (health, enemies, streaks), subscribed where the scene is built.
 /// </summary>
 public sealed class UIGamePlay : Component
 {
-    public UIManager? uiManager;
-    public Text? txtHealth;
-    public Text? txtAlive;
+    public UIManager uiManager = null!;
+    public GameManager gameManager = null!;
+    public Text txtHealth = null!;
+    public Text txtAlive = null!;
     /// <summary>The streak picture; its object pops in each time it is switched on.</summary>
-    public Image? imgFXPerfectKill;
-    public Sprite? spDoubleKill;
-    public Sprite? spTripleKill;
-    public Sprite? spQuadraKill;
-    public Sprite? spPentaKill;
-    public Sprite? spLegendary;
+    public Image imgFXPerfectKill = null!;
+    public Sprite spDoubleKill = null!;
+    public Sprite spTripleKill = null!;
+    public Sprite spQuadraKill = null!;
+    public Sprite spPentaKill = null!;
+    public Sprite spLegendary = null!;
+    /// <summary>The pending hide of the streak picture, while one shows.</summary>
     public Coroutine? coShowFXPerfect;
-    public GameObject? goFxStartStage;
-    public Text? txtStage;
-    public GameObject? goImgBossFighter;
+    public GameObject goFxStartStage = null!;
+    public Text txtStage = null!;
+    public GameObject goImgBossFighter = null!;
 
     public const float timeDelayShowStage = 0.2f;
     public const float timeShowStage = 1.5f;
@@ -55,34 +57,30 @@ public sealed class UIGamePlay : Component
     /// <summary>"STAGE 12!", "STAGE BONUS!" on every tenth, or the boss picture on every ninth of ten.</summary>
     public void ShowStageBanner()
     {
-        if (goFxStartStage == null) return;
         goFxStartStage.SetActive(true);
-        var gm = uiManager?.gameManager;
-        int levelId = gm?.mapManager?.currentMapData?.id ?? gm?.currentMapId ?? 1;
+        var gm = gameManager;
+        int levelId = gm.mapManager.currentMapData?.id ?? gm.currentMapId;
         int r = levelId % 10;
         if (r == 9)
         {
-            goImgBossFighter?.SetActive(true);
-            txtStage?.gameObject.SetActive(false);
+            goImgBossFighter.SetActive(true);
+            txtStage.gameObject.SetActive(false);
         }
         else
         {
-            goImgBossFighter?.SetActive(false);
-            if (txtStage != null)
-            {
-                txtStage.gameObject.SetActive(true);
-                txtStage.text = r != 0
-                    ? "STAGE " + (gm?.currentMapId ?? levelId).ToString(CultureInfo.InvariantCulture) + "!"
-                    : "STAGE BONUS!";
-            }
+            goImgBossFighter.SetActive(false);
+            txtStage.gameObject.SetActive(true);
+            txtStage.text = r != 0
+                ? "STAGE " + gm.currentMapId.ToString(CultureInfo.InvariantCulture) + "!"
+                : "STAGE BONUS!";
         }
-        hideStageBanner ??= () => { if (goFxStartStage != null) goFxStartStage.SetActive(false); };
+        hideStageBanner ??= () => goFxStartStage.SetActive(false);
         ToolUtils.DelayFunction(this, hideStageBanner, timeShowStage);
     }
 
     public void UpdatePlayerHealth(int health)
     {
-        if (txtHealth == null || health == shownHealth) return;
+        if (health == shownHealth) return;
         bool changed = shownHealth >= 0;
         shownHealth = health;
         txtHealth.text = health.ToString(CultureInfo.InvariantCulture);
@@ -91,10 +89,8 @@ public sealed class UIGamePlay : Component
     }
 
     /// <summary>Killed of total: with seven enemies it reads 0/7 at the start and 7/7 at the last kill.</summary>
-    public void UpdateTotalAliveEnemy(int alive)
+    public void UpdateTotalAliveEnemy(int alive, int total)
     {
-        if (txtAlive == null) return;
-        int total = uiManager?.gameManager?.enemyController?.totalEnemyInMap ?? alive;
         int killed = total - alive;
         if (killed == shownKilled && total == shownTotal) return;
         bool raised = shownKilled >= 0 && killed > shownKilled;
@@ -107,8 +103,7 @@ public sealed class UIGamePlay : Component
     /// <summary>The streak picture for 2.4 s; a new streak replaces the one showing and restarts its time.</summary>
     public void PlayFXPerfectKill(int totalKill)
     {
-        if (imgFXPerfectKill == null) return;
-        (Sprite? picture, int sound) = totalKill switch
+        (Sprite picture, int sound) = totalKill switch
         {
             2 => (spDoubleKill, GameSounds.Streak2),
             3 => (spTripleKill, GameSounds.Streak3),
@@ -136,7 +131,7 @@ public sealed class UIGamePlay : Component
     void HideFXPerfect()
     {
         coShowFXPerfect = null;
-        if (imgFXPerfectKill != null) imgFXPerfectKill.gameObject.SetActive(false);
+        imgFXPerfectKill.gameObject.SetActive(false);
     }
 
     /// <summary>
@@ -146,8 +141,8 @@ public sealed class UIGamePlay : Component
     protected override void OnDisable()
     {
         coShowFXPerfect = null;
-        if (imgFXPerfectKill != null) imgFXPerfectKill.gameObject.SetActive(false);
-        if (goFxStartStage != null) goFxStartStage.SetActive(false);
+        imgFXPerfectKill.gameObject.SetActive(false);
+        goFxStartStage.SetActive(false);
     }
 
     /// <summary>A number that changes jumps up and settles, so a glance catches it.</summary>

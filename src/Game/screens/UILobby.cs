@@ -1,6 +1,6 @@
 using System.Globalization;
+using Shadowstrike.Game.Progression;
 using Shadowstrike.Platform.Scenes;
-using Shadowstrike.Platform.Storage;
 using Shadowstrike.Platform.Tweens;
 using Shadowstrike.Platform.UI;
 
@@ -13,12 +13,15 @@ namespace Shadowstrike.Game.Screens;
 /// </summary>
 public sealed class UILobby : Component
 {
-    public UIManager? uiManager;
-    public Image? imgProgress;
-    public Text? txtProgress;
-    public CharacterView? skeletonCharacter;
-    public Button? btnStartGame;
-    public Text? txtBtnStartGame;
+    public UIManager uiManager = null!;
+    public GameManager gameManager = null!;
+    /// <summary>The books this screen shows: the wallet, the level, the skins.</summary>
+    public Progress progress = null!;
+    public Image imgProgress = null!;
+    public Text txtProgress = null!;
+    public CharacterView skeletonCharacter = null!;
+    public Button btnStartGame = null!;
+    public Text txtBtnStartGame = null!;
 
     /// <summary>The wallet count-up in progress, if any.</summary>
     public Tween? tweenPlusCoinUI;
@@ -34,14 +37,16 @@ public sealed class UILobby : Component
     /// <summary>The skin goes on a moment after the lobby shows, once the scene has settled.</summary>
     public const float timeDelayApplySkin = 0.05f;
 
-    GameManager? gameManager => uiManager?.gameManager;
-
     // What the wallet label last showed, so a count-up step that lands on the same number writes nothing.
     int shownAmount = -1, shownPrice = -1;
 
     protected override void Awake()
     {
-        btnStartGame?.onClick.AddListener(OnClickStartGame);
+        btnStartGame.onClick.AddListener(OnClickStartGame);
+        // The session has loaded the books by now (it wakes first): the level goes on the button and
+        // whatever the last level or chest left pending reaches the wallet before anything is drawn.
+        UpdateLevelButtonUI(gameManager.currentMapId);
+        RefreshDataUI(true);
     }
 
     protected override void OnEnable()
@@ -57,7 +62,7 @@ public sealed class UILobby : Component
     void OnClickStartGame()
     {
         // The level's start hides this screen through the screen manager.
-        gameManager?.StartGame();
+        gameManager.StartGame();
         SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
     }
 
@@ -67,21 +72,25 @@ public sealed class UILobby : Component
     /// </summary>
     public void RefreshDataUI(bool isRefreshDataUI = true)
     {
-        int a = PlayerPrefs.GetInt(KeyGame.LAST_PLUS_COIN_KEY, 0);
-        int b = PlayerPrefs.GetInt(KeyGame.LAST_REWARD_ITEM_PLUS_COIN_KEY, 0);
-        if (a + b != 0)
-        {
-            PlayerPrefs.SetInt(KeyGame.TOTAL_COIN_KEY, PlayerPrefs.GetInt(KeyGame.TOTAL_COIN_KEY, 0) + a + b);
-            PlayerPrefs.SetInt(KeyGame.LAST_PLUS_COIN_KEY, 0);
-            PlayerPrefs.SetInt(KeyGame.LAST_REWARD_ITEM_PLUS_COIN_KEY, 0);
-        }
-        if (isRefreshDataUI) RefreshTotalCoinUI();
+        countOnWalletChange = isRefreshDataUI;
+        bool paid = progress.BankPendingCoins();
+        countOnWalletChange = true;
+        // Nothing paid means no change to hear of; the label is still brought to the wallet when asked.
+        if (!paid && isRefreshDataUI) RefreshTotalCoinUI();
     }
 
-    /// <summary>Counts the shown wallet to the stored one in two seconds, replacing a count already running.</summary>
+    bool countOnWalletChange = true;
+
+    /// <summary>Any change of the wallet counts the label to it.</summary>
+    public void OnWalletChanged(int wallet)
+    {
+        if (countOnWalletChange) RefreshTotalCoinUI();
+    }
+
+    /// <summary>Counts the shown wallet to the saved one in two seconds, replacing a count already running.</summary>
     public void RefreshTotalCoinUI()
     {
-        int target = PlayerPrefs.GetInt(KeyGame.TOTAL_COIN_KEY, 0);
+        int target = progress.wallet;
         KillCountUp();
         tweenPlusCoinUI = Tween.Value(totalCoin, target, timeCountCoin, v =>
             {
@@ -102,18 +111,18 @@ public sealed class UILobby : Component
     {
         int price = minCostUpgradeRodavove;
         var inv = CultureInfo.InvariantCulture;
-        if (txtProgress != null && (amount != shownAmount || price != shownPrice))
+        if (amount != shownAmount || price != shownPrice)
             txtProgress.text = price != 0
                 ? CoinIcon + amount.ToString(inv) + "/" + price.ToString(inv)
                 : CoinIcon + amount.ToString(inv);
         shownAmount = amount;
         shownPrice = price;
-        if (imgProgress != null) imgProgress.fillAmount = price != 0 ? Math.Clamp(amount / (float)price, 0f, 1f) : 1f;
+        imgProgress.fillAmount = price != 0 ? Math.Clamp(amount / (float)price, 0f, 1f) : 1f;
     }
 
     public void UpdateLevelButtonUI(int mapId)
     {
-        if (txtBtnStartGame != null) txtBtnStartGame.text = PlayLabel + mapId.ToString(CultureInfo.InvariantCulture);
+        txtBtnStartGame.text = PlayLabel + mapId.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>
@@ -123,24 +132,20 @@ public sealed class UILobby : Component
     /// </summary>
     void ApplySkinInUse()
     {
-        var gm = gameManager;
-        var catalogue = gm?.listCharacterDataConfig ?? Array.Empty<CharacterDataConfig>();
-        int skinId = PlayerPrefs.GetInt(KeyGame.CURRENT_USE_SKIN_ID_KEY, catalogue.Count > 0 ? catalogue[0].id : 0);
-        if (gm != null) gm.currentSkinId = skinId;
+        gameManager.currentSkinId = progress.skinInUse;
 
-        Component owner = uiManager != null ? uiManager : this;
-        ToolUtils.DelayFunction(owner, () =>
+        ToolUtils.DelayFunction(uiManager, () =>
         {
             if (!IsAlive(this)) return;
-            var skin = GetCharacterDataConfig(catalogue, skinId);
-            var player = gameManager?.player;
+            var skin = progress.skinInUseConfig;
+            var player = gameManager.player;
             if (skin != null)
             {
-                player?.SetPlayerSpeed(skin.percentSpeedIncrease);
-                player?.characterSkinRenderer?.SetSkin(skin.skinName);
-                skeletonCharacter?.SetSkin(skin.skinName);
+                player.SetPlayerSpeed(skin.percentSpeedIncrease);
+                player.characterSkinRenderer?.SetSkin(skin.skinName);
+                skeletonCharacter.SetSkin(skin.skinName);
             }
-            minCostUpgradeRodavove = GetMinCostUpgradeRodavove(catalogue);
+            minCostUpgradeRodavove = GetMinCostUpgradeRodavove();
             RefreshTotalCoinUI();
         }, timeDelayApplySkin);
     }
@@ -153,17 +158,8 @@ public sealed class UILobby : Component
         return catalogue.Count > 0 ? catalogue[0] : null;
     }
 
-    /// <summary>
-    /// The price of the earliest skin after the first, in catalogue order, that is not owned yet; 0 when
-    /// all of them are owned. The first skin is the free starting one and never counts.
-    /// </summary>
-    public static int GetMinCostUpgradeRodavove(IReadOnlyList<CharacterDataConfig> catalogue)
-    {
-        for (int i = 1; i < catalogue.Count; i++)
-            if (!PlayerPrefX.GetBool(KeyGame.SKIN_UNLOCK_KEY + catalogue[i].id.ToString(CultureInfo.InvariantCulture), false))
-                return catalogue[i].cost;
-        return 0;
-    }
+    /// <summary>The price of the next skin to buy (see <see cref="Progress.NextSkinPrice"/>).</summary>
+    public int GetMinCostUpgradeRodavove() => progress.NextSkinPrice();
 
     void KillCountUp()
     {

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Shadowstrike.Game.Progression;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Scenes;
-using Shadowstrike.Platform.Storage;
 using Shadowstrike.Platform.Timing;
 
 namespace Shadowstrike.Game.Screens;
@@ -14,18 +14,18 @@ namespace Shadowstrike.Game.Screens;
 /// </summary>
 public sealed class UIManager : Component
 {
-    public GameManager? gameManager;
-    /// <summary>Blocks the screen while a rewarded advert is asked for; may be absent.</summary>
+    public GameManager gameManager = null!;
+    /// <summary>Blocks the screen while a rewarded advert is asked for; optional, as a build without adverts never waits for one.</summary>
     public GameObject? goWaitLoadingAdsScreen;
-    public GameObject? goMainCanvas;
-    public GoBackgroundScroll? goBgScroll;
-    public UILobby? uiLobby;
-    public UIGamePlay? uiGamePlay;
-    public UIEndGame? uiEndGame;
+    public GameObject goMainCanvas = null!;
+    public GoBackgroundScroll goBgScroll = null!;
+    public UILobby uiLobby = null!;
+    public UIGamePlay uiGamePlay = null!;
+    public UIEndGame uiEndGame = null!;
     /// <summary>The second-life offer after the first death of a level.</summary>
-    public UIRevive? uiRevive;
-    public GameObject? goFadeOutGame;
-    public GameObject? goFadeInGame;
+    public UIRevive uiRevive = null!;
+    public GameObject goFadeOutGame = null!;
+    public GameObject goFadeInGame = null!;
 
     /// <summary>How long the fade from black covers the scene's start.</summary>
     public const float timeFadeIn = 1.05f;
@@ -46,7 +46,6 @@ public sealed class UIManager : Component
     /// <summary>Shows the fade from black and takes it away once it has played.</summary>
     public void FadeInGame()
     {
-        if (goFadeInGame == null) return;
         goFadeInGame.SetActive(true);
         var cover = goFadeInGame;
         ToolUtils.DelayFunction(this, () => { if (GameObject.IsAlive(cover)) cover.SetActive(false); }, timeFadeIn);
@@ -65,13 +64,10 @@ public sealed class UIManager : Component
     /// <summary>The level starts: the backdrop goes (at once on the first level, which starts straight after the fade), the lobby goes and the in-level screen comes.</summary>
     public void ActiveGamePlayUI()
     {
-        if (goBgScroll != null)
-        {
-            if (gameManager != null && gameManager.currentMapId == 1) goBgScroll.gameObject.SetActive(false);
-            else goBgScroll.SetActive(false);
-        }
-        if (uiLobby != null) uiLobby.gameObject.SetActive(false);
-        uiGamePlay?.gameObject.SetActive(true);
+        if (gameManager.currentMapId == 1) goBgScroll.gameObject.SetActive(false);
+        else goBgScroll.SetActive(false);
+        uiLobby.gameObject.SetActive(false);
+        uiGamePlay.gameObject.SetActive(true);
     }
 
     /// <summary>
@@ -89,16 +85,13 @@ public sealed class UIManager : Component
         isLevelEnded = true;
 
         var gm = gameManager;
-        if (gm != null)
-        {
-            gm.timeSecCompleteGame = Time.time - gm.timeSecStartGame;
-            gm.fpsController?.StopRecordFPS();
-        }
+        gm.timeSecCompleteGame = Time.time - gm.timeSecStartGame;
+        gm.fpsController.StopRecordFPS();
 
         float delay = timeDelayEndGame;
         if (isWin)
         {
-            var weapon = gm?.player?.playerWeapon;
+            var weapon = gm.player.playerWeapon;
             if (weapon != null && weapon.ShowPerfectBeforeEndGame())
             {
                 SoundManager.Instance?.PlayDelaySingleSfx(soundWin, timeDelayWinSoundAfterPerfect);
@@ -109,36 +102,38 @@ public sealed class UIManager : Component
 
         ToolUtils.DelayFunction(this, () => OpenEndGame(isWin, numKill, coinKill), isIgnoreDelay ? 0f : delay);
 
-        if (gm?.player != null) gm.player.isReady = false;
-        gm?.SetDisableAllObstacles();
+        gm.player.isReady = false;
+        gm.SetDisableAllObstacles();
     }
 
     /// <summary>The end screen opens: the level's result is recorded and the win or lose page comes up.</summary>
     void OpenEndGame(bool isWin, int numKill, int coinKill)
     {
-        uiGamePlay?.gameObject.SetActive(false);
+        uiGamePlay.gameObject.SetActive(false);
         // The quests count the result here once they exist.
 
-        int level = gameManager?.currentMapId ?? 1;
-        int tries = PlayerPrefs.GetInt(KeyGame.COUNT_TRY_PREV_LEVEL_KEY, 1);
-        int fps = gameManager?.fpsController?.GetAverageFPS() ?? 0;
+        int level = gameManager.currentMapId;
+        var progress = gameManager.progress;
+        int tries = progress.triesOfPrevLevel;
+        int fps = gameManager.fpsController.GetAverageFPS();
 
         if (isWin)
         {
             string perfectKill = "";
             int coinPerfect = 0;
-            gameManager?.player?.playerWeapon?.CheckPerfectInEndGame(out perfectKill, out coinPerfect);
-            uiEndGame?.ActiveWinGame(numKill, coinKill, perfectKill, coinPerfect);
-            PlayerPrefs.SetInt(KeyGame.LAST_PLUS_COIN_KEY, coinKill + coinPerfect);
-            PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, level + 1);
-            LogGameOver(level, "Win", numKill, coinKill + coinPerfect, tries, fps);
+            gameManager.player.playerWeapon?.CheckPerfectInEndGame(out perfectKill, out coinPerfect);
+            int coins = CoinRule.Add(coinKill, coinPerfect);
+            uiEndGame.ActiveWinGame(numKill, coinKill, perfectKill, coinPerfect);
+            // The coins wait for the next lobby, and the next level is the one to play, saved together.
+            progress.WinLevel(level, coins);
+            LogGameOver(level, "Win", numKill, coins, tries, fps);
             SoundManager.Instance?.PlaySingleSfx(soundEndScreen);
         }
         else
         {
             // The level number stays, so the next scene load replays it.
             LogGameOver(level, "Lose", numKill, 0, tries, fps);
-            uiEndGame?.ActiveLoseGame();
+            uiEndGame.ActiveLoseGame();
         }
     }
 
@@ -171,7 +166,7 @@ public sealed class GoBackgroundScroll : Component
     public float timeDiable = 0.5f;
     public Coroutine? coDisable;
     /// <summary>Plays the backdrop's states; "disable" fades it out.</summary>
-    public ScreenAnimation? anim;
+    public ScreenAnimation anim = null!;
 
     public const string DisableState = "disable";
 
@@ -181,7 +176,7 @@ public sealed class GoBackgroundScroll : Component
         {
             // A pending deactivation would switch it off again under the end screen.
             if (coDisable != null) { StopCoroutine(coDisable); coDisable = null; }
-            anim?.Play(ScreenAnimation.IdleState);
+            anim.Play(ScreenAnimation.IdleState);
             gameObject.SetActive(true);
         }
         else DisableBgScroll();
@@ -196,7 +191,7 @@ public sealed class GoBackgroundScroll : Component
         }
         // Already gone: nothing to fade, and an inactive object runs no routine to finish the job.
         if (!gameObject.activeInHierarchy) return;
-        anim?.Play(DisableState);
+        anim.Play(DisableState);
         coDisable = ToolUtils.DelayFunction(this, () =>
         {
             coDisable = null;

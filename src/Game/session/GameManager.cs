@@ -1,9 +1,9 @@
 using System.Globalization;
+using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Screens;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Scenes;
-using Shadowstrike.Platform.Storage;
 using Shadowstrike.Platform.Timing;
 
 namespace Shadowstrike.Game;
@@ -19,13 +19,17 @@ namespace Shadowstrike.Game;
 /// </remarks>
 public sealed class GameManager : Component
 {
-    public UIManager? uiManager;
-    public Player? player;
-    public EnemyController? enemyController;
-    public CameraManager? cameraManager;
-    public GameObject? objectPool;
-    public MapManager? mapManager;
-    public FPS? fpsController;
+    public UIManager uiManager = null!;
+    public Player player = null!;
+    public EnemyController enemyController = null!;
+    public CameraManager cameraManager = null!;
+    public GameObject objectPool = null!;
+    public MapManager mapManager = null!;
+    public FPS fpsController = null!;
+    /// <summary>The saved books: level, plays, coins, skins.</summary>
+    public Progress progress = null!;
+    /// <summary>What happens in the level, for the screens to show.</summary>
+    public GameEvents events = null!;
 
     public int currentMapId = 1;
     /// <summary>The game's number in the iOS store: a publisher value from the settings file, not code.</summary>
@@ -46,24 +50,18 @@ public sealed class GameManager : Component
     protected override void Awake()
     {
         // First run: the first skin of the catalogue is owned and in use.
-        if (!PlayerPrefs.HasKey(KeyGame.CURRENT_USE_SKIN_ID_KEY) && listCharacterDataConfig.Count > 0)
-        {
-            int firstId = listCharacterDataConfig[0].id;
-            PlayerPrefs.SetInt(KeyGame.CURRENT_USE_SKIN_ID_KEY, firstId);
-            PlayerPrefX.SetBool(KeyGame.SKIN_UNLOCK_KEY + firstId.ToString(CultureInfo.InvariantCulture), true);
-        }
+        progress.SetUpFirstRun();
         LoadGameSaver();
-        // Coins pending from the last level or chest reach the wallet before anything is shown.
-        uiManager?.uiLobby?.RefreshDataUI(true);
+        // The lobby, woken after this, pays the coins pending from the last level or chest into the wallet
+        // and shows the level, before anything is drawn.
         LoadRemoteConfigGameData();
     }
 
     public void LoadGameSaver()
     {
-        currentMapId = PlayerPrefs.GetInt(KeyGame.CURRENT_LEVEL_KEY, 1);
-        timePlayGame = PlayerPrefs.GetInt(KeyGame.COUNT_TIME_PLAY_GAME, 0);
-        currentSkinId = PlayerPrefs.GetInt(KeyGame.CURRENT_USE_SKIN_ID_KEY, listCharacterDataConfig.Count > 0 ? listCharacterDataConfig[0].id : 0);
-        uiManager?.uiLobby?.UpdateLevelButtonUI(currentMapId);
+        currentMapId = progress.level;
+        timePlayGame = progress.timesPlayed;
+        currentSkinId = progress.skinInUse;
     }
 
     /// <summary>Takes the remotely configured first interstitial level; the default of 5 stands until remote values exist.</summary>
@@ -71,7 +69,7 @@ public sealed class GameManager : Component
 
     protected override void Start()
     {
-        uiManager?.FadeInGame();
+        uiManager.FadeInGame();
         SoundManager.Instance?.PlayMusic(GameSounds.LobbyMusic, 0);
         Time.timeScale = 1f;
         if (Time.targetFrameRate < 60) Time.targetFrameRate = 60;
@@ -84,40 +82,31 @@ public sealed class GameManager : Component
     {
         if (started) return;
         started = true;
-        if (player != null) player.isGuideUser = false; // the tutorial marks its own level as guided
+        player.isGuideUser = false; // the tutorial marks its own level as guided
         Log.Info($"ParLogEvent: game_play level={currentMapId.ToString(CultureInfo.InvariantCulture)}");
-        timePlayGame++;
-        PlayerPrefs.SetInt(KeyGame.COUNT_TIME_PLAY_GAME, timePlayGame);
         CheckCountTryPlayPrevLevel();
-        mapManager?.InitialMapData(currentMapId);
-        cameraManager?.BeginFollowPlayer();
-        if (player != null && mapManager?.currentMapData != null)
+        mapManager.InitialMapData(currentMapId);
+        cameraManager.BeginFollowPlayer();
+        if (mapManager.currentMapData != null)
             player.StartAnimationAppear(mapManager.currentMapData.playerSpawnPosition);
-        fpsController?.StartRecordFPS();
+        fpsController.StartRecordFPS();
         var sound = SoundManager.Instance;
         if (sound != null)
         {
             sound.PlayMusic(GameSounds.LevelMusic, 0);
             sound.Vibrate();
         }
-        uiManager?.ActiveGamePlayUI();
+        uiManager.ActiveGamePlayUI();
         timeSecStartGame = Time.time;
     }
 
-    /// <summary>Counts consecutive starts of the same level (the first start stores 1).</summary>
+    /// <summary>
+    /// Counts the start: one more level played, and one more consecutive start of this level (the first
+    /// start of a level stores 1), saved together.
+    /// </summary>
     public void CheckCountTryPlayPrevLevel()
     {
-        int prevId = PlayerPrefs.GetInt(KeyGame.PREV_LEVEL_ID_KEY, -1);
-        int count = PlayerPrefs.GetInt(KeyGame.COUNT_TRY_PREV_LEVEL_KEY, 1);
-        if (prevId == currentMapId)
-        {
-            PlayerPrefs.SetInt(KeyGame.COUNT_TRY_PREV_LEVEL_KEY, count + 1);
-        }
-        else
-        {
-            PlayerPrefs.SetInt(KeyGame.PREV_LEVEL_ID_KEY, currentMapId);
-            PlayerPrefs.SetInt(KeyGame.COUNT_TRY_PREV_LEVEL_KEY, 1);
-        }
+        timePlayGame = progress.CountStart(currentMapId);
     }
 
     bool isReloading;
@@ -127,7 +116,7 @@ public sealed class GameManager : Component
     {
         if (isReloading) return;
         isReloading = true;
-        if (uiManager?.goFadeOutGame != null) uiManager.goFadeOutGame.SetActive(true);
+        uiManager.goFadeOutGame.SetActive(true);
         ToolUtils.DelayFunction(this, () => engine.Scenes.LoadScene(GameScenes.GameSceneIndex), 0.5f);
     }
 

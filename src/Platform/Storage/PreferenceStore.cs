@@ -46,11 +46,19 @@ public sealed class PreferenceStore : IDisposable
     SqliteParameter? pKey, pKind, pInt, pText, pDeleteKey;
     bool disposed;
     bool rebuilding;
+    int batchDepth;
+    SqliteConnection? batchConnection;
 
     PreferenceStore(string? path) { this.path = path; }
 
     /// <summary>The file behind the store, or null for a store that lives only in memory.</summary>
     public string? FilePath => path;
+
+    /// <summary>
+    /// Transactions committed to the file so far: one per write outside a batch, one per batch. A crash
+    /// keeps or loses each of them whole, so this is how many pieces a change can be cut into.
+    /// </summary>
+    public long commitCount { get; private set; }
 
     /// <summary>False when the store could not reach its file and keeps its values in memory only.</summary>
     public bool IsPersistent => path != null && connection != null;
@@ -160,6 +168,44 @@ public sealed class PreferenceStore : IDisposable
             values.Clear();
             Run(() => deleteAll!.ExecuteNonQuery(), "delete all keys");
         }
+    }
+
+    /// <summary>
+    /// Groups the writes made until the returned scope is disposed into one transaction, so a crash keeps
+    /// either all of them or none (a level's coins and the next level, say). Scopes nest; only the outermost
+    /// commits. Reads see every write at once, as outside a batch.
+    /// </summary>
+    public BatchScope Batch()
+    {
+        lock (gate)
+        {
+            if (batchDepth++ == 0 && connection != null && !disposed)
+            {
+                var c = connection;
+                Run(() => { Exec(c, "BEGIN IMMEDIATE"); batchConnection = c; }, "begin a batch");
+            }
+        }
+        return new BatchScope(this);
+    }
+
+    void EndBatch()
+    {
+        lock (gate)
+        {
+            if (batchDepth == 0 || --batchDepth > 0) return;
+            var c = batchConnection;
+            batchConnection = null;
+            // A file rebuilt mid-batch has a new connection that wrote every value on its own already.
+            if (c == null || c != connection) return;
+            Run(() => { Exec(c, "COMMIT"); commitCount++; }, "commit a batch");
+        }
+    }
+
+    public readonly struct BatchScope : IDisposable
+    {
+        readonly PreferenceStore? owner;
+        internal BatchScope(PreferenceStore owner) { this.owner = owner; }
+        public void Dispose() => owner?.EndBatch();
     }
 
     /// <summary>
@@ -355,6 +401,7 @@ public sealed class PreferenceStore : IDisposable
             pInt!.Value = kind == KindInt ? intValue : DBNull.Value;
             pText!.Value = (object?)text ?? DBNull.Value;
             upsert!.ExecuteNonQuery();
+            if (batchConnection == null) commitCount++;
         }, $"write '{key}'");
     }
 

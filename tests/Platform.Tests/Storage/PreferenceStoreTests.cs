@@ -230,3 +230,44 @@ public class PlayerPrefsTests
         Assert.Equal("inner", inner.GetString("K"));
     }
 }
+
+public class PreferenceBatchTests
+{
+    static int? ReadOnDisk(string file, string key)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT int_value FROM prefs WHERE key = $k";
+        cmd.Parameters.AddWithValue("$k", key);
+        return cmd.ExecuteScalar() is long v ? (int)v : null;
+    }
+
+    [Fact]
+    public void A_batch_reaches_the_file_whole_when_its_outermost_scope_ends()
+    {
+        using var dir = new TempFolder();
+        string file = dir.File("prefs.db");
+        using var store = PreferenceStore.Open(file);
+        store.SetInt("TOTAL_COIN_KEY", 100);
+        long before = store.commitCount;
+
+        using (store.Batch())
+        {
+            store.SetInt("TOTAL_COIN_KEY", 400);
+            using (store.Batch()) store.SetInt("LAST_PLUS_COIN_KEY", 0);
+            // The inner scope has ended, the outer has not: another reader of the file still sees the old
+            // books, while this store already reads its own writes.
+            Assert.Equal(100, ReadOnDisk(file, "TOTAL_COIN_KEY"));
+            Assert.Null(ReadOnDisk(file, "LAST_PLUS_COIN_KEY"));
+            Assert.Equal(400, store.GetInt("TOTAL_COIN_KEY"));
+        }
+
+        Assert.Equal(400, ReadOnDisk(file, "TOTAL_COIN_KEY"));
+        Assert.Equal(0, ReadOnDisk(file, "LAST_PLUS_COIN_KEY"));
+        Assert.Equal(1, store.commitCount - before);
+        // Writes after the batch commit one by one again.
+        store.SetInt("CUR_LEVEL_KEY", 3);
+        Assert.Equal(3, ReadOnDisk(file, "CUR_LEVEL_KEY"));
+    }
+}

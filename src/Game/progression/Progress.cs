@@ -1,0 +1,224 @@
+using System.Globalization;
+using Shadowstrike.Game.Screens;
+using Shadowstrike.Platform.Diagnostics;
+using Shadowstrike.Platform.Storage;
+
+namespace Shadowstrike.Game.Progression;
+
+/// <summary>An integer save key with the value a missing key reads as.</summary>
+public readonly record struct IntKey(string key, int defaultValue)
+{
+    public int Read(PreferenceStore store) => store.GetInt(key, defaultValue);
+    public void Write(PreferenceStore store, int value) => store.SetInt(key, value);
+}
+
+/// <summary>
+/// A flag key per id: the literal followed by the id's digits ("SKIN_UNLOCK" + 3 is SKIN_UNLOCK3), true only
+/// when it holds 1.
+/// </summary>
+public readonly record struct FlagKeyPerId(string prefix, bool defaultValue)
+{
+    public string KeyOf(int id) => prefix + id.ToString(CultureInfo.InvariantCulture);
+    public bool Read(PreferenceStore store, int id) => store.GetInt(KeyOf(id), defaultValue ? 1 : 0) == 1;
+    public void Write(PreferenceStore store, int id, bool value) => store.SetInt(KeyOf(id), value ? 1 : 0);
+}
+
+/// <summary>
+/// The progress keys, each with its type and default, declared once. The literals are the saved format:
+/// saves made by every earlier version read through them.
+/// </summary>
+public static class SaveKeys
+{
+    public static readonly IntKey level = new(KeyGame.CURRENT_LEVEL_KEY, 1);
+    public static readonly IntKey wallet = new(KeyGame.TOTAL_COIN_KEY, 0);
+    public static readonly IntKey levelCoins = new(KeyGame.LAST_PLUS_COIN_KEY, 0);
+    public static readonly IntKey chestCoins = new(KeyGame.LAST_REWARD_ITEM_PLUS_COIN_KEY, 0);
+    public static readonly IntKey timesPlayed = new(KeyGame.COUNT_TIME_PLAY_GAME, 0);
+    public static readonly IntKey prevLevel = new(KeyGame.PREV_LEVEL_ID_KEY, -1);
+    public static readonly IntKey triesOfPrevLevel = new(KeyGame.COUNT_TRY_PREV_LEVEL_KEY, 1);
+    /// <summary>Written on the first run with the catalogue's first skin; until then that skin is the one in use.</summary>
+    public static readonly IntKey skinInUse = new(KeyGame.CURRENT_USE_SKIN_ID_KEY, 0);
+    public static readonly FlagKeyPerId skinOwned = new(KeyGame.SKIN_UNLOCK_KEY, false);
+}
+
+/// <summary>
+/// How coins are earned and added up: kill coins, the streak bonus, and sums that stop at the largest
+/// number a save holds rather than wrap round to a debt.
+/// </summary>
+public static class CoinRule
+{
+    /// <summary>What a won level pays for its kills.</summary>
+    public static int KillCoins(int kills) => Add(0, (long)Math.Max(0, kills) * Enemy.COIN_REWARD);
+
+    /// <summary>The end screen's bonus for the level's longest streak: its name and its coins.</summary>
+    public static (string name, int coins) StreakBonus(int longestStreak) => longestStreak switch
+    {
+        < 2 => ("", 0),
+        2 => ("Double Kill", 200),
+        3 => ("Triple Kill", 300),
+        4 => ("Quadra Kill", 400),
+        5 => ("Penta Kill", 500),
+        _ => ("Legendary", 600),
+    };
+
+    /// <summary>
+    /// <paramref name="a"/> + <paramref name="b"/>, held within 0 and <see cref="int.MaxValue"/>: a wallet
+    /// that reaches the top stays full instead of turning negative, and no sum makes coins below none.
+    /// </summary>
+    public static int Add(int a, long b) => (int)Math.Clamp(a + b, 0L, int.MaxValue);
+}
+
+/// <summary>
+/// The player's books: the level to play, the play and retry counts, the wallet, the coins waiting for it
+/// (from the last level and from chests), the skin in use and the skins owned. Values are read from the
+/// preference store once, when the game scene is built; every change is written at once, and changes that
+/// belong together go in one transaction so a crash keeps all or none of them. Screens show these values
+/// and listen to the change events; they never write the store themselves.
+/// </summary>
+public sealed class Progress
+{
+    /// <summary>The highest level number a save or the command line may hold, so "the next level" always fits.</summary>
+    public const int MaxLevel = 1_000_000;
+
+    readonly PreferenceStore store;
+    readonly IReadOnlyList<CharacterDataConfig> catalogue;
+
+    /// <summary>The level to play (1 to <see cref="MaxLevel"/>).</summary>
+    public int level { get; private set; }
+    public int timesPlayed { get; private set; }
+    public int wallet { get; private set; }
+    /// <summary>Coins of the last won level, not yet in the wallet.</summary>
+    public int levelCoins { get; private set; }
+    /// <summary>Coins from reward chests, not yet in the wallet.</summary>
+    public int chestCoins { get; private set; }
+    public int skinInUse { get; private set; }
+
+    public event Action<int>? walletChanged;
+    public event Action<int>? levelChanged;
+    /// <summary>The coins waiting for the wallet changed (their new sum).</summary>
+    public event Action<int>? pendingChanged;
+    /// <summary>A won level granted these coins (kills and streak bonus).</summary>
+    public event Action<int>? coinsGranted;
+
+    public Progress(PreferenceStore store, IReadOnlyList<CharacterDataConfig> catalogue)
+    {
+        this.store = store;
+        this.catalogue = catalogue;
+        Load();
+    }
+
+    /// <summary>The skin that is in use before any is chosen: the catalogue's first (0 with no catalogue).</summary>
+    public int startingSkin => catalogue.Count > 0 ? catalogue[0].id : SaveKeys.skinInUse.defaultValue;
+
+    public int pendingCoins => CoinRule.Add(levelCoins, chestCoins);
+
+    void Load()
+    {
+        int saved = SaveKeys.level.Read(store);
+        level = Math.Clamp(saved, 1, MaxLevel);
+        if (level != saved)
+            Log.Warning($"Saved level {saved.ToString(CultureInfo.InvariantCulture)} is outside 1 to {MaxLevel.ToString(CultureInfo.InvariantCulture)}; playing level {level.ToString(CultureInfo.InvariantCulture)}");
+        timesPlayed = SaveKeys.timesPlayed.Read(store);
+        wallet = SaveKeys.wallet.Read(store);
+        levelCoins = SaveKeys.levelCoins.Read(store);
+        chestCoins = SaveKeys.chestCoins.Read(store);
+        skinInUse = store.HasKey(SaveKeys.skinInUse.key) ? SaveKeys.skinInUse.Read(store) : startingSkin;
+    }
+
+    public bool Owns(int skinId) => SaveKeys.skinOwned.Read(store, skinId);
+
+    /// <summary>
+    /// The first run: the catalogue's first skin becomes owned and in use, both or neither. Does nothing once
+    /// a skin in use is saved, or with an empty catalogue.
+    /// </summary>
+    public void SetUpFirstRun()
+    {
+        if (store.HasKey(SaveKeys.skinInUse.key) || catalogue.Count == 0) return;
+        int first = catalogue[0].id;
+        using (store.Batch())
+        {
+            SaveKeys.skinInUse.Write(store, first);
+            SaveKeys.skinOwned.Write(store, first, true);
+        }
+        skinInUse = first;
+    }
+
+    /// <summary>
+    /// One start of <paramref name="levelId"/>: the play count grows and the retry count goes up for the same
+    /// level as last time or restarts at 1 for another; returns the play count.
+    /// </summary>
+    public int CountStart(int levelId)
+    {
+        using (store.Batch())
+        {
+            timesPlayed = CoinRule.Add(timesPlayed, 1);
+            SaveKeys.timesPlayed.Write(store, timesPlayed);
+            if (SaveKeys.prevLevel.Read(store) == levelId)
+                SaveKeys.triesOfPrevLevel.Write(store, CoinRule.Add(SaveKeys.triesOfPrevLevel.Read(store), 1));
+            else
+            {
+                SaveKeys.prevLevel.Write(store, levelId);
+                SaveKeys.triesOfPrevLevel.Write(store, 1);
+            }
+        }
+        return timesPlayed;
+    }
+
+    /// <summary>Consecutive starts of the level most recently started, that start included.</summary>
+    public int triesOfPrevLevel => SaveKeys.triesOfPrevLevel.Read(store);
+
+    /// <summary>
+    /// A won level: its coins wait for the wallet and the next level becomes the one to play, in one
+    /// transaction, so a crash cannot keep the coins and replay the level, or skip it unpaid.
+    /// </summary>
+    public void WinLevel(int levelId, int coins)
+    {
+        int next = Math.Clamp(levelId, 0, MaxLevel - 1) + 1;
+        int granted = CoinRule.Add(0, coins);
+        using (store.Batch())
+        {
+            SaveKeys.levelCoins.Write(store, granted);
+            SaveKeys.level.Write(store, next);
+        }
+        levelCoins = granted;
+        level = next;
+        coinsGranted?.Invoke(granted);
+        pendingChanged?.Invoke(pendingCoins);
+        levelChanged?.Invoke(level);
+    }
+
+    /// <summary>
+    /// Pays the coins waiting from the last level and from chests into the wallet and zeroes them, in one
+    /// transaction; returns whether anything was paid.
+    /// </summary>
+    public bool BankPendingCoins()
+    {
+        if (levelCoins == 0 && chestCoins == 0) return false;
+        int total = CoinRule.Add(wallet, (long)levelCoins + chestCoins);
+        using (store.Batch())
+        {
+            SaveKeys.wallet.Write(store, total);
+            SaveKeys.levelCoins.Write(store, 0);
+            SaveKeys.chestCoins.Write(store, 0);
+        }
+        wallet = total;
+        levelCoins = chestCoins = 0;
+        pendingChanged?.Invoke(0);
+        walletChanged?.Invoke(wallet);
+        return true;
+    }
+
+    /// <summary>
+    /// The price of the earliest skin after the first, in catalogue order, that is not owned yet; 0 when all
+    /// of them are owned. The first skin is the free starting one and never counts.
+    /// </summary>
+    public int NextSkinPrice()
+    {
+        for (int i = 1; i < catalogue.Count; i++)
+            if (!Owns(catalogue[i].id)) return catalogue[i].cost;
+        return 0;
+    }
+
+    /// <summary>The catalogue entry of the skin in use, or the first entry when none has its id (null for an empty catalogue).</summary>
+    public CharacterDataConfig? skinInUseConfig => UILobby.GetCharacterDataConfig(catalogue, skinInUse);
+}
