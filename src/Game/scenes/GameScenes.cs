@@ -164,11 +164,10 @@ public static class GameScenes
         // Every load builds one; only the first lives on, the later copies remove themselves when they wake.
         ScreensBuilder.BuildToast();
         // Before anything wakes: a reference left unset fails the build here, by name, rather than
-        // doing nothing in the middle of a level. Development builds (and every test run) check; a release
-        // build is the same code and skips the reflection's cost on the first load.
-#if DEBUG
+        // doing nothing in the middle of a level. The reflection costs one load frame a few hundred
+        // kilobytes, once per scene load; a release build checks as well, since that is where a
+        // silent gap would cost a player most.
         Wiring.Check(scene);
-#endif
     }
 
     /// <summary>
