@@ -42,17 +42,15 @@ public static class DesktopApp
         engine.Time.targetFrameRate = 60;
         if (script != null) engine.TouchSource = new ScriptTouchSource(engine, script);
 
-        GameEntry.RegisterGame(engine);
-
         if (o.checkContent)
         {
-            var check = RunReport.checkContent;
-            if (check == null) { Console.WriteLine("Nothing to check: no content checker is installed."); return 0; }
-            var problems = check();
+            var problems = GameEntry.CheckContent();
             foreach (var p in problems) Console.Error.WriteLine(p);
             Console.WriteLine(problems.Count == 0 ? "Content OK." : $"{problems.Count} problem(s) found.");
             return problems.Count == 0 ? 0 : 1;
         }
+
+        GameEntry.RegisterGame(engine);
 
         // The level to play is saved before any scene loads, as if the player had reached it.
         if (o.level is { } level) LevelOption.Save(level);

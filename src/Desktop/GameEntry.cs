@@ -10,4 +10,10 @@ namespace Shadowstrike.Desktop;
 static class GameEntry
 {
     public static void RegisterGame(Engine engine) => GameApp.Register(engine);
+
+    /// <summary>
+    /// Checks the content without loading it for play first: loading logs each problem it skips, and the
+    /// check would then print every problem a second time.
+    /// </summary>
+    public static IReadOnlyList<string> CheckContent() => Game.Content.ContentChecker.CheckAll(Game.Content.ContentLibrary.DefaultDirectory);
 }
