@@ -26,11 +26,8 @@ public static class DesktopApp
         List<ScriptStep>? script = null;
         if (o.inputScript != null)
         {
-            string text;
-            try { text = File.ReadAllText(o.inputScript); }
-            catch (Exception e) { Console.Error.WriteLine($"--input-script: cannot read '{o.inputScript}': {e.Message}"); return CommandLineOptions.UsageError; }
-            script = InputScript.Parse(text, o.inputScript, out var errors);
-            if (errors.Count > 0)
+            script = InputScript.Load(o.inputScript, out var errors);
+            if (script == null)
             {
                 foreach (var e in errors) Console.Error.WriteLine($"--input-script: {e}");
                 return CommandLineOptions.UsageError;
