@@ -16,4 +16,7 @@ static class GameEntry
     /// check would then print every problem a second time.
     /// </summary>
     public static IReadOnlyList<string> CheckContent() => Game.Content.ContentChecker.CheckAll(Game.Content.ContentLibrary.DefaultDirectory);
+
+    /// <summary>A short message over every screen (the game's toast), when the game scene has one.</summary>
+    public static void ShowToast(string text) => Game.Screens.ToastUIScript.Instance?.ShowToast(text);
 }

@@ -200,3 +200,19 @@ public class CommandLineTests
         Assert.Contains(errors, e => e.Contains(expected));
     }
 }
+
+public class ScreenshotFolderTests
+{
+    [Fact]
+    public void F12_shots_go_to_the_data_folders_screenshots_named_by_date_and_time()
+    {
+        string data = Game.TempDir();
+        var at = new DateTime(2026, 3, 4, 5, 6, 7);
+        string first = ScreenshotFolder.NextPath(at, data);
+        Assert.Equal(Path.Combine(data, "screenshots", "screenshot-2026-03-04_05-06-07.png"), first);
+        Assert.True(Directory.Exists(Path.Combine(data, "screenshots")));
+        File.WriteAllText(first, "");
+        // A second shot in the same second keeps the first.
+        Assert.Equal(Path.Combine(data, "screenshots", "screenshot-2026-03-04_05-06-07-2.png"), ScreenshotFolder.NextPath(at, data));
+    }
+}
