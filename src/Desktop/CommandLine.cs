@@ -35,7 +35,7 @@ public static class CommandLineOptions
     static readonly Option<string> frames = new("--frames") { Description = "Quit after N frames.", HelpName = "N" };
     static readonly Option<bool> fixedStep = new("--fixed-step") { Description = "Every frame advances exactly 1/60 s of game time." };
     static readonly Option<string> screenshot = new("--screenshot") { Description = "Save a PNG of the last frame at quit.", HelpName = "FILE" };
-    static readonly Option<string> inputScript = new("--input-script") { Description = "Timed touches, one per line: SECONDS down|move|up X Y (X, Y fractions of the game view from its top-left corner; seconds of game time).", HelpName = "FILE" };
+    static readonly Option<string> inputScript = new("--input-script") { Description = "Timed touches, one per line: SECONDS down|move|up X Y (X, Y fractions of the game view from its top-left corner; seconds count the run's own frames at 1/60 s, whatever the time scale; at most 4 MiB).", HelpName = "FILE" };
     static readonly Option<bool> headless = new("--headless") { Description = "No window, GPU or sound: the whole game loop at full speed, 1/60 s per frame." };
     static readonly Option<string> stats = new("--stats") { Description = "At quit, write frame timings, allocations, memory, scene loads and game state as JSON.", HelpName = "FILE" };
     static readonly Option<bool> showcase = new("--showcase") { Description = "Show the gallery of everything the platform draws." };

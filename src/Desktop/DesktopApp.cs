@@ -26,11 +26,8 @@ public static class DesktopApp
         List<ScriptStep>? script = null;
         if (o.inputScript != null)
         {
-            string text;
-            try { text = File.ReadAllText(o.inputScript); }
-            catch (Exception e) { Console.Error.WriteLine($"--input-script: cannot read '{o.inputScript}': {e.Message}"); return CommandLineOptions.UsageError; }
-            script = InputScript.Parse(text, o.inputScript, out var errors);
-            if (errors.Count > 0)
+            script = InputScript.Load(o.inputScript, out var errors);
+            if (script == null)
             {
                 foreach (var e in errors) Console.Error.WriteLine($"--input-script: {e}");
                 return CommandLineOptions.UsageError;
@@ -42,17 +39,15 @@ public static class DesktopApp
         engine.Time.targetFrameRate = 60;
         if (script != null) engine.TouchSource = new ScriptTouchSource(engine, script);
 
-        GameEntry.RegisterGame(engine);
-
         if (o.checkContent)
         {
-            var check = RunReport.checkContent;
-            if (check == null) { Console.WriteLine("Nothing to check: no content checker is installed."); return 0; }
-            var problems = check();
+            var problems = GameEntry.CheckContent();
             foreach (var p in problems) Console.Error.WriteLine(p);
             Console.WriteLine(problems.Count == 0 ? "Content OK." : $"{problems.Count} problem(s) found.");
             return problems.Count == 0 ? 0 : 1;
         }
+
+        GameEntry.RegisterGame(engine);
 
         // The level to play is saved before any scene loads, as if the player had reached it.
         if (o.level is { } level) LevelOption.Save(level);

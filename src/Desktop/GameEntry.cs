@@ -10,4 +10,13 @@ namespace Shadowstrike.Desktop;
 static class GameEntry
 {
     public static void RegisterGame(Engine engine) => GameApp.Register(engine);
+
+    /// <summary>
+    /// Checks the content without loading it for play first: loading logs each problem it skips, and the
+    /// check would then print every problem a second time.
+    /// </summary>
+    public static IReadOnlyList<string> CheckContent() => Game.Content.ContentChecker.CheckAll(Game.Content.ContentLibrary.DefaultDirectory);
+
+    /// <summary>A short message over every screen (the game's toast), when the game scene has one.</summary>
+    public static void ShowToast(string text) => Game.Screens.ToastUIScript.Instance?.ShowToast(text);
 }

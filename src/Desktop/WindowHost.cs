@@ -190,12 +190,14 @@ sealed class WindowHost
         if (screenshotRequested)
         {
             screenshotRequested = false;
-            Capture(DataFolder.File($"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png"));
+            string path = ScreenshotFolder.NextPath(DateTime.Now);
+            if (Capture(path)) GameEntry.ShowToast($"Screenshot saved to {path}");
+            else GameEntry.ShowToast("The screenshot could not be saved");
         }
         Raylib.EndDrawing();
     }
 
-    static void Capture(string path)
+    static bool Capture(string path)
     {
         try
         {
@@ -206,7 +208,33 @@ sealed class WindowHost
             Raylib.UnloadImage(image);
             if (ok) Log.Info($"Screenshot saved: {path}");
             else Log.Error($"Screenshot could not be written: {path}");
+            return ok;
         }
-        catch (Exception e) { Log.Error($"Screenshot failed: {e.Message}"); }
+        catch (Exception e) { Log.Error($"Screenshot failed: {e.Message}"); return false; }
+    }
+}
+
+/// <summary>
+/// Where F12 puts its pictures: a "screenshots" folder in the data folder (never the current folder, which may
+/// be a clone of the sources), one file per shot named by the local date and time.
+/// </summary>
+public static class ScreenshotFolder
+{
+    public const string Name = "screenshots";
+
+    public static string Path => System.IO.Path.Combine(DataFolder.Path, Name);
+
+    /// <summary>A new file name for a shot taken at <paramref name="now"/>; shots in the same second get -2, -3, ...</summary>
+    public static string NextPath(DateTime now) => NextPath(now, DataFolder.Path);
+
+    public static string NextPath(DateTime now, string dataFolder)
+    {
+        string dir = System.IO.Path.Combine(dataFolder, Name);
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Screenshot folder {dir}: {e.Message}"); }
+        string stem = $"screenshot-{now:yyyy-MM-dd_HH-mm-ss}";
+        string path = System.IO.Path.Combine(dir, stem + ".png");
+        for (int n = 2; File.Exists(path) && n < 1000; n++) path = System.IO.Path.Combine(dir, $"{stem}-{n}.png");
+        return path;
     }
 }

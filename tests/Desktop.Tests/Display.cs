@@ -3,9 +3,10 @@ using System.Diagnostics;
 namespace Shadowstrike.Desktop.Tests;
 
 /// <summary>
-/// A display for the window tests: the one in DISPLAY, else a virtual X server started here on a free
-/// display number and stopped when the tests end. Without one, the window tests are skipped (and fail
-/// under CI, where the machine is meant to have it).
+/// A display for the window tests: always a virtual X server of their own, started here on a free display
+/// number without reset and stopped when the tests end. Whatever DISPLAY is set is never used: under a plain
+/// <c>xvfb-run</c> it is a server that resets when its last client leaves, and a window opened during the
+/// reset fails. Without Xvfb the window tests are skipped (and fail under CI, where the machine is meant to have it).
 /// </summary>
 public sealed class Display : IDisposable
 {
@@ -15,16 +16,17 @@ public sealed class Display : IDisposable
 
     public static Display Shared => shared.Value;
 
+    /// <summary>The process id of the X server started here, or null when none could be started.</summary>
+    public int? serverId => server?.Id;
+
     /// <summary>The DISPLAY value for child processes, or null when there is none.</summary>
     public string? name { get; }
     public string? problem { get; }
 
     Display()
     {
-        string? existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing)) { name = existing; return; }
         string? xvfb = FindOnPath("Xvfb");
-        if (xvfb == null) { problem = $"no display and no Xvfb: install the package '{Package}'"; return; }
+        if (xvfb == null) { problem = $"the window tests start an X server of their own and Xvfb is missing: install the package '{Package}'"; return; }
         for (int n = 99; n < 140; n++)
         {
             // A lock whose server is gone (killed hard by an earlier run) is stale: Xvfb replaces it itself.
@@ -58,12 +60,9 @@ public sealed class Display : IDisposable
         problem = "Xvfb did not start on any display from :99 to :139";
     }
 
-    /// <summary>Why no display can be had, or null when one is set or Xvfb can be started (nothing is started here).</summary>
+    /// <summary>Why no display can be had, or null when Xvfb can be started (nothing is started here).</summary>
     public static string? WhyNone()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        return FindOnPath("Xvfb") == null ? $"no display and no Xvfb: install the package '{Package}'" : null;
-    }
+        => FindOnPath("Xvfb") == null ? $"the window tests start an X server of their own and Xvfb is missing: install the package '{Package}'" : null;
 
     static bool LiveLock(int n)
     {

@@ -20,9 +20,9 @@ public static class Game
         }
     }
 
-    public static Result Run(string args, bool needsDisplay = false, int timeoutSeconds = 120)
+    public static Result Run(string args, bool needsDisplay = false, int timeoutSeconds = 120, string? executable = null)
     {
-        var psi = new ProcessStartInfo(Executable, args)
+        var psi = new ProcessStartInfo(executable ?? Executable, args)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -85,4 +85,24 @@ public class HeadlessTests
         using var store = Platform.Storage.PreferenceStore.Open(Path.Combine(dir, Platform.Storage.PlayerPrefs.FileName));
         Assert.Equal(7, store.GetInt("CUR_LEVEL_KEY", 0));
     }
+
+    [Fact]
+    public void Check_content_prints_each_problem_once()
+    {
+        // A copy of the built game whose content has one broken level file.
+        string copy = Path.Combine(Game.TempDir(), "game");
+        CopyTree(AppContext.BaseDirectory, copy);
+        File.WriteAllText(Path.Combine(copy, "content", "levels", "level_023.json"), "{ not json");
+        var r = Game.Run("--check-content", executable: Path.Combine(copy, "shadowstrike"));
+        Assert.Equal(1, r.exitCode);
+        var lines = (r.stdout + r.stderr).Split('\n').Where(l => l.Contains("level_023.json", StringComparison.Ordinal)).ToList();
+        Assert.True(lines.Count == 1, "the broken file was reported " + lines.Count + " times:\n" + string.Join("\n", lines));
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
+    }
 }

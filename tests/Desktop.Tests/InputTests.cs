@@ -34,10 +34,15 @@ public class InputScriptTests
         Assert.Equal(0.25f, steps[0].y);
     }
 
-    [Fact]
-    public void Touches_come_at_their_game_time_in_bottom_left_pixels_and_a_press_lasts_a_frame()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]   // a paused game: the script's clock runs on, so a dialog over it can be tapped
+    [InlineData(3f)]
+    public void Touches_come_at_the_runs_own_frames_of_a_sixtieth_in_bottom_left_pixels_and_a_press_lasts_a_frame(float timeScale)
     {
+        // Frames of the engine's clock last 0.1 s; the script counts its own frames, whatever their length.
         var engine = new Engine(new FixedClock(0.1));
+        engine.Time.timeScale = timeScale;
         engine.Touches.screenWidth = 1000;
         engine.Touches.screenHeight = 2000;
         // A press and a release due in the same frame, then a move of an idle finger.
@@ -45,7 +50,7 @@ public class InputScriptTests
         var source = new ScriptTouchSource(engine, steps);
         engine.TouchSource = source;
         var seen = new List<(int frame, TouchPhase phase, Vector2 pos)>();
-        for (int f = 1; f <= 5; f++)
+        for (int f = 1; f <= 30; f++)
         {
             engine.Frame();
             for (int i = 0; i < engine.Touches.touchCount; i++)
@@ -54,13 +59,80 @@ public class InputScriptTests
                 seen.Add((f, t.phase, t.position));
             }
         }
-        // Frame 2 is the first at or past 0.15 s; X 0.25 of 1000 and Y 0.1 from the top of 2000 is 1800 from the bottom.
+        // The first frame is at 0 s, so frame 10 is the first at or past 0.15 s (9/60); X 0.25 of 1000 and
+        // Y 0.1 from the top of 2000 is 1800 from the bottom.
         Assert.Equal(new[]
         {
-            (2, TouchPhase.Began, new Vector2(250, 1800)),
-            (3, TouchPhase.Ended, new Vector2(500, 1000)),
+            (10, TouchPhase.Began, new Vector2(250, 1800)),
+            (11, TouchPhase.Ended, new Vector2(500, 1000)),
         }, seen);
         Assert.True(source.finished);
+    }
+
+    [Theory]
+    [InlineData("\u001b[2J\u001b[31mred down 0.5 0.5", "?[2J?[31mred")]
+    [InlineData("0.5 \u0007beep\u0008 0.5 0.5", "?beep?")]
+    public void An_error_quotes_the_line_without_control_characters(string line, string shown)
+    {
+        InputScript.Parse("# first\n" + line, "s.txt", out var errors);
+        var e = Assert.Single(errors);
+        Assert.StartsWith("s.txt:2:", e);
+        Assert.Contains(shown, e);
+        Assert.DoesNotContain(e, char.IsControl);
+    }
+
+    [Fact]
+    public void A_long_bad_line_is_cut()
+    {
+        string line = "0.5 down 0.5 " + new string('9', 5000);
+        InputScript.Parse(line, "s.txt", out var errors);
+        var e = Assert.Single(errors);
+        Assert.True(e.Length < 200, $"{e.Length} characters: {e}");
+        Assert.Contains("...", e);
+    }
+
+    [Fact]
+    public void Many_bad_lines_list_twenty_then_a_count()
+    {
+        string text = string.Concat(Enumerable.Repeat("1 tap 0.5 0.5\n", 1000)) + "2 down 0.5 0.5\n";
+        InputScript.Parse(text, "s.txt", out var errors);
+        Assert.Equal(InputScript.MaxListedErrors + 1, errors.Count);
+        Assert.StartsWith("s.txt:20:", errors[19]);
+        Assert.Contains("980 more", errors[^1]);
+        Assert.Contains("1000 in all", errors[^1]);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_script_past_the_size_limit_is_refused(bool oneEndlessLine)
+    {
+        string path = Path.Combine(Game.TempDir(), "big.txt");
+        using (var f = File.Create(path))
+        {
+            if (oneEndlessLine) f.SetLength(InputScript.MaxBytes + 1); // zero bytes: a single line without an end
+            else
+            {
+                var line = System.Text.Encoding.ASCII.GetBytes("0.5 move 0.5 0.5\n");
+                for (long n = 0; n <= InputScript.MaxBytes; n += line.Length) f.Write(line);
+            }
+        }
+        var steps = InputScript.Load(path, out var errors);
+        Assert.Null(steps);
+        var e = Assert.Single(errors);
+        Assert.Contains(InputScript.MaxBytes.ToString(System.Globalization.CultureInfo.InvariantCulture), e);
+    }
+
+    [Fact]
+    public void A_script_past_the_size_limit_exits_2_before_the_run()
+    {
+        string dir = Game.TempDir();
+        string path = Path.Combine(dir, "big.txt");
+        using (var f = File.Create(path)) f.SetLength(InputScript.MaxBytes + 1);
+        var r = Game.Run($"--headless --frames 5 --data-dir {dir} --input-script {path}");
+        Assert.Equal(2, r.exitCode);
+        Assert.Contains("--input-script", r.stderr);
+        Assert.Contains("at most", r.stderr);
     }
 }
 
@@ -128,5 +200,21 @@ public class CommandLineTests
         var (o, errors) = Read(args.Split(' '));
         Assert.Null(o);
         Assert.Contains(errors, e => e.Contains(expected));
+    }
+}
+
+public class ScreenshotFolderTests
+{
+    [Fact]
+    public void F12_shots_go_to_the_data_folders_screenshots_named_by_date_and_time()
+    {
+        string data = Game.TempDir();
+        var at = new DateTime(2026, 3, 4, 5, 6, 7);
+        string first = ScreenshotFolder.NextPath(at, data);
+        Assert.Equal(Path.Combine(data, "screenshots", "screenshot-2026-03-04_05-06-07.png"), first);
+        Assert.True(Directory.Exists(Path.Combine(data, "screenshots")));
+        File.WriteAllText(first, "");
+        // A second shot in the same second keeps the first.
+        Assert.Equal(Path.Combine(data, "screenshots", "screenshot-2026-03-04_05-06-07-2.png"), ScreenshotFolder.NextPath(at, data));
     }
 }

@@ -7,6 +7,18 @@ namespace Shadowstrike.Desktop.Tests;
 public class WindowTests
 {
     [WindowFact]
+    public void The_window_tests_run_on_an_X_server_of_their_own_that_does_not_reset()
+    {
+        // Whatever DISPLAY the test run inherited (a plain xvfb-run's resets) is not the one the windows use.
+        var d = Display.Shared;
+        Assert.True(d.name != null, $"No display for the window test: {d.problem}");
+        Assert.True(d.serverId is int, $"the window tests use {d.name}, a server they did not start");
+        string cmdline = File.ReadAllText($"/proc/{d.serverId}/cmdline").Replace('\0', ' ');
+        Assert.Contains("-noreset", cmdline);
+        Assert.Contains(d.name!, cmdline);
+    }
+
+    [WindowFact]
     public void Showcase_draws_a_lit_scene_with_plus_x_on_the_right()
     {
         string dir = Game.TempDir();

@@ -12,43 +12,147 @@ public readonly record struct ScriptStep(float seconds, ScriptAction action, flo
 
 /// <summary>
 /// An input script: one touch per line, <c>SECONDS down|move|up X Y</c>, X and Y fractions of the game view
-/// from its top-left corner, seconds of game time since start. Blank lines and lines starting with # are skipped.
+/// from its top-left corner. Seconds count the run's own frames at 1/60 s each, whatever the time scale, so
+/// a script can still tap a dialog shown over a paused game. Blank lines and lines starting with # are skipped.
 /// </summary>
 public static class InputScript
 {
+    /// <summary>Scripts larger than this are refused before they are read: hours of taps fit in far less.</summary>
+    public const long MaxBytes = 4L * 1024 * 1024;
+    /// <summary>Errors listed one by one; past this only their number is given.</summary>
+    public const int MaxListedErrors = 20;
+    /// <summary>How much of a bad line an error quotes.</summary>
+    public const int ExcerptLength = 40;
+
+    /// <summary>
+    /// Reads and parses a script file. Null with the reasons in <paramref name="errors"/> when the file cannot be
+    /// read, is too large, or has bad lines (at most <see cref="MaxListedErrors"/> of them, then a count).
+    /// </summary>
+    public static List<ScriptStep>? Load(string path, out List<string> errors)
+    {
+        errors = new List<string>();
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.CanSeek && stream.Length > MaxBytes)
+            {
+                errors.Add($"'{path}' is {stream.Length} bytes; an input script may be at most {MaxBytes} bytes");
+                return null;
+            }
+            // Counted as read as well: a pipe or a device has no length to look at beforehand.
+            var limited = new LimitedReader(new StreamReader(stream), MaxBytes);
+            var steps = Parse(limited, path, errors);
+            if (limited.overLimit)
+            {
+                errors.Clear();
+                errors.Add($"'{path}' is larger than {MaxBytes} bytes, the most an input script may be");
+                return null;
+            }
+            return errors.Count == 0 ? steps : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.Add($"cannot read '{path}': {e.Message}");
+            return null;
+        }
+    }
+
     public static List<ScriptStep> Parse(string text, string source, out List<string> errors)
     {
         errors = new List<string>();
+        return Parse(new StringReader(text), source, errors);
+    }
+
+    static List<ScriptStep> Parse(TextReader reader, string source, List<string> errors)
+    {
         var steps = new List<ScriptStep>();
-        var lines = text.Split('\n');
         float last = 0;
-        for (int i = 0; i < lines.Length; i++)
+        int bad = 0;
+        int number = 0;
+        string? raw;
+        while ((raw = reader.ReadLine()) != null)
         {
-            string line = lines[i].Trim();
+            number++;
+            string line = raw.Trim();
             if (line.Length == 0 || line.StartsWith('#')) continue;
-            string where = $"{source}:{i + 1}";
-            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length != 4) { errors.Add($"{where}: expected 'SECONDS down|move|up X Y', got '{line}'"); continue; }
-            if (!TryNumber(parts[0], out float t) || t < 0) { errors.Add($"{where}: '{parts[0]}' is not a time in seconds (0 or more)"); continue; }
-            ScriptAction? action = parts[1].ToLowerInvariant() switch
-            {
-                "down" => ScriptAction.Down,
-                "move" => ScriptAction.Move,
-                "up" => ScriptAction.Up,
-                _ => null,
-            };
-            if (action == null) { errors.Add($"{where}: '{parts[1]}' is not down, move or up"); continue; }
-            if (!TryNumber(parts[2], out float x) || x < 0 || x > 1) { errors.Add($"{where}: X '{parts[2]}' is not a fraction from 0 to 1"); continue; }
-            if (!TryNumber(parts[3], out float y) || y < 0 || y > 1) { errors.Add($"{where}: Y '{parts[3]}' is not a fraction from 0 to 1"); continue; }
-            if (t < last) { errors.Add($"{where}: time {t} is earlier than the line before ({last})"); continue; }
-            last = t;
-            steps.Add(new ScriptStep(t, action.Value, x, y, i + 1));
+            string? problem = ParseLine(line, ref last, out var step);
+            if (problem == null) { steps.Add(step with { line = number }); continue; }
+            bad++;
+            if (bad <= MaxListedErrors) errors.Add($"{source}:{number}: {problem} (line: '{Excerpt(line)}')");
         }
+        if (bad > MaxListedErrors) errors.Add($"{source}: {bad - MaxListedErrors} more bad lines not listed ({bad} in all)");
         return steps;
+    }
+
+    static string? ParseLine(string line, ref float last, out ScriptStep step)
+    {
+        step = default;
+        var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length != 4) return "expected 'SECONDS down|move|up X Y'";
+        if (!TryNumber(parts[0], out float t) || t < 0) return $"'{Excerpt(parts[0])}' is not a time in seconds (0 or more)";
+        ScriptAction? action = parts[1].ToLowerInvariant() switch
+        {
+            "down" => ScriptAction.Down,
+            "move" => ScriptAction.Move,
+            "up" => ScriptAction.Up,
+            _ => null,
+        };
+        if (action == null) return $"'{Excerpt(parts[1])}' is not down, move or up";
+        if (!TryNumber(parts[2], out float x) || x < 0 || x > 1) return $"X '{Excerpt(parts[2])}' is not a fraction from 0 to 1";
+        if (!TryNumber(parts[3], out float y) || y < 0 || y > 1) return $"Y '{Excerpt(parts[3])}' is not a fraction from 0 to 1";
+        if (t < last) return $"time {t.ToString(CultureInfo.InvariantCulture)} is earlier than the line before ({last.ToString(CultureInfo.InvariantCulture)})";
+        last = t;
+        step = new ScriptStep(t, action.Value, x, y, 0);
+        return null;
+    }
+
+    /// <summary>
+    /// A piece of a line fit to print on a terminal: control characters (escape sequences included) become
+    /// '?', and a long piece is cut.
+    /// </summary>
+    public static string Excerpt(string text)
+    {
+        int n = Math.Min(text.Length, ExcerptLength);
+        var sb = new System.Text.StringBuilder(n + 3);
+        for (int i = 0; i < n; i++)
+        {
+            char c = text[i];
+            sb.Append(char.IsControl(c) || char.IsSurrogate(c) || c == '\u2028' || c == '\u2029' || c == '\u200e' || c == '\u200f' || (c >= '\u202a' && c <= '\u202e') ? '?' : c);
+        }
+        if (text.Length > ExcerptLength) sb.Append("...");
+        return sb.ToString();
     }
 
     static bool TryNumber(string s, out float v)
         => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+
+    /// <summary>Reads lines until more than a set number of characters has gone by, then reports the end.</summary>
+    sealed class LimitedReader : TextReader
+    {
+        readonly TextReader inner;
+        readonly long limit;
+        long read;
+        public bool overLimit { get; private set; }
+
+        public LimitedReader(TextReader inner, long limit) { this.inner = inner; this.limit = limit; }
+
+        public override string? ReadLine()
+        {
+            if (overLimit) return null;
+            // Read in pieces so one endless line cannot fill memory before the count is checked.
+            var sb = new System.Text.StringBuilder();
+            int c;
+            while ((c = inner.Read()) >= 0)
+            {
+                if (++read > limit) { overLimit = true; return null; }
+                if (c == '\n') return sb.ToString();
+                sb.Append((char)c);
+            }
+            return sb.Length > 0 ? sb.ToString() : null;
+        }
+
+        protected override void Dispose(bool disposing) { if (disposing) inner.Dispose(); base.Dispose(disposing); }
+    }
 }
 
 /// <summary>
@@ -61,6 +165,12 @@ public sealed class ScriptTouchSource : ITouchSource
     readonly ScriptedTouchSource finger = new();
     readonly Engine engine;
     int next;
+    // Frames sampled so far: the script's clock, a sixtieth of a second each, which runs on while the game
+    // is paused so a dialog shown over a stopped game can still be tapped.
+    long framesSampled;
+
+    /// <summary>Length of one frame of the script's clock.</summary>
+    public const double FrameSeconds = 1.0 / 60.0;
 
     public ScriptTouchSource(Engine engine, List<ScriptStep> steps)
     {
@@ -72,8 +182,8 @@ public sealed class ScriptTouchSource : ITouchSource
 
     public void Sample(List<Touch> touches)
     {
-        float now = engine.Time.time;
-        while (next < steps.Count && steps[next].seconds <= now + 1e-4f)
+        double now = framesSampled++ * FrameSeconds;
+        while (next < steps.Count && steps[next].seconds <= now + 1e-4)
         {
             var s = steps[next++];
             // Fractions from the top-left to pixels from the bottom-left, like a phone's touches.

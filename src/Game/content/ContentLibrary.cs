@@ -16,12 +16,21 @@ public static class ContentLibrary
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>Every sound level, sorted by id (the order of the level builder's list).</summary>
-    public static List<MapData> LoadLevels(string contentDir)
+    public static List<MapData> LoadLevels(string contentDir) => LoadLevels(contentDir, out _);
+
+    /// <summary>
+    /// Every sound level, sorted by id, and the number of level files shipped, broken ones included: the
+    /// lookup counts levels by the files, so one broken file does not move the numbers of the others.
+    /// </summary>
+    public static List<MapData> LoadLevels(string contentDir, out int levelFileCount)
     {
+        levelFileCount = 0;
         var lines = new List<string>();
         try
         {
             ContentChecker.CheckLevels(contentDir, ContentChecker.ShownName(contentDir), lines, out var levels);
+            string dir = Path.Combine(contentDir, ContentChecker.LevelsFolder);
+            if (Directory.Exists(dir)) levelFileCount = Directory.GetFiles(dir, "*.json").Length;
             foreach (var line in lines) Log.Error(line);
             return levels;
         }

@@ -203,7 +203,7 @@ public sealed class Player : Component
         isReady = true;
         isRevive = true;
         gameObject.SetActive(true);
-        drawArrowNavigationLine?.gameObject.SetActive(true);
+        // The line stays hidden until the next walk draws one: the path the death cut short is not shown again.
         playerHealth?.SetHealth(PlayerHealth.maxHealth);
         StartCoroutine(IEImmortalMode());
     }

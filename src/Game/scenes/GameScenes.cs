@@ -20,12 +20,14 @@ public sealed class GameContent
 {
     public required List<MapData> levels;
     public required List<CharacterDataConfig> skins;
+    /// <summary>Level files shipped, broken ones included; 0 counts the levels by their ids.</summary>
+    public int levelCount;
 
-    public static GameContent Load(string contentDir) => new()
+    public static GameContent Load(string contentDir)
     {
-        levels = ContentLibrary.LoadLevels(contentDir),
-        skins = ContentLibrary.LoadSkins(contentDir),
-    };
+        var levels = ContentLibrary.LoadLevels(contentDir, out int files);
+        return new() { levels = levels, levelCount = files, skins = ContentLibrary.LoadSkins(contentDir) };
+    }
 }
 
 /// <summary>
@@ -107,6 +109,7 @@ public static class GameScenes
         mapManager.navMeshSurface = surface;
         mapManager.listEntityPrefabs = LevelTemplates.Build();
         mapManager.listMapData = content.levels;
+        mapManager.levelCount = content.levelCount;
 
         // Camera: high above the near edge, tilted steeply down, the character in the lower third of the
         // view. The manager sits on the view axis at the depth where the travel bounds come out right for

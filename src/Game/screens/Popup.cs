@@ -24,6 +24,7 @@ public sealed class Popup : Component
     protected override void OnEnable()
     {
         if (isHasPopupSound) SoundManager.Instance?.PlaySingleSfx(GameSounds.PopupOpen);
+        if (isHasCloseAnimation) SetTakesTouches(true); // closed before its hide came: open for touches again
     }
 
     /// <summary>Closes the dialog; bound to its close buttons.</summary>
@@ -39,6 +40,9 @@ public sealed class Popup : Component
         // A dialog still in some other state (opening under another name) is not made to jump to "Close",
         // but it is hidden on time all the same.
         else if (anim.currentState == PopupAnimation.OpenState) anim.Play(PopupAnimation.CloseState);
+        // A closing dialog no longer takes touches: the screen it uncovers (the lose page, say) opens at
+        // once, and a tap on it must not land on the dim backdrop that is on its way out.
+        SetTakesTouches(false);
         StartCoroutine(RunPopupDisable());
         if (isHasPopupSound) SoundManager.Instance?.PlaySingleSfx(GameSounds.PopupClose);
     }
@@ -47,6 +51,19 @@ public sealed class Popup : Component
     {
         yield return new WaitForSecondsRealtime(timeDisablePopup);
         Target().SetActive(false);
+        SetTakesTouches(true);
+    }
+
+    void SetTakesTouches(bool on)
+    {
+        var target = Target();
+        var group = target.GetComponent<Platform.UI.CanvasGroup>();
+        if (group == null)
+        {
+            if (on) return;
+            group = target.AddComponent<Platform.UI.CanvasGroup>();
+        }
+        group.blocksRaycasts = on;
     }
 
     GameObject Target()

@@ -45,6 +45,20 @@ public sealed class UIGamePlay : Component
     int shownHealth = -1, shownKilled = -1, shownTotal = -1;
     Action? hideFXPerfect, showStageBanner, hideStageBanner;
 
+    protected override void OnEnable()
+    {
+        // The enemies stand on the level a moment after it is built; until then the count comes from the
+        // level's data, so the counter never reads "0/0" on a level that has enemies.
+        var gm = uiManager?.gameManager;
+        if (txtAlive != null && (gm?.enemyController?.totalEnemyInMap ?? 0) == 0 && gm?.mapManager?.currentMapData is { } map)
+        {
+            int total = map.listEnemyData.Count;
+            shownKilled = 0;
+            shownTotal = total;
+            txtAlive.text = "0/" + total.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
     protected override void Start()
     {
         // Full health before the first hit pushes a number.

@@ -34,7 +34,7 @@ public sealed class UIRevive : Component
     public const string TextCancelled = "Cancel to get free revive!";
     public const string TextNotAvailable = "Ads not available!";
 
-    /// <summary>Each pass takes this much off the countdown, whatever the wait really lasted.</summary>
+    /// <summary>How often the number and the ring are redrawn; the countdown itself runs on the real clock.</summary>
     public const float countDownStep = 0.02f;
     const float heldPoll = 0.1f;
 
@@ -134,19 +134,27 @@ public sealed class UIRevive : Component
         else Log.Warning("UIRevive: no screen manager to open the lose page");
     }
 
-    /// <summary>The countdown: real-time waits, so it runs while the game is paused.</summary>
+    /// <summary>
+    /// The countdown: real-time waits, so it runs while the game is paused. Each pass takes off the real
+    /// seconds that went by since the last one (a wait lasts at least a frame, so counting passes would stretch
+    /// the 5 s with the frame rate); time spent held for an advert is not counted.
+    /// </summary>
     public IEnumerator IEShowDialog()
     {
         float remaining = timeShowDialog;
+        float last = Time.realtimeSinceStartup;
         while (true)
         {
+            float now = Time.realtimeSinceStartup;
             if (isPauseCountDownDialog)
             {
+                last = now;
                 yield return heldWait;
                 continue;
             }
-            remaining -= countDownStep;
-            if (remaining < 0f)
+            remaining -= now - last;
+            last = now;
+            if (remaining <= 0f)
             {
                 coroutineRevive = null;
                 CloseDialogRevive();

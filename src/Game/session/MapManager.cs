@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
+using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Navigation;
 using Shadowstrike.Platform.Rendering;
 using Shadowstrike.Platform.Scenes;
@@ -42,16 +43,31 @@ public sealed class MapManager : Component
     }
 
     /// <summary>
+    /// How many levels were shipped, broken files included (0: the largest id in <see cref="listMapData"/>).
+    /// Counting the files keeps every sound level at its own number when one of them failed to load.
+    /// </summary>
+    public int levelCount;
+
+    int warnedMissingId;
+
+    /// <summary>
     /// The level for an id. Ids past the last level cycle through 10 to N - 1 (the next after N is 11);
-    /// an id with no level falls back to the first level.
+    /// an id with no level falls back to the first level, with a warning when a shipped one is missing.
     /// </summary>
     public MapData? GetMapDataFromId(int mapId)
     {
-        int n = listMapData.Count;
-        if (n == 0) return null;
+        if (listMapData.Count == 0) return null;
+        int n = Math.Max(levelCount, listMapData.Count);
+        foreach (var m in listMapData) n = Math.Max(n, m.id);
         if (mapId > n && n > 10) mapId = (mapId - 10) % (n - 10) + 10;
         foreach (var m in listMapData)
             if (m.id == mapId) return m;
+        // Ids below 1 are simply not levels; a number inside the shipped range means its file did not load.
+        if (mapId >= 1 && mapId <= n && warnedMissingId != mapId)
+        {
+            warnedMissingId = mapId;
+            Log.Warning($"Level {mapId} could not be loaded; playing level {listMapData[0].id} in its place");
+        }
         return listMapData[0];
     }
 

@@ -354,7 +354,10 @@ public sealed class UiSystem : IEngineModule
         if (p.scrolling) { p.scroll?.OnEndScroll(e); return; }
         if (p.press == null) return;
         e.canceled = canceled;
-        e.inside = !canceled && p.press is Component c && c.GetComponent<RectTransform>() is { } rt && rt.ContainsScreenPoint(e.position);
+        // A tap that began on the element and did not move is a press of it, even if the element moved or
+        // grew under the finger meanwhile (a screen popping in): the finger meant what it pressed.
+        bool tap = (e.position - p.pressPosition).Length() <= dragThreshold;
+        e.inside = !canceled && p.press is Component c && c.GetComponent<RectTransform>() is { } rt && (tap || rt.ContainsScreenPoint(e.position));
         p.press.OnPointerUp(e);
     }
 }

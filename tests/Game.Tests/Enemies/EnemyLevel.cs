@@ -11,7 +11,10 @@ static class EnemyLevel
 {
     public static readonly Vector3 PlayerSpawn = new(5, 0, 2.5f);
 
-    public static GameWorld With(int intelligentAmount, params EnemyData[] enemies)
+    public static GameWorld With(int intelligentAmount, params EnemyData[] enemies) => AtFrameRate(60, intelligentAmount, enemies);
+
+    /// <summary>The same one-block level, run with frames of 1/<paramref name="fps"/> s.</summary>
+    public static GameWorld AtFrameRate(int fps, int intelligentAmount, params EnemyData[] enemies)
     {
         var ground = new List<GroundData> { new() { index = EntityTemplates.GroundAsphalt, position = new Vector3(5, 0, 10), size = new Vector3(10, 1, 20) } };
         var level = new MapData
@@ -22,7 +25,7 @@ static class EnemyLevel
         // The level lookup wraps past ten levels only; pad with empty ones.
         var levels = new List<MapData> { level };
         for (int i = 2; i <= 12; i++) levels.Add(new MapData { id = i, width = 10, height = 20, listGroundData = ground });
-        return new GameWorld(with: new GameContent { levels = levels, skins = GameWorld.Content.skins });
+        return new GameWorld(with: new GameContent { levels = levels, skins = GameWorld.Content.skins }, frameSeconds: 1.0 / fps);
     }
 
     public static EnemyData At(int id, float x, float z, float heading = 0) => new() { id = id, position = new Vector3(x, 0, z), rotation = heading };

@@ -24,6 +24,38 @@ public class MapManagerTests
         Assert.Equal(expected, w.gm.mapManager.GetMapDataFromId(asked)!.id);
     }
 
+    /// <summary>The shipped levels with one file broken, loaded as the game loads them.</summary>
+    static GameContent ShippedWithBroken(int brokenFile)
+    {
+        string dir = Content.ContentFixtures.NewTempDir();
+        string repo = Content.ContentFixtures.RepoContent();
+        foreach (var f in Directory.GetFiles(Path.Combine(repo, "levels"), "*.json"))
+            File.Copy(f, Path.Combine(dir, "levels", Path.GetFileName(f)));
+        foreach (var f in Directory.GetFiles(repo, "*.json")) File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
+        File.WriteAllText(Path.Combine(dir, "levels", $"level_{brokenFile:000}.json"), "{ not json");
+        return GameContent.Load(dir);
+    }
+
+    [Theory]
+    [InlineData(23, 50, 50)]
+    [InlineData(23, 22, 22)]
+    [InlineData(23, 24, 24)]
+    [InlineData(23, 51, 11)]
+    [InlineData(23, 23, 1)]  // the broken one alone falls back
+    [InlineData(50, 50, 1)]
+    [InlineData(50, 51, 11)]
+    [InlineData(50, 49, 49)]
+    public void A_broken_level_file_falls_back_for_its_own_number_only(int brokenFile, int asked, int expected)
+    {
+        var content = ShippedWithBroken(brokenFile);
+        var w = new GameWorld(with: content);
+        var mm = w.gm.mapManager!;
+        Assert.Equal(49, mm.listMapData.Count);
+        var log = Enemies.EnemyLevel.LogOf(() => Assert.Equal(expected, mm.GetMapDataFromId(asked)!.id));
+        bool warned = log.Any(l => l.Contains($"Level {asked} could not be loaded", StringComparison.Ordinal));
+        Assert.Equal(asked == brokenFile, warned);
+    }
+
     static GameContent OneLevel(MapData level)
     {
         // The lookup wrap needs more than ten levels; pad with copies that carry other ids.

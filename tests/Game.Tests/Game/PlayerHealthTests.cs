@@ -104,4 +104,25 @@ public class PlayerHealthTests
         Assert.False(player.gameObject.activeSelf);
         Assert.False(player.isReady);
     }
+
+    [Fact]
+    public void After_a_revive_the_arrow_line_shows_again_only_with_a_walk()
+    {
+        var (w, health) = Ready();
+        var line = w.player.drawArrowNavigationLine!.gameObject;
+        // Killed halfway through a walk: the line was showing the path the death cut short.
+        w.Tap(new System.Numerics.Vector3(8, 0, 14));
+        w.host.Step(5);
+        Assert.True(line.activeSelf);
+        health.TakeDamage(100);
+        w.host.StepSeconds(2f);
+        w.gm.uiManager!.uiRevive!.WatchAdsReviveSuccess();
+        w.host.StepSeconds(1f);
+        Assert.False(line.activeSelf, "the old line came back without a walk");
+
+        w.host.StepSeconds(0.2f); // past the tap cool-down
+        w.Tap(new System.Numerics.Vector3(2, 0, 10));
+        w.host.Step(5);
+        Assert.True(line.activeSelf, "a new walk shows no line");
+    }
 }

@@ -32,6 +32,21 @@ public class HudTests
     }
 
     [Fact]
+    public void The_kill_counter_never_reads_0_of_0_before_the_enemies_spawn()
+    {
+        var w = Enemies.EnemyLevel.With(0, Enemies.EnemyLevel.At(0, 5, 17), Enemies.EnemyLevel.At(1, 3, 15));
+        var hud = w.gm.uiManager!.uiGamePlay!;
+        var seen = new List<string>();
+        Assert.True(w.host.StepUntil(() =>
+        {
+            if (hud.gameObject.activeInHierarchy) seen.Add(hud.txtAlive!.text);
+            return w.gm.enemyController!.totalEnemyInMap == 2;
+        }, 600), "the enemies never spawned");
+        Assert.NotEmpty(seen);
+        Assert.All(seen, t => Assert.Equal("0/2", t));
+    }
+
+    [Fact]
     public void The_stage_banner_comes_a_moment_after_the_screen_and_goes_again()
     {
         var w = new GameWorld();

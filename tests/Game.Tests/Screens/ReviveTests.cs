@@ -68,23 +68,21 @@ public class ReviveTests
         Assert.DoesNotContain(log, l => l.StartsWith("Level lost", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void The_countdown_closes_on_the_251st_pass_of_a_fixed_step()
+    [Theory]
+    [InlineData(60)]
+    [InlineData(144)]
+    [InlineData(30)]
+    public void The_countdown_lasts_five_real_seconds_at_any_frame_rate(int fps)
     {
-        // Drive the routine by hand: each resume is one pass, however long the wait really took.
-        var w = DeadWithDialog();
+        var w = EnemyLevel.AtFrameRate(fps, 0, EnemyLevel.At(0, 5, 17));
+        EnemyLevel.Play(w);
+        w.player.playerHealth!.TakeDamage(100);
         var d = Dialog(w);
-        d.StopCoroutine(d.coroutineRevive);
-        var routine = d.IEShowDialog();
-        int passes = 0;
-        while (routine.MoveNext())
-        {
-            passes++;
-            Assert.True(d.isShowing, $"closed early, after {passes} passes");
-        }
-        Assert.Equal(250, passes);
-        Assert.False(d.isShowing);
-        Assert.True(w.host.StepUntil(() => LosePageOpen(w), 3));
+        Assert.True(w.host.StepUntil(() => d.isShowing, 10 * fps), "the revive dialog never opened");
+        float opened = w.host.engine.Time.realtimeSinceStartup;
+        Assert.True(w.host.StepUntil(() => !d.isShowing, 20 * fps), "the countdown never ran out");
+        float lasted = w.host.engine.Time.realtimeSinceStartup - opened;
+        Assert.InRange(lasted, d.timeShowDialog - 0.05f, d.timeShowDialog + 0.05f);
     }
 
     [Fact]
