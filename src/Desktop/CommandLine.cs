@@ -20,6 +20,8 @@ public sealed record RunOptions
     public string? stats { get; init; }
     public bool showcase { get; init; }
     public bool checkContent { get; init; }
+    /// <summary>WAV file that receives the game's sound as it is mixed.</summary>
+    public string? recordAudio { get; init; }
 }
 
 /// <summary>The command line: parsing, checking and help.</summary>
@@ -39,12 +41,13 @@ public static class CommandLineOptions
     static readonly Option<bool> headless = new("--headless") { Description = "No window, GPU or sound: the whole game loop at full speed, 1/60 s per frame." };
     static readonly Option<string> stats = new("--stats") { Description = "At quit, write frame timings, allocations, memory, scene loads and game state as JSON.", HelpName = "FILE" };
     static readonly Option<bool> showcase = new("--showcase") { Description = "Show the gallery of everything the platform draws." };
+    static readonly Option<string> recordAudio = new("--record-audio") { Description = "Write the game's sound, as it is mixed, to a WAV file (also headless and without a sound device).", HelpName = "FILE.wav" };
     static readonly Option<bool> checkContent = new("--check-content") { Description = "Check the content files and quit (exit 1 when a problem is found)." };
 
     public static RootCommand Build()
     {
         var root = new RootCommand("Shadowstrike: a stealth-action game.");
-        foreach (Option o in new Option[] { dataDir, level, seed, window, fullscreen, frames, fixedStep, screenshot, inputScript, headless, stats, showcase, checkContent })
+        foreach (Option o in new Option[] { dataDir, level, seed, window, fullscreen, frames, fixedStep, screenshot, inputScript, headless, stats, showcase, checkContent, recordAudio })
             root.Options.Add(o);
         return root;
     }
@@ -74,6 +77,9 @@ public static class CommandLineOptions
         if (isHeadless && parse.GetValue(fullscreen)) errors.Add("--fullscreen needs a window; it cannot be used with --headless.");
         if (shot != null && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) errors.Add($"--screenshot: '{shot}' must be a .png file.");
 
+        string? audioFile = parse.GetValue(recordAudio);
+        if (audioFile != null && !audioFile.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) errors.Add($"--record-audio: '{audioFile}' must be a .wav file.");
+
         string? dir = parse.GetValue(dataDir);
         if (dir != null && string.IsNullOrWhiteSpace(dir)) errors.Add("--data-dir: the folder name is empty.");
 
@@ -94,6 +100,7 @@ public static class CommandLineOptions
             stats = parse.GetValue(stats),
             showcase = parse.GetValue(showcase),
             checkContent = parse.GetValue(checkContent),
+            recordAudio = audioFile,
         }, errors);
     }
 

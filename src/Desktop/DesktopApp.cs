@@ -3,6 +3,7 @@ using Shadowstrike.Desktop.Diagnostics;
 using Shadowstrike.Desktop.Input;
 using Shadowstrike.Desktop.Showcase;
 using Shadowstrike.Platform;
+using Shadowstrike.Platform.Audio;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Input;
 using Shadowstrike.Platform.Storage;
@@ -13,6 +14,9 @@ namespace Shadowstrike.Desktop;
 /// <summary>Sets up the engine from the options and runs it in a window or headless.</summary>
 public static class DesktopApp
 {
+    /// <summary>The date a seeded headless run starts on.</summary>
+    public static readonly DateTime ReplayStart = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+
     public static int Run(RunOptions o)
     {
         if (o.dataDir != null)
@@ -34,7 +38,11 @@ public static class DesktopApp
             }
         }
 
-        IClock clock = o.headless || o.fixedStep ? new FixedClock(1.0 / 60.0) : new RealClock();
+        // A seeded headless run is a replay: its calendar starts at a fixed date too, or the daily timers and
+        // first-start dates would follow the day it runs on.
+        IClock clock = o.headless || o.fixedStep
+            ? new FixedClock(1.0 / 60.0, o.headless && o.seed != null ? ReplayStart : null)
+            : new RealClock();
         var engine = new Engine(clock);
         engine.Time.targetFrameRate = 60;
         if (script != null) engine.TouchSource = new ScriptTouchSource(engine, script);
@@ -60,7 +68,28 @@ public static class DesktopApp
         }
 
         Log.Info($"Data folder: {DataFolder.Path}");
-        return o.headless ? RunHeadless(engine, o) : new WindowHost(engine, o).Run();
+        WavRecorder? recording = null;
+        if (o.recordAudio != null)
+        {
+            try { recording = WavRecorder.Create(o.recordAudio); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"--record-audio: cannot write '{o.recordAudio}': {e.Message}");
+                return CommandLineOptions.UsageError;
+            }
+            AudioMixer.For(engine).recorder = recording;
+            Log.Info($"Recording the sound to {recording.path}");
+        }
+        try { return o.headless ? RunHeadless(engine, o) : new WindowHost(engine, o).Run(); }
+        finally
+        {
+            if (recording != null)
+            {
+                AudioMixer.For(engine).recorder = null;
+                recording.Dispose();
+                Log.Info($"Sound recorded: {recording.sampleCount / (double)AudioClip.Frequency:0.00} s in {recording.path}");
+            }
+        }
     }
 
     static int RunHeadless(Engine engine, RunOptions o)

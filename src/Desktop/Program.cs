@@ -23,7 +23,7 @@ public static class Program
                 exit = CommandLineOptions.UsageError;
                 return;
             }
-            WirePlugins();
+            WirePlugins(options);
             exit = DesktopApp.Run(options);
         });
         if (parse.Errors.Count > 0)
@@ -37,10 +37,12 @@ public static class Program
     }
 
     /// <summary>The desktop's parts that join the loop: one line each (UI drawer, sound output, device services).</summary>
-    static void WirePlugins()
+    static void WirePlugins(RunOptions options)
     {
         var audio = new AudioOutput();
-        GameSounds.Preload(); // synthesis runs while the window opens
+        // Synthesis runs while the window opens. A headless run builds the sounds on the main thread when
+        // first asked, so its log lines come in the same order every time and the run can be replayed.
+        if (!options.headless) GameSounds.Preload();
         HostHooks.started += (engine, windowed) =>
         {
             DesktopServices.Install(headless: !windowed);

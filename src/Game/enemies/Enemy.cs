@@ -53,6 +53,9 @@ public sealed class Enemy : Component
     public float intelligentAmount = 50f;
     public State state = State.Patrol;
     public float lastTimeAttackPlayer;
+    // The cool-down is measured on the full-precision clock: two float readings of the time differ by a
+    // rounding step, enough to let a shot through a frame early when the cool-down is a whole number of frames.
+    double lastAttackAt;
     public GameObject? goImgCaution;
 
     /// <summary>Height of the eyes above the feet; the vision cone and the shots start there.</summary>
@@ -87,7 +90,8 @@ public sealed class Enemy : Component
         // Off and on again: every child runs its activation work for the placed enemy.
         gameObject.SetActive(false);
         gameObject.SetActive(true);
-        lastTimeAttackPlayer = Time.time;
+        lastAttackAt = Time.timeAsDouble;
+        lastTimeAttackPlayer = (float)lastAttackAt;
         if (patrol != null)
         {
             patrol.Initial(navMeshAgent, animator, this);
@@ -122,10 +126,11 @@ public sealed class Enemy : Component
     /// </summary>
     public void AttackPlayer()
     {
-        float now = Time.time;
-        if (!(timeCooldownAttack < now - lastTimeAttackPlayer)) return;
+        double now = Time.timeAsDouble;
+        if (!(timeCooldownAttack < now - lastAttackAt)) return;
         if (player != null) enemyWeapon?.Shoot(player.transform);
-        lastTimeAttackPlayer = now;
+        lastAttackAt = now;
+        lastTimeAttackPlayer = (float)now;
     }
 
     /// <summary>Another enemy's alarm. Only a patrolling enemy listens; a nearby kill sends it running to the player.</summary>

@@ -211,7 +211,10 @@ public sealed class Patrol : Component
         isAlert = true;
         if (enemy != null) enemy.SetAgentSpeed(enemy.speedRun);
         animator?.SetBool(Enemy.AnimWalking, false);
-        if (enemy != null && enemy.enemyType == Enemy.EnemyType.Guard && navMeshAgent != null && navMeshAgent.isStopped)
+        // Only a guard still on its rounds sets off: one that has the player in its sights stands and shoots,
+        // and it is alerted again every frame it keeps seeing the player.
+        if (enemy != null && enemy.enemyType == Enemy.EnemyType.Guard && enemy.state == Enemy.State.Patrol
+            && navMeshAgent != null && navMeshAgent.isStopped)
         {
             KillSequence();
             navMeshAgent.isStopped = false;

@@ -58,6 +58,16 @@ public sealed class AudioMixer : IEngineModule
         s.mixerSlot = -1;
     }
 
+    /// <summary>
+    /// Where every mixed sample also goes (a recording), or null. With no output pulling, the frame clock
+    /// then mixes for real instead of only moving the play positions, so the recording holds the sound a
+    /// device would have played.
+    /// </summary>
+    public ISampleSink? recorder { get; set; }
+
+    // Blocks of the frame-clock mix while recording; made once.
+    readonly float[] recordBlock = new float[2048];
+
     void IEngineModule.Update()
     {
         if (outputDriven) return;
@@ -65,7 +75,14 @@ public sealed class AudioMixer : IEngineModule
         frameCarry += t.unscaledDeltaTime * (double)AudioClip.Frequency;
         int frames = (int)frameCarry;
         frameCarry -= frames;
-        if (frames > 0) Advance(frames);
+        if (frames <= 0) return;
+        if (recorder == null) { Advance(frames); return; }
+        while (frames > 0)
+        {
+            int n = Math.Min(frames, recordBlock.Length);
+            Mix(recordBlock.AsSpan(0, n));
+            frames -= n;
+        }
     }
 
     /// <summary>Moves every play position on by <paramref name="frames"/> samples without producing sound.</summary>
@@ -79,13 +96,18 @@ public sealed class AudioMixer : IEngineModule
     public void Mix(Span<float> output)
     {
         output.Clear();
-        if (output.Length == 0 || paused) return;
-        for (int i = 0; i < sources.Count; i++) Run(sources[i], output, output.Length);
-        for (int i = 0; i < output.Length; i++)
+        if (output.Length == 0) return;
+        if (!paused)
         {
-            float v = output[i];
-            output[i] = v > 1f ? 1f : v < -1f ? -1f : v;
+            for (int i = 0; i < sources.Count; i++) Run(sources[i], output, output.Length);
+            for (int i = 0; i < output.Length; i++)
+            {
+                float v = output[i];
+                output[i] = v > 1f ? 1f : v < -1f ? -1f : v;
+            }
         }
+        // A pause is recorded as the silence the device plays, so the recording keeps time with the run.
+        recorder?.Write(output);
     }
 
     void Run(AudioSource s, Span<float> output, int frames)

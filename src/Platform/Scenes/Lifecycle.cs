@@ -16,7 +16,7 @@ public sealed class Lifecycle
     readonly List<Component> buildPending = new();
     readonly List<GameObject> destroyObjects = new();
     readonly List<Component> destroyComponents = new();
-    readonly List<(GameObject go, float at)> delayedDestroy = new();
+    readonly List<(GameObject go, double at)> delayedDestroy = new();
     int buildDepth;
 
     internal Lifecycle(Engine engine) { this.engine = engine; }
@@ -167,14 +167,14 @@ public sealed class Lifecycle
         destroyComponents.Add(c);
     }
 
-    internal void QueueDestroyAfter(GameObject go, float seconds) => delayedDestroy.Add((go, engine.Time.time + seconds));
+    internal void QueueDestroyAfter(GameObject go, float seconds) => delayedDestroy.Add((go, engine.Time.timeAsDouble + seconds));
 
     /// <summary>End-of-frame pass: everything destroyed during the frame goes now.</summary>
     internal void FlushDestroyed()
     {
         for (int i = delayedDestroy.Count - 1; i >= 0; i--)
         {
-            if (delayedDestroy[i].at <= engine.Time.time)
+            if (delayedDestroy[i].at <= engine.Time.timeAsDouble)
             {
                 QueueDestroy(delayedDestroy[i].go);
                 delayedDestroy.RemoveAt(i);

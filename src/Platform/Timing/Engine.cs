@@ -101,12 +101,14 @@ public sealed class Engine
         current = this;
         InFrame = true;
         var t = Time;
-        float real = (float)Math.Max(0, Clock.NextFrameSeconds());
-        t.unscaledDeltaTime = real;
-        t.unscaledTime += real;
-        t.realtimeSinceStartup += real;
-        t.deltaTime = MathF.Min(real, t.maximumDeltaTime) * t.timeScale;
-        t.time += t.deltaTime;
+        double real = Math.Max(0, Clock.NextFrameSeconds());
+        if (double.IsNaN(real)) real = 0;
+        double scaled = Math.Min(real, t.maximumDeltaTime) * t.timeScale;
+        t.unscaledDeltaTime = (float)real;
+        t.unscaledTimeD += real;
+        t.realtimeD += real;
+        t.deltaTime = (float)scaled;
+        t.timeD += scaled;
         t.frameCount++;
 
         // 1. input
@@ -114,10 +116,10 @@ public sealed class Engine
         else Touches.touches.Clear();
         for (int i = 0; i < modules.Count; i++) Guard(modules[i], static m => m.InputUpdate());
 
-        // 2. fixed steps; the small tolerance keeps float drift from skipping a step on 1/60 s frames
-        while (t.fixedTime + TimeState.FixedDeltaTime <= t.time + 1e-5f)
+        // 2. fixed steps; the small tolerance keeps rounding from skipping a step on 1/60 s frames
+        while (t.fixedTimeD + TimeState.FixedDeltaTimeD <= t.timeD + 1e-7)
         {
-            t.fixedTime += TimeState.FixedDeltaTime;
+            t.fixedTimeD += TimeState.FixedDeltaTimeD;
             t.inFixedStep = true;
             Lifecycle.RunFixedUpdates();
             for (int i = 0; i < modules.Count; i++) Guard(modules[i], static m => m.FixedStep());

@@ -68,6 +68,9 @@ public sealed class HeadlessHost
 
     public void SetUtcNow(DateTime utc) => clock.SetUtcNow(utc);
 
+    /// <summary>Jumps the engine's clocks to <paramref name="seconds"/> since start without running the frames between.</summary>
+    public void SkipTo(double seconds) => engine.Time.SkipTo(seconds);
+
     public void SetScreenSize(int width, int height)
     {
         engine.Touches.screenWidth = width;

@@ -12,7 +12,7 @@ public sealed class Coroutine
     internal readonly Component owner;
     internal readonly Stack<IEnumerator> stack = new(2);
     internal WaitKind wait;
-    internal float wakeAt;
+    internal double wakeAt;
     internal int notBeforeFrame;
     internal Coroutine? waitingFor;
     internal Func<bool>? until;
@@ -72,6 +72,10 @@ public sealed class RoutineRunner
 
     internal RoutineRunner(Engine engine) { this.engine = engine; }
 
+    // Waits are given in float seconds (0.2f is a hair over 0.2): without a little slack a 0.2 s wait would
+    // take 13 frames of 1/60 s instead of 12, depending on how the rounding of each number fell.
+    const double WakeSlack = 1e-5;
+
     public int Count => running.Count;
 
     internal Coroutine Start(Component owner, IEnumerator body)
@@ -118,8 +122,8 @@ public sealed class RoutineRunner
             bool due = co.wait switch
             {
                 WaitKind.Frame => true,
-                WaitKind.GameSeconds => t.time >= co.wakeAt,
-                WaitKind.RealSeconds => t.realtimeSinceStartup >= co.wakeAt,
+                WaitKind.GameSeconds => t.timeAsDouble + WakeSlack >= co.wakeAt,
+                WaitKind.RealSeconds => t.realtimeSinceStartupAsDouble + WakeSlack >= co.wakeAt,
                 WaitKind.Routine => co.waitingFor!.isDone,
                 WaitKind.Until => SafeCondition(co) == co.untilValue,
                 _ => false,
@@ -178,8 +182,8 @@ public sealed class RoutineRunner
             switch (it.Current)
             {
                 case null: co.wait = WaitKind.Frame; return;
-                case WaitForSeconds w: co.wait = WaitKind.GameSeconds; co.wakeAt = t.time + w.seconds; return;
-                case WaitForSecondsRealtime w: co.wait = WaitKind.RealSeconds; co.wakeAt = t.realtimeSinceStartup + w.seconds; return;
+                case WaitForSeconds w: co.wait = WaitKind.GameSeconds; co.wakeAt = t.timeAsDouble + w.seconds; return;
+                case WaitForSecondsRealtime w: co.wait = WaitKind.RealSeconds; co.wakeAt = t.realtimeSinceStartupAsDouble + w.seconds; return;
                 case WaitForEndOfFrame: co.wait = WaitKind.EndOfFrame; co.notBeforeFrame = t.frameCount + 1; return;
                 case WaitForFixedUpdate: co.wait = WaitKind.FixedStep; return;
                 case Coroutine other: co.wait = WaitKind.Routine; co.waitingFor = other; return;

@@ -4,18 +4,45 @@ namespace Shadowstrike.Platform.Timing;
 public sealed class TimeState
 {
     public const float FixedDeltaTime = 0.02f;
+    /// <summary>The fixed step as the loop counts it (0.02 exactly, not the float nearest it).</summary>
+    internal const double FixedDeltaTimeD = 0.02;
 
     /// <summary>Longest game-time step one frame may take (a stall does not become a teleport).</summary>
     public float maximumDeltaTime = 1f / 3f;
 
     float timeScale_ = 1f;
 
-    public float time { get; internal set; }
+    // The clocks accumulate in double precision: a float sum of 1/60 s frames drifts slow after a few hours
+    // and stops moving at 2^19 s, where a frame is smaller than the float's step. Game code reads floats.
+    internal double timeD, unscaledTimeD, realtimeD, fixedTimeD;
+
+    public float time => (float)timeD;
     public float deltaTime { get; internal set; }
     public float unscaledDeltaTime { get; internal set; }
-    public float unscaledTime { get; internal set; }
-    public float realtimeSinceStartup { get; internal set; }
-    public float fixedTime { get; internal set; }
+    public float unscaledTime => (float)unscaledTimeD;
+    public float realtimeSinceStartup => (float)realtimeD;
+    public float fixedTime => (float)fixedTimeD;
+
+    /// <summary>Game seconds since start at full precision (long runs, wake-up times).</summary>
+    public double timeAsDouble => timeD;
+    public double unscaledTimeAsDouble => unscaledTimeD;
+    public double realtimeSinceStartupAsDouble => realtimeD;
+    public double fixedTimeAsDouble => fixedTimeD;
+
+    /// <summary>
+    /// Moves every clock on to <paramref name="seconds"/> since start without running the frames between,
+    /// as if the run had lasted that long: tests of very long runs. Fixed steps carry on from that time.
+    /// </summary>
+    public void SkipTo(double seconds)
+    {
+        if (!(seconds >= timeD)) throw new ArgumentOutOfRangeException(nameof(seconds), "time only moves forward");
+        double by = seconds - timeD;
+        timeD = seconds;
+        unscaledTimeD += by;
+        realtimeD += by;
+        fixedTimeD = Math.Floor(seconds / FixedDeltaTimeD) * FixedDeltaTimeD;
+    }
+
     public int frameCount { get; internal set; }
     public bool inFixedStep { get; internal set; }
 
@@ -38,6 +65,9 @@ public static class Time
 
     /// <summary>Game seconds since start; stops while the time scale is 0.</summary>
     public static float time => S.time;
+
+    /// <summary>The same at full precision, for sums that must stay exact over hours of play.</summary>
+    public static double timeAsDouble => S.timeAsDouble;
 
     /// <summary>Game seconds of this frame (of this fixed step inside a fixed-step callback).</summary>
     public static float deltaTime => S.inFixedStep ? TimeState.FixedDeltaTime : S.deltaTime;

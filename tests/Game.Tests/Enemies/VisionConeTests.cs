@@ -286,14 +286,21 @@ public class VisionConeTests
     [Fact]
     public void The_cone_pass_allocates_nothing()
     {
-        var w = Yard(50, EnemyLevel.At(Guard.Id(), 5, 16, 180), EnemyLevel.At(0, 2, 6, 0));
+        var w = Yard(50, EnemyLevel.At(Guard.Id(), 4.5f, 7, 0), EnemyLevel.At(0, 2, 6, 0));
         var registry = PlayYard(w);
-        // One soldier sees the player (the red path: attack, alert), the others do not.
+        // Soldier A and the guard see the player (the red path: attack, alert), the others do not. A guard
+        // in the red path once set off on a fresh walk every pass, a routine and a path each time.
         PlacePlayer(w, posA + new Vector3(0, 0, -2f));
+        var guard = registry.listActiveEnemy.Single(e => e.enemyType == Guard);
         var cones = registry.listActiveEnemy.Where(e => e.perspective != null).Select(Cone).ToArray();
         Assert.Equal(4, cones.Length);
-        Assert.Contains(cones, c => c.isHitPlayer);
+        Assert.True(Cone(registry.listActiveEnemy[0]).isHitPlayer && Cone(guard).isHitPlayer);
         Assert.Contains(cones, c => !c.isHitPlayer);
+
+        // The guard that sees the player stands to shoot, as the soldiers do.
+        Assert.Equal(Enemy.State.Attacking, guard.state);
+        Assert.Null(guard.patrol!.coroutineWalk);
+        Assert.True(guard.navMeshAgent!.isStopped, "the guard walks off while it shoots");
 
         long Measure()
         {
