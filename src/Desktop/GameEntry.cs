@@ -9,5 +9,9 @@ namespace Shadowstrike.Desktop;
 /// </summary>
 static class GameEntry
 {
-    public static void RegisterGame(Engine engine) => GameApp.Register(engine);
+    /// <summary>A developer can point a run at another content folder (a level being authored, a broken copy).</summary>
+    public const string ContentVariable = "SHADOWSTRIKE_CONTENT";
+
+    public static void RegisterGame(Engine engine) =>
+        GameApp.Register(engine, Environment.GetEnvironmentVariable(ContentVariable) is { Length: > 0 } dir ? dir : null);
 }

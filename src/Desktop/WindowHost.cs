@@ -3,6 +3,7 @@ using Raylib_cs;
 using Shadowstrike.Desktop.Diagnostics;
 using Shadowstrike.Desktop.Input;
 using Shadowstrike.Desktop.Rendering;
+using Shadowstrike.Desktop.Startup;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Input;
@@ -75,7 +76,7 @@ sealed class WindowHost
         int frame = 0;
         while (!quit)
         {
-            if (Raylib.WindowShouldClose()) break;
+            if (Raylib.WindowShouldClose() || QuitSignal.Requested) break;
             HandleKeys(backKey);
             // Minimising the window is the desktop's "app sent to the background".
             bool minimized = Raylib.IsWindowMinimized();
@@ -86,6 +87,7 @@ sealed class WindowHost
             long t0 = watch.ElapsedTicks;
             backKey.BeginFrame();
             engine.Frame();
+            Startup.SaveNotices.Pump();
             HostHooks.RaiseFrameDone(engine);
             long t1 = watch.ElapsedTicks;
 
@@ -199,8 +201,6 @@ sealed class WindowHost
     {
         try
         {
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var image = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(image, path);
             Raylib.UnloadImage(image);
