@@ -83,7 +83,7 @@ public static class DesktopApp
         {
             Log.Error(noLevels);
             if (o.headless) Console.Error.WriteLine(noLevels);
-            else NoticeWindow.Show(o, "The game's levels cannot be read", noLevels);
+            else NoticeWindow.Show(o, "No level to play", noLevels);
             return NoContent;
         }
 

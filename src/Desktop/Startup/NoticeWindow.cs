@@ -25,6 +25,8 @@ static class NoticeWindow
             bool last = o.frames > 0 && frame >= o.frames;
             Raylib.BeginDrawing();
             Draw(title, message);
+            // Text is batched; the picture is read from the screen, so the batch goes out first.
+            Rlgl.DrawRenderBatchActive();
             if (last && o.screenshot != null)
             {
                 var image = Raylib.LoadImageFromScreen();
