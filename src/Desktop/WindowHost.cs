@@ -80,7 +80,13 @@ sealed class WindowHost
             HandleKeys(backKey);
             // Minimising the window is the desktop's "app sent to the background".
             bool minimized = Raylib.IsWindowMinimized();
-            if (minimized != paused) { paused = minimized; engine.SetApplicationPaused(paused); }
+            if (minimized != paused)
+            {
+                paused = minimized;
+                engine.SetApplicationPaused(paused);
+                // A game sent to the background may never come back: what it holds goes to disk now.
+                if (paused) DesktopApp.SavePreferences();
+            }
             var view = UpdateView();
 
             long alloc0 = GC.GetAllocatedBytesForCurrentThread();
