@@ -105,13 +105,8 @@ public static class DesktopApp
     /// <summary>The content check touches nothing in the data folder, so it runs beside a game in play.</summary>
     static int CheckContent()
     {
+        GameEntry.RegisterGame(new Engine(new FixedClock(1.0 / 60.0)));
         var check = RunReport.checkContent;
-        if (check == null)
-        {
-            var probe = new Engine(new FixedClock(1.0 / 60.0));
-            GameEntry.RegisterGame(probe);
-            check = RunReport.checkContent;
-        }
         if (check == null) { Console.WriteLine("Nothing to check: no content checker is installed."); return 0; }
         var problems = check();
         foreach (var p in problems) Console.Error.WriteLine(p);

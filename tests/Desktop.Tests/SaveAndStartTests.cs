@@ -91,6 +91,9 @@ public class SaveAndStartTests
         return r.Wait();
     }
 
+    const UnixFileMode ReadOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead
+        | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+
     static string Prefs(string dir) => Path.Combine(dir, PlayerPrefs.FileName);
 
     static void Seed(string dir, int level, int coins)
@@ -183,6 +186,7 @@ public class SaveAndStartTests
     {
         { "the save", "--headless --frames 5 --data-dir {data} --stats {data}/prefs.db", false },
         { "the log", "--headless --frames 5 --data-dir {data} --stats {data}/shadowstrike.log", false },
+        { "a save set aside as damaged", "--headless --frames 5 --data-dir {data} --stats {data}/prefs.db.corrupt-20260101T000000Z", false },
         { "the lock", "--headless --frames 5 --data-dir {data} --stats {data}/shadowstrike.lock", false },
         { "a link to the save", "--headless --frames 5 --data-dir {data} --stats {other}/link.json", false },
         { "a folder", "--headless --frames 5 --data-dir {data} --stats {other}", false },
@@ -201,8 +205,8 @@ public class SaveAndStartTests
         File.WriteAllText(Path.Combine(data, LogFile.FileName), "earlier run\n");
         File.WriteAllText(Path.Combine(data, DataFolder.LockFileName), "");
         var save = File.ReadAllBytes(Prefs(data));
-        // Readable by all, writable by its owner (root) only; the data folder is opened to the run's user.
-        File.SetUnixFileMode(closed, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        // Readable by all, writable by nobody but root; the data folder is opened to the run's user.
+        File.SetUnixFileMode(closed, ReadOnlyFolder);
         if (asNobody) File.SetUnixFileMode(data, (UnixFileMode)0x1FF);
 
         var r = Run(args.Replace("{data}", data).Replace("{other}", other).Replace("{closed}", closed), asNobody);
@@ -221,7 +225,8 @@ public class SaveAndStartTests
         var save = File.ReadAllBytes(Prefs(data));
         File.SetUnixFileMode(reports, (UnixFileMode)0x1FF);
         string stats = Path.Combine(reports, "stats.json");
-        // The data folder stays root's and read-only to the game's user: the save is readable, nothing can be made beside it.
+        // Read-only to the game's user: the save is readable, nothing can be made beside it.
+        File.SetUnixFileMode(data, ReadOnlyFolder);
         var r = Run($"--headless --frames 400 --data-dir {data} --stats {stats}", asNobody: true);
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
         using var doc = JsonDocument.Parse(File.ReadAllText(stats));

@@ -69,10 +69,16 @@ public static class DataFolder
     // A file locked elsewhere: ERROR_SHARING_VIOLATION or ERROR_LOCK_VIOLATION on Windows, EWOULDBLOCK from flock elsewhere.
     static bool IsSharingViolation(IOException e) => (e.HResult & 0xFFFF) is 32 or 33 || (!OperatingSystem.IsWindows() && e.HResult == 11);
 
-    /// <summary>True when <paramref name="name"/> is one of the files the game keeps in the data folder.</summary>
+    /// <summary>
+    /// True when <paramref name="name"/> is one of the files the game keeps in the data folder: the save with
+    /// its journal files and the copies set aside when damaged, the log and its older half, the lock.
+    /// </summary>
     public static bool IsDataFile(string name) =>
-        name.StartsWith(PlayerPrefs.FileName, StringComparison.Ordinal)
-        || name.StartsWith(LogFile.FileName, StringComparison.Ordinal)
+        name == PlayerPrefs.FileName
+        || name.StartsWith(PlayerPrefs.FileName + "-", StringComparison.Ordinal)
+        || name.StartsWith(PlayerPrefs.FileName + ".corrupt-", StringComparison.Ordinal)
+        || name == LogFile.FileName
+        || name == LogFile.FileName + ".1"
         || name == LockFileName;
 
     /// <summary>Creates the folder if needed and returns the full path of a file inside it.</summary>
