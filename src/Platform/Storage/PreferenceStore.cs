@@ -74,12 +74,19 @@ public sealed class PreferenceStore : IDisposable
         lock (gate) return notices.Count > 0 ? notices.Dequeue() : null;
     }
 
-    void TellNotSaved(string why)
+    /// <summary>
+    /// Queues the "not saved" message once. Stores meant to live in memory (tests, tools) stay quiet unless
+    /// <paramref name="always"/> says the memory store stands in for a save that could not be had.
+    /// </summary>
+    internal void TellNotSaved(string why, bool always = false)
     {
-        if (toldNotSaved || path == null) return;
-        toldNotSaved = true;
-        notices.Enqueue(NotSavedNotice);
-        Log.Error($"{NotSavedNotice} ({path}: {why})");
+        lock (gate)
+        {
+            if (toldNotSaved || (path == null && !always)) return;
+            toldNotSaved = true;
+            notices.Enqueue(NotSavedNotice);
+            Log.Error($"{NotSavedNotice} ({path ?? "no save file"}: {why})");
+        }
     }
 
     void TellRebuilt()
