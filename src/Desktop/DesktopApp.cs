@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Shadowstrike.Desktop.Diagnostics;
 using Shadowstrike.Desktop.Input;
 using Shadowstrike.Desktop.Showcase;
+using Shadowstrike.Desktop.Startup;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Audio;
 using Shadowstrike.Platform.Diagnostics;
@@ -16,6 +17,10 @@ public static class DesktopApp
 {
     /// <summary>The date a seeded headless run starts on.</summary>
     public static readonly DateTime ReplayStart = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+    /// <summary>Exit code of a copy that found the data folder in use by another.</summary>
+    public const int AlreadyRunning = 3;
+    /// <summary>Exit code of a run that found no level to play.</summary>
+    public const int NoContent = 4;
 
     public static int Run(RunOptions o)
     {
@@ -25,7 +30,15 @@ public static class DesktopApp
             catch (Exception e) { Console.Error.WriteLine($"--data-dir: cannot use '{o.dataDir}': {e.Message}"); return CommandLineOptions.UsageError; }
         }
         if (o.seed is { } seed) Rng.Seed(seed);
-        LogFile.Open();
+
+        if (o.checkContent) return CheckContent();
+
+        var outputErrors = OutputPaths.Check(o, DataFolder.Path);
+        if (outputErrors.Count > 0)
+        {
+            foreach (var e in outputErrors) Console.Error.WriteLine(e);
+            return CommandLineOptions.UsageError;
+        }
 
         List<ScriptStep>? script = null;
         if (o.inputScript != null)
@@ -38,6 +51,26 @@ public static class DesktopApp
             }
         }
 
+        // Before the log or the save is opened: a second copy must leave both exactly as the first has them.
+        if (!Directory.Exists(DataFolder.Path))
+        {
+            try { Directory.CreateDirectory(DataFolder.Path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"Data folder {DataFolder.Path} cannot be made: {e.Message}"); }
+        }
+        string lockProblem = "the folder does not exist";
+        var folderLock = Directory.Exists(DataFolder.Path) ? DataFolder.TryLock(out lockProblem) : DataFolder.LockResult.Unavailable;
+        if (folderLock == DataFolder.LockResult.HeldByAnother)
+        {
+            string message = $"Shadowstrike is already running with the data folder {DataFolder.Path}. Close the other copy first, or start this one with another --data-dir.";
+            Console.Error.WriteLine(message);
+            if (!o.headless) NoticeWindow.Show(o, "Shadowstrike is already running", message);
+            return AlreadyRunning;
+        }
+
+        LogFile.Open();
+        if (folderLock == DataFolder.LockResult.Unavailable)
+            Log.Warning($"Data folder {DataFolder.Path} could not be locked ({lockProblem}); another copy of the game would not be noticed");
+
         // A seeded headless run is a replay: its calendar starts at a fixed date too, or the daily timers and
         // first-start dates would follow the day it runs on.
         IClock clock = o.headless || o.fixedStep
@@ -47,15 +80,16 @@ public static class DesktopApp
         engine.Time.targetFrameRate = 60;
         if (script != null) engine.TouchSource = new ScriptTouchSource(engine, script);
 
-        if (o.checkContent)
-        {
-            var problems = GameEntry.CheckContent();
-            foreach (var p in problems) Console.Error.WriteLine(p);
-            Console.WriteLine(problems.Count == 0 ? "Content OK." : $"{problems.Count} problem(s) found.");
-            return problems.Count == 0 ? 0 : 1;
-        }
-
         GameEntry.RegisterGame(engine);
+
+        // With no level the game would open on an empty map that can never be won: say why instead.
+        if (!o.showcase && engine.Scenes.HasScene(0) && Game.Content.ContentLibrary.LevelsProblem is { } noLevels)
+        {
+            Log.Error(noLevels);
+            if (o.headless) Console.Error.WriteLine(noLevels);
+            else NoticeWindow.Show(o, "No level to play", noLevels);
+            return NoContent;
+        }
 
         // The level to play is saved before any scene loads, as if the player had reached it.
         if (o.level is { } level) LevelOption.Save(level);
@@ -80,6 +114,7 @@ public static class DesktopApp
             AudioMixer.For(engine).recorder = recording;
             Log.Info($"Recording the sound to {recording.path}");
         }
+        QuitSignal.Listen();
         try { return o.headless ? RunHeadless(engine, o) : new WindowHost(engine, o).Run(); }
         finally
         {
@@ -90,6 +125,15 @@ public static class DesktopApp
                 Log.Info($"Sound recorded: {recording.sampleCount / (double)AudioClip.Frequency:0.00} s in {recording.path}");
             }
         }
+    }
+
+    /// <summary>The content check touches nothing in the data folder, so it runs beside a game in play.</summary>
+    static int CheckContent()
+    {
+        var problems = GameEntry.CheckContent();
+        foreach (var p in problems) Console.Error.WriteLine(p);
+        Console.WriteLine(problems.Count == 0 ? "Content OK." : $"{problems.Count} problem(s) found.");
+        return problems.Count == 0 ? 0 : 1;
     }
 
     static int RunHeadless(Engine engine, RunOptions o)
@@ -107,12 +151,13 @@ public static class DesktopApp
         engine.Scenes.LoadScene(0);
         var watch = Stopwatch.StartNew();
         int frame = 0;
-        while (!quit && (o.frames == 0 || frame < o.frames))
+        while (!quit && !QuitSignal.Requested && (o.frames == 0 || frame < o.frames))
         {
             long alloc0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = watch.ElapsedTicks;
             BackKeyState.Of(engine).BeginFrame();
             engine.Frame();
+            SaveNotices.Pump();
             long t1 = watch.ElapsedTicks;
             stats.Record((t1 - t0) * 1000.0 / Stopwatch.Frequency, 0, GC.GetAllocatedBytesForCurrentThread() - alloc0);
             frame++;

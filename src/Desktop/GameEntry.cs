@@ -9,13 +9,19 @@ namespace Shadowstrike.Desktop;
 /// </summary>
 static class GameEntry
 {
-    public static void RegisterGame(Engine engine) => GameApp.Register(engine);
+    /// <summary>A developer can point a run at another content folder (a level being authored, a broken copy).</summary>
+    public const string ContentVariable = "SHADOWSTRIKE_CONTENT";
+
+    static string? ContentOverride => Environment.GetEnvironmentVariable(ContentVariable) is { Length: > 0 } dir ? dir : null;
+
+    public static void RegisterGame(Engine engine) => GameApp.Register(engine, ContentOverride);
 
     /// <summary>
     /// Checks the content without loading it for play first: loading logs each problem it skips, and the
     /// check would then print every problem a second time.
     /// </summary>
-    public static IReadOnlyList<string> CheckContent() => Game.Content.ContentChecker.CheckAll(Game.Content.ContentLibrary.DefaultDirectory);
+    public static IReadOnlyList<string> CheckContent() =>
+        Game.Content.ContentChecker.CheckAll(ContentOverride ?? Game.Content.ContentLibrary.DefaultDirectory);
 
     /// <summary>A short message over every screen (the game's toast), when the game scene has one.</summary>
     public static void ShowToast(string text) => Game.Screens.ToastUIScript.Instance?.ShowToast(text);

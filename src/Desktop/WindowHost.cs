@@ -3,6 +3,7 @@ using Raylib_cs;
 using Shadowstrike.Desktop.Diagnostics;
 using Shadowstrike.Desktop.Input;
 using Shadowstrike.Desktop.Rendering;
+using Shadowstrike.Desktop.Startup;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Input;
@@ -75,17 +76,24 @@ sealed class WindowHost
         int frame = 0;
         while (!quit)
         {
-            if (Raylib.WindowShouldClose()) break;
+            if (Raylib.WindowShouldClose() || QuitSignal.Requested) break;
             HandleKeys(backKey);
             // Minimising the window is the desktop's "app sent to the background".
             bool minimized = Raylib.IsWindowMinimized();
-            if (minimized != paused) { paused = minimized; engine.SetApplicationPaused(paused); }
+            if (minimized != paused)
+            {
+                paused = minimized;
+                engine.SetApplicationPaused(paused);
+                // A game sent to the background may never come back: what it holds goes to disk now.
+                if (paused) DesktopApp.SavePreferences();
+            }
             var view = UpdateView();
 
             long alloc0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = watch.ElapsedTicks;
             backKey.BeginFrame();
             engine.Frame();
+            Startup.SaveNotices.Pump();
             HostHooks.RaiseFrameDone(engine);
             long t1 = watch.ElapsedTicks;
 
@@ -201,8 +209,6 @@ sealed class WindowHost
     {
         try
         {
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var image = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(image, path);
             Raylib.UnloadImage(image);

@@ -58,7 +58,13 @@ public static class ContentChecker
             lines.Add($"{shownDir}: folder not found");
             return;
         }
-        var files = Directory.GetFiles(dir, "*.json").OrderBy(f => f, StringComparer.Ordinal).ToArray();
+        string[] files;
+        try { files = Directory.GetFiles(dir, "*.json").OrderBy(f => f, StringComparer.Ordinal).ToArray(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            lines.Add($"{shownDir}: cannot be read ({e.Message})");
+            return;
+        }
         if (files.Length == 0)
         {
             lines.Add($"{shownDir}: no level files");

@@ -15,6 +15,13 @@ public static class ContentLibrary
     /// <summary>The content folder next to the binaries.</summary>
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
+    /// <summary>
+    /// Why no level at all could be loaded (the folder is missing, unreadable or holds no sound level), or
+    /// null. With no level the game would open on an empty map that can never be won, so the host shows this
+    /// to the player instead.
+    /// </summary>
+    public static string? LevelsProblem { get; private set; }
+
     /// <summary>Every sound level, sorted by id (the order of the level builder's list).</summary>
     public static List<MapData> LoadLevels(string contentDir) => LoadLevels(contentDir, out _);
 
@@ -26,19 +33,23 @@ public static class ContentLibrary
     {
         levelFileCount = 0;
         var lines = new List<string>();
+        List<MapData> levels;
         try
         {
-            ContentChecker.CheckLevels(contentDir, ContentChecker.ShownName(contentDir), lines, out var levels);
+            ContentChecker.CheckLevels(contentDir, ContentChecker.ShownName(contentDir), lines, out levels);
             string dir = Path.Combine(contentDir, ContentChecker.LevelsFolder);
             if (Directory.Exists(dir)) levelFileCount = Directory.GetFiles(dir, "*.json").Length;
-            foreach (var line in lines) Log.Error(line);
-            return levels;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"{contentDir}: levels cannot be read ({e.Message})");
-            return new List<MapData>();
+            lines.Add($"{Path.Combine(contentDir, ContentChecker.LevelsFolder)}: cannot be read ({e.Message})");
+            levels = new List<MapData>();
         }
+        foreach (var line in lines) Log.Error(line);
+        LevelsProblem = levels.Count > 0 ? null
+            : $"No level could be loaded from {Path.GetFullPath(Path.Combine(contentDir, ContentChecker.LevelsFolder))}: "
+              + (lines.Count > 0 ? string.Join("; ", lines.Take(3)) : "no level files");
+        return levels;
     }
 
     public static QuestFile.Lists LoadQuests(string contentDir)

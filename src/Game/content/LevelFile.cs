@@ -12,8 +12,30 @@ namespace Shadowstrike.Game.Content;
 /// </summary>
 public static class LevelFile
 {
-    /// <summary>Limits that keep a level playable: the random-point clamp needs a map at least 4 by 4.</summary>
-    public const float MinSize = 4f, MaxSize = 200f;
+    /// <summary>
+    /// Limits that keep a level playable: the random-point clamp needs a map at least 4 by 4, and past 80 a
+    /// side the walk grid and the navigation mesh cost more per level start than a phone can spare (the
+    /// largest shipped map is 16 by 40).
+    /// </summary>
+    public const float MinSize = 4f, MaxSize = 80f;
+
+    /// <summary>
+    /// Every enemy casts its vision rays every frame, so their number sets the frame time: a few hundred on a
+    /// map take several frames' worth each frame. The busiest shipped level has 19.
+    /// </summary>
+    public const int MaxEnemies = 40;
+
+    /// <summary>Ground blocks and obstacles each become bodies and mesh pieces; shipped levels use at most 5 and 76.</summary>
+    public const int MaxGrounds = 64, MaxObstacles = 400;
+
+    /// <summary>
+    /// Two enemies closer than this start inside each other's bodies (and push each other off the mesh); an
+    /// enemy this close to the player's spawn kills or is killed before the level has begun.
+    /// </summary>
+    public const float MinSpawnGap = 1f;
+
+    /// <summary>Shipped level files are a few kilobytes; far past that is not a level, and reading it whole would stall the start.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
 
     public const int MaxIntelligence = 100;
 
@@ -28,6 +50,20 @@ public static class LevelFile
     /// <summary>Reads a level file and checks it; null (with the problems listed) when anything is wrong.</summary>
     public static MapData? Load(string path, ProblemList problems)
     {
+        try
+        {
+            long length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+            {
+                problems.Add("", $"{length} bytes, more than a level may hold ({MaxFileBytes})");
+                return null;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add("", $"cannot be read ({e.Message})");
+            return null;
+        }
         using var doc = JsonFields.Parse(path, problems);
         return doc == null ? null : Read(doc.RootElement, problems);
     }
@@ -57,6 +93,7 @@ public static class LevelFile
         };
 
         var grounds = JsonFields.Array(root, "listGroundData", "", problems);
+        if (grounds != null && TooMany(grounds.Count, MaxGrounds, "listGroundData", "ground blocks", problems)) grounds = null;
         if (grounds != null)
         {
             if (grounds.Count == 0) problems.Add("listGroundData", "empty: a level needs ground");
@@ -65,11 +102,13 @@ public static class LevelFile
         }
 
         var obstacles = JsonFields.Array(root, "listObstacleData", "", problems);
+        if (obstacles != null && TooMany(obstacles.Count, MaxObstacles, "listObstacleData", "obstacles", problems)) obstacles = null;
         if (obstacles != null)
             for (int i = 0; i < obstacles.Count; i++)
                 if (ReadObstacle(obstacles[i], $"listObstacleData[{i}]", problems) is { } o) map.listObstacleData.Add(o);
 
         var enemies = JsonFields.Array(root, "listEnemyData", "", problems);
+        if (enemies != null && TooMany(enemies.Count, MaxEnemies, "listEnemyData", "enemies", problems)) enemies = null;
         if (enemies != null)
         {
             // A level is won by its last kill, so a level without enemies could never end.
@@ -82,6 +121,14 @@ public static class LevelFile
         if (problems.Count > before) return null;
         CheckPlacement(map, problems);
         return problems.Count > before ? null : map;
+    }
+
+    /// <summary>Checked before the entries are read, so a list of a million costs nothing more to refuse.</summary>
+    static bool TooMany(int count, int max, string field, string what, ProblemList problems)
+    {
+        if (count <= max) return false;
+        problems.Add(field, $"{count} {what}; a level holds at most {max}");
+        return true;
     }
 
     static GroundData? ReadGround(JsonElement e, string path, ProblemList problems)
@@ -228,6 +275,11 @@ public static class LevelFile
             var e = map.listEnemyData[i];
             string path = $"listEnemyData[{i}].position";
             var p = Flat(e.position);
+            if (Vector2.Distance(p, spawn) < MinSpawnGap) { problems.Add(path, $"on the player's spawn (closer than {N(MinSpawnGap)})"); continue; }
+            int onTop = -1;
+            for (int k = 0; k < i && onTop < 0; k++)
+                if (Vector2.Distance(p, Flat(map.listEnemyData[k].position)) < MinSpawnGap) onTop = k;
+            if (onTop >= 0) { problems.Add(path, $"overlaps listEnemyData[{onTop}] (closer than {N(MinSpawnGap)})"); continue; }
             if (!Inside(map, p)) { problems.Add(path, "outside the map"); continue; }
             if (!grid.OnGround(p)) { problems.Add(path, "not on the ground"); continue; }
             if (!grid.IsWalkable(p)) { problems.Add(path, "inside or against an obstacle"); continue; }

@@ -34,7 +34,9 @@ public static class PlayerPrefs
         {
             // The data folder itself could not be made; the run goes on without saving.
             Log.Error($"Data folder {DataFolder.Path} unusable ({e.Message}); settings and progress are kept in memory only");
-            return PreferenceStore.OpenTemporary();
+            var store = PreferenceStore.OpenTemporary();
+            store.TellNotSaved($"data folder {DataFolder.Path} unusable", always: true);
+            return store;
         }
     }
 

@@ -15,8 +15,9 @@ namespace Shadowstrike.Platform.Storage;
 /// </para>
 /// <para>
 /// A file that is not a database or is damaged is moved aside (its name gains ".corrupt-" and the UTC time),
-/// logged, and a fresh store takes its place. If the disk cannot be written at all the store goes on in
-/// memory and says so in the log: the game keeps running either way.
+/// logged, and a fresh store takes its place; so is a sound database whose tables are not ours. If the
+/// disk cannot be written at all the saved values are still read, the store goes on in memory and says so
+/// once in the log and once to the player (<see cref="TakeNotice"/>): the game keeps running either way.
 /// </para>
 /// </summary>
 public sealed class PreferenceStore : IDisposable
@@ -48,6 +49,15 @@ public sealed class PreferenceStore : IDisposable
     bool rebuilding;
     int batchDepth;
     SqliteConnection? batchConnection;
+    // A write that failed for a reason other than damage (a full disk, say): the file is behind memory.
+    bool behind;
+    readonly Queue<string> notices = new();
+    bool toldNotSaved, toldRebuilt;
+
+    /// <summary>What the player is told when progress cannot be written (once per store).</summary>
+    public const string NotSavedNotice = "Progress will not be saved: the save file cannot be written";
+    /// <summary>What the player is told when a damaged save was replaced by a fresh one holding the newest progress.</summary>
+    public const string RebuiltNotice = "The save file was damaged: your progress went to a fresh save";
 
     PreferenceStore(string? path) { this.path = path; }
 
@@ -62,6 +72,37 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>False when the store could not reach its file and keeps its values in memory only.</summary>
     public bool IsPersistent => path != null && connection != null;
+
+    /// <summary>Messages for the player waiting to be shown (each kind is queued once per store).</summary>
+    public int NoticeCount { get { lock (gate) return notices.Count; } }
+
+    /// <summary>The oldest message waiting for the player, or null when there is none.</summary>
+    public string? TakeNotice()
+    {
+        lock (gate) return notices.Count > 0 ? notices.Dequeue() : null;
+    }
+
+    /// <summary>
+    /// Queues the "not saved" message once. Stores meant to live in memory (tests, tools) stay quiet unless
+    /// <paramref name="always"/> says the memory store stands in for a save that could not be had.
+    /// </summary>
+    internal void TellNotSaved(string why, bool always = false)
+    {
+        lock (gate)
+        {
+            if (toldNotSaved || (path == null && !always)) return;
+            toldNotSaved = true;
+            notices.Enqueue(NotSavedNotice);
+            Log.Error($"{NotSavedNotice} ({path ?? "no save file"}: {why})");
+        }
+    }
+
+    void TellRebuilt()
+    {
+        if (toldRebuilt) return;
+        toldRebuilt = true;
+        notices.Enqueue(RebuiltNotice);
+    }
 
     /// <summary>
     /// Opens (or creates) the store at <paramref name="filePath"/>. Never throws: a damaged file is moved
@@ -216,10 +257,20 @@ public sealed class PreferenceStore : IDisposable
     {
         lock (gate)
         {
-            if (connection == null || path == null) return;
+            if (disposed || connection == null || path == null) return;
+            // The file may have been damaged, replaced or removed behind our back while the game ran; folding
+            // the newest values into such a file would lose them at the next start, so they go to a fresh one.
+            string? trouble = FileTrouble();
+            if (trouble != null)
+            {
+                Log.Error($"Preference file {path} {trouble}; writing the newest values to a fresh file");
+                RebuildFromMemory();
+                return;
+            }
+            if (behind) WriteAllFromMemory();
             Run(() =>
             {
-                using var cmd = connection.CreateCommand();
+                using var cmd = connection!.CreateCommand();
                 cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
                 cmd.ExecuteNonQuery();
             }, "checkpoint");
@@ -261,9 +312,120 @@ public sealed class PreferenceStore : IDisposable
             Log.Error($"Preference file {path} could not be read ({problem}); moved to {aside}, starting a fresh store");
             if (TryOpen(out problem, out _)) return;
         }
-        // Whatever was read before the failure (a read-only file, say) stays visible for this run.
-        Log.Error($"Preference file {path} could not be opened for writing ({problem}); changes made in this run are kept in memory only");
         CloseConnection();
+        // The folder or the file cannot be written (read-only, full, not ours to change): the save is still
+        // read, so the player keeps their progress for this run even though nothing new can be kept.
+        values.Clear();
+        string readProblem = ReadOnlySnapshot();
+        Log.Error($"Preference file {path} could not be opened for writing ({problem}); {readProblem}changes made in this run are kept in memory only");
+        TellNotSaved(problem);
+    }
+
+    /// <summary>
+    /// Loads the values of a file that cannot be opened for writing. A database in write-ahead mode needs its
+    /// shared-memory file even to be read, which a read-only folder cannot hold, so the file and its log are
+    /// read from a private copy; failing that, SQLite reads the file alone as unchangeable. Returns "" or a
+    /// note on why nothing was read.
+    /// </summary>
+    string ReadOnlySnapshot()
+    {
+        if (!File.Exists(path)) return "";
+        string? copyProblem = null;
+        string temp = Path.Combine(Path.GetTempPath(), "shadowstrike-save-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(temp);
+            string copy = Path.Combine(temp, Path.GetFileName(path!));
+            File.Copy(path!, copy);
+            if (File.Exists(path + "-wal")) File.Copy(path + "-wal", copy + "-wal");
+            if (ReadWith(new SqliteConnectionStringBuilder { DataSource = copy, Mode = SqliteOpenMode.ReadWrite, Pooling = false }, out copyProblem))
+                return "its values were read; ";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { copyProblem = e.Message; }
+        finally
+        {
+            try { if (Directory.Exists(temp)) Directory.Delete(temp, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        var uri = new Uri(path!).AbsoluteUri + "?immutable=1";
+        if (ReadWith(new SqliteConnectionStringBuilder { DataSource = uri, Mode = SqliteOpenMode.ReadOnly, Pooling = false }, out string direct))
+            return "its values were read (without its newest log); ";
+        values.Clear();
+        return $"it could not be read either ({copyProblem ?? direct}); ";
+    }
+
+    bool ReadWith(SqliteConnectionStringBuilder cs, out string problem)
+    {
+        problem = "";
+        try
+        {
+            using var c = new SqliteConnection(cs.ToString());
+            c.Open();
+            problem = Inspect(c) ?? "";
+            if (problem.Length > 0) return false;
+            Load(c);
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or ArgumentException)
+        {
+            problem = e.Message;
+            values.Clear();
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Checks that the database is sound and is ours: nothing in it but the one table in the shape this store
+    /// makes (an empty database is ours to fill). Returns the problem, or null when all is well.
+    /// </summary>
+    static string? Inspect(SqliteConnection c)
+    {
+        using (var check = c.CreateCommand())
+        {
+            check.CommandText = "PRAGMA quick_check";
+            string verdict = check.ExecuteScalar() as string ?? "";
+            if (verdict != "ok") return "integrity check: " + verdict;
+        }
+        var objects = new List<string>();
+        using (var list = c.CreateCommand())
+        {
+            list.CommandText = "SELECT type, name FROM sqlite_master WHERE name NOT LIKE 'sqlite!_%' ESCAPE '!'";
+            using var r = list.ExecuteReader();
+            while (r.Read()) objects.Add($"{r.GetString(0)} {r.GetString(1)}");
+        }
+        if (objects.Count == 0) return null;
+        if (objects.Count != 1 || objects[0] != "table prefs")
+            return "not a save of this game (it holds " + string.Join(", ", objects) + ")";
+        var columns = new List<string>();
+        using (var info = c.CreateCommand())
+        {
+            info.CommandText = "PRAGMA table_info(prefs)";
+            using var r = info.ExecuteReader();
+            // name, declared type, part of the primary key
+            while (r.Read()) columns.Add($"{r.GetString(1)} {r.GetString(2).ToUpperInvariant()} {r.GetInt64(5)}");
+        }
+        string shape = string.Join(", ", columns);
+        return shape == ExpectedShape ? null : $"not a save of this game (its prefs table is {shape})";
+    }
+
+    const string ExpectedShape = "key TEXT 1, kind INTEGER 0, int_value INTEGER 0, text_value TEXT 0";
+    const string CreateTable = "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, int_value INTEGER, text_value TEXT)";
+
+    /// <summary>Why the file on disk can no longer be trusted with our values, or null when it can.</summary>
+    string? FileTrouble()
+    {
+        if (!File.Exists(path)) return "is gone";
+        try
+        {
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
+            c.Open();
+            string? problem = Inspect(c);
+            return problem == null ? null : "is damaged (" + problem + ")";
+        }
+        catch (SqliteException e)
+        {
+            int code = e.SqliteErrorCode & 0xff;
+            return code is SqliteCorrupt or SqliteNotADb ? $"is damaged ({e.Message})" : null;
+        }
     }
 
     /// <summary>Opens the file, checks it, makes the table and loads every value.</summary>
@@ -285,19 +447,16 @@ public sealed class PreferenceStore : IDisposable
             };
             c = new SqliteConnection(cs.ToString());
             c.Open();
-            using (var check = c.CreateCommand())
+            // Checked before changing anything, so a file that turns out not to be ours is moved aside untouched.
+            string? inspected = Inspect(c);
+            if (inspected != null)
             {
-                check.CommandText = "PRAGMA quick_check";
-                string verdict = check.ExecuteScalar() as string ?? "";
-                if (verdict != "ok")
-                {
-                    problem = "integrity check: " + verdict;
-                    damaged = true;
-                    c.Dispose();
-                    return false;
-                }
+                problem = inspected;
+                damaged = true;
+                c.Dispose();
+                values.Clear();
+                return false;
             }
-            // Read before changing anything, so a file that turns out not to be ours is moved aside untouched.
             readingTable = true;
             Load(c);
             readingTable = false;
@@ -341,29 +500,50 @@ public sealed class PreferenceStore : IDisposable
         }
         using (var read = c.CreateCommand())
         {
-            read.CommandText = "SELECT key, kind, int_value, text_value FROM prefs";
+            // The column types only suggest: SQLite keeps whatever was stored, so each value's own type is checked.
+            read.CommandText = "SELECT key, kind, typeof(kind), int_value, typeof(int_value), text_value, typeof(text_value) FROM prefs";
             using var r = read.ExecuteReader();
             while (r.Read())
             {
-                string key = r.GetString(0);
-                long kind = r.GetInt64(1);
-                if (kind == KindInt && !r.IsDBNull(2))
+                if (r.GetValue(0) is not string key) continue;
+                long kind = r.GetString(2) == "integer" ? r.GetInt64(1) : -1;
+                if (kind == KindInt)
                 {
-                    long v = r.GetInt64(2);
+                    string type = r.GetString(4);
+                    if (type != "integer")
+                    {
+                        // Text or a decimal is not a number the game wrote; guessing one (7.9 as 7) would be worse
+                        // than the caller's default.
+                        Log.Warning($"Preference '{key}' holds {Describe(r, 3, type)} where a whole number belongs; read as the default");
+                        continue;
+                    }
+                    long v = r.GetInt64(3);
                     if (v is >= int.MinValue and <= int.MaxValue) values[key] = new Entry((int)v);
-                    else Log.Warning($"Preference '{key}' holds {v}, outside 32 bits; ignored");
+                    else Log.Warning($"Preference '{key}' holds {v}, outside 32 bits; read as the default");
                 }
-                else if (kind == KindString && !r.IsDBNull(3))
-                    values[key] = new Entry(r.GetString(3));
+                else if (kind == KindString && r.GetString(6) == "text")
+                    values[key] = new Entry(r.GetString(5));
+                else if (kind == KindString)
+                    Log.Warning($"Preference '{key}' holds {Describe(r, 5, r.GetString(6))} where text belongs; read as the default");
                 else
-                    Log.Warning($"Preference '{key}' has an unknown kind {kind}; ignored");
+                    Log.Warning($"Preference '{key}' has an unknown kind {r.GetValue(1)}; read as the default");
             }
         }
     }
 
+    static string Describe(SqliteDataReader r, int column, string type) => type switch
+    {
+        "null" => "nothing",
+        "blob" => "binary data",
+        "text" => $"the text '{Cut(r.GetString(column))}'",
+        _ => $"the {type} {Convert.ToString(r.GetValue(column), CultureInfo.InvariantCulture)}",
+    };
+
+    static string Cut(string s) => s.Length <= 40 ? s : s[..40] + "...";
+
     void Attach(SqliteConnection c)
     {
-        Exec(c, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, int_value INTEGER, text_value TEXT)");
+        Exec(c, CreateTable);
         connection = c;
 
         upsert = c.CreateCommand();
@@ -416,7 +596,11 @@ public sealed class PreferenceStore : IDisposable
             Log.Warning($"Preference store {path ?? "in memory"} used after it was closed: {what} is not saved");
             return;
         }
-        if (connection == null) return;
+        if (connection == null)
+        {
+            // A store that lost its file (or never had one) keeps the value in memory; the player was told.
+            return;
+        }
         try { statement(); }
         catch (SqliteException e)
         {
@@ -428,7 +612,9 @@ public sealed class PreferenceStore : IDisposable
             }
             else
             {
-                Log.Error($"Preference store could not {what}: {e.Message}; the value is kept for this run only");
+                Log.Error($"Preference store could not {what}: {e.Message}; the value is kept in memory and written again at the next save");
+                behind = true;
+                TellNotSaved(e.Message);
             }
         }
     }
@@ -444,21 +630,79 @@ public sealed class PreferenceStore : IDisposable
     {
         var keep = new Dictionary<string, Entry>(values, StringComparer.Ordinal);
         CloseConnection();
-        string? aside = MoveAside();
+        bool gone = !File.Exists(path);
+        string? aside = gone ? null : MoveAside();
         if (aside != null) Log.Error($"Damaged preference file moved to {aside}");
-        if (aside == null || !TryOpen(out string problem, out _))
+        if ((!gone && aside == null) || !TryOpen(out string problem, out _))
         {
             Log.Error($"Preference store continues in memory only");
             values.Clear();
             foreach (var kv in keep) values[kv.Key] = kv.Value;
             CloseConnection();
+            TellNotSaved("no fresh file could be made");
             return;
         }
         values.Clear();
-        foreach (var kv in keep)
+        foreach (var kv in keep) values[kv.Key] = kv.Value;
+        WriteAllFromMemory();
+        if (connection != null && !behind)
         {
-            values[kv.Key] = kv.Value;
-            Persist(kv.Key, kv.Value.kind, kv.Value.intValue, kv.Value.stringValue);
+            Log.Info($"Preference file {path} rebuilt from memory with {keep.Count} values");
+            TellRebuilt();
+        }
+    }
+
+    /// <summary>Makes the file hold exactly what memory holds, in one transaction.</summary>
+    void WriteAllFromMemory()
+    {
+        if (connection == null) return;
+        try
+        {
+            using var tx = connection.BeginTransaction();
+            using (var clear = connection.CreateCommand())
+            {
+                clear.Transaction = tx;
+                clear.CommandText = "DELETE FROM prefs";
+                clear.ExecuteNonQuery();
+            }
+            upsert!.Transaction = tx;
+            foreach (var kv in values)
+            {
+                pKey!.Value = kv.Key;
+                pKind!.Value = kv.Value.kind;
+                pInt!.Value = kv.Value.kind == KindInt ? kv.Value.intValue : DBNull.Value;
+                pText!.Value = (object?)kv.Value.stringValue ?? DBNull.Value;
+                upsert.ExecuteNonQuery();
+            }
+            tx.Commit();
+            behind = false;
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            Log.Error($"Preference store could not write its values to {path}: {e.Message}");
+            behind = true;
+            TellNotSaved(e.Message);
+        }
+        finally
+        {
+            if (upsert != null) upsert.Transaction = null;
+        }
+    }
+
+    /// <summary>Runs a statement on the open file (tests use it to make the disk refuse writes).</summary>
+    internal void Execute(string sql)
+    {
+        lock (gate) if (connection != null) Exec(connection, sql);
+    }
+
+    internal long Scalar(string sql)
+    {
+        lock (gate)
+        {
+            if (connection == null) return 0;
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText = sql;
+            return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
         }
     }
 

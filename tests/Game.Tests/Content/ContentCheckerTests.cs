@@ -58,6 +58,11 @@ public class ContentCheckerTests
                 "content/levels/level_005.json: not valid JSON",
                 "content/levels: ids must run from 1 to 11 without gaps; no sound level has id 5",
             } },
+        { "level file far larger than a level", dir => File.WriteAllText(Path.Combine(dir, "levels", "level_005.json"), new string(' ', 1024 * 1024 + 1)), new[]
+            {
+                "content/levels/level_005.json: 1048577 bytes, more than a level may hold",
+                "content/levels: ids must run from 1 to 11 without gaps; no sound level has id 5",
+            } },
         { "too few levels to cycle", dir => File.Delete(Path.Combine(dir, "levels", "level_011.json")), new[]
             {
                 "content/levels: 10 level files; at least 11 are needed",

@@ -52,8 +52,19 @@ public class LevelFileTests
         { "spawn off the map", n => n["playerSpawnPosition"]!["z"] = -1, "level.json: playerSpawnPosition: outside the map" },
         { "crate on the walk in", n => n["listObstacleData"]!.AsArray().Add(Obstacle(9, 5, 0.5f)), "level.json: playerSpawnPosition: the walk in from the near edge runs into listObstacleData[1]" },
         { "helicopter off its four headings", n => n["listObstacleData"]!.AsArray().Add(Obstacle(14, 5, 5, 45)), "level.json: listObstacleData[1].rotation: a helicopter flies at 0, 90, 180 or 270 degrees" },
+        { "map past the size limit", n => n["height"] = 81, "level.json: height: 81 is out of range (4 to 80)" },
+        { "more enemies than a level holds", n => Repeat(n, "listEnemyData", 41), "level.json: listEnemyData: 41 enemies; a level holds at most 40" },
+        { "more obstacles than a level holds", n => Repeat(n, "listObstacleData", 401), "level.json: listObstacleData: 401 obstacles; a level holds at most 400" },
+        { "two enemies on one spot", n => n["listEnemyData"]!.AsArray().Add(n["listEnemyData"]![0]!.DeepClone()), "level.json: listEnemyData[1].position: overlaps listEnemyData[0]" },
+        { "enemy on the player's spawn", n => { n["listEnemyData"]![0]!["position"]!["z"] = 2.5; }, "level.json: listEnemyData[0].position: on the player's spawn" },
         { "back-and-forth guard with nothing behind", n => { n["listEnemyData"]![0]!["id"] = 3; n["listEnemyData"]![0]!["rotation"] = 0; }, "level.json: listEnemyData[0].rotation: a back-and-forth guard needs a wall straight ahead" },
     };
+
+    static void Repeat(JsonObject n, string list, int count)
+    {
+        var items = n[list]!.AsArray();
+        while (items.Count < count) items.Add(items[0]!.DeepClone());
+    }
 
     [Theory]
     [MemberData(nameof(Broken))]

@@ -116,7 +116,19 @@ public class PreferenceStoreTests
         { "random bytes", f => File.WriteAllBytes(f, Enumerable.Range(0, 8192).Select(i => (byte)(i * 37 + 11)).ToArray()) },
         { "damaged pages", CorruptDatabase },
         { "another program's table", ForeignDatabase },
+        { "another program's database without our table", f => Sql(f, "CREATE TABLE scores (name TEXT, points INTEGER); INSERT INTO scores VALUES ('a', 1);") },
+        { "our table without its primary key", f => Sql(f, "CREATE TABLE prefs (key TEXT NOT NULL, kind INTEGER NOT NULL, int_value INTEGER, text_value TEXT); INSERT INTO prefs VALUES ('CUR_LEVEL_KEY', 0, 4, NULL);") },
+        { "our table beside another program's", f => Sql(f, "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, int_value INTEGER, text_value TEXT); CREATE TABLE other (x); INSERT INTO prefs VALUES ('CUR_LEVEL_KEY', 0, 4, NULL);") },
     };
+
+    internal static void Sql(string file, string sql)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
 
     [Theory]
     [MemberData(nameof(UnreadableFiles))]
