@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Session;
 
 namespace Shadowstrike.Game.Content;

@@ -1,3 +1,4 @@
+using Shadowstrike.Game.Enemies;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Physics;
 using Shadowstrike.Platform.Scenes;

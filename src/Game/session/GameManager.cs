@@ -1,4 +1,5 @@
 using System.Globalization;
+using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Screens;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shadowstrike.Game.Enemies;
 using static Shadowstrike.Game.Tests.Enemies.PatrolLevel;
 
 namespace Shadowstrike.Game.Tests.Enemies;
@@ -22,7 +23,7 @@ public class ChaseTests
 
         float start = w.host.engine.Time.time;
         e.ChangeAttackToChasingState();
-        Assert.Equal(Chase.ChaseType.FOVScanedPlayer, e.chase.chaseType);
+        Assert.Equal(Chase.ChaseType.FOVScannedPlayer, e.chase.chaseType);
         Assert.NotNull(e.chase.coroutineRun);
         Assert.Equal(e.speedRun, e.navMeshAgent!.speed);
         Assert.True(Vector3.Distance(e.navMeshAgent.destination, w.player.transform.position) < 0.3f);
@@ -72,7 +73,7 @@ public class ChaseTests
         agent.Warp(new Vector3(5, 0, 15)); // behind it
         w.host.Step();
         Assert.Equal(Enemy.State.Chasing, e.state);
-        Assert.Equal(Chase.ChaseType.FOVScanedPlayer, e.chase.chaseType);
+        Assert.Equal(Chase.ChaseType.FOVScannedPlayer, e.chase.chaseType);
         var run = e.chase.coroutineRun;
         Assert.NotNull(run);
         Assert.True(Vector3.Distance(e.navMeshAgent!.destination, new Vector3(5, 0, 15)) < 0.3f);
@@ -97,7 +98,7 @@ public class ChaseTests
         w.player.isReady = true; // the kill itself needs the player in play
         far.radiusDetectAnotherEnemyDie = 5;
         busy.state = Enemy.State.Attacking;
-        Assert.False(bounce.patrol!.isEnemyGuardBounceBreakPartrol);
+        Assert.False(bounce.patrol!.isEnemyGuardBounceBreakPatrol);
 
         var spot = w.player.transform.position;
         Assert.True(victim.Damaged());
@@ -109,7 +110,7 @@ public class ChaseTests
         Assert.Null(busy.chase!.coroutineRun);
         // The chase breaks a back-and-forth route for good and stops the patrol.
         Assert.Equal(Enemy.State.Chasing, bounce.state);
-        Assert.True(bounce.patrol.isEnemyGuardBounceBreakPartrol);
+        Assert.True(bounce.patrol.isEnemyGuardBounceBreakPatrol);
         Assert.Null(bounce.patrol.coroutineWalk);
 
         Assert.False(near.patrol!.isAlert); // a kill is heard, not seen: no alert mode

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Tests.Game;
 using Shadowstrike.Platform;
 using static Shadowstrike.Game.Tests.Enemies.EnemyLevel;
@@ -26,7 +27,7 @@ public class EnemyTests
         float minR = float.MaxValue, maxR = float.MinValue;
         for (int i = 0; i < 400; i++)
         {
-            var t = EnemyTuning.For(type, a);
+            var t = EnemyTuning.For(EnemyKind.Of(type).tuning, a);
             Assert.Equal(cooldown, t.timeCooldownAttack, 3);
             Assert.Equal(run, t.speedRun, 3);
             Assert.Equal(walk, t.speedWalk, 3);
@@ -47,7 +48,7 @@ public class EnemyTests
         Rng.Seed(3);
         float r = Rng.Range(5f, 9f), s = Rng.Range(1f, 4f);
         Rng.Seed(3);
-        var t = EnemyTuning.For(Normal, 50);
+        var t = EnemyTuning.For(EnemyKind.Normal.tuning, 50);
         Assert.Equal(r + 5f, t.radiusDetectAnotherEnemyDie, 4);
         Assert.Equal(s + 2f, t.timeChase, 4);
     }

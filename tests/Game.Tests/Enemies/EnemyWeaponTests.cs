@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shadowstrike.Game.Content;
+using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Game.Tests.Game;
 using Shadowstrike.Platform;
@@ -98,7 +99,7 @@ public class EnemyWeaponTests
         var to = line.GetPosition(1);
         Assert.InRange(to.Z, ahead.Z, ahead.Z + PlayerTemplate.BodyRadius + 1e-3f);
         Assert.Equal(5f, to.X, 3);
-        Assert.Equal(Enemy.enemyRadius, to.Y, 3);
+        Assert.Equal(Enemy.eyeHeight, to.Y, 3);
 
         var impact = Assert.Single(Impacts(w));
         Assert.Equal(to, impact.transform.position, new Vec3Tolerance(1e-3f));

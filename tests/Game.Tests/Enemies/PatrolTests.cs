@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shadowstrike.Game.Enemies;
 using static Shadowstrike.Game.Tests.Enemies.PatrolLevel;
 
 namespace Shadowstrike.Game.Tests.Enemies;
@@ -136,7 +137,7 @@ public class PatrolTests
         Assert.False(sweep.IsPlaying);
         Assert.False(g.navMeshAgent.isStopped);
         Assert.NotNull(patrol.coroutineWalk);
-        Assert.True(patrol.isAlert && patrol.isEnemyGuardBounceBreakPartrol);
+        Assert.True(patrol.isAlert && patrol.isEnemyGuardBounceBreakPatrol);
         Assert.Equal(g.speedRun, g.navMeshAgent.speed);
         Assert.True(g.animator.GetBool(Enemy.AnimRunning) && !g.animator.GetBool(Enemy.AnimWalking));
         Assert.True(g.goImgCaution!.activeSelf);
@@ -176,7 +177,7 @@ public class PatrolTests
         // A corridor: walls across the yard at z 4 and z 16 (faces at 4.25 and 15.75), the guard between facing +z.
         var w = Build(7, new[] { Wall(5, 4), Wall(5, 16) }, EnemyLevel.At(Bounce.Id(), 5, 10, 0));
         var g = Spawned(w)[0];
-        var patrol = g.patrol!;
+        var patrol = Assert.IsType<BackAndForthPatrol>(g.patrol);
         Assert.Equal(new Vector3(5, 0, 4.25f), patrol.startGuardBouncePoint);
         Assert.Equal(new Vector3(5, 0, 15.75f), patrol.endGuardBouncePoint);
         Unwatched(w, new[] { g });
@@ -210,7 +211,7 @@ public class PatrolTests
 
         // ...but an alert breaks it for good: from now on it roams like any soldier, at run speed.
         g.Alert(false);
-        Assert.True(patrol.isEnemyGuardBounceBreakPartrol);
+        Assert.True(patrol.isEnemyGuardBounceBreakPatrol);
         patrol.StopPatrol();
         patrol.StartPatrol();
         Assert.Equal(g.speedRun, g.navMeshAgent.speed);
@@ -222,7 +223,7 @@ public class PatrolTests
     {
         var w = Build(7, new[] { Wall(5, 16) }, EnemyLevel.At(Bounce.Id(), 5, 10, 0));
         var g = Spawned(w)[0];
-        var patrol = g.patrol!;
+        var patrol = Assert.IsType<BackAndForthPatrol>(g.patrol);
         Assert.Equal(Vector3.Zero, patrol.startGuardBouncePoint);
         Assert.Equal(new Vector3(5, 0, 15.75f), patrol.endGuardBouncePoint);
         Unwatched(w, new[] { g });
@@ -239,8 +240,8 @@ public class PatrolTests
         var w = Build(7, NoWalls, EnemyLevel.At(Bounce.Id(), 5, 10, 0));
         var g = Spawned(w)[0];
         Unwatched(w, new[] { g });
-        var patrol = g.patrol!;
-        Assert.True(w.host.StepUntil(() => patrol.isEnemyGuardBounceBreakPartrol, 60 * 30), "kept pacing on the spot");
+        var patrol = Assert.IsType<BackAndForthPatrol>(g.patrol);
+        Assert.True(w.host.StepUntil(() => patrol.isEnemyGuardBounceBreakPatrol, 60 * 30), "kept pacing on the spot");
         int legs = patrol.indexPosGuardBounce;
         Assert.InRange(legs, 3, 4);
         w.host.StepSeconds(5);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shadowstrike.Game.Content;
+using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Game.Tests.Game;
 using Shadowstrike.Platform;
@@ -78,9 +79,10 @@ public class VisionConeTests
         };
         foreach (var (type, a, fov, reach) in cases)
         {
-            enemy.enemyType = type;
+            // The kind's sight as its template gives it.
+            enemy.perspective!.sight = EnemyKind.Of(type).sight!.Value;
             enemy.intelligentAmount = a;
-            enemy.perspective!.Initial(enemy);
+            enemy.perspective.Initial();
             Assert.Same(cone, enemy.perspective.fieldOfView);
             Assert.True(enemy.perspective.fov == fov && cone.fov == fov, $"{type} at {a}: {enemy.perspective.fov} / {cone.fov} degrees, want {fov}");
             Assert.True(MathF.Abs(cone.viewDistance - reach) < 1e-4f && cone.viewDistance == enemy.perspective.viewDistance,
@@ -100,7 +102,7 @@ public class VisionConeTests
         // Facing +z with 60 degrees: the first ray at 120, the last at 60, 51 rays in all.
         Assert.Equal(120f, cone.startingAngle, 3);
         Assert.Equal(51, cone.rayEnds.Length);
-        var eyes = enemy.transform.position + new Vector3(0, Enemy.enemyRadius, 0);
+        var eyes = enemy.transform.position + new Vector3(0, Enemy.eyeHeight, 0);
         Assert.Equal(eyes, cone.origin);
         for (int i = 0; i < cone.rayEnds.Length; i++)
         {
@@ -133,7 +135,7 @@ public class VisionConeTests
         enemy.navMeshAgent!.Warp(new Vector3(6, 0, 14));
         enemy.transform.eulerAngles = new Vector3(0, 90, 0); // facing +x
         w.host.Step();
-        Assert.Equal(enemy.transform.position + new Vector3(0, Enemy.enemyRadius, 0), cone.origin);
+        Assert.Equal(enemy.transform.position + new Vector3(0, Enemy.eyeHeight, 0), cone.origin);
         Assert.Equal(30f, cone.startingAngle, 2);
     }
 
