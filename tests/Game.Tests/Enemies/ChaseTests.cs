@@ -1,6 +1,6 @@
 using System.Numerics;
 using Shadowstrike.Game.Enemies;
-using static Shadowstrike.Game.Tests.Enemies.PatrolLevel;
+using static Shadowstrike.Game.Tests.Enemies.EnemyLevel;
 
 namespace Shadowstrike.Game.Tests.Enemies;
 
@@ -15,7 +15,7 @@ public class ChaseTests
     [InlineData(0.2f, 0.5f)]
     public void A_pursuit_follows_the_live_player_and_gives_up_on_its_clock_even_when_it_caught_up(float timeChase, float givesUp)
     {
-        var w = Build(1, NoWalls, EnemyLevel.At(0, 5, 8, 180));
+        var w = Yard(1, 50, NoWalls, At(0, 5, 8, 180));
         var e = Spawned(w)[0];
         Unwatched(w, new[] { e }); // blind: only the chase's own rule may end it
         e.state = Enemy.State.Attacking;
@@ -58,7 +58,7 @@ public class ChaseTests
     [Fact]
     public void Losing_sight_starts_a_pursuit_and_seeing_the_player_again_stops_it()
     {
-        var w = Build(1, NoWalls, EnemyLevel.At(0, 5, 12, 180));
+        var w = Yard(1, 50, NoWalls, At(0, 5, 12, 180));
         var e = Spawned(w)[0];
         w.UntilReady();
         e.chase!.timeChase = 30; // long enough that only a sighting ends it
@@ -90,8 +90,8 @@ public class ChaseTests
     public void A_kill_sends_the_patrolling_soldiers_in_reach_to_where_the_player_stood_and_they_patrol_again_on_arrival()
     {
         // Victim next to the player (facing away, so nobody sees it walk in); a near soldier, a far one (out of its reaction radius) and an attacking one.
-        var w = Build(1, NoWalls, EnemyLevel.At(0, 5, 4, 0), EnemyLevel.At(0, 3, 9, 180), EnemyLevel.At(0, 8, 18.5f, 180), EnemyLevel.At(0, 2, 14, 0),
-            EnemyLevel.At(Bounce.Id(), 7, 10, 0));
+        var w = Yard(1, 50, NoWalls, At(0, 5, 4, 0), At(0, 3, 9, 180), At(0, 8, 18.5f, 180), At(0, 2, 14, 0),
+            At(Bounce.Id(), 7, 10, 0));
         var list = Spawned(w).ToArray();
         Enemy victim = list[0], near = list[1], far = list[2], busy = list[3], bounce = list[4];
         Unwatched(w, list);
@@ -133,7 +133,7 @@ public class ChaseTests
     [Fact]
     public void A_soldiers_death_ends_its_chase()
     {
-        var w = Build(1, NoWalls, EnemyLevel.At(0, 5, 14, 180));
+        var w = Yard(1, 50, NoWalls, At(0, 5, 14, 180));
         var e = Spawned(w)[0];
         w.UntilReady();
         e.perspective!.fieldOfView!.gameObject.SetActive(false);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Shadowstrike.Game.Enemies;
-using static Shadowstrike.Game.Tests.Enemies.PatrolLevel;
+using static Shadowstrike.Game.Tests.Enemies.EnemyLevel;
 
 namespace Shadowstrike.Game.Tests.Enemies;
 
@@ -18,7 +18,7 @@ public class PatrolTests
     {
         // Four soldiers at z 14 facing -z; the wall (if any) runs across the yard at z 5.
         var walls = wallAhead ? new[] { Wall(3, 5), Wall(7, 5) } : NoWalls;
-        var w = Build(level, walls, EnemyLevel.At(0, 2, 14, 180), EnemyLevel.At(0, 4, 14, 180), EnemyLevel.At(0, 6, 14, 180), EnemyLevel.At(0, 8, 14, 180));
+        var w = Yard(level, 50, walls, At(0, 2, 14, 180), At(0, 4, 14, 180), At(0, 6, 14, 180), At(0, 8, 14, 180));
         var list = Spawned(w);
         foreach (var e in list)
         {
@@ -58,7 +58,7 @@ public class PatrolTests
     [Fact]
     public void A_roaming_soldier_walks_pauses_and_sometimes_looks_around_and_back()
     {
-        var w = Build(7, NoWalls, EnemyLevel.At(0, 5, 12, 180));
+        var w = Yard(7, 50, NoWalls, At(0, 5, 12, 180));
         var e = Spawned(w, seed: 21)[0];
         Unwatched(w, new[] { e });
         var anim = e.animator!;
@@ -107,7 +107,7 @@ public class PatrolTests
     [Fact]
     public void A_guard_stands_sweeping_its_post_until_alerted_then_roams_at_run_speed_with_the_caution_sign()
     {
-        var w = Build(7, NoWalls, EnemyLevel.At(Guard.Id(), 5, 12, 180));
+        var w = Yard(7, 50, NoWalls, At(Guard.Id(), 5, 12, 180));
         var g = Spawned(w, seed: 5)[0];
         Unwatched(w, new[] { g });
         var post = g.transform.position;
@@ -154,7 +154,7 @@ public class PatrolTests
     [Fact]
     public void The_caution_sign_stays_up_while_alerts_keep_coming_and_drops_a_moment_after_the_last()
     {
-        var w = Build(1, NoWalls, EnemyLevel.At(0, 5, 12, 180));
+        var w = Yard(1, 50, NoWalls, At(0, 5, 12, 180));
         var e = Spawned(w)[0];
         Unwatched(w, new[] { e });
         var sign = e.goImgCaution!;
@@ -175,7 +175,7 @@ public class PatrolTests
     public void A_back_and_forth_guard_paces_between_its_walls_without_pausing_until_its_route_is_broken()
     {
         // A corridor: walls across the yard at z 4 and z 16 (faces at 4.25 and 15.75), the guard between facing +z.
-        var w = Build(7, new[] { Wall(5, 4), Wall(5, 16) }, EnemyLevel.At(Bounce.Id(), 5, 10, 0));
+        var w = Yard(7, 50, new[] { Wall(5, 4), Wall(5, 16) }, At(Bounce.Id(), 5, 10, 0));
         var g = Spawned(w)[0];
         var patrol = Assert.IsType<BackAndForthPatrol>(g.patrol);
         Assert.Equal(new Vector3(5, 0, 4.25f), patrol.startGuardBouncePoint);
@@ -221,7 +221,7 @@ public class PatrolTests
     [Fact]
     public void A_back_and_forth_guard_without_a_wall_behind_walks_to_the_map_origin_on_its_second_leg()
     {
-        var w = Build(7, new[] { Wall(5, 16) }, EnemyLevel.At(Bounce.Id(), 5, 10, 0));
+        var w = Yard(7, 50, new[] { Wall(5, 16) }, At(Bounce.Id(), 5, 10, 0));
         var g = Spawned(w)[0];
         var patrol = Assert.IsType<BackAndForthPatrol>(g.patrol);
         Assert.Equal(Vector3.Zero, patrol.startGuardBouncePoint);
@@ -237,7 +237,7 @@ public class PatrolTests
     public void A_back_and_forth_guard_with_no_walls_at_all_gives_up_pacing_on_the_spot_and_roams()
     {
         // Both route points stay at the origin: once there, every leg would be over before it began.
-        var w = Build(7, NoWalls, EnemyLevel.At(Bounce.Id(), 5, 10, 0));
+        var w = Yard(7, 50, NoWalls, At(Bounce.Id(), 5, 10, 0));
         var g = Spawned(w)[0];
         Unwatched(w, new[] { g });
         var patrol = Assert.IsType<BackAndForthPatrol>(g.patrol);
@@ -255,7 +255,7 @@ public class PatrolTests
     public void Soldiers_that_bump_turn_away_but_a_guard_holds_its_post(Enemy.EnemyType blocker, bool blockerReacts)
     {
         // Level 1: A walks up the lane toward the wall at z 18, the blocker stands (or walks) in its way.
-        var w = Build(1, new[] { Wall(5, 18) }, EnemyLevel.At(0, 5, 6, 0), EnemyLevel.At(blocker.Id(), 5, 12, 180));
+        var w = Yard(1, 50, new[] { Wall(5, 18) }, At(0, 5, 6, 0), At(blocker.Id(), 5, 12, 180));
         var list = Spawned(w, seed: 3);
         Enemy a = list[0], b = list[1];
         Unwatched(w, list);
@@ -283,7 +283,7 @@ public class PatrolTests
     [Fact]
     public void Stopping_the_patrol_in_a_look_around_ends_the_turn_and_the_pause_and_a_restart_walks_at_once()
     {
-        var w = Build(7, NoWalls, EnemyLevel.At(0, 5, 12, 180));
+        var w = Yard(7, 50, NoWalls, At(0, 5, 12, 180));
         var e = Spawned(w, seed: 9)[0];
         Unwatched(w, new[] { e });
         var patrol = e.patrol!;

@@ -22,18 +22,9 @@ public class VisionConeTests
 
     static GameWorld Yard(int intelligence = 50, params EnemyData[] extra)
     {
-        var ground = new List<GroundData> { new() { index = EntityTemplates.GroundAsphalt, position = new Vector3(5, 0, 10), size = new Vector3(10, 1, 20) } };
-        var walls = new List<ObstacleData> { new() { index = EntityTemplates.Wall2, position = new Vector3(posB.X, 0, WallZ), rotation = 0 } };
-        var enemies = new List<EnemyData> { EnemyLevel.At(0, posA.X, posA.Z, 180), EnemyLevel.At(0, posB.X, posB.Z, 180) };
-        enemies.AddRange(extra);
-        var level = new MapData
-        {
-            id = 1, width = 10, height = 20, playerSpawnPosition = EnemyLevel.PlayerSpawn, intelligentAmount = intelligence,
-            listGroundData = ground, listObstacleData = walls, listEnemyData = enemies,
-        };
-        var levels = new List<MapData> { level };
-        for (int i = 2; i <= 12; i++) levels.Add(new MapData { id = i, width = 10, height = 20, listGroundData = ground });
-        return new GameWorld(with: new GameContent { levels = levels, skins = GameWorld.Content.skins });
+        var walls = new[] { EnemyLevel.Wall(posB.X, WallZ, index: EntityTemplates.Wall2) };
+        var enemies = new[] { EnemyLevel.At(0, posA.X, posA.Z, 180), EnemyLevel.At(0, posB.X, posB.Z, 180) }.Concat(extra).ToArray();
+        return EnemyLevel.Yard(1, intelligence, walls, enemies);
     }
 
     static FieldOfView Cone(Enemy e) => e.perspective!.fieldOfView!;
