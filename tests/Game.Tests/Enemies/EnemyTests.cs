@@ -42,15 +42,24 @@ public class EnemyTests
         if (radiusHi > radiusLo) Assert.True(maxR - minR > (radiusHi - radiusLo) * 0.8f, $"radius spread {minR}..{maxR}");
     }
 
-    [Fact]
-    public void The_reaction_radius_is_drawn_before_the_chase_time()
+    [Theory]
+    [InlineData(Normal)]
+    [InlineData(Gold)]
+    [InlineData(Bounce)]
+    [InlineData(Guard)]
+    public void The_reaction_radius_is_drawn_before_the_chase_time_and_a_guard_draws_only_the_chase(Enemy.EnemyType type)
     {
+        // A seeded run replays the same enemies only while every kind draws the same numbers in the same order.
         Rng.Seed(3);
-        float r = Rng.Range(5f, 9f), s = Rng.Range(1f, 4f);
+        bool drawsRadius = type != Guard;
+        float r = drawsRadius ? Rng.Range(5f, 9f) : 0f;
+        float s = Rng.Range(1f, 4f);
+        float next = Rng.Range(0f, 1f);
         Rng.Seed(3);
-        var t = EnemyTuning.For(EnemyKind.Normal.tuning, 50);
-        Assert.Equal(r + 5f, t.radiusDetectAnotherEnemyDie, 4);
+        var t = EnemyTuning.For(EnemyKind.Of(type).tuning, 50);
+        Assert.Equal(drawsRadius ? r + 5f : 6f, t.radiusDetectAnotherEnemyDie, 4);
         Assert.Equal(s + 2f, t.timeChase, 4);
+        Assert.Equal(next, Rng.Range(0f, 1f));
     }
 
     [Fact]
