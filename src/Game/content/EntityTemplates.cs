@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Session;
 
 namespace Shadowstrike.Game.Content;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Session;
 
 namespace Shadowstrike.Game.Content;
@@ -284,7 +285,7 @@ public static class LevelFile
             if (!grid.OnGround(p)) { problems.Add(path, "not on the ground"); continue; }
             if (!grid.IsWalkable(p)) { problems.Add(path, "inside or against an obstacle"); continue; }
             if (spawnOk && !grid.IsReached(p)) { problems.Add(path, "cannot be reached from the player's spawn"); continue; }
-            if (EnemyTemplates.TypeOf(e.id) == Enemy.EnemyType.GuardBounce)
+            if (EnemyKind.Of(EnemyTemplates.TypeOf(e.id)).patrolStyle == PatrolStyle.BackAndForth)
             {
                 // It walks between the walls straight ahead and straight behind; without both it heads for the origin.
                 var forward = Footprint.Forward(e.rotation);

@@ -5,7 +5,7 @@ using Shadowstrike.Platform.Navigation;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Timing;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Enemies;
 
 /// <summary>
 /// Runs an enemy after the player. An enemy that lost sight of the player follows the player's live position
@@ -19,12 +19,12 @@ public sealed class Chase : Component
     public enum ChaseType
     {
         OneEnemyDie = 0,
-        FOVScanedPlayer = 1,
+        FOVScannedPlayer = 1,
     }
 
-    public NavMeshAgent? navMeshAgent;
-    public Animator? animator;
-    public Enemy? enemy;
+    public NavMeshAgent navMeshAgent = null!;
+    public Animator animator = null!;
+    public Enemy enemy = null!;
     public Transform? player;
     /// <summary>A run to a spot has arrived once the enemy is this close to where its agent is headed.</summary>
     public float stoppingDistance = 0.8f;
@@ -39,21 +39,18 @@ public sealed class Chase : Component
     /// <summary>Rounding of the game clock that still counts as on time.</summary>
     const float timeSlack = 1e-4f;
 
-    /// <summary>Set-up for a freshly spawned enemy.</summary>
-    public void Initial(NavMeshAgent? navMeshAgent, Animator? animator, Enemy enemy)
+    /// <summary>Set-up for a freshly spawned enemy: the player it will run after (its agent, animator and owner come from the template).</summary>
+    public void Initial()
     {
-        this.navMeshAgent = navMeshAgent;
-        this.animator = animator;
-        this.enemy = enemy;
         player = enemy.player != null ? enemy.player.transform : null;
     }
 
     /// <summary>Begins a chase of the given kind at the enemy's run speed.</summary>
     public void StartChasing(ChaseType chaseType)
     {
-        if (navMeshAgent != null && navMeshAgent.isStopped) navMeshAgent.isStopped = false;
+        if (navMeshAgent.isStopped) navMeshAgent.isStopped = false;
         this.chaseType = chaseType;
-        if (enemy != null) enemy.SetAgentSpeed(enemy.speedRun);
+        enemy.SetAgentSpeed(enemy.speedRun);
         DecideNewTarget();
     }
 
@@ -63,7 +60,7 @@ public sealed class Chase : Component
         if (coroutineRun == null) return;
         StopCoroutine(coroutineRun);
         coroutineRun = null;
-        if (navMeshAgent != null) navMeshAgent.isStopped = true;
+        navMeshAgent.isStopped = true;
     }
 
     /// <summary>Starts the run that fits <see cref="chaseType"/>: after the live player, or to where the player stands now.</summary>
@@ -74,7 +71,7 @@ public sealed class Chase : Component
         coroutineRun = null;
         if (old != null) StopCoroutine(old);
         if (!gameObject.activeInHierarchy) return;
-        if (chaseType == ChaseType.FOVScanedPlayer) coroutineRun = StartCoroutine(Run(player));
+        if (chaseType == ChaseType.FOVScannedPlayer) coroutineRun = StartCoroutine(Run(player));
         else coroutineRun = StartCoroutine(Run(player != null ? player.position : transform.position));
     }
 
@@ -99,23 +96,23 @@ public sealed class Chase : Component
             if (remaining <= 0f) break;
         }
         coroutineRun = null;
-        enemy?.ChangeChasingToPatrolState();
+        enemy.ChangeChasingToPatrolState();
     }
 
     /// <summary>Runs to <paramref name="destination"/> and gives up there; no time limit.</summary>
     public IEnumerator Run(Vector3 destination)
     {
-        navMeshAgent?.SetDestination(destination);
+        navMeshAgent.SetDestination(destination);
         do yield return null;
-        while (navMeshAgent != null && Vector3.Distance(transform.position, navMeshAgent.destination) > stoppingDistance);
+        while (Vector3.Distance(transform.position, navMeshAgent.destination) > stoppingDistance);
         coroutineRun = null;
-        enemy?.ChangeChasingToPatrolState();
+        enemy.ChangeChasingToPatrolState();
     }
 
     void Follow(Transform? target)
     {
         // The player gone (a reload under way) leaves the last destination; the clock still runs out.
-        if (target != null && navMeshAgent != null && GameObject.IsAlive(target.gameObject)) navMeshAgent.SetDestination(target.position);
+        if (target != null && GameObject.IsAlive(target.gameObject)) navMeshAgent.SetDestination(target.position);
     }
 
     protected override void OnDisable() => coroutineRun = null;

@@ -7,12 +7,13 @@ using Shadowstrike.Platform.Physics;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Timing;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Enemies;
 
 /// <summary>
 /// The root of every enemy on a level: its state (patrolling, attacking, chasing), its tuning for the level's
 /// intelligence, the fire cool-down, the reaction to alerts from the registry, its death, the tap ring and
-/// the tutorial's guided walk.
+/// the tutorial's guided walk. What sets one kind apart is its <see cref="kind"/> and the components its
+/// template gave it: a gold-bonus soldier has no cone and no rifle, so it never sees and never takes aim.
 /// </summary>
 public sealed class Enemy : Component
 {
@@ -35,16 +36,20 @@ public sealed class Enemy : Component
     public EnemyController? enemyController;
     public Player? player;
     public int id;
-    public EnemyType enemyType;
-    public GameObject? goRing;
-    public NavMeshAgent? navMeshAgent;
-    public Animator? animator;
-    public Patrol? patrol;
-    /// <summary>The vision-cone driver; a gold-bonus enemy has none.</summary>
+    /// <summary>The kind's record: body, damage, tuning rule, cone, rifle and patrol style.</summary>
+    public EnemyKind kind = null!;
+    /// <summary>The kind as the level files name it.</summary>
+    public EnemyType enemyType => kind.enemyType;
+    public GameObject goRing = null!;
+    public NavMeshAgent navMeshAgent = null!;
+    public Animator animator = null!;
+    /// <summary>The patrol of the kind's style.</summary>
+    public Patrol patrol = null!;
+    /// <summary>The vision-cone driver; a kind that does not look for the player has none.</summary>
     public Perspective? perspective;
-    /// <summary>The rifle; a gold-bonus enemy, which never shoots, has none.</summary>
+    /// <summary>The rifle; a kind that never shoots has none, and without one an enemy never takes aim.</summary>
     public EnemyWeapon? enemyWeapon;
-    public Chase? chase;
+    public Chase chase = null!;
     public int damage = 20;
     public float timeCooldownAttack = 0.5f;
     public float speedRun = 3f;
@@ -56,10 +61,10 @@ public sealed class Enemy : Component
     // The cool-down is measured on the full-precision clock: two float readings of the time differ by a
     // rounding step, enough to let a shot through a frame early when the cool-down is a whole number of frames.
     double lastAttackAt;
-    public GameObject? goImgCaution;
+    public GameObject goImgCaution = null!;
 
     /// <summary>Height of the eyes above the feet; the vision cone and the shots start there.</summary>
-    public const float enemyRadius = 0.7f;
+    public const float eyeHeight = 0.7f;
 
     /// <summary>Coins paid per killed enemy when the level is won.</summary>
     public const int COIN_REWARD = 60;
@@ -92,16 +97,13 @@ public sealed class Enemy : Component
         gameObject.SetActive(true);
         lastAttackAt = Time.timeAsDouble;
         lastTimeAttackPlayer = (float)lastAttackAt;
-        if (patrol != null)
-        {
-            patrol.Initial(navMeshAgent, animator, this);
-            patrol.StartPatrol(false);
-        }
+        patrol.Initial();
+        patrol.StartPatrol(false);
         state = State.Patrol;
-        // A gold-bonus soldier never looks for the player: it gets no cone at all.
-        if (enemyType != EnemyType.GoldBonus) perspective?.Initial(this);
+        // Only a kind that looks for the player has a perspective; it makes the cone here.
+        perspective?.Initial();
 
-        tuning = EnemyTuning.For(enemyType, intelligentAmount);
+        tuning = EnemyTuning.For(kind.tuning, intelligentAmount);
         timeCooldownAttack = tuning.timeCooldownAttack;
         speedRun = tuning.speedRun;
         speedWalk = tuning.speedWalk;
@@ -112,12 +114,9 @@ public sealed class Enemy : Component
             enemyWeapon.maxTimeLookAtTarget = tuning.maxTimeLookAtTarget;
         }
         // The first walk was set off before the level's numbers were known: it walks at the level's pace too.
-        if (patrol != null && !patrol.isAlert) SetAgentSpeed(speedWalk);
-        if (chase != null)
-        {
-            chase.timeChase = tuning.timeChase;
-            chase.Initial(navMeshAgent, animator, this);
-        }
+        if (!patrol.isAlert) SetAgentSpeed(speedWalk);
+        chase.timeChase = tuning.timeChase;
+        chase.Initial();
     }
 
     /// <summary>
@@ -138,7 +137,7 @@ public sealed class Enemy : Component
     {
         if (state != State.Patrol) return;
         if (isEnemyDie) ChangePatrolToChasingState(Chase.ChaseType.OneEnemyDie);
-        else patrol?.Alert();
+        else patrol.Alert();
     }
 
     /// <summary>
@@ -150,7 +149,7 @@ public sealed class Enemy : Component
         if (player == null || !player.isReady || isDead) return false;
         isDead = true;
         // The cone lives under the registry's holder, not under the enemy: it goes dark on its own.
-        if (enemyType != EnemyType.GoldBonus && perspective?.fieldOfView != null) perspective.fieldOfView.gameObject.SetActive(false);
+        if (perspective?.fieldOfView != null) perspective.fieldOfView.gameObject.SetActive(false);
         // Off, not destroyed: this ends every routine of the enemy and keeps its object for the level's end.
         gameObject.SetActive(false);
         enemyController?.KillEnemy(this, isKillByPlayer);
@@ -160,75 +159,62 @@ public sealed class Enemy : Component
     /// <summary>Shows the ring under the enemy for a moment after a tap; each tap starts its own timer.</summary>
     public void ActiveRing()
     {
-        if (goRing == null) return;
         goRing.SetActive(true);
-        hideRing ??= () => goRing?.SetActive(false);
+        hideRing ??= () => goRing.SetActive(false);
         ToolUtils.DelayFunction(this, hideRing, timeShowRing);
     }
 
-    public void SetAgentSpeed(float speed)
-    {
-        if (navMeshAgent != null) navMeshAgent.speed = speed;
-    }
+    public void SetAgentSpeed(float speed) => navMeshAgent.speed = speed;
 
     /// <summary>Lets the agent move again (the player's death must not freeze the enemies).</summary>
-    public void SetNavNotStop()
-    {
-        if (navMeshAgent != null) navMeshAgent.isStopped = false;
-    }
+    public void SetNavNotStop() => navMeshAgent.isStopped = false;
 
     public void ChangeStateToAttackState()
     {
-        if (enemyType == EnemyType.GoldBonus) return;
+        // Attacking is aiming the rifle: a soldier without one goes on as it was.
+        if (enemyWeapon == null) return;
         state = State.Attacking;
-        chase?.StopChasing();
-        patrol?.StopPatrol();
-        patrol?.Alert();
+        chase.StopChasing();
+        patrol.StopPatrol();
+        patrol.Alert();
         SetAnimation(walking: false, running: false, attacking: true);
     }
 
     public void ChangeAttackToChasingState()
     {
         state = State.Chasing;
-        chase?.StartChasing(Chase.ChaseType.FOVScanedPlayer);
-        animator?.SetBool(AnimAttacking, false);
-        animator?.SetBool(AnimRunning, true);
+        chase.StartChasing(Chase.ChaseType.FOVScannedPlayer);
+        animator.SetBool(AnimAttacking, false);
+        animator.SetBool(AnimRunning, true);
     }
 
     public void ChangePatrolToChasingState(Chase.ChaseType chaseType)
     {
         state = State.Chasing;
-        if (patrol != null)
-        {
-            patrol.StopPatrol();
-            // A chase breaks a back-and-forth route for good.
-            patrol.isEnemyGuardBounceBreakPartrol = true;
-        }
-        chase?.StartChasing(chaseType);
-        animator?.SetBool(AnimWalking, false);
-        animator?.SetBool(AnimRunning, true);
+        patrol.StopPatrol();
+        // A chase breaks a back-and-forth route for good.
+        patrol.isEnemyGuardBounceBreakPatrol = true;
+        chase.StartChasing(chaseType);
+        animator.SetBool(AnimWalking, false);
+        animator.SetBool(AnimRunning, true);
     }
 
     public void ChangeChasingToPatrolState()
     {
         state = State.Patrol;
-        chase?.StopChasing();
-        if (patrol != null)
-        {
-            patrol.StartPatrol(false);
-            patrol.SetUpAnimationWalking();
-        }
+        chase.StopChasing();
+        patrol.StartPatrol(false);
+        patrol.SetUpAnimationWalking();
     }
 
     /// <summary>
-    /// Two patrolling soldiers that bump into each other both turn away and pick a target behind them. A guard
-    /// holds its post, and a back-and-forth guard keeps its route while it has one.
+    /// Two patrolling soldiers that bump into each other both turn away and pick a target behind them, unless
+    /// the patrol holds its ground (a guard at its post, a back-and-forth guard on its route).
     /// </summary>
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other == null || !other.CompareTag(Tags.Enemy) || state != State.Patrol || patrol == null) return;
-        if (enemyType == EnemyType.Guard) return;
-        if (enemyType == EnemyType.GuardBounce && !patrol.isEnemyGuardBounceBreakPartrol) return;
+        if (other == null || !other.CompareTag(Tags.Enemy) || state != State.Patrol) return;
+        if (patrol.IgnoresBumps) return;
         // The other soldier's body and its volume enter in the same step: one bump, one new target.
         if (Time.frameCount == lastBumpFrame) return;
         lastBumpFrame = Time.frameCount;
@@ -238,7 +224,6 @@ public sealed class Enemy : Component
 
     void SetAnimation(bool walking, bool running, bool attacking)
     {
-        if (animator == null) return;
         animator.SetBool(AnimWalking, walking);
         animator.SetBool(AnimRunning, running);
         animator.SetBool(AnimAttacking, attacking);
@@ -247,61 +232,23 @@ public sealed class Enemy : Component
     /// <summary>The tutorial walks this enemy to <paramref name="position"/>; its state is left as it is.</summary>
     public void MoveToPositionGuide(Vector3 position, Action? callbackDone = null)
     {
-        navMeshAgent?.SetDestination(position);
+        navMeshAgent.SetDestination(position);
         StartCoroutine(IEMoveToPos(callbackDone));
     }
 
     public IEnumerator IEMoveToPos(Action? callbackDone)
     {
-        patrol?.StopPatrol();
+        patrol.StopPatrol();
         SetAgentSpeed(speedRun);
-        animator?.SetBool(AnimWalking, true);
-        if (navMeshAgent != null) navMeshAgent.isStopped = false;
+        animator.SetBool(AnimWalking, true);
+        navMeshAgent.isStopped = false;
         do
         {
             yield return new WaitForSeconds(Time.deltaTime);
         }
-        while (navMeshAgent != null && Vector3.Distance(transform.position, navMeshAgent.destination) > guideArriveDistance);
-        animator?.SetBool(AnimWalking, false);
-        if (navMeshAgent != null) navMeshAgent.isStopped = true;
+        while (Vector3.Distance(transform.position, navMeshAgent.destination) > guideArriveDistance);
+        animator.SetBool(AnimWalking, false);
+        navMeshAgent.isStopped = true;
         callbackDone?.Invoke();
-    }
-}
-
-/// <summary>
-/// An enemy's numbers for one level, from the level's intelligence figure a (u = a / 50 - 1, 0 at the
-/// default 50). Guards are fixed and fast; every other kind scales with a.
-/// </summary>
-public readonly record struct EnemyTuning(
-    float timeCooldownAttack,
-    float speedRun,
-    float speedWalk,
-    float radiusDetectAnotherEnemyDie,
-    float minTimeLookAtTarget,
-    float maxTimeLookAtTarget,
-    float timeChase)
-{
-    /// <summary>
-    /// Draws the random parts from the game's random source: first the kill-reaction radius (not for guards),
-    /// then the chase time, so a seeded run replays the same enemies.
-    /// </summary>
-    public static EnemyTuning For(Enemy.EnemyType type, float a)
-    {
-        float u = a / 50f - 1f;
-        if (type == Enemy.EnemyType.Guard)
-        {
-            float chaseG = Rng.Range(1f, 4f) + a / 25f;
-            return new EnemyTuning(0.05f, 4f + 0.3f * u, 2f + 0.3f * u, 6f, 0.05f, 0.1f, chaseG);
-        }
-        float radius = Rng.Range(5f, 9f) + a / 10f;
-        float chase = Rng.Range(1f, 4f) + a / 25f;
-        return new EnemyTuning(
-            0.25f - 0.2f * a / 100f,
-            3f + 0.3f * u,
-            1f + 0.3f * u,
-            radius,
-            0.15f - 0.1f * a / 100f,
-            0.25f - 0.1f * a / 100f,
-            chase);
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Animation;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Enemies;
 
 /// <summary>
 /// The enemies' figure: a soldier on the same chunky proportions as the player, holding a rifle across the
@@ -32,15 +32,6 @@ public static class EnemySkeleton
             lock (gate) return shared ??= Build();
         }
     }
-
-    /// <summary>The skin of each kind.</summary>
-    public static string SkinOf(Enemy.EnemyType type) => type switch
-    {
-        Enemy.EnemyType.GoldBonus => SkinGoldBonus,
-        Enemy.EnemyType.Guard => SkinGuard,
-        Enemy.EnemyType.GuardBounce => SkinGuardBounce,
-        _ => SkinNormal,
-    };
 
     /// <summary>(name, uniform, trim, gear, accessories)</summary>
     static readonly (string name, Color uniform, Color trim, Color gear, string[] accessories)[] looks =

@@ -8,7 +8,7 @@ using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Timing;
 using Shadowstrike.Platform.Tweens;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Enemies;
 
 /// <summary>
 /// An enemy's rifle. A shot is a straight ray from the enemy's eyes along its facing: drawn for a moment as
@@ -19,11 +19,11 @@ namespace Shadowstrike.Game;
 /// </summary>
 public sealed class EnemyWeapon : Component
 {
-    public Enemy? enemy;
+    public Enemy enemy = null!;
     /// <summary>The shot line: two world points, hidden except during a shot.</summary>
-    public LineRenderer? lineRenderer;
+    public LineRenderer lineRenderer = null!;
     /// <summary>The impact effect (an <see cref="ImpactFX"/> on its root), taken from the scene's pool.</summary>
-    public Template? impactFXPrefab;
+    public Template impactFXPrefab = null!;
     /// <summary>Turn time once any enemy of the level has fired; set per enemy by its tuning.</summary>
     public float minTimeLookAtTarget = 0.2f;
     /// <summary>Turn time before the level's first shot; set per enemy by its tuning.</summary>
@@ -54,7 +54,7 @@ public sealed class EnemyWeapon : Component
     int lineShot;
 
     /// <summary>Where the shot's ray starts: the enemy's eyes.</summary>
-    Vector3 EyePosition => transform.position + new Vector3(0, Enemy.enemyRadius, 0);
+    Vector3 EyePosition => transform.position + new Vector3(0, Enemy.eyeHeight, 0);
 
     protected override void OnEnable() => HideLine();
 
@@ -94,7 +94,7 @@ public sealed class EnemyWeapon : Component
             var dir = forward.LengthSquared() > 1e-12f ? Vector3.Normalize(forward) : Vector3.Zero;
             int shot = ShowLine(t.position + dir * lineStartAhead + VecPlusHeight, hit.point);
             muzzleFlash?.Play();
-            if (hit.collider != null && hit.collider.CompareTag(Tags.Player)) enemy?.player?.Damaged(enemy);
+            if (hit.collider != null && hit.collider.CompareTag(Tags.Player)) enemy.player?.Damaged(enemy);
             SoundManager.Instance?.PlaySingleSfx(GameSounds.EnemyShot);
             yield return showLineWait;
             if (shot == lineShot) HideLine();
@@ -102,7 +102,7 @@ public sealed class EnemyWeapon : Component
         if (isFirstTimeAttackPlayer)
         {
             isFirstTimeAttackPlayer = false;
-            enemy?.enemyController?.BroadcastMessageFirstTimeAttack();
+            enemy.enemyController?.BroadcastMessageFirstTimeAttack();
         }
         yield return null;
     }
@@ -110,7 +110,6 @@ public sealed class EnemyWeapon : Component
     int ShowLine(Vector3 from, Vector3 to)
     {
         lineShot++;
-        if (lineRenderer == null) return lineShot;
         lineRenderer.positionCount = 2;
         lineRenderer.SetPosition(0, from);
         lineRenderer.SetPosition(1, to);
@@ -118,18 +117,14 @@ public sealed class EnemyWeapon : Component
         return lineShot;
     }
 
-    void HideLine()
-    {
-        if (lineRenderer != null) lineRenderer.enabled = false;
-    }
+    void HideLine() => lineRenderer.enabled = false;
 
     /// <summary>An impact burst at the hit, lying flat (turned a quarter about x), from the scene's pool.</summary>
     void SpawnImpact(Vector3 point)
     {
-        if (impactFXPrefab == null) return;
         if (pool == null || pool.IsDestroyed)
         {
-            pool = enemy?.gameManager?.objectPool?.GetComponent<ObjectPool>();
+            pool = enemy.gameManager?.objectPool?.GetComponent<ObjectPool>();
             if (pool == null)
             {
                 Log.Warning($"{gameObject.name}: no object pool in the scene; the shot's impact is not shown");

@@ -4,7 +4,7 @@ using Shadowstrike.Platform.Physics;
 using Shadowstrike.Platform.Rendering;
 using Shadowstrike.Platform.Scenes;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Enemies;
 
 /// <summary>
 /// The enemy rifle's look: a hot tracer line, a flash at the muzzle and the impact burst the pool hands

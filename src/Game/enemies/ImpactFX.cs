@@ -1,7 +1,7 @@
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Scenes;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Enemies;
 
 /// <summary>
 /// A shot's impact burst. Handed out by the scene's object pool; each time it is switched on it gives

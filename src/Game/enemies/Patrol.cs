@@ -10,20 +10,20 @@ using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Timing;
 using Shadowstrike.Platform.Tweens;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Enemies;
 
 /// <summary>
 /// Moves an enemy while it is neither attacking nor chasing: walk to a target on the navigation mesh, pause
-/// (sometimes looking around), pick again. Each kind patrols its own way: ordinary soldiers roam, a guard
-/// stands sweeping its view until it is first disturbed, and a back-and-forth guard paces between the walls
-/// ahead of and behind it until its route is broken. It also carries the enemy's alert: once alerted, the
-/// enemy moves at its run speed with the running animation and shows its caution sign for a moment.
+/// (sometimes looking around), pick again. Each style of patrol is its own component on top of this one
+/// (<see cref="RoamPatrol"/>, <see cref="SweepPatrol"/>, <see cref="BackAndForthPatrol"/>); what they share
+/// lives here: the walks, the pauses, the random targets and the enemy's alert. Once alerted, the enemy
+/// moves at its run speed with the running animation and shows its caution sign for a moment.
 /// </summary>
-public sealed class Patrol : Component
+public abstract class Patrol : Component
 {
-    public NavMeshAgent? navMeshAgent;
-    public Animator? animator;
-    public Enemy? enemy;
+    public NavMeshAgent navMeshAgent = null!;
+    public Animator animator = null!;
+    public Enemy enemy = null!;
     /// <summary>Longest pause after a walk.</summary>
     public float maxIdleTime = 2f;
     /// <summary>How far an ordinary random walk may go.</summary>
@@ -34,12 +34,8 @@ public sealed class Patrol : Component
     public bool isAlert;
     public bool isFirstTimeDecideNewTarget = true;
     public TweenSequence? sequenceRotate;
-    public bool isFirstTimeGuardPatrol = true;
-    /// <summary>The back-and-forth route is given up for good (set on every kind; only the pacing guard cares).</summary>
-    public bool isEnemyGuardBounceBreakPartrol;
-    public Vector3 startGuardBouncePoint;
-    public Vector3 endGuardBouncePoint;
-    public int indexPosGuardBounce;
+    /// <summary>The back-and-forth route is given up for good (set on every style; only the pacing one cares).</summary>
+    public bool isEnemyGuardBounceBreakPatrol;
 
     /// <summary>How long the caution sign stays up after the latest alert.</summary>
     public const float timeShowCaution = 1.25f;
@@ -48,7 +44,7 @@ public sealed class Patrol : Component
     public const int firstRandomWalkLevel = 6;
 
     /// <summary>Lift of the wall-finding rays above the feet: clear of the floor, under every wall top.</summary>
-    const float rayLift = 0.1f;
+    protected const float rayLift = 0.1f;
 
     /// <summary>What counts as a wall for the patrol's rays: the level's obstacles (never enemies, the player or hazard beams).</summary>
     public static readonly LayerMask wallMask = 1 << Layers.Obstacle;
@@ -57,36 +53,22 @@ public sealed class Patrol : Component
     public float timeHideCaution { get; private set; }
 
     Coroutine? coroutineCaution;
-    int instantLegs;
     Action? clearSequence;
 
-    /// <summary>Set-up for a freshly spawned enemy; a back-and-forth guard finds its two walls here.</summary>
-    public void Initial(NavMeshAgent? navMeshAgent, Animator? animator, Enemy enemy)
+    /// <summary>Whether a bump from another enemy leaves this one on its way (see <see cref="Enemy"/>'s contact).</summary>
+    public virtual bool IgnoresBumps => false;
+
+    /// <summary>Set-up for a freshly placed enemy (its agent, animator and owner come from the template).</summary>
+    public virtual void Initial()
     {
         isAlert = false;
-        this.navMeshAgent = navMeshAgent;
-        this.animator = animator;
-        this.enemy = enemy;
-        if (enemy.enemyType != Enemy.EnemyType.GuardBounce) return;
-
-        var p = enemy.transform.position;
-        var from = new Vector3(p.X, rayLift, p.Z);
-        var forward = enemy.transform.forward;
-        // Without a wall on a side the point stays at the origin, and that leg heads for the map's corner.
-        if (Physics.Raycast(from, -forward, out var back, float.PositiveInfinity, wallMask, QueryTriggerInteraction.Ignore))
-            startGuardBouncePoint = back.point;
-        if (Physics.Raycast(from, forward, out var ahead, float.PositiveInfinity, wallMask, QueryTriggerInteraction.Ignore))
-            endGuardBouncePoint = ahead.point;
-        startGuardBouncePoint.Y = 0;
-        endGuardBouncePoint.Y = 0;
-        indexPosGuardBounce = 0;
     }
 
     /// <summary>Resumes patrolling; <paramref name="isAvoidOther"/> asks for a target behind the enemy (it just bumped into another).</summary>
     public void StartPatrol(bool isAvoidOther = false)
     {
-        if (navMeshAgent != null && navMeshAgent.isStopped) navMeshAgent.isStopped = false;
-        if (enemy != null) enemy.SetAgentSpeed(isAlert ? enemy.speedRun : enemy.speedWalk);
+        if (navMeshAgent.isStopped) navMeshAgent.isStopped = false;
+        enemy.SetAgentSpeed(isAlert ? enemy.speedRun : enemy.speedWalk);
         DecideNewTarget(isAvoidOther);
     }
 
@@ -97,81 +79,36 @@ public sealed class Patrol : Component
         {
             StopCoroutine(coroutineWalk);
             coroutineWalk = null;
-            if (navMeshAgent != null) navMeshAgent.isStopped = true;
+            navMeshAgent.isStopped = true;
         }
         KillSequence();
     }
 
-    /// <summary>Chooses and starts the next leg by the enemy's kind.</summary>
+    /// <summary>Chooses and starts the next leg in this patrol's style.</summary>
     public void DecideNewTarget(bool isAvoidOther = false)
     {
-        var type = enemy?.enemyType ?? Enemy.EnemyType.Normal;
-        if (type == Enemy.EnemyType.GuardBounce)
-        {
-            GuardBounceDecideNewTarget(isAvoidOther);
-            SetUpAnimationWalking();
-        }
-        else if (type == Enemy.EnemyType.Guard && isFirstTimeGuardPatrol)
-        {
-            GuardDecideNewTarget();
-            SetBools(false, false);
-        }
-        else
-        {
-            EnemyDecideNewTarget(isAvoidOther);
-            // A soldier with nothing ahead on its first leg stands: it must not walk on the spot.
-            if (coroutineWalk != null) SetUpAnimationWalking();
-            else SetBools(false, false);
-        }
+        ChooseLeg(isAvoidOther);
         isFirstTimeDecideNewTarget = false;
+    }
+
+    /// <summary>The style's choice of the next leg, with the animation that goes with it.</summary>
+    protected abstract void ChooseLeg(bool isAvoidOther);
+
+    /// <summary>An ordinary roaming leg with its animation: walking (or running once alerted), or standing when no walk started.</summary>
+    protected void RoamLeg(bool isAvoidOther)
+    {
+        EnemyDecideNewTarget(isAvoidOther);
+        // A soldier with nothing ahead on its first leg stands: it must not walk on the spot.
+        if (coroutineWalk != null) SetUpAnimationWalking();
+        else SetBools(false, false);
     }
 
     public void SetUpAnimationWalking() => SetBools(!isAlert, isAlert);
 
-    /// <summary>Forward wall, back wall, forward wall...; once the route is broken, ordinary roaming.</summary>
-    public void GuardBounceDecideNewTarget(bool isAvoidOther)
-    {
-        if (isEnemyGuardBounceBreakPartrol)
-        {
-            PatrolRandomPosition(isAvoidOther);
-            return;
-        }
-        StartWalk(indexPosGuardBounce % 2 == 0 ? endGuardBouncePoint : startGuardBouncePoint);
-        indexPosGuardBounce++;
-    }
-
-    /// <summary>
-    /// A guard's first patrol: it stands where it was placed and sweeps its view a little to one side, then
-    /// the other, then back, with a pause, for ever (forward then backward), until it is disturbed.
-    /// </summary>
-    public void GuardDecideNewTarget()
-    {
-        isFirstTimeGuardPatrol = false;
-        if (navMeshAgent != null) navMeshAgent.isStopped = true;
-        if (!isFirstTimeDecideNewTarget) return;
-
-        int k = Rng.Range(0, 10);
-        int b = Rng.Range(5, 25);
-        float e = k < 5 ? -b : b;
-        var a = transform.eulerAngles;
-        int d1 = Rng.Range(1, 3), d2 = Rng.Range(4, 6), d3 = Rng.Range(1, 3);
-        int pause = Rng.Range(2, 3);
-        int startDelay = Rng.Range(0, 3);
-
-        KillSequence();
-        var seq = Tween.Sequence();
-        seq.Append(Tween.Rotate(transform, new Vector3(a.X, a.Y - e, a.Z), d1));
-        seq.Append(Tween.Rotate(transform, new Vector3(a.X, a.Y + e, a.Z), d2));
-        seq.Append(Tween.Rotate(transform, a, d3));
-        seq.PrependInterval(pause);
-        seq.Looping(Tween.Forever, LoopStyle.BackAndForth).WithDelay(startDelay);
-        sequenceRotate = seq;
-    }
-
     /// <summary>An ordinary leg: random, except the very first walk on the early levels, which heads for what lies ahead.</summary>
     public void EnemyDecideNewTarget(bool isAvoidOther)
     {
-        int mapId = enemy?.gameManager?.currentMapId ?? firstRandomWalkLevel;
+        int mapId = enemy.gameManager?.currentMapId ?? firstRandomWalkLevel;
         if (!isFirstTimeDecideNewTarget || mapId >= firstRandomWalkLevel)
         {
             PatrolRandomPosition(isAvoidOther);
@@ -204,58 +141,51 @@ public sealed class Patrol : Component
         StartWalk(RandomNavmeshLocation(center, radius));
     }
 
-    /// <summary>Alert mode for the rest of the level: run speed, running animation, the caution sign; a guard stops sweeping and roams.</summary>
+    /// <summary>Alert mode for the rest of the level: run speed, running animation, the caution sign.</summary>
     public void Alert()
     {
-        isEnemyGuardBounceBreakPartrol = true;
+        isEnemyGuardBounceBreakPatrol = true;
         isAlert = true;
-        if (enemy != null) enemy.SetAgentSpeed(enemy.speedRun);
-        animator?.SetBool(Enemy.AnimWalking, false);
-        // Only a guard still on its rounds sets off: one that has the player in its sights stands and shoots,
-        // and it is alerted again every frame it keeps seeing the player.
-        if (enemy != null && enemy.enemyType == Enemy.EnemyType.Guard && enemy.state == Enemy.State.Patrol
-            && navMeshAgent != null && navMeshAgent.isStopped)
-        {
-            KillSequence();
-            navMeshAgent.isStopped = false;
-            DecideNewTarget(false);
-        }
-        animator?.SetBool(Enemy.AnimRunning, true);
+        enemy.SetAgentSpeed(enemy.speedRun);
+        animator.SetBool(Enemy.AnimWalking, false);
+        OnAlert();
+        animator.SetBool(Enemy.AnimRunning, true);
         SetCautionRoutine();
     }
 
+    /// <summary>What the style does on an alert, between the walking and the running animation (a guard leaves its post).</summary>
+    protected virtual void OnAlert() { }
+
     /// <summary>
-    /// Walks to <paramref name="destination"/>; on arrival a pacing guard turns straight round, every other
-    /// kind pauses (inside this routine) and then picks its next leg.
+    /// Walks to <paramref name="destination"/>; on arrival the style either pauses (inside this routine) and
+    /// then picks its next leg, or picks the next leg at once.
     /// </summary>
     public IEnumerator Walk(Vector3 destination)
     {
-        navMeshAgent?.SetDestination(destination);
+        navMeshAgent.SetDestination(destination);
         yield return null;
         bool walked = false;
-        while (navMeshAgent != null && Vector3.Distance(transform.position, navMeshAgent.destination) > stoppingDistance)
+        while (Vector3.Distance(transform.position, navMeshAgent.destination) > stoppingDistance)
         {
             walked = true;
             yield return null;
         }
 
-        if (enemy != null && enemy.enemyType == Enemy.EnemyType.GuardBounce)
+        if (!PausesOnArrival(walked))
         {
-            // Two legs in a row that were over before they began: the walls are out of reach or touch the
-            // guard. Pacing on the spot would pick a leg every frame, so the route is given up for roaming.
-            instantLegs = walked ? 0 : instantLegs + 1;
-            if (instantLegs >= 2 && !isEnemyGuardBounceBreakPartrol)
-            {
-                isEnemyGuardBounceBreakPartrol = true;
-                Log.Warning($"{name}: no room to pace between its walls at {transform.position}; it roams instead");
-            }
             DecideNewTarget(false);
             yield break;
         }
         // Close enough: stand here rather than slide the last stretch in the idle pose (and fight the look-around).
-        navMeshAgent?.ResetPath();
+        navMeshAgent.ResetPath();
         yield return Idle();
     }
+
+    /// <summary>
+    /// Whether a walk that has arrived pauses before the next leg; <paramref name="walked"/> is false when the
+    /// leg was over before it began. The roaming styles pause.
+    /// </summary>
+    protected virtual bool PausesOnArrival(bool walked) => true;
 
     /// <summary>The pause after a walk: half the time a look to one side and back, then a short wait, then the next leg.</summary>
     public IEnumerator Idle()
@@ -294,16 +224,16 @@ public sealed class Patrol : Component
     /// </summary>
     public IEnumerator SetCaution()
     {
-        enemy?.goImgCaution?.SetActive(true);
+        enemy.goImgCaution.SetActive(true);
         while (Time.time < timeHideCaution) yield return null;
-        enemy?.goImgCaution?.SetActive(false);
+        enemy.goImgCaution.SetActive(false);
         coroutineCaution = null;
     }
 
     void SetCautionRoutine()
     {
         timeHideCaution = Time.time + timeShowCaution;
-        enemy?.goImgCaution?.SetActive(true);
+        enemy.goImgCaution.SetActive(true);
         if (coroutineCaution == null || coroutineCaution.isDone) coroutineCaution = StartCoroutine(SetCaution());
     }
 
@@ -316,7 +246,7 @@ public sealed class Patrol : Component
     }
 
     /// <summary>Starts a walk as the one walk of this patrol (a walk still running is replaced).</summary>
-    void StartWalk(Vector3 destination)
+    protected void StartWalk(Vector3 destination)
     {
         var old = coroutineWalk;
         coroutineWalk = null;
@@ -327,11 +257,11 @@ public sealed class Patrol : Component
 
     Vector3 RandomNavmeshLocation(Vector3 center, float radius)
     {
-        var map = enemy?.gameManager?.mapManager;
+        var map = enemy.gameManager?.mapManager;
         return map != null ? map.RandomNavmeshLocation(center, radius) : ToolUtils.RandomNavmeshLocation(center, radius);
     }
 
-    void KillSequence()
+    protected void KillSequence()
     {
         if (sequenceRotate == null) return;
         if (sequenceRotate.IsPlaying) sequenceRotate.Kill();
@@ -343,9 +273,8 @@ public sealed class Patrol : Component
         if (sequenceRotate != null && !sequenceRotate.IsPlaying) sequenceRotate = null;
     }
 
-    void SetBools(bool walking, bool running)
+    protected void SetBools(bool walking, bool running)
     {
-        if (animator == null) return;
         animator.SetBool(Enemy.AnimWalking, walking);
         animator.SetBool(Enemy.AnimRunning, running);
     }

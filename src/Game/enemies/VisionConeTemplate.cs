@@ -2,7 +2,7 @@ using Shadowstrike.Platform;
 using Shadowstrike.Platform.Rendering;
 using Shadowstrike.Platform.Scenes;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Enemies;
 
 /// <summary>
 /// The vision cone object every seeing enemy gets: the fan itself, unlit and translucent, coloured through

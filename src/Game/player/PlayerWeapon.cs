@@ -1,4 +1,5 @@
 using Shadowstrike.Game.Progression;
+using Shadowstrike.Game.Enemies;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Physics;
 using Shadowstrike.Platform.Scenes;

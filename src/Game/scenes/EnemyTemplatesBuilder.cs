@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shadowstrike.Game.Content;
+using Shadowstrike.Game.Enemies;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Animation;
 using Shadowstrike.Platform.Navigation;
@@ -10,10 +11,13 @@ using Shadowstrike.Platform.Scenes;
 namespace Shadowstrike.Game;
 
 /// <summary>
-/// The enemy templates, one per kind, id = the kind's number (what the level files use). Each enemy is a
-/// soldier figure with a rifle on a navigation agent; its body collider and trigger volume are tagged
-/// "Enemy", and a larger child volume tagged "EnemyTouchArea" catches the player's taps. A ring shows under
-/// it when tapped and a caution sign floats above it when alerted.
+/// The enemy templates, one per kind, id = the kind's number (what the level files use). Here each level
+/// enemy type becomes its <see cref="EnemyKind"/>, and the kind's record decides what the template is built
+/// from: its body, its damage, a cone or not, a rifle or not, and the patrol of its style. Each enemy is a
+/// soldier figure on a navigation agent; its body collider and trigger volume are tagged "Enemy", and a
+/// larger child volume tagged "EnemyTouchArea" catches the player's taps. A ring shows under it when tapped
+/// and a caution sign floats above it when alerted. Every reference an enemy's components need is wired
+/// here and nowhere else.
 /// </summary>
 public static class EnemyTemplatesBuilder
 {
@@ -24,16 +28,6 @@ public static class EnemyTemplatesBuilder
 
     /// <summary>Drawn a size up like the player, so both read the same from the high camera.</summary>
     public const float ModelScale = PlayerTemplate.ModelScale;
-
-    /// <summary>(model scale x/z over the base, damage, shadow radius) per kind. Guards are drawn broader and hit harder.</summary>
-    static (float bulk, int damage, float shadow) Build(Enemy.EnemyType type) => type switch
-    {
-        Enemy.EnemyType.Guard => (1.18f, 25, 0.9f),
-        _ => (1f, 20, 0.75f),
-    };
-
-    /// <summary>A soft gold glow that makes the bonus soldier shine even in the shade of a wall.</summary>
-    public static readonly Color GoldGlow = new(1f, 0.8f, 0.3f, 0.3f);
 
     static readonly Material ringMaterial = new(new Color(1f, 0.25f, 0.2f, 0.55f), "enemy_ring") { blend = BlendMode.Alpha, unlit = true };
     static readonly Material cautionMaterial = new(new Color(1f, 0.82f, 0.1f), "enemy_caution") { unlit = true };
@@ -48,17 +42,18 @@ public static class EnemyTemplatesBuilder
         var list = new List<EnemyPrefab>(EnemyTemplates.Count);
         for (int id = 0; id < EnemyTemplates.Count; id++)
         {
-            var type = EnemyTemplates.TypeOf(id);
+            var kind = EnemyKind.Of(EnemyTemplates.TypeOf(id));
             int templateId = id;
-            list.Add(new EnemyPrefab(id, type, new Template($"Enemy_{type}", parent => BuildEnemy(parent, templateId, type, cone, impact))));
+            list.Add(new EnemyPrefab(id, kind.enemyType, new Template($"Enemy_{kind.enemyType}", parent => BuildEnemy(parent, templateId, kind, cone, impact))));
         }
         return list;
     }
 
-    static GameObject BuildEnemy(Transform? parent, int id, Enemy.EnemyType type, Template cone, Template impact)
+    static GameObject BuildEnemy(Transform? parent, int id, EnemyKind kind, Template cone, Template impact)
     {
-        var (bulk, damage, shadowRadius) = Build(type);
-        var go = new GameObject($"Enemy_{type}", parent) { tag = Tags.Enemy, layer = Layers.Enemy };
+        var body = kind.body;
+        float bulk = body.bulk;
+        var go = new GameObject($"Enemy_{kind.enemyType}", parent) { tag = Tags.Enemy, layer = Layers.Enemy };
 
         var agent = go.AddComponent<NavMeshAgent>();
         agent.speed = 1f;
@@ -66,10 +61,10 @@ public static class EnemyTemplatesBuilder
         agent.angularSpeed = 540f;
         agent.radius = BodyRadius;
 
-        var body = go.AddComponent<CapsuleCollider>();
-        body.radius = BodyRadius;
-        body.height = BodyHeight;
-        body.center = new Vector3(0, BodyHeight / 2f, 0);
+        var capsule = go.AddComponent<CapsuleCollider>();
+        capsule.radius = BodyRadius;
+        capsule.height = BodyHeight;
+        capsule.center = new Vector3(0, BodyHeight / 2f, 0);
         // The trigger volume notices other enemies bumping into this one.
         var volume = go.AddComponent<SphereCollider>();
         volume.isTrigger = true;
@@ -86,14 +81,15 @@ public static class EnemyTemplatesBuilder
         model.transform.localScale = new Vector3(ModelScale * bulk, ModelScale, ModelScale * bulk);
         var skin = model.AddComponent<SkeletonRenderer>();
         skin.skeletonData = EnemySkeleton.Shared;
-        skin.SetSkin(EnemySkeleton.SkinOf(type));
-        if (type == Enemy.EnemyType.GoldBonus) skin.emission = GoldGlow;
+        skin.SetSkin(body.skin);
+        // Clear for every kind but the gold bonus, whose glow makes it shine even in the shade of a wall.
+        skin.emission = body.glow;
         var drive = go.AddComponent<CharacterAnimation>();
         drive.animator = animator;
         drive.skeleton = skin;
 
         var shadow = go.AddComponent<BlobShadow>();
-        shadow.radius = shadowRadius;
+        shadow.radius = body.shadowRadius;
 
         // Taps land on this wider volume, so a moving soldier is easy to hit with a finger.
         var touch = new GameObject("TouchArea", go.transform) { tag = Tags.EnemyTouchArea, layer = Layers.EnemyTouchArea };
@@ -118,23 +114,40 @@ public static class EnemyTemplatesBuilder
 
         var enemy = go.AddComponent<Enemy>();
         enemy.id = id;
-        enemy.enemyType = type;
-        enemy.damage = damage;
+        enemy.kind = kind;
+        enemy.damage = kind.damage;
         enemy.goRing = ring;
         enemy.navMeshAgent = agent;
         enemy.animator = animator;
         enemy.goImgCaution = caution;
-        enemy.patrol = go.AddComponent<Patrol>();
-        enemy.chase = go.AddComponent<Chase>();
-        // Every kind but the gold bonus looks for the player through a cone.
-        if (type != Enemy.EnemyType.GoldBonus)
+
+        Patrol patrol = kind.patrolStyle switch
+        {
+            PatrolStyle.Sweep => go.AddComponent<SweepPatrol>(),
+            PatrolStyle.BackAndForth => go.AddComponent<BackAndForthPatrol>(),
+            _ => go.AddComponent<RoamPatrol>(),
+        };
+        patrol.navMeshAgent = agent;
+        patrol.animator = animator;
+        patrol.enemy = enemy;
+        enemy.patrol = patrol;
+
+        var chase = go.AddComponent<Chase>();
+        chase.navMeshAgent = agent;
+        chase.animator = animator;
+        chase.enemy = enemy;
+        enemy.chase = chase;
+
+        if (kind.sight is { } sight)
         {
             var perspective = go.AddComponent<Perspective>();
             perspective.fovPrefab = cone;
+            perspective.enemy = enemy;
+            perspective.sight = sight;
             enemy.perspective = perspective;
-            // On the root: the turn before a shot is the soldier's own turn, and the cone follows it.
-            enemy.enemyWeapon = EnemyWeaponTemplate.AddWeapon(go, enemy, impact, model.transform.localScale);
         }
+        // On the root: the turn before a shot is the soldier's own turn, and the cone follows it.
+        if (kind.hasRifle) enemy.enemyWeapon = EnemyWeaponTemplate.AddWeapon(go, enemy, impact, model.transform.localScale);
         return go;
     }
 

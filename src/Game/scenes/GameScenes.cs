@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Progression;
+using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Screens;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Shadowstrike.Game.Progression;
+using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Screens;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using static Shadowstrike.Game.Tests.Enemies.PatrolLevel;
+using Shadowstrike.Game.Enemies;
+using static Shadowstrike.Game.Tests.Enemies.EnemyLevel;
 
 namespace Shadowstrike.Game.Tests.Enemies;
 
@@ -14,7 +15,7 @@ public class ChaseTests
     [InlineData(0.2f, 0.5f)]
     public void A_pursuit_follows_the_live_player_and_gives_up_on_its_clock_even_when_it_caught_up(float timeChase, float givesUp)
     {
-        var w = Build(1, NoWalls, EnemyLevel.At(0, 5, 8, 180));
+        var w = Yard(1, 50, NoWalls, At(0, 5, 8, 180));
         var e = Spawned(w)[0];
         Unwatched(w, new[] { e }); // blind: only the chase's own rule may end it
         e.state = Enemy.State.Attacking;
@@ -22,7 +23,7 @@ public class ChaseTests
 
         float start = w.host.engine.Time.time;
         e.ChangeAttackToChasingState();
-        Assert.Equal(Chase.ChaseType.FOVScanedPlayer, e.chase.chaseType);
+        Assert.Equal(Chase.ChaseType.FOVScannedPlayer, e.chase.chaseType);
         Assert.NotNull(e.chase.coroutineRun);
         Assert.Equal(e.speedRun, e.navMeshAgent!.speed);
         Assert.True(Vector3.Distance(e.navMeshAgent.destination, w.player.transform.position) < 0.3f);
@@ -57,7 +58,7 @@ public class ChaseTests
     [Fact]
     public void Losing_sight_starts_a_pursuit_and_seeing_the_player_again_stops_it()
     {
-        var w = Build(1, NoWalls, EnemyLevel.At(0, 5, 12, 180));
+        var w = Yard(1, 50, NoWalls, At(0, 5, 12, 180));
         var e = Spawned(w)[0];
         w.UntilReady();
         e.chase!.timeChase = 30; // long enough that only a sighting ends it
@@ -72,7 +73,7 @@ public class ChaseTests
         agent.Warp(new Vector3(5, 0, 15)); // behind it
         w.host.Step();
         Assert.Equal(Enemy.State.Chasing, e.state);
-        Assert.Equal(Chase.ChaseType.FOVScanedPlayer, e.chase.chaseType);
+        Assert.Equal(Chase.ChaseType.FOVScannedPlayer, e.chase.chaseType);
         var run = e.chase.coroutineRun;
         Assert.NotNull(run);
         Assert.True(Vector3.Distance(e.navMeshAgent!.destination, new Vector3(5, 0, 15)) < 0.3f);
@@ -89,15 +90,15 @@ public class ChaseTests
     public void A_kill_sends_the_patrolling_soldiers_in_reach_to_where_the_player_stood_and_they_patrol_again_on_arrival()
     {
         // Victim next to the player (facing away, so nobody sees it walk in); a near soldier, a far one (out of its reaction radius) and an attacking one.
-        var w = Build(1, NoWalls, EnemyLevel.At(0, 5, 4, 0), EnemyLevel.At(0, 3, 9, 180), EnemyLevel.At(0, 8, 18.5f, 180), EnemyLevel.At(0, 2, 14, 0),
-            EnemyLevel.At(Bounce.Id(), 7, 10, 0));
+        var w = Yard(1, 50, NoWalls, At(0, 5, 4, 0), At(0, 3, 9, 180), At(0, 8, 18.5f, 180), At(0, 2, 14, 0),
+            At(Bounce.Id(), 7, 10, 0));
         var list = Spawned(w).ToArray();
         Enemy victim = list[0], near = list[1], far = list[2], busy = list[3], bounce = list[4];
         Unwatched(w, list);
         w.player.isReady = true; // the kill itself needs the player in play
         far.radiusDetectAnotherEnemyDie = 5;
         busy.state = Enemy.State.Attacking;
-        Assert.False(bounce.patrol!.isEnemyGuardBounceBreakPartrol);
+        Assert.False(bounce.patrol!.isEnemyGuardBounceBreakPatrol);
 
         var spot = w.player.transform.position;
         Assert.True(victim.Damaged());
@@ -109,7 +110,7 @@ public class ChaseTests
         Assert.Null(busy.chase!.coroutineRun);
         // The chase breaks a back-and-forth route for good and stops the patrol.
         Assert.Equal(Enemy.State.Chasing, bounce.state);
-        Assert.True(bounce.patrol.isEnemyGuardBounceBreakPartrol);
+        Assert.True(bounce.patrol.isEnemyGuardBounceBreakPatrol);
         Assert.Null(bounce.patrol.coroutineWalk);
 
         Assert.False(near.patrol!.isAlert); // a kill is heard, not seen: no alert mode
@@ -132,7 +133,7 @@ public class ChaseTests
     [Fact]
     public void A_soldiers_death_ends_its_chase()
     {
-        var w = Build(1, NoWalls, EnemyLevel.At(0, 5, 14, 180));
+        var w = Yard(1, 50, NoWalls, At(0, 5, 14, 180));
         var e = Spawned(w)[0];
         w.UntilReady();
         e.perspective!.fieldOfView!.gameObject.SetActive(false);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Game.Tests.Game;
 using static Shadowstrike.Game.Tests.Enemies.EnemyLevel;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Tests.Game;
 using Shadowstrike.Platform;
 using static Shadowstrike.Game.Tests.Enemies.EnemyLevel;
@@ -26,7 +27,7 @@ public class EnemyTests
         float minR = float.MaxValue, maxR = float.MinValue;
         for (int i = 0; i < 400; i++)
         {
-            var t = EnemyTuning.For(type, a);
+            var t = EnemyTuning.For(EnemyKind.Of(type).tuning, a);
             Assert.Equal(cooldown, t.timeCooldownAttack, 3);
             Assert.Equal(run, t.speedRun, 3);
             Assert.Equal(walk, t.speedWalk, 3);
@@ -41,15 +42,24 @@ public class EnemyTests
         if (radiusHi > radiusLo) Assert.True(maxR - minR > (radiusHi - radiusLo) * 0.8f, $"radius spread {minR}..{maxR}");
     }
 
-    [Fact]
-    public void The_reaction_radius_is_drawn_before_the_chase_time()
+    [Theory]
+    [InlineData(Normal)]
+    [InlineData(Gold)]
+    [InlineData(Bounce)]
+    [InlineData(Guard)]
+    public void The_reaction_radius_is_drawn_before_the_chase_time_and_a_guard_draws_only_the_chase(Enemy.EnemyType type)
     {
+        // A seeded run replays the same enemies only while every kind draws the same numbers in the same order.
         Rng.Seed(3);
-        float r = Rng.Range(5f, 9f), s = Rng.Range(1f, 4f);
+        bool drawsRadius = type != Guard;
+        float r = drawsRadius ? Rng.Range(5f, 9f) : 0f;
+        float s = Rng.Range(1f, 4f);
+        float next = Rng.Range(0f, 1f);
         Rng.Seed(3);
-        var t = EnemyTuning.For(Normal, 50);
-        Assert.Equal(r + 5f, t.radiusDetectAnotherEnemyDie, 4);
+        var t = EnemyTuning.For(EnemyKind.Of(type).tuning, 50);
+        Assert.Equal(drawsRadius ? r + 5f : 6f, t.radiusDetectAnotherEnemyDie, 4);
         Assert.Equal(s + 2f, t.timeChase, 4);
+        Assert.Equal(next, Rng.Range(0f, 1f));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shadowstrike.Game.Content;
+using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Game.Tests.Game;
 using Shadowstrike.Platform;
@@ -17,23 +18,12 @@ public class EnemyWeaponTests
 
     static GameWorld Yard(int shooterId = NormalId, bool wall = false, float heading = 180)
     {
-        var ground = new List<GroundData> { new() { index = EntityTemplates.GroundAsphalt, position = new Vector3(5, 0, 10), size = new Vector3(10, 1, 20) } };
         // A wall across the lane, halfway between the shooter and the player.
-        var walls = wall ? new List<ObstacleData> { new() { index = EntityTemplates.Wall2, position = new Vector3(5, 0, 8.5f) } } : new List<ObstacleData>();
-        var enemies = new List<EnemyData>
-        {
+        var walls = wall ? new[] { EnemyLevel.Wall(5, 8.5f, index: EntityTemplates.Wall2) } : EnemyLevel.NoWalls;
+        return EnemyLevel.Yard(1, 50, walls,
             EnemyLevel.At(shooterId, shooterAt.X, shooterAt.Z, heading),
             // A second soldier far off, looking away: it shares the level's first-shot flag only.
-            EnemyLevel.At(NormalId, 1.5f, 18, 0),
-        };
-        var level = new MapData
-        {
-            id = 1, width = 10, height = 20, playerSpawnPosition = EnemyLevel.PlayerSpawn, intelligentAmount = 50,
-            listGroundData = ground, listObstacleData = walls, listEnemyData = enemies,
-        };
-        var levels = new List<MapData> { level };
-        for (int i = 2; i <= 12; i++) levels.Add(new MapData { id = i, width = 10, height = 20, listGroundData = ground });
-        return new GameWorld(with: new GameContent { levels = levels, skins = GameWorld.Content.skins });
+            EnemyLevel.At(NormalId, 1.5f, 18, 0));
     }
 
     static (Enemy shooter, Enemy other) Start(GameWorld w)
@@ -98,7 +88,7 @@ public class EnemyWeaponTests
         var to = line.GetPosition(1);
         Assert.InRange(to.Z, ahead.Z, ahead.Z + PlayerTemplate.BodyRadius + 1e-3f);
         Assert.Equal(5f, to.X, 3);
-        Assert.Equal(Enemy.enemyRadius, to.Y, 3);
+        Assert.Equal(Enemy.eyeHeight, to.Y, 3);
 
         var impact = Assert.Single(Impacts(w));
         Assert.Equal(to, impact.transform.position, new Vec3Tolerance(1e-3f));

@@ -1,5 +1,6 @@
 using System.Numerics;
-using static Shadowstrike.Game.Tests.Enemies.PatrolLevel;
+using Shadowstrike.Game.Enemies;
+using static Shadowstrike.Game.Tests.Enemies.EnemyLevel;
 
 namespace Shadowstrike.Game.Tests.Enemies;
 
@@ -17,7 +18,7 @@ public class PatrolTests
     {
         // Four soldiers at z 14 facing -z; the wall (if any) runs across the yard at z 5.
         var walls = wallAhead ? new[] { Wall(3, 5), Wall(7, 5) } : NoWalls;
-        var w = Build(level, walls, EnemyLevel.At(0, 2, 14, 180), EnemyLevel.At(0, 4, 14, 180), EnemyLevel.At(0, 6, 14, 180), EnemyLevel.At(0, 8, 14, 180));
+        var w = Yard(level, 50, walls, At(0, 2, 14, 180), At(0, 4, 14, 180), At(0, 6, 14, 180), At(0, 8, 14, 180));
         var list = Spawned(w);
         foreach (var e in list)
         {
@@ -57,7 +58,7 @@ public class PatrolTests
     [Fact]
     public void A_roaming_soldier_walks_pauses_and_sometimes_looks_around_and_back()
     {
-        var w = Build(7, NoWalls, EnemyLevel.At(0, 5, 12, 180));
+        var w = Yard(7, 50, NoWalls, At(0, 5, 12, 180));
         var e = Spawned(w, seed: 21)[0];
         Unwatched(w, new[] { e });
         var anim = e.animator!;
@@ -106,7 +107,7 @@ public class PatrolTests
     [Fact]
     public void A_guard_stands_sweeping_its_post_until_alerted_then_roams_at_run_speed_with_the_caution_sign()
     {
-        var w = Build(7, NoWalls, EnemyLevel.At(Guard.Id(), 5, 12, 180));
+        var w = Yard(7, 50, NoWalls, At(Guard.Id(), 5, 12, 180));
         var g = Spawned(w, seed: 5)[0];
         Unwatched(w, new[] { g });
         var post = g.transform.position;
@@ -136,7 +137,7 @@ public class PatrolTests
         Assert.False(sweep.IsPlaying);
         Assert.False(g.navMeshAgent.isStopped);
         Assert.NotNull(patrol.coroutineWalk);
-        Assert.True(patrol.isAlert && patrol.isEnemyGuardBounceBreakPartrol);
+        Assert.True(patrol.isAlert && patrol.isEnemyGuardBounceBreakPatrol);
         Assert.Equal(g.speedRun, g.navMeshAgent.speed);
         Assert.True(g.animator.GetBool(Enemy.AnimRunning) && !g.animator.GetBool(Enemy.AnimWalking));
         Assert.True(g.goImgCaution!.activeSelf);
@@ -153,7 +154,7 @@ public class PatrolTests
     [Fact]
     public void The_caution_sign_stays_up_while_alerts_keep_coming_and_drops_a_moment_after_the_last()
     {
-        var w = Build(1, NoWalls, EnemyLevel.At(0, 5, 12, 180));
+        var w = Yard(1, 50, NoWalls, At(0, 5, 12, 180));
         var e = Spawned(w)[0];
         Unwatched(w, new[] { e });
         var sign = e.goImgCaution!;
@@ -174,9 +175,9 @@ public class PatrolTests
     public void A_back_and_forth_guard_paces_between_its_walls_without_pausing_until_its_route_is_broken()
     {
         // A corridor: walls across the yard at z 4 and z 16 (faces at 4.25 and 15.75), the guard between facing +z.
-        var w = Build(7, new[] { Wall(5, 4), Wall(5, 16) }, EnemyLevel.At(Bounce.Id(), 5, 10, 0));
+        var w = Yard(7, 50, new[] { Wall(5, 4), Wall(5, 16) }, At(Bounce.Id(), 5, 10, 0));
         var g = Spawned(w)[0];
-        var patrol = g.patrol!;
+        var patrol = Assert.IsType<BackAndForthPatrol>(g.patrol);
         Assert.Equal(new Vector3(5, 0, 4.25f), patrol.startGuardBouncePoint);
         Assert.Equal(new Vector3(5, 0, 15.75f), patrol.endGuardBouncePoint);
         Unwatched(w, new[] { g });
@@ -210,7 +211,7 @@ public class PatrolTests
 
         // ...but an alert breaks it for good: from now on it roams like any soldier, at run speed.
         g.Alert(false);
-        Assert.True(patrol.isEnemyGuardBounceBreakPartrol);
+        Assert.True(patrol.isEnemyGuardBounceBreakPatrol);
         patrol.StopPatrol();
         patrol.StartPatrol();
         Assert.Equal(g.speedRun, g.navMeshAgent.speed);
@@ -220,9 +221,9 @@ public class PatrolTests
     [Fact]
     public void A_back_and_forth_guard_without_a_wall_behind_walks_to_the_map_origin_on_its_second_leg()
     {
-        var w = Build(7, new[] { Wall(5, 16) }, EnemyLevel.At(Bounce.Id(), 5, 10, 0));
+        var w = Yard(7, 50, new[] { Wall(5, 16) }, At(Bounce.Id(), 5, 10, 0));
         var g = Spawned(w)[0];
-        var patrol = g.patrol!;
+        var patrol = Assert.IsType<BackAndForthPatrol>(g.patrol);
         Assert.Equal(Vector3.Zero, patrol.startGuardBouncePoint);
         Assert.Equal(new Vector3(5, 0, 15.75f), patrol.endGuardBouncePoint);
         Unwatched(w, new[] { g });
@@ -236,11 +237,11 @@ public class PatrolTests
     public void A_back_and_forth_guard_with_no_walls_at_all_gives_up_pacing_on_the_spot_and_roams()
     {
         // Both route points stay at the origin: once there, every leg would be over before it began.
-        var w = Build(7, NoWalls, EnemyLevel.At(Bounce.Id(), 5, 10, 0));
+        var w = Yard(7, 50, NoWalls, At(Bounce.Id(), 5, 10, 0));
         var g = Spawned(w)[0];
         Unwatched(w, new[] { g });
-        var patrol = g.patrol!;
-        Assert.True(w.host.StepUntil(() => patrol.isEnemyGuardBounceBreakPartrol, 60 * 30), "kept pacing on the spot");
+        var patrol = Assert.IsType<BackAndForthPatrol>(g.patrol);
+        Assert.True(w.host.StepUntil(() => patrol.isEnemyGuardBounceBreakPatrol, 60 * 30), "kept pacing on the spot");
         int legs = patrol.indexPosGuardBounce;
         Assert.InRange(legs, 3, 4);
         w.host.StepSeconds(5);
@@ -254,7 +255,7 @@ public class PatrolTests
     public void Soldiers_that_bump_turn_away_but_a_guard_holds_its_post(Enemy.EnemyType blocker, bool blockerReacts)
     {
         // Level 1: A walks up the lane toward the wall at z 18, the blocker stands (or walks) in its way.
-        var w = Build(1, new[] { Wall(5, 18) }, EnemyLevel.At(0, 5, 6, 0), EnemyLevel.At(blocker.Id(), 5, 12, 180));
+        var w = Yard(1, 50, new[] { Wall(5, 18) }, At(0, 5, 6, 0), At(blocker.Id(), 5, 12, 180));
         var list = Spawned(w, seed: 3);
         Enemy a = list[0], b = list[1];
         Unwatched(w, list);
@@ -282,7 +283,7 @@ public class PatrolTests
     [Fact]
     public void Stopping_the_patrol_in_a_look_around_ends_the_turn_and_the_pause_and_a_restart_walks_at_once()
     {
-        var w = Build(7, NoWalls, EnemyLevel.At(0, 5, 12, 180));
+        var w = Yard(7, 50, NoWalls, At(0, 5, 12, 180));
         var e = Spawned(w, seed: 9)[0];
         Unwatched(w, new[] { e });
         var patrol = e.patrol!;

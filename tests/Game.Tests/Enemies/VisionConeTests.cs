@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shadowstrike.Game.Content;
+using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Game.Tests.Game;
 using Shadowstrike.Platform;
@@ -21,18 +22,9 @@ public class VisionConeTests
 
     static GameWorld Yard(int intelligence = 50, params EnemyData[] extra)
     {
-        var ground = new List<GroundData> { new() { index = EntityTemplates.GroundAsphalt, position = new Vector3(5, 0, 10), size = new Vector3(10, 1, 20) } };
-        var walls = new List<ObstacleData> { new() { index = EntityTemplates.Wall2, position = new Vector3(posB.X, 0, WallZ), rotation = 0 } };
-        var enemies = new List<EnemyData> { EnemyLevel.At(0, posA.X, posA.Z, 180), EnemyLevel.At(0, posB.X, posB.Z, 180) };
-        enemies.AddRange(extra);
-        var level = new MapData
-        {
-            id = 1, width = 10, height = 20, playerSpawnPosition = EnemyLevel.PlayerSpawn, intelligentAmount = intelligence,
-            listGroundData = ground, listObstacleData = walls, listEnemyData = enemies,
-        };
-        var levels = new List<MapData> { level };
-        for (int i = 2; i <= 12; i++) levels.Add(new MapData { id = i, width = 10, height = 20, listGroundData = ground });
-        return new GameWorld(with: new GameContent { levels = levels, skins = GameWorld.Content.skins });
+        var walls = new[] { EnemyLevel.Wall(posB.X, WallZ, index: EntityTemplates.Wall2) };
+        var enemies = new[] { EnemyLevel.At(0, posA.X, posA.Z, 180), EnemyLevel.At(0, posB.X, posB.Z, 180) }.Concat(extra).ToArray();
+        return EnemyLevel.Yard(1, intelligence, walls, enemies);
     }
 
     static FieldOfView Cone(Enemy e) => e.perspective!.fieldOfView!;
@@ -78,9 +70,10 @@ public class VisionConeTests
         };
         foreach (var (type, a, fov, reach) in cases)
         {
-            enemy.enemyType = type;
+            // The kind's sight as its template gives it.
+            enemy.perspective!.sight = EnemyKind.Of(type).sight!.Value;
             enemy.intelligentAmount = a;
-            enemy.perspective!.Initial(enemy);
+            enemy.perspective.Initial();
             Assert.Same(cone, enemy.perspective.fieldOfView);
             Assert.True(enemy.perspective.fov == fov && cone.fov == fov, $"{type} at {a}: {enemy.perspective.fov} / {cone.fov} degrees, want {fov}");
             Assert.True(MathF.Abs(cone.viewDistance - reach) < 1e-4f && cone.viewDistance == enemy.perspective.viewDistance,
@@ -100,7 +93,7 @@ public class VisionConeTests
         // Facing +z with 60 degrees: the first ray at 120, the last at 60, 51 rays in all.
         Assert.Equal(120f, cone.startingAngle, 3);
         Assert.Equal(51, cone.rayEnds.Length);
-        var eyes = enemy.transform.position + new Vector3(0, Enemy.enemyRadius, 0);
+        var eyes = enemy.transform.position + new Vector3(0, Enemy.eyeHeight, 0);
         Assert.Equal(eyes, cone.origin);
         for (int i = 0; i < cone.rayEnds.Length; i++)
         {
@@ -133,7 +126,7 @@ public class VisionConeTests
         enemy.navMeshAgent!.Warp(new Vector3(6, 0, 14));
         enemy.transform.eulerAngles = new Vector3(0, 90, 0); // facing +x
         w.host.Step();
-        Assert.Equal(enemy.transform.position + new Vector3(0, Enemy.enemyRadius, 0), cone.origin);
+        Assert.Equal(enemy.transform.position + new Vector3(0, Enemy.eyeHeight, 0), cone.origin);
         Assert.Equal(30f, cone.startingAngle, 2);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shadowstrike.Game.Enemies;
 using Shadowstrike.Platform.Animation;
 
 namespace Shadowstrike.Game.Tests.Game;

@@ -1,3 +1,4 @@
+using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Screens;
 using Shadowstrike.Game.Tests.Enemies;
 using Shadowstrike.Game.Tests.Game;

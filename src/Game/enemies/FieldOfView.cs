@@ -1,71 +1,10 @@
 using System.Numerics;
 using Shadowstrike.Platform;
-using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Physics;
 using Shadowstrike.Platform.Rendering;
 using Shadowstrike.Platform.Scenes;
 
-namespace Shadowstrike.Game;
-
-/// <summary>
-/// The enemy's eyes: works out how wide and how far this enemy sees on this level, creates its vision cone
-/// and keeps the cone at the enemy's eyes, turned with the enemy.
-/// </summary>
-public sealed class Perspective : Component
-{
-    /// <summary>Template of the cone object (a <see cref="FieldOfView"/> on its root).</summary>
-    public Template? fovPrefab;
-    /// <summary>Opening angle in whole degrees.</summary>
-    public int fov = 60;
-    public float viewDistance = 4f;
-    public Enemy? enemy;
-    public FieldOfView? fieldOfView;
-
-    /// <summary>How far a guard sees, whatever the level: it stands still, so it must not see the whole room.</summary>
-    public const float guardViewDistance = 3.5f;
-
-    /// <summary>Sets the enemy's sight for the level's intelligence and creates its cone (once).</summary>
-    public void Initial(Enemy enemy)
-    {
-        this.enemy = enemy;
-        // (a - 50) / 10 is 5 * (a / 50 - 1) without the rounding of the division: at a = 40 the cone is one
-        // degree narrower, not 60 by a hair's breadth. Truncated toward zero, so 41..59 all keep 60 degrees.
-        float a = enemy.intelligentAmount;
-        fov = 60 + (int)((a - 50f) / 10f);
-        viewDistance = enemy.enemyType == Enemy.EnemyType.Guard ? guardViewDistance : 4f + (a - 50f) / 100f;
-
-        if (fieldOfView == null || !IsAlive(fieldOfView))
-        {
-            fieldOfView = null;
-            if (fovPrefab == null) { Log.Error($"{gameObject.name}: no vision cone template"); return; }
-            var go = fovPrefab.Instantiate(enemy.enemyController?.fovHolder);
-            fieldOfView = go.GetComponent<FieldOfView>();
-            if (fieldOfView == null)
-            {
-                Log.Error($"{fovPrefab}: no FieldOfView on its root");
-                Destroy(go);
-                return;
-            }
-            go.name = $"FieldOfView ({gameObject.name})";
-        }
-        fieldOfView.gameObject.SetActive(true);
-        fieldOfView.enemy = enemy;
-        fieldOfView.SetFoV(fov);
-        fieldOfView.SetViewDistance(viewDistance);
-        fieldOfView.SetCallbackSeePlayer(enemy.AttackPlayer);
-        UpdateFOV();
-    }
-
-    /// <summary>Puts the cone's apex at the enemy's eyes and turns it with the enemy.</summary>
-    public void UpdateFOV()
-    {
-        if (fieldOfView == null) return;
-        fieldOfView.SetOrigin(transform.position + new Vector3(0, Enemy.enemyRadius, 0));
-        fieldOfView.SetAimDirection(GetAimDir());
-    }
-
-    public Vector3 GetAimDir() => transform.forward * viewDistance;
-}
+namespace Shadowstrike.Game.Enemies;
 
 /// <summary>
 /// The vision cone: after all other per-frame work it sweeps a flat fan of rays at eye height, rebuilds the
@@ -181,7 +120,7 @@ public sealed class FieldOfView : Component
         float reach = float.IsFinite(viewDistance) && viewDistance > 0 ? viewDistance : 0f;
         // The sight is cast at eye height; the fan is laid on the floor under it, so it reads from the high
         // camera and never covers the figures standing in it.
-        float floorY = origin.Y - Enemy.enemyRadius + groundLift;
+        float floorY = origin.Y - Enemy.eyeHeight + groundLift;
         var apex = new Vector3(origin.X, floorY, origin.Z);
 
         vertices[0] = apex;
