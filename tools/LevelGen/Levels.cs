@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Session;
+using EnemyType = Shadowstrike.Game.Enemy.EnemyType;
 
 namespace Shadowstrike.Tools.LevelGen;
 
