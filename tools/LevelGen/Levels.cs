@@ -313,10 +313,11 @@ static class Levels
             var e = lb.map.listEnemyData[k];
             var type = EnemyTemplates.TypeOf(e.id);
             var at = new Vector2(e.position.X, e.position.Z);
-            if (opening.Fair(at, type)) continue;
+            // A beat guard's spot was picked for the walls at both ends of its beat; it is not moved.
+            if (opening.Fair(at, type) || type == EnemyType.GuardBounce) continue;
             taken.Remove(at);
             var move = cells.FirstOrDefault(c => (type != EnemyType.Guard || !c.r.corridor) && Good(c.p, minSpawn) && opening.Fair(c.p, type));
-            if (move.r == null) { taken.Add(at); continue; } // nowhere better: the acceptance check turns the layout down
+            if (move.r == null) { taken.Add(at); continue; } // nowhere fair: the acceptance check turns the layout down
             taken.Add(move.p);
             float heading = type == EnemyType.Guard ? Towards(move.p, Watch(move.p, move.r)) : e.rotation;
             e.position = new Vector3(move.p.X, 0, move.p.Y);
