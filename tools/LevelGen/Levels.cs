@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Session;
+using EnemyType = Shadowstrike.Game.Enemy.EnemyType;
 
 namespace Shadowstrike.Tools.LevelGen;
 
@@ -227,6 +228,7 @@ static class Levels
         var taken = new List<Vector2>();
 
         float Clearance(Vector2 p) => solids.Length == 0 ? 99 : solids.Min(f => f.Distance(p));
+        var opening = Opening.Of(lb.map, grid);
         bool Good(Vector2 p, float minSpawn) =>
             grid.IsReached(p) && grid.IsWalkable(p) && Clearance(p) >= 0.9f && Vector2.Distance(p, spawn) >= minSpawn
             && taken.All(t => Vector2.Distance(t, p) >= 2.5f);
@@ -305,6 +307,23 @@ static class Levels
             if (Good(c.p, minSpawn)) { Add(EnemyType.Normal, c.p, rng.Next(8) * 45); normals++; }
         }
 
+        // Whoever could see the character before the player has had a moment moves to another cell.
+        for (int k = 0; k < lb.map.listEnemyData.Count; k++)
+        {
+            var e = lb.map.listEnemyData[k];
+            var type = EnemyTemplates.TypeOf(e.id);
+            var at = new Vector2(e.position.X, e.position.Z);
+            // A beat guard's spot was picked for the walls at both ends of its beat; it is not moved.
+            if (opening.Fair(at, type) || type == EnemyType.GuardBounce) continue;
+            taken.Remove(at);
+            var move = cells.FirstOrDefault(c => (type != EnemyType.Guard || !c.r.corridor) && Good(c.p, minSpawn) && opening.Fair(c.p, type));
+            if (move.r == null) { taken.Add(at); continue; } // nowhere fair: the acceptance check turns the layout down
+            taken.Add(move.p);
+            float heading = type == EnemyType.Guard ? Towards(move.p, Watch(move.p, move.r)) : e.rotation;
+            e.position = new Vector3(move.p.X, 0, move.p.Y);
+            e.rotation = heading;
+        }
+
         int gold = 0;
         foreach (var c in cells)
         {
@@ -333,8 +352,9 @@ static class Levels
 
     /// <summary>
     /// The lesson level: a small yard, a doorway, and a second room. The first enemy stands in the yard with
-    /// its back to the player; the second waits in the far room, walks to its post just inside the doorway
-    /// (3.5, 9.5), turns to face +x, and the player then goes round to (5.5, 14) and takes it from behind.
+    /// its back to the player, facing the doorway; the second waits in the far room, walks to its post just
+    /// inside the doorway (3.5, 9.5), turns to face +x, and the player then goes round to (5.5, 14) and takes
+    /// it from behind.
     /// </summary>
     static MapData Tutorial()
     {
@@ -358,7 +378,10 @@ static class Levels
         lb.Obstacle(EntityTemplates.LowCover, 5f, 17.5f, 0);
         lb.Obstacle(EntityTemplates.Barrel, 8.7f, 18.7f, 0);
         lb.map.intelligentAmount = 10;
-        lb.map.listEnemyData.Add(new EnemyData { id = (int)EnemyType.Normal, position = new Vector3(6f, 0, 6f), rotation = 0 });
+        // The first soldier faces the doorway, so its first walk (to somewhere near the wall it faces) leads
+        // away through it; facing the wall beside the doorway, that walk could bring it back into view of the
+        // character before the lesson's first tap.
+        lb.map.listEnemyData.Add(new EnemyData { id = (int)EnemyType.Normal, position = new Vector3(3.5f, 0, 5.5f), rotation = 0 });
         lb.map.listEnemyData.Add(new EnemyData { id = (int)EnemyType.Normal, position = new Vector3(6.5f, 0, 15.5f), rotation = 0 });
         return lb.map;
     }

@@ -81,5 +81,11 @@ static string Acceptable(MapData map, LevelPlan plan)
     var grid = WalkGrid.Build(map);
     grid.FloodFrom(new Vector2(map.playerSpawnPosition.X, map.playerSpawnPosition.Z));
     if (grid.ReachedShare() < 0.995f) return "part of the map is cut off";
+    // The lesson is laid by hand: its first soldier stands in the yard on purpose, facing away.
+    if (plan.id == 1) return MeshCheck.Unreachable(map);
+    var opening = Opening.Of(map, grid);
+    foreach (var e in map.listEnemyData)
+        if (!opening.Fair(new Vector2(e.position.X, e.position.Z), EnemyTemplates.TypeOf(e.id)))
+            return $"{EnemyTemplates.TypeOf(e.id)} at {e.position} could see the spawn before the player has had a moment";
     return MeshCheck.Unreachable(map);
 }

@@ -400,7 +400,13 @@ public sealed class NavMeshData
         goal = SnapToVertex(gt, goal);
         int n = FindCorridor(st, gt, start, goal);
         if (n == 0) return false;
-        StringPull(n, start, goal, path);
+        // A start on the edge the corridor leaves its first triangle by (an agent walking along a mesh edge,
+        // or standing on a corner) is in the next triangle as well. The funnel must not begin on its own
+        // first portal: the apex and both ends of that portal are in one line, and rounding alone then
+        // decides that the far end is a corner behind the start, so the walk turns back at every re-plan.
+        int skip = 0;
+        while (skip + 1 < n && OnSharedEdge(corridor[skip], corridor[skip + 1], start)) skip++;
+        StringPull(skip, n, start, goal, path);
         path.status = status;
         return true;
     }
@@ -502,13 +508,15 @@ public sealed class NavMeshData
     }
 
     /// <summary>Funnel over the corridor's portals: the shortest line through it, as corners.</summary>
-    void StringPull(int n, Vector3 start, Vector3 goal, NavMeshPath path)
+    /// <remarks>The walk starts in corridor[<paramref name="first"/>]; the triangles before it are skipped.</remarks>
+    void StringPull(int first, int end, Vector3 start, Vector3 goal, NavMeshPath path)
     {
         // Portal 0 is the start, portal n the goal; in between the shared edges, left and right as walked.
+        int n = end - first;
         portalLeft[0] = portalRight[0] = start;
         for (int i = 0; i + 1 < n; i++)
         {
-            int a = corridor[i], b = corridor[i + 1];
+            int a = corridor[first + i], b = corridor[first + i + 1];
             int e = 0;
             while (e < 3 && nbr[a * 3 + e] != b) e++;
             // Leaving a counter-clockwise triangle across edge e, the edge's end vertex is on the left.
@@ -561,6 +569,23 @@ public sealed class NavMeshData
         }
         AddCorner(path, goal);
         if (path.count == 1) path.Add(goal); // start and goal on the same spot: still two corners
+    }
+
+    // A start this close to an edge (on the ground plane) stands on it: well under anything an agent can
+    // tell apart, and above the rounding of map coordinates in floats.
+    const float OnEdgeTolerance = 1e-4f;
+
+    /// <summary>Whether <paramref name="p"/> lies on the edge between neighbouring triangles a and b.</summary>
+    bool OnSharedEdge(int a, int b, Vector3 p)
+    {
+        int e = 0;
+        while (e < 3 && nbr[a * 3 + e] != b) e++;
+        if (e == 3) return false;
+        Vector2 v0 = Flat(verts[tris[a * 3 + e]]), v1 = Flat(verts[tris[a * 3 + (e + 1) % 3]]), q = Flat(p);
+        var d = v1 - v0;
+        float len2 = d.LengthSquared();
+        float t = len2 > 0f ? Math.Clamp(Vector2.Dot(q - v0, d) / len2, 0f, 1f) : 0f;
+        return Vector2.DistanceSquared(q, v0 + d * t) <= OnEdgeTolerance * OnEdgeTolerance;
     }
 
     /// <summary>A point a hair from one of its triangle's corners becomes that corner exactly.</summary>

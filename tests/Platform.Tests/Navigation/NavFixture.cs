@@ -110,4 +110,26 @@ sealed class NavFixture
     }
 
     public static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    /// <summary>
+    /// Whether a path starts by turning back at its first corner (the second leg heads more than a right angle
+    /// away from the first) although the straight line from the start to the corner after it is walkable.
+    /// A taut path never does that: obstacle corners are at least square, so one cannot fit in so sharp a turn.
+    /// </summary>
+    public static bool StartsByTurningBack(NavMeshData mesh, ReadOnlySpan<Vector3> c)
+    {
+        if (c.Length < 3) return false;
+        Vector2 a = Flat(c[0]), b = Flat(c[1]), next = Flat(c[2]);
+        if (Vector2.Dot(b - a, next - b) >= 0f) return false;
+        return StraightLineIsWalkable(mesh, c[0], c[2]);
+    }
+
+    /// <summary>Every point of the segment, sampled a hundredth of a unit apart, lies on the mesh.</summary>
+    public static bool StraightLineIsWalkable(NavMeshData mesh, Vector3 from, Vector3 to)
+    {
+        int steps = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(from, to) / 0.01f));
+        for (int i = 0; i <= steps; i++)
+            if (!mesh.IsOnMesh(Vector3.Lerp(from, to, i / (float)steps))) return false;
+        return true;
+    }
 }

@@ -47,6 +47,37 @@ public class NavMeshPathTests
         Assert.Equal(new[] { new Vector3(1, 0, 1), new Vector3(9, 0, 9) }, path.corners.ToArray());
     }
 
+    [Fact]
+    public void A_start_on_the_edge_out_of_a_doorway_pocket_does_not_turn_back_at_the_corner_behind_it()
+    {
+        // A doorway in a wall along x = 7 (open from z 2 to 4) under a long wall across z = 7. The mesh has an
+        // edge from the doorway's upper corner (6.35, 3.6) to the long wall's end (3.6, 6.35), and a character
+        // walking that edge stands on the very line the corridor leaves its first triangle by.
+        var f = new NavFixture(16, 12, build: f =>
+        {
+            f.Box(7, 1, 0.5f, 2);
+            f.Box(7, 5.5f, 0.5f, 3);
+            f.Box(7, 7, 6, 0.5f);
+        });
+        var mesh = f.Build();
+        var path = new NavMeshPath();
+        var doorCorner = new Vector3(6.35f, 0, 3.6f);
+        var wallEnd = new Vector3(3.6f, 0, 6.35f);
+        var targets = new[] { new Vector3(3, 0, 9), new Vector3(1, 0, 5), new Vector3(2, 0, 11), new Vector3(12, 0, 10) };
+        var wrong = new List<string>();
+        for (int k = 1; k < 200; k++)
+        {
+            var from = Vector3.Lerp(doorCorner, wallEnd, k / 200f);
+            foreach (var to in targets)
+            {
+                Assert.True(NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path));
+                if (NavFixture.StartsByTurningBack(mesh, path.corners))
+                    wrong.Add($"from {from} to {to}: {string.Join(" ", path.corners.ToArray())}");
+            }
+        }
+        Assert.True(wrong.Count == 0, $"{wrong.Count} paths turn back:\n" + string.Join("\n", wrong.Take(5)));
+    }
+
     public static TheoryData<string, Vector3, Vector3, Vector3> PartialCases => new()
     {
         // target in the middle of the wall: the path stops at the widened wall's face nearest to it

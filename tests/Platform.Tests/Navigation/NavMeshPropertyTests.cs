@@ -15,11 +15,15 @@ public class NavMeshPropertyTests
 
     static readonly Gen<Vector3> GenPoint = Gen.Select(Gen.Float[0f, 14f], Gen.Float[0f, 20f], (x, z) => new Vector3(x, 0, z));
 
+    // A start on an edge between two triangles, as a walking agent often is: which edge (an index folded into
+    // the mesh's count of inner edges) and where along it.
+    static readonly Gen<(int edge, float t)> GenEdgeStart = Gen.Select(Gen.Int[0, int.MaxValue], Gen.Float[0.01f, 0.99f], (e, t) => (e, t));
+
     [Fact]
     public void On_random_layouts_corners_stay_on_the_mesh_and_segments_clear_every_obstacle()
     {
-        Gen.Select(GenObstacle.Array[0, 14], GenPoint.Array[6])
-            .Sample((obstacles, points) =>
+        Gen.Select(GenObstacle.Array[0, 14], GenPoint.Array[6], GenEdgeStart.Array[6])
+            .Sample((obstacles, points, edgeStarts) =>
             {
                 var f = new NavFixture(14, 20, build: f =>
                 {
@@ -51,8 +55,40 @@ public class NavMeshPropertyTests
                         foreach (var o in obstacles)
                             Assert.False(Crosses(o, NavFixture.Flat(c[k]), NavFixture.Flat(c[k + 1])),
                                 $"segment {c[k]} -> {c[k + 1]} crosses {o}");
+                    Assert.False(NavFixture.StartsByTurningBack(mesh, c), $"from {from} to {to} turns back: {Show(c)}");
+                }
+
+                // From points on inner edges: no path starts by going back past an obstacle corner when the
+                // straight line on is clear.
+                var edges = InnerEdges(mesh);
+                if (edges.Count == 0) return;
+                for (int i = 0; i < edgeStarts.Length; i++)
+                {
+                    var (a, b) = edges[edgeStarts[i].edge % edges.Count];
+                    var from = Vector3.Lerp(a, b, edgeStarts[i].t);
+                    var to = points[i];
+                    if (!NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path)) continue;
+                    Assert.False(NavFixture.StartsByTurningBack(mesh, path.corners), $"from {from} (on {a} - {b}) to {to} turns back: {Show(path.corners)}");
                 }
             }, iter: 150);
+    }
+
+    static string Show(ReadOnlySpan<Vector3> c) => string.Join(" ", c.ToArray());
+
+    /// <summary>Edges shared by two triangles, found by their end points.</summary>
+    static List<(Vector3 a, Vector3 b)> InnerEdges(NavMeshData mesh)
+    {
+        var seen = new Dictionary<(Vector3, Vector3), int>();
+        for (int t = 0; t < mesh.triangleCount; t++)
+        {
+            mesh.GetTriangle(t, out var p0, out var p1, out var p2);
+            foreach (var (u, v) in new[] { (p0, p1), (p1, p2), (p2, p0) })
+            {
+                var key = u.X < v.X || (u.X == v.X && u.Z < v.Z) ? (u, v) : (v, u);
+                seen[key] = seen.GetValueOrDefault(key) + 1;
+            }
+        }
+        return seen.Where(kv => kv.Value == 2).Select(kv => kv.Key).OrderBy(e => e.Item1.X).ThenBy(e => e.Item1.Z).ThenBy(e => e.Item2.X).ThenBy(e => e.Item2.Z).ToList();
     }
 
     /// <summary>Whether the segment enters the obstacle's own outline (not widened), worked out from its shape.</summary>

@@ -1,0 +1,51 @@
+using System.Diagnostics;
+using Shadowstrike.Game.Content;
+using Shadowstrike.Game.Session;
+using Shadowstrike.Game.Tests.Game;
+using Shadowstrike.Platform;
+using Shadowstrike.Platform.Storage;
+using Xunit.Abstractions;
+using static Shadowstrike.Game.Tests.Content.ContentFixtures;
+
+namespace Shadowstrike.Game.Tests.Levels;
+
+/// <summary>A level gives the player a moment to look around before anyone sees the character.</summary>
+public class LevelFairnessTests(ITestOutputHelper output)
+{
+    /// <summary>Patrols and guard sweeps draw from the random source, so each seed plays a different opening.</summary>
+    static readonly int[] Seeds = { 1, 2, 3, 4, 5 };
+    const float GraceSeconds = 3f;
+
+    [Fact]
+    public void Standing_still_for_three_seconds_after_the_entry_walk_the_player_is_not_spotted()
+    {
+        var clock = Stopwatch.StartNew();
+        var spotted = new List<string>();
+        int runs = 0;
+        foreach (var id in ContentLibrary.LoadLevels(RepoContent()).Select(l => l.id))
+            foreach (int seed in Seeds)
+            {
+                runs++;
+                var w = new GameWorld(() =>
+                {
+                    PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, id);
+                    Rng.Seed(seed); // before the scene is built, as the game's --seed does
+                });
+                w.UntilReady();
+                var registry = w.gm.enemyController!;
+                var health = w.player.playerHealth!;
+                int frames = (int)MathF.Ceiling(GraceSeconds * 60f);
+                for (int f = 0; f <= frames; f++)
+                {
+                    if (registry.isPlayerDetected || health.health < PlayerHealth.maxHealth)
+                    {
+                        spotted.Add($"level {id} seed {seed}: spotted {f / 60f:F2} s after the entry walk, at {w.player.transform.position}");
+                        break;
+                    }
+                    w.host.Step();
+                }
+            }
+        output.WriteLine($"{runs} runs in {clock.Elapsed.TotalSeconds:F1} s");
+        Assert.True(spotted.Count == 0, $"{spotted.Count} of {runs} runs spotted a player standing still:\n" + string.Join("\n", spotted));
+    }
+}
