@@ -1,7 +1,7 @@
 using System.Numerics;
 using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Session;
-using EnemyType = Shadowstrike.Game.Enemy.EnemyType;
+using EnemyType = Shadowstrike.Game.Enemies.Enemy.EnemyType;
 
 namespace Shadowstrike.Tools.LevelGen;
 

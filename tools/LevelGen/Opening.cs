@@ -1,3 +1,4 @@
+using Shadowstrike.Game.Enemies;
 using System.Numerics;
 using Shadowstrike.Game;
 using Shadowstrike.Game.Content;

@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Numerics;
 using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Session;
-using EnemyType = Shadowstrike.Game.Enemy.EnemyType;
+using EnemyType = Shadowstrike.Game.Enemies.Enemy.EnemyType;
 
 namespace Shadowstrike.Tools.LevelGen;
 
