@@ -40,9 +40,9 @@ public static class DialogsBuilder
         Title(card, "QUIT?", Gold, -150);
         Line(card, "Your progress is saved.", -290);
         confirm.btnStay = UiFactory.CreateButton("BtnStay", card.transform, new Vector2(600, 180), "KEEP PLAYING", UiFactory.ButtonGreen, 72);
-        confirm.btnStay.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 180), new Vector2(0, -20));
+        confirm.btnStay.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 180), new Vector2(0, -50));
         confirm.btnQuit = UiFactory.CreateButton("BtnQuit", card.transform, new Vector2(600, 160), "QUIT", ButtonRed, 68);
-        confirm.btnQuit.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 160), new Vector2(0, -230));
+        confirm.btnQuit.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 160), new Vector2(0, -260));
         screen.SetActive(false);
         return confirm;
     }
