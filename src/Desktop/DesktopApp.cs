@@ -162,6 +162,7 @@ public static class DesktopApp
             stats.Record((t1 - t0) * 1000.0 / Stopwatch.Frequency, 0, GC.GetAllocatedBytesForCurrentThread() - alloc0);
             frame++;
         }
+        engine.NotifyQuitting();
         if (o.stats != null) WriteStats(stats, engine, o.stats);
         SavePreferences();
         return 0;

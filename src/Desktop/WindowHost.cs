@@ -78,11 +78,15 @@ sealed class WindowHost
         {
             if (Raylib.WindowShouldClose() || QuitSignal.Requested) break;
             HandleKeys(backKey);
-            // Minimising the window is the desktop's "app sent to the background".
-            bool minimized = Raylib.IsWindowMinimized();
-            if (minimized != paused)
+            // Minimising the window, or turning to another one, is the desktop's "app sent to the background".
+            // A window that has never had the focus is taken as focused: without a window manager (a bare
+            // virtual display) nothing ever gives it the focus, and the game must not wait for it for ever.
+            bool focused = Raylib.IsWindowFocused();
+            hadFocus |= focused;
+            bool background = Raylib.IsWindowMinimized() || (hadFocus && !focused);
+            if (background != paused)
             {
-                paused = minimized;
+                paused = background;
                 engine.SetApplicationPaused(paused);
                 // A game sent to the background may never come back: what it holds goes to disk now.
                 if (paused) DesktopApp.SavePreferences();
@@ -111,6 +115,8 @@ sealed class WindowHost
         if (options.screenshot != null && !screenshotTaken)
             DrawFrame(renderer, registry, UpdateView(), options.screenshot);
 
+        // The game settles what must not be lost (a level won a moment ago) before the books are written.
+        engine.NotifyQuitting();
         if (options.stats != null) DesktopApp.WriteStats(stats, engine, options.stats);
         DesktopApp.SavePreferences();
         HostHooks.RaiseStopping(engine);
@@ -154,7 +160,7 @@ sealed class WindowHost
     }
 
     bool screenshotRequested;
-    bool paused;
+    bool paused, hadFocus;
     int windowedWidth, windowedHeight;
 
     void ToggleFullscreen()

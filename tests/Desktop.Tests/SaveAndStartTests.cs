@@ -13,7 +13,7 @@ namespace Shadowstrike.Desktop.Tests;
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public class SaveAndStartTests
 {
-    const int SIGINT = 2, SIGKILL = 9, SIGTERM = 15;
+    const int SIGINT = 2, SIGKILL = 9, SIGTERM = 15, SIGSTOP = 19;
     [DllImport("libc", SetLastError = true)] static extern int kill(int pid, int sig);
     [DllImport("libc")] static extern uint geteuid();
 
@@ -120,8 +120,10 @@ public class SaveAndStartTests
         using (var first = new Running($"--headless --data-dir {dir}"))
         {
             first.WaitForPlay(dir);
-            // A quiet moment: the first copy has written what its start writes.
-            Thread.Sleep(500);
+            // The first copy is frozen, lock held: whatever changes in the folder from here on is the
+            // second copy's doing (a running first copy plays on at full speed and writes as it plays).
+            first.Signal(SIGSTOP);
+            Thread.Sleep(200);
             var log = Snapshot(Path.Combine(dir, LogFile.FileName));
             var save = Snapshot(Prefs(dir));
             var files = Directory.GetFiles(dir).OrderBy(f => f).ToArray();

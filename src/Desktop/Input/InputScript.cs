@@ -5,7 +5,7 @@ using Shadowstrike.Platform.Input;
 
 namespace Shadowstrike.Desktop.Input;
 
-public enum ScriptAction { Down, Move, Up }
+public enum ScriptAction { Down, Move, Up, Back }
 
 /// <summary>One timed touch of an input script.</summary>
 public readonly record struct ScriptStep(float seconds, ScriptAction action, float x, float y, int line);
@@ -88,6 +88,15 @@ public static class InputScript
     {
         step = default;
         var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        // "SECONDS back" presses Esc (the back key), so a script can open and close the pause dialog.
+        if (parts.Length == 2 && parts[1].Equals("back", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!TryNumber(parts[0], out float bt) || bt < 0) return $"'{Excerpt(parts[0])}' is not a time in seconds (0 or more)";
+            if (bt < last) return $"time {bt.ToString(CultureInfo.InvariantCulture)} is earlier than the line before ({last.ToString(CultureInfo.InvariantCulture)})";
+            last = bt;
+            step = new ScriptStep(bt, ScriptAction.Back, 0, 0, 0);
+            return null;
+        }
         if (parts.Length != 4) return "expected 'SECONDS down|move|up X Y'";
         if (!TryNumber(parts[0], out float t) || t < 0) return $"'{Excerpt(parts[0])}' is not a time in seconds (0 or more)";
         ScriptAction? action = parts[1].ToLowerInvariant() switch
@@ -186,6 +195,7 @@ public sealed class ScriptTouchSource : ITouchSource
         while (next < steps.Count && steps[next].seconds <= now + 1e-4)
         {
             var s = steps[next++];
+            if (s.action == ScriptAction.Back) { Platform.Input.BackKeyState.Of(engine).Press(); continue; }
             // Fractions from the top-left to pixels from the bottom-left, like a phone's touches.
             var p = new Vector2(s.x * engine.Touches.screenWidth, (1f - s.y) * engine.Touches.screenHeight);
             if (s.action == ScriptAction.Down) { finger.Down(p); break; }

@@ -50,20 +50,72 @@ public sealed class CameraManager : Component
     public Vector2 bottomLeftScreenBound;
     public Vector2 topRightScreenBound;
 
+    /// <summary>The most ground beyond a map edge the view may show, in world units.</summary>
+    public const float viewMargin = 0.5f;
+    /// <summary>How far inside the view's side edges the character's feet are kept, so its whole body shows.</summary>
+    public const float characterMargin = 0.8f;
+    /// <summary>Ground tops are at this height in every level.</summary>
+    public const float groundY = 0f;
+    /// <summary>Used when no level is loaded.</summary>
+    public const float defaultMapWidth = 12f, defaultMapHeight = 30f;
+
+    /// <summary>The ground patch the view covers, relative to the camera; valid once <see cref="hasFootprint"/>.</summary>
+    public ViewFootprint footprint;
+    public bool hasFootprint;
+    float boundsMapWidth, boundsMapHeight;
+    int boundsPixelWidth, boundsPixelHeight;
+
     /// <summary>Computes the travel bounds for the current level and starts view 0 (following the player).</summary>
     public void BeginFollowPlayer()
     {
         if (mainCamera == null) return;
-        float d = Vector3.Distance(transform.position, mainCamera.transform.position);
-        var corner = mainCamera.ViewportToWorldPoint(new Vector3(0, 0, d));
-        var centre = mainCamera.ViewportToWorldPoint(new Vector3(0.5f, 0.5f, d));
-        float halfW = centre.X - corner.X;
-        float halfD = centre.Z - corner.Z;
-        bottomLeftScreenBound = new Vector2(halfW - 1f, halfD - 1.5f);
         var map = gameManager?.mapManager?.currentMapData;
-        float w = map?.width ?? 12f, h = map?.height ?? 30f;
-        topRightScreenBound = new Vector2(w - halfW, h - halfD);
+        ComputeBounds(map?.width ?? defaultMapWidth, map?.height ?? defaultMapHeight);
         if (listBuildingCamView.Count > 0) ChangeCamView(listBuildingCamView[0], 3f, 0.2f);
+    }
+
+    /// <summary>
+    /// Works out the camera's travel bounds over a map <paramref name="width"/> by <paramref name="height"/>
+    /// from what the tilted view covers on the ground: the near row of the view may reach at most
+    /// <see cref="viewMargin"/> below the map's near edge, the far row as much beyond its far edge, and the
+    /// widest row (the far one) as much beyond each side. The view's ground patch only depends on the
+    /// camera's height and tilt, which the follow keeps, and on the window's shape, which is watched.
+    /// </summary>
+    public void ComputeBounds(float width, float height)
+    {
+        if (mainCamera == null) return;
+        footprint = ViewFootprint.Measure(mainCamera, groundY);
+        hasFootprint = true;
+        boundsMapWidth = width;
+        boundsMapHeight = height;
+        boundsPixelWidth = mainCamera.pixelWidth;
+        boundsPixelHeight = mainCamera.pixelHeight;
+        bottomLeftScreenBound = new Vector2(-viewMargin - footprint.widestLeft, -viewMargin - footprint.nearZ);
+        topRightScreenBound = new Vector2(width + viewMargin - footprint.widestRight, height + viewMargin - footprint.farZ);
+    }
+
+    /// <summary>
+    /// Where the camera heads when it wants to be at <paramref name="desired"/> while following a character
+    /// at <paramref name="target"/>: x and z clamped to the bounds (x centred on a map narrower than the
+    /// view); then, as the near rows of the view are narrower than the far row the x bounds were made for,
+    /// x gives way just as far as keeps the character inside its row of the view.
+    /// </summary>
+    public Vector3 FollowGoal(Vector3 desired, Vector3 target)
+    {
+        float x = bottomLeftScreenBound.X < topRightScreenBound.X
+            ? Math.Clamp(desired.X, bottomLeftScreenBound.X, topRightScreenBound.X)
+            : (bottomLeftScreenBound.X + topRightScreenBound.X) / 2f;
+        // Lower limit first: on a level shorter than the view the lower bound wins while the target is below it.
+        float z = desired.Z < bottomLeftScreenBound.Y ? bottomLeftScreenBound.Y
+            : desired.Z > topRightScreenBound.Y ? topRightScreenBound.Y
+            : desired.Z;
+        if (hasFootprint)
+        {
+            footprint.Row(target.Z - z, out float left, out float right);
+            float lo = target.X - right + characterMargin, hi = target.X - left - characterMargin;
+            if (lo <= hi) x = Math.Clamp(x, lo, hi);
+        }
+        return new Vector3(x, desired.Y, z);
     }
 
     public void ChangeCamView(CamView camView, float timeChangeCamView = 1.5f, float timeDelay = 0f, Vector3? offset = null)
@@ -108,15 +160,11 @@ public sealed class CameraManager : Component
     protected override void LateUpdate()
     {
         if (!isMoveCamViewDynamic || currentCamView?.target == null || mainCamera == null) return;
-        var desired = currentCamView.target.position + offsetCamWithTarget;
-        float x = bottomLeftScreenBound.X < topRightScreenBound.X
-            ? Math.Clamp(desired.X, bottomLeftScreenBound.X, topRightScreenBound.X)
-            : (bottomLeftScreenBound.X + topRightScreenBound.X) / 2f;
-        // Lower limit first: on a level shorter than the view the lower bound wins while the target is below it.
-        float z = desired.Z < bottomLeftScreenBound.Y ? bottomLeftScreenBound.Y
-            : desired.Z > topRightScreenBound.Y ? topRightScreenBound.Y
-            : desired.Z;
-        var goal = new Vector3(x, desired.Y, z);
+        // A window of another shape sees another patch of ground.
+        if (hasFootprint && (mainCamera.pixelWidth != boundsPixelWidth || mainCamera.pixelHeight != boundsPixelHeight))
+            ComputeBounds(boundsMapWidth, boundsMapHeight);
+        var target = currentCamView.target.position;
+        var goal = FollowGoal(target + offsetCamWithTarget, target);
         var cam = mainCamera.transform;
         float k = MathF.Min(1f, smoothSpeed * Time.deltaTime);
         cam.position = Vector3.Lerp(cam.position, goal, k);

@@ -30,8 +30,6 @@ public static class EnemyTemplatesBuilder
     public const float ModelScale = PlayerTemplate.ModelScale;
 
     static readonly Material ringMaterial = new(new Color(1f, 0.25f, 0.2f, 0.55f), "enemy_ring") { blend = BlendMode.Alpha, unlit = true };
-    static readonly Material cautionMaterial = new(new Color(1f, 0.82f, 0.1f), "enemy_caution") { unlit = true };
-    static readonly Material cautionMark = new(new Color(0.12f, 0.1f, 0.08f), "enemy_caution_mark") { unlit = true };
 
     /// <summary>The templates in id order, one per kind.</summary>
     public static List<EnemyPrefab> Build()
@@ -103,14 +101,7 @@ public static class EnemyTemplatesBuilder
         ring.transform.localPosition = new Vector3(0, 0.02f, 0);
         ring.SetActive(false);
 
-        var caution = new GameObject("ImgCaution", go.transform);
-        caution.transform.localPosition = new Vector3(0, 3.1f, 0);
-        var sign = Primitives.Create(PrimitiveType.Cone, "Sign", cautionMaterial, caution.transform);
-        sign.transform.localScale = new Vector3(0.6f, 0.55f, 0.6f);
-        var bar = Primitives.Create(PrimitiveType.Cube, "Mark", cautionMark, caution.transform);
-        bar.transform.localScale = new Vector3(0.08f, 0.22f, 0.08f);
-        bar.transform.localPosition = new Vector3(0, 0.05f, -0.28f);
-        caution.SetActive(false);
+        var caution = CautionSign.Build(go.transform);
 
         var enemy = go.AddComponent<Enemy>();
         enemy.id = id;

@@ -45,6 +45,8 @@ public static class ScreensBuilder
         ui.uiGamePlay = BuildGamePlay(root, ui);
         ui.uiEndGame = BuildEndGame(root, ui);
         ui.uiRevive = BuildRevive(root, ui);
+        ui.uiPause = DialogsBuilder.BuildPause(root, ui);
+        ui.uiQuitConfirm = DialogsBuilder.BuildQuitConfirm(root, ui);
         ui.goWaitLoadingAdsScreen = BuildWaitScreen(root);
         ui.goFadeInGame = BuildFade(root, "FadeInGame", from: 1f, to: 0f, seconds: 0.9f);
         ui.goFadeOutGame = BuildFade(root, "FadeOutGame", from: 0f, to: 1f, seconds: 0.45f);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Shadowstrike.Game.Progression;
 using Shadowstrike.Platform.Diagnostics;
+using Shadowstrike.Platform.Input;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Timing;
 
@@ -24,6 +25,10 @@ public sealed class UIManager : Component
     public UIEndGame uiEndGame = null!;
     /// <summary>The second-life offer after the first death of a level.</summary>
     public UIRevive uiRevive = null!;
+    /// <summary>The pause dialog Esc opens in a level: resume or quit.</summary>
+    public UIPause uiPause = null!;
+    /// <summary>The question Esc asks in the lobby and on the end screen before the game ends.</summary>
+    public UIQuitConfirm uiQuitConfirm = null!;
     public GameObject goFadeOutGame = null!;
     public GameObject goFadeInGame = null!;
 
@@ -38,7 +43,12 @@ public sealed class UIManager : Component
 
     public const int soundWin = GameSounds.LevelWon, soundEndScreen = GameSounds.WinRecorded;
 
-    bool isLevelEnded;
+    bool isLevelEnded, isResultRecorded;
+    // The level's result between its end and the end screen, so a quit in that pause can still record it.
+    bool pendingWin;
+    int pendingKills, pendingCoinKill;
+    string perfectKill = "";
+    int coinPerfect;
 
     /// <summary>True once the level has been settled; a level ends only once.</summary>
     public bool isEndGame => isLevelEnded;
@@ -83,6 +93,9 @@ public sealed class UIManager : Component
             return;
         }
         isLevelEnded = true;
+        pendingWin = isWin;
+        pendingKills = numKill;
+        pendingCoinKill = coinKill;
 
         var gm = gameManager;
         gm.timeSecCompleteGame = Time.time - gm.timeSecStartGame;
@@ -106,35 +119,79 @@ public sealed class UIManager : Component
         gm.SetDisableAllObstacles();
     }
 
-    /// <summary>The end screen opens: the level's result is recorded and the win or lose page comes up.</summary>
+    /// <summary>The end screen opens: the level's result is recorded (unless a quit already did) and the win or lose page comes up.</summary>
     void OpenEndGame(bool isWin, int numKill, int coinKill)
     {
         uiGamePlay.gameObject.SetActive(false);
         // The quests count the result here once they exist.
+        RecordLevelResult();
+        if (isWin)
+        {
+            uiEndGame.ActiveWinGame(numKill, coinKill, perfectKill, coinPerfect);
+            SoundManager.Instance?.PlaySingleSfx(soundEndScreen);
+        }
+        else uiEndGame.ActiveLoseGame();
+    }
 
+    /// <summary>
+    /// Records the ended level's result once, as the end screen does when it opens: a win saves the next level
+    /// and the pending coins together and logs the level's end; a loss keeps the level and logs it. Nothing
+    /// happens before the level has ended.
+    /// </summary>
+    public void RecordLevelResult()
+    {
+        if (!isLevelEnded || isResultRecorded) return;
+        isResultRecorded = true;
         int level = gameManager.currentMapId;
         var progress = gameManager.progress;
         int tries = progress.triesOfPrevLevel;
         int fps = gameManager.fpsController.GetAverageFPS();
-
-        if (isWin)
+        if (pendingWin)
         {
-            string perfectKill = "";
-            int coinPerfect = 0;
             gameManager.player.playerWeapon?.CheckPerfectInEndGame(out perfectKill, out coinPerfect);
-            int coins = CoinRule.Add(coinKill, coinPerfect);
-            uiEndGame.ActiveWinGame(numKill, coinKill, perfectKill, coinPerfect);
+            int coins = CoinRule.Add(pendingCoinKill, coinPerfect);
             // The coins wait for the next lobby, and the next level is the one to play, saved together.
             progress.WinLevel(level, coins);
-            LogGameOver(level, "Win", numKill, coins, tries, fps);
-            SoundManager.Instance?.PlaySingleSfx(soundEndScreen);
+            LogGameOver(level, "Win", pendingKills, coins, tries, fps);
         }
         else
         {
             // The level number stays, so the next scene load replays it.
-            LogGameOver(level, "Lose", numKill, 0, tries, fps);
-            uiEndGame.ActiveLoseGame();
+            LogGameOver(level, "Lose", pendingKills, 0, tries, fps);
         }
+    }
+
+    /// <summary>Ends the game, first recording a level that ended but whose end screen has not opened yet.</summary>
+    public void QuitGame()
+    {
+        RecordLevelResult();
+        Platform.Services.Application.Quit();
+    }
+
+    /// <summary>The window closes: a win in the pause before its end screen is kept.</summary>
+    protected override void OnApplicationQuit() => RecordLevelResult();
+
+    protected override void Update()
+    {
+        if (!BackKey.wasPressedThisFrame) return;
+        // Every press is the game's: it never quits without asking.
+        BackKey.Use();
+        OnBackKey();
+    }
+
+    /// <summary>
+    /// Esc (the back key): closes the dialog on top; in a level, with none open, pauses; in the lobby and on
+    /// the end screen, asks before quitting. Nothing while an advert is awaited or the scene fades out.
+    /// </summary>
+    public void OnBackKey()
+    {
+        if (goWaitLoadingAdsScreen is { activeSelf: true } || goFadeOutGame.activeSelf) return;
+        if (uiQuitConfirm.isShowing) { uiQuitConfirm.Close(); return; }
+        if (uiPause.isShowing) { uiPause.Resume(); return; }
+        if (uiRevive.isShowing) { uiRevive.CloseDialogRevive(); return; }
+        bool endScreenUp = uiEndGame.gameObject.activeSelf;
+        if (gameManager.isLevelStarted && !endScreenUp) uiPause.Open();
+        else uiQuitConfirm.Open();
     }
 
     /// <summary>

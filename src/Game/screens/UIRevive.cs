@@ -42,8 +42,11 @@ public sealed class UIRevive : Component
 
     readonly WaitForSecondsRealtime stepWait = new(countDownStep);
     readonly WaitForSecondsRealtime heldWait = new(heldPoll);
-    bool isOpen;
+    bool isOpen, isAppPaused;
     int shownNumber = -1;
+
+    /// <summary>The countdown runs on real time, so it is held while the game is in the background.</summary>
+    protected override void OnApplicationPause(bool paused) => isAppPaused = paused;
 
     /// <summary>True from <see cref="ActiveUI"/> until the dialog is given up or the player revived.</summary>
     public bool isShowing => isOpen;
@@ -146,7 +149,7 @@ public sealed class UIRevive : Component
         while (true)
         {
             float now = Time.realtimeSinceStartup;
-            if (isPauseCountDownDialog)
+            if (isPauseCountDownDialog || isAppPaused)
             {
                 last = now;
                 yield return heldWait;

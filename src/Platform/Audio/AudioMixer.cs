@@ -27,7 +27,13 @@ public sealed class AudioMixer : IEngineModule
     public bool outputDriven { get; set; }
 
     /// <summary>Pauses every source at once (the listener's pause).</summary>
-    public bool paused { get; set; }
+    public bool paused { get => listenerPaused || applicationPaused; set => listenerPaused = value; }
+    bool listenerPaused;
+
+    /// <summary>Silent while the application is in the background, whatever the game asked of the listener.</summary>
+    public bool applicationPaused { get; private set; }
+
+    void IEngineModule.ApplicationPause(bool paused) => applicationPaused = paused;
 
     public float masterVolume
     {

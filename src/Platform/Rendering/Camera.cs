@@ -95,6 +95,27 @@ public sealed class Camera : Component
         return new Ray(transform.position + dir * n, dir);
     }
 
+    /// <summary>
+    /// Where the ray from the eye through a viewport point meets the horizontal plane y = <paramref name="planeY"/>.
+    /// A ray that runs level with the plane or away from it never meets it; then the point returned is where
+    /// the ray leaves the far clip plane, dropped onto the plane, and the result is false.
+    /// </summary>
+    public bool ViewportToPlanePoint(Vector2 viewport, float planeY, out Vector3 point)
+    {
+        float th = TanHalf;
+        var dir = Vector3.Transform(new Vector3((viewport.X * 2f - 1f) * th * aspect, (viewport.Y * 2f - 1f) * th, 1f), transform.rotation);
+        var eye = transform.position;
+        float drop = eye.Y - planeY;
+        if (dir.Y < -1e-6f && drop > 0f)
+        {
+            point = eye + dir * (drop / -dir.Y);
+            return true;
+        }
+        var far = eye + dir * farClipPlane;
+        point = new Vector3(far.X, planeY, far.Z);
+        return false;
+    }
+
     /// <summary>The ray from the near plane through a screen point (pixels from the bottom-left corner).</summary>
     public Ray ScreenPointToRay(Vector3 screen) => ViewportPointToRay(ScreenToViewportPoint(screen));
     public Ray ScreenPointToRay(Vector2 screen) => ScreenPointToRay(new Vector3(screen, 0));

@@ -63,7 +63,10 @@ public abstract class Component
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+    /// <summary>The application went to the background (true) or came back (false): a minimised or unfocused window.</summary>
     protected internal virtual void OnApplicationPause(bool paused) { }
+    /// <summary>The application is about to end (the window closed, or a quit was asked for): the last chance to save.</summary>
+    protected internal virtual void OnApplicationQuit() { }
     protected internal virtual void OnTriggerEnter(Collider other) { }
     /// <summary>Immediate-mode overlay pass; draw with <see cref="Diagnostics.Overlay"/>.</summary>
     protected internal virtual void OnGUI() { }

@@ -9,7 +9,7 @@ internal sealed class ComponentHooks
 {
     static readonly ConcurrentDictionary<Type, ComponentHooks> cache = new();
 
-    public bool update, fixedUpdate, lateUpdate, gui, trigger, pause;
+    public bool update, fixedUpdate, lateUpdate, gui, trigger, pause, quit;
 
     public static ComponentHooks For(Type t) => cache.GetOrAdd(t, static type => new ComponentHooks
     {
@@ -19,6 +19,7 @@ internal sealed class ComponentHooks
         gui = Overrides(type, "OnGUI"),
         trigger = Overrides(type, "OnTriggerEnter", typeof(Collider)),
         pause = Overrides(type, "OnApplicationPause", typeof(bool)),
+        quit = Overrides(type, "OnApplicationQuit"),
     });
 
     static bool Overrides(Type type, string method, params Type[] args)

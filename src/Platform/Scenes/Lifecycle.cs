@@ -141,6 +141,16 @@ public sealed class Lifecycle
     internal void RunLateUpdates() => lateUpdates.Run(static c => c.LateUpdate(), "LateUpdate");
     internal void RunGui() => guis.Run(static c => c.OnGUI(), "OnGUI");
 
+    internal void BroadcastQuit()
+    {
+        foreach (var go in engine.Scenes.AllObjects())
+        {
+            if (!go.activeInHierarchy) continue;
+            foreach (var c in go.Components)
+                if (c.hooks.quit && c.isActiveAndEnabled) Safe(c, static x => x.OnApplicationQuit(), "OnApplicationQuit");
+        }
+    }
+
     internal void BroadcastPause(bool paused)
     {
         foreach (var go in engine.Scenes.AllObjects())

@@ -22,6 +22,8 @@ public interface IEngineModule
     void LateUpdate() { }
     /// <summary>Once per frame, after the destruction pass.</summary>
     void EndOfFrame() { }
+    /// <summary>The application went to the background (true) or came back (false).</summary>
+    void ApplicationPause(bool paused) { }
 }
 
 /// <summary>
@@ -103,7 +105,8 @@ public sealed class Engine
         var t = Time;
         double real = Math.Max(0, Clock.NextFrameSeconds());
         if (double.IsNaN(real)) real = 0;
-        double scaled = Math.Min(real, t.maximumDeltaTime) * t.timeScale;
+        // In the background the game stands still; real time (and what counts it) goes on.
+        double scaled = isApplicationPaused ? 0 : Math.Min(real, t.maximumDeltaTime) * t.timeScale;
         t.unscaledDeltaTime = (float)real;
         t.unscaledTimeD += real;
         t.realtimeD += real;
@@ -155,11 +158,31 @@ public sealed class Engine
         return Overlay.Labels;
     }
 
-    /// <summary>Tells every active component that the application was paused or resumed.</summary>
+    /// <summary>True while the application is in the background; game time stands still meanwhile.</summary>
+    public bool isApplicationPaused { get; private set; }
+
+    /// <summary>
+    /// Tells every module and active component that the application was paused or resumed; a repeat of the
+    /// state already in force tells nobody. While paused, frames still run but game time does not move.
+    /// </summary>
     public void SetApplicationPaused(bool paused)
     {
         current = this;
+        if (paused == isApplicationPaused) return;
+        isApplicationPaused = paused;
+        for (int i = 0; i < modules.Count; i++)
+        {
+            try { modules[i].ApplicationPause(paused); }
+            catch (Exception e) { Log.Error($"{modules[i].GetType().Name}: {e}"); }
+        }
         Lifecycle.BroadcastPause(paused);
+    }
+
+    /// <summary>Tells every active component that the application is about to end, so what must be kept is saved.</summary>
+    public void NotifyQuitting()
+    {
+        current = this;
+        Lifecycle.BroadcastQuit();
     }
 
     static void Guard(IEngineModule m, Action<IEngineModule> call)

@@ -26,20 +26,95 @@ public class CameraTests
         return (host, cm, target);
     }
 
-    [Fact]
-    public void Bounds_come_from_the_viewport_and_the_level_size()
+    const float Eps = 0.02f;
+
+    /// <summary>The camera as the game scene places it, with the bounds of a <paramref name="w"/> x <paramref name="h"/> map.</summary>
+    static (GameWorld world, CameraManager cm, Vector3 offset) SceneCamera(float w, float h)
     {
-        var w = new GameWorld();
-        var cm = w.gm.cameraManager!;
-        w.gm.mapManager!.InitialMapData(1);
-        cm.BeginFollowPlayer();
-        var map = w.gm.mapManager.currentMapData!;
+        var world = new GameWorld();
+        var cm = world.gm.cameraManager;
+        cm.ComputeBounds(w, h);
+        // The offset the follow keeps: the authored camera over the character where the scene put it.
+        return (world, cm, cm.mainCamera!.transform.position - world.player.transform.position);
+    }
+
+    static Vector3 Ground(Platform.Rendering.Camera cam, float vx, float vy)
+    {
+        Assert.True(cam.ViewportToPlanePoint(new Vector2(vx, vy), 0f, out var p));
+        return p;
+    }
+
+    public static TheoryData<float, float, float, float> Positions()
+    {
+        var data = new TheoryData<float, float, float, float>();
+        // (map width, map height, character x, character z): the corners, the edges' middles and the centre.
+        foreach (var (w, h) in new[] { (10f, 20f), (6f, 20f) })
+            foreach (float x in new[] { 0.4f, w / 2, w - 0.4f })
+                foreach (float z in new[] { 0.4f, 3f, h / 2, h - 0.4f })
+                    data.Add(w, h, x, z);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Positions))]
+    public void The_view_shows_at_most_a_thin_margin_beyond_the_map_and_keeps_the_character_in(float w, float h, float px, float pz)
+    {
+        var (_, cm, offset) = SceneCamera(w, h);
         var cam = cm.mainCamera!;
-        float d = Vector3.Distance(cm.transform.position, cam.transform.position);
-        float halfW = cam.ViewportToWorldPoint(new Vector3(0.5f, 0.5f, d)).X - cam.ViewportToWorldPoint(new Vector3(0, 0, d)).X;
-        Assert.True(halfW > 1f);
-        Assert.Equal(halfW - 1f, cm.bottomLeftScreenBound.X, 3);
-        Assert.Equal(map.width - halfW, cm.topRightScreenBound.X, 3);
+        var character = new Vector3(px, 0, pz);
+        cam.transform.position = cm.FollowGoal(character + offset, character);
+
+        var nearLeft = Ground(cam, 0, 0); var nearRight = Ground(cam, 1, 0);
+        var farLeft = Ground(cam, 0, 1); var farRight = Ground(cam, 1, 1);
+        float m = CameraManager.viewMargin;
+        // Near and far edges: never more than the margin past the map's ends.
+        Assert.InRange(nearLeft.Z, -m - Eps, h);
+        Assert.InRange(farLeft.Z, 0, h + m + Eps);
+
+        // The character stands inside the view, its feet clear of the side edges.
+        var v = cam.WorldToViewportPoint(character);
+        Assert.InRange(v.X, 0f, 1f);
+        Assert.InRange(v.Y, 0f, 1f);
+        float c = CameraManager.characterMargin;
+        Assert.InRange(cam.WorldToViewportPoint(character - new Vector3(c - Eps, 0, 0)).X, 0f, 1f);
+        Assert.InRange(cam.WorldToViewportPoint(character + new Vector3(c - Eps, 0, 0)).X, 0f, 1f);
+
+        float widest = farRight.X - farLeft.X;
+        if (widest <= w + 2 * m)
+        {
+            // The widest row fits: each side shows at most the margin, unless the view gave way just as far as
+            // the character needed, which puts the character's clearance right on the edge of its row.
+            bool leftOk = farLeft.X >= -m - Eps || cam.WorldToViewportPoint(character - new Vector3(c + Eps, 0, 0)).X < 0;
+            bool rightOk = farRight.X <= w + m + Eps || cam.WorldToViewportPoint(character + new Vector3(c + Eps, 0, 0)).X > 1;
+            Assert.True(leftOk, $"left edge at {farLeft.X:0.00} with the character at x {px}");
+            Assert.True(rightOk, $"right edge at {farRight.X:0.00} with the character at x {px}");
+        }
+        else
+        {
+            // A map narrower than the view sits in its middle, unless the character needs the view to move.
+            float spare = (farLeft.X + farRight.X) / 2 - w / 2;
+            bool centred = MathF.Abs(spare) < Eps;
+            bool heldByCharacter = cam.WorldToViewportPoint(character - new Vector3(c + Eps, 0, 0)).X < 0
+                || cam.WorldToViewportPoint(character + new Vector3(c + Eps, 0, 0)).X > 1;
+            Assert.True(centred || heldByCharacter, $"view off centre by {spare:0.00} with the character at x {px}");
+        }
+        // The near rows: never wider off the map than the far row's allowance (they are narrower).
+        Assert.True(nearLeft.X >= farLeft.X - Eps && nearRight.X <= farRight.X + Eps);
+    }
+
+    [Fact]
+    public void A_window_of_another_shape_gets_new_bounds()
+    {
+        var (world, cm, offset) = SceneCamera(10, 20);
+        var before = cm.topRightScreenBound;
+        cm.offsetCamWithTarget = offset;
+        cm.currentCamView = new CamView(world.player.transform, true);
+        cm.isMoveCamViewDynamic = true;
+        world.host.SetScreenSize(960, 960); // square: the view's rows grow wider
+        world.host.Step();
+        Assert.True(cm.topRightScreenBound.X < before.X - 1f, $"x upper bound {cm.topRightScreenBound.X} was {before.X}");
+        var farRight = Ground(cm.mainCamera!, 1, 1);
+        Assert.Equal(10f + CameraManager.viewMargin - cm.topRightScreenBound.X, farRight.X - cm.mainCamera!.transform.position.X, 2);
     }
 
     [Fact]

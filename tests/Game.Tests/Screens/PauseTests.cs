@@ -1,0 +1,206 @@
+using Shadowstrike.Game.Screens;
+using Shadowstrike.Game.Tests.Enemies;
+using Shadowstrike.Game.Tests.Game;
+using Shadowstrike.Platform.Audio;
+using Shadowstrike.Platform.Input;
+using Shadowstrike.Platform.Storage;
+using Shadowstrike.Platform.UI;
+
+namespace Shadowstrike.Game.Tests.Screens;
+
+public class PauseTests
+{
+    static UIManager Ui(GameWorld w) => w.gm.uiManager;
+
+    /// <summary>Presses Esc for one frame; the game must always take the press (an unhandled one quits).</summary>
+    static void Esc(GameWorld w)
+    {
+        var back = BackKeyState.Of(w.host.engine);
+        back.Press();
+        back.BeginFrame();
+        w.host.Step();
+        Assert.False(back.unhandled, "Esc was left to quit the game");
+        back.BeginFrame();
+    }
+
+    static void Tap(GameWorld w, Button b)
+    {
+        w.host.TouchDown(b.rectTransform.screenRect.center);
+        w.host.Step();
+        w.host.TouchUp();
+        w.host.Step();
+    }
+
+    /// <summary>Counts quits asked of the application while <paramref name="act"/> runs.</summary>
+    static int Quits(Action act)
+    {
+        int quits = 0;
+        var before = Platform.Services.Application.quit;
+        Platform.Services.Application.quit = () => quits++;
+        try { act(); }
+        finally { Platform.Services.Application.quit = before; }
+        return quits;
+    }
+
+    [Fact]
+    public void In_a_level_Esc_pauses_game_time_and_Esc_again_resumes()
+    {
+        var (w, _, enemies) = ScreenManagerTests.Row(1);
+        var ui = Ui(w);
+        int quits = Quits(() => Esc(w));
+        Assert.Equal(0, quits);
+        Assert.True(ui.uiPause.isShowing);
+        Assert.True(ui.uiPause.gameObject.activeSelf);
+        float t = w.host.engine.Time.time;
+        var enemyAt = enemies[0].transform.position;
+        w.host.StepSeconds(2f);
+        Assert.Equal(t, w.host.engine.Time.time);
+        Assert.Equal(enemyAt, enemies[0].transform.position);
+
+        Esc(w);
+        Assert.False(ui.uiPause.isShowing);
+        Assert.Equal(1f, w.host.timeScale);
+        w.host.StepSeconds(0.6f); // the card's close animation, on real time
+        Assert.False(ui.uiPause.gameObject.activeSelf);
+        Assert.True(w.host.engine.Time.time > t + 0.5f);
+    }
+
+    [Fact]
+    public void The_pause_dialog_buttons_resume_and_quit()
+    {
+        var (w, _, _) = ScreenManagerTests.Row(1);
+        var ui = Ui(w);
+        Esc(w);
+        w.host.StepSeconds(0.4f); // popped in
+        Tap(w, ui.uiPause.btnResume);
+        Assert.False(ui.uiPause.isShowing);
+        Assert.Equal(1f, w.host.timeScale);
+        w.host.StepSeconds(0.6f);
+
+        Esc(w);
+        w.host.StepSeconds(0.4f);
+        Assert.Equal(1, Quits(() => Tap(w, ui.uiPause.btnQuit)));
+    }
+
+    [Fact]
+    public void In_the_lobby_Esc_asks_before_quitting()
+    {
+        // From the fourth level on the lobby waits for play.
+        var w = new GameWorld(() => PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, 5));
+        var ui = Ui(w);
+        w.host.StepSeconds(1.2f); // the fade from black
+        Assert.False(w.gm.isLevelStarted);
+        Assert.Equal(0, Quits(() => Esc(w)));
+        Assert.True(ui.uiQuitConfirm.isShowing);
+        Assert.False(ui.uiPause.isShowing);
+
+        Esc(w); // Esc closes the question: the player stays
+        Assert.False(ui.uiQuitConfirm.isShowing);
+        w.host.StepSeconds(0.6f);
+        Assert.False(ui.uiQuitConfirm.gameObject.activeSelf);
+
+        Esc(w);
+        w.host.StepSeconds(0.4f);
+        Tap(w, ui.uiQuitConfirm.btnStay);
+        Assert.False(ui.uiQuitConfirm.isShowing);
+        w.host.StepSeconds(0.6f);
+        Esc(w);
+        w.host.StepSeconds(0.4f);
+        Assert.Equal(1, Quits(() => Tap(w, ui.uiQuitConfirm.btnQuit)));
+    }
+
+    [Fact]
+    public void On_the_revive_dialog_Esc_gives_up_and_on_the_end_screen_it_asks_before_quitting()
+    {
+        var w = EnemyLevel.With(0, EnemyLevel.At(0, 5, 17));
+        EnemyLevel.Play(w);
+        var ui = Ui(w);
+        w.player.playerHealth!.TakeDamage(100);
+        Assert.True(w.host.StepUntil(() => ui.uiRevive.isShowing, 300), "the revive dialog never opened");
+
+        Esc(w);
+        Assert.False(ui.uiRevive.isShowing);
+        Assert.False(ui.uiPause.isShowing);
+        Assert.True(w.host.StepUntil(() => ui.uiEndGame.gameObject.activeSelf, 5), "no lose page");
+
+        Esc(w);
+        Assert.True(ui.uiQuitConfirm.isShowing);
+        Assert.False(ui.uiPause.isShowing);
+    }
+
+    public static TheoryData<string> QuitWays => new() { "pause dialog", "window closed" };
+
+    [Theory]
+    [MemberData(nameof(QuitWays))]
+    public void Quitting_in_the_pause_after_a_win_keeps_the_coins_and_the_next_level(string way)
+    {
+        var (w, _, enemies) = ScreenManagerTests.Row(1);
+        var ui = Ui(w);
+        var log = EnemyLevel.LogOf(() =>
+        {
+            ScreenManagerTests.Strike(w, enemies[0]);
+            Assert.True(ui.isEndGame);
+            w.host.StepSeconds(0.3f); // inside the pause before the end screen
+            Assert.False(ui.uiEndGame.gameObject.activeSelf);
+            if (way == "pause dialog")
+            {
+                Esc(w);
+                w.host.StepSeconds(0.4f);
+                Assert.Equal(1, Quits(() => Tap(w, ui.uiPause.btnQuit)));
+            }
+            else w.host.engine.NotifyQuitting();
+        });
+
+        Assert.Equal(2, PlayerPrefs.GetInt(KeyGame.CURRENT_LEVEL_KEY, -1));
+        Assert.Equal(60, PlayerPrefs.GetInt(KeyGame.LAST_PLUS_COIN_KEY, -1));
+        Assert.Single(log, l => l.StartsWith("ParLogEvent: game_over :::::  result:Win", StringComparison.Ordinal));
+
+        // Recorded once: a second notice, or the end screen opening after all, pays nothing more.
+        var more = EnemyLevel.LogOf(() =>
+        {
+            w.host.engine.NotifyQuitting();
+            if (ui.uiPause.isShowing) Esc(w);
+            w.host.StepSeconds(UIManager.timeDelayEndGame + 0.2f);
+        });
+        Assert.Equal(60, PlayerPrefs.GetInt(KeyGame.LAST_PLUS_COIN_KEY, -1));
+        Assert.DoesNotContain(more, l => l.StartsWith("ParLogEvent: game_over", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Quitting_mid_level_records_nothing()
+    {
+        var (w, _, _) = ScreenManagerTests.Row(1);
+        var log = EnemyLevel.LogOf(() => w.host.engine.NotifyQuitting());
+        Assert.DoesNotContain(log, l => l.StartsWith("ParLogEvent: game_over", StringComparison.Ordinal));
+        Assert.False(PlayerPrefs.HasKey(KeyGame.LAST_PLUS_COIN_KEY));
+    }
+
+    [Fact]
+    public void Losing_the_focus_stops_game_time_and_the_sound_and_holds_the_revive_countdown_until_it_comes_back()
+    {
+        var w = EnemyLevel.With(0, EnemyLevel.At(0, 5, 17));
+        EnemyLevel.Play(w);
+        var engine = w.host.engine;
+        var mixer = AudioMixer.For(engine);
+
+        engine.SetApplicationPaused(true);
+        float t = engine.Time.time;
+        w.host.StepSeconds(1f);
+        Assert.Equal(t, engine.Time.time);
+        Assert.True(mixer.paused);
+        engine.SetApplicationPaused(false);
+        w.host.StepSeconds(0.5f);
+        Assert.True(engine.Time.time > t + 0.4f);
+        Assert.False(mixer.paused);
+
+        // The revive countdown counts real time, so the background holds it.
+        var revive = Ui(w).uiRevive;
+        w.player.playerHealth!.TakeDamage(100);
+        Assert.True(w.host.StepUntil(() => revive.isShowing, 300), "the revive dialog never opened");
+        engine.SetApplicationPaused(true);
+        w.host.StepSeconds(revive.timeShowDialog + 1f);
+        Assert.True(revive.isShowing, "the countdown ran out while the game was in the background");
+        engine.SetApplicationPaused(false);
+        Assert.True(w.host.StepUntil(() => !revive.isShowing, 400), "the countdown never ran out after the focus came back");
+    }
+}
