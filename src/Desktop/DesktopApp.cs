@@ -81,6 +81,7 @@ public static class DesktopApp
         if (script != null) engine.TouchSource = new ScriptTouchSource(engine, script);
 
         GameEntry.RegisterGame(engine);
+        if (o.dev) GameEntry.ShowDeveloperAids(engine);
 
         // With no level the game would open on an empty map that can never be won: say why instead. A headless
         // run reads the content here, in order, so it replays the same; the window reads it behind the

@@ -151,6 +151,7 @@ sealed class WindowHost
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) screenshotRequested = true;
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) backKey.Press();
+        DebugKeys.Handle(engine);
     }
 
     bool screenshotRequested;
