@@ -58,6 +58,19 @@ public sealed class LoadingScreen : Component
     /// </summary>
     public IRemoteValues? remoteValues;
 
+    bool reportedActivation;
+
+    /// <summary>Seconds since the process started, for the cold-start figures in the log.</summary>
+    static string SinceStart()
+    {
+        try
+        {
+            var started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+            return (DateTime.UtcNow - started).TotalSeconds.ToString("0.000", CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return "?"; }
+    }
+
     protected override void Awake()
     {
         var surviving = Instance;
@@ -99,7 +112,7 @@ public sealed class LoadingScreen : Component
         txtVersion.text = "V " + Application.version;
         remoteValues ??= RemoteValues.GetInstance();
         isLoading = true;
-        Log.Info("Loading screen shown");
+        Log.Info($"Loading screen shown {SinceStart()} s after the process started");
     }
 
     /// <summary>Switches the overlay off and forgets the load; the fade-out ends here.</summary>
@@ -128,6 +141,11 @@ public sealed class LoadingScreen : Component
         if (!isLoading || currentLoadingOperation == null) return;
         var op = currentLoadingOperation;
         SetProgress(op.progress);
+        if (op.isDone && !reportedActivation)
+        {
+            reportedActivation = true;
+            Log.Info($"Game scene active {SinceStart()} s after the process started");
+        }
         bool remoteArrived = remoteValues == null || remoteValues.IsFetched;
         if (op.isDone && !didTriggerFadeOutAnimation && (timeElapsed >= MAX_TIME_TO_WAIT || remoteArrived))
         {
