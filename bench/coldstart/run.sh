@@ -24,6 +24,6 @@ while [ $i -lt "$runs" ]; do
   first=$(echo "$out" | grep 'First frame drawn' | awk '{print $4}')
   shown=$(echo "$out" | grep 'Loading screen shown' | awk '{print $4}')
   active=$(echo "$out" | grep 'Game scene active' | awk '{print $4}')
-  echo "run $i: bare window $bare s; game first frame (title) $first s; loading bar $shown s; game scene $active s"
+  echo "run $i: bare window $bare s; game first frame (title) $first ms; loading bar $shown ms; game scene $active ms"
 done
 rm -rf "$tmp"

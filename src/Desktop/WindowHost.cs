@@ -102,7 +102,7 @@ sealed class WindowHost
             DrawFrame(renderer, registry, view, last ? options.screenshot : null);
             long t2 = watch.ElapsedTicks;
             stats.Record(Ms(t1 - t0), Ms(t2 - t1), GC.GetAllocatedBytesForCurrentThread() - alloc0);
-            if (frame == 1) Log.Info($"First frame drawn {(DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalSeconds:0.000} s after the process started");
+            if (frame == 1) Log.Info($"First frame drawn {(DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds:0} ms after the process started");
 
             if (last) break;
             nextFrameAt = Pace(watch, nextFrameAt);

@@ -60,13 +60,13 @@ public sealed class LoadingScreen : Component
 
     bool reportedActivation;
 
-    /// <summary>Seconds since the process started, for the cold-start figures in the log.</summary>
+    /// <summary>Milliseconds since the process started, for the cold-start figures in the log.</summary>
     static string SinceStart()
     {
         try
         {
             var started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
-            return (DateTime.UtcNow - started).TotalSeconds.ToString("0.000", CultureInfo.InvariantCulture);
+            return (DateTime.UtcNow - started).TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture);
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return "?"; }
     }
@@ -112,7 +112,7 @@ public sealed class LoadingScreen : Component
         txtVersion.text = "V " + Application.version;
         remoteValues ??= RemoteValues.GetInstance();
         isLoading = true;
-        Log.Info($"Loading screen shown {SinceStart()} s after the process started");
+        Log.Info($"Loading screen shown {SinceStart()} ms after the process started");
     }
 
     /// <summary>Switches the overlay off and forgets the load; the fade-out ends here.</summary>
@@ -144,7 +144,7 @@ public sealed class LoadingScreen : Component
         if (op.isDone && !reportedActivation)
         {
             reportedActivation = true;
-            Log.Info($"Game scene active {SinceStart()} s after the process started");
+            Log.Info($"Game scene active {SinceStart()} ms after the process started");
         }
         bool remoteArrived = remoteValues == null || remoteValues.IsFetched;
         if (op.isDone && !didTriggerFadeOutAnimation && (timeElapsed >= MAX_TIME_TO_WAIT || remoteArrived))
