@@ -22,6 +22,8 @@ public sealed record RunOptions
     public bool checkContent { get; init; }
     /// <summary>WAV file that receives the game's sound as it is mixed.</summary>
     public string? recordAudio { get; init; }
+    /// <summary>Start with the developer aids shown: the on-screen log (F3) and the level field (F4).</summary>
+    public bool dev { get; init; }
 }
 
 /// <summary>The command line: parsing, checking and help.</summary>
@@ -42,12 +44,13 @@ public static class CommandLineOptions
     static readonly Option<string> stats = new("--stats") { Description = "At quit, write frame timings, allocations, memory, scene loads and game state as JSON.", HelpName = "FILE" };
     static readonly Option<bool> showcase = new("--showcase") { Description = "Show the gallery of everything the platform draws." };
     static readonly Option<string> recordAudio = new("--record-audio") { Description = "Write the game's sound, as it is mixed, to a WAV file (also headless and without a sound device).", HelpName = "FILE.wav" };
+    static readonly Option<bool> dev = new("--dev") { Description = "Start with the on-screen log (F3) and the level field (F4) shown." };
     static readonly Option<bool> checkContent = new("--check-content") { Description = "Check the content files and quit (exit 1 when a problem is found)." };
 
     public static RootCommand Build()
     {
         var root = new RootCommand("Shadowstrike: a stealth-action game.");
-        foreach (Option o in new Option[] { dataDir, level, seed, window, fullscreen, frames, fixedStep, screenshot, inputScript, headless, stats, showcase, checkContent, recordAudio })
+        foreach (Option o in new Option[] { dataDir, level, seed, window, fullscreen, frames, fixedStep, screenshot, inputScript, headless, stats, showcase, checkContent, recordAudio, dev })
             root.Options.Add(o);
         return root;
     }
@@ -101,6 +104,7 @@ public static class CommandLineOptions
             showcase = parse.GetValue(showcase),
             checkContent = parse.GetValue(checkContent),
             recordAudio = audioFile,
+            dev = parse.GetValue(dev),
         }, errors);
     }
 

@@ -81,14 +81,20 @@ public static class DesktopApp
         if (script != null) engine.TouchSource = new ScriptTouchSource(engine, script);
 
         GameEntry.RegisterGame(engine);
+        if (o.dev) GameEntry.ShowDeveloperAids(engine);
 
-        // With no level the game would open on an empty map that can never be won: say why instead.
-        if (!o.showcase && engine.Scenes.HasScene(0) && Game.Content.ContentLibrary.LevelsProblem is { } noLevels)
+        // With no level the game would open on an empty map that can never be won: say why instead. A headless
+        // run reads the content here, in order, so it replays the same; the window reads it behind the
+        // loading screen, and the game quits to the notice when it finds no level.
+        if (o.headless && !o.showcase && engine.Scenes.HasScene(0))
         {
-            Log.Error(noLevels);
-            if (o.headless) Console.Error.WriteLine(noLevels);
-            else NoticeWindow.Show(o, "No level to play", noLevels);
-            return NoContent;
+            engine.Scenes.prepareOffThread = false;
+            if (Game.GameApp.LevelsProblem() is { } noLevels)
+            {
+                Log.Error(noLevels);
+                Console.Error.WriteLine(noLevels);
+                return NoContent;
+            }
         }
 
         // The level to play is saved before any scene loads, as if the player had reached it.
@@ -115,7 +121,18 @@ public static class DesktopApp
             Log.Info($"Recording the sound to {recording.path}");
         }
         QuitSignal.Listen();
-        try { return o.headless ? RunHeadless(engine, o) : new WindowHost(engine, o).Run(); }
+        try
+        {
+            if (o.headless) return RunHeadless(engine, o);
+            int code = new WindowHost(engine, o).Run();
+            if (code == 0 && !showcase && Game.GameApp.LevelsProblem() is { } noLevels)
+            {
+                Log.Error(noLevels);
+                NoticeWindow.Show(o, "No level to play", noLevels);
+                return NoContent;
+            }
+            return code;
+        }
         finally
         {
             if (recording != null)

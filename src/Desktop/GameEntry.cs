@@ -23,6 +23,20 @@ static class GameEntry
     public static IReadOnlyList<string> CheckContent() =>
         Game.Content.ContentChecker.CheckAll(ContentOverride ?? Game.Content.ContentLibrary.DefaultDirectory);
 
+    /// <summary>F3: the latest log messages over the game.</summary>
+    public static void ToggleLog(Engine engine) => Game.Debug.DebugOverlays.For(engine).ToggleLog(engine);
+
+    /// <summary>F4: the field that jumps to a typed level.</summary>
+    public static void ToggleLevelField(Engine engine) => Game.Debug.DebugOverlays.For(engine).ToggleLevelField();
+
+    /// <summary><c>--dev</c>: both developer aids from the start.</summary>
+    public static void ShowDeveloperAids(Engine engine)
+    {
+        var overlays = Game.Debug.DebugOverlays.For(engine);
+        overlays.SetLog(engine, true);
+        overlays.SetLevelField(true);
+    }
+
     /// <summary>A short message over every screen (the game's toast), when the game scene has one.</summary>
     public static void ShowToast(string text) => Game.Screens.ToastUIScript.Instance?.ShowToast(text);
 }

@@ -106,6 +106,7 @@ sealed class WindowHost
             DrawFrame(renderer, registry, view, last ? options.screenshot : null);
             long t2 = watch.ElapsedTicks;
             stats.Record(Ms(t1 - t0), Ms(t2 - t1), GC.GetAllocatedBytesForCurrentThread() - alloc0);
+            if (frame == 1) Log.Info($"First frame drawn {(DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds:0} ms after the process started");
 
             if (last) break;
             nextFrameAt = Pace(watch, nextFrameAt);
@@ -157,6 +158,7 @@ sealed class WindowHost
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) screenshotRequested = true;
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) backKey.Press();
+        DebugKeys.Handle(engine);
     }
 
     bool screenshotRequested;

@@ -1,27 +1,92 @@
+using System.Diagnostics;
 using Shadowstrike.Game.Content;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
+using Shadowstrike.Platform.Navigation;
 
 namespace Shadowstrike.Game;
 
 /// <summary>The game's single entry point for a host: scenes, content and the run report.</summary>
 public static class GameApp
 {
+    static readonly object gate = new();
     static GameContent? content;
+    static string? contentDirectory;
+    static bool warmedUp;
 
-    /// <summary>Loads the content (once per process) and registers the game's scenes and hooks on the engine.</summary>
+    /// <summary>
+    /// Registers the game's scenes and hooks on the engine. Nothing is read here: the content is read
+    /// while the loading screen shows (or by <see cref="LoadContent"/>), so the window's first frame comes
+    /// as soon as it can.
+    /// </summary>
     public static void Register(Engine engine, string? contentDir = null)
     {
-        content ??= GameContent.Load(contentDir ?? ContentLibrary.DefaultDirectory);
-        GameScenes.Register(engine, content);
+        contentDirectory = contentDir ?? ContentLibrary.DefaultDirectory;
+        GameScenes.Register(engine, PrepareGameScene, BuildableContent);
         RunReport.gameState = () => GameState(engine);
-        RunReport.checkContent = () => ContentChecker.CheckAll(contentDir ?? ContentLibrary.DefaultDirectory);
+        RunReport.checkContent = () => ContentChecker.CheckAll(contentDirectory);
+    }
+
+    /// <summary>Reads and checks the content now, once per process, and returns it.</summary>
+    public static GameContent LoadContent() => LoadContent(static _ => { });
+
+    static GameContent LoadContent(Action<float> progress)
+    {
+        lock (gate)
+        {
+            if (content != null) return content;
+            var watch = Stopwatch.StartNew();
+            string dir = contentDirectory ?? ContentLibrary.DefaultDirectory;
+            progress(0.05f);
+            var levels = ContentLibrary.LoadLevels(dir, out int files);
+            progress(0.6f);
+            var skins = ContentLibrary.LoadSkins(dir);
+            progress(0.7f);
+            content = new GameContent { levels = levels, levelCount = files, skins = skins };
+            Log.Info($"Content read in {watch.Elapsed.TotalMilliseconds:0} ms: {levels.Count} levels, {skins.Count} skins");
+            return content;
+        }
+    }
+
+    /// <summary>
+    /// The game scene's preparation, off the frame: the content, then the first navigation-mesh build of
+    /// the process (it pays for compiling the geometry code, which would otherwise stall the level start).
+    /// </summary>
+    static void PrepareGameScene(Action<float> progress)
+    {
+        LoadContent(progress);
+        lock (gate)
+        {
+            if (warmedUp) return;
+            warmedUp = true;
+        }
+        NavMeshBuilder.WarmUp();
+        progress(1f);
+    }
+
+    static GameContent BuildableContent()
+    {
+        var c = LoadContent();
+        // With no level the game would open on an empty map that can never be won: the host says why
+        // instead, once the window is closed.
+        if (c.levels.Count == 0) Platform.Services.Application.Quit();
+        return c;
+    }
+
+    /// <summary>Why no level can be played (reading the content first if it was not read yet); null when levels are there.</summary>
+    public static string? LevelsProblem()
+    {
+        LoadContent();
+        return ContentLibrary.LevelsProblem;
     }
 
     /// <summary>What the <c>--stats</c> report shows of the game.</summary>
     public static IReadOnlyDictionary<string, object?> GameState(Engine engine)
     {
         var state = new Dictionary<string, object?>();
+        var loading = engine.Scenes.FindObjectOfType<LoadingScreen>(includeInactive: true);
+        state["screen"] = loading != null && loading.isLoading ? "loading" : null;
         var gm = engine.Scenes.FindObjectOfType<GameManager>();
         if (gm == null) return state;
         state["currentMapId"] = gm.currentMapId;

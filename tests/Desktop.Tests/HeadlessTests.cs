@@ -66,8 +66,9 @@ public class HeadlessTests
         string dir = Game.TempDir();
         string stats = Path.Combine(dir, "stats.json");
         string script = Path.Combine(dir, "play.txt");
-        // The play button sits low in the middle of the view; the tap comes once the fade from black is over.
-        File.WriteAllText(script, tap ? "3.0 down 0.5 0.8\n3.1 up 0.5 0.8\n" : "");
+        // The play button sits low in the middle of the view; the tap comes once the title screen (2 s at
+        // least) and the fade from black are over.
+        File.WriteAllText(script, tap ? "4.0 down 0.5 0.8\n4.1 up 0.5 0.8\n" : "");
         var r = Game.Run($"--headless --frames 300 --level 5 --data-dir {dir} --input-script {script} --stats {stats}");
         Assert.True(r.exitCode == 0, r.stderr);
         using var doc = JsonDocument.Parse(File.ReadAllText(stats));

@@ -17,7 +17,7 @@ public class ReplayTests
         string root = Game.TempDir();
         string script = Path.Combine(root, "walk.txt");
         // After the entry walk, a tap beyond the wall ahead: the walk turns through its gap, into sight.
-        File.WriteAllText(script, "2.0 down 0.55 0.15\n2.05 up 0.55 0.15\n");
+        File.WriteAllText(script, "4.0 down 0.55 0.15\n4.05 up 0.55 0.15\n");
         string data = Path.Combine(root, "data"); // the same folder name each run, fresh each time
 
         var runs = new List<(string game, string[] log, byte[] sound)>();
@@ -33,12 +33,12 @@ public class ReplayTests
             runs.Add((game, log, File.ReadAllBytes(wav)));
         }
 
-        // The run must have played: the level started and its music sounds from the first second on.
+        // The run must have played: the level started and its music sounds from the end of the title screen on.
         Assert.Contains("\"levelStarted\":true", runs[0].game.Replace(" ", ""));
         var samples = WavRecorder.Read(Path.Combine(root, "run.wav"))!;
         Assert.Equal(900 * 735, samples.Length);
         double Rms(int from, int count) => Math.Sqrt(samples.Skip(from).Take(count).Sum(v => (double)v * v) / count);
-        for (int second = 1; second < 15; second++) Assert.True(Rms(second * 44100, 44100) > 0.02, $"silent in second {second}");
+        for (int second = 3; second < 15; second++) Assert.True(Rms(second * 44100, 44100) > 0.02, $"silent in second {second}");
 
         for (int run = 1; run < 3; run++)
         {

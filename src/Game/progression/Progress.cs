@@ -168,6 +168,14 @@ public sealed class Progress
     /// <summary>Consecutive starts of the level most recently started, that start included.</summary>
     public int triesOfPrevLevel => SaveKeys.triesOfPrevLevel.Read(store);
 
+    /// <summary>Makes <paramref name="levelId"/> (kept within 1 to <see cref="MaxLevel"/>) the level to play, as a developer's jump does.</summary>
+    public void JumpToLevel(int levelId)
+    {
+        level = Math.Clamp(levelId, 1, MaxLevel);
+        SaveKeys.level.Write(store, level);
+        levelChanged?.Invoke(level);
+    }
+
     /// <summary>
     /// A won level: its coins wait for the wallet and the next level becomes the one to play, in one
     /// transaction, so a crash cannot keep the coins and replay the level, or skip it unpaid.

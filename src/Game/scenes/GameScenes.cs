@@ -42,12 +42,17 @@ public static class GameScenes
     const float CameraHeight = 16f, CameraPitch = 72f, CameraFov = 44f, CameraManagerDepth = 4.7f;
     public const int GameSceneIndex = 1;
 
-    /// <summary>Registers both scenes on the engine; the host loads scene 0.</summary>
-    public static void Register(Engine engine, GameContent content)
+    /// <summary>
+    /// Registers both scenes on the engine; the host loads scene 0. The game scene's data comes from
+    /// <paramref name="prepare"/>, run off the frame while the loading screen shows (see
+    /// <see cref="SceneManager.Register(int, string, Action{Scene}, Action{Action{float}})"/>), and
+    /// <paramref name="content"/> hands the prepared data to the build.
+    /// </summary>
+    public static void Register(Engine engine, Action<Action<float>> prepare, Func<GameContent> content)
     {
         RegisterLayers();
-        engine.Scenes.Register(StartupSceneIndex, "Startup", scene => BuildStartup(scene));
-        engine.Scenes.Register(GameSceneIndex, "Game", scene => BuildGame(scene, content));
+        engine.Scenes.Register(StartupSceneIndex, "Startup", StartupSceneBuilder.Build);
+        engine.Scenes.Register(GameSceneIndex, "Game", scene => BuildGame(scene, content()), prepare);
     }
 
     public static void RegisterLayers()
@@ -58,19 +63,6 @@ public static class GameScenes
         LayerMask.SetLayerName(Layers.Enemy, "Enemy");
         LayerMask.SetLayerName(Layers.EnemyTouchArea, "EnemyTouchArea");
         LayerMask.SetLayerName(Layers.Trigger, "Trigger");
-    }
-
-    /// <summary>Until the loading screen exists, start-up warms the character rig and goes straight to the game.</summary>
-    static void BuildStartup(Scene scene)
-    {
-        var go = new GameObject("StartupSceneManager");
-        go.AddComponent<StartupLoader>();
-        // Platform callbacks that finish on their own threads hand their work over through this; it
-        // survives scene loads, and the copies later loads of this scene would make stay unregistered.
-        new GameObject("DoOnMainThread").AddComponent<DoOnMainThread>();
-        go.AddComponent<Progression.DateTimePlayGame>(); // records the first start of the installation
-        var cam = new GameObject("Main Camera").AddComponent<Camera>();
-        cam.backgroundColor = Color.FromBytes(0x1E, 0x22, 0x2B);
     }
 
     public static void BuildGame(Scene scene, GameContent content)
@@ -167,6 +159,7 @@ public static class GameScenes
         ScreensBuilder.Build(gameManager);
         // Every load builds one; only the first lives on, the later copies remove themselves when they wake.
         ScreensBuilder.BuildToast();
+        Debug.DebugOverlays.BuildDevTool(gameManager); // off unless a developer switched it on
         // Before anything wakes: a reference left unset fails the build here, by name, rather than
         // doing nothing in the middle of a level. The reflection costs one load frame a few hundred
         // kilobytes, once per scene load; a release build checks as well, since that is where a
@@ -202,22 +195,5 @@ public static class GameScenes
         RenderSettings.ambientSkyColor = new Color(0.62f, 0.70f, 0.86f);
         RenderSettings.ambientGroundColor = new Color(0.36f, 0.33f, 0.32f);
         RenderSettings.ambientIntensity = 0.55f;
-    }
-}
-
-/// <summary>Start-up: parses the rigs and warms the mesh builder ahead of the game scene, then loads it.</summary>
-public sealed class StartupLoader : Component
-{
-    protected override void Start()
-    {
-        try
-        {
-            CharacterSkeleton.Shared.Parse();
-            EnemySkeleton.Shared.Parse();
-        }
-        catch (FormatException e) { Log.Error($"Character rig: {e.Message}"); }
-        // The first mesh build of a process pays for compiling the geometry code; pay it here, not on level start.
-        NavMeshBuilder.WarmUp();
-        ToolUtils.DelayFunction(this, () => engine.Scenes.LoadScene(GameScenes.GameSceneIndex), 0.2f);
     }
 }

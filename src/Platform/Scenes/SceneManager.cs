@@ -11,9 +11,17 @@ public sealed class SceneManager
 {
     readonly Engine engine;
     readonly Dictionary<int, (string name, Action<Scene> build)> builders = new();
+    readonly Dictionary<int, Action<Action<float>>> preparations = new();
     readonly Scene persistent;
     AsyncOperation? pendingAsync;
     int pendingLoad = -1;
+
+    /// <summary>
+    /// Whether a background load prepares its scene on a worker thread. A replayable run (headless, seeded)
+    /// turns it off: the preparation then runs in the frame that asks for the load, and every run of the
+    /// same script reaches the same frame with the same state.
+    /// </summary>
+    public bool prepareOffThread = true;
 
     /// <summary>Wall-clock milliseconds of the latest build of each scene index.</summary>
     public readonly Dictionary<int, double> loadMilliseconds = new();
@@ -35,6 +43,19 @@ public sealed class SceneManager
 
     public void Register(int buildIndex, string name, Action<Scene> build) => builders[buildIndex] = (name, build);
 
+    /// <summary>
+    /// Registers a scene whose build needs work done first that touches no scene object (reading and checking
+    /// data files, warming code paths). A background load runs <paramref name="prepare"/> on a worker
+    /// thread, so frames keep running and the load's progress follows what it reports (0..1); a plain load
+    /// runs it in place. It is run before every load: work that is done once per process returns at once
+    /// the second time.
+    /// </summary>
+    public void Register(int buildIndex, string name, Action<Scene> build, Action<Action<float>> prepare)
+    {
+        builders[buildIndex] = (name, build);
+        preparations[buildIndex] = prepare;
+    }
+
     public bool HasScene(int buildIndex) => builders.ContainsKey(buildIndex);
 
     /// <summary>
@@ -45,7 +66,14 @@ public sealed class SceneManager
     {
         if (!builders.ContainsKey(buildIndex)) { Log.Error($"No scene with index {buildIndex}"); return; }
         if (engine.InFrame) pendingLoad = buildIndex;
-        else LoadNow(buildIndex);
+        else { PrepareNow(buildIndex); LoadNow(buildIndex); }
+    }
+
+    void PrepareNow(int buildIndex)
+    {
+        if (!preparations.TryGetValue(buildIndex, out var prepare)) return;
+        try { prepare(static _ => { }); }
+        catch (Exception e) { Log.Error($"Preparing scene {buildIndex} failed: {e}"); }
     }
 
     /// <summary>Starts loading in the background; the new scene replaces the old one once activation is allowed.</summary>
@@ -59,6 +87,17 @@ public sealed class SceneManager
             return op;
         }
         pendingAsync = op;
+        if (preparations.TryGetValue(buildIndex, out var prepare) && !prepareOffThread) PrepareNow(buildIndex);
+        else if (prepare != null)
+        {
+            // The worker touches no scene object, so the frames go on while it reads and checks; the
+            // report only moves the bar forward and stops short of the ready mark.
+            op.preparation = Task.Run(() =>
+            {
+                try { prepare(p => op.ReportPreparation(p)); }
+                catch (Exception e) { Log.Error($"Preparing scene {buildIndex} failed: {e}"); }
+            });
+        }
         return op;
     }
 
@@ -67,10 +106,11 @@ public sealed class SceneManager
     {
         if (pendingAsync is { } op)
         {
-            // Building happens on the main thread in one go; progress shows the stages a loader waits on:
-            // requested, ready (0.9) and, once allowed, activated (1).
-            if (engine.Time.frameCount > op.startFrame) op.progress = MathF.Max(op.progress, 0.9f);
-            if (op.progress >= 0.9f && op.allowSceneActivation)
+            // The scene's preparation runs on a worker and carries the progress up towards the ready mark
+            // (0.9); building happens on the main thread in one go, once activation is allowed (1).
+            if (op.preparation is { IsCompleted: false }) op.progress = MathF.Max(op.progress, op.preparedProgress * AsyncOperation.ReadyProgress);
+            else if (engine.Time.frameCount > op.startFrame) op.progress = MathF.Max(op.progress, AsyncOperation.ReadyProgress);
+            if (op.progress >= AsyncOperation.ReadyProgress && op.allowSceneActivation)
             {
                 pendingAsync = null;
                 LoadNow(op.buildIndex);
@@ -83,6 +123,7 @@ public sealed class SceneManager
         {
             int index = pendingLoad;
             pendingLoad = -1;
+            PrepareNow(index);
             LoadNow(index);
         }
     }
@@ -177,8 +218,31 @@ public sealed class AsyncOperation
     internal readonly int buildIndex;
     internal readonly int startFrame;
 
+    /// <summary>The progress at which the load waits for <see cref="allowSceneActivation"/>.</summary>
+    public const float ReadyProgress = 0.9f;
+
+    /// <summary>The scene's preparation running on a worker thread, or null when it has none.</summary>
+    internal Task? preparation;
+    float prepared;
+
+    /// <summary>The preparation's own progress (0..1), as last reported from its thread.</summary>
+    internal float preparedProgress => Volatile.Read(ref prepared);
+
+    internal void ReportPreparation(float p)
+    {
+        if (float.IsNaN(p)) return;
+        float clamped = Math.Clamp(p, 0f, 1f);
+        // Reports from the worker only ever move forward.
+        float seen;
+        do { seen = Volatile.Read(ref prepared); if (clamped <= seen) return; }
+        while (Interlocked.CompareExchange(ref prepared, clamped, seen) != seen);
+    }
+
     public float progress { get; internal set; }
     public bool isDone { get; internal set; }
+
+    /// <summary>Whether the scene's preparation (if any) has ended; the ready mark waits for it.</summary>
+    public bool isPrepared => preparation == null || preparation.IsCompleted;
 
     /// <summary>While false, the load stops at progress 0.9 and the old scene stays.</summary>
     public bool allowSceneActivation { get; set; } = true;

@@ -109,6 +109,51 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Background_load_prepares_off_the_frame_and_its_progress_follows_the_preparation()
+    {
+        var host = new HeadlessHost();
+        using var gate = new ManualResetEventSlim();
+        int builtOn = -1, preparedOn = -1;
+        host.engine.Scenes.Register(1, "game", _ => { builtOn = Environment.CurrentManagedThreadId; new GameObject("game-root"); },
+            report =>
+            {
+                preparedOn = Environment.CurrentManagedThreadId;
+                report(0.5f);
+                gate.Wait(TimeSpan.FromSeconds(10)); // the frames go on while this waits
+                report(0.2f); // a report going back is ignored
+                report(1f);
+            });
+        host.LoadScene(_ => new GameObject("start-root"));
+        var op = host.engine.Scenes.LoadSceneAsync(1);
+        Assert.True(SpinWait.SpinUntil(() => { host.Step(); return op.progress > 0; }, 5000));
+        host.Step(10);
+        Assert.Equal(0.45f, op.progress, 3);
+        Assert.False(op.isPrepared);
+        Assert.NotNull(host.engine.Scenes.Find("start-root"));
+
+        gate.Set();
+        Assert.True(SpinWait.SpinUntil(() => { host.Step(); return op.isDone; }, 5000));
+        Assert.NotEqual(Environment.CurrentManagedThreadId, preparedOn);
+        Assert.Equal(Environment.CurrentManagedThreadId, builtOn);
+        Assert.NotNull(host.engine.Scenes.Find("game-root"));
+    }
+
+    [Fact]
+    public void A_failing_preparation_does_not_stop_the_scene_loading_in_place_or_in_the_background()
+    {
+        foreach (bool offThread in new[] { false, true })
+        {
+            var host = new HeadlessHost();
+            host.engine.Scenes.prepareOffThread = offThread;
+            host.engine.Scenes.Register(1, "game", _ => new GameObject("game-root"), _ => throw new IOException("disk gone"));
+            host.LoadScene(_ => new GameObject("start-root"));
+            var op = host.engine.Scenes.LoadSceneAsync(1);
+            Assert.True(SpinWait.SpinUntil(() => { host.Step(); return op.isDone; }, 5000), $"offThread {offThread}");
+            Assert.NotNull(host.engine.Scenes.Find("game-root"));
+        }
+    }
+
+    [Fact]
     public void Component_lookups_cover_object_ancestors_children_and_scenes()
     {
         var host = new HeadlessHost();

@@ -1,0 +1,53 @@
+using Shadowstrike.Platform.Animation;
+using Shadowstrike.Platform.Diagnostics;
+using Shadowstrike.Platform.Scenes;
+using Shadowstrike.Platform.Services;
+
+namespace Shadowstrike.Game.Session;
+
+/// <summary>
+/// The start-up scene's director: sets the log stream by its setting, makes sure the remote configuration
+/// exists (its fetch then runs while the game scene loads), parses the character rigs so the game scene
+/// opens without a hitch, and after <see cref="StartDelay"/> seconds starts loading the game scene behind
+/// the loading screen.
+/// </summary>
+public sealed class StartupSceneManager : Component
+{
+    public const float StartDelay = 0.2f;
+
+    /// <summary>The rigs parsed ahead of the game scene (the player's first).</summary>
+    public readonly List<SkeletonData> skeletonData = new();
+    /// <summary>Whether the log stream stays on in a built game (the desktop keeps its log file with it).</summary>
+    public bool isEnableLog = true;
+    /// <summary>The title picture shown until the loading screen takes over; optional, a test scene has none.</summary>
+    public GameObject? goSplash;
+
+    protected override void Start()
+    {
+        if (!Application.isEditor) Log.enabled = isEnableLog;
+        RemoteValues.GetInstance();
+        ParseSkeletons();
+        StartCoroutine(WaitAndPlayScene());
+    }
+
+    void ParseSkeletons()
+    {
+        foreach (var data in skeletonData)
+        {
+            // A broken rig shows up as a figure that does not animate; the game itself can still be played.
+            try { data.Parse(); }
+            catch (Exception e) { Log.Error($"Skeleton data '{data.name}' could not be parsed: {e.Message}"); }
+        }
+    }
+
+    public System.Collections.IEnumerator WaitAndPlayScene()
+    {
+        yield return new Platform.Timing.WaitForSeconds(StartDelay);
+        var load = engine.Scenes.LoadSceneAsync(GameScenes.GameSceneIndex);
+        var screen = LoadingScreen.Instance;
+        if (screen != null) screen.Show(load);
+        else Log.Warning("No loading screen in the start-up scene; the game scene opens when it is ready");
+        // The overlay shows the same picture; drawing both would only cost the frame.
+        goSplash?.SetActive(false);
+    }
+}
