@@ -22,6 +22,8 @@ public static class GameApp
     public static IReadOnlyDictionary<string, object?> GameState(Engine engine)
     {
         var state = new Dictionary<string, object?>();
+        if (AdsManager.Instance is { } ads) state["ads"] = ads.Report();
+        state["remoteConfig"] = RemoteConfig.GetInstance().Report();
         var gm = engine.Scenes.FindObjectOfType<GameManager>();
         if (gm == null) return state;
         state["currentMapId"] = gm.currentMapId;
