@@ -24,6 +24,12 @@ public sealed record RunOptions
     public string? recordAudio { get; init; }
     /// <summary>Start with the developer aids shown: the on-screen log (F3) and the level field (F4).</summary>
     public bool dev { get; init; }
+    /// <summary>Network reachability reports none (adverts and remote configuration take their offline paths).</summary>
+    public bool offline { get; init; }
+    /// <summary>Share of advert loads that bring an advert.</summary>
+    public double adFill { get; init; } = 1;
+    /// <summary>Remote configuration address or file, instead of the settings file's.</summary>
+    public string? remoteConfig { get; init; }
 }
 
 /// <summary>The command line: parsing, checking and help.</summary>
@@ -45,12 +51,15 @@ public static class CommandLineOptions
     static readonly Option<bool> showcase = new("--showcase") { Description = "Show the gallery of everything the platform draws." };
     static readonly Option<string> recordAudio = new("--record-audio") { Description = "Write the game's sound, as it is mixed, to a WAV file (also headless and without a sound device).", HelpName = "FILE.wav" };
     static readonly Option<bool> dev = new("--dev") { Description = "Start with the on-screen log (F3) and the level field (F4) shown." };
+    static readonly Option<bool> offline = new("--offline") { Description = "Play as if the machine had no network: adverts and remote configuration take their offline paths." };
+    static readonly Option<string> adFill = new("--ad-fill") { Description = "Share of advert loads that bring an advert, 0 to 1 (default 1).", HelpName = "RATE" };
+    static readonly Option<string> remoteConfig = new("--remote-config") { Description = "Fetch the remote configuration from this http(s) address or JSON file instead of the settings file's remoteConfigUrl.", HelpName = "URL|FILE" };
     static readonly Option<bool> checkContent = new("--check-content") { Description = "Check the content files and quit (exit 1 when a problem is found)." };
 
     public static RootCommand Build()
     {
         var root = new RootCommand("Shadowstrike: a stealth-action game.");
-        foreach (Option o in new Option[] { dataDir, level, seed, window, fullscreen, frames, fixedStep, screenshot, inputScript, headless, stats, showcase, checkContent, recordAudio, dev })
+        foreach (Option o in new Option[] { dataDir, level, seed, window, fullscreen, frames, fixedStep, screenshot, inputScript, headless, stats, showcase, checkContent, recordAudio, offline, adFill, remoteConfig, dev })
             root.Options.Add(o);
         return root;
     }
@@ -83,6 +92,14 @@ public static class CommandLineOptions
         string? audioFile = parse.GetValue(recordAudio);
         if (audioFile != null && !audioFile.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) errors.Add($"--record-audio: '{audioFile}' must be a .wav file.");
 
+        double fill = 1;
+        string? fillText = parse.GetValue(adFill);
+        if (fillText != null && (!double.TryParse(fillText, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out fill) || !(fill >= 0 && fill <= 1)))
+            errors.Add($"--ad-fill: '{fillText}' is not a number from 0 to 1.");
+
+        string? rc = parse.GetValue(remoteConfig);
+        if (rc != null && string.IsNullOrWhiteSpace(rc)) errors.Add("--remote-config: the address is empty.");
+
         string? dir = parse.GetValue(dataDir);
         if (dir != null && string.IsNullOrWhiteSpace(dir)) errors.Add("--data-dir: the folder name is empty.");
 
@@ -105,6 +122,9 @@ public static class CommandLineOptions
             checkContent = parse.GetValue(checkContent),
             recordAudio = audioFile,
             dev = parse.GetValue(dev),
+            offline = parse.GetValue(offline),
+            adFill = fill,
+            remoteConfig = rc,
         }, errors);
     }
 

@@ -45,7 +45,8 @@ public static class Program
         if (!options.headless) GameSounds.Preload();
         HostHooks.started += (engine, windowed) =>
         {
-            DesktopServices.Install(headless: !windowed);
+            var settings = DesktopServices.Install(headless: !windowed);
+            DesktopServices.InstallMobile(settings, options);
             if (!windowed) return;
             DesktopServices.OnWindowReady();
             audio.Start(engine);

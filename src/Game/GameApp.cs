@@ -87,6 +87,8 @@ public static class GameApp
         var state = new Dictionary<string, object?>();
         var loading = engine.Scenes.FindObjectOfType<LoadingScreen>(includeInactive: true);
         state["screen"] = loading != null && loading.isLoading ? "loading" : null;
+        if (AdsManager.Instance is { } ads) state["ads"] = ads.Report();
+        state["remoteConfig"] = RemoteConfig.GetInstance().Report();
         var gm = engine.Scenes.FindObjectOfType<GameManager>();
         if (gm == null) return state;
         state["currentMapId"] = gm.currentMapId;

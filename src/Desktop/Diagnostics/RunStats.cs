@@ -105,6 +105,12 @@ public sealed class RunStats
             case float f when float.IsFinite(f): w.WriteNumber(key, f); break;
             case double d when double.IsFinite(d): w.WriteNumber(key, d); break;
             case string s: w.WriteString(key, s); break;
+            case IReadOnlyDictionary<string, object?> nested:
+                // A group of figures (the adverts, the remote values): one JSON object.
+                w.WriteStartObject(key);
+                foreach (var kv in nested) WriteValue(w, kv.Key, kv.Value);
+                w.WriteEndObject();
+                break;
             case float[] arr:
                 // Positions and other vectors: a JSON array of numbers.
                 w.WriteStartArray(key);

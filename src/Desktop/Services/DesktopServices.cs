@@ -4,6 +4,7 @@ using System.Net.NetworkInformation;
 using Raylib_cs;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Services;
+using Shadowstrike.Platform.Storage;
 
 namespace Shadowstrike.Desktop.Services;
 
@@ -30,6 +31,23 @@ public static class DesktopServices
         }
         Log.Info($"{settings.applicationIdentifier} {settings.version}");
         return settings;
+    }
+
+    /// <summary>
+    /// The advert network (our house adverts) and the remote configuration with its cache in the data
+    /// folder, as the command line steers them for play-testing.
+    /// </summary>
+    public static void InstallMobile(AppSettings settings, RunOptions options)
+    {
+        if (options.offline)
+        {
+            DeviceServices.reachability = new FixedReachability(NetworkReachability.NotReachable);
+            Log.Info("Network: none (--offline)");
+        }
+        MobileServices.adMediation = new HouseAdProvider(options.adFill);
+        var remote = new HttpRemoteConfig(options.remoteConfig ?? settings.remoteConfigUrl, DataFolder.Path);
+        MobileServices.remoteConfig = remote;
+        MobileServices.dependencyCheck = new DesktopDependencyCheck(DataFolder.Path, remote);
     }
 
     /// <summary>Reads the display density once the window exists; a display that does not say gives 96 dpi.</summary>

@@ -67,6 +67,9 @@ public static class CoinRule
     /// that reaches the top stays full instead of turning negative, and no sum makes coins below none.
     /// </summary>
     public static int Add(int a, long b) => (int)Math.Clamp(a + b, 0L, int.MaxValue);
+
+    /// <summary>Twice <paramref name="coins"/>, held like <see cref="Add"/>.</summary>
+    public static int Double(int coins) => Add(coins, coins);
 }
 
 /// <summary>
@@ -194,6 +197,44 @@ public sealed class Progress
         coinsGranted?.Invoke(granted);
         pendingChanged?.Invoke(pendingCoins);
         levelChanged?.Invoke(level);
+    }
+
+    /// <summary>
+    /// The coin-doubling advert of the win page: the coins the level left waiting are doubled (up to what a
+    /// save holds); returns the new pending level coins.
+    /// </summary>
+    public int DoubleLevelCoins()
+    {
+        int doubled = CoinRule.Double(levelCoins);
+        if (doubled == levelCoins) return levelCoins;
+        SaveKeys.levelCoins.Write(store, doubled);
+        levelCoins = doubled;
+        coinsGranted?.Invoke(doubled);
+        pendingChanged?.Invoke(pendingCoins);
+        return doubled;
+    }
+
+    /// <summary>
+    /// The level-skip advert of the lose page: the next level becomes the one to play, and no coins are paid
+    /// for the skipped one.
+    /// </summary>
+    public void SkipLevel(int levelId)
+    {
+        int next = Math.Clamp(levelId, 0, MaxLevel - 1) + 1;
+        SaveKeys.level.Write(store, next);
+        level = next;
+        levelChanged?.Invoke(level);
+    }
+
+    /// <summary>Coins straight into the wallet (the lobby's free-coin advert); returns the new wallet.</summary>
+    public int Credit(int coins)
+    {
+        int total = CoinRule.Add(wallet, Math.Max(0, coins));
+        if (total == wallet) return wallet;
+        SaveKeys.wallet.Write(store, total);
+        wallet = total;
+        walletChanged?.Invoke(wallet);
+        return wallet;
     }
 
     /// <summary>

@@ -135,7 +135,18 @@ public static class ScreensBuilder
         lobby.btnStartGame = UiFactory.CreateButton("BtnStartGame", screen.transform, new Vector2(860, 230), UILobby.PlayLabel + "1", UiFactory.ButtonGreen, 96);
         lobby.btnStartGame.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(860, 230), new Vector2(0, 260), new Vector2(0.5f, 0));
         lobby.txtBtnStartGame = lobby.btnStartGame.GetComponentInChildren<Text>(true)!;
+        BuildFreeCoinButton(screen.transform, lobby);
+        screen.gameObject.AddComponent<BannerSpace>();
         return lobby;
+    }
+
+    /// <summary>The free-coin offer above the play button: the advert icon and the coins it pays.</summary>
+    static void BuildFreeCoinButton(Transform parent, UILobby lobby)
+    {
+        var amount = lobby.amountWatchAdsCoinReward.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var button = AdvertButton("BtnReward1", parent, "FREE " + UILobby.CoinIcon + amount, UiFactory.ButtonBlue, Vector2.Zero);
+        button.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(640, 180), new Vector2(0, 520), new Vector2(0.5f, 0));
+        button.onClick.AddListener(lobby.OnClickFreeCoins);
     }
 
     static UIGamePlay BuildGamePlay(Transform root, UIManager ui)
@@ -181,8 +192,21 @@ public static class ScreensBuilder
         hud.spPentaKill = PentaKill;
         hud.spLegendary = Legendary;
 
+        screen.gameObject.AddComponent<BannerSpace>();
         screen.gameObject.SetActive(false);
         return hud;
+    }
+
+    /// <summary>A big button marked with the advert icon: its offer is paid by watching a rewarded advert.</summary>
+    static Button AdvertButton(string name, Transform parent, string label, Color color, Vector2 position)
+    {
+        var button = UiFactory.CreateButton(name, parent, new Vector2(640, 180), label, color, 76);
+        button.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(640, 180), position);
+        var icon = UiFactory.CreateIcon("Icon", button.transform, 100, Sprites.video);
+        icon.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(100, 100), new Vector2(40, 4));
+        button.transform.GetChild(0).gameObject.GetComponent<RectTransform>()?.Stretch(150, 10, 30, 4);
+        button.gameObject.AddComponent<ScreenAnimation>();
+        return button;
     }
 
     /// <summary>A dark pill with an icon and a big number, anchored to a top corner.</summary>
@@ -252,8 +276,9 @@ public static class ScreensBuilder
         end.txtBeatAnotherPlayer = UiFactory.CreateText("TxtBeatAnotherPlayer", win.transform, new Vector2(840, 200), "", 50, TextAnchor.MiddleCenter, Soft, 4);
         end.txtBeatAnotherPlayer.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(840, 200), new Vector2(0, -230));
         end.txtBeatAnotherPlayer.gameObject.AddComponent<ScreenAnimation>();
-        end.btnCollect = UiFactory.CreateButton("BtnCollect", win.transform, new Vector2(560, 170), "COLLECT", UiFactory.ButtonGreen, 72);
-        end.btnCollect.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(560, 170), new Vector2(0, -560));
+        end.btnCollectX2 = AdvertButton("BtnCollectX2", win.transform, "x2 COINS", UiFactory.ButtonBlue, new Vector2(0, -520));
+        end.btnCollect = UiFactory.CreateButton("BtnCollect", win.transform, new Vector2(460, 130), "COLLECT", UiFactory.ButtonGreen, 60);
+        end.btnCollect.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(460, 130), new Vector2(0, -720));
         end.btnCollect.gameObject.AddComponent<ScreenAnimation>();
 
         // Lose page.
@@ -268,8 +293,9 @@ public static class ScreensBuilder
         end.txtAliveLose.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(840, 180), new Vector2(0, 180));
         end.txtTimeLose = UiFactory.CreateText("TxtTimeLose", lose.transform, new Vector2(840, 120), "", 60, TextAnchor.MiddleCenter, Soft, 4);
         end.txtTimeLose.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(840, 120), new Vector2(0, -20));
-        end.btnNoThanks = UiFactory.CreateButton("BtnNoThanks", lose.transform, new Vector2(560, 170), "TRY AGAIN", UiFactory.ButtonOrange, 72);
-        end.btnNoThanks.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(560, 170), new Vector2(0, -400));
+        end.btnSkipLevel = AdvertButton("BtnSkipLevel", lose.transform, "SKIP LEVEL", UiFactory.ButtonBlue, new Vector2(0, -360));
+        end.btnNoThanks = UiFactory.CreateButton("BtnNoThanks", lose.transform, new Vector2(460, 130), "TRY AGAIN", UiFactory.ButtonOrange, 60);
+        end.btnNoThanks.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(460, 130), new Vector2(0, -560));
 
         screen.gameObject.SetActive(false);
         return end;

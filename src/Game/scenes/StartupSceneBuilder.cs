@@ -33,6 +33,8 @@ public static class StartupSceneBuilder
         // Platform callbacks that finish on their own threads hand their work over through this; it
         // survives scene loads, and the copies later loads of this scene would make stay unregistered.
         new GameObject("DoOnMainThread").AddComponent<DoOnMainThread>();
+        // The adverts' front lives for the whole run; it reads the remote values' defaults as it wakes.
+        AdsManager.Build();
         go.AddComponent<Progression.DateTimePlayGame>(); // records the first start of the installation
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
         cam.backgroundColor = Night;

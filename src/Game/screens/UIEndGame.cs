@@ -1,5 +1,8 @@
 using System.Globalization;
+using ParluxEventTracker;
 using Shadowstrike.Platform;
+using Shadowstrike.Platform.Diagnostics;
+using Shadowstrike.Platform.Services;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Tweens;
 using Shadowstrike.Platform.UI;
@@ -27,7 +30,11 @@ public sealed class UIEndGame : Component
     public Text txtResult = null!;
     public Text txtBeatAnotherPlayer = null!;
     public Button btnCollect = null!;
+    /// <summary>Watch an advert to double the level's coins.</summary>
+    public Button btnCollectX2 = null!;
     public GameObject goLoseGame = null!;
+    /// <summary>Watch an advert to skip the level.</summary>
+    public Button btnSkipLevel = null!;
     public Button btnNoThanks = null!;
     public Text txtAliveLose = null!;
     public Text txtTimeLose = null!;
@@ -39,6 +46,15 @@ public sealed class UIEndGame : Component
     public const string KillIcon = "<sprite index=1> ";
     public const float timeCountCoin = 0.7f;
     public const float timeFillProgress = 2f;
+    /// <summary>The interstitial waits this long after the result is due, so the level's end is seen first.</summary>
+    public const float timeDelayShowInter = 0.4f;
+    /// <summary>After a win on this level the store's rating prompt is asked for instead of an interstitial.</summary>
+    public const int levelRateUs = 10;
+    public const float timeDelayRateUs = 2f;
+
+    public const string TextCancelX2 = "Cancel to get x2 coin!";
+    public const string TextCancelSkip = "Cancel to get skip level!";
+    public const string TextNotAvailable = "Ads not available!";
 
     // Seconds between the reveal steps of the win page, each counted from the one before.
     const float stepBackdrop = 0.6f, stepResult = 0.5f, stepCoins = 0.7f, stepBeat = 0.7f, stepButtons = 0.5f;
@@ -60,6 +76,16 @@ public sealed class UIEndGame : Component
     {
         btnCollect.onClick.AddListener(Continue);
         btnNoThanks.onClick.AddListener(Continue);
+        btnCollectX2.onClick.AddListener(() =>
+        {
+            AdsManager.Instance?.ShowRewarded(WatchAdsX2Success, WatchAdsX2GetFail, WatchAdsNotAvailable, AdsType.Gold, AdsSource.EndGame, uiManager);
+            SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
+        });
+        btnSkipLevel.onClick.AddListener(() =>
+        {
+            AdsManager.Instance?.ShowRewarded(WatchAdsSkipLevelSuccess, WatchAdsSkipLevelGetFail, WatchAdsNotAvailable, AdsType.Skip, AdsSource.EndGame, uiManager);
+            SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
+        });
     }
 
     /// <summary>Fills the win page: "5 Kill: [coin] 300" and the streak line, the time and the count-up to kill coins plus bonus.</summary>
@@ -98,8 +124,70 @@ public sealed class UIEndGame : Component
         ActiveEndGame();
     }
 
-    /// <summary>Brings the screen up. No advert can run before it in this build, so it shows at once.</summary>
-    public void ActiveEndGame() => gameObject.SetActive(true);
+    /// <summary>
+    /// Brings the screen up: at once after a win on the rating level (the prompt follows), below the first
+    /// interstitial level, after a revive (the player has just watched an advert) or without adverts;
+    /// otherwise an interstitial may run first, a moment after the result is due.
+    /// </summary>
+    public void ActiveEndGame()
+    {
+        if (isWinGame && level == levelRateUs)
+        {
+            gameObject.SetActive(true);
+            ToolUtils.DelayFunction(this, RateUs, timeDelayRateUs);
+            return;
+        }
+        if (level < gameManager.levelStartShowInter || gameManager.player.isRevive || AdsManager.Instance == null)
+        {
+            gameObject.SetActive(true);
+            return;
+        }
+        // The screen is still hidden, so the wait runs on the screen manager.
+        ToolUtils.DelayFunction(uiManager, ShowInter, timeDelayShowInter);
+    }
+
+    public void ShowInter()
+    {
+        var ads = AdsManager.Instance;
+        if (ads == null) { gameObject.SetActive(true); return; }
+        ads.ShowInterstitial(() =>
+        {
+            Log.Info("callback after show interstitial");
+            if (IsAlive(this)) gameObject.SetActive(true);
+        });
+    }
+
+    /// <summary>The store's rating prompt, unless the store says prompts are off.</summary>
+    public void RateUs()
+    {
+        var review = DeviceServices.storeReview;
+        if (!review.isRatingRequestDisabled) review.RequestReview();
+    }
+
+    /// <summary>The advert paid: the level's coins double, counted up from what the label shows; the offer goes.</summary>
+    public void WatchAdsX2Success()
+    {
+        totalCoinEarn = gameManager.progress.DoubleLevelCoins();
+        SoundManager.Instance?.PlaySingleSfx(GameSounds.Coins);
+        txtTotalCoinReward.gameObject.SetActive(true);
+        CountCoins(currentCoin, totalCoinEarn);
+        btnCollectX2.gameObject.SetActive(false);
+    }
+
+    public void WatchAdsX2GetFail() => ToastUIScript.Instance?.ShowToast(TextCancelX2);
+
+    /// <summary>The advert paid: the next level is the one to play, the skipped one pays nothing.</summary>
+    public void WatchAdsSkipLevelSuccess()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        ServicesManager.LogEvent("skip_level", new List<(string, object)> { ("level", level.ToString(inv)) });
+        gameManager.progress.SkipLevel(level);
+        Continue();
+    }
+
+    public void WatchAdsSkipLevelGetFail() => ToastUIScript.Instance?.ShowToast(TextCancelSkip);
+
+    public void WatchAdsNotAvailable() => ToastUIScript.Instance?.ShowToast(TextNotAvailable);
 
     protected override void OnEnable()
     {
@@ -111,6 +199,7 @@ public sealed class UIEndGame : Component
         txtTotalCoinReward.gameObject.SetActive(false);
         txtBeatAnotherPlayer.gameObject.SetActive(false);
         btnCollect.gameObject.SetActive(false);
+        btnCollectX2.gameObject.SetActive(false);
         ToolUtils.DelayFunction(this, () =>
         {
             goImgBgWinGame.SetActive(true);
@@ -127,7 +216,11 @@ public sealed class UIEndGame : Component
                     {
                         txtBeatAnotherPlayer.gameObject.SetActive(true);
                         SoundManager.Instance?.PlaySingleSfx(GameSounds.ClosingLine);
-                        ToolUtils.DelayFunction(this, () => btnCollect.gameObject.SetActive(true), stepButtons);
+                        ToolUtils.DelayFunction(this, () =>
+                        {
+                            btnCollect.gameObject.SetActive(true);
+                            btnCollectX2.gameObject.SetActive(true);
+                        }, stepButtons);
                     }, stepBeat);
                 }, stepCoins);
             }, stepResult);
@@ -179,6 +272,8 @@ public sealed class UIEndGame : Component
     void Continue()
     {
         btnCollect.interactable = false;
+        btnCollectX2.interactable = false;
+        btnSkipLevel.interactable = false;
         btnNoThanks.interactable = false;
         gameManager.ReloadScene();
         SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using ParluxEventTracker;
 using Shadowstrike.Game.Progression;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Tweens;
@@ -30,6 +31,11 @@ public sealed class UILobby : Component
     /// <summary>Price of the next skin that can be bought; 0 once every skin after the first is owned.</summary>
     public int minCostUpgradeRodavove = 10000;
 
+    /// <summary>Coins the free-coin advert pays.</summary>
+    public int amountWatchAdsCoinReward = 1500;
+
+    public const string TextCancelCoin = "Cancel to get coin!";
+    public const string TextNotAvailable = "Ads not available!";
     public const string CoinIcon = "<sprite index=0> ";
     public const string PlayLabel = "PLAY STAGE ";
     /// <summary>How long the wallet takes to count to its stored value.</summary>
@@ -160,6 +166,24 @@ public sealed class UILobby : Component
 
     /// <summary>The price of the next skin to buy (see <see cref="Progress.NextSkinPrice"/>).</summary>
     public int GetMinCostUpgradeRodavove() => progress.NextSkinPrice();
+
+    /// <summary>The free-coin button: a rewarded advert pays <see cref="amountWatchAdsCoinReward"/> into the wallet, as often as the player likes.</summary>
+    public void OnClickFreeCoins()
+    {
+        AdsManager.Instance?.ShowRewarded(WatchAdsGetCoinSuccess, WatchAdsGetFail, WatchAdsNotAvailable, AdsType.Gold, AdsSource.Lobby, uiManager);
+        SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
+    }
+
+    /// <summary>The wallet grows at once; the label counts up to it through the wallet's change.</summary>
+    public void WatchAdsGetCoinSuccess()
+    {
+        progress.Credit(amountWatchAdsCoinReward);
+        SoundManager.Instance?.PlaySingleSfx(GameSounds.Coins);
+        SoundManager.Instance?.Vibrate();
+    }
+
+    public void WatchAdsGetFail() => ToastUIScript.Instance?.ShowToast(TextCancelCoin);
+    public void WatchAdsNotAvailable() => ToastUIScript.Instance?.ShowToast(TextNotAvailable);
 
     void KillCountUp()
     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using ParluxEventTracker;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Timing;
@@ -88,10 +89,16 @@ public sealed class UIRevive : Component
     {
         if (!isOpen) return;
         isPauseCountDownDialog = true;
-        // There is no advert service in this build. A missing service means no advert is available, and the
-        // player is told so and the countdown goes on, rather than being left on a countdown held for ever.
-        Log.Info("UIRevive: no rewarded advert service; the revive advert is not available");
-        WatchAdsNotAvailable();
+        var ads = AdsManager.Instance;
+        if (ads == null)
+        {
+            // A build without adverts has none to offer: the player is told so and the countdown goes on,
+            // rather than being left on a countdown held for ever.
+            Log.Info("UIRevive: no advert service; the revive advert is not available");
+            WatchAdsNotAvailable();
+            return;
+        }
+        ads.ShowRewarded(WatchAdsReviveSuccess, WatchAdsReviveGetFail, WatchAdsNotAvailable, AdsType.Revive, AdsSource.EndGame, uiManager);
     }
 
     /// <summary>The advert was watched to the end: the player stands up again and the game goes on.</summary>

@@ -56,6 +56,8 @@ public sealed class GameManager : Component
         // The lobby, woken after this, pays the coins pending from the last level or chest into the wallet
         // and shows the level, before anything is drawn.
         LoadRemoteConfigGameData();
+        if (timePlayGame >= countPlayShowBanner)
+            ToolUtils.DelayFunction(this, () => AdsManager.Instance?.LoadAndShowBanner(), timeDelayShowBanner);
     }
 
     public void LoadGameSaver()
@@ -65,8 +67,17 @@ public sealed class GameManager : Component
         currentSkinId = progress.skinInUse;
     }
 
-    /// <summary>Takes the remotely configured first interstitial level; the default of 5 stands until remote values exist.</summary>
-    public void LoadRemoteConfigGameData() { }
+    /// <summary>Takes the remotely configured first interstitial level (the built-in 5 until a fetch brings another).</summary>
+    public void LoadRemoteConfigGameData()
+    {
+        var config = GameConfig.GetInstance();
+        config.UpdateConfigData();
+        levelStartShowInter = config.LevelShowInter;
+    }
+
+    /// <summary>The banner joins from the fourth play on, a moment after the books are read.</summary>
+    public const int countPlayShowBanner = 4;
+    public const float timeDelayShowBanner = 1.5f;
 
     protected override void Start()
     {

@@ -110,7 +110,7 @@ public sealed class LoadingScreen : Component
         animator?.SetTrigger(ShowTrigger);
         didTriggerFadeOutAnimation = false;
         txtVersion.text = "V " + Application.version;
-        remoteValues ??= RemoteValues.GetInstance();
+        remoteValues ??= RemoteConfig.GetInstance();
         isLoading = true;
         Log.Info($"Loading screen shown {SinceStart()} ms after the process started");
     }

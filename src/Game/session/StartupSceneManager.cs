@@ -25,7 +25,7 @@ public sealed class StartupSceneManager : Component
     protected override void Start()
     {
         if (!Application.isEditor) Log.enabled = isEnableLog;
-        RemoteValues.GetInstance();
+        RemoteConfig.GetInstance();
         ParseSkeletons();
         StartCoroutine(WaitAndPlayScene());
     }

@@ -27,6 +27,9 @@ public sealed partial class AppSettings
     /// <summary>Application key of the advert mediation service; empty when adverts are not set up.</summary>
     public string adsAppKey { get; private set; } = "";
 
+    /// <summary>Where remote configuration is fetched from: an http or https address or a file path; empty for no server.</summary>
+    public string remoteConfigUrl { get; private set; } = "";
+
     /// <summary>Numeric id of the game in the other store; empty when it has none.</summary>
     public string iosAppID { get; private set; } = "";
 
@@ -111,6 +114,9 @@ public sealed partial class AppSettings
                         break;
                     case "adsAppKey":
                         if (s.ReadString(source, p, PrintablePattern(), "printable characters without spaces") is { } k) s.adsAppKey = k;
+                        break;
+                    case "remoteConfigUrl":
+                        if (s.ReadString(source, p, null, null) is { } url) s.remoteConfigUrl = url.Trim();
                         break;
                     case "iosAppID":
                         if (s.ReadString(source, p, DigitsPattern(), "decimal digits") is { } ios) s.iosAppID = ios;

@@ -1,0 +1,161 @@
+using System.Runtime.CompilerServices;
+using ParluxEventTracker;
+using Shadowstrike.Game.Screens;
+using Shadowstrike.Platform;
+using Shadowstrike.Platform.Diagnostics;
+using Shadowstrike.Platform.Scenes;
+using Shadowstrike.Platform.Services;
+
+namespace Shadowstrike.Game;
+
+/// <summary>
+/// The game's one front to the advert mediation service: it starts the service with the publisher's key,
+/// keeps the advert configuration that remote configuration tunes, owns one manager per advert format and
+/// offers the screens their three calls (banner, interstitial, rewarded). Screens never talk to the service.
+/// One instance lives for the whole run; it survives scene loads.
+/// </summary>
+public sealed class AdsManager : Component
+{
+    /// <summary>The advert switches and pacing, shared by reference with the three format managers.</summary>
+    public sealed class AdsConfig
+    {
+        /// <summary>Least seconds between two interstitials.</summary>
+        public long InterPeriod { get; set; }
+        public bool EnableBanner { get; set; }
+        public bool EnableInter { get; set; }
+        public bool EnableReward { get; set; }
+
+        /// <summary>Takes the four advert values from the remote configuration's dictionary, which always holds them with these types.</summary>
+        public void UpdateAdConfigData(IReadOnlyDictionary<string, object> adConfigData)
+        {
+            if (adConfigData.TryGetValue(RemoteConfig.KeyInterPeriod, out var p) && p is long period) InterPeriod = period;
+            if (adConfigData.TryGetValue(RemoteConfig.KeyEnableBanner, out var b) && b is bool banner) EnableBanner = banner;
+            if (adConfigData.TryGetValue(RemoteConfig.KeyEnableInter, out var i) && i is bool inter) EnableInter = inter;
+            if (adConfigData.TryGetValue(RemoteConfig.KeyEnableReward, out var r) && r is bool reward) EnableReward = reward;
+        }
+    }
+
+    // Components belong to an engine, so the surviving manager does too: parallel tests each see their own.
+    static readonly ConditionalWeakTable<Engine, AdsManager> perEngine = new();
+
+    /// <summary>The live manager of this thread's engine; null until one is created. Callers skip their advert call without it.</summary>
+    public static AdsManager? Instance
+    {
+        get
+        {
+            if (!Engine.HasCurrent) return null;
+            return perEngine.TryGetValue(Engine.Current, out var m) && IsAlive(m) ? m : null;
+        }
+    }
+
+    /// <summary>The mediation service the adverts come from; set where the manager is built.</summary>
+    public IAdMediationService service = null!;
+    /// <summary>Where the starting values come from; the process's remote configuration unless a test gives its own.</summary>
+    public RemoteConfig? remoteConfig;
+
+    public AdsConfig adsConfig { get; private set; } = null!;
+    public InterstitialAdManager interstitialAdManager { get; private set; } = null!;
+    public BannerAdManager bannerAdManager { get; private set; } = null!;
+    public RewardedAdManager rewardedAdManager { get; private set; } = null!;
+
+    /// <summary>The publisher's application key for the mediation service, from the settings file.</summary>
+    public static string MEDIATION_APP_KEY => Application.settings.adsAppKey;
+
+    // What the run report shows of this run's adverts.
+    public int rewardedShown, rewardedCompleted, interstitialShown;
+
+    protected override void Awake()
+    {
+        var live = Instance;
+        if (live != null && live != this)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        adsConfig = new AdsConfig();
+        adsConfig.UpdateAdConfigData((remoteConfig ?? RemoteConfig.GetInstance()).configData);
+        if (MEDIATION_APP_KEY.Length == 0) Log.Warning("parlog: no advert application key in the settings file");
+        service.Init(MEDIATION_APP_KEY);
+
+        interstitialAdManager = new InterstitialAdManager(adsConfig, service, this);
+        interstitialAdManager.InitAdCallback();
+        interstitialAdManager.LoadInterstitial();
+        bannerAdManager = new BannerAdManager(adsConfig, service) { adsManager = this };
+        bannerAdManager.InitAdCallback();
+        rewardedAdManager = new RewardedAdManager(adsConfig, service, this);
+        rewardedAdManager.InitAdCallback();
+
+        perEngine.AddOrUpdate(engine, this);
+        gameObject.DontDestroyOnLoad();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (perEngine.TryGetValue(engine, out var m) && m == this) perEngine.Remove(engine);
+        interstitialAdManager?.RemoveAdCallback();
+        bannerAdManager?.RemoveAdCallback();
+        rewardedAdManager?.RemoveAdCallback();
+    }
+
+    /// <summary>The app went to the background or came back: the service is told, nothing else happens.</summary>
+    protected override void OnApplicationPause(bool paused) => service.OnApplicationPause(paused);
+
+    /// <summary>Remote configuration brought new values; they count from the next call that reads them.</summary>
+    public void UpdateConfigData(IReadOnlyDictionary<string, object> configData) => adsConfig.UpdateAdConfigData(configData);
+
+    /// <summary>The screen manager of the loaded game scene, or null.</summary>
+    public static UIManager? GetUIManager() => Engine.HasCurrent ? Engine.Current.Scenes.FindObjectOfType<UIManager>() : null;
+
+    /// <summary>Loads the bottom banner once; a banner already loaded is kept.</summary>
+    public void LoadAndShowBanner()
+    {
+        if (Instance == null || bannerAdManager == null || bannerAdManager.IsBannerLoaded()) return;
+        bannerAdManager.LoadAndShowBanner();
+    }
+
+    /// <summary>An interstitial if pacing allows; <paramref name="callbackAfterShowInter"/> runs once when it is over, or at once when none shows.</summary>
+    public void ShowInterstitial(Action callbackAfterShowInter)
+    {
+        AdEvents.LogInterClickToShow(AdsSource.EndGame);
+        if (interstitialAdManager != null) interstitialAdManager.ShowInterstitial(callbackAfterShowInter);
+        else callbackAfterShowInter?.Invoke();
+    }
+
+    /// <summary>
+    /// A rewarded advert for a screen: at most one of the three callbacks runs, on the main thread, after
+    /// the wait-for-ad screen of <paramref name="uiManager"/> has gone.
+    /// </summary>
+    public void ShowRewarded(Action CallbackRewardedAdCompleted, Action CallbackRewardedAdSkipped, Action CallbackRewardedNotAvailable,
+        AdsType adsType, AdsSource adsSource, UIManager? uiManager)
+    {
+        AdEvents.LogRewardClickToShow(adsType, adsSource);
+        if (rewardedAdManager == null)
+        {
+            CallbackRewardedNotAvailable?.Invoke();
+            return;
+        }
+        rewardedAdManager.ShowRewarded(CallbackRewardedAdCompleted, CallbackRewardedAdSkipped, CallbackRewardedNotAvailable, adsType, adsSource, uiManager);
+    }
+
+    /// <summary>What the run report shows of the adverts.</summary>
+    public IReadOnlyDictionary<string, object?> Report() => new Dictionary<string, object?>
+    {
+        ["rewardedShown"] = rewardedShown,
+        ["rewardedCompleted"] = rewardedCompleted,
+        ["interstitialShown"] = interstitialShown,
+        ["bannerLoaded"] = bannerAdManager?.IsBannerLoaded() ?? false,
+    };
+
+    /// <summary>
+    /// The surviving manager object, when the host installed a mediation service; every load of the scene
+    /// that calls this makes one, and the later copies remove themselves when they wake.
+    /// </summary>
+    public static AdsManager? Build()
+    {
+        var service = MobileServices.adMediation;
+        if (service == null) return null;
+        var ads = new GameObject("AdsManager").AddComponent<AdsManager>();
+        ads.service = service;
+        return ads;
+    }
+}

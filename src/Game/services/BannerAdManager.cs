@@ -1,0 +1,76 @@
+using Shadowstrike.Platform.Diagnostics;
+using Shadowstrike.Platform.Services;
+
+namespace Shadowstrike.Game;
+
+/// <summary>
+/// The banner at the bottom of the screen: asked for once the player has played a few levels, and kept for
+/// the rest of the run once loaded (the service refreshes what it shows by itself).
+/// </summary>
+public sealed class BannerAdManager
+{
+    public AdsManager? adsManager;
+    readonly AdsManager.AdsConfig adsConfig;
+    readonly IAdMediationService service;
+    bool isBannerLoaded;
+
+    public BannerAdManager(AdsManager.AdsConfig adsConfig, IAdMediationService service)
+    {
+        this.adsConfig = adsConfig;
+        this.service = service;
+    }
+
+    public void InitAdCallback()
+    {
+        service.bannerLoaded += OnLoaded;
+        service.bannerLoadFailed += OnLoadFailed;
+        service.bannerClicked += OnClicked;
+        service.bannerScreenPresented += OnPresented;
+        service.bannerScreenDismissed += OnDismissed;
+        service.bannerLeftApplication += OnLeftApplication;
+    }
+
+    internal void RemoveAdCallback()
+    {
+        service.bannerLoaded -= OnLoaded;
+        service.bannerLoadFailed -= OnLoadFailed;
+        service.bannerClicked -= OnClicked;
+        service.bannerScreenPresented -= OnPresented;
+        service.bannerScreenDismissed -= OnDismissed;
+        service.bannerLeftApplication -= OnLeftApplication;
+    }
+
+    public void LoadAndShowBanner()
+    {
+        if (!adsConfig.EnableBanner) return;
+        service.LoadBanner(BannerPosition.Bottom);
+    }
+
+    /// <summary>Takes the banner away; <see cref="IsBannerLoaded"/> stays true, so none is asked for again this run.</summary>
+    public void DestroyAllBanner() => service.DestroyBanner();
+
+    public bool IsBannerLoaded() => isBannerLoaded;
+
+    void OnLoaded()
+    {
+        Log.Error("parlog: BannerAdLoadedEvent");
+        isBannerLoaded = true;
+        AdEvents.LogBannerShow();
+    }
+
+    void OnLoadFailed(AdError error)
+    {
+        Log.Error("parlog: BannerAdLoadFailedEvent " + error.description);
+        AdEvents.LogBannerShowFail(AdEvents.Decimal(error.code));
+    }
+
+    void OnClicked()
+    {
+        Log.Error("parlog: BannerAdClickedEvent");
+        AdEvents.LogBannerClick();
+    }
+
+    void OnPresented() => Log.Error("parlog: BannerAdScreenPresentedEvent");
+    void OnDismissed() => Log.Error("parlog: BannerAdScreenDismissedEvent");
+    void OnLeftApplication() => Log.Error("parlog: BannerAdLeftApplicationEvent");
+}

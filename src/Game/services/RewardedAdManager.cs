@@ -1,0 +1,166 @@
+using System.Collections;
+using ParluxEventTracker;
+using Shadowstrike.Game.Screens;
+using Shadowstrike.Platform.Services;
+using Shadowstrike.Platform.Timing;
+
+namespace Shadowstrike.Game;
+
+/// <summary>
+/// One rewarded advert at a time: covers the screen while it is asked for, checks the network and the
+/// configuration, shows the advert and, once it is closed, decides whether the player earned the reward.
+/// Each step of the funnel is logged with the advert's type and source.
+/// </summary>
+public sealed class RewardedAdManager
+{
+    /// <summary>How often, after the advert closed, the reward report is looked for, and how many times.</summary>
+    public const float checkInterval = 0.1f;
+    public const int checkCount = 20;
+
+    public const string TextNoConnection = "No connections are available! Check your network connection!";
+
+    readonly AdsManager.AdsConfig adsConfig;
+    readonly IAdMediationService service;
+    readonly AdsManager host;
+    readonly WaitForSecondsRealtime checkWait = new(checkInterval);
+
+    public Action? OnRewardComplete { get; private set; }
+    public Action? OnRewardSkip { get; private set; }
+    public AdsType adsType;
+    public AdsSource adsSource;
+    public bool isRewardAds;
+    public UIManager? uiManager;
+
+    public RewardedAdManager(AdsManager.AdsConfig adsConfig, IAdMediationService service, AdsManager host)
+    {
+        this.adsConfig = adsConfig;
+        this.service = service;
+        this.host = host;
+    }
+
+    public void InitAdCallback()
+    {
+        service.rewardedOpened += OnOpened;
+        service.rewardedClicked += OnClicked;
+        service.rewardedClosed += OnClosed;
+        service.rewardedEarned += OnEarned;
+        service.rewardedShowFailed += OnShowFailed;
+    }
+
+    internal void RemoveAdCallback()
+    {
+        service.rewardedOpened -= OnOpened;
+        service.rewardedClicked -= OnClicked;
+        service.rewardedClosed -= OnClosed;
+        service.rewardedEarned -= OnEarned;
+        service.rewardedShowFailed -= OnShowFailed;
+    }
+
+    public void ShowRewarded(Action CallbackRewardedAdCompleted, Action CallbackRewardedAdSkipped, Action CallbackRewardedNotAvailable,
+        AdsType adsType, AdsSource adsSource, UIManager? uiManager)
+    {
+        this.adsType = adsType;
+        this.adsSource = adsSource;
+        this.uiManager = uiManager;
+        uiManager?.EnableWaitLoadingScreen();
+
+        if (!ToolUtils.IsInternetAvailable())
+        {
+            ToastUIScript.Instance?.ShowToast(TextNoConnection);
+            AdEvents.LogRewardShowFail(adsType, adsSource);
+            uiManager?.DisableWaitLoadingScreen();
+            return;
+        }
+
+        if (adsConfig.EnableReward)
+        {
+            if (service.IsRewardedVideoAvailable())
+            {
+                OnRewardComplete = CallbackRewardedAdCompleted;
+                OnRewardSkip = CallbackRewardedAdSkipped;
+                isRewardAds = false;
+                host.rewardedShown++;
+                service.ShowRewardedVideo();
+                return;
+            }
+            if (adsType == AdsType.Skip)
+            {
+                // A player stuck on a level is never held there by an empty advert network.
+                OnRewardComplete = CallbackRewardedAdCompleted;
+                OnRewardSkip = CallbackRewardedAdSkipped;
+                RewardedAdCompleted(false);
+                return;
+            }
+            AdEvents.LogRewardShowFail(adsType, adsSource);
+        }
+        uiManager?.DisableWaitLoadingScreen();
+        CallbackRewardedNotAvailable?.Invoke();
+    }
+
+    /// <summary>The request ended with the reward (<paramref name="isLog"/> false: granted without an advert).</summary>
+    public void RewardedAdCompleted(bool isLog = true)
+    {
+        uiManager?.DisableWaitLoadingScreen();
+        if (isLog) host.rewardedCompleted++;
+        OnRewardComplete?.Invoke();
+        if (isLog) AdEvents.LogRewardComplete(adsType, adsSource);
+    }
+
+    public void RewardedAdSkipped()
+    {
+        uiManager?.DisableWaitLoadingScreen();
+        OnRewardSkip?.Invoke();
+        AdEvents.LogRewardSkip(adsType, adsSource);
+    }
+
+    /// <summary>
+    /// After the advert closed: the reward report may trail the close a little, so it is looked for every
+    /// 0.1 s of real time for 2 s; later it no longer counts and the request ends as skipped.
+    /// </summary>
+    public IEnumerator WaitCheckRewarded()
+    {
+        int count = 0;
+        while (true)
+        {
+            yield return checkWait;
+            if (isRewardAds)
+            {
+                RewardedAdCompleted(true);
+                yield break;
+            }
+            count++;
+            if (count >= checkCount)
+            {
+                RewardedAdSkipped();
+                yield break;
+            }
+        }
+    }
+
+    Coroutine? checking;
+
+    void OnOpened() => AdEvents.LogRewardShow(adsType, adsSource);
+    void OnClicked() => AdEvents.LogRewardClick(adsType, adsSource);
+
+    void OnClosed()
+    {
+        // One decision per showing: a second close report must not end the request twice.
+        if (checking != null) host.StopCoroutine(checking);
+        checking = host.StartCoroutine(Checked());
+    }
+
+    IEnumerator Checked()
+    {
+        var inner = WaitCheckRewarded();
+        while (inner.MoveNext()) yield return inner.Current;
+        checking = null;
+    }
+
+    void OnEarned() => isRewardAds = true;
+
+    void OnShowFailed(AdError error)
+    {
+        uiManager?.DisableWaitLoadingScreen();
+        AdEvents.LogRewardShowFail(adsType, adsSource, AdEvents.Decimal(error.code));
+    }
+}

@@ -1,0 +1,241 @@
+using ParluxEventTracker;
+using Shadowstrike.Game.Tests.Enemies;
+using Shadowstrike.Platform.Diagnostics;
+using Shadowstrike.Platform.Scenes;
+using Shadowstrike.Platform.Services;
+using Shadowstrike.Platform.Timing;
+
+namespace Shadowstrike.Game.Tests.Services;
+
+/// <summary>The ads manager on a steerable network, in a headless engine with its own store and clock.</summary>
+sealed class AdsWorld
+{
+    public readonly HeadlessHost host = new();
+    public readonly FakeAdService service = new();
+    public readonly AdsManager ads;
+    public readonly RemoteConfig remote;
+
+    public AdsWorld(Action<Dictionary<string, object>>? values = null)
+    {
+        // A configuration of its own, so parallel tests never share the process's.
+        remote = new RemoteConfig(null, new ServicesManager(null), a => a());
+        remote.InitDefaultValue();
+        values?.Invoke(remote.configData);
+        AdsManager? made = null;
+        host.LoadScene(_ =>
+        {
+            made = new GameObject("AdsManager").AddComponent<AdsManager>();
+            made.service = service;
+            made.remoteConfig = remote;
+        });
+        ads = made!;
+        host.Step();
+    }
+
+    public long now => PlayerPrefX.GetCurrentUnixTimestampSeconds();
+}
+
+public class InterstitialTests
+{
+    static List<string> Events(List<string> log, string name) => log.Where(l => l.StartsWith("ParLogEvent: " + name + " ", StringComparison.Ordinal)).ToList();
+
+    [Theory]
+    [InlineData(40, false)]
+    [InlineData(41, true)]
+    public void An_interstitial_needs_strictly_more_than_the_period_since_the_last_one(int secondsAgo, bool shows)
+    {
+        var w = new AdsWorld();
+        PlayerPrefX.SetLong(InterstitialAdManager.LAST_TIME_SHOW_INTER_ADS_KEY, w.now - secondsAgo);
+        int calls = 0;
+        var log = EnemyLevel.LogOf(() => w.ads.ShowInterstitial(() => calls++));
+        Assert.Equal(shows ? 1 : 0, w.service.interstitialShows);
+        Assert.Equal(shows ? 1 : 0, Events(log, "inters_can_show").Count);
+        Assert.Equal(shows ? 0 : 1, calls);
+        if (!shows) return;
+        // The start of this one is remembered, and its end runs the callback once.
+        Assert.Equal(w.now, PlayerPrefX.GetLong(InterstitialAdManager.LAST_TIME_SHOW_INTER_ADS_KEY, 0));
+        w.service.InterstitialClosed();
+        w.service.InterstitialClosed();
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void The_first_interstitial_ever_shows_and_disabled_ones_never_do()
+    {
+        var w = new AdsWorld();
+        int calls = 0;
+        w.ads.ShowInterstitial(() => calls++);
+        Assert.Equal(1, w.service.interstitialShows);
+
+        var off = new AdsWorld(v => v[RemoteConfig.KeyEnableInter] = false);
+        var log = EnemyLevel.LogOf(() => off.ads.ShowInterstitial(() => calls++));
+        Assert.Equal(0, off.service.interstitialShows);
+        Assert.Equal(1, calls);
+        Assert.Empty(Events(log, "inters_can_show"));
+        Assert.Single(Events(log, "inters_click_to_show"));
+    }
+
+    [Fact]
+    public void A_failed_show_runs_the_callback_once_and_still_starts_a_new_period()
+    {
+        var w = new AdsWorld();
+        int calls = 0;
+        var log = EnemyLevel.LogOf(() =>
+        {
+            w.ads.ShowInterstitial(() => calls++);
+            w.service.InterstitialShowFailed(1023);
+            w.service.InterstitialClosed(); // a late close of the same request
+        });
+        Assert.Equal(1, calls);
+        Assert.Contains(Events(log, "inters_show_fail"), l => l.Contains("error:1023"));
+        Assert.Equal(w.now, PlayerPrefX.GetLong(InterstitialAdManager.LAST_TIME_SHOW_INTER_ADS_KEY, 0));
+    }
+
+    [Fact]
+    public void Nothing_ready_when_the_period_has_passed_runs_the_callback_at_once_and_asks_for_a_load()
+    {
+        var w = new AdsWorld();
+        w.service.interstitialReady = false;
+        int calls = 0, loadsBefore = w.service.interstitialLoads;
+        var log = EnemyLevel.LogOf(() => w.ads.ShowInterstitial(() => calls++));
+        Assert.Equal(1, calls);
+        Assert.True(w.service.interstitialLoads > loadsBefore);
+        Assert.Contains(Events(log, "inters_show_fail"), l => l.Contains("reason:no_fills"));
+        Assert.Equal(0, PlayerPrefX.GetLong(InterstitialAdManager.LAST_TIME_SHOW_INTER_ADS_KEY, 0));
+    }
+}
+
+public class RewardedTests
+{
+    sealed class Outcome { public int completed, skipped, notAvailable; }
+
+    static Outcome Ask(AdsWorld w, AdsType type = AdsType.Gold)
+    {
+        var o = new Outcome();
+        w.ads.ShowRewarded(() => o.completed++, () => o.skipped++, () => o.notAvailable++, type, AdsSource.EndGame, null);
+        return o;
+    }
+
+    [Theory]
+    [InlineData(1.5f, true)]
+    [InlineData(2.5f, false)]
+    public void A_reward_reported_within_two_seconds_of_closing_counts_and_a_later_one_does_not(float reportAfter, bool completed)
+    {
+        var w = new AdsWorld();
+        var o = Ask(w);
+        Assert.Equal(1, w.service.rewardedShows);
+        w.service.RewardedOpened();
+        w.service.RewardedClosed();
+        // Real time runs even with the game paused under the advert.
+        w.host.engine.Time.timeScale = 0f;
+        w.host.StepSeconds(reportAfter);
+        w.service.RewardedEarned();
+        w.host.StepSeconds(1f);
+        Assert.Equal(completed ? 1 : 0, o.completed);
+        Assert.Equal(completed ? 0 : 1, o.skipped);
+        Assert.Equal(0, o.notAvailable);
+        w.host.StepSeconds(3f);
+        Assert.Equal(1, o.completed + o.skipped);
+        Assert.Equal(completed ? 1 : 0, w.ads.rewardedCompleted);
+    }
+
+    [Fact]
+    public void Disabled_by_configuration_the_offer_is_not_available_and_only_the_click_is_logged()
+    {
+        var w = new AdsWorld(v => v[RemoteConfig.KeyEnableReward] = false);
+        Outcome o = null!;
+        var log = EnemyLevel.LogOf(() => o = Ask(w));
+        Assert.Equal(1, o.notAvailable);
+        Assert.Equal(0, w.service.rewardedShows);
+        Assert.Single(log, l => l.StartsWith("ParLogEvent: ", StringComparison.Ordinal));
+        Assert.Contains("rewarded_click_to_show", log.Single(l => l.StartsWith("ParLogEvent: ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_skip_with_no_advert_ready_is_granted_at_once_without_a_completion_event_and_other_offers_are_not_available()
+    {
+        var w = new AdsWorld();
+        w.service.rewardedReady = false;
+        Outcome skip = null!, gold = null!;
+        var log = EnemyLevel.LogOf(() => { skip = Ask(w, AdsType.Skip); gold = Ask(w, AdsType.Gold); });
+        Assert.Equal(1, skip.completed);
+        Assert.Equal(1, gold.notAvailable);
+        Assert.DoesNotContain(log, l => l.Contains("rewarded_complete"));
+        Assert.Contains(log, l => l.Contains("rewarded_show_fail") && l.Contains("type:Gold") && l.Contains("reason:no_fills"));
+    }
+
+    [Fact]
+    public void Offline_or_a_failed_show_ends_the_request_with_no_callback()
+    {
+        var w = new AdsWorld();
+        var o = Ask(w);
+        List<string> log = EnemyLevel.LogOf(() => w.service.RewardedShowFailed(1023));
+        w.host.StepSeconds(3f);
+        Assert.Equal(0, o.completed + o.skipped + o.notAvailable);
+        Assert.Contains(log, l => l.Contains("rewarded_show_fail") && l.Contains("error:1023"));
+
+        var before = DeviceServices.reachability;
+        Application.internetReachability = NetworkReachability.NotReachable;
+        try
+        {
+            Outcome offline = null!;
+            log = EnemyLevel.LogOf(() => offline = Ask(w));
+            Assert.Equal(0, offline.completed + offline.skipped + offline.notAvailable);
+            Assert.Equal(1, w.service.rewardedShows);
+            Assert.Contains(log, l => l.Contains("rewarded_show_fail") && l.Contains("reason:no_internet"));
+        }
+        finally { DeviceServices.reachability = before; }
+    }
+}
+
+public class BannerAndManagerTests
+{
+    [Fact]
+    public void A_failed_banner_is_asked_for_again_and_a_loaded_one_never_is()
+    {
+        var w = new AdsWorld();
+        w.ads.LoadAndShowBanner();
+        var log = EnemyLevel.LogOf(() => w.service.BannerLoadFailed(509));
+        Assert.Contains(log, l => l.StartsWith("parlog: BannerAdLoadFailedEvent", StringComparison.Ordinal));
+        w.ads.LoadAndShowBanner();
+        Assert.Equal(2, w.service.bannerLoads);
+        w.service.BannerLoaded();
+        w.ads.LoadAndShowBanner();
+        w.ads.bannerAdManager.DestroyAllBanner();
+        w.ads.LoadAndShowBanner();
+        Assert.Equal(2, w.service.bannerLoads);
+        Assert.True(w.ads.bannerAdManager.IsBannerLoaded());
+    }
+
+    [Fact]
+    public void Banners_disabled_by_configuration_are_never_loaded()
+    {
+        var w = new AdsWorld(v => v[RemoteConfig.KeyEnableBanner] = false);
+        var log = EnemyLevel.LogOf(() => w.ads.LoadAndShowBanner());
+        Assert.Equal(0, w.service.bannerLoads);
+        Assert.DoesNotContain(log, l => l.Contains("banner_"));
+    }
+
+    [Fact]
+    public void A_second_manager_removes_itself_and_pause_reaches_the_service()
+    {
+        var w = new AdsWorld();
+        var second = new GameObject("AdsManager").AddComponent<AdsManager>();
+        w.host.Step();
+        Assert.True(second.IsDestroyed);
+        Assert.Same(w.ads, AdsManager.Instance);
+        w.host.engine.SetApplicationPaused(true);
+        Assert.True(w.service.lastPause);
+        w.host.engine.SetApplicationPaused(false);
+        Assert.False(w.service.lastPause);
+    }
+}
+
+public class GameConfigTests
+{
+    [Theory]
+    [InlineData("3, 12 ,x,,-7", new[] { 3, 12, 0, 0, -7 })]
+    [InlineData("", new[] { 0 })]
+    public void Every_piece_of_the_list_gives_one_number_and_a_bad_piece_gives_0(string text, int[] expected)
+        => Assert.Equal(expected, GameConfig.GetListIntFromString(text));
+}
