@@ -209,6 +209,18 @@ public sealed class Progress
     }
 
     /// <summary>
+    /// Coins straight into the wallet (a quest's reward, the free-coin advert), saved at once. Nothing
+    /// happens for none or fewer.
+    /// </summary>
+    public void CreditCoins(int amount)
+    {
+        if (amount <= 0) return;
+        wallet = CoinRule.Add(wallet, amount);
+        SaveKeys.wallet.Write(store, wallet);
+        walletChanged?.Invoke(wallet);
+    }
+
+    /// <summary>
     /// The price of the earliest skin after the first, in catalogue order, that is not owned yet; 0 when all
     /// of them are owned. The first skin is the free starting one and never counts.
     /// </summary>
