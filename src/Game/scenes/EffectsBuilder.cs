@@ -142,7 +142,7 @@ public static class EffectsBuilder
     {
         var m = new Material(Color.white, "Diamond");
         // A little light of its own, so the gem glows even on its shaded facets.
-        m.SetColor(Material.EmissionProperty, new Color(0.10f, 0.22f, 0.32f, 1f));
+        m.SetColor(Material.EmissionProperty, new Color(0.04f, 0.14f, 0.26f, 1f));
         return m;
     });
 
@@ -156,7 +156,7 @@ public static class EffectsBuilder
         var d = go.AddComponent<ItemDiamond>();
         var model = new GameObject("Gem", go.transform);
         model.transform.localPosition = new Vector3(0, 0.45f, 0);
-        model.transform.localScale = new Vector3(0.42f);
+        model.transform.localScale = new Vector3(0.36f);
         model.transform.localEulerAngles = new Vector3(18, 0, 0);
         var r = model.AddComponent<MeshRenderer>();
         r.mesh = gem.Value;
@@ -178,7 +178,7 @@ public static class EffectsBuilder
         var n = new List<Vector3>();
         var c = new List<Color>();
         var t = new List<int>();
-        Color ice = new(0.86f, 0.98f, 1f), light = new(0.45f, 0.86f, 1f), mid = new(0.22f, 0.62f, 0.98f), deep = new(0.12f, 0.30f, 0.78f);
+        Color ice = new(0.72f, 0.95f, 1f), light = new(0.34f, 0.80f, 1f), mid = new(0.14f, 0.52f, 0.96f), deep = new(0.08f, 0.24f, 0.72f);
         const float girdle = 1f, table = 0.56f, crownY = 0.42f, culetY = -0.95f;
 
         void Facet(Vector3 a, Vector3 b, Vector3 d, Color colour)
