@@ -42,15 +42,13 @@ public sealed class EffectGetCoin : Component
         if (cam != null) transform.rotation = cam.transform.rotation;
     }
 
-    public int GetSizeOfEffectElement() => typeEffectGetCoin == Type_Effect_Get_Coin.STATIC_EXPAND_POSITION
-        ? listPointExpand.Count
-        : amountCoinElement;
+    public int GetSizeOfEffectElement() => CoinSpread.CountOf(typeEffectGetCoin == Type_Effect_Get_Coin.STATIC_EXPAND_POSITION,
+        listPointExpand.Count, amountCoinElement);
 
     public void SpawnCoinImage()
     {
         int n = GetSizeOfEffectElement();
-        if (typeEffectGetCoin == Type_Effect_Get_Coin.DYNAMIC_EXPAND_POSITION && n < 2)
-            Log.Warning($"EffectGetCoin '{name}': the dynamic spread needs two coins or more, not {n}");
+        CoinSpread.WarnIfTooFew(typeEffectGetCoin == Type_Effect_Get_Coin.STATIC_EXPAND_POSITION, n, "EffectGetCoin '" + name + "'");
         for (int i = 0; i < n; i++)
         {
             var coin = objImagePrefabs.Instantiate(transform);
@@ -82,14 +80,8 @@ public sealed class EffectGetCoin : Component
             Vector3 target;
             if (typeEffectGetCoin == Type_Effect_Get_Coin.STATIC_EXPAND_POSITION)
                 target = startPos + listPointExpand[i].position * m;
-            else
-            {
-                // Coin 0 lands 0.3 of the spread out on each axis, the last one the whole spread.
-                float d = m * 0.7f * (n > 1 ? i / (float)(n - 1) : 0f) + m * 0.3f;
-                float sx = Rng.value < 0.5f ? -1f : 1f;
-                float sy = Rng.value < 0.5f ? -1f : 1f;
-                target = new Vector3(startPos.X + sx * d, startPos.Y + sy * d, startPos.Z);
-            }
+            // Coin 0 lands 0.3 of the spread out on each axis, the last one the whole spread.
+            else target = CoinSpread.Around(startPos, m, i, n, 0.7f);
             int id = i;
             Tween.Move(coin.transform, target, timeAniExpand).WithTarget(coin).OnFinish(() => MoveBack(id));
         }

@@ -62,15 +62,13 @@ public sealed class EffectGetCoinUI : Component
         SpawnCoinImage();
     }
 
-    public int GetSizeOfEffectElement() => typeEffectGetCoin == Type_Effect_Get_Coin.STATIC_EXPAND_POSITION
-        ? listPointExpand.Count
-        : amountCoinElement;
+    public int GetSizeOfEffectElement() => CoinSpread.CountOf(typeEffectGetCoin == Type_Effect_Get_Coin.STATIC_EXPAND_POSITION,
+        listPointExpand.Count, amountCoinElement);
 
     public void SpawnCoinImage()
     {
         int n = GetSizeOfEffectElement();
-        if (typeEffectGetCoin == Type_Effect_Get_Coin.DYNAMIC_EXPAND_POSITION && n < 2)
-            Log.Warning($"EffectGetCoinUI '{name}': the dynamic spread needs two coins or more, not {n}");
+        CoinSpread.WarnIfTooFew(typeEffectGetCoin == Type_Effect_Get_Coin.STATIC_EXPAND_POSITION, n, "EffectGetCoinUI '" + name + "'");
         for (int i = 0; i < n; i++)
         {
             var coin = coinPrefabs.Instantiate(trfCoinContainer);
@@ -118,22 +116,15 @@ public sealed class EffectGetCoinUI : Component
         for (int i = 0; i < n; i++)
         {
             var coin = listCoinElement[i];
-            float f = n > 1 ? i / (float)(n - 1) : 0f;
-            float a = m * 0.5f * f + m * 0.3f;
-            float sx = Sign(), sy = Sign();
-            SetScreen(i, new Vector3(startPos.X + sx * a, startPos.Y + sy * a, startPos.Z));
+            // They start already a little apart, then spread further.
+            SetScreen(i, CoinSpread.Around(startPos, m, i, n, 0.5f));
             coin.transform.localEulerAngles = new Vector3(0, 0, Rng.Range(0, 360));
             Tween.RotateLocal(coin.transform, new Vector3(0, 0, spinTo), timeAniExpand + timeAniBack - 0.05f, RotationPath.FullAngles)
                 .WithEase(Easing.Linear).WithTarget(coin);
             coin.SetActive(true);
             if (typeEffectGetCoin == Type_Effect_Get_Coin.STATIC_EXPAND_POSITION)
                 targets[i] = startPos + PointOffset(listPointExpand[i]) * m;
-            else
-            {
-                float b = m * 0.7f * f + m * 0.3f;
-                float sx2 = Sign(), sy2 = Sign();
-                targets[i] = new Vector3(startPos.X + sx2 * b, startPos.Y + sy2 * b, startPos.Z);
-            }
+            else targets[i] = CoinSpread.Around(startPos, m, i, n, 0.7f);
             int id = i;
             bool isLast = i == n - 1;
             if (i == 0) Expand(id, isLast);
@@ -141,8 +132,6 @@ public sealed class EffectGetCoinUI : Component
         }
         StartCoroutine(IEWaitCompleteEffect());
     }
-
-    static float Sign() => Rng.value < 0.5f ? -1f : 1f;
 
     /// <summary>
     /// A spread point's place relative to its container, in layout units: the points are laid out for the
