@@ -202,6 +202,7 @@ sealed class WindowHost
         if (HostHooks.hasUiDrawer) HostHooks.RaiseDrawUi(engine, view);
         else OverlayDrawer.Draw(engine, view);
         Rlgl.DrawRenderBatchActive();
+        renderer.DrawOverScreens(registry, view, Raylib.GetRenderHeight());
         if (screenshotPath != null) { Capture(screenshotPath); screenshotTaken = true; }
         if (screenshotRequested)
         {

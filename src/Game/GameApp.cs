@@ -97,6 +97,15 @@ public static class GameApp
         var map = gm.mapManager;
         state["mapDataId"] = map?.currentMapData?.id ?? map?.GetMapDataFromId(gm.currentMapId)?.id;
         state["levelStarted"] = gm.isLevelStarted;
+        state["coins"] = gm.progress.wallet;
+        state["screen"] = gm.uiManager != null ? gm.uiManager.TopScreenName() : null;
+        var enemies = gm.enemyController;
+        if (enemies != null)
+        {
+            state["enemiesTotal"] = enemies.totalEnemyInMap;
+            state["enemiesKilled"] = enemies.totalKillEnemy;
+        }
+        if (gm.player?.playerHealth != null) state["playerHealth"] = gm.player.playerHealth.health;
         if (gm.player != null)
         {
             var p = gm.player.transform.position;

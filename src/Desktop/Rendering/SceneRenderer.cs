@@ -73,7 +73,7 @@ sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < cams.Count; i++)
         {
             var cam = cams[i];
-            if (!cam.isActiveAndEnabled) continue;
+            if (!cam.isActiveAndEnabled || cam.drawOverScreens) continue;
             int j = n++;
             while (j > 0 && cameraOrder[j - 1].depth > cam.depth) { cameraOrder[j] = cameraOrder[j - 1]; j--; }
             cameraOrder[j] = cam;
@@ -81,6 +81,14 @@ sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < n; i++) DrawCamera(reg, cameraOrder[i], view, framebufferHeight, i == 0);
         Array.Clear(cameraOrder, 0, n);
         gpu.EndFrame();
+    }
+
+    /// <summary>The cameras that draw over the screens (effects over the user interface), after them.</summary>
+    public void DrawOverScreens(RenderRegistry reg, GameView view, int framebufferHeight)
+    {
+        var cams = reg.Cameras;
+        for (int i = 0; i < cams.Count; i++)
+            if (cams[i].drawOverScreens && cams[i].isActiveAndEnabled) DrawCamera(reg, cams[i], view, framebufferHeight, false);
     }
 
     void DrawCamera(RenderRegistry reg, PCamera cam, GameView view, int fbHeight, bool first)

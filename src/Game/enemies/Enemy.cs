@@ -148,6 +148,8 @@ public sealed class Enemy : Component
     {
         if (player == null || !player.isReady || isDead) return false;
         isDead = true;
+        // Where it fell, for the diamonds and the puff, while the object still stands there.
+        enemyController?.events.RaiseEnemyDown(transform.position);
         // The cone lives under the registry's holder, not under the enemy: it goes dark on its own.
         if (perspective?.fieldOfView != null) perspective.fieldOfView.gameObject.SetActive(false);
         // Off, not destroyed: this ends every routine of the enemy and keeps its object for the level's end.

@@ -207,6 +207,7 @@ public sealed class Player : Component
         // The line stays hidden until the next walk draws one: the path the death cut short is not shown again.
         playerHealth?.SetHealth(PlayerHealth.maxHealth);
         StartCoroutine(IEImmortalMode());
+        playerHealth?.events.RaisePlayerRevived();
     }
 
     public IEnumerator IEImmortalMode()

@@ -74,7 +74,7 @@ public sealed class PlayerHealth : Component
         player.coroutineWalk = null;
         player.animator?.SetBool("isRunning", false);
         if (player.navMeshAgent is { isOnNavMesh: true } agent) agent.ResetPath();
-        // The death drop of diamonds comes here once the diamond manager exists.
+        events.RaisePlayerDown(transform.position);
         gameObject.SetActive(false);
         player.drawArrowNavigationLine?.gameObject.SetActive(false);
         gm?.enemyController?.BroadcastMessageKillPlayer();

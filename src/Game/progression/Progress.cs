@@ -226,7 +226,7 @@ public sealed class Progress
         levelChanged?.Invoke(level);
     }
 
-    /// <summary>Coins straight into the wallet (the lobby's free-coin advert); returns the new wallet.</summary>
+    /// <summary>Coins straight into the wallet (a quest's reward, the free-coin advert), saved at once; returns the new wallet.</summary>
     public int Credit(int coins)
     {
         int total = CoinRule.Add(wallet, Math.Max(0, coins));

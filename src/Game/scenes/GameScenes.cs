@@ -63,6 +63,7 @@ public static class GameScenes
         LayerMask.SetLayerName(Layers.Enemy, "Enemy");
         LayerMask.SetLayerName(Layers.EnemyTouchArea, "EnemyTouchArea");
         LayerMask.SetLayerName(Layers.Trigger, "Trigger");
+        LayerMask.SetLayerName(Layers.EffectUI, "EffectUI");
     }
 
     public static void BuildGame(Scene scene, GameContent content)
@@ -114,6 +115,7 @@ public static class GameScenes
         camera.fieldOfView = CameraFov;
         camera.nearClipPlane = 0.5f;
         camera.farClipPlane = 200f;
+        camera.cullingMask &= ~(1 << Layers.EffectUI);
         var camManagerGo = new GameObject("CameraManager", root.transform);
         camManagerGo.transform.position = camGo.transform.position + camGo.transform.forward * CameraManagerDepth;
         var cameraManager = camManagerGo.AddComponent<CameraManager>();
@@ -157,6 +159,7 @@ public static class GameScenes
         player.playerHealth!.events = events;
         player.playerWeapon!.events = events;
         ScreensBuilder.Build(gameManager);
+        EffectsBuilder.Build(gameManager, root.transform);
         // Every load builds one; only the first lives on, the later copies remove themselves when they wake.
         ScreensBuilder.BuildToast();
         Debug.DebugOverlays.BuildDevTool(gameManager); // off unless a developer switched it on

@@ -1,6 +1,9 @@
 using System.Globalization;
 using ParluxEventTracker;
+using Shadowstrike.Game.Effects;
 using Shadowstrike.Game.Progression;
+using Shadowstrike.Platform.Animation;
+using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Tweens;
 using Shadowstrike.Platform.UI;
@@ -23,6 +26,38 @@ public sealed class UILobby : Component
     public CharacterView skeletonCharacter = null!;
     public Button btnStartGame = null!;
     public Text txtBtnStartGame = null!;
+    /// <summary>The quests; optional (see <see cref="ILobbyQuests"/>), and the quest buttons refuse until there are some.</summary>
+    public ILobbyQuests? questManager;
+    /// <summary>Rewarded adverts; optional (see <see cref="IRewardedAds"/>), and the free-coin button says none is available until there are some.</summary>
+    public IRewardedAds? adsManager;
+    /// <summary>The adverts the lobby asks: a stand-in set by a test, else the run's ads manager when it has one.</summary>
+    IRewardedAds? Ads => adsManager ?? AdsManager.Instance;
+    /// <summary>The lobby's open and close animation.</summary>
+    public Popup popup = null!;
+    public EffectManager effectManager = null!;
+    public Button btnSetting = null!;
+    public Button btnUpgrade = null!;
+    /// <summary>Look of a quest button whose reward can be collected, and of one whose quest is not done.</summary>
+    public Sprite spBtnEnable = null!;
+    public Sprite spBtnDisable = null!;
+    public Animator animBtnReward1 = null!;
+    public Button btnReward1 = null!;
+    public Text txtBtnReward1 = null!;
+    public Text txtTitle1 = null!;
+    public int amountWatchAdsCoinReward = 1500;
+    public Animator animBtnReward2 = null!;
+    public Button btnReward2 = null!;
+    public Text txtBtnReward2 = null!;
+    public Text txtTitle2 = null!;
+    public Text txtProgress2 = null!;
+    public Animator animBtnReward3 = null!;
+    public Button btnReward3 = null!;
+    public Text txtBtnReward3 = null!;
+    public Text txtTitle3 = null!;
+    /// <summary>Where the coins a finished level or chest paid in fly from, on their way into the wallet.</summary>
+    public Transform trfPendingCoinsStart = null!;
+    /// <summary>The coin of the wallet label, where the coin bursts end.</summary>
+    public Transform trfWalletCoin = null!;
 
     /// <summary>The wallet count-up in progress, if any.</summary>
     public Tween? tweenPlusCoinUI;
@@ -31,17 +66,25 @@ public sealed class UILobby : Component
     /// <summary>Price of the next skin that can be bought; 0 once every skin after the first is owned.</summary>
     public int minCostUpgradeRodavove = 10000;
 
-    /// <summary>Coins the free-coin advert pays.</summary>
-    public int amountWatchAdsCoinReward = 1500;
-
-    public const string TextCancelCoin = "Cancel to get coin!";
-    public const string TextNotAvailable = "Ads not available!";
     public const string CoinIcon = "<sprite index=0> ";
     public const string PlayLabel = "PLAY STAGE ";
     /// <summary>How long the wallet takes to count to its stored value.</summary>
     public const float timeCountCoin = 2f;
     /// <summary>The skin goes on a moment after the lobby shows, once the scene has settled.</summary>
     public const float timeDelayApplySkin = 0.05f;
+    /// <summary>The lobby's close animation plays this long before the shop, or the settings, come up.</summary>
+    public const float timeDelayOpenShop = 0.25f, timeDelayOpenSetting = 0.3f;
+    public const string BlinkParameter = "isBlink";
+    public const string TextAdsNotAvailable = "Ads not available!", TextCancelGetCoin = "Cancel to get coin!";
+    /// <summary>Said while a screen this button opens is not in the game yet.</summary>
+    public const string TextComingSoon = "Coming soon!";
+
+    /// <summary>The coin bursts the lobby plays, by their place in the effect manager's list.</summary>
+    public const int burstWatchAds = 0, burstQuest1 = 1, burstQuest2 = 2, burstPendingCoins = 3;
+    /// <summary>The screen effect that lights the wallet up as coins land in it.</summary>
+    public const int fxWalletShine = 2;
+
+    bool paidOnCreate;
 
     // What the wallet label last showed, so a count-up step that lands on the same number writes nothing.
     int shownAmount = -1, shownPrice = -1;
@@ -49,10 +92,22 @@ public sealed class UILobby : Component
     protected override void Awake()
     {
         btnStartGame.onClick.AddListener(OnClickStartGame);
+        btnUpgrade.onClick.AddListener(OnClickUpgrade);
+        btnSetting.onClick.AddListener(OnClickSetting);
+        btnReward1.onClick.AddListener(OnClickReward1);
+        btnReward2.onClick.AddListener(() => CollectQuest(1));
+        btnReward3.onClick.AddListener(() => CollectQuest(2));
         // The session has loaded the books by now (it wakes first): the level goes on the button and
         // whatever the last level or chest left pending reaches the wallet before anything is drawn.
         UpdateLevelButtonUI(gameManager.currentMapId);
+        paidOnCreate = progress.pendingCoins > 0;
         RefreshDataUI(true);
+    }
+
+    protected override void Start()
+    {
+        // The coins the last level or chest paid in fly into the wallet while it counts up to them.
+        if (paidOnCreate) effectManager.PlayEffectGetCoin(burstPendingCoins, ShineWallet);
     }
 
     protected override void OnEnable()
@@ -63,6 +118,8 @@ public sealed class UILobby : Component
     protected override void OnDisable()
     {
         KillCountUp();
+        // Coins must not go on flying into a wallet that is no longer on screen.
+        if (IsAlive(effectManager)) effectManager.StopAllFXGetCoin();
     }
 
     void OnClickStartGame()
@@ -70,6 +127,91 @@ public sealed class UILobby : Component
         // The level's start hides this screen through the screen manager.
         gameManager.StartGame();
         SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
+        effectManager.StopAllFXGetCoin();
+    }
+
+    void ShineWallet()
+    {
+        if (isActiveAndEnabled) effectManager.PlayEffectUI(fxWalletShine);
+    }
+
+    void OnClickUpgrade() => OpenFromLobby(uiManager.uiShop, timeDelayOpenShop, "shop_open");
+
+    void OnClickSetting() => OpenFromLobby(uiManager.uiSetting, timeDelayOpenSetting, null);
+
+    /// <summary>
+    /// The lobby closes with its animation and the other screen comes up a moment later; the delay runs on
+    /// the screen manager, which stays on while the lobby goes. A screen not in the game yet is only
+    /// announced, and the lobby stays.
+    /// </summary>
+    void OpenFromLobby(GameObject? screen, float delay, string? analyticsEvent)
+    {
+        SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
+        effectManager.StopAllFXGetCoin();
+        if (screen == null)
+        {
+            ToastUIScript.Instance?.ShowToast(TextComingSoon);
+            return;
+        }
+        popup._Close();
+        ToolUtils.DelayFunction(uiManager, () => { if (GameObject.IsAlive(screen)) screen.SetActive(true); }, delay);
+        if (analyticsEvent != null) Log.Info("ParLogEvent: " + analyticsEvent);
+    }
+
+    void OnClickReward1()
+    {
+        if (Ads is { } ads)
+            ads.ShowRewarded(WatchAdsGetCoinSuccess, WatchAdsGetFail, WatchAdsNotAvailable, AdsType.Gold, AdsSource.Lobby, uiManager);
+        else WatchAdsNotAvailable();
+        SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
+    }
+
+    /// <summary>The free-coin advert was watched: its coins go in the wallet and fly into it.</summary>
+    public void WatchAdsGetCoinSuccess()
+    {
+        CreditAndFly(amountWatchAdsCoinReward, burstWatchAds);
+        SoundManager.Instance?.Vibrate();
+    }
+
+    public void WatchAdsGetFail() => ToastUIScript.Instance?.ShowToast(TextCancelGetCoin);
+
+    public void WatchAdsNotAvailable() => ToastUIScript.Instance?.ShowToast(TextAdsNotAvailable);
+
+    /// <summary>
+    /// Collects quest <paramref name="q"/> (1 or 2): refused with its sound unless the quest is done;
+    /// otherwise its reward is saved at once and the label catches up when the coins have flown in.
+    /// </summary>
+    public void CollectQuest(int q)
+    {
+        var quests = questManager;
+        bool done = quests != null && (q == 1 ? quests.isDoneQuest1 : quests.isDoneQuest2);
+        if (!done)
+        {
+            SoundManager.Instance?.PlaySingleSfx(GameSounds.Refused);
+            return;
+        }
+        CreditAndFly(q == 1 ? quests!.coinRewardQuest1 : quests!.coinRewardQuest2, q == 1 ? burstQuest1 : burstQuest2);
+        if (q == 1) quests.CollectedQuest1();
+        else quests.CollectedQuest2();
+        SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
+        SoundManager.Instance?.Vibrate();
+    }
+
+    Action? refreshTotalCoin;
+
+    /// <summary>Saves the coins now; the wallet label counts up when coin burst <paramref name="burst"/> has flown them in.</summary>
+    void CreditAndFly(int coins, int burst)
+    {
+        countOnWalletChange = false;
+        progress.Credit(coins);
+        countOnWalletChange = true;
+        refreshTotalCoin ??= () =>
+        {
+            if (!IsAlive(this)) return;
+            RefreshTotalCoinUI();
+            ShineWallet();
+        };
+        effectManager.PlayEffectGetCoin(burst, refreshTotalCoin);
     }
 
     /// <summary>
@@ -83,6 +225,42 @@ public sealed class UILobby : Component
         countOnWalletChange = true;
         // Nothing paid means no change to hear of; the label is still brought to the wallet when asked.
         if (!paid && isRefreshDataUI) RefreshTotalCoinUI();
+        RefreshRewardButtons();
+    }
+
+    /// <summary>The free-coin offer and the two quests on their buttons; a quest that is done lights its button up and blinks.</summary>
+    void RefreshRewardButtons()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        string amount = amountWatchAdsCoinReward.ToString(inv);
+        txtTitle1.text = "COLLECT " + amount + " COINS";
+        txtBtnReward1.text = CoinIcon + amount;
+
+        var quests = questManager;
+        if (quests == null)
+        {
+            // No quests in this build: the buttons stay, greyed, with nothing to collect.
+            txtTitle2.text = txtTitle3.text = "QUEST";
+            txtProgress2.text = "";
+            txtBtnReward2.text = txtBtnReward3.text = "-";
+            ShowQuestButton(btnReward2, animBtnReward2, false);
+            ShowQuestButton(btnReward3, animBtnReward3, false);
+            return;
+        }
+        txtTitle2.text = quests.GetNameQuest1();
+        txtProgress2.text = quests.progressQuest1.ToString(inv) + " / " + quests.GetCurrentRequireValueQuest1().ToString(inv);
+        txtBtnReward2.text = CoinIcon + quests.coinRewardQuest1.ToString(inv);
+        ShowQuestButton(btnReward2, animBtnReward2, quests.isDoneQuest1);
+        txtTitle3.text = quests.GetNameQuest2();
+        txtBtnReward3.text = CoinIcon + quests.coinRewardQuest2.ToString(inv);
+        ShowQuestButton(btnReward3, animBtnReward3, quests.isDoneQuest2);
+    }
+
+    void ShowQuestButton(Button button, Animator blink, bool isDone)
+    {
+        var image = button.GetComponent<Image>();
+        if (image != null) image.sprite = isDone ? spBtnEnable : spBtnDisable;
+        blink.SetBool(BlinkParameter, isDone);
     }
 
     bool countOnWalletChange = true;
@@ -154,6 +332,17 @@ public sealed class UILobby : Component
             minCostUpgradeRodavove = GetMinCostUpgradeRodavove();
             RefreshTotalCoinUI();
         }, timeDelayApplySkin);
+
+        var quests = questManager;
+        animBtnReward2.SetBool(BlinkParameter, quests != null && quests.isDoneQuest1);
+        animBtnReward3.SetBool(BlinkParameter, quests != null && quests.isDoneQuest2);
+        var ads = Ads;
+        if (ads != null && ads.isInitialized)
+        {
+            // Asking the advert service must never keep the lobby from showing.
+            try { animBtnReward1.SetBool(BlinkParameter, ads.IsRewardedReady()); }
+            catch (Exception e) { Log.Error("check anim btn ads " + e.Message); }
+        }
     }
 
     /// <summary>The catalogue entry with that id, or the first entry when none has it (null for an empty catalogue).</summary>
@@ -166,24 +355,6 @@ public sealed class UILobby : Component
 
     /// <summary>The price of the next skin to buy (see <see cref="Progress.NextSkinPrice"/>).</summary>
     public int GetMinCostUpgradeRodavove() => progress.NextSkinPrice();
-
-    /// <summary>The free-coin button: a rewarded advert pays <see cref="amountWatchAdsCoinReward"/> into the wallet, as often as the player likes.</summary>
-    public void OnClickFreeCoins()
-    {
-        AdsManager.Instance?.ShowRewarded(WatchAdsGetCoinSuccess, WatchAdsGetFail, WatchAdsNotAvailable, AdsType.Gold, AdsSource.Lobby, uiManager);
-        SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
-    }
-
-    /// <summary>The wallet grows at once; the label counts up to it through the wallet's change.</summary>
-    public void WatchAdsGetCoinSuccess()
-    {
-        progress.Credit(amountWatchAdsCoinReward);
-        SoundManager.Instance?.PlaySingleSfx(GameSounds.Coins);
-        SoundManager.Instance?.Vibrate();
-    }
-
-    public void WatchAdsGetFail() => ToastUIScript.Instance?.ShowToast(TextCancelCoin);
-    public void WatchAdsNotAvailable() => ToastUIScript.Instance?.ShowToast(TextNotAvailable);
 
     void KillCountUp()
     {

@@ -29,6 +29,8 @@ public sealed class UIManager : Component
     public UIPause uiPause = null!;
     /// <summary>The question Esc asks in the lobby and on the end screen before the game ends.</summary>
     public UIQuitConfirm uiQuitConfirm = null!;
+    /// <summary>The skin shop and the settings dialog, opened from the lobby; optional until those screens are built (the lobby then says they are coming).</summary>
+    public GameObject? uiShop, uiSetting;
     public GameObject goFadeOutGame = null!;
     public GameObject goFadeInGame = null!;
 
@@ -52,6 +54,22 @@ public sealed class UIManager : Component
 
     /// <summary>True once the level has been settled; a level ends only once.</summary>
     public bool isEndGame => isLevelEnded;
+
+    /// <summary>
+    /// The name of the screen on top, as the run report gives it: "settings", "shop", "revive", "endgame",
+    /// "gameplay" or "lobby" (null when none is up). The chest panel and the tutorial report themselves here
+    /// once they exist.
+    /// </summary>
+    public string? TopScreenName()
+    {
+        if (uiSetting != null && uiSetting.activeInHierarchy) return "settings";
+        if (uiShop != null && uiShop.activeInHierarchy) return "shop";
+        if (uiRevive.gameObject.activeInHierarchy) return "revive";
+        if (uiEndGame.gameObject.activeInHierarchy) return "endgame";
+        if (uiGamePlay.gameObject.activeInHierarchy) return "gameplay";
+        if (uiLobby.gameObject.activeInHierarchy) return "lobby";
+        return null;
+    }
 
     /// <summary>Shows the fade from black and takes it away once it has played.</summary>
     public void FadeInGame()

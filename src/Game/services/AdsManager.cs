@@ -14,7 +14,7 @@ namespace Shadowstrike.Game;
 /// offers the screens their three calls (banner, interstitial, rewarded). Screens never talk to the service.
 /// One instance lives for the whole run; it survives scene loads.
 /// </summary>
-public sealed class AdsManager : Component
+public sealed class AdsManager : Component, IRewardedAds
 {
     /// <summary>The advert switches and pacing, shared by reference with the three format managers.</summary>
     public sealed class AdsConfig
@@ -136,6 +136,12 @@ public sealed class AdsManager : Component
         }
         rewardedAdManager.ShowRewarded(CallbackRewardedAdCompleted, CallbackRewardedAdSkipped, CallbackRewardedNotAvailable, adsType, adsSource, uiManager);
     }
+
+    /// <summary>The advert service has started (the managers exist once this component woke).</summary>
+    public bool isInitialized => rewardedAdManager != null;
+
+    /// <summary>Whether a rewarded advert could show right now.</summary>
+    public bool IsRewardedReady() => service.IsRewardedVideoAvailable();
 
     /// <summary>What the run report shows of the adverts.</summary>
     public IReadOnlyDictionary<string, object?> Report() => new Dictionary<string, object?>

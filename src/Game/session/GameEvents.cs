@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Shadowstrike.Game;
 
 /// <summary>
@@ -21,6 +23,12 @@ public sealed class GameEvents
     public event Action<int, int>? levelWon;
     /// <summary>The character died for good: (kills, whether the end screen opens at once).</summary>
     public event Action<int, bool>? levelLost;
+    /// <summary>An enemy fell where it stood (the world position), before the count of kills moves on.</summary>
+    public event Action<Vector3>? enemyDown;
+    /// <summary>The character fell at this world position (either death of the level).</summary>
+    public event Action<Vector3>? playerDown;
+    /// <summary>The character came back to life after the revive offer.</summary>
+    public event Action? playerRevived;
 
     public void RaiseEnemiesChanged(int alive, int total) => enemiesChanged?.Invoke(alive, total);
     public void RaiseEnemyKilled(int kills, int total) => enemyKilled?.Invoke(kills, total);
@@ -35,4 +43,7 @@ public sealed class GameEvents
     }
     public void RaiseLevelWon(int kills, int coinKill) => levelWon?.Invoke(kills, coinKill);
     public void RaiseLevelLost(int kills, bool isIgnoreDelay) => levelLost?.Invoke(kills, isIgnoreDelay);
+    public void RaiseEnemyDown(Vector3 position) => enemyDown?.Invoke(position);
+    public void RaisePlayerDown(Vector3 position) => playerDown?.Invoke(position);
+    public void RaisePlayerRevived() => playerRevived?.Invoke();
 }

@@ -27,6 +27,10 @@ public sealed class GameManager : Component
     public GameObject objectPool = null!;
     public MapManager mapManager = null!;
     public FPS fpsController = null!;
+    /// <summary>The diamond drops of deaths.</summary>
+    public Effects.ItemManager itemManager = null!;
+    /// <summary>The shared effects: world and screen particles, the screen coin bursts.</summary>
+    public Effects.EffectManager effectManager = null!;
     /// <summary>The saved books: level, plays, coins, skins.</summary>
     public Progress progress = null!;
     /// <summary>What happens in the level, for the screens to show.</summary>

@@ -20,4 +20,6 @@ public static class Layers
     public const int EnemyTouchArea = 5;
     /// <summary>Trigger-only hazards (laser beams, search lights): left out of sight and touch masks.</summary>
     public const int Trigger = 6;
+    /// <summary>Effects drawn over the screens by the effect camera; the main camera leaves them out.</summary>
+    public const int EffectUI = 7;
 }

@@ -26,6 +26,9 @@ public sealed class Camera : Component
     /// <summary>Layers this camera draws (bit per layer).</summary>
     public int cullingMask = -1;
 
+    /// <summary>Drawn after the screens, over them (effects that play over the user interface).</summary>
+    public bool drawOverScreens;
+
     /// <summary>The main camera: the first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
     public static Camera? main => Engine.HasCurrent ? RenderRegistry.Of(Engine.Current).mainCamera : null;
 

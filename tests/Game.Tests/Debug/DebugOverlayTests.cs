@@ -7,6 +7,14 @@ using Shadowstrike.Platform.Timing;
 
 namespace Shadowstrike.Game.Tests.Debug;
 
+/// <summary>The on-screen log follows the process-wide log stream, so these tests run alone: another test's lines would land in it.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public class LogStreamCollection
+{
+    public const string Name = "Log stream";
+}
+
+[Collection(LogStreamCollection.Name)]
 public class DebugOverlayTests
 {
     [Fact]
