@@ -200,7 +200,7 @@ public static class ScreensBuilder
         img.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(320, 290), new Vector2(x, 510), new Vector2(0.5f, 0));
         var button = img.gameObject.AddComponent<Button>();
         button.targetGraphic = img;
-        var title = UiFactory.CreateText("TxtTitle", img.transform, new Vector2(300, 80), "", 38, TextAnchor.MiddleCenter, Color.white, 4);
+        var title = UiFactory.CreateText("TxtTitle", img.transform, new Vector2(300, 80), "", 32, TextAnchor.MiddleCenter, Color.white, 4);
         title.raycastTarget = false;
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(300, 80), new Vector2(0, -48), new Vector2(0.5f, 0.5f));
         var i = UiFactory.CreateIcon("Icon", img.transform, 96, icon);
