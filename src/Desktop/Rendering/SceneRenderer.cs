@@ -85,6 +85,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
     void DrawCamera(RenderRegistry reg, PCamera cam, GameView view, int fbHeight, bool first)
     {
+        RenderPasses.Enter(RenderPass.Clear);
         // Clear: a solid-colour camera paints its background; a depth-only camera draws over what is there.
         Raylib.BeginScissorMode(view.x, view.y, view.width, view.height);
         if (cam.clearFlags == CameraClearFlags.SolidColor || first)
@@ -111,6 +112,7 @@ sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(reg);
 
         int mask = cam.cullingMask;
+        RenderPasses.Enter(RenderPass.Opaque);
         transparent.Clear();
         var meshes = reg.meshRenderers;
         for (int i = 0; i < meshes.Count; i++)
@@ -128,10 +130,14 @@ sealed unsafe class SceneRenderer : IDisposable
             if (r.mesh!.bounds.extents.LengthSquared() * MaxScale2(r.transform.lossyScale) > LargeSurface) { large.Add(r); continue; }
             DrawMeshRenderer(r, m);
         }
+        RenderPasses.Enter(RenderPass.Characters);
         drawCalls += rigs.DrawWorld(reg, mask);
+        RenderPasses.Enter(RenderPass.Floors);
         for (int i = 0; i < large.Count; i++) DrawMeshRenderer(large[i], large[i].sharedMaterial);
         large.Clear();
+        RenderPasses.Enter(RenderPass.Shadows);
         DrawBlobShadows(reg, mask);
+        RenderPasses.Enter(RenderPass.Transparent);
 
         // Transparent surfaces: far to near, without writing depth, so they never hide each other.
         transparent.Sort(byDistance);
@@ -147,8 +153,10 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         // Lines after the see-through surfaces: the vision cones and rings lie on the floor, and a path or a
         // shot drawn over them must not come out dimmed and tinted by a cone drawn on top.
+        RenderPasses.Enter(RenderPass.Lines);
         DrawLines(reg, mask);
         Rlgl.DisableDepthMask();
+        RenderPasses.Enter(RenderPass.Effects);
 
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);

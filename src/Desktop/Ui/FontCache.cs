@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.UI;
@@ -9,7 +8,7 @@ namespace Shadowstrike.Desktop.Ui;
 /// Fonts for the UI at the pixel sizes it draws, so text is rasterised for its real size and stays crisp
 /// at any window size. Sizes are rounded up to a short ladder, so a label that animates its size reuses a
 /// few atlases; at most one new size is rasterised per frame and a near size stands in meanwhile.
-/// The TTF files come from the system (fontconfig, then known paths); raylib's own font is the fallback.
+/// The TTF files come from <see cref="FontLookup"/>; raylib's own font is the fallback.
 /// </summary>
 internal sealed class FontCache
 {
@@ -19,32 +18,6 @@ internal sealed class FontCache
         public int size;
         public bool ownsFont;
     }
-
-    static readonly string[] KnownBold =
-    {
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
-        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
-        "/Library/Fonts/Arial Bold.ttf",
-        "C:\\Windows\\Fonts\\arialbd.ttf",
-        "C:\\Windows\\Fonts\\segoeuib.ttf",
-    };
-
-    static readonly string[] KnownRegular =
-    {
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
-        "/System/Library/Fonts/Supplemental/Arial.ttf",
-        "/Library/Fonts/Arial.ttf",
-        "C:\\Windows\\Fonts\\arial.ttf",
-        "C:\\Windows\\Fonts\\segoeui.ttf",
-    };
 
     // Printable ASCII and Latin-1 plus the few signs the screens use.
     static readonly int[] Codepoints = BuildCodepoints();
@@ -57,7 +30,7 @@ internal sealed class FontCache
 
     public FontCache(FontStyle style)
     {
-        path = Find(style);
+        path = FontLookup.PathFor(style);
         if (path == null) Log.Warning($"UI: no {style} TTF font found on this system; using raylib's built-in font");
         else Log.Info($"UI: {style} font {path}");
     }
@@ -119,45 +92,6 @@ internal sealed class FontCache
         foreach (var e in bySize.Values) if (e.ownsFont) Raylib.UnloadFont(e.font);
         bySize.Clear();
         loadedSizes.Clear();
-    }
-
-    static string? Find(FontStyle style)
-    {
-        string pattern = style == FontStyle.Bold ? "sans:bold" : "sans:regular";
-        string? fromFc = FcMatch(pattern);
-        if (fromFc != null) return fromFc;
-        foreach (var p in style == FontStyle.Bold ? KnownBold : KnownRegular)
-            if (File.Exists(p)) return p;
-        return null;
-    }
-
-    static string? FcMatch(string pattern)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add(pattern);
-            using var p = Process.Start(psi);
-            if (p == null) return null;
-            string output = p.StandardOutput.ReadToEnd().Trim();
-            if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
-            // Only scalable fonts: raylib cannot read bitmap formats fontconfig may offer.
-            if (output.Length > 0 && File.Exists(output) &&
-                (output.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || output.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)))
-                return output;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
-        {
-            // No fontconfig here; the known paths are tried next.
-        }
-        return null;
     }
 
     static int[] BuildCodepoints()
