@@ -42,10 +42,9 @@ public static class DesktopApp
         engine.Time.targetFrameRate = 60;
         if (script != null) engine.TouchSource = new ScriptTouchSource(engine, script);
 
-        GameEntry.RegisterGame(engine);
-
         if (o.checkContent)
         {
+            GameEntry.RegisterGame(engine);
             var check = RunReport.checkContent;
             if (check == null) { Console.WriteLine("Nothing to check: no content checker is installed."); return 0; }
             var problems = check();
@@ -53,6 +52,23 @@ public static class DesktopApp
             Console.WriteLine(problems.Count == 0 ? "Content OK." : $"{problems.Count} problem(s) found.");
             return problems.Count == 0 ? 0 : 1;
         }
+
+        if (o.headless)
+        {
+            Prepare(engine, o);
+            return RunHeadless(engine, o);
+        }
+        // Loading the content and the save takes longer than opening the window; both happen at once, and
+        // the window waits for the rest only before the first scene loads.
+        var preparing = Task.Run(() => Prepare(engine, o));
+        return new WindowHost(engine, o).Run(preparing);
+    }
+
+    /// <summary>What must be ready before the first scene loads: the game's content and scenes, the level
+    /// asked for, and the showcase where there is no game. Touches no window.</summary>
+    static void Prepare(Engine engine, RunOptions o)
+    {
+        GameEntry.RegisterGame(engine);
 
         // The level to play is saved before any scene loads, as if the player had reached it.
         if (o.level is { } level) LevelOption.Save(level);
@@ -65,7 +81,6 @@ public static class DesktopApp
         }
 
         Log.Info($"Data folder: {DataFolder.Path}");
-        return o.headless ? RunHeadless(engine, o) : new WindowHost(engine, o).Run();
     }
 
     static int RunHeadless(Engine engine, RunOptions o)

@@ -23,7 +23,7 @@ public static class Program
                 exit = CommandLineOptions.UsageError;
                 return;
             }
-            WirePlugins();
+            WirePlugins(windowed: !options.headless && !options.checkContent);
             exit = DesktopApp.Run(options);
         });
         if (parse.Errors.Count > 0)
@@ -37,10 +37,16 @@ public static class Program
     }
 
     /// <summary>The desktop's parts that join the loop: one line each (UI drawer, sound output, device services).</summary>
-    static void WirePlugins()
+    static void WirePlugins(bool windowed)
     {
         var audio = new AudioOutput();
-        GameSounds.Preload(); // synthesis runs while the window opens
+        // In a window the sounds are synthesised behind the first frame: the loading screen shows first and
+        // the game scene, built at least 0.2 s later, finds them ready or nearly so. The heaps of scratch
+        // buffers synthesis leaves behind are given back once it is done.
+        if (windowed) Ui.FontLookup.Start(); // fontconfig answers while the window opens
+        if (windowed)
+            HostHooks.firstFrameShown += _ => Task.Run(() => { GC.KeepAlive(GameSounds.Shared); MemoryTrim.Now("sound synthesis"); });
+        else GameSounds.Preload();
         HostHooks.started += (engine, windowed) =>
         {
             DesktopServices.Install(headless: !windowed);

@@ -32,7 +32,7 @@ sealed class WindowHost
         this.options = options;
     }
 
-    public int Run()
+    public int Run(Task preparing)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!OpenGameWindow())
@@ -45,6 +45,8 @@ sealed class WindowHost
         Raylib.SetTargetFPS(0);              // the loop paces itself so render times exclude the wait
         if (options.fullscreen) ToggleFullscreen();
 
+        // Content and save were loading while the window opened; their failure is the run's failure.
+        preparing.GetAwaiter().GetResult();
         engine.TouchSource ??= mouse;
         var backKey = BackKeyState.Of(engine);
         var registry = RenderRegistry.Of(engine);
@@ -54,6 +56,8 @@ sealed class WindowHost
 
         var renderer = new SceneRenderer();
         var batch = new FrameBatch();
+        bool trimAfterLoad = false;
+        engine.Scenes.sceneLoaded += scene => trimAfterLoad |= scene.buildIndex != 0;
         engine.Scenes.LoadScene(0);
 
         var watch = Stopwatch.StartNew();
@@ -81,7 +85,9 @@ sealed class WindowHost
             long t2 = watch.ElapsedTicks;
             stats.Record(Ms(t1 - t0), Ms(t2 - t1), GC.GetAllocatedBytesForCurrentThread() - alloc0);
             stats.RecordPasses(RenderPasses.frame);
-            if (frame == 1) stats.MarkFirstFrame();
+            if (frame == 1) { stats.MarkFirstFrame(); HostHooks.RaiseFirstFrameShown(engine); }
+            // A scene load is a hitch already: the garbage of building it goes in the same frame.
+            if (trimAfterLoad) { trimAfterLoad = false; MemoryTrim.Now("a scene load"); }
 
             if (last) break;
             nextFrameAt = Pace(watch, nextFrameAt);
