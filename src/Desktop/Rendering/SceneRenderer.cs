@@ -452,6 +452,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        rigs.Dispose();
         gpu.Dispose();
         Raylib.UnloadShader(lit);
     }
