@@ -47,6 +47,7 @@ sealed unsafe class RigDrawing
     }
 
     readonly List<FigureBatch> batches = new();
+    const float FigureRadius = 3f;
 
     /// <summary>Parts drawn in the last world pass.</summary>
     public int partsDrawn { get; private set; }
@@ -83,7 +84,7 @@ sealed unsafe class RigDrawing
     /// Draws every enabled, visible figure on a layer of <paramref name="cullingMask"/>, inside the world
     /// camera's 3D mode with the frame's light already set on the shader.
     /// </summary>
-    public int DrawWorld(RenderRegistry reg, int cullingMask)
+    public int DrawWorld(RenderRegistry reg, int cullingMask, in ViewFrustum view)
     {
         var list = reg.skeletons;
         int drawn = 0, figures = 0;
@@ -97,7 +98,11 @@ sealed unsafe class RigDrawing
             var skin = r.skin;
             var data = r.skeletonData;
             if (pose == null || skin == null || data == null) continue;
-            drawn += DrawFigureJoined(figures++, data, pose, skin, r.transform.localToWorldMatrix, r.tint, r.emission, r.black);
+            // A figure stands within a few units of its root, gun and raised arms included.
+            var toWorld = r.transform.localToWorldMatrix;
+            float scale = MathF.Max(MathF.Abs(r.transform.lossyScale.X), MathF.Max(MathF.Abs(r.transform.lossyScale.Y), MathF.Abs(r.transform.lossyScale.Z)));
+            if (!view.Sees(toWorld.Translation + new Vector3(0, scale, 0), FigureRadius * scale)) continue;
+            drawn += DrawFigureJoined(figures++, data, pose, skin, toWorld, r.tint, r.emission, r.black);
         }
         partsDrawn = drawn;
         return figures;
@@ -149,9 +154,8 @@ sealed unsafe class RigDrawing
             for (int k = 0; k < n; k++)
             {
                 pv[v0 + k] = Vector3.Transform(verts[k], model);
-                Vector3 nn = Vector3.TransformNormal(k < normals.Length ? normals[k] : Vector3.UnitY, normalModel);
-                float len = nn.Length();
-                pn[v0 + k] = len > 1e-12f ? nn / len : Vector3.UnitY;
+                // The vertex shader normalises; the length does not matter here.
+                pn[v0 + k] = Vector3.TransformNormal(k < normals.Length ? normals[k] : Vector3.UnitY, normalModel);
                 byte* q = pc + (v0 + k) * 4;
                 q[0] = cr; q[1] = cg; q[2] = cb; q[3] = ca;
             }

@@ -35,6 +35,20 @@ sealed unsafe class SceneRenderer : IDisposable
     // A cached delegate: sorting with a comparer object would wrap it in a new delegate every frame.
     static readonly Comparison<(float distance, MeshRenderer renderer)> byDistance = static (x, y) => x.distance.CompareTo(y.distance);
     Vector3 viewPos, camRight, camUp;
+    ViewFrustum frustum;
+
+    /// <summary>Whether a mesh may show in the current camera. Meshes rebuilt every frame (the vision
+    /// cones) always draw: their bounds are not kept up to date.</summary>
+    bool InView(MeshRenderer r)
+    {
+        var mesh = r.mesh!;
+        if (mesh.isDynamic) return true;
+        var b = mesh.bounds;
+        var t = r.transform;
+        Vector3 centre = Vector3.Transform(b.center, t.localToWorldMatrix);
+        float radius = b.extents.Length() * MathF.Sqrt(MaxScale2(t.lossyScale));
+        return frustum.Sees(centre, radius);
+    }
     float time;
 
     /// <summary>Draw calls of the last frame (meshes only).</summary>
@@ -105,6 +119,7 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.worldToCameraMatrix));
         Rlgl.SetCullFace(0); // cull GL's front faces: ours
 
+        frustum = ViewFrustum.From(cam.worldToCameraMatrix * cam.projectionMatrix);
         var ct = cam.transform;
         viewPos = ct.position;
         camRight = ct.right;
@@ -119,6 +134,7 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             var r = meshes[i];
             if (!r.enabled || r.mesh == null || (mask & (1 << (r.gameObject.layer & 31))) == 0) continue;
+            if (!InView(r)) continue;
             var m = r.sharedMaterial;
             if (m != null && m.transparent)
             {
@@ -131,7 +147,7 @@ sealed unsafe class SceneRenderer : IDisposable
             DrawMeshRenderer(r, m);
         }
         RenderPasses.Enter(RenderPass.Characters);
-        drawCalls += rigs.DrawWorld(reg, mask);
+        drawCalls += rigs.DrawWorld(reg, mask, frustum);
         RenderPasses.Enter(RenderPass.Floors);
         for (int i = 0; i < large.Count; i++) DrawMeshRenderer(large[i], large[i].sharedMaterial);
         large.Clear();
