@@ -14,6 +14,7 @@ namespace Shadowstrike.Desktop;
 sealed partial class DisplayHold : IDisposable
 {
     IntPtr display;
+    bool asked;
 
     [LibraryImport("libX11.so.6", EntryPoint = "XOpenDisplay")]
     private static partial IntPtr XOpenDisplay(IntPtr name);
@@ -34,6 +35,7 @@ sealed partial class DisplayHold : IDisposable
             {
                 attempts++;
                 hold.display = XOpenDisplay(IntPtr.Zero);
+                hold.asked = true;
                 if (hold.display != IntPtr.Zero || watch.Elapsed >= patience) break;
                 Thread.Sleep(50);
             }
@@ -48,6 +50,14 @@ sealed partial class DisplayHold : IDisposable
     }
 
     public bool connected => display != IntPtr.Zero;
+
+    /// <summary>
+    /// Known for certain that no window can open: on Linux, no display is named at all, or the X server
+    /// named refused us. The window library must not be asked then: it goes on after failing to connect
+    /// and crashes in its first GL call.
+    /// </summary>
+    public bool surelyNoDisplay => OperatingSystem.IsLinux() && (asked ? display == IntPtr.Zero
+        : string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")));
 
     public void Dispose()
     {

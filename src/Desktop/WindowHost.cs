@@ -38,6 +38,8 @@ sealed class WindowHost
         if (!OpenGameWindow())
         {
             Console.Error.WriteLine("Cannot open a window (is a display available? try --headless).");
+            // The save may be being written meanwhile (the level asked for): let it finish before exiting.
+            try { preparing.Wait(); } catch (AggregateException) { }
             return 1;
         }
         Raylib.SetWindowMinSize(180, 320);
@@ -117,6 +119,7 @@ sealed class WindowHost
     {
         string? msaa = Environment.GetEnvironmentVariable("SHADOWSTRIKE_MSAA");
         using var hold = DisplayHold.Acquire(TimeSpan.FromSeconds(3));
+        if (hold.surelyNoDisplay) return false;
         if (!OpenWindow(multisample: msaa == "1")) return false;
         string glRenderer = GlInfo.Renderer();
         bool software = GlInfo.IsSoftware(glRenderer);

@@ -25,6 +25,19 @@ public class StartupWindowTests
         Assert.True(File.Exists(shot), "no frame was drawn");
     }
 
+    [Theory]
+    [InlineData("")]      // no display named at all
+    [InlineData(":87")]   // a display with no server behind it
+    public void Without_a_display_the_window_run_says_so_and_exits_1(string display)
+    {
+        if (!OperatingSystem.IsLinux() || File.Exists("/tmp/.X11-unix/X87")) return; // needs a dead display number
+        string dir = Game.TempDir();
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" };
+        var r = Game.Run($"--frames 3 --data-dir {dir}", env: env, timeoutSeconds: 60);
+        Assert.True(r.exitCode == 1, $"exit {r.exitCode} (139 is a crash): {r.stderr}");
+        Assert.Contains("Cannot open a window", r.stderr);
+    }
+
     [WindowFact]
     public void The_run_report_times_every_drawing_pass_and_the_first_frame()
     {
