@@ -17,7 +17,18 @@ internal sealed class FontCache
         public Font font;
         public int size;
         public bool ownsFont;
+        public int lastUsed;
+        public long texels;
     }
+
+    /// <summary>
+    /// Texels of atlas kept per style. An animated label (a countdown that pops, a title that scales in)
+    /// walks the ladder through many big sizes, each several megabytes; past this budget the sizes used
+    /// least recently are let go, so memory stays flat however long the game runs.
+    /// </summary>
+    const long AtlasBudget = 6L * 1024 * 1024;
+    long texels;
+    int frame;
 
     // Printable ASCII and Latin-1 plus the few signs the screens use.
     static readonly int[] Codepoints = BuildCodepoints();
@@ -37,7 +48,11 @@ internal sealed class FontCache
 
     public bool hasTtf => path != null;
 
-    public void BeginFrame() => loadsThisFrame = 0;
+    public void BeginFrame()
+    {
+        loadsThisFrame = 0;
+        frame++;
+    }
 
     /// <summary>Rounded-up size on the ladder: fine steps for small text, coarser for big numbers.</summary>
     public static int Ladder(float px)
@@ -55,7 +70,7 @@ internal sealed class FontCache
     {
         if (path == null) return Fallback();
         int want = Ladder(px);
-        if (bySize.TryGetValue(want, out var e)) return e;
+        if (bySize.TryGetValue(want, out var e)) { e.lastUsed = frame; return e; }
         if (loadsThisFrame == 0 || loadedSizes.Count == 0)
         {
             loadsThisFrame++;
@@ -67,7 +82,9 @@ internal sealed class FontCache
         int best = loadedSizes[0];
         foreach (int s in loadedSizes)
             if (Math.Abs(s - want) < Math.Abs(best - want) || (Math.Abs(s - want) == Math.Abs(best - want) && s > best)) best = s;
-        return bySize[best];
+        var near = bySize[best];
+        near.lastUsed = frame;
+        return near;
     }
 
     Entry? Load(int size)
@@ -79,10 +96,38 @@ internal sealed class FontCache
             return null;
         }
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        var e = new Entry { font = f, size = size, ownsFont = true };
+        // Drawing and measuring need the atlas and the glyph boxes only; the glyphs' own bitmaps, which
+        // raylib keeps beside the atlas, are as big again. (Unloading the font later frees null safely.)
+        unsafe
+        {
+            for (int i = 0; i < f.GlyphCount; i++)
+            {
+                Raylib.UnloadImage(f.Glyphs[i].Image);
+                f.Glyphs[i].Image = default;
+            }
+        }
+        var e = new Entry { font = f, size = size, ownsFont = true, lastUsed = frame, texels = (long)f.Texture.Width * f.Texture.Height };
         bySize[size] = e;
         loadedSizes.Add(size);
+        texels += e.texels;
+        Evict(e);
         return e;
+    }
+
+    /// <summary>Unloads the least recently used sizes, never one used this frame, until within budget.</summary>
+    void Evict(Entry keep)
+    {
+        while (texels > AtlasBudget)
+        {
+            Entry? oldest = null;
+            foreach (var e in bySize.Values)
+                if (!ReferenceEquals(e, keep) && e.lastUsed < frame && (oldest == null || e.lastUsed < oldest.lastUsed)) oldest = e;
+            if (oldest == null) return;
+            Raylib.UnloadFont(oldest.font);
+            bySize.Remove(oldest.size);
+            loadedSizes.Remove(oldest.size);
+            texels -= oldest.texels;
+        }
     }
 
     Entry Fallback() => fallback ??= new Entry { font = Raylib.GetFontDefault(), size = 10, ownsFont = false };
@@ -92,6 +137,7 @@ internal sealed class FontCache
         foreach (var e in bySize.Values) if (e.ownsFont) Raylib.UnloadFont(e.font);
         bySize.Clear();
         loadedSizes.Clear();
+        texels = 0;
     }
 
     static int[] BuildCodepoints()
