@@ -17,6 +17,9 @@ public static class HostHooks
     /// <summary>After each frame's update (sound output follows the game here). Not called when headless.</summary>
     public static event Action<Engine>? frameDone;
 
+    /// <summary>Once, when the window shows its first frame: work that can wait starts here.</summary>
+    public static event Action<Engine>? firstFrameShown;
+
     /// <summary>Before the window closes.</summary>
     public static event Action<Engine>? stopping;
 
@@ -24,5 +27,6 @@ public static class HostHooks
     internal static void RaiseDrawUi(Engine e, GameView v) => drawUi?.Invoke(e, v);
     internal static void RaiseFrameDone(Engine e) => frameDone?.Invoke(e);
     internal static void RaiseStopping(Engine e) => stopping?.Invoke(e);
+    internal static void RaiseFirstFrameShown(Engine e) => firstFrameShown?.Invoke(e);
     internal static bool hasUiDrawer => drawUi != null;
 }

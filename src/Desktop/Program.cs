@@ -40,9 +40,17 @@ public static class Program
     static void WirePlugins(RunOptions options)
     {
         var audio = new AudioOutput();
-        // Synthesis runs while the window opens. A headless run builds the sounds on the main thread when
-        // first asked, so its log lines come in the same order every time and the run can be replayed.
-        if (!options.headless) GameSounds.Preload();
+        bool windowed = !options.headless && !options.checkContent;
+        // In a window the sounds are synthesised behind the first frame: the loading screen shows first and
+        // the game scene, built at least 0.2 s later, finds them ready or nearly so. The heaps of scratch
+        // buffers synthesis leaves behind are given back once it is done. A headless run builds the sounds
+        // on the main thread when first asked, so its log lines come in the same order every time and the
+        // run can be replayed.
+        if (windowed)
+        {
+            Ui.FontLookup.Start(); // fontconfig answers while the window opens
+            HostHooks.firstFrameShown += _ => Task.Run(() => { GC.KeepAlive(GameSounds.Shared); MemoryTrim.Now("sound synthesis"); });
+        }
         HostHooks.started += (engine, windowed) =>
         {
             var settings = DesktopServices.Install(headless: !windowed);

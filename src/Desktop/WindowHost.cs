@@ -36,25 +36,11 @@ sealed class WindowHost
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (!OpenWindow(multisample: Environment.GetEnvironmentVariable("SHADOWSTRIKE_MSAA") != "0"))
+        if (!OpenGameWindow())
         {
             Console.Error.WriteLine("Cannot open a window (is a display available? try --headless).");
             return 1;
         }
-        // 4x multisampling costs a software renderer (a virtual display, no GPU) about a third of its frame,
-        // more than it can spare at 60 fps; there the window is opened again without it, unless asked for.
-        string glRenderer = GlInfo.Renderer();
-        if (GlInfo.IsSoftware(glRenderer) && Environment.GetEnvironmentVariable("SHADOWSTRIKE_MSAA") != "1")
-        {
-            Raylib.CloseWindow();
-            if (!OpenWindow(multisample: false))
-            {
-                Console.Error.WriteLine("Cannot open a window (is a display available? try --headless).");
-                return 1;
-            }
-            Log.Info($"Renderer: {glRenderer} (software), no multisampling");
-        }
-        else Log.Info($"Renderer: {glRenderer}");
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the back key, not "close"
         Raylib.SetTargetFPS(0);              // the loop paces itself so render times exclude the wait
@@ -69,6 +55,8 @@ sealed class WindowHost
 
         var renderer = new SceneRenderer();
         var batch = new FrameBatch();
+        bool trimAfterLoad = false;
+        engine.Scenes.sceneLoaded += scene => trimAfterLoad |= scene.buildIndex != 0;
         engine.Scenes.LoadScene(0);
 
         var watch = Stopwatch.StartNew();
@@ -106,7 +94,15 @@ sealed class WindowHost
             DrawFrame(renderer, registry, view, last ? options.screenshot : null);
             long t2 = watch.ElapsedTicks;
             stats.Record(Ms(t1 - t0), Ms(t2 - t1), GC.GetAllocatedBytesForCurrentThread() - alloc0);
-            if (frame == 1) Log.Info($"First frame drawn {(DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds:0} ms after the process started");
+            stats.RecordPasses(RenderPasses.frame);
+            if (frame == 1)
+            {
+                stats.MarkFirstFrame();
+                HostHooks.RaiseFirstFrameShown(engine);
+                Log.Info($"First frame drawn {(DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds:0} ms after the process started");
+            }
+            // A scene load is a hitch already: the garbage of building it goes in the same frame.
+            if (trimAfterLoad) { trimAfterLoad = false; MemoryTrim.Now("a scene load"); }
 
             if (last) break;
             nextFrameAt = Pace(watch, nextFrameAt);
@@ -127,13 +123,42 @@ sealed class WindowHost
         return 0;
     }
 
+    /// <summary>
+    /// Opens the window once without multisampling and keeps it on a software renderer (a virtual display,
+    /// no GPU), where 4x multisampling costs about a third of the frame. Only a GPU, or SHADOWSTRIKE_MSAA=1,
+    /// gets the window opened again with it (SHADOWSTRIKE_MSAA=0 never does). Our own connection to the
+    /// display is held meanwhile, so closing the first window cannot make a virtual server reset under
+    /// the second.
+    /// </summary>
+    bool OpenGameWindow()
+    {
+        string? msaa = Environment.GetEnvironmentVariable("SHADOWSTRIKE_MSAA");
+        using var hold = DisplayHold.Acquire(TimeSpan.FromSeconds(3));
+        if (hold.surelyNoDisplay) return false;
+        if (!OpenWindow(multisample: msaa == "1")) return false;
+        string glRenderer = GlInfo.Renderer();
+        bool software = GlInfo.IsSoftware(glRenderer);
+        if (msaa == null && !software)
+        {
+            Raylib.CloseWindow();
+            if (!OpenWindow(multisample: true))
+            {
+                Log.Warning("The window did not open with multisampling; opening it without");
+                if (!OpenWindow(multisample: false)) return false;
+            }
+        }
+        Log.Info($"Renderer: {glRenderer}{(software ? " (software)" : "")}, {(Raylib.IsWindowState(ConfigFlags.Msaa4xHint) ? "4x multisampling" : "no multisampling")}");
+        return true;
+    }
+
     bool OpenWindow(bool multisample)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (multisample) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.windowWidth, options.windowHeight, "Shadowstrike");
-        return Raylib.IsWindowReady();
+        // A context that came up without raylib's default shader draws nothing: as good as no window.
+        return Raylib.IsWindowReady() && Rlgl.GetShaderIdDefault() != 0;
     }
 
     static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
@@ -195,14 +220,17 @@ sealed class WindowHost
 
     void DrawFrame(SceneRenderer renderer, RenderRegistry registry, GameView view, string? screenshotPath)
     {
+        RenderPasses.BeginFrame();
         Raylib.BeginDrawing();
         // The bars at the sides only exist when the window is not the phone's shape.
         if (view.width != Raylib.GetScreenWidth() || view.height != Raylib.GetScreenHeight()) Raylib.ClearBackground(barColor);
         renderer.Draw(registry, view, Raylib.GetRenderHeight(), engine.Time.time);
+        RenderPasses.Enter(RenderPass.Ui);
         if (HostHooks.hasUiDrawer) HostHooks.RaiseDrawUi(engine, view);
         else OverlayDrawer.Draw(engine, view);
         Rlgl.DrawRenderBatchActive();
         renderer.DrawOverScreens(registry, view, Raylib.GetRenderHeight());
+        RenderPasses.Enter(RenderPass.Present);
         if (screenshotPath != null) { Capture(screenshotPath); screenshotTaken = true; }
         if (screenshotRequested)
         {
@@ -212,6 +240,7 @@ sealed class WindowHost
             else GameEntry.ShowToast("The screenshot could not be saved");
         }
         Raylib.EndDrawing();
+        RenderPasses.EndFrame();
     }
 
     static bool Capture(string path)

@@ -20,7 +20,7 @@ public static class Game
         }
     }
 
-    public static Result Run(string args, bool needsDisplay = false, int timeoutSeconds = 120, string? executable = null)
+    public static Result Run(string args, bool needsDisplay = false, int timeoutSeconds = 120, string? executable = null, IReadOnlyDictionary<string, string>? env = null)
     {
         var psi = new ProcessStartInfo(executable ?? Executable, args)
         {
@@ -36,6 +36,7 @@ public static class Game
             psi.Environment["DISPLAY"] = d.name;
         }
         else psi.Environment.Remove("DISPLAY");
+        if (env != null) foreach (var kv in env) psi.Environment[kv.Key] = kv.Value;
         using var p = Process.Start(psi)!;
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();

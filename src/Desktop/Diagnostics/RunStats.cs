@@ -14,6 +14,9 @@ public sealed class RunStats
     double[] render = new double[4096];
     long[] alloc = new long[4096];
     long peakWorkingSet;
+    double[] passes = Array.Empty<double>();
+    int passCount, passFrames;
+    double firstFrameMs = -1;
     readonly Process process = Process.GetCurrentProcess();
 
     public int frames { get; private set; }
@@ -32,6 +35,22 @@ public sealed class RunStats
         frames++;
         // Reading the working set costs a system call; every 30 frames is enough to see the peak.
         if (frames % 30 == 1) SampleMemory();
+    }
+
+    /// <summary>One frame's drawing time by pass (see <c>RenderPasses</c>).</summary>
+    public void RecordPasses(ReadOnlySpan<double> ms)
+    {
+        if (passCount == 0) { passCount = ms.Length; passes = new double[passCount * 4096]; }
+        if ((passFrames + 1) * passCount > passes.Length) Array.Resize(ref passes, passes.Length * 2);
+        ms[..passCount].CopyTo(passes.AsSpan(passFrames * passCount));
+        passFrames++;
+    }
+
+    /// <summary>The first frame is on screen: the time since the process started is the start-up time.</summary>
+    public void MarkFirstFrame()
+    {
+        firstFrameMs = (DateTime.Now - process.StartTime).TotalMilliseconds;
+        SampleMemory();
     }
 
     public void SampleMemory()
@@ -68,6 +87,23 @@ public sealed class RunStats
         w.WriteNumber("max", frames == 0 ? 0 : (long)a[frames - 1]);
         w.WriteEndObject();
 
+        if (passFrames > 0)
+        {
+            w.WriteStartObject("renderPassesMs");
+            var s = new double[passFrames];
+            for (int p = 0; p < passCount; p++)
+            {
+                for (int f = 0; f < passFrames; f++) s[f] = passes[f * passCount + p];
+                Array.Sort(s);
+                w.WriteStartObject(Rendering.RenderPasses.Names[p]);
+                w.WriteNumber("p50", Math.Round(Percentile(s, passFrames, 0.5), 4));
+                w.WriteNumber("p99", Math.Round(Percentile(s, passFrames, 0.99), 4));
+                w.WriteNumber("max", Math.Round(s[passFrames - 1], 4));
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        if (firstFrameMs >= 0) w.WriteNumber("firstFrameMs", Math.Round(firstFrameMs, 1));
         w.WriteNumber("peakWorkingSetBytes", peakWorkingSet);
 
         w.WriteStartObject("sceneLoadMs");

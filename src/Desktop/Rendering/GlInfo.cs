@@ -10,6 +10,19 @@ static partial class GlInfo
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
     private static partial IntPtr GetString(uint name);
 
+    [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static partial void GlFinish();
+
+    static bool finishMissing;
+
+    /// <summary>Waits until the GPU has done every queued command (for timing passes only).</summary>
+    public static void Finish()
+    {
+        if (finishMissing || !OperatingSystem.IsLinux()) return;
+        try { GlFinish(); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { finishMissing = true; }
+    }
+
     /// <summary>The renderer's name, or "unknown" where the GL library cannot be asked.</summary>
     public static string Renderer()
     {

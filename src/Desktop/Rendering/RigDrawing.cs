@@ -34,6 +34,21 @@ sealed unsafe class RigDrawing
     readonly Dictionary<float, PMesh> capsules = new();
     readonly Dictionary<SkeletonData, PMesh[]> partMeshes = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>
+    /// One figure's parts joined into a single mesh in world space, refilled every frame: a draw call per
+    /// figure instead of one per part. Each draw costs the driver far more than moving a few thousand
+    /// vertices on the CPU does, and a level has twenty figures of fifteen to twenty parts.
+    /// </summary>
+    sealed class FigureBatch
+    {
+        public Raylib_cs.Mesh mesh;
+        public int capVertices, capTriangles;
+        public bool made;
+    }
+
+    readonly List<FigureBatch> batches = new();
+    const float FigureRadius = 3f;
+
     /// <summary>Parts drawn in the last world pass.</summary>
     public int partsDrawn { get; private set; }
 
@@ -69,10 +84,10 @@ sealed unsafe class RigDrawing
     /// Draws every enabled, visible figure on a layer of <paramref name="cullingMask"/>, inside the world
     /// camera's 3D mode with the frame's light already set on the shader.
     /// </summary>
-    public int DrawWorld(RenderRegistry reg, int cullingMask)
+    public int DrawWorld(RenderRegistry reg, int cullingMask, in ViewFrustum view)
     {
         var list = reg.skeletons;
-        int drawn = 0;
+        int drawn = 0, figures = 0;
         Raylib.SetShaderValue(lit, locUv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(lit, locFlags, Vector2.Zero, ShaderUniformDataType.Vec2);
         for (int i = 0; i < list.Count; i++)
@@ -83,10 +98,95 @@ sealed unsafe class RigDrawing
             var skin = r.skin;
             var data = r.skeletonData;
             if (pose == null || skin == null || data == null) continue;
-            drawn += DrawFigure(data, pose, skin, r.transform.localToWorldMatrix, r.tint, r.emission, r.black);
+            // A figure stands within a few units of its root, gun and raised arms included.
+            var toWorld = r.transform.localToWorldMatrix;
+            float scale = MathF.Max(MathF.Abs(r.transform.lossyScale.X), MathF.Max(MathF.Abs(r.transform.lossyScale.Y), MathF.Abs(r.transform.lossyScale.Z)));
+            if (!view.Sees(toWorld.Translation + new Vector3(0, scale, 0), FigureRadius * scale)) continue;
+            drawn += DrawFigureJoined(figures++, data, pose, skin, toWorld, r.tint, r.emission, r.black);
         }
         partsDrawn = drawn;
+        return figures;
+    }
+
+    int DrawFigureJoined(int index, SkeletonData data, RigPose pose, RigSkin skin, in Matrix4x4 toWorld, PColor tint, PColor emission, PColor black)
+    {
+        var meshes = MeshesOf(data);
+        var parts = data.parts;
+        int vc = 0, tc = 0;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            if (!skin.Shows(parts[i])) continue;
+            vc += meshes[i].vertexCount;
+            tc += meshes[i].indexCount / 3;
+        }
+        if (vc == 0 || vc > 65535) return 0;
+        while (batches.Count <= index) batches.Add(new FigureBatch());
+        var b = batches[index];
+        if (!b.made || vc > b.capVertices || tc > b.capTriangles)
+        {
+            if (b.made) Raylib.UnloadMesh(b.mesh);
+            b.capVertices = Math.Min(65535, Math.Max(vc, b.capVertices * 2));
+            b.capTriangles = Math.Max(tc, b.capTriangles * 2);
+            var m = new Raylib_cs.Mesh(b.capVertices, b.capTriangles);
+            m.AllocVertices(); m.AllocTexCoords(); m.AllocNormals(); m.AllocColors(); m.AllocIndices();
+            Raylib.UploadMesh(ref m, true);
+            b.mesh = m;
+            b.made = true;
+        }
+
+        Vector3* pv = (Vector3*)b.mesh.Vertices;
+        Vector3* pn = (Vector3*)b.mesh.Normals;
+        byte* pc = b.mesh.Colors;
+        ushort* pi = b.mesh.Indices;
+        int v0 = 0, i0 = 0, drawn = 0;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var part = parts[i];
+            if (!skin.Shows(part)) continue;
+            var src = meshes[i];
+            Matrix4x4 model = pose.PartModel(part) * toWorld;
+            // Normals go through the inverse transpose: the parts are scaled unevenly.
+            Matrix4x4 normalModel = Matrix4x4.Invert(model, out var inv) ? Matrix4x4.Transpose(inv) : model;
+            var c = skin.ColorOf(part.slot) * tint;
+            byte cr = B(c.r), cg = B(c.g), cb = B(c.b), ca = B(c.a);
+            var verts = src.vertices; var normals = src.normals;
+            int n = src.vertexCount;
+            for (int k = 0; k < n; k++)
+            {
+                pv[v0 + k] = Vector3.Transform(verts[k], model);
+                // The vertex shader normalises; the length does not matter here.
+                pn[v0 + k] = Vector3.TransformNormal(k < normals.Length ? normals[k] : Vector3.UnitY, normalModel);
+                byte* q = pc + (v0 + k) * 4;
+                q[0] = cr; q[1] = cg; q[2] = cb; q[3] = ca;
+            }
+            var tris = src.triangles;
+            int ic = src.indexCount;
+            for (int k = 0; k < ic; k++) pi[i0 + k] = (ushort)(tris[k] + v0);
+            v0 += n;
+            i0 += ic;
+            drawn++;
+        }
+        Raylib.UpdateMeshBuffer(b.mesh, 0, b.mesh.Vertices, v0 * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(b.mesh, 2, b.mesh.Normals, v0 * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(b.mesh, 3, b.mesh.Colors, v0 * 4, 0);
+        Raylib.UpdateMeshBuffer(b.mesh, 6, b.mesh.Indices, i0 * sizeof(ushort), 0);
+        var draw = b.mesh;
+        draw.TriangleCount = i0 / 3;
+        draw.VertexCount = v0;
+        Raylib.SetShaderValue(lit, locEmission, emission.ToVector4(), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(lit, locBlack, black.ToVector4(), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(lit, locBase, Vector4.One, ShaderUniformDataType.Vec4);
+        Raylib.DrawMesh(draw, material, Matrix4x4.Identity);
         return drawn;
+    }
+
+    static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+
+    /// <summary>Frees the joined figures' buffers (before the window closes).</summary>
+    public void Dispose()
+    {
+        foreach (var b in batches) if (b.made) Raylib.UnloadMesh(b.mesh);
+        batches.Clear();
     }
 
     int DrawFigure(SkeletonData data, RigPose pose, RigSkin skin, in Matrix4x4 toWorld, PColor tint, PColor emission, PColor black)

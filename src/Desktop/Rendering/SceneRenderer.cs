@@ -35,6 +35,20 @@ sealed unsafe class SceneRenderer : IDisposable
     // A cached delegate: sorting with a comparer object would wrap it in a new delegate every frame.
     static readonly Comparison<(float distance, MeshRenderer renderer)> byDistance = static (x, y) => x.distance.CompareTo(y.distance);
     Vector3 viewPos, camRight, camUp;
+    ViewFrustum frustum;
+
+    /// <summary>Whether a mesh may show in the current camera. Meshes rebuilt every frame (the vision
+    /// cones) always draw: their bounds are not kept up to date.</summary>
+    bool InView(MeshRenderer r)
+    {
+        var mesh = r.mesh!;
+        if (mesh.isDynamic) return true;
+        var b = mesh.bounds;
+        var t = r.transform;
+        Vector3 centre = Vector3.Transform(b.center, t.localToWorldMatrix);
+        float radius = b.extents.Length() * MathF.Sqrt(MaxScale2(t.lossyScale));
+        return frustum.Sees(centre, radius);
+    }
     float time;
 
     /// <summary>Draw calls of the last frame (meshes only).</summary>
@@ -93,6 +107,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
     void DrawCamera(RenderRegistry reg, PCamera cam, GameView view, int fbHeight, bool first)
     {
+        RenderPasses.Enter(RenderPass.Clear);
         // Clear: a solid-colour camera paints its background; a depth-only camera draws over what is there.
         Raylib.BeginScissorMode(view.x, view.y, view.width, view.height);
         if (cam.clearFlags == CameraClearFlags.SolidColor || first)
@@ -112,6 +127,7 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.worldToCameraMatrix));
         Rlgl.SetCullFace(0); // cull GL's front faces: ours
 
+        frustum = ViewFrustum.From(cam.worldToCameraMatrix * cam.projectionMatrix);
         var ct = cam.transform;
         viewPos = ct.position;
         camRight = ct.right;
@@ -119,12 +135,14 @@ sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(reg);
 
         int mask = cam.cullingMask;
+        RenderPasses.Enter(RenderPass.Opaque);
         transparent.Clear();
         var meshes = reg.meshRenderers;
         for (int i = 0; i < meshes.Count; i++)
         {
             var r = meshes[i];
             if (!r.enabled || r.mesh == null || (mask & (1 << (r.gameObject.layer & 31))) == 0) continue;
+            if (!InView(r)) continue;
             var m = r.sharedMaterial;
             if (m != null && m.transparent)
             {
@@ -136,10 +154,14 @@ sealed unsafe class SceneRenderer : IDisposable
             if (r.mesh!.bounds.extents.LengthSquared() * MaxScale2(r.transform.lossyScale) > LargeSurface) { large.Add(r); continue; }
             DrawMeshRenderer(r, m);
         }
-        drawCalls += rigs.DrawWorld(reg, mask);
+        RenderPasses.Enter(RenderPass.Characters);
+        drawCalls += rigs.DrawWorld(reg, mask, frustum);
+        RenderPasses.Enter(RenderPass.Floors);
         for (int i = 0; i < large.Count; i++) DrawMeshRenderer(large[i], large[i].sharedMaterial);
         large.Clear();
+        RenderPasses.Enter(RenderPass.Shadows);
         DrawBlobShadows(reg, mask);
+        RenderPasses.Enter(RenderPass.Transparent);
 
         // Transparent surfaces: far to near, without writing depth, so they never hide each other.
         transparent.Sort(byDistance);
@@ -155,8 +177,10 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         // Lines after the see-through surfaces: the vision cones and rings lie on the floor, and a path or a
         // shot drawn over them must not come out dimmed and tinted by a cone drawn on top.
+        RenderPasses.Enter(RenderPass.Lines);
         DrawLines(reg, mask);
         Rlgl.DisableDepthMask();
+        RenderPasses.Enter(RenderPass.Effects);
 
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
@@ -452,6 +476,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        rigs.Dispose();
         gpu.Dispose();
         Raylib.UnloadShader(lit);
     }

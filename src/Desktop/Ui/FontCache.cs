@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.UI;
@@ -9,7 +8,7 @@ namespace Shadowstrike.Desktop.Ui;
 /// Fonts for the UI at the pixel sizes it draws, so text is rasterised for its real size and stays crisp
 /// at any window size. Sizes are rounded up to a short ladder, so a label that animates its size reuses a
 /// few atlases; at most one new size is rasterised per frame and a near size stands in meanwhile.
-/// The TTF files come from the system (fontconfig, then known paths); raylib's own font is the fallback.
+/// The TTF files come from <see cref="FontLookup"/>; raylib's own font is the fallback.
 /// </summary>
 internal sealed class FontCache
 {
@@ -18,33 +17,18 @@ internal sealed class FontCache
         public Font font;
         public int size;
         public bool ownsFont;
+        public int lastUsed;
+        public long texels;
     }
 
-    static readonly string[] KnownBold =
-    {
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
-        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
-        "/Library/Fonts/Arial Bold.ttf",
-        "C:\\Windows\\Fonts\\arialbd.ttf",
-        "C:\\Windows\\Fonts\\segoeuib.ttf",
-    };
-
-    static readonly string[] KnownRegular =
-    {
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
-        "/System/Library/Fonts/Supplemental/Arial.ttf",
-        "/Library/Fonts/Arial.ttf",
-        "C:\\Windows\\Fonts\\arial.ttf",
-        "C:\\Windows\\Fonts\\segoeui.ttf",
-    };
+    /// <summary>
+    /// Texels of atlas kept per style. An animated label (a countdown that pops, a title that scales in)
+    /// walks the ladder through many big sizes, each several megabytes; past this budget the sizes used
+    /// least recently are let go, so memory stays flat however long the game runs.
+    /// </summary>
+    const long AtlasBudget = 6L * 1024 * 1024;
+    long texels;
+    int frame;
 
     // Printable ASCII and Latin-1 plus the few signs the screens use.
     static readonly int[] Codepoints = BuildCodepoints();
@@ -57,14 +41,18 @@ internal sealed class FontCache
 
     public FontCache(FontStyle style)
     {
-        path = Find(style);
+        path = FontLookup.PathFor(style);
         if (path == null) Log.Warning($"UI: no {style} TTF font found on this system; using raylib's built-in font");
         else Log.Info($"UI: {style} font {path}");
     }
 
     public bool hasTtf => path != null;
 
-    public void BeginFrame() => loadsThisFrame = 0;
+    public void BeginFrame()
+    {
+        loadsThisFrame = 0;
+        frame++;
+    }
 
     /// <summary>Rounded-up size on the ladder: fine steps for small text, coarser for big numbers.</summary>
     public static int Ladder(float px)
@@ -82,7 +70,7 @@ internal sealed class FontCache
     {
         if (path == null) return Fallback();
         int want = Ladder(px);
-        if (bySize.TryGetValue(want, out var e)) return e;
+        if (bySize.TryGetValue(want, out var e)) { e.lastUsed = frame; return e; }
         if (loadsThisFrame == 0 || loadedSizes.Count == 0)
         {
             loadsThisFrame++;
@@ -94,7 +82,9 @@ internal sealed class FontCache
         int best = loadedSizes[0];
         foreach (int s in loadedSizes)
             if (Math.Abs(s - want) < Math.Abs(best - want) || (Math.Abs(s - want) == Math.Abs(best - want) && s > best)) best = s;
-        return bySize[best];
+        var near = bySize[best];
+        near.lastUsed = frame;
+        return near;
     }
 
     Entry? Load(int size)
@@ -106,10 +96,38 @@ internal sealed class FontCache
             return null;
         }
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        var e = new Entry { font = f, size = size, ownsFont = true };
+        // Drawing and measuring need the atlas and the glyph boxes only; the glyphs' own bitmaps, which
+        // raylib keeps beside the atlas, are as big again. (Unloading the font later frees null safely.)
+        unsafe
+        {
+            for (int i = 0; i < f.GlyphCount; i++)
+            {
+                Raylib.UnloadImage(f.Glyphs[i].Image);
+                f.Glyphs[i].Image = default;
+            }
+        }
+        var e = new Entry { font = f, size = size, ownsFont = true, lastUsed = frame, texels = (long)f.Texture.Width * f.Texture.Height };
         bySize[size] = e;
         loadedSizes.Add(size);
+        texels += e.texels;
+        Evict(e);
         return e;
+    }
+
+    /// <summary>Unloads the least recently used sizes, never one used this frame, until within budget.</summary>
+    void Evict(Entry keep)
+    {
+        while (texels > AtlasBudget)
+        {
+            Entry? oldest = null;
+            foreach (var e in bySize.Values)
+                if (!ReferenceEquals(e, keep) && e.lastUsed < frame && (oldest == null || e.lastUsed < oldest.lastUsed)) oldest = e;
+            if (oldest == null) return;
+            Raylib.UnloadFont(oldest.font);
+            bySize.Remove(oldest.size);
+            loadedSizes.Remove(oldest.size);
+            texels -= oldest.texels;
+        }
     }
 
     Entry Fallback() => fallback ??= new Entry { font = Raylib.GetFontDefault(), size = 10, ownsFont = false };
@@ -119,45 +137,7 @@ internal sealed class FontCache
         foreach (var e in bySize.Values) if (e.ownsFont) Raylib.UnloadFont(e.font);
         bySize.Clear();
         loadedSizes.Clear();
-    }
-
-    static string? Find(FontStyle style)
-    {
-        string pattern = style == FontStyle.Bold ? "sans:bold" : "sans:regular";
-        string? fromFc = FcMatch(pattern);
-        if (fromFc != null) return fromFc;
-        foreach (var p in style == FontStyle.Bold ? KnownBold : KnownRegular)
-            if (File.Exists(p)) return p;
-        return null;
-    }
-
-    static string? FcMatch(string pattern)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo("fc-match")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add(pattern);
-            using var p = Process.Start(psi);
-            if (p == null) return null;
-            string output = p.StandardOutput.ReadToEnd().Trim();
-            if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
-            // Only scalable fonts: raylib cannot read bitmap formats fontconfig may offer.
-            if (output.Length > 0 && File.Exists(output) &&
-                (output.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || output.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)))
-                return output;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
-        {
-            // No fontconfig here; the known paths are tried next.
-        }
-        return null;
+        texels = 0;
     }
 
     static int[] BuildCodepoints()

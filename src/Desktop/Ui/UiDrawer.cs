@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Shadowstrike.Desktop.Rendering;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Scenes;
@@ -80,6 +81,7 @@ public static class UiDrawer
         }
 
         var labels = engine.CollectOverlay();
+        if (labels.Count > 0) RenderPasses.Enter(RenderPass.UiText);
         for (int i = 0; i < labels.Count; i++) DrawOverlayLabel(i, labels[i]);
         shapes.EndPass();
     }
@@ -101,11 +103,9 @@ public static class UiDrawer
     {
         shapes.Init();
         icons = new IconPainter(shapes);
-        // Both font look-ups ask fontconfig in a child process; ask at the same time.
-        var boldTask = Task.Run(() => new FontCache(FontStyle.Bold));
-        var regularTask = Task.Run(() => new FontCache(FontStyle.Regular));
-        bold = boldTask.GetAwaiter().GetResult();
-        regular = regularTask.GetAwaiter().GetResult();
+        // The font files were looked up in the background since start-up (bounded; see FontLookup).
+        bold = new FontCache(FontStyle.Bold);
+        regular = new FontCache(FontStyle.Regular);
         initialised = true;
     }
 
@@ -492,6 +492,15 @@ public static class UiDrawer
     {
         var lines = rich.Lines;
         if (lines.Count == 0 || unit <= 0 || r.Width <= 0 || r.Height <= 0) return;
+        RenderPasses.Enter(RenderPass.UiText);
+        DrawRichLines(rich, r, unit, alignment, baseColor, outlineColor, outlineWidth, fonts, shrinkToFit, lineSpacing, sheet);
+        RenderPasses.Enter(RenderPass.Ui);
+    }
+
+    static void DrawRichLines(RichText rich, Rectangle r, float unit, TextAnchor alignment, PColor baseColor, PColor outlineColor, float outlineWidth,
+        FontCache fonts, bool shrinkToFit, float lineSpacing, TextSprites sheet)
+    {
+        var lines = rich.Lines;
 
         lineWidths.Clear();
         float maxW = 0, totalH = 0;

@@ -1,0 +1,19 @@
+# Shared by the window benchmarks: builds the game and the bare window in Release and names them.
+# Run from anywhere; every figure is taken under xvfb-run (software GL), one program at a time.
+set -euo pipefail
+ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+dotnet build "$ROOT/src/Desktop" -c Release -v q -nologo >/dev/null
+dotnet build "$ROOT/bench/BareWindow" -c Release -v q -nologo >/dev/null
+# GAME_EXE measures another build of the game (an older one, say) against the same bare window.
+GAME="${GAME_EXE:-$ROOT/src/Desktop/bin/Release/net10.0/shadowstrike}"
+BARE="$ROOT/bench/BareWindow/bin/Release/net10.0/bare-window"
+WORK="$(mktemp -d)"
+trap 'rm -rf "$WORK"' EXIT
+XVFB=(xvfb-run -a -s "-screen 0 1280x1024x24")
+# The lobby's play button, tapped once the fade is over: later levels wait for it.
+printf '3.0 down 0.5 0.8\n3.1 up 0.5 0.8\n' > "$WORK/play.txt"
+
+# field FILE a.b.c: one number from a JSON report
+field() { python3 -c "import json,sys; d=json.load(open(sys.argv[1]))
+for k in sys.argv[2].split('.'): d=d[k]
+print(d)" "$1" "$2"; }

@@ -1,0 +1,22 @@
+using System.Runtime;
+using Shadowstrike.Platform.Diagnostics;
+
+namespace Shadowstrike.Desktop;
+
+/// <summary>
+/// Gives back the memory of what is built once. Sound synthesis, content loading and each scene load make
+/// large temporary arrays; they sit in the large-object heap, which only a full collection frees, and a
+/// collector that has grown its heap keeps the pages. One full, compacting collection that also returns
+/// the free pages to the system, right after such a burst, keeps the working set near what is live.
+/// It pauses the game thread for a few milliseconds, so it runs only at moments that hitch anyway.
+/// </summary>
+static class MemoryTrim
+{
+    public static void Now(string after)
+    {
+        long before = Environment.WorkingSet;
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Log.Info($"Memory: after {after}, working set {before >> 20} -> {Environment.WorkingSet >> 20} MiB");
+    }
+}
