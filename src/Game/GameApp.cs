@@ -30,6 +30,17 @@ public static class GameApp
         var map = gm.mapManager;
         state["mapDataId"] = map?.currentMapData?.id ?? map?.GetMapDataFromId(gm.currentMapId)?.id;
         state["levelStarted"] = gm.isLevelStarted;
+        state["skinInUse"] = gm.progress?.skinInUse;
+        if (gm.questManager != null)
+        {
+            var quests = new List<IReadOnlyDictionary<string, object?>>();
+            for (int slot = 1; slot <= 2; slot++)
+            {
+                var (id, progress, target, done) = gm.questManager.Slot(slot);
+                quests.Add(new Dictionary<string, object?> { ["slot"] = slot, ["id"] = id, ["progress"] = progress, ["target"] = target, ["done"] = done });
+            }
+            state["quests"] = quests;
+        }
         if (gm.player != null)
         {
             var p = gm.player.transform.position;

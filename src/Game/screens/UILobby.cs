@@ -22,6 +22,10 @@ public sealed class UILobby : Component
     public CharacterView skeletonCharacter = null!;
     public Button btnStartGame = null!;
     public Text txtBtnStartGame = null!;
+    /// <summary>Opens the skin shop.</summary>
+    public Button btnUpgrade = null!;
+    /// <summary>The two quest buttons: names, progress, rewards, collection.</summary>
+    public LobbyQuestButtons questButtons = null!;
 
     /// <summary>The wallet count-up in progress, if any.</summary>
     public Tween? tweenPlusCoinUI;
@@ -36,6 +40,8 @@ public sealed class UILobby : Component
     public const float timeCountCoin = 2f;
     /// <summary>The skin goes on a moment after the lobby shows, once the scene has settled.</summary>
     public const float timeDelayApplySkin = 0.05f;
+    /// <summary>The lobby's close animation plays out before the shop opens.</summary>
+    public const float timeDelayOpenShop = 0.25f;
 
     // What the wallet label last showed, so a count-up step that lands on the same number writes nothing.
     int shownAmount = -1, shownPrice = -1;
@@ -43,6 +49,7 @@ public sealed class UILobby : Component
     protected override void Awake()
     {
         btnStartGame.onClick.AddListener(OnClickStartGame);
+        btnUpgrade.onClick.AddListener(OnClickUpgrade);
         // The session has loaded the books by now (it wakes first): the level goes on the button and
         // whatever the last level or chest left pending reaches the wallet before anything is drawn.
         UpdateLevelButtonUI(gameManager.currentMapId);
@@ -52,6 +59,7 @@ public sealed class UILobby : Component
     protected override void OnEnable()
     {
         ApplySkinInUse();
+        questButtons.RefreshBlink();
     }
 
     protected override void OnDisable()
@@ -66,6 +74,20 @@ public sealed class UILobby : Component
         SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
     }
 
+    /// <summary>The skin shop, once the lobby has gone; the delay runs on the screen manager, which stays active.</summary>
+    void OnClickUpgrade()
+    {
+        var ui = uiManager;
+        ToolUtils.DelayFunction(ui, () =>
+        {
+            if (!IsAlive(this)) return;
+            gameObject.SetActive(false);
+            ui.uiShop.gameObject.SetActive(true);
+        }, timeDelayOpenShop);
+        Services.GameEventTracker.LogShopOpen();
+        SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
+    }
+
     /// <summary>
     /// Moves the coins a finished level or an opened chest left pending into the wallet (once: the pending
     /// keys are zeroed) and, when asked, counts the wallet label up to the new total.
@@ -77,14 +99,16 @@ public sealed class UILobby : Component
         countOnWalletChange = true;
         // Nothing paid means no change to hear of; the label is still brought to the wallet when asked.
         if (!paid && isRefreshDataUI) RefreshTotalCoinUI();
+        questButtons.RefreshQuestUI();
     }
 
-    bool countOnWalletChange = true;
+    /// <summary>Off while a change of the wallet must not start the count-up by itself (it waits for a coin burst, say).</summary>
+    internal bool countOnWalletChange = true;
 
-    /// <summary>Any change of the wallet counts the label to it.</summary>
+    /// <summary>Any change of the wallet counts the label to it; a hidden lobby counts when it shows again.</summary>
     public void OnWalletChanged(int wallet)
     {
-        if (countOnWalletChange) RefreshTotalCoinUI();
+        if (countOnWalletChange && gameObject.activeInHierarchy) RefreshTotalCoinUI();
     }
 
     /// <summary>Counts the shown wallet to the saved one in two seconds, replacing a count already running.</summary>

@@ -21,6 +21,8 @@ public sealed class UIManager : Component
     public GameObject goMainCanvas = null!;
     public GoBackgroundScroll goBgScroll = null!;
     public UILobby uiLobby = null!;
+    /// <summary>The skin shop, opened from the lobby.</summary>
+    public UIShop uiShop = null!;
     public UIGamePlay uiGamePlay = null!;
     public UIEndGame uiEndGame = null!;
     /// <summary>The second-life offer after the first death of a level.</summary>
@@ -123,7 +125,6 @@ public sealed class UIManager : Component
     void OpenEndGame(bool isWin, int numKill, int coinKill)
     {
         uiGamePlay.gameObject.SetActive(false);
-        // The quests count the result here once they exist.
         RecordLevelResult();
         if (isWin)
         {
@@ -159,6 +160,8 @@ public sealed class UIManager : Component
             // The level number stays, so the next scene load replays it.
             LogGameOver(level, "Lose", pendingKills, 0, tries, fps);
         }
+        // The quests judge the level once, whichever way its end was recorded.
+        gameManager.events.RaiseLevelResultRecorded(pendingWin);
     }
 
     /// <summary>Ends the game, first recording a level that ended but whose end screen has not opened yet.</summary>
@@ -200,17 +203,9 @@ public sealed class UIManager : Component
     /// </summary>
     static void LogGameOver(int level, string result, int progress, int gold, int ntry, int fps)
     {
-        var line = new StringBuilder("ParLogEvent: game_over ::::: ");
-        void Add(string name, string value) => line.Append(' ').Append(name).Append(':').Append(value).Append("  || ");
         var inv = CultureInfo.InvariantCulture;
-        Add("result", result);
-        Add("level", level.ToString(inv));
-        Add("progress", progress.ToString(inv));
-        Add("gold", gold.ToString(inv));
-        Add("ntry", ntry.ToString(inv));
-        Add("fps", fps.ToString(inv));
-        line.Append(' ');
-        Log.Info(line.ToString());
+        Services.GameEventTracker.Echo("game_over", "result", result, "level", level.ToString(inv), "progress", progress.ToString(inv),
+            "gold", gold.ToString(inv), "ntry", ntry.ToString(inv), "fps", fps.ToString(inv));
     }
 }
 

@@ -21,6 +21,8 @@ public sealed class GameEvents
     public event Action<int, int>? levelWon;
     /// <summary>The character died for good: (kills, whether the end screen opens at once).</summary>
     public event Action<int, bool>? levelLost;
+    /// <summary>A finished level's result was recorded, once per level: whether it was won. The quests judge it here.</summary>
+    public event Action<bool>? levelResultRecorded;
 
     public void RaiseEnemiesChanged(int alive, int total) => enemiesChanged?.Invoke(alive, total);
     public void RaiseEnemyKilled(int kills, int total) => enemyKilled?.Invoke(kills, total);
@@ -35,4 +37,5 @@ public sealed class GameEvents
     }
     public void RaiseLevelWon(int kills, int coinKill) => levelWon?.Invoke(kills, coinKill);
     public void RaiseLevelLost(int kills, bool isIgnoreDelay) => levelLost?.Invoke(kills, isIgnoreDelay);
+    public void RaiseLevelResultRecorded(bool isWin) => levelResultRecorded?.Invoke(isWin);
 }
