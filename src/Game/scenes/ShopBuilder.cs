@@ -19,7 +19,7 @@ public static class ShopBuilder
     static readonly Color Pill = new(0, 0, 0, 0.5f);
     static readonly Color Gold = Color.FromBytes(255, 206, 64);
     static readonly Color Soft = Color.FromBytes(200, 206, 232);
-    static readonly Sprite SelectFrame = Sprites.panel with { cornerRadius = 40, outlineWidth = 12, outlineColor = Color.FromBytes(255, 206, 64) };
+    static readonly Sprite SelectFrame = Sprites.panel with { cornerRadius = 40, color = Color.clear, outlineWidth = 12, outlineColor = Color.FromBytes(255, 206, 64) };
     static readonly Sprite UseBadge = Sprites.pill with { gloss = true };
 
     /// <summary>The list's cell: the figure on the left, the speed bonus in the middle, the padlock or the in-use badge on the right.</summary>
@@ -130,7 +130,7 @@ public static class ShopBuilder
         useLabel.rectTransform.Stretch();
         cell.goUse = use.gameObject;
 
-        var frame = UiFactory.CreateImage("GoSelect", root.transform, Vector2.Zero, SelectFrame, new Color(1, 1, 1, 0));
+        var frame = UiFactory.CreateImage("GoSelect", root.transform, Vector2.Zero, SelectFrame, Color.white);
         frame.raycastTarget = false;
         frame.rectTransform.Stretch(28, 4, 28, 4);
         cell.goSelect = frame.gameObject;
