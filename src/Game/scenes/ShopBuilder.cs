@@ -61,14 +61,7 @@ public static class ShopBuilder
         var card = UiFactory.CreatePanel("Preview", panel.transform, new Vector2(1000, 620), Card, 56);
         card.raycastTarget = false;
         card.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(1000, 620), new Vector2(0, -230), new Vector2(0.5f, 1));
-        var stand = UiFactory.CreateImage("Stand", card.transform, new Vector2(440, 440), Sprites.circle, new Color(1, 1, 1, 0.08f));
-        stand.raycastTarget = false;
-        stand.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(440, 440), new Vector2(270, 0), new Vector2(0.5f, 0.5f));
-        var preview = new GameObject("SkinGraphic", card.transform).AddComponent<CharacterView>();
-        preview.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(460, 600), new Vector2(270, 0), new Vector2(0.5f, 0.5f));
-        preview.skeletonData = CharacterSkeleton.Shared;
-        preview.Play(CharacterSkeleton.Idle);
-        shop.skinGraphic = preview;
+        shop.skinGraphic = Figure(card.transform, 440, new Color(1, 1, 1, 0.08f), new Vector2(460, 600), new Vector2(270, 0));
         var hint = UiFactory.CreateText("TxtHint", card.transform, new Vector2(460, 200), "Tap a skin\nto wear it", 54, TextAnchor.MiddleCenter, Soft, 3);
         hint.raycastTarget = false;
         hint.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(460, 200), new Vector2(-260, 150), new Vector2(0.5f, 0.5f));
@@ -91,6 +84,19 @@ public static class ShopBuilder
         return shop;
     }
 
+    /// <summary>The character standing on a soft disc, left in its box (the preview and every cell).</summary>
+    static CharacterView Figure(Transform parent, float disc, Color discColor, Vector2 size, Vector2 at)
+    {
+        var stand = UiFactory.CreateImage("Stand", parent, new Vector2(disc, disc), Sprites.circle, discColor);
+        stand.raycastTarget = false;
+        stand.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(disc, disc), at, new Vector2(0.5f, 0.5f));
+        var view = new GameObject("SkinGraphic", parent).AddComponent<CharacterView>();
+        view.rectTransform.Place(new Vector2(0, 0.5f), size, at, new Vector2(0.5f, 0.5f));
+        view.skeletonData = CharacterSkeleton.Shared;
+        view.Play(CharacterSkeleton.Idle);
+        return view;
+    }
+
     static GameObject BuildCell(Transform? parent)
     {
         var root = UiFactory.CreateRect("CharacterScrollView", parent!, new Vector2(1080, 300));
@@ -102,13 +108,7 @@ public static class ShopBuilder
         button.targetGraphic = face;
         cell.btnItem = button;
 
-        var stand = UiFactory.CreateImage("Stand", face.transform, new Vector2(230, 230), Sprites.circle, new Color(0, 0, 0, 0.18f));
-        stand.raycastTarget = false;
-        stand.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(230, 230), new Vector2(160, 0), new Vector2(0.5f, 0.5f));
-        var view = new GameObject("SkinGraphic", face.transform).AddComponent<CharacterView>();
-        view.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(220, 260), new Vector2(160, 4), new Vector2(0.5f, 0.5f));
-        view.skeletonData = CharacterSkeleton.Shared;
-        view.Play(CharacterSkeleton.Idle);
+        var view = Figure(face.transform, 230, new Color(0, 0, 0, 0.18f), new Vector2(220, 260), new Vector2(160, 0));
         view.yaw = -30f;
         cell.skinGraphic = view;
 
