@@ -102,7 +102,7 @@ public sealed class QuestManager : Component
     public void CollectedQuest1()
     {
         var inv = CultureInfo.InvariantCulture;
-        GameEventTracker.LogQuestColected(currentIdQuest1.ToString(inv), GetCurrentRequireValueQuest1().ToString(inv));
+        GameEventTracker.LogQuestCollected(currentIdQuest1.ToString(inv), GetCurrentRequireValueQuest1().ToString(inv));
         int at = GetIndexQuest1FromId(currentIdQuest1);
         var q = listQuestData1[at];
         using (store.Batch())
@@ -120,7 +120,7 @@ public sealed class QuestManager : Component
     /// <summary>Slot 2 collected (after the lobby paid): the next feat of the list comes up.</summary>
     public void CollectedQuest2()
     {
-        GameEventTracker.LogQuestColected(currentIdQuest2.ToString(CultureInfo.InvariantCulture), "");
+        GameEventTracker.LogQuestCollected(currentIdQuest2.ToString(CultureInfo.InvariantCulture), "");
         int at = GetIndexQuest2FromId(currentIdQuest2);
         using (store.Batch())
         {

@@ -10,7 +10,7 @@ namespace Shadowstrike.Game.Services;
 public static class GameEventTracker
 {
     public static void LogQuestComplete(string id, string value) => Echo("quest_complete", "id", id, "quest_value", value);
-    public static void LogQuestColected(string id, string value) => Echo("quest_collected", "id", id, "quest_value", value);
+    public static void LogQuestCollected(string id, string value) => Echo("quest_collected", "id", id, "quest_value", value);
     public static void LogShopOpen() => Echo("shop_open");
     public static void LogShopClickBuyItem(string item) => Echo("shop_click_buy_item", "item", item);
     public static void LogShopBuySuccess(string item) => Echo("shop_buy_success", "item", item);
