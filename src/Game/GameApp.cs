@@ -42,8 +42,9 @@ public static class GameApp
             var levels = ContentLibrary.LoadLevels(dir, out int files);
             progress(0.6f);
             var skins = ContentLibrary.LoadSkins(dir);
+            var quests = ContentLibrary.LoadQuests(dir);
             progress(0.7f);
-            content = new GameContent { levels = levels, levelCount = files, skins = skins };
+            content = new GameContent { levels = levels, levelCount = files, skins = skins, quests = quests };
             Log.Info($"Content read in {watch.Elapsed.TotalMilliseconds:0} ms: {levels.Count} levels, {skins.Count} skins");
             return content;
         }
@@ -106,6 +107,17 @@ public static class GameApp
             state["enemiesKilled"] = enemies.totalKillEnemy;
         }
         if (gm.player?.playerHealth != null) state["playerHealth"] = gm.player.playerHealth.health;
+        state["skinInUse"] = gm.progress?.skinInUse;
+        if (gm.questManager != null)
+        {
+            var quests = new List<IReadOnlyDictionary<string, object?>>();
+            for (int slot = 1; slot <= 2; slot++)
+            {
+                var (id, progress, target, done) = gm.questManager.Slot(slot);
+                quests.Add(new Dictionary<string, object?> { ["slot"] = slot, ["id"] = id, ["progress"] = progress, ["target"] = target, ["done"] = done });
+            }
+            state["quests"] = quests;
+        }
         if (gm.player != null)
         {
             var p = gm.player.transform.position;

@@ -28,7 +28,15 @@ public class HeadlessTests
         Assert.True(alloc.GetProperty("p50").GetInt64() <= alloc.GetProperty("max").GetInt64());
         Assert.True(root.GetProperty("peakWorkingSetBytes").GetInt64() > 1_000_000);
         Assert.True(root.GetProperty("sceneLoadMs").GetProperty("0").GetDouble() > 0);
-        Assert.Equal(JsonValueKind.Object, root.GetProperty("game").ValueKind);
+        var game = root.GetProperty("game");
+        Assert.Equal(JsonValueKind.Object, game.ValueKind);
+        // A first run: the starting skin, and the first quest of each slot untouched.
+        Assert.Equal(0, game.GetProperty("skinInUse").GetInt32());
+        var quests = game.GetProperty("quests").EnumerateArray().ToList();
+        Assert.Equal(new[] { 1, 2 }, quests.Select(q => q.GetProperty("slot").GetInt32()));
+        Assert.Equal(new[] { 0, 1 }, quests.Select(q => q.GetProperty("id").GetInt32()));
+        Assert.Equal(10, quests[0].GetProperty("target").GetInt32());
+        Assert.All(quests, q => Assert.False(q.GetProperty("done").GetBoolean()));
     }
 
     [Theory]

@@ -153,6 +153,17 @@ public sealed class RunStats
                 foreach (var x in arr) { if (float.IsFinite(x)) w.WriteNumberValue(x); else w.WriteNullValue(); }
                 w.WriteEndArray();
                 break;
+            case IEnumerable<IReadOnlyDictionary<string, object?>> rows:
+                // A list of records (the quest slots): an array of objects.
+                w.WriteStartArray(key);
+                foreach (var row in rows)
+                {
+                    w.WriteStartObject();
+                    foreach (var kv in row) WriteValue(w, kv.Key, kv.Value);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+                break;
             default: w.WriteString(key, Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)); break;
         }
     }

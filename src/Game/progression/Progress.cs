@@ -10,7 +10,24 @@ namespace Shadowstrike.Game.Progression;
 public readonly record struct IntKey(string key, int defaultValue)
 {
     public int Read(PreferenceStore store) => store.GetInt(key, defaultValue);
+    /// <summary>For keys whose default comes from content (the first quest of a list, say).</summary>
+    public int Read(PreferenceStore store, int whenMissing) => store.GetInt(key, whenMissing);
     public void Write(PreferenceStore store, int value) => store.SetInt(key, value);
+}
+
+/// <summary>A flag key: the integer 1 for true, 0 for false; anything but 1 reads false.</summary>
+public readonly record struct FlagKey(string key)
+{
+    public bool Read(PreferenceStore store) => store.GetInt(key, 0) == 1;
+    public void Write(PreferenceStore store, bool value) => store.SetInt(key, value ? 1 : 0);
+}
+
+/// <summary>An integer key per id: the literal followed by the id's digits ("INDEX_REQ_QUEST_1" + 8 is INDEX_REQ_QUEST_18).</summary>
+public readonly record struct IntKeyPerId(string prefix, int defaultValue)
+{
+    public string KeyOf(int id) => prefix + id.ToString(CultureInfo.InvariantCulture);
+    public int Read(PreferenceStore store, int id) => store.GetInt(KeyOf(id), defaultValue);
+    public void Write(PreferenceStore store, int id, int value) => store.SetInt(KeyOf(id), value);
 }
 
 /// <summary>
@@ -40,6 +57,19 @@ public static class SaveKeys
     /// <summary>Written on the first run with the catalogue's first skin; until then that skin is the one in use.</summary>
     public static readonly IntKey skinInUse = new(KeyGame.CURRENT_USE_SKIN_ID_KEY, 0);
     public static readonly FlagKeyPerId skinOwned = new(KeyGame.SKIN_UNLOCK_KEY, false);
+
+    // The two quest slots. A missing current quest reads as the first quest of its list, which only the
+    // quest manager knows, so those two are read with the list's first id.
+    public static readonly IntKey quest1Id = new(KeyGame.CURRENT_ID_QUEST_1_KEY, 0);
+    /// <summary>Per slot-1 quest, so each resumes at its next target when the rotation brings it back.</summary>
+    public static readonly IntKeyPerId quest1TargetIndex = new(KeyGame.CUR_REQUIRE_INDEX_QUEST_1_KEY, 0);
+    public static readonly IntKey quest1Progress = new(KeyGame.PROGRESS_QUEST_1_KEY, 0);
+    /// <summary>The slot-1 completion has been reported; cleared when it is collected.</summary>
+    public static readonly FlagKey quest1Logged = new(KeyGame.IS_QUEST_1_COMPLETED_KEY);
+    public static readonly IntKey quest2Id = new(KeyGame.CURRENT_ID_QUEST_2_KEY, 0);
+    /// <summary>The slot-2 feat was done (stored as the integer 1).</summary>
+    public static readonly FlagKey quest2Done = new(KeyGame.PROGRESS_QUEST_2_KEY);
+    public static readonly FlagKey quest2Logged = new(KeyGame.IS_QUEST_2_COMPLETED_KEY);
 }
 
 /// <summary>
@@ -130,6 +160,42 @@ public sealed class Progress
     }
 
     public bool Owns(int skinId) => SaveKeys.skinOwned.Read(store, skinId);
+
+    /// <summary>The store the books live in, for the parts that keep saved state of their own (the quests).</summary>
+    public PreferenceStore preferences => store;
+
+    /// <summary>Groups writes of several parts into one transaction (a quest's reward and its move to the next quest).</summary>
+    public PreferenceStore.BatchScope Batch() => store.Batch();
+
+    /// <summary>
+    /// Buys a skin: its price leaves the wallet, the skin is owned and goes in use, all in one transaction, so
+    /// a crash in between can never take the coins without giving the skin (or the reverse). False, with
+    /// nothing written, when the wallet is short or the skin is already owned.
+    /// </summary>
+    public bool BuySkin(int skinId, int cost)
+    {
+        if (cost < 0 || wallet < cost || Owns(skinId)) return false;
+        int left = wallet - cost;
+        using (store.Batch())
+        {
+            SaveKeys.wallet.Write(store, left);
+            SaveKeys.skinOwned.Write(store, skinId, true);
+            SaveKeys.skinInUse.Write(store, skinId);
+        }
+        wallet = left;
+        skinInUse = skinId;
+        walletChanged?.Invoke(wallet);
+        return true;
+    }
+
+    /// <summary>Puts an owned skin in use; false, with nothing written, for a skin not owned.</summary>
+    public bool UseSkin(int skinId)
+    {
+        if (!Owns(skinId)) return false;
+        SaveKeys.skinInUse.Write(store, skinId);
+        skinInUse = skinId;
+        return true;
+    }
 
     /// <summary>
     /// The first run: the catalogue's first skin becomes owned and in use, both or neither. Does nothing once

@@ -21,13 +21,15 @@ public sealed class GameContent
 {
     public required List<MapData> levels;
     public required List<CharacterDataConfig> skins;
+    /// <summary>The two quest rotations; a hand-built content set gets the built-in pair.</summary>
+    public QuestFile.Lists quests = QuestFile.Fallback();
     /// <summary>Level files shipped, broken ones included; 0 counts the levels by their ids.</summary>
     public int levelCount;
 
     public static GameContent Load(string contentDir)
     {
         var levels = ContentLibrary.LoadLevels(contentDir, out int files);
-        return new() { levels = levels, levelCount = files, skins = ContentLibrary.LoadSkins(contentDir) };
+        return new() { levels = levels, levelCount = files, skins = ContentLibrary.LoadSkins(contentDir), quests = ContentLibrary.LoadQuests(contentDir) };
     }
 }
 
@@ -140,6 +142,13 @@ public static class GameScenes
 
         var inputGo = new GameObject("InputManager", root.transform);
         inputGo.AddComponent<InputManager>().gameManager = gameManager;
+        var questManager = new GameObject("QuestManager", root.transform).AddComponent<QuestManager>();
+        questManager.gameManager = gameManager;
+        questManager.listQuestData1 = content.quests.listQuestData1;
+        questManager.listQuestData2 = content.quests.listQuestData2;
+        gameManager.questManager = questManager;
+        events.levelResultRecorded += questManager.CheckQuest;
+
         var fps = new GameObject("FPS", root.transform).AddComponent<FPS>();
         fps.displayFPS = FPS.DisplayFPS.NO;
         var pool = new GameObject("ObjectPool", root.transform);

@@ -43,9 +43,11 @@ public static class ScreensBuilder
 
         ui.goBgScroll = BuildBackground(root);
         ui.uiLobby = BuildLobby(root, ui);
+        ui.uiLobby.questManager = gameManager.questManager;
         ui.uiGamePlay = BuildGamePlay(root, ui);
         ui.uiEndGame = BuildEndGame(root, ui);
         ui.uiRevive = BuildRevive(root, ui);
+        ui.uiShop = ShopBuilder.Build(root, ui, gameManager);
         ui.uiPause = DialogsBuilder.BuildPause(root, ui);
         ui.uiQuitConfirm = DialogsBuilder.BuildQuitConfirm(root, ui);
         ui.goWaitLoadingAdsScreen = BuildWaitScreen(root);

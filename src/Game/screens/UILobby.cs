@@ -26,7 +26,7 @@ public sealed class UILobby : Component
     public CharacterView skeletonCharacter = null!;
     public Button btnStartGame = null!;
     public Text txtBtnStartGame = null!;
-    /// <summary>The quests; optional (see <see cref="ILobbyQuests"/>), and the quest buttons refuse until there are some.</summary>
+    /// <summary>The quests the two quest buttons show and collect: the scene's quest manager, set by the builder (a test may hand in a stand-in); without any, the buttons refuse.</summary>
     public ILobbyQuests? questManager;
     /// <summary>Rewarded adverts; optional (see <see cref="IRewardedAds"/>), and the free-coin button says none is available until there are some.</summary>
     public IRewardedAds? adsManager;
@@ -135,16 +135,20 @@ public sealed class UILobby : Component
         if (isActiveAndEnabled) effectManager.PlayEffectUI(fxWalletShine);
     }
 
-    void OnClickUpgrade() => OpenFromLobby(uiManager.uiShop, timeDelayOpenShop, "shop_open");
+    void OnClickUpgrade()
+    {
+        OpenFromLobby(uiManager.uiShop.gameObject, timeDelayOpenShop);
+        Services.GameEventTracker.LogShopOpen();
+    }
 
-    void OnClickSetting() => OpenFromLobby(uiManager.uiSetting, timeDelayOpenSetting, null);
+    void OnClickSetting() => OpenFromLobby(uiManager.uiSetting, timeDelayOpenSetting);
 
     /// <summary>
     /// The lobby closes with its animation and the other screen comes up a moment later; the delay runs on
     /// the screen manager, which stays on while the lobby goes. A screen not in the game yet is only
     /// announced, and the lobby stays.
     /// </summary>
-    void OpenFromLobby(GameObject? screen, float delay, string? analyticsEvent)
+    void OpenFromLobby(GameObject? screen, float delay)
     {
         SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
         effectManager.StopAllFXGetCoin();
@@ -155,7 +159,6 @@ public sealed class UILobby : Component
         }
         popup._Close();
         ToolUtils.DelayFunction(uiManager, () => { if (GameObject.IsAlive(screen)) screen.SetActive(true); }, delay);
-        if (analyticsEvent != null) Log.Info("ParLogEvent: " + analyticsEvent);
     }
 
     void OnClickReward1()
@@ -190,9 +193,14 @@ public sealed class UILobby : Component
             SoundManager.Instance?.PlaySingleSfx(GameSounds.Refused);
             return;
         }
-        CreditAndFly(q == 1 ? quests!.coinRewardQuest1 : quests!.coinRewardQuest2, q == 1 ? burstQuest1 : burstQuest2);
-        if (q == 1) quests.CollectedQuest1();
-        else quests.CollectedQuest2();
+        // The reward and the move to the next quest are one saved change: a crash between them could
+        // otherwise pay the same quest twice.
+        using (progress.Batch())
+        {
+            CreditAndFly(q == 1 ? quests!.coinRewardQuest1 : quests!.coinRewardQuest2, q == 1 ? burstQuest1 : burstQuest2);
+            if (q == 1) quests.CollectedQuest1();
+            else quests.CollectedQuest2();
+        }
         SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
         SoundManager.Instance?.Vibrate();
     }
@@ -263,12 +271,13 @@ public sealed class UILobby : Component
         blink.SetBool(BlinkParameter, isDone);
     }
 
-    bool countOnWalletChange = true;
+    /// <summary>Off while a change of the wallet must not start the count-up by itself (it waits for a coin burst, say).</summary>
+    internal bool countOnWalletChange = true;
 
-    /// <summary>Any change of the wallet counts the label to it.</summary>
+    /// <summary>Any change of the wallet counts the label to it; a hidden lobby counts when it shows again.</summary>
     public void OnWalletChanged(int wallet)
     {
-        if (countOnWalletChange) RefreshTotalCoinUI();
+        if (countOnWalletChange && gameObject.activeInHierarchy) RefreshTotalCoinUI();
     }
 
     /// <summary>Counts the shown wallet to the saved one in two seconds, replacing a count already running.</summary>

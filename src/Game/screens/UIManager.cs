@@ -21,6 +21,8 @@ public sealed class UIManager : Component
     public GameObject goMainCanvas = null!;
     public GoBackgroundScroll goBgScroll = null!;
     public UILobby uiLobby = null!;
+    /// <summary>The skin shop, opened from the lobby.</summary>
+    public UIShop uiShop = null!;
     public UIGamePlay uiGamePlay = null!;
     public UIEndGame uiEndGame = null!;
     /// <summary>The second-life offer after the first death of a level.</summary>
@@ -29,8 +31,8 @@ public sealed class UIManager : Component
     public UIPause uiPause = null!;
     /// <summary>The question Esc asks in the lobby and on the end screen before the game ends.</summary>
     public UIQuitConfirm uiQuitConfirm = null!;
-    /// <summary>The skin shop and the settings dialog, opened from the lobby; optional until those screens are built (the lobby then says they are coming).</summary>
-    public GameObject? uiShop, uiSetting;
+    /// <summary>The settings dialog, opened from the lobby; optional until that dialog is built (the lobby then says it is coming).</summary>
+    public GameObject? uiSetting;
     public GameObject goFadeOutGame = null!;
     public GameObject goFadeInGame = null!;
 
@@ -63,7 +65,7 @@ public sealed class UIManager : Component
     public string? TopScreenName()
     {
         if (uiSetting != null && uiSetting.activeInHierarchy) return "settings";
-        if (uiShop != null && uiShop.activeInHierarchy) return "shop";
+        if (uiShop.gameObject.activeInHierarchy) return "shop";
         if (uiRevive.gameObject.activeInHierarchy) return "revive";
         if (uiEndGame.gameObject.activeInHierarchy) return "endgame";
         if (uiGamePlay.gameObject.activeInHierarchy) return "gameplay";
@@ -141,7 +143,6 @@ public sealed class UIManager : Component
     void OpenEndGame(bool isWin, int numKill, int coinKill)
     {
         uiGamePlay.gameObject.SetActive(false);
-        // The quests count the result here once they exist.
         RecordLevelResult();
         if (isWin)
         {
@@ -177,6 +178,8 @@ public sealed class UIManager : Component
             // The level number stays, so the next scene load replays it.
             LogGameOver(level, "Lose", pendingKills, 0, tries, fps);
         }
+        // The quests judge the level once, whichever way its end was recorded.
+        gameManager.events.RaiseLevelResultRecorded(pendingWin);
     }
 
     /// <summary>Ends the game, first recording a level that ended but whose end screen has not opened yet.</summary>
@@ -218,17 +221,9 @@ public sealed class UIManager : Component
     /// </summary>
     static void LogGameOver(int level, string result, int progress, int gold, int ntry, int fps)
     {
-        var line = new StringBuilder("ParLogEvent: game_over ::::: ");
-        void Add(string name, string value) => line.Append(' ').Append(name).Append(':').Append(value).Append("  || ");
         var inv = CultureInfo.InvariantCulture;
-        Add("result", result);
-        Add("level", level.ToString(inv));
-        Add("progress", progress.ToString(inv));
-        Add("gold", gold.ToString(inv));
-        Add("ntry", ntry.ToString(inv));
-        Add("fps", fps.ToString(inv));
-        line.Append(' ');
-        Log.Info(line.ToString());
+        Services.GameEventTracker.Echo("game_over", "result", result, "level", level.ToString(inv), "progress", progress.ToString(inv),
+            "gold", gold.ToString(inv), "ntry", ntry.ToString(inv), "fps", fps.ToString(inv));
     }
 }
 

@@ -29,6 +29,8 @@ public sealed class GameEvents
     public event Action<Vector3>? playerDown;
     /// <summary>The character came back to life after the revive offer.</summary>
     public event Action? playerRevived;
+    /// <summary>A finished level's result was recorded, once per level: whether it was won. The quests judge it here.</summary>
+    public event Action<bool>? levelResultRecorded;
 
     public void RaiseEnemiesChanged(int alive, int total) => enemiesChanged?.Invoke(alive, total);
     public void RaiseEnemyKilled(int kills, int total) => enemyKilled?.Invoke(kills, total);
@@ -46,4 +48,5 @@ public sealed class GameEvents
     public void RaiseEnemyDown(Vector3 position) => enemyDown?.Invoke(position);
     public void RaisePlayerDown(Vector3 position) => playerDown?.Invoke(position);
     public void RaisePlayerRevived() => playerRevived?.Invoke();
+    public void RaiseLevelResultRecorded(bool isWin) => levelResultRecorded?.Invoke(isWin);
 }

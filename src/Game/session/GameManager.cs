@@ -35,6 +35,8 @@ public sealed class GameManager : Component
     public Progress progress = null!;
     /// <summary>What happens in the level, for the screens to show.</summary>
     public GameEvents events = null!;
+    /// <summary>The two rolling quests, loaded with the scene and judged at each level's end.</summary>
+    public QuestManager questManager = null!;
 
     public int currentMapId = 1;
     /// <summary>The game's number in the iOS store: a publisher value from the settings file, not code.</summary>
@@ -57,6 +59,7 @@ public sealed class GameManager : Component
         // First run: the first skin of the catalogue is owned and in use.
         progress.SetUpFirstRun();
         LoadGameSaver();
+        questManager.LoadQuestData();
         // The lobby, woken after this, pays the coins pending from the last level or chest into the wallet
         // and shows the level, before anything is drawn.
         LoadRemoteConfigGameData();
