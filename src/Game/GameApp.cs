@@ -30,6 +30,12 @@ public static class GameApp
         var map = gm.mapManager;
         state["mapDataId"] = map?.currentMapData?.id ?? map?.GetMapDataFromId(gm.currentMapId)?.id;
         state["levelStarted"] = gm.isLevelStarted;
+        // The hazards standing on the level, as they registered on their first frame.
+        state["hazards"] = new Dictionary<string, object?>
+        {
+            ["helicopters"] = gm.listHelicopter.Count,
+            ["laserDoors"] = gm.listLaserDoor.Count,
+        };
         if (gm.player != null)
         {
             var p = gm.player.transform.position;

@@ -111,6 +111,11 @@ public sealed class RunStats
                 foreach (var x in arr) { if (float.IsFinite(x)) w.WriteNumberValue(x); else w.WriteNullValue(); }
                 w.WriteEndArray();
                 break;
+            case IReadOnlyDictionary<string, object?> group:
+                w.WriteStartObject(key);
+                foreach (var kv in group) WriteValue(w, kv.Key, kv.Value);
+                w.WriteEndObject();
+                break;
             default: w.WriteString(key, Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)); break;
         }
     }
