@@ -55,13 +55,7 @@ public static class HazardTemplates
     public static Template LaserDoor(EntityTemplate info) => new(info.name, parent => BuildLaserDoor(parent, info));
 
     static GameObject Part(Transform parent, PrimitiveType type, Material m, Vector3 pos, Vector3 scale, Vector3 euler = default)
-    {
-        var go = Primitives.Create(type, type.ToString(), m, parent);
-        go.transform.localPosition = pos;
-        go.transform.localScale = scale;
-        go.transform.localEulerAngles = euler;
-        return go;
-    }
+        => LevelTemplates.Part(parent, type, m, pos, scale, euler);
 
     static GameObject BuildHelicopter(Transform? parent, string name)
     {
@@ -109,7 +103,7 @@ public static class HazardTemplates
         shadowGo.transform.localPosition = new Vector3(0, -CraftHeight, 0.5f);
         var shadow = shadowGo.AddComponent<BlobShadow>();
         shadow.radius = 1.5f;
-        shadow.opacity = 0.45f;
+        shadow.opacity = 0.6f;
 
         var lightGo = new GameObject("SearchLight", craft.transform);
         lightGo.transform.localPosition = new Vector3(0, -0.35f, -0.55f);

@@ -99,12 +99,14 @@ public static class LevelTemplates
         });
     }
 
-    static void Part(Transform parent, PrimitiveType type, Material m, Vector3 pos, Vector3 scale, Vector3 euler = default)
+    /// <summary>One visible piece of a template: a primitive placed, scaled and turned under its parent.</summary>
+    internal static GameObject Part(Transform parent, PrimitiveType type, Material m, Vector3 pos, Vector3 scale, Vector3 euler = default)
     {
         var go = Primitives.Create(type, type.ToString(), m, parent);
         go.transform.localPosition = pos;
         go.transform.localScale = scale;
         go.transform.localEulerAngles = euler;
+        return go;
     }
 
     /// <summary>The visible shape of each obstacle: a little detail on top of its collision box.</summary>
