@@ -118,6 +118,12 @@ public static class GameApp
             }
             state["quests"] = quests;
         }
+        // The hazards standing on the level, as they registered on their first frame.
+        state["hazards"] = new Dictionary<string, object?>
+        {
+            ["helicopters"] = gm.listHelicopter.Count,
+            ["laserDoors"] = gm.listLaserDoor.Count,
+        };
         if (gm.player != null)
         {
             var p = gm.player.transform.position;

@@ -142,7 +142,7 @@ public sealed class RunStats
             case double d when double.IsFinite(d): w.WriteNumber(key, d); break;
             case string s: w.WriteString(key, s); break;
             case IReadOnlyDictionary<string, object?> nested:
-                // A group of figures (the adverts, the remote values): one JSON object.
+                // A group of figures (the adverts, the remote values, the hazards): one JSON object.
                 w.WriteStartObject(key);
                 foreach (var kv in nested) WriteValue(w, kv.Key, kv.Value);
                 w.WriteEndObject();

@@ -240,6 +240,7 @@ public static class LevelFile
         }
 
         var solids = new List<(int index, Footprint f)>();
+        var beams = new List<(int index, Footprint f)>();
         for (int i = 0; i < map.listObstacleData.Count; i++)
         {
             var o = map.listObstacleData[i];
@@ -256,6 +257,12 @@ public static class LevelFile
             var (min, max) = f.Bounds();
             if (!Inside(map, min) || !Inside(map, max)) problems.Add(path, "outside the map");
             if (kind == EntityKind.Obstacle) solids.Add((i, f));
+            if (kind == EntityKind.LaserDoor)
+            {
+                // The beams cross at knee and chest height of someone walking on the ground; lifted, they hit nobody.
+                if (MathF.Abs(o.position.Y) > Eps) problems.Add(JsonFields.Join(path, "y"), "a laser door stands on the ground (0)");
+                beams.Add((i, f));
+            }
         }
 
         var grid = WalkGrid.Build(map);
@@ -269,6 +276,9 @@ public static class LevelFile
             // The player walks in along z from outside the near edge; nothing solid may stand on that line.
             if (EntryBlocker(solids, spawn) is int blocker)
                 problems.Add("playerSpawnPosition", $"the walk in from the near edge runs into listObstacleData[{blocker}]");
+            // A beam that comes on over the spawn kills the character the moment it is in play.
+            if (InBeam(beams, spawn) is int beam)
+                problems.Add("playerSpawnPosition", $"inside the beam of listObstacleData[{beam}]");
         }
 
         for (int i = 0; i < map.listEnemyData.Count; i++)
@@ -284,6 +294,8 @@ public static class LevelFile
             if (!Inside(map, p)) { problems.Add(path, "outside the map"); continue; }
             if (!grid.OnGround(p)) { problems.Add(path, "not on the ground"); continue; }
             if (!grid.IsWalkable(p)) { problems.Add(path, "inside or against an obstacle"); continue; }
+            // It would die at the beam's first flash and hand the player a kill nobody made.
+            if (InBeam(beams, p) is int beam) { problems.Add(path, $"inside the beam of listObstacleData[{beam}]"); continue; }
             if (spawnOk && !grid.IsReached(p)) { problems.Add(path, "cannot be reached from the player's spawn"); continue; }
             if (EnemyKind.Of(EnemyTemplates.TypeOf(e.id)).patrolStyle == PatrolStyle.BackAndForth)
             {
@@ -301,6 +313,14 @@ public static class LevelFile
             foreach (var (index, f) in solids)
                 if (f.Ray(new Vector2(spawn.X + dx, -0.01f), Vector2.UnitY) is float t && t < spawn.Y + 0.01f)
                     return index;
+        return null;
+    }
+
+    /// <summary>A body standing here would touch the beam: its footprint grown by a body's radius.</summary>
+    static int? InBeam(List<(int index, Footprint f)> beams, Vector2 p)
+    {
+        foreach (var (index, f) in beams)
+            if (f.InsideGrown(p, WalkGrid.AgentRadius)) return index;
         return null;
     }
 

@@ -76,6 +76,8 @@ public static class GameScenes
         Physics.IgnoreLayerCollision(Layers.EnemyTouchArea, Layers.Enemy);
         Physics.IgnoreLayerCollision(Layers.EnemyTouchArea, Layers.EnemyTouchArea);
         Physics.IgnoreLayerCollision(Layers.EnemyTouchArea, Layers.Player);
+        // Hazard triggers (beams, search lights) look for bodies, never for tap spheres.
+        Physics.IgnoreLayerCollision(Layers.EnemyTouchArea, Layers.Trigger);
         BuildSoundManager();
 
         var root = new GameObject("GameManager");

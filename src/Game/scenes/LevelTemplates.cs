@@ -10,7 +10,7 @@ namespace Shadowstrike.Game;
 /// <summary>
 /// The level builder's shared template list, in the order of <see cref="EntityTemplates"/>: four ground
 /// looks (each with its camera background colour) and the obstacles, walls of several lengths, crates,
-/// barrels, pillars and sandbag cover. Obstacles have their pivot at the centre of their base.
+/// barrels, pillars and sandbag cover, and the two hazards (<see cref="HazardTemplates"/>). Obstacles have their pivot at the centre of their base.
 /// </summary>
 public static class LevelTemplates
 {
@@ -49,7 +49,8 @@ public static class LevelTemplates
             {
                 EntityKind.Ground => Ground(info, groundLooks[i]),
                 EntityKind.Obstacle => Obstacle(info),
-                _ => Reserved(info),
+                EntityKind.Helicopter => HazardTemplates.Helicopter(info),
+                _ => HazardTemplates.LaserDoor(info),
             });
         }
         return list;
@@ -98,12 +99,14 @@ public static class LevelTemplates
         });
     }
 
-    static void Part(Transform parent, PrimitiveType type, Material m, Vector3 pos, Vector3 scale, Vector3 euler = default)
+    /// <summary>One visible piece of a template: a primitive placed, scaled and turned under its parent.</summary>
+    internal static GameObject Part(Transform parent, PrimitiveType type, Material m, Vector3 pos, Vector3 scale, Vector3 euler = default)
     {
         var go = Primitives.Create(type, type.ToString(), m, parent);
         go.transform.localPosition = pos;
         go.transform.localScale = scale;
         go.transform.localEulerAngles = euler;
+        return go;
     }
 
     /// <summary>The visible shape of each obstacle: a little detail on top of its collision box.</summary>
@@ -144,10 +147,4 @@ public static class LevelTemplates
                 break;
         }
     }
-
-    /// <summary>
-    /// The hazard slots (helicopter, laser door). Levels already place them; until the hazards are in the
-    /// game they are empty markers that neither block walking nor draw.
-    /// </summary>
-    static Template Reserved(EntityTemplate info) => new(info.name, parent => new GameObject(info.name, parent));
 }

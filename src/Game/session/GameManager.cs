@@ -47,6 +47,11 @@ public sealed class GameManager : Component
     public float timeSecStartGame;
     public float timeSecCompleteGame;
 
+    /// <summary>The level's helicopters; each adds itself on its first frame.</summary>
+    public List<Helicopter> listHelicopter = new();
+    /// <summary>The level's laser doors; each adds itself on its first frame.</summary>
+    public List<LaserDoor> listLaserDoor = new();
+
     /// <summary>The skin catalogue in shop order; its first entry is the starting skin.</summary>
     public IReadOnlyList<CharacterDataConfig> listCharacterDataConfig = Array.Empty<CharacterDataConfig>();
 
@@ -145,7 +150,17 @@ public sealed class GameManager : Component
         SetDisableAllSoundLaser();
     }
 
-    // Helicopters and laser doors register here when they exist; a level without them has nothing to silence.
-    public void SetDisableAllHelicopter() { }
-    public void SetDisableAllSoundLaser() { }
+    /// <summary>Every helicopter stops where it is and its rotor fades; it stays in the scene, silent.</summary>
+    public void SetDisableAllHelicopter()
+    {
+        for (int i = 0; i < listHelicopter.Count; i++)
+            if (IsAlive(listHelicopter[i])) listHelicopter[i].SetDisable(false);
+    }
+
+    /// <summary>Every laser door's hum fades; the beams keep their rhythm.</summary>
+    public void SetDisableAllSoundLaser()
+    {
+        for (int i = 0; i < listLaserDoor.Count; i++)
+            if (IsAlive(listLaserDoor[i])) listLaserDoor[i].SetDisableSound();
+    }
 }

@@ -44,6 +44,10 @@ public class LevelFollowTests(ITestOutputHelper output)
             var enemies = scenes.FindObjectsOfType<Enemy>();
             var spots = enemies.Select(e => e.transform.position).ToList();
             foreach (var e in enemies) e.gameObject.SetActive(false);
+            // The hazards kill on their own rhythm, which is not what a follow checks: the doors' beams and
+            // the helicopters go too (the crossing of every door is checked on its own).
+            foreach (var h in w.gm.listHelicopter) h.gameObject.SetActive(false);
+            foreach (var d in w.gm.listLaserDoor) d.gameObject.SetActive(false);
             var marker = new GameObject("followed spot");
             var player = w.player;
             var agent = player.navMeshAgent!;
