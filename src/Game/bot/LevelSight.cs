@@ -15,13 +15,20 @@ public sealed class LevelSight
     {
         public float aim, turnRate;
         public bool seen;
+        /// <summary>When the cone last pointed along each of 36 bearings (game seconds), for a guard that stands and sweeps.</summary>
+        public readonly float[] lookedAt = new float[Bins];
     }
+
+    const int Bins = 36;
+    /// <summary>How long a bearing a standing guard has looked along counts as one it will look along again.</summary>
+    const float sweepMemory = 6f;
+    float now;
 
     readonly Dictionary<Enemy, Track> tracks = new();
     public readonly List<Enemy> alive = new();
 
     /// <summary>Extra reach and width given to every cone: the character has a body, and a guess may be off.</summary>
-    public float rangeMargin = 0.7f, angleMargin = 9f;
+    public float rangeMargin = 1.1f, angleMargin = 12f;
     /// <summary>How far ahead a cone's turn and walk are followed; beyond it they are held where they would be.</summary>
     public const float horizon = 1.2f;
 
@@ -31,12 +38,14 @@ public sealed class LevelSight
     {
         tracks.Clear();
         alive.Clear();
+        now = 0;
     }
 
     /// <summary>Looks at the level once: the living enemies and how their cones have turned since the last look.</summary>
     public void Look(GameManager gm, float dt)
     {
         alive.Clear();
+        now += dt;
         var registry = gm.enemyController;
         if (registry == null) return;
         foreach (var e in registry.listActiveEnemy)
@@ -55,6 +64,7 @@ public sealed class LevelSight
             }
             t.aim = aim;
             t.seen = true;
+            t.lookedAt[Bin(aim)] = now;
         }
     }
 
@@ -78,10 +88,33 @@ public sealed class LevelSight
         float bearing = MathF.Atan2(dz, dx) * (180f / MathF.PI);
         // A guess further ahead is a wider guess.
         float half = cone.fov / 2f + angleMargin + 15f * t + extraMargin * 10f;
-        if (MathF.Abs(DeltaAngle(aim, bearing)) > half) return false;
+        bool inCone = MathF.Abs(DeltaAngle(aim, bearing)) <= half;
+        // A guard that stands and turns will look again wherever it has looked lately: a moment from now,
+        // anywhere in its sweep counts.
+        if (!inCone && t > 0.25f && track != null && (agent == null || agent.velocity.LengthSquared() < 0.01f))
+            inCone = SweepCovers(track, bearing, cone.fov / 2f + angleMargin);
+        if (!inCone) return false;
         // Walls block sight: a ray at eye height that meets an obstacle first.
         var dir = new Vector3(dx / dist, 0, dz / dist);
         return !Physics.Raycast(new Vector3(apex.X, cone.origin.Y, apex.Z), dir, dist - 0.4f, obstacleMask, QueryTriggerInteraction.Ignore);
+    }
+
+    bool SweepCovers(Track track, float bearing, float half)
+    {
+        for (int b = 0; b < Bins; b++)
+        {
+            float when = track.lookedAt[b];
+            if (when <= 0 || now - when > sweepMemory) continue;
+            if (MathF.Abs(DeltaAngle(b * (360f / Bins), bearing)) <= half) return true;
+        }
+        return false;
+    }
+
+    static int Bin(float degrees)
+    {
+        float d = degrees % 360f;
+        if (d < 0) d += 360f;
+        return (int)(d / (360f / Bins)) % Bins;
     }
 
     /// <summary>Whether any living enemy but <paramref name="except"/> would see the spot.</summary>

@@ -26,9 +26,16 @@ public sealed class Tactics
     /// <summary>Seconds between two looks; a person does not re-aim every frame either.</summary>
     const float thinkEvery = 0.1f;
     /// <summary>Seconds without a kill after which the bot takes the least watched way in, seen or not.</summary>
-    const float patience = 40f;
+    const float patience = 30f;
+    /// <summary>
+    /// An enemy that has seen the character and is this close is reached before it shoots again; further
+    /// off, running for cover does better (rushing from further away lost more levels in the soak).
+    /// </summary>
+    const float rushReach = 1.5f;
 
+    static readonly bool trace = Environment.GetEnvironmentVariable("SHADOWSTRIKE_AUTOPLAY_TRACE") == "1";
     Enemy? target;
+    int lastHp = 100;
     float sinceThink, sinceTap = 99f, sinceKill;
     int lastAlive = -1;
     float timeInLevel;
@@ -91,12 +98,21 @@ public sealed class Tactics
         float shooterDist = float.MaxValue;
         foreach (var e in alive)
         {
-            if (e.state != Enemy.State.Attacking) continue;
+            if (e.state == Enemy.State.Patrol) continue;
             float d = Vector3.Distance(e.transform.position, p);
             if (d < shooterDist) { shooter = e; shooterDist = d; }
         }
 
-        Enemy? go = best ?? (bold ? leastSeen : null) ?? (shooter != null && shooterDist < 6f ? shooter : null);
+        Enemy? go = best ?? (bold ? leastSeen : null) ?? (shooter != null && shooterDist < rushReach ? shooter : null);
+        if (trace && player.playerHealth != null && player.playerHealth.health < lastHp)
+            foreach (var e in alive)
+            {
+                var c = e.perspective?.fieldOfView;
+                if (c == null) continue;
+                Platform.Diagnostics.Log.Info($"bot   hit: {e.name} {e.state} d={Vector3.Distance(e.transform.position, p):0.0} range={c.viewDistance:0.0} fov={c.fov} aim={c.startingAngle - c.fov / 2:0} bearing={MathF.Atan2(p.Z - c.origin.Z, p.X - c.origin.X) * 57.3f:0} sees0={sight.Sees(e, p, 0)} v={e.navMeshAgent?.velocity.Length():0.0}");
+            }
+        if (player.playerHealth != null) lastHp = player.playerHealth.health;
+        if (trace) Platform.Diagnostics.Log.Info($"bot t={timeInLevel:0.0} p={p} hp={player.playerHealth?.health} best={best?.name} least={leastSeen?.name}:{leastSeenCount} shooter={shooter?.name} go={go?.name} target={target?.name}");
         if (go != null) return GoFor(go, p, camera);
 
         // Nowhere to go unseen. If the walk under way is about to cross a cone, or a cone is coming onto
