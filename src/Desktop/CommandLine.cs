@@ -30,6 +30,13 @@ public sealed record RunOptions
     public double adFill { get; init; } = 1;
     /// <summary>Remote configuration address or file, instead of the settings file's.</summary>
     public string? remoteConfig { get; init; }
+    /// <summary>The bot plays, through the touch screen.</summary>
+    public bool autoplay { get; init; }
+    /// <summary>The bot takes the revive offer (yes) or gives it up (no).</summary>
+    public bool autoplayRevive { get; init; }
+    /// <summary>The levels the bot plays, in order; null: from the saved level on.</summary>
+    public (int first, int last)? levels { get; init; }
+    public int attempts { get; init; } = 1;
 }
 
 /// <summary>The command line: parsing, checking and help.</summary>
@@ -54,12 +61,16 @@ public static class CommandLineOptions
     static readonly Option<bool> offline = new("--offline") { Description = "Play as if the machine had no network: adverts and remote configuration take their offline paths." };
     static readonly Option<string> adFill = new("--ad-fill") { Description = "Share of advert loads that bring an advert, 0 to 1 (default 1).", HelpName = "RATE" };
     static readonly Option<string> remoteConfig = new("--remote-config") { Description = "Fetch the remote configuration from this http(s) address or JSON file instead of the settings file's remoteConfigUrl.", HelpName = "URL|FILE" };
+    static readonly Option<bool> autoplay = new("--autoplay") { Description = "A bot plays the game through the touch screen (headless or in the window)." };
+    static readonly Option<string> autoplayRevive = new("--autoplay-revive") { Description = "Whether the bot takes the revive offer: yes or no (default no).", HelpName = "yes|no" };
+    static readonly Option<string> levels = new("--levels") { Description = "With --autoplay: play levels A to B in order, then quit.", HelpName = "A-B" };
+    static readonly Option<string> attempts = new("--attempts") { Description = "With --autoplay: tries per level before moving on (default 1).", HelpName = "N" };
     static readonly Option<bool> checkContent = new("--check-content") { Description = "Check the content files and quit (exit 1 when a problem is found)." };
 
     public static RootCommand Build()
     {
         var root = new RootCommand("Shadowstrike: a stealth-action game.");
-        foreach (Option o in new Option[] { dataDir, level, seed, window, fullscreen, frames, fixedStep, screenshot, inputScript, headless, stats, showcase, checkContent, recordAudio, offline, adFill, remoteConfig, dev })
+        foreach (Option o in new Option[] { dataDir, level, seed, window, fullscreen, frames, fixedStep, screenshot, inputScript, headless, stats, showcase, checkContent, recordAudio, offline, adFill, remoteConfig, dev, autoplay, autoplayRevive, levels, attempts })
             root.Options.Add(o);
         return root;
     }
@@ -103,6 +114,28 @@ public static class CommandLineOptions
         string? dir = parse.GetValue(dataDir);
         if (dir != null && string.IsNullOrWhiteSpace(dir)) errors.Add("--data-dir: the folder name is empty.");
 
+        bool bot = parse.GetValue(autoplay);
+        bool revive = false;
+        string? reviveText = parse.GetValue(autoplayRevive);
+        if (reviveText != null)
+        {
+            if (reviveText.Equals("yes", StringComparison.OrdinalIgnoreCase)) revive = true;
+            else if (!reviveText.Equals("no", StringComparison.OrdinalIgnoreCase)) errors.Add($"--autoplay-revive: '{reviveText}' is not yes or no.");
+        }
+        (int, int)? range = null;
+        string? rangeText = parse.GetValue(levels);
+        if (rangeText != null)
+        {
+            if (TryParseRange(rangeText, out int first, out int last)) range = (first, last);
+            else errors.Add($"--levels: '{rangeText}' is not a range of levels like 1-10 (from 1 to {Shadowstrike.Game.Progression.Progress.MaxLevel}, the first not after the last).");
+        }
+        int? tries = Integer(parse.GetValue(attempts), "--attempts", 1, errors, 1000);
+        if (!bot)
+            foreach (var (given, name) in new[] { (reviveText != null, "--autoplay-revive"), (rangeText != null, "--levels"), (tries != null, "--attempts") })
+                if (given) errors.Add($"{name} needs --autoplay.");
+        if (bot && script != null) errors.Add("--input-script and --autoplay both play the game; give one of them.");
+        if (range != null && lv != null) errors.Add("--level and --levels both choose the level to play; give one of them.");
+
         if (errors.Count > 0) return (null, errors);
         return (new RunOptions
         {
@@ -125,6 +158,10 @@ public static class CommandLineOptions
             offline = parse.GetValue(offline),
             adFill = fill,
             remoteConfig = rc,
+            autoplay = bot,
+            autoplayRevive = revive,
+            levels = range,
+            attempts = tries ?? 1,
         }, errors);
     }
 
@@ -147,6 +184,18 @@ public static class CommandLineOptions
             return null;
         }
         return v;
+    }
+
+    /// <summary>"A-B": two level numbers, the first not after the last.</summary>
+    public static bool TryParseRange(string text, out int first, out int last)
+    {
+        first = last = 0;
+        var parts = text.Trim().Split('-');
+        if (parts.Length != 2) return false;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (!int.TryParse(parts[0], System.Globalization.NumberStyles.None, inv, out first)) return false;
+        if (!int.TryParse(parts[1], System.Globalization.NumberStyles.None, inv, out last)) return false;
+        return first >= 1 && first <= last && last <= Shadowstrike.Game.Progression.Progress.MaxLevel;
     }
 
     public static bool TryParseSize(string text, out int width, out int height)

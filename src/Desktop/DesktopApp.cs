@@ -79,6 +79,7 @@ public static class DesktopApp
         var engine = new Engine(clock);
         engine.Time.targetFrameRate = 60;
         if (script != null) engine.TouchSource = new ScriptTouchSource(engine, script);
+        if (o.autoplay) engine.TouchSource = autoplay = StartAutoplay(engine, o);
 
         GameEntry.RegisterGame(engine);
         if (o.dev) GameEntry.ShowDeveloperAids(engine);
@@ -99,6 +100,7 @@ public static class DesktopApp
 
         // The level to play is saved before any scene loads, as if the player had reached it.
         if (o.level is { } level) LevelOption.Save(level);
+        if (o.levels is { } range) LevelOption.Save(range.first);
 
         bool showcase = o.showcase || !engine.Scenes.HasScene(0);
         if (showcase)
@@ -142,6 +144,26 @@ public static class DesktopApp
                 Log.Info($"Sound recorded: {recording.sampleCount / (double)AudioClip.Frequency:0.00} s in {recording.path}");
             }
         }
+    }
+
+    /// <summary>The bot of an --autoplay run, whose results go into the run report.</summary>
+    static Game.Bot.AutoplayBot? autoplay;
+
+    /// <summary>
+    /// The bot feeds its taps in where the mouse or a script would. Between levels it may pick the next
+    /// level to play, as a tester would with --level, and it ends the run after the last level asked for.
+    /// </summary>
+    static Game.Bot.AutoplayBot StartAutoplay(Engine engine, RunOptions o)
+    {
+        var settings = new Game.Bot.AutoplaySettings
+        {
+            firstLevel = o.levels?.first ?? 1,
+            lastLevel = o.levels?.last ?? Game.Progression.Progress.MaxLevel,
+            attempts = o.attempts,
+            revive = o.autoplayRevive,
+        };
+        Log.Info($"Autoplay: levels {(o.levels is { } r ? $"{r.first}-{r.last}" : "from the saved one on")}, {o.attempts} attempt(s) each, revive {(o.autoplayRevive ? "yes" : "no")}");
+        return new Game.Bot.AutoplayBot(engine, settings, LevelOption.Save, () => Platform.Services.Application.Quit());
     }
 
     /// <summary>The content check touches nothing in the data folder, so it runs beside a game in play.</summary>
@@ -197,7 +219,9 @@ public static class DesktopApp
         IReadOnlyDictionary<string, object?>? game = null;
         try { game = RunReport.gameState?.Invoke(); }
         catch (Exception e) { Log.Error($"Game state for the run report: {e.Message}"); }
-        try { stats.Write(path, engine, game); }
+        IReadOnlyDictionary<string, object?>? sections = autoplay == null ? null
+            : new Dictionary<string, object?> { ["autoplay"] = autoplay.Report() };
+        try { stats.Write(path, engine, game, sections); }
         catch (Exception e) { Log.Error($"Writing the run report to '{path}' failed: {e.Message}"); }
     }
 }

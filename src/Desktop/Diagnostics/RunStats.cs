@@ -67,7 +67,8 @@ public sealed class RunStats
         return sorted[Math.Clamp(rank, 0, count - 1)];
     }
 
-    public void Write(string path, Engine engine, IReadOnlyDictionary<string, object?>? game)
+    /// <param name="sections">Further top-level entries (the bot's results), written after the game's state.</param>
+    public void Write(string path, Engine engine, IReadOnlyDictionary<string, object?>? game, IReadOnlyDictionary<string, object?>? sections = null)
     {
         SampleMemory();
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -115,6 +116,8 @@ public sealed class RunStats
         if (game != null)
             foreach (var kv in game) WriteValue(w, kv.Key, kv.Value);
         w.WriteEndObject();
+        if (sections != null)
+            foreach (var kv in sections) WriteValue(w, kv.Key, kv.Value);
         w.WriteEndObject();
     }
 
@@ -132,39 +135,39 @@ public sealed class RunStats
 
     static void WriteValue(Utf8JsonWriter w, string key, object? v)
     {
+        w.WritePropertyName(key);
+        WriteValue(w, v);
+    }
+
+    static void WriteValue(Utf8JsonWriter w, object? v)
+    {
         switch (v)
         {
-            case null: w.WriteNull(key); break;
-            case bool b: w.WriteBoolean(key, b); break;
-            case int i: w.WriteNumber(key, i); break;
-            case long l: w.WriteNumber(key, l); break;
-            case float f when float.IsFinite(f): w.WriteNumber(key, f); break;
-            case double d when double.IsFinite(d): w.WriteNumber(key, d); break;
-            case string s: w.WriteString(key, s); break;
-            case IReadOnlyDictionary<string, object?> nested:
-                // A group of figures (the adverts, the remote values, the hazards): one JSON object.
-                w.WriteStartObject(key);
-                foreach (var kv in nested) WriteValue(w, kv.Key, kv.Value);
-                w.WriteEndObject();
-                break;
+            case null: w.WriteNullValue(); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case int i: w.WriteNumberValue(i); break;
+            case long l: w.WriteNumberValue(l); break;
+            case float f when float.IsFinite(f): w.WriteNumberValue(f); break;
+            case double d when double.IsFinite(d): w.WriteNumberValue(d); break;
+            case string s: w.WriteStringValue(s); break;
             case float[] arr:
                 // Positions and other vectors: a JSON array of numbers.
-                w.WriteStartArray(key);
+                w.WriteStartArray();
                 foreach (var x in arr) { if (float.IsFinite(x)) w.WriteNumberValue(x); else w.WriteNullValue(); }
                 w.WriteEndArray();
                 break;
-            case IEnumerable<IReadOnlyDictionary<string, object?>> rows:
-                // A list of records (the quest slots): an array of objects.
-                w.WriteStartArray(key);
-                foreach (var row in rows)
-                {
-                    w.WriteStartObject();
-                    foreach (var kv in row) WriteValue(w, kv.Key, kv.Value);
-                    w.WriteEndObject();
-                }
+            case IReadOnlyDictionary<string, object?> map:
+                w.WriteStartObject();
+                foreach (var kv in map) WriteValue(w, kv.Key, kv.Value);
+                w.WriteEndObject();
+                break;
+            case System.Collections.IEnumerable list:
+                w.WriteStartArray();
+                foreach (var x in list) WriteValue(w, x);
                 w.WriteEndArray();
                 break;
-            default: w.WriteString(key, Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)); break;
+            // A number that is not finite has no JSON form; its text says what it was.
+            default: w.WriteStringValue(Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)); break;
         }
     }
 }

@@ -1,0 +1,245 @@
+using System.Globalization;
+using System.Numerics;
+using Shadowstrike.Game.Enemies;
+using Shadowstrike.Game.Screens;
+using Shadowstrike.Platform;
+using Shadowstrike.Platform.Diagnostics;
+using Shadowstrike.Platform.Input;
+using Shadowstrike.Platform.Navigation;
+using Shadowstrike.Platform.Physics;
+using Shadowstrike.Platform.Scenes;
+using Shadowstrike.Platform.Storage;
+using Shadowstrike.Platform.UI;
+
+namespace Shadowstrike.Game.Bot;
+
+/// <summary>What the bot is asked to play.</summary>
+public sealed record AutoplaySettings
+{
+    public int firstLevel { get; init; } = 1;
+    public int lastLevel { get; init; } = Progression.Progress.MaxLevel;
+    /// <summary>Tries per level before the bot moves on to the next one.</summary>
+    public int attempts { get; init; } = 1;
+    /// <summary>Take the revive offer when it comes (true) or give it up at once (false).</summary>
+    public bool revive { get; init; }
+}
+
+/// <summary>One level as the bot played it: all its attempts together.</summary>
+public sealed class AutoplayLevel
+{
+    public int level;
+    public bool won;
+    public int attempts;
+    /// <summary>Game seconds spent in the level over all attempts, from the start of play to the end.</summary>
+    public double seconds;
+    public int deaths;
+}
+
+/// <summary>
+/// A player made of code. It plays through the touch screen only: every frame it looks at what a person
+/// would see (the screen that is up and its buttons, the character, the enemies, their cones and walls) and
+/// presses one finger on the view, as the window's mouse or an input script does. It never calls the game's
+/// rules; testers use it to learn whether a level can be won and how hard it is, and to play for hours.
+/// </summary>
+public sealed class AutoplayBot : ITouchSource
+{
+    readonly Engine engine;
+    readonly AutoplaySettings settings;
+    readonly Action<int> chooseLevel;
+    readonly Action finished;
+    readonly ScriptedTouchSource finger = new();
+    readonly LevelSight sight = new();
+    readonly Tactics tactics;
+
+    /// <summary>The levels played so far, in order.</summary>
+    public readonly List<AutoplayLevel> levels = new();
+    /// <summary>True once the last level asked for has been played and the run was told to end.</summary>
+    public bool isDone { get; private set; }
+
+    // The finger: a tap is held for a few frames so the screen and the character both see it.
+    int releaseInFrames;
+    // The screen a tap was last aimed at, and when, so one press is not repeated while its screen closes.
+    object? lastPressed;
+    int framesSincePress = 1000;
+
+    Scene? scene;
+    GameManager? gm;
+    AutoplayLevel? current;
+    bool inAttempt, resultTaken, revivePressed, wasDead;
+    double attemptSeconds;
+
+    /// <param name="chooseLevel">Saves the level the next scene plays, as the tester's --level does; used to
+    /// move on after a level that was lost on every attempt, since the lose page only offers a replay.</param>
+    /// <param name="finished">Ends the run once the last level has been played.</param>
+    public AutoplayBot(Engine engine, AutoplaySettings settings, Action<int> chooseLevel, Action finished)
+    {
+        this.engine = engine;
+        this.settings = settings;
+        this.chooseLevel = chooseLevel;
+        this.finished = finished;
+        tactics = new Tactics(sight);
+    }
+
+    public int played => levels.Count;
+    public int won { get { int n = 0; foreach (var l in levels) if (l.won) n++; return n; } }
+
+    public void Sample(List<Touch> touches)
+    {
+        try { Think(); }
+        catch (Exception e) { Log.Error($"Autoplay: {e}"); }
+        finger.Sample(touches);
+    }
+
+    void Tap(Vector2 screen, object? what = null)
+    {
+        if (releaseInFrames > 0) return;
+        finger.Down(screen);
+        releaseInFrames = 2;
+        lastPressed = what;
+        framesSincePress = 0;
+    }
+
+    bool Press(Button? button)
+    {
+        if (button == null || !button.gameObject.activeInHierarchy || !button.interactable) return false;
+        // The same button again only once its press has had time to act (a popup closing, a scene fading).
+        if (ReferenceEquals(lastPressed, button) && framesSincePress < 45) return true;
+        Tap(button.rectTransform.screenRect.center, button);
+        return true;
+    }
+
+    void Think()
+    {
+        framesSincePress++;
+        if (releaseInFrames > 0 && --releaseInFrames == 0) finger.Up();
+        if (isDone) return;
+
+        if (!ReferenceEquals(scene, engine.Scenes.activeScene) || gm == null || !Component.IsAlive(gm))
+        {
+            scene = engine.Scenes.activeScene;
+            gm = engine.Scenes.FindObjectOfType<GameManager>();
+            sight.Clear();
+            tactics.Reset();
+            inAttempt = resultTaken = revivePressed = wasDead = false;
+            attemptSeconds = 0;
+        }
+        if (gm == null) return; // the start-up screen: nothing to press
+        var ui = gm.uiManager;
+        if (ui == null) return;
+        if (ui.goFadeOutGame.activeSelf || ui.goFadeInGame.activeSelf) return;
+        if (ui.goWaitLoadingAdsScreen is { activeSelf: true }) return;
+        if (AdvertScreens.TryClose(this, engine)) return;
+
+        if (ui.uiQuitConfirm.isShowing) { Press(ui.uiQuitConfirm.btnStay); return; }
+        if (ui.uiPause.isShowing) { Press(ui.uiPause.btnResume); return; }
+
+        if (gm.isLevelStarted && !resultTaken && !inAttempt) BeginAttempt();
+        if (inAttempt && !ui.isEndGame) attemptSeconds += engine.Time.deltaTime;
+
+        if (ui.uiRevive.isShowing)
+        {
+            // Yes: ask for the revive once (its advert may not come; the dialog then counts down by itself).
+            // No: give it up at once.
+            if (settings.revive && !revivePressed) { if (Press(ui.uiRevive.btnRevive)) revivePressed = true; }
+            else if (!settings.revive) Press(ui.uiRevive.btnClose);
+            return;
+        }
+
+        var end = ui.uiEndGame;
+        if (end.gameObject.activeInHierarchy)
+        {
+            OnEndScreen(end);
+            return;
+        }
+
+        if (!gm.isLevelStarted)
+        {
+            if (ui.uiLobby.gameObject.activeInHierarchy) Press(ui.uiLobby.btnStartGame);
+            return;
+        }
+
+        var player = gm.player;
+        if (player == null) return;
+        bool dead = player.playerHealth != null && player.playerHealth.health <= 0;
+        if (dead && !wasDead && current != null) current.deaths++;
+        wasDead = dead;
+        if (!player.isReady || ui.isEndGame || releaseInFrames > 0) return;
+
+        sight.Look(gm, engine.Time.deltaTime);
+        var order = tactics.Decide(gm, engine.Time.deltaTime);
+        if (order.kind != Tactics.Order.None) Tap(order.screen);
+    }
+
+    void BeginAttempt()
+    {
+        inAttempt = true;
+        int level = gm!.currentMapId;
+        if (current == null || current.level != level)
+        {
+            current = new AutoplayLevel { level = level };
+            levels.Add(current);
+        }
+        current.attempts++;
+    }
+
+    void OnEndScreen(UIEndGame end)
+    {
+        bool win = end.goWinGame.activeSelf;
+        if (!resultTaken && inAttempt && current != null)
+        {
+            resultTaken = true;
+            inAttempt = false;
+            current.seconds += attemptSeconds;
+            if (win) current.won = true;
+            int wallet = PlayerPrefs.GetInt(KeyGame.TOTAL_COIN_KEY, 0);
+            int pending = PlayerPrefs.GetInt(KeyGame.LAST_PLUS_COIN_KEY, 0);
+            int saved = PlayerPrefs.GetInt(KeyGame.CURRENT_LEVEL_KEY, 1);
+            var inv = CultureInfo.InvariantCulture;
+            long workingSet = Environment.WorkingSet;
+            Log.Info(string.Create(inv, $"Autoplay: level {current.level} attempt {current.attempts} {(win ? "won" : "lost")} in {attemptSeconds:0.00} s, deaths {current.deaths}; saved level {saved}, wallet {wallet}, pending {pending}, working set {workingSet}"));
+
+            bool levelOver = win || current.attempts >= settings.attempts;
+            if (levelOver && current.level >= settings.lastLevel)
+            {
+                isDone = true;
+                Log.Info(string.Create(inv, $"Autoplay: done, {played} levels played, {won} won"));
+                finished();
+                return;
+            }
+            // A level lost on its last attempt: the next scene plays the level after it.
+            if (!win && levelOver) chooseLevel(current.level + 1);
+        }
+        if (win) Press(end.btnCollect);
+        else Press(end.btnNoThanks);
+    }
+
+    /// <summary>The run report's "autoplay" section.</summary>
+    public IReadOnlyDictionary<string, object?> Report()
+    {
+        var byLevel = new List<object?>();
+        foreach (var l in levels)
+            byLevel.Add(new Dictionary<string, object?>
+            {
+                ["level"] = l.level,
+                ["won"] = l.won,
+                ["seconds"] = Math.Round(l.seconds, 2),
+                ["deaths"] = l.deaths,
+            });
+        return new Dictionary<string, object?>
+        {
+            ["played"] = played,
+            ["won"] = won,
+            ["lost"] = played - won,
+            ["byLevel"] = byLevel,
+        };
+    }
+
+    /// <summary>
+    /// Full-screen adverts sit over everything and must be closed (or sat through) before play goes on.
+    /// This build has none; when they come, their close button is pressed here.
+    /// </summary>
+    static class AdvertScreens
+    {
+        public static bool TryClose(AutoplayBot bot, Engine engine) => false;
+    }
+}

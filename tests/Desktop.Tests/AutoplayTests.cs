@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Shadowstrike.Desktop.Tests;
+
+/// <summary>The bot that plays through the touch screen, its options, and the soak run built on it.</summary>
+public class AutoplayTests
+{
+    // A seeded headless run replays exactly, so these seeds always give the same game.
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(25, 2)]
+    public void The_bot_wins_a_level_headless_with_a_fixed_seed(int level, int seed)
+    {
+        string dir = Game.TempDir();
+        string stats = Path.Combine(dir, "stats.json");
+        var r = Game.Run($"--autoplay --levels {level}-{level} --headless --seed {seed} --data-dir {dir} --stats {stats}");
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(stats));
+        var bot = doc.RootElement.GetProperty("autoplay");
+        Assert.Equal(1, bot.GetProperty("played").GetInt32());
+        Assert.Equal(1, bot.GetProperty("won").GetInt32());
+        Assert.Equal(0, bot.GetProperty("lost").GetInt32());
+        var only = Assert.Single(bot.GetProperty("byLevel").EnumerateArray());
+        Assert.Equal(level, only.GetProperty("level").GetInt32());
+        Assert.True(only.GetProperty("won").GetBoolean());
+        Assert.InRange(only.GetProperty("seconds").GetDouble(), 1.0, 300.0);
+
+        // The win went through the game's own books: the next level is the one saved.
+        using var store = Platform.Storage.PreferenceStore.Open(Path.Combine(dir, Platform.Storage.PlayerPrefs.FileName));
+        Assert.Equal(level + 1, store.GetInt("CUR_LEVEL_KEY", 0));
+    }
+
+    [Theory]
+    [InlineData("--autoplay --levels 5-3", "--levels")]
+    [InlineData("--autoplay --levels 0-4", "--levels")]
+    [InlineData("--autoplay --levels 1-", "--levels")]
+    [InlineData("--autoplay --levels ten", "--levels")]
+    [InlineData("--autoplay --levels 1-2000000", "--levels")]
+    [InlineData("--levels 1-3", "--autoplay")]
+    [InlineData("--autoplay --level 2 --levels 1-3", "--level")]
+    [InlineData("--autoplay --attempts 0", "--attempts")]
+    [InlineData("--autoplay --autoplay-revive maybe", "--autoplay-revive")]
+    public void A_bad_autoplay_option_is_refused_with_exit_2(string args, string named)
+    {
+        var r = Game.Run($"--headless --data-dir {Game.TempDir()} {args}");
+        Assert.Equal(2, r.exitCode);
+        Assert.Contains(named, r.stderr);
+    }
+
+    [Fact]
+    public void A_level_lost_on_every_attempt_is_left_for_the_next_and_the_run_ends_after_the_last()
+    {
+        // With this seed level 6 is lost twice; the bot then plays level 7, and the run ends by itself.
+        string dir = Game.TempDir();
+        string stats = Path.Combine(dir, "stats.json");
+        var r = Game.Run($"--autoplay --levels 6-7 --attempts 2 --headless --seed 3 --data-dir {dir} --stats {stats}");
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(stats));
+        var bot = doc.RootElement.GetProperty("autoplay");
+        var levels = bot.GetProperty("byLevel").EnumerateArray().ToList();
+        Assert.Equal(new[] { 6, 7 }, levels.Select(l => l.GetProperty("level").GetInt32()));
+        Assert.False(levels[0].GetProperty("won").GetBoolean());
+        Assert.Equal(2, levels[0].GetProperty("deaths").GetInt32());
+        Assert.Equal(2, bot.GetProperty("played").GetInt32());
+        int won = bot.GetProperty("won").GetInt32();
+        Assert.Equal(2 - won, bot.GetProperty("lost").GetInt32());
+        Assert.Equal(levels.Count(l => l.GetProperty("won").GetBoolean()), won);
+    }
+
+    [Fact]
+    public async Task A_soak_of_five_levels_logs_no_exception()
+    {
+        string out_ = Game.TempDir();
+        string script = Path.Combine(RepoRoot(), "tools", "soak.sh");
+        var psi = new ProcessStartInfo("bash", $"{script} --rounds 1 --levels 1-5 --game {Game.Executable} --out {out_}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        await p.WaitForExitAsync(timeout.Token);
+        string text = await stdout;
+        Assert.True(p.ExitCode == 0, $"soak exit {p.ExitCode}:\n{text}\n{await stderr}");
+        Assert.Contains("levels played 5, exceptions logged 0", text);
+        Assert.Contains("save checks: ok (5 levels)", text);
+        for (int level = 1; level <= 5; level++) Assert.Contains($"| {level} | ", text);
+    }
+
+    static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Shadowstrike.sln"))) return d.FullName;
+        throw new DirectoryNotFoundException("the repository root (Shadowstrike.sln) was not found above " + AppContext.BaseDirectory);
+    }
+}
