@@ -24,6 +24,18 @@ public sealed record RunOptions
     public string? recordAudio { get; init; }
     /// <summary>Start with the developer aids shown: the on-screen log (F3) and the level field (F4).</summary>
     public bool dev { get; init; }
+    /// <summary>Print the per-level table from the analytics event store and quit.</summary>
+    public bool analyticsReport { get; init; }
+    /// <summary>Also draw win rate and plays per level into this PNG.</summary>
+    public string? analyticsChart { get; init; }
+    /// <summary>Post the reminders that are due and quit.</summary>
+    public bool deliverReminders { get; init; }
+    /// <summary>The date and time the run takes as now (UTC); the machine's clock when absent.</summary>
+    public DateTime? now { get; init; }
+    /// <summary>How long <c>--deliver-reminders</c> stays to hear a click on what it posted.</summary>
+    public int clickWaitSeconds { get; init; } = 300;
+    /// <summary>Events are not stored (kept in memory only), for comparing the frame cost.</summary>
+    public bool noAnalytics { get; init; }
 }
 
 /// <summary>The command line: parsing, checking and help.</summary>
@@ -45,12 +57,18 @@ public static class CommandLineOptions
     static readonly Option<bool> showcase = new("--showcase") { Description = "Show the gallery of everything the platform draws." };
     static readonly Option<string> recordAudio = new("--record-audio") { Description = "Write the game's sound, as it is mixed, to a WAV file (also headless and without a sound device).", HelpName = "FILE.wav" };
     static readonly Option<bool> dev = new("--dev") { Description = "Start with the on-screen log (F3) and the level field (F4) shown." };
+    static readonly Option<bool> analyticsReport = new("--analytics-report") { Description = "Print plays, results, attempts, frame rate, coins and the advert funnel per level from the analytics event store, and quit." };
+    static readonly Option<string> analyticsChart = new("--analytics-chart") { Description = "With the report, draw win rate and plays per level into a PNG.", HelpName = "FILE.png" };
+    static readonly Option<bool> deliverReminders = new("--deliver-reminders") { Description = "Post the reminders that are due as desktop notifications, and quit (for a cron job or a systemd user timer)." };
+    static readonly Option<string> now = new("--now") { Description = "Take this UTC date and time as now (e.g. 2026-03-01T12:00:00Z), for the game's clock and --deliver-reminders.", HelpName = "TIME" };
+    static readonly Option<string> clickWait = new("--click-wait") { Description = "With --deliver-reminders: seconds to stay for a click on a posted reminder (default 300, 0 to quit at once).", HelpName = "SECONDS" };
+    static readonly Option<bool> noAnalytics = new("--no-analytics") { Description = "Do not store analytics events in this run." };
     static readonly Option<bool> checkContent = new("--check-content") { Description = "Check the content files and quit (exit 1 when a problem is found)." };
 
     public static RootCommand Build()
     {
         var root = new RootCommand("Shadowstrike: a stealth-action game.");
-        foreach (Option o in new Option[] { dataDir, level, seed, window, fullscreen, frames, fixedStep, screenshot, inputScript, headless, stats, showcase, checkContent, recordAudio, dev })
+        foreach (Option o in new Option[] { dataDir, level, seed, window, fullscreen, frames, fixedStep, screenshot, inputScript, headless, stats, showcase, checkContent, recordAudio, dev, analyticsReport, analyticsChart, deliverReminders, now, clickWait, noAnalytics })
             root.Options.Add(o);
         return root;
     }
@@ -86,6 +104,19 @@ public static class CommandLineOptions
         string? dir = parse.GetValue(dataDir);
         if (dir != null && string.IsNullOrWhiteSpace(dir)) errors.Add("--data-dir: the folder name is empty.");
 
+        string? chart = parse.GetValue(analyticsChart);
+        if (chart != null && !chart.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) errors.Add($"--analytics-chart: '{chart}' must be a .png file.");
+        DateTime? nowValue = null;
+        string? nowText = parse.GetValue(now);
+        if (nowText != null)
+        {
+            if (DateTime.TryParse(nowText, System.Globalization.CultureInfo.InvariantCulture,
+                    System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal, out var parsed))
+                nowValue = DateTime.SpecifyKind(parsed, DateTimeKind.Utc);
+            else errors.Add($"--now: '{nowText}' is not a date and time such as 2026-03-01T12:00:00Z.");
+        }
+        int? wait = Integer(parse.GetValue(clickWait), "--click-wait", 0, errors, 86400);
+
         if (errors.Count > 0) return (null, errors);
         return (new RunOptions
         {
@@ -105,6 +136,12 @@ public static class CommandLineOptions
             checkContent = parse.GetValue(checkContent),
             recordAudio = audioFile,
             dev = parse.GetValue(dev),
+            analyticsReport = parse.GetValue(analyticsReport) || chart != null,
+            analyticsChart = chart,
+            deliverReminders = parse.GetValue(deliverReminders),
+            now = nowValue,
+            clickWaitSeconds = wait ?? 300,
+            noAnalytics = parse.GetValue(noAnalytics),
         }, errors);
     }
 
