@@ -93,34 +93,42 @@ public static class ReminderDelivery
             output.WriteLine(line);
             return 0;
         }
+        // Signals may arrive before the call that posted the notification has returned its id, so every
+        // click and close is kept and matched once the ids are known.
         var ours = new HashSet<uint>();
         var gone = new HashSet<uint>();
+        var clicked = new HashSet<uint>();
         var allGone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         int started = 0;
-        void Closed(uint id)
+        void Settle()
         {
+            List<uint> toOpen;
             lock (ours)
             {
-                gone.Add(id);
+                toOpen = clicked.Where(ours.Contains).ToList();
+                clicked.ExceptWith(toOpen);
                 if (ours.Count > 0 && ours.IsSubsetOf(gone)) allGone.TrySetResult();
             }
+            foreach (uint id in toOpen)
+                if (store.MarkOpened(id, DateTime.UtcNow) && Interlocked.Exchange(ref started, 1) == 0) startGame?.Invoke();
+        }
+        void Closed(uint id)
+        {
+            lock (ours) gone.Add(id);
+            Settle();
         }
         void Clicked(uint id, string key)
         {
-            lock (ours) if (!ours.Contains(id)) return;
-            if (store.MarkOpened(id, DateTime.UtcNow) && Interlocked.Exchange(ref started, 1) == 0) startGame?.Invoke();
-            Closed(id);
+            lock (ours) { clicked.Add(id); gone.Add(id); }
+            Settle();
         }
         poster.actionInvoked += Clicked;
         poster.closed += Closed;
         try
         {
             var posted = await store.DeliverDueAsync(nowUtc, poster).ConfigureAwait(false);
-            lock (ours)
-            {
-                foreach (var (_, id) in posted) ours.Add(id);
-                if (ours.Count > 0 && ours.IsSubsetOf(gone)) allGone.TrySetResult();
-            }
+            lock (ours) foreach (var (_, id) in posted) ours.Add(id);
+            Settle();
             foreach (var (r, _) in posted) Log.Info($"Reminder posted: {r.title} / {r.body}");
             output.WriteLine($"Posted {posted.Count} reminder(s).");
             // The click on a reminder is only heard while someone listens: wait a while for it, unless nothing was posted.

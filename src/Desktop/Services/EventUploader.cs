@@ -28,12 +28,14 @@ public sealed class EventUploader : IDisposable
     Task? loop;
 
     /// <summary>How long the next failure will wait before trying again.</summary>
-    public TimeSpan backoff { get; private set; } = FirstBackoff;
+    public TimeSpan backoff { get; private set; }
+    readonly TimeSpan firstBackoff;
     public int batchesSent { get; private set; }
     public int failures { get; private set; }
 
-    public EventUploader(EventStore store, Uri url, HttpClient? http = null, TimeSpan? idleWait = null)
+    public EventUploader(EventStore store, Uri url, HttpClient? http = null, TimeSpan? idleWait = null, TimeSpan? firstBackoff = null)
     {
+        this.firstBackoff = backoff = firstBackoff ?? FirstBackoff;
         this.store = store;
         this.url = url;
         this.http = http ?? new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
@@ -108,7 +110,7 @@ public sealed class EventUploader : IDisposable
         }
         store.Delete(batch.Select(e => e.id).ToArray());
         batchesSent++;
-        backoff = FirstBackoff;
+        backoff = firstBackoff;
         return SendResult.Sent;
     }
 
