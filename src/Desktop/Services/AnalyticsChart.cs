@@ -39,6 +39,7 @@ public static class AnalyticsChart
         if (played.Count > 0) plot.Axes.SetLimitsX(played.Min(f => f.level) - 0.7, played.Max(f => f.level) + 0.7);
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(
             played.Select(f => ((double)f.level, f.level.ToString(System.Globalization.CultureInfo.InvariantCulture))).Select(t => new Tick(t.Item1, t.Item2)).ToArray());
+        plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true }; // plays are whole
         plot.ShowLegend(Alignment.UpperRight);
         plot.SavePng(path, Width, Height);
     }

@@ -71,7 +71,7 @@ public sealed class EventStore : IAnalytics, IDisposable
         this.maxEvents = maxEvents;
         connectionString = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = 30 }.ToString();
         using (var c = Open()) CreateSchema(c);
-        for (int i = 0; i < 64; i++) pool.Enqueue(new Pending());
+        for (int i = 0; i < 256; i++) pool.Enqueue(new Pending()); // a burst of events finds its slots ready
         writer = new Thread(WriteLoop) { IsBackground = true, Name = "analytics writer" };
         writer.Start();
     }

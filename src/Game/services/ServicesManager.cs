@@ -78,7 +78,8 @@ public sealed class ServicesManager
         var buffer = paramBuffer;
         if (buffer == null || buffer.Length < pairs) paramBuffer = buffer = new AnalyticsParameter[Math.Max(16, pairs)];
         var text = echo ??= new StringBuilder(256);
-        text.Clear().Append(' ');
+        // The whole echo line is built once: "ParLogEvent: name ::::: " then, after a blank, each "name:value  ||  ".
+        text.Clear().Append("ParLogEvent: ").Append(nameEvent).Append(" ::::: ").Append(' ');
         int kept = 0;
         for (int k = 0; k < pairs; k++)
         {
@@ -105,7 +106,7 @@ public sealed class ServicesManager
         }
         analytics.LogEvent(nameEvent, buffer.AsSpan(0, kept));
         Array.Clear(buffer, 0, kept); // no texts held on to between events
-        Log.Info("ParLogEvent: " + nameEvent + " ::::: " + text.ToString());
+        Log.Info(text.ToString());
     }
 
     static void AppendValue(StringBuilder text, object value)
