@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using Shadowstrike.Platform.Diagnostics;
 
 namespace Shadowstrike.Platform.Services;
 
@@ -77,24 +76,33 @@ public sealed class RecordingAnalytics : IAnalytics
 }
 
 /// <summary>
-/// Where the game finds its analytics backend. The host installs one for the process; a test host may give
-/// its own engine a backend of its own, so parallel tests do not see each other's events.
+/// One service of the device for the game: the host installs one for the process; a test host may give its
+/// own engine one of its own, so parallel tests do not see each other's calls.
 /// </summary>
-public static class AnalyticsServices
+public sealed class EngineServiceSlot<T>(Func<T> standIn) where T : class
 {
-    static readonly ConditionalWeakTable<Engine, IAnalytics> perEngine = new();
-    static volatile IAnalytics installed = new RecordingAnalytics();
+    readonly ConditionalWeakTable<Engine, T> perEngine = new();
+    volatile T installed = standIn();
 
-    /// <summary>The process's backend (a memory recorder until the host installs another).</summary>
-    public static IAnalytics process
+    /// <summary>The process's service (the stand-in until the host installs another).</summary>
+    public T process
     {
         get => installed;
-        set => installed = value ?? new RecordingAnalytics();
+        set => installed = value ?? standIn();
     }
 
-    /// <summary>The backend for the engine on this thread, else the process's.</summary>
-    public static IAnalytics current
-        => Engine.HasCurrent && perEngine.TryGetValue(Engine.Current, out var a) ? a : installed;
+    /// <summary>The service of the engine on this thread, else the process's.</summary>
+    public T current => Engine.HasCurrent && perEngine.TryGetValue(Engine.Current, out var s) ? s : installed;
 
-    public static void Use(Engine engine, IAnalytics analytics) => perEngine.AddOrUpdate(engine, analytics);
+    public void Use(Engine engine, T service) => perEngine.AddOrUpdate(engine, service);
+}
+
+/// <summary>Where the game finds its analytics backend (a memory recorder until the host installs one).</summary>
+public static class AnalyticsServices
+{
+    static readonly EngineServiceSlot<IAnalytics> slot = new(() => new RecordingAnalytics());
+
+    public static IAnalytics process { get => slot.process; set => slot.process = value; }
+    public static IAnalytics current => slot.current;
+    public static void Use(Engine engine, IAnalytics analytics) => slot.Use(engine, analytics);
 }

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Runtime.CompilerServices;
 
 namespace Shadowstrike.Platform.Services;
 
@@ -76,20 +75,12 @@ public sealed class MemoryNotifications : INotifications
     }
 }
 
-/// <summary>Where the game finds its notification service: one per process, or one per engine in tests.</summary>
+/// <summary>Where the game finds its notification service (reminders in memory until the host installs one).</summary>
 public static class NotificationServices
 {
-    static readonly ConditionalWeakTable<Engine, INotifications> perEngine = new();
-    static volatile INotifications installed = new MemoryNotifications();
+    static readonly EngineServiceSlot<INotifications> slot = new(() => new MemoryNotifications());
 
-    public static INotifications process
-    {
-        get => installed;
-        set => installed = value ?? new MemoryNotifications();
-    }
-
-    public static INotifications current
-        => Engine.HasCurrent && perEngine.TryGetValue(Engine.Current, out var n) ? n : installed;
-
-    public static void Use(Engine engine, INotifications notifications) => perEngine.AddOrUpdate(engine, notifications);
+    public static INotifications process { get => slot.process; set => slot.process = value; }
+    public static INotifications current => slot.current;
+    public static void Use(Engine engine, INotifications notifications) => slot.Use(engine, notifications);
 }

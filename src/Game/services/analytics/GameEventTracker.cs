@@ -20,22 +20,11 @@ public sealed class GameEventTracker : GeneralGameEventTracker
         Send("game_over", p);
     }
 
-    public static void LogSkipLevel(string level)
-    {
-        var p = Params();
-        p.Add("level"); p.Add(level);
-        Send("skip_level", p);
-    }
+    public static void LogSkipLevel(string level) => Send("skip_level", "level", level);
 
     public static void LogQuestComplete(string id, string value) => Quest("quest_complete", id, value);
 
     public static void LogQuestCollected(string id, string value) => Quest("quest_collected", id, value);
 
-    static void Quest(string eventName, string id, string value)
-    {
-        var p = Params();
-        p.Add("id"); p.Add(id);
-        p.Add("quest_value"); p.Add(value);
-        Send(eventName, p);
-    }
+    static void Quest(string eventName, string id, string value) => Send(eventName, "id", id, "quest_value", value);
 }

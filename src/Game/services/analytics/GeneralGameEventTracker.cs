@@ -39,6 +39,30 @@ public class GeneralGameEventTracker
         list.Clear();
     }
 
+    protected static void Send(string eventName, string n1, object? v1)
+    {
+        var p = Params();
+        p.Add(n1); p.Add(v1);
+        Send(eventName, p);
+    }
+
+    protected static void Send(string eventName, string n1, object? v1, string n2, object? v2)
+    {
+        var p = Params();
+        p.Add(n1); p.Add(v1);
+        p.Add(n2); p.Add(v2);
+        Send(eventName, p);
+    }
+
+    protected static void Send(string eventName, string n1, object? v1, string n2, object? v2, string n3, object? v3)
+    {
+        var p = Params();
+        p.Add(n1); p.Add(v1);
+        p.Add(n2); p.Add(v2);
+        p.Add(n3); p.Add(v3);
+        Send(eventName, p);
+    }
+
     protected static string Name(AdsType t) => t switch
     {
         AdsType.Revive => "Revive", AdsType.Diamond => "Diamond", AdsType.Gold => "Gold", AdsType.Skip => "Skip",
@@ -62,35 +86,10 @@ public class GeneralGameEventTracker
     /// <summary>"no_fills" with a connection (the network had no advert), "no_internet" without one.</summary>
     protected static string FailReason() => ToolUtils.IsInternetAvailable() ? "no_fills" : "no_internet";
 
-    static void Level(string eventName, string? level, string? category)
-    {
-        var p = Params();
-        p.Add("level"); p.Add(level);
-        p.Add("category"); p.Add(category);
-        Send(eventName, p);
-    }
-
-    static void Item(string eventName, string item)
-    {
-        var p = Params();
-        p.Add("item"); p.Add(item);
-        Send(eventName, p);
-    }
-
-    static void Ads(string eventName, AdsType adsType, AdsSource adsSource)
-    {
-        var p = Params();
-        p.Add("type"); p.Add(Name(adsType));
-        p.Add("source"); p.Add(Name(adsSource));
-        Send(eventName, p);
-    }
-
-    static void Source(string eventName, AdsSource adsSource)
-    {
-        var p = Params();
-        p.Add("source"); p.Add(Name(adsSource));
-        Send(eventName, p);
-    }
+    static void Level(string eventName, string? level, string? category) => Send(eventName, "level", level, "category", category);
+    static void Item(string eventName, string item) => Send(eventName, "item", item);
+    static void Ads(string eventName, AdsType adsType, AdsSource adsSource) => Send(eventName, "type", Name(adsType), "source", Name(adsSource));
+    static void Source(string eventName, AdsSource adsSource) => Send(eventName, "source", Name(adsSource));
 
     static void DaysOnly(string eventName) => Send(eventName, Params());
 
@@ -122,14 +121,7 @@ public class GeneralGameEventTracker
     public static void LogNotificationLocalClick(string title, string body) => NotificationClick("local", title, body);
     public static void LogNotificationRemoteClick(string title, string body) => NotificationClick("remote", title, body);
 
-    static void NotificationClick(string type, string title, string body)
-    {
-        var p = Params();
-        p.Add("type"); p.Add(type);
-        p.Add("title"); p.Add(title);
-        p.Add("body"); p.Add(body);
-        Send("notification_click", p);
-    }
+    static void NotificationClick(string type, string title, string body) => Send("notification_click", "type", type, "title", title, "body", body);
 
     public static void LogRewardClickToShow(AdsType adsType, AdsSource adsSource) => Ads("rewarded_click_to_show", adsType, adsSource);
     public static void LogRewardShow(AdsType adsType, AdsSource adsSource) => Ads("rewarded_show", adsType, adsSource);
@@ -151,13 +143,7 @@ public class GeneralGameEventTracker
     public static void LogInterCanShow(AdsSource adsSource = AdsSource.EndGame) => Source("inters_can_show", adsSource);
 
     public static void LogInterShowFail(string? error = null, AdsSource adsSource = AdsSource.EndGame)
-    {
-        var p = Params();
-        p.Add("source"); p.Add(Name(adsSource));
-        p.Add("reason"); p.Add(FailReason());
-        p.Add("error"); p.Add(error);
-        Send("inters_show_fail", p);
-    }
+        => Send("inters_show_fail", "source", Name(adsSource), "reason", FailReason(), "error", error);
 
     public static void LogInterClickToShow(AdsSource adsSource = AdsSource.EndGame) => Source("inters_click_to_show", adsSource);
     public static void LogInterShow(AdsSource adsSource = AdsSource.EndGame) => Source("inters_show", adsSource);
@@ -167,13 +153,7 @@ public class GeneralGameEventTracker
     public static void LogBannerShow() => DaysOnly("banner_show");
     public static void LogBannerClick() => DaysOnly("banner_click");
 
-    public static void LogBannerShowFail(string? error = null)
-    {
-        var p = Params();
-        p.Add("reason"); p.Add(FailReason());
-        p.Add("error"); p.Add(error);
-        Send("banner_show_fail", p);
-    }
+    public static void LogBannerShowFail(string? error = null) => Send("banner_show_fail", "reason", FailReason(), "error", error);
 
     /// <summary>An event without parameters (not even the day count), straight to the funnel.</summary>
     public static void LogEvent(string EventName) => ServicesManager.LogEvent(EventName, null);
