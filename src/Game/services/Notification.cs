@@ -36,7 +36,8 @@ public sealed class Notification : Component
             notifications.Schedule(PrepareRemind(), now.AddHours(hours));
     }
 
-    public static NotificationContent PrepareRemind() => reminders[Rng.Range(0, reminders.Length)];
+    // A generator of its own: the reminders' pick must not shift the random stream a seeded level replays.
+    public static NotificationContent PrepareRemind() => reminders[Random.Shared.Next(0, reminders.Length)];
 
     protected override void OnEnable()
     {
