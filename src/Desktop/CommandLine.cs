@@ -37,6 +37,18 @@ public sealed record RunOptions
     /// <summary>The levels the bot plays, in order; null: from the saved level on.</summary>
     public (int first, int last)? levels { get; init; }
     public int attempts { get; init; } = 1;
+    /// <summary>Print the per-level table from the analytics event store and quit.</summary>
+    public bool analyticsReport { get; init; }
+    /// <summary>Also draw win rate and plays per level into this PNG.</summary>
+    public string? analyticsChart { get; init; }
+    /// <summary>Post the reminders that are due and quit.</summary>
+    public bool deliverReminders { get; init; }
+    /// <summary>The date and time the run takes as now (UTC); the machine's clock when absent.</summary>
+    public DateTime? now { get; init; }
+    /// <summary>How long <c>--deliver-reminders</c> stays to hear a click on what it posted.</summary>
+    public int clickWaitSeconds { get; init; } = 300;
+    /// <summary>Events are not stored (kept in memory only), for comparing the frame cost.</summary>
+    public bool noAnalytics { get; init; }
 }
 
 /// <summary>The command line: parsing, checking and help.</summary>
@@ -65,12 +77,18 @@ public static class CommandLineOptions
     static readonly Option<string> autoplayRevive = new("--autoplay-revive") { Description = "Whether the bot takes the revive offer: yes or no (default no).", HelpName = "yes|no" };
     static readonly Option<string> levels = new("--levels") { Description = "With --autoplay: play levels A to B in order, then quit.", HelpName = "A-B" };
     static readonly Option<string> attempts = new("--attempts") { Description = "With --autoplay: tries per level before moving on (default 1).", HelpName = "N" };
+    static readonly Option<bool> analyticsReport = new("--analytics-report") { Description = "Print plays, results, attempts, frame rate, coins and the advert funnel per level from the analytics event store, and quit." };
+    static readonly Option<string> analyticsChart = new("--analytics-chart") { Description = "With the report, draw win rate and plays per level into a PNG.", HelpName = "FILE.png" };
+    static readonly Option<bool> deliverReminders = new("--deliver-reminders") { Description = "Post the reminders that are due as desktop notifications, and quit (for a cron job or a systemd user timer)." };
+    static readonly Option<string> now = new("--now") { Description = "Take this UTC date and time as now (e.g. 2026-03-01T12:00:00Z), for the game's clock and --deliver-reminders.", HelpName = "TIME" };
+    static readonly Option<string> clickWait = new("--click-wait") { Description = "With --deliver-reminders: seconds to stay for a click on a posted reminder (default 300, 0 to quit at once).", HelpName = "SECONDS" };
+    static readonly Option<bool> noAnalytics = new("--no-analytics") { Description = "Do not store analytics events in this run." };
     static readonly Option<bool> checkContent = new("--check-content") { Description = "Check the content files and quit (exit 1 when a problem is found)." };
 
     public static RootCommand Build()
     {
         var root = new RootCommand("Shadowstrike: a stealth-action game.");
-        foreach (Option o in new Option[] { dataDir, level, seed, window, fullscreen, frames, fixedStep, screenshot, inputScript, headless, stats, showcase, checkContent, recordAudio, offline, adFill, remoteConfig, dev, autoplay, autoplayRevive, levels, attempts })
+        foreach (Option o in new Option[] { dataDir, level, seed, window, fullscreen, frames, fixedStep, screenshot, inputScript, headless, stats, showcase, checkContent, recordAudio, offline, adFill, remoteConfig, dev, autoplay, autoplayRevive, levels, attempts, analyticsReport, analyticsChart, deliverReminders, now, clickWait, noAnalytics })
             root.Options.Add(o);
         return root;
     }
@@ -135,6 +153,18 @@ public static class CommandLineOptions
                 if (given) errors.Add($"{name} needs --autoplay.");
         if (bot && script != null) errors.Add("--input-script and --autoplay both play the game; give one of them.");
         if (range != null && lv != null) errors.Add("--level and --levels both choose the level to play; give one of them.");
+        string? chart = parse.GetValue(analyticsChart);
+        if (chart != null && !chart.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) errors.Add($"--analytics-chart: '{chart}' must be a .png file.");
+        DateTime? nowValue = null;
+        string? nowText = parse.GetValue(now);
+        if (nowText != null)
+        {
+            if (DateTime.TryParse(nowText, System.Globalization.CultureInfo.InvariantCulture,
+                    System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal, out var parsed))
+                nowValue = DateTime.SpecifyKind(parsed, DateTimeKind.Utc);
+            else errors.Add($"--now: '{nowText}' is not a date and time such as 2026-03-01T12:00:00Z.");
+        }
+        int? wait = Integer(parse.GetValue(clickWait), "--click-wait", 0, errors, 86400);
 
         if (errors.Count > 0) return (null, errors);
         return (new RunOptions
@@ -162,6 +192,12 @@ public static class CommandLineOptions
             autoplayRevive = revive,
             levels = range,
             attempts = tries ?? 1,
+            analyticsReport = parse.GetValue(analyticsReport) || chart != null,
+            analyticsChart = chart,
+            deliverReminders = parse.GetValue(deliverReminders),
+            now = nowValue,
+            clickWaitSeconds = wait ?? 300,
+            noAnalytics = parse.GetValue(noAnalytics),
         }, errors);
     }
 

@@ -10,6 +10,8 @@ using Shadowstrike.Platform.Input;
 using Shadowstrike.Platform.Storage;
 using Shadowstrike.Platform.Timing;
 
+using Shadowstrike.Desktop.Services;
+
 namespace Shadowstrike.Desktop;
 
 /// <summary>Sets up the engine from the options and runs it in a window or headless.</summary>
@@ -39,6 +41,9 @@ public static class DesktopApp
             foreach (var e in outputErrors) Console.Error.WriteLine(e);
             return CommandLineOptions.UsageError;
         }
+
+        if (o.analyticsReport) return AnalyticsCommand(o);
+        if (o.deliverReminders) return DeliverReminders(o);
 
         List<ScriptStep>? script = null;
         if (o.inputScript != null)
@@ -74,13 +79,14 @@ public static class DesktopApp
         // A seeded headless run is a replay: its calendar starts at a fixed date too, or the daily timers and
         // first-start dates would follow the day it runs on.
         IClock clock = o.headless || o.fixedStep
-            ? new FixedClock(1.0 / 60.0, o.headless && o.seed != null ? ReplayStart : null)
-            : new RealClock();
+            ? new FixedClock(1.0 / 60.0, o.now ?? (o.headless && o.seed != null ? ReplayStart : null))
+            : o.now is { } start ? new ShiftedClock(start) : new RealClock();
         var engine = new Engine(clock);
         engine.Time.targetFrameRate = 60;
         if (script != null) engine.TouchSource = new ScriptTouchSource(engine, script);
         if (o.autoplay) engine.TouchSource = autoplay = StartAutoplay(engine, o);
 
+        using var services = o.noAnalytics ? null : DesktopAnalytics.Install(engine);
         GameEntry.RegisterGame(engine);
         if (o.dev) GameEntry.ShowDeveloperAids(engine);
 
@@ -164,6 +170,43 @@ public static class DesktopApp
         };
         Log.Info($"Autoplay: levels {(o.levels is { } r ? $"{r.first}-{r.last}" : "from the saved one on")}, {o.attempts} attempt(s) each, revive {(o.autoplayRevive ? "yes" : "no")}");
         return new Game.Bot.AutoplayBot(engine, settings, LevelOption.Save, () => Platform.Services.Application.Quit());
+    }
+
+    /// <summary>Reads the event store (beside a running game too: the journal lets readers in) and prints the table.</summary>
+    static int AnalyticsCommand(RunOptions o)
+    {
+        string path = Path.Combine(DataFolder.Path, EventStore.FileName);
+        if (!File.Exists(path))
+        {
+            Console.WriteLine($"No analytics event store in {DataFolder.Path} yet: play a level first.");
+            return 0;
+        }
+        List<StoredEvent> events;
+        using (var store = new EventStore(path)) events = store.Read();
+        var levels = AnalyticsReport.Build(events);
+        Console.Write(AnalyticsReport.Format(levels, events.Count));
+        if (o.analyticsChart != null)
+        {
+            AnalyticsChart.Write(levels, o.analyticsChart);
+            Console.WriteLine($"Chart written to {o.analyticsChart}");
+        }
+        return 0;
+    }
+
+    /// <summary>Posts the due reminders. It takes no lock on the data folder, so the game can start meanwhile.</summary>
+    static int DeliverReminders(RunOptions o)
+    {
+        LogFile.Open();
+        var store = new ReminderStore(DataFolder.File(ReminderStore.FileName));
+        var (notifier, problem) = DBusNotifier.ConnectAsync().GetAwaiter().GetResult();
+        using (notifier)
+        {
+            // A running game hears the click itself; otherwise this process waits for it and starts the game.
+            bool gameRunning = DataFolder.TryLock(out _) == DataFolder.LockResult.HeldByAnother;
+            if (!gameRunning) DataFolder.Unlock();
+            var wait = gameRunning ? TimeSpan.Zero : TimeSpan.FromSeconds(o.clickWaitSeconds);
+            return ReminderDelivery.RunAsync(store, o.now ?? DateTime.UtcNow, notifier, problem, wait, ReminderDelivery.StartGame, Console.Out).GetAwaiter().GetResult();
+        }
     }
 
     /// <summary>The content check touches nothing in the data folder, so it runs beside a game in play.</summary>

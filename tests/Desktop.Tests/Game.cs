@@ -20,7 +20,7 @@ public static class Game
         }
     }
 
-    public static Result Run(string args, bool needsDisplay = false, int timeoutSeconds = 120, string? executable = null, IReadOnlyDictionary<string, string>? env = null)
+    public static Result Run(string args, bool needsDisplay = false, int timeoutSeconds = 120, string? executable = null, IReadOnlyDictionary<string, string?>? env = null)
     {
         var psi = new ProcessStartInfo(executable ?? Executable, args)
         {
@@ -36,7 +36,10 @@ public static class Game
             psi.Environment["DISPLAY"] = d.name;
         }
         else psi.Environment.Remove("DISPLAY");
-        if (env != null) foreach (var kv in env) psi.Environment[kv.Key] = kv.Value;
+        if (env != null)
+            foreach (var (k, v) in env)
+                if (v == null) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();

@@ -16,7 +16,7 @@ public class StartupWindowTests
         File.WriteAllText(matcher, "#!/bin/sh\nexec sleep 600\n");
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(matcher, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         string shot = Path.Combine(dir, "shot.png");
-        var env = new Dictionary<string, string> { ["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH") };
+        var env = new Dictionary<string, string?> { ["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH") };
 
         var r = Game.Run($"--showcase --frames 30 --fixed-step --data-dir {dir} --screenshot {shot}", needsDisplay: true, timeoutSeconds: 90, env: env);
 
@@ -32,7 +32,7 @@ public class StartupWindowTests
     {
         if (!OperatingSystem.IsLinux() || File.Exists("/tmp/.X11-unix/X87")) return; // needs a dead display number
         string dir = Game.TempDir();
-        var env = new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" };
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" };
         var r = Game.Run($"--frames 3 --data-dir {dir}", env: env, timeoutSeconds: 60);
         Assert.True(r.exitCode == 1, $"exit {r.exitCode} (139 is a crash): {r.stderr}");
         Assert.Contains("Cannot open a window", r.stderr);

@@ -15,6 +15,8 @@ public static class OutputPaths
         string? stats = Check("--stats", o.stats, dataFolder, errors);
         string? shot = Check("--screenshot", o.screenshot, dataFolder, errors);
         if (stats != null && stats == shot) errors.Add("--stats and --screenshot name the same file.");
+        string? chart = Check("--analytics-chart", o.analyticsChart, dataFolder, errors);
+        if (chart != null && (chart == shot || chart == stats)) errors.Add("--analytics-chart names the same file as --stats or --screenshot.");
         if (stats != null && o.inputScript != null && stats == Resolve(Path.GetFullPath(o.inputScript)))
             errors.Add($"--stats: '{o.stats}' is the input script; the report would replace it.");
         return errors;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Shadowstrike.Game.Services;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Storage;

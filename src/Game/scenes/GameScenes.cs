@@ -86,6 +86,8 @@ public static class GameScenes
         // The books are read once per scene, from the store this thread plays on.
         gameManager.progress = new Progress(PlayerPrefs.Current, content.skins);
         var events = gameManager.events = new GameEvents();
+        AnalyticsEvents.Subscribe(events);
+        gameManager.notification = new GameObject("Notification", root.transform).AddComponent<Notification>();
 
         // Level content lives under the session controller so hazards can find it through their ancestors.
         var mapGo = new GameObject("MapManager", root.transform);

@@ -179,8 +179,7 @@ public sealed class UIEndGame : Component
     /// <summary>The advert paid: the next level is the one to play, the skipped one pays nothing.</summary>
     public void WatchAdsSkipLevelSuccess()
     {
-        var inv = CultureInfo.InvariantCulture;
-        ServicesManager.LogEvent("skip_level", new List<(string, object)> { ("level", level.ToString(inv)) });
+        GameEventTracker.LogSkipLevel(level.ToString(CultureInfo.InvariantCulture));
         gameManager.progress.SkipLevel(level);
         Continue();
     }

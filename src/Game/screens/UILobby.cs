@@ -138,7 +138,7 @@ public sealed class UILobby : Component
     void OnClickUpgrade()
     {
         OpenFromLobby(uiManager.uiShop.gameObject, timeDelayOpenShop);
-        Services.GameEventTracker.LogShopOpen();
+        GameEventTracker.LogShopOpen();
     }
 
     void OnClickSetting() => OpenFromLobby(uiManager.uiSetting, timeDelayOpenSetting);

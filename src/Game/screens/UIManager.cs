@@ -1,3 +1,4 @@
+using ParluxEventTracker;
 using System.Globalization;
 using System.Text;
 using Shadowstrike.Game.Progression;
@@ -171,12 +172,12 @@ public sealed class UIManager : Component
             int coins = CoinRule.Add(pendingCoinKill, coinPerfect);
             // The coins wait for the next lobby, and the next level is the one to play, saved together.
             progress.WinLevel(level, coins);
-            LogGameOver(level, "Win", pendingKills, coins, tries, fps);
+            gameManager.events.RaiseLevelEnded(level, GameResult.Win, pendingKills, coins, tries, fps);
         }
         else
         {
             // The level number stays, so the next scene load replays it.
-            LogGameOver(level, "Lose", pendingKills, 0, tries, fps);
+            gameManager.events.RaiseLevelEnded(level, GameResult.Lose, pendingKills, 0, tries, fps);
         }
         // The quests judge the level once, whichever way its end was recorded.
         gameManager.events.RaiseLevelResultRecorded(pendingWin);
@@ -213,17 +214,6 @@ public sealed class UIManager : Component
         bool endScreenUp = uiEndGame.gameObject.activeSelf;
         if (gameManager.isLevelStarted && !endScreenUp) uiPause.Open();
         else uiQuitConfirm.Open();
-    }
-
-    /// <summary>
-    /// The level-end analytics event. There is no analytics service in this build, so it is only echoed as
-    /// the debug line the service would write: name, then each parameter as "name:value  ||  ".
-    /// </summary>
-    static void LogGameOver(int level, string result, int progress, int gold, int ntry, int fps)
-    {
-        var inv = CultureInfo.InvariantCulture;
-        Services.GameEventTracker.Echo("game_over", "result", result, "level", level.ToString(inv), "progress", progress.ToString(inv),
-            "gold", gold.ToString(inv), "ntry", ntry.ToString(inv), "fps", fps.ToString(inv));
     }
 }
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Shadowstrike.Game.Progression;
-using Shadowstrike.Game.Services;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Tweens;
 using Shadowstrike.Platform.UI;

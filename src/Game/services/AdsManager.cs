@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using ParluxEventTracker;
 using Shadowstrike.Game.Screens;
@@ -116,7 +117,7 @@ public sealed class AdsManager : Component, IRewardedAds
     /// <summary>An interstitial if pacing allows; <paramref name="callbackAfterShowInter"/> runs once when it is over, or at once when none shows.</summary>
     public void ShowInterstitial(Action callbackAfterShowInter)
     {
-        AdEvents.LogInterClickToShow(AdsSource.EndGame);
+        GeneralGameEventTracker.LogInterClickToShow(AdsSource.EndGame);
         if (interstitialAdManager != null) interstitialAdManager.ShowInterstitial(callbackAfterShowInter);
         else callbackAfterShowInter?.Invoke();
     }
@@ -128,7 +129,7 @@ public sealed class AdsManager : Component, IRewardedAds
     public void ShowRewarded(Action CallbackRewardedAdCompleted, Action CallbackRewardedAdSkipped, Action CallbackRewardedNotAvailable,
         AdsType adsType, AdsSource adsSource, UIManager? uiManager)
     {
-        AdEvents.LogRewardClickToShow(adsType, adsSource);
+        GeneralGameEventTracker.LogRewardClickToShow(adsType, adsSource);
         if (rewardedAdManager == null)
         {
             CallbackRewardedNotAvailable?.Invoke();

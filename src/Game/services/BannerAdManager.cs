@@ -1,3 +1,5 @@
+using ParluxEventTracker;
+using System.Globalization;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Services;
 
@@ -55,19 +57,19 @@ public sealed class BannerAdManager
     {
         Log.Error("parlog: BannerAdLoadedEvent");
         isBannerLoaded = true;
-        AdEvents.LogBannerShow();
+        GeneralGameEventTracker.LogBannerShow();
     }
 
     void OnLoadFailed(AdError error)
     {
         Log.Error("parlog: BannerAdLoadFailedEvent " + error.description);
-        AdEvents.LogBannerShowFail(AdEvents.Decimal(error.code));
+        GeneralGameEventTracker.LogBannerShowFail(error.code.ToString(CultureInfo.InvariantCulture));
     }
 
     void OnClicked()
     {
         Log.Error("parlog: BannerAdClickedEvent");
-        AdEvents.LogBannerClick();
+        GeneralGameEventTracker.LogBannerClick();
     }
 
     void OnPresented() => Log.Error("parlog: BannerAdScreenPresentedEvent");

@@ -1,3 +1,5 @@
+using ParluxEventTracker;
+using System.Globalization;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Services;
 
@@ -64,7 +66,7 @@ public sealed class InterstitialAdManager
             // Strictly more: at exactly the period the player has not yet had the promised quiet time.
             if (elapsed > adsConfig.InterPeriod)
             {
-                AdEvents.LogInterCanShow();
+                GeneralGameEventTracker.LogInterCanShow();
                 if (service.IsInterstitialReady())
                 {
                     // Written before the service confirms: a show that then fails still starts a new period.
@@ -74,7 +76,7 @@ public sealed class InterstitialAdManager
                     return;
                 }
                 LoadInterstitial();
-                AdEvents.LogInterShowFail();
+                GeneralGameEventTracker.LogInterShowFail();
             }
         }
         CheckShowCallbackEnd();
@@ -90,19 +92,19 @@ public sealed class InterstitialAdManager
         callback();
     }
 
-    void OnShowSucceeded() => AdEvents.LogInterShow();
+    void OnShowSucceeded() => GeneralGameEventTracker.LogInterShow();
 
     void OnShowFailed(AdError error)
     {
-        AdEvents.LogInterShowFail(AdEvents.Decimal(error.code));
+        GeneralGameEventTracker.LogInterShowFail(error.code.ToString(CultureInfo.InvariantCulture));
         CheckShowCallbackEnd();
     }
 
-    void OnClicked() => AdEvents.LogInterClick();
+    void OnClicked() => GeneralGameEventTracker.LogInterClick();
 
     void OnClosed()
     {
-        AdEvents.LogInterClose();
+        GeneralGameEventTracker.LogInterClose();
         CheckShowCallbackEnd();
     }
 

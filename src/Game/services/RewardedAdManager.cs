@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using ParluxEventTracker;
 using Shadowstrike.Game.Screens;
@@ -67,7 +68,7 @@ public sealed class RewardedAdManager
         if (!ToolUtils.IsInternetAvailable())
         {
             ToastUIScript.Instance?.ShowToast(TextNoConnection);
-            AdEvents.LogRewardShowFail(adsType, adsSource);
+            GeneralGameEventTracker.LogRewardShowFail(adsType, adsSource);
             uiManager?.DisableWaitLoadingScreen();
             return;
         }
@@ -91,7 +92,7 @@ public sealed class RewardedAdManager
                 RewardedAdCompleted(false);
                 return;
             }
-            AdEvents.LogRewardShowFail(adsType, adsSource);
+            GeneralGameEventTracker.LogRewardShowFail(adsType, adsSource);
         }
         uiManager?.DisableWaitLoadingScreen();
         CallbackRewardedNotAvailable?.Invoke();
@@ -103,14 +104,14 @@ public sealed class RewardedAdManager
         uiManager?.DisableWaitLoadingScreen();
         if (isLog) host.rewardedCompleted++;
         OnRewardComplete?.Invoke();
-        if (isLog) AdEvents.LogRewardComplete(adsType, adsSource);
+        if (isLog) GeneralGameEventTracker.LogRewardComplete(adsType, adsSource);
     }
 
     public void RewardedAdSkipped()
     {
         uiManager?.DisableWaitLoadingScreen();
         OnRewardSkip?.Invoke();
-        AdEvents.LogRewardSkip(adsType, adsSource);
+        GeneralGameEventTracker.LogRewardSkip(adsType, adsSource);
     }
 
     /// <summary>
@@ -139,8 +140,8 @@ public sealed class RewardedAdManager
 
     Coroutine? checking;
 
-    void OnOpened() => AdEvents.LogRewardShow(adsType, adsSource);
-    void OnClicked() => AdEvents.LogRewardClick(adsType, adsSource);
+    void OnOpened() => GeneralGameEventTracker.LogRewardShow(adsType, adsSource);
+    void OnClicked() => GeneralGameEventTracker.LogRewardClick(adsType, adsSource);
 
     void OnClosed()
     {
@@ -161,6 +162,6 @@ public sealed class RewardedAdManager
     void OnShowFailed(AdError error)
     {
         uiManager?.DisableWaitLoadingScreen();
-        AdEvents.LogRewardShowFail(adsType, adsSource, AdEvents.Decimal(error.code));
+        GeneralGameEventTracker.LogRewardShowFail(adsType, adsSource, error.code.ToString(CultureInfo.InvariantCulture));
     }
 }

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
+using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Services;
 
@@ -12,46 +14,61 @@ namespace Shadowstrike.Game;
 /// </summary>
 public sealed class ServicesManager
 {
-    static readonly object gate = new();
-    static ServicesManager? instance;
+    // One per run: a run is an engine, so parallel test hosts each start not ready. Without an engine
+    // (tools) the process is the run.
+    static readonly ConditionalWeakTable<Engine, ServicesManager> perEngine = new();
+    static readonly ServicesManager processInstance = new();
 
-    readonly IServicesDependencyCheck? check;
+    // The run's own instance asks the host's check (none on a host without the services: a desktop has
+    // nothing to install, so it is taken as available); a test may hand in a check of its own.
+    readonly bool hostCheck;
+    readonly IServicesDependencyCheck? givenCheck;
     volatile bool isInitSuccessful;
 
-    /// <summary>The process's instance, created on first use with the host's dependency check.</summary>
-    public static ServicesManager Instance => GetInstance();
+    ServicesManager() { hostCheck = true; }
+
+    /// <summary>A manager on a given check (tests); without one the check fails at once. The game uses <see cref="GetInstance"/>.</summary>
+    public ServicesManager(IServicesDependencyCheck? check) { givenCheck = check; }
+
+    /// <summary>The instance of this run, or null before the first <see cref="GetInstance"/>.</summary>
+    public static ServicesManager? Instance
+        => Engine.HasCurrent ? (perEngine.TryGetValue(Engine.Current, out var s) ? s : null) : processInstance;
 
     public static ServicesManager GetInstance()
-    {
-        lock (gate) return instance ??= new ServicesManager(MobileServices.dependencyCheck);
-    }
+        => Engine.HasCurrent ? perEngine.GetValue(Engine.Current, _ => new ServicesManager()) : processInstance;
 
-    /// <summary>A manager on a given check (tests); the game uses <see cref="GetInstance"/>.</summary>
-    public ServicesManager(IServicesDependencyCheck? check) { this.check = check; }
-
-    /// <summary>True once the dependency check found the services available; written on the check's thread.</summary>
+    /// <summary>
+    /// True once the dependency check said the services are available. Written by the check's completion
+    /// on a service thread and read by the main thread; a volatile flag that only ever goes from false to
+    /// true needs nothing more.
+    /// </summary>
     public bool IsInitSuccessful => isInitSuccessful;
 
     /// <summary>
-    /// Runs the check; <paramref name="OnSuccess"/> or <paramref name="OnFail"/> runs on the check's own
-    /// thread when it completes (a machine without the services fails at once, on the calling thread).
+    /// Runs the check (on the host: that the data folder and the caches the services keep can be opened);
+    /// <paramref name="OnSuccess"/> or <paramref name="OnFail"/> runs on a service thread when it completes.
     /// </summary>
-    public void CheckAndFixDependenciesAsync(Action? OnSuccess, Action? OnFail)
+    public Task CheckAndFixDependenciesAsync(Action? OnSuccess, Action? OnFail)
     {
+        var check = hostCheck ? MobileServices.dependencyCheck : givenCheck;
         if (check == null)
         {
-            Complete(DependencyStatus.UnavailableOther, OnSuccess, OnFail);
-            return;
+            if (hostCheck) return Task.Run(() => CompleteDependencyCheck(DependencyStatus.Available, OnSuccess, OnFail));
+            CompleteDependencyCheck(DependencyStatus.UnavailableOther, OnSuccess, OnFail);
+            return Task.CompletedTask;
         }
-        check.CheckAndFixDependenciesAsync().ContinueWith(t =>
+        return check.CheckAndFixDependenciesAsync().ContinueWith(t =>
         {
             var status = t.IsCompletedSuccessfully ? t.Result : DependencyStatus.UnavailableOther;
             if (t.IsFaulted) Log.Error($"Services dependency check failed: {t.Exception?.GetBaseException().Message}");
-            Complete(status, OnSuccess, OnFail);
+            CompleteDependencyCheck(status, OnSuccess, OnFail);
         }, TaskScheduler.Default);
     }
 
-    void Complete(DependencyStatus status, Action? OnSuccess, Action? OnFail)
+    internal void CompleteDependencyCheck(string status, Action? OnSuccess = null, Action? OnFail = null)
+        => CompleteDependencyCheck(Enum.TryParse<DependencyStatus>(status, out var s) ? s : DependencyStatus.UnavailableOther, OnSuccess, OnFail);
+
+    void CompleteDependencyCheck(DependencyStatus status, Action? OnSuccess, Action? OnFail)
     {
         if (status == DependencyStatus.Available)
         {
@@ -65,15 +82,70 @@ public sealed class ServicesManager
         }
     }
 
+    // The main thread is the only caller; the buffers are reused so an event costs no more than its echo.
+    [ThreadStatic] static AnalyticsParameter[]? paramBuffer;
+    [ThreadStatic] static StringBuilder? echo;
+
     /// <summary>
-    /// Sends an analytics event. There is no analytics service in this build yet, so it is echoed as the
-    /// debug line the service writes: the name, then each parameter as "name:value  ||  ".
+    /// Sends one event: its parameters come as alternating names and values. Dropped without a trace
+    /// until the dependency check has succeeded. Each sent event is echoed as one debug line.
     /// </summary>
-    public static void LogEvent(string nameEvent, List<(string name, object value)> eventParams)
+    public static void LogEvent(string nameEvent, IReadOnlyList<object?>? eventParams)
     {
-        var line = new StringBuilder("ParLogEvent: ").Append(nameEvent).Append(" ::::: ");
-        foreach (var (name, value) in eventParams)
-            line.Append(' ').Append(name).Append(':').Append(Convert.ToString(value, CultureInfo.InvariantCulture)).Append("  || ");
-        Log.Info(line.ToString());
+        var instance = Instance;
+        if (instance == null || !instance.IsInitSuccessful) return;
+        var analytics = AnalyticsServices.current;
+        if (eventParams == null || eventParams.Count == 0)
+        {
+            analytics.LogEvent(nameEvent, ReadOnlySpan<AnalyticsParameter>.Empty);
+            Log.Info("ParLogEvent: " + nameEvent);
+            return;
+        }
+        int pairs = eventParams.Count / 2; // an unpaired last element is ignored
+        var buffer = paramBuffer;
+        if (buffer == null || buffer.Length < pairs) paramBuffer = buffer = new AnalyticsParameter[Math.Max(16, pairs)];
+        var text = echo ??= new StringBuilder(256);
+        // The whole echo line is built once: "ParLogEvent: name ::::: " then, after a blank, each "name:value  ||  ".
+        text.Clear().Append("ParLogEvent: ").Append(nameEvent).Append(" ::::: ").Append(' ');
+        int kept = 0;
+        for (int k = 0; k < pairs; k++)
+        {
+            string name = eventParams[2 * k]?.ToString() ?? "";
+            object? value = eventParams[2 * k + 1];
+            AnalyticsParameter p;
+            switch (value)
+            {
+                case null: continue;
+                case string s: p = AnalyticsParameter.Text(name, s); break;
+                case int i: p = AnalyticsParameter.Integer(name, i); break;
+                case long l: p = AnalyticsParameter.Integer(name, l); break;
+                case float f: p = AnalyticsParameter.Float(name, f); break;
+                case double d: p = AnalyticsParameter.Float(name, d); break;
+                case bool b: p = AnalyticsParameter.Text(name, b ? "True" : "False"); break;
+                default:
+                    Log.Info("Wrong type");
+                    continue;
+            }
+            buffer[kept++] = p;
+            text.Append(name).Append(':');
+            AppendValue(text, value);
+            text.Append("  ||  ");
+        }
+        analytics.LogEvent(nameEvent, buffer.AsSpan(0, kept));
+        Array.Clear(buffer, 0, kept); // no texts held on to between events
+        Log.Info(text.ToString());
+    }
+
+    static void AppendValue(StringBuilder text, object value)
+    {
+        switch (value)
+        {
+            case int i: text.Append(CultureInfo.InvariantCulture, $"{i}"); break;
+            case long l: text.Append(CultureInfo.InvariantCulture, $"{l}"); break;
+            case float f: text.Append(CultureInfo.InvariantCulture, $"{f}"); break;
+            case double d: text.Append(CultureInfo.InvariantCulture, $"{d}"); break;
+            case bool b: text.Append(b ? "True" : "False"); break;
+            default: text.Append(value.ToString()); break;
+        }
     }
 }

@@ -32,6 +32,14 @@ public sealed class GameEvents
     /// <summary>A finished level's result was recorded, once per level: whether it was won. The quests judge it here.</summary>
     public event Action<bool>? levelResultRecorded;
 
+    /// <summary>A level started: its number.</summary>
+    public event Action<int>? levelStarted;
+    /// <summary>A level's result was recorded: (level, result, kills, coins earned, attempts, mean frame rate).</summary>
+    public event Action<int, ParluxEventTracker.GameResult, int, int, int, int>? levelEnded;
+
+    public void RaiseLevelStarted(int level) => levelStarted?.Invoke(level);
+    public void RaiseLevelEnded(int level, ParluxEventTracker.GameResult result, int kills, int coins, int tries, int fps)
+        => levelEnded?.Invoke(level, result, kills, coins, tries, fps);
     public void RaiseEnemiesChanged(int alive, int total) => enemiesChanged?.Invoke(alive, total);
     public void RaiseEnemyKilled(int kills, int total) => enemyKilled?.Invoke(kills, total);
     public void RaiseHealthChanged(int health) => healthChanged?.Invoke(health);

@@ -37,6 +37,8 @@ public sealed class GameManager : Component
     public GameEvents events = null!;
     /// <summary>The two rolling quests, loaded with the scene and judged at each level's end.</summary>
     public QuestManager questManager = null!;
+    /// <summary>Reminders for lapsed players, rescheduled at every start of the scene.</summary>
+    public Notification notification = null!;
 
     public int currentMapId = 1;
     /// <summary>The game's number in the iOS store: a publisher value from the settings file, not code.</summary>
@@ -97,6 +99,8 @@ public sealed class GameManager : Component
         SoundManager.Instance?.PlayMusic(GameSounds.LobbyMusic, 0);
         Time.timeScale = 1f;
         if (Time.targetFrameRate < 60) Time.targetFrameRate = 60;
+        // Late enough that the scene's first frame is not held up by the notification store.
+        ToolUtils.DelayFunction(this, notification.SetUpNotification, 1f);
         // The first levels start by themselves; from the fourth on the lobby waits for its play button.
         if (currentMapId <= 3) ToolUtils.DelayFunction(this, StartGame, 0.02f);
     }
@@ -107,7 +111,7 @@ public sealed class GameManager : Component
         if (started) return;
         started = true;
         player.isGuideUser = false; // the tutorial marks its own level as guided
-        Log.Info($"ParLogEvent: game_play level={currentMapId.ToString(CultureInfo.InvariantCulture)}");
+        events.RaiseLevelStarted(currentMapId);
         CheckCountTryPlayPrevLevel();
         mapManager.InitialMapData(currentMapId);
         cameraManager.BeginFollowPlayer();

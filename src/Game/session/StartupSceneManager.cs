@@ -26,6 +26,8 @@ public sealed class StartupSceneManager : Component
     {
         if (!Application.isEditor) Log.enabled = isEnableLog;
         RemoteConfig.GetInstance();
+        // Analytics waits for the services' dependency check; it completes on a service thread.
+        ServicesManager.GetInstance().CheckAndFixDependenciesAsync(null, null);
         ParseSkeletons();
         StartCoroutine(WaitAndPlayScene());
     }

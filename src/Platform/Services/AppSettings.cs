@@ -39,6 +39,9 @@ public sealed partial class AppSettings
     /// <summary>Makes the local store review answer that rating prompts are disabled.</summary>
     public bool ratingRequestsDisabled { get; private set; }
 
+    /// <summary>Where stored analytics events are sent (http or https); empty keeps them on this machine.</summary>
+    public string analyticsUrl { get; private set; } = "";
+
     /// <summary>The game's page in the store.</summary>
     public string storeUrl => storeUrlPrefix + applicationIdentifier;
 
@@ -127,6 +130,14 @@ public sealed partial class AppSettings
                     case "ratingRequestsDisabled":
                         if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) s.ratingRequestsDisabled = p.Value.GetBoolean();
                         else s.Problem(source, p.Name, $"must be true or false, not {p.Value.ValueKind}; using false");
+                        break;
+                    case "analyticsUrl":
+                        if (s.ReadString(source, p, null, null) is { } au)
+                        {
+                            // Events leave the machine only for a web collector, never a file or another scheme.
+                            if (au.Length == 0 || (Uri.TryCreate(au, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps))) s.analyticsUrl = au;
+                            else s.Problem(source, p.Name, $"\"{au}\" must be an http or https address; events stay on this machine");
+                        }
                         break;
                     default:
                         s.Problem(source, p.Name, "is not a known setting; ignored");

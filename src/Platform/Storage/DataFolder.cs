@@ -79,7 +79,9 @@ public static class DataFolder
         || name.StartsWith(PlayerPrefs.FileName + ".corrupt-", StringComparison.Ordinal)
         || name == LogFile.FileName
         || name == LogFile.FileName + ".1"
-        || name == LockFileName;
+        || name == LockFileName
+        || name.StartsWith("analytics.db", StringComparison.Ordinal)
+        || name.StartsWith("reminders.db", StringComparison.Ordinal);
 
     /// <summary>Creates the folder if needed and returns the full path of a file inside it.</summary>
     public static string File(string name)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Session;
+using Shadowstrike.Platform.Services;
 using Shadowstrike.Platform.Storage;
 using Shadowstrike.Platform.Timing;
 
@@ -13,6 +14,10 @@ sealed class GameWorld
 
     public readonly HeadlessHost host;
     public GameManager gm = null!;
+    /// <summary>The analytics events of this world only.</summary>
+    public readonly RecordingAnalytics analytics = new();
+    /// <summary>This world's notification service.</summary>
+    public readonly MemoryNotifications notifications = new();
 
     public static GameContent Content => content.Value;
 
@@ -25,6 +30,11 @@ sealed class GameWorld
         host = new HeadlessHost(frameSeconds);
         host.SetScreenSize(540, 960);
         prefs?.Invoke();
+        AnalyticsServices.Use(host.engine, analytics);
+        NotificationServices.Use(host.engine, notifications);
+        // The start-up scene's dependency check is not run here; the services are taken as available.
+        host.engine.MakeCurrent();
+        ServicesManager.GetInstance().CompleteDependencyCheck("Available");
         GameScenes.RegisterLayers();
         host.LoadScene(scene => GameScenes.BuildGame(scene, with ?? Content), GameScenes.GameSceneIndex, "Game");
         gm = host.engine.Scenes.FindObjectOfType<GameManager>()!;

@@ -17,6 +17,9 @@ sealed class AdsWorld
 
     public AdsWorld(Action<Dictionary<string, object>>? values = null)
     {
+        // The run's services are ready, so the advert funnel's events go out and can be read in the log.
+        host.engine.MakeCurrent();
+        ServicesManager.GetInstance().CompleteDependencyCheck("Available");
         // A configuration of its own, so parallel tests never share the process's.
         remote = new RemoteConfig(null, new ServicesManager(null), a => a());
         remote.InitDefaultValue();

@@ -1,0 +1,138 @@
+using Shadowstrike.Desktop.Services;
+using Shadowstrike.Platform.Services;
+
+namespace Shadowstrike.Desktop.Tests.Services;
+
+public class ReminderTests
+{
+    static readonly DateTime Start = new(2026, 4, 1, 9, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>A reminder store with the game's series scheduled at <see cref="Start"/>.</summary>
+    static ReminderStore Scheduled(string dataDir)
+    {
+        var store = new ReminderStore(Path.Combine(dataDir, ReminderStore.FileName));
+        store.CancelAllPending();
+        foreach (int h in Shadowstrike.Game.Notification.reminderHours)
+            store.Schedule(new NotificationContent($"title {h}", $"body {h}"), Start.AddHours(h));
+        return store;
+    }
+
+    sealed class FakePoster : IReminderPoster
+    {
+        public readonly List<string> posted = new();
+        public bool fail;
+        public event Action<uint, string>? actionInvoked;
+        public event Action<uint>? closed;
+
+        public Task<uint?> PostAsync(string title, string body)
+        {
+            if (fail) return Task.FromResult<uint?>(null);
+            posted.Add(title);
+            return Task.FromResult<uint?>((uint)posted.Count);
+        }
+
+        public void Click(uint id) { actionInvoked?.Invoke(id, "default"); closed?.Invoke(id); }
+    }
+
+    [Fact]
+    public async Task Due_reminders_are_posted_once_and_the_rest_wait()
+    {
+        var store = Scheduled(Game.TempDir());
+        var poster = new FakePoster();
+        await store.DeliverDueAsync(Start.AddHours(50), poster);
+        await store.DeliverDueAsync(Start.AddHours(50), poster);
+        Assert.Equal(new[] { "title 24", "title 48" }, poster.posted);
+        Assert.Equal(new[] { "title 96", "title 120", "title 168" }, store.Pending().Select(p => p.title));
+
+        // A player who never returns gets the rest on days 4, 5 and 7, and then nothing more.
+        await store.DeliverDueAsync(Start.AddDays(30), poster);
+        Assert.Equal(5, poster.posted.Count);
+        Assert.Empty(store.Pending());
+    }
+
+    [Fact]
+    public async Task Without_a_bus_or_when_posting_fails_the_schedule_is_kept()
+    {
+        var store = Scheduled(Game.TempDir());
+        var output = new StringWriter();
+        Assert.Equal(0, await ReminderDelivery.RunAsync(store, Start.AddDays(2), null, "no session bus", TimeSpan.Zero, null, output));
+        Assert.Contains("no session bus; 2 due reminder(s) kept", output.ToString());
+        Assert.Equal(5, store.Pending().Count);
+
+        var failing = new FakePoster { fail = true };
+        await store.DeliverDueAsync(Start.AddDays(2), failing);
+        Assert.Equal(5, store.Pending().Count);
+    }
+
+    [Fact]
+    public async Task A_click_is_recorded_once_and_reported_once_to_the_next_game()
+    {
+        string dir = Game.TempDir();
+        var store = Scheduled(dir);
+        var poster = new FakePoster();
+        int starts = 0;
+        var run = ReminderDelivery.RunAsync(store, Start.AddHours(25), poster, null, TimeSpan.FromSeconds(20), () => starts++, TextWriter.Null);
+        Assert.True(SpinWait.SpinUntil(() => poster.posted.Count == 1, 5000));
+        poster.Click(1);
+        poster.Click(1); // a second click on the same notification changes nothing
+        await run.WaitAsync(TimeSpan.FromSeconds(10)); // ends once its reminder is gone, not after the whole wait
+        Assert.Equal(1, starts);
+
+        // The game started from the click reports it once.
+        var game = new ReminderStore(Path.Combine(dir, ReminderStore.FileName));
+        var opened = new List<DeliveredNotification>();
+        game.localNotificationOpened += opened.Add;
+        game.Poll();
+        game.Poll();
+        Assert.Equal("title 24", Assert.Single(opened).title);
+        Assert.Equal("body 24", opened[0].body);
+        new ReminderStore(Path.Combine(dir, ReminderStore.FileName)).Poll();
+        Assert.Single(opened);
+    }
+
+    [Fact]
+    public async Task On_a_session_bus_a_due_reminder_is_posted_with_a_default_action_and_its_click_comes_back()
+    {
+        using var bus = new PrivateBus();
+        using var server = await NotificationServer.StartAsync(bus.address);
+        server.click = true;
+        string dir = Game.TempDir();
+        var store = Scheduled(dir);
+        var (notifier, problem) = await DBusNotifier.ConnectAsync(bus.address);
+        Assert.True(notifier != null, problem);
+        int starts = 0;
+        using (notifier)
+            await ReminderDelivery.RunAsync(store, Start.AddHours(24), notifier, null, TimeSpan.FromSeconds(3), () => starts++, TextWriter.Null).WaitAsync(TimeSpan.FromSeconds(15));
+
+        Assert.True(server.errors.Count == 0, string.Join("\n", server.errors));
+        var sent = Assert.Single(server.received);
+        Assert.Equal(("Shadowstrike", "title 24", "body 24"), (sent.app, sent.summary, sent.body));
+        Assert.Equal("default", sent.actions[0]);
+        Assert.Equal(1, starts);
+        var game = new ReminderStore(Path.Combine(dir, ReminderStore.FileName));
+        var opened = new List<DeliveredNotification>();
+        game.localNotificationOpened += opened.Add;
+        game.Poll();
+        Assert.Equal("title 24", Assert.Single(opened).title);
+    }
+
+    [Fact]
+    public async Task The_command_delivers_due_reminders_once_on_the_session_bus()
+    {
+        using var bus = new PrivateBus();
+        using var server = await NotificationServer.StartAsync(bus.address);
+        string dir = Game.TempDir();
+        Scheduled(dir);
+        var env = new Dictionary<string, string?> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.address };
+        string args = $"--data-dir {dir} --deliver-reminders --now 2026-04-03T09:30:00Z --click-wait 5";
+        var first = Game.Run(args, env: env);
+        Assert.True(first.exitCode == 0, first.stderr);
+        Assert.True(first.stdout.Contains("Posted 2 reminder(s)."), first.stdout + first.stderr);
+        var again = Game.Run(args, env: env);
+        Assert.Contains("No reminder is due.", again.stdout);
+        Assert.Equal(new[] { "title 24", "title 48" }, server.received.Select(p => p.summary));
+
+        var noBus = Game.Run($"--data-dir {dir} --deliver-reminders --now 2026-04-06T10:00:00Z", env: new Dictionary<string, string?> { ["DBUS_SESSION_BUS_ADDRESS"] = null });
+        Assert.Contains("2 due reminder(s) kept", noBus.stdout);
+    }
+}
