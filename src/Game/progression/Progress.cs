@@ -40,6 +40,8 @@ public static class SaveKeys
     /// <summary>Written on the first run with the catalogue's first skin; until then that skin is the one in use.</summary>
     public static readonly IntKey skinInUse = new(KeyGame.CURRENT_USE_SKIN_ID_KEY, 0);
     public static readonly FlagKeyPerId skinOwned = new(KeyGame.SKIN_UNLOCK_KEY, false);
+    /// <summary>No chest panel has given its second chest yet: the first one ever holds a skin there.</summary>
+    public static readonly IntKey firstChestPanel = new(KeyGame.IS_FIRST_TIME_OPEN_REWARD_ITEM, 1);
 }
 
 /// <summary>
@@ -100,6 +102,8 @@ public sealed class Progress
     public event Action<int>? pendingChanged;
     /// <summary>A won level granted these coins (kills and streak bonus).</summary>
     public event Action<int>? coinsGranted;
+    /// <summary>A skin became owned and in use (its id).</summary>
+    public event Action<int>? skinGranted;
 
     public Progress(PreferenceStore store, IReadOnlyList<CharacterDataConfig> catalogue)
     {
@@ -216,6 +220,33 @@ public sealed class Progress
         walletChanged?.Invoke(wallet);
         return true;
     }
+
+    /// <summary>Coins from a reward chest: they wait with the level's coins for the next lobby.</summary>
+    public void AddChestCoins(int coins)
+    {
+        if (coins <= 0) return;
+        chestCoins = CoinRule.Add(chestCoins, coins);
+        SaveKeys.chestCoins.Write(store, chestCoins);
+        pendingChanged?.Invoke(pendingCoins);
+    }
+
+    /// <summary>A skin won from a chest: owned and put in use at once, both or neither.</summary>
+    public void GrantSkin(int skinId)
+    {
+        using (store.Batch())
+        {
+            SaveKeys.skinOwned.Write(store, skinId, true);
+            SaveKeys.skinInUse.Write(store, skinId);
+        }
+        skinInUse = skinId;
+        skinGranted?.Invoke(skinId);
+    }
+
+    /// <summary>True until some chest panel has opened its second chest (the one that holds the first skin).</summary>
+    public bool isFirstChestPanel => SaveKeys.firstChestPanel.Read(store) == 1;
+
+    /// <summary>The first panel's second chest has been opened, whether or not a skin was left to put in it.</summary>
+    public void EndFirstChestPanel() => SaveKeys.firstChestPanel.Write(store, 0);
 
     /// <summary>
     /// The price of the earliest skin after the first, in catalogue order, that is not owned yet; 0 when all

@@ -156,6 +156,8 @@ public static class GameScenes
         player.mainCamera = camera;
         player.playerHealth!.events = events;
         player.playerWeapon!.events = events;
+        // The lesson hears of deaths before the screens do, so a death mid-lesson finds the screens back.
+        GuideBuilder.Build(gameManager, events);
         ScreensBuilder.Build(gameManager);
         // Every load builds one; only the first lives on, the later copies remove themselves when they wake.
         ScreensBuilder.BuildToast();
