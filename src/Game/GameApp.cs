@@ -89,6 +89,7 @@ public static class GameApp
         state["screen"] = loading != null && loading.isLoading ? "loading" : null;
         var gm = engine.Scenes.FindObjectOfType<GameManager>();
         if (gm == null) return state;
+        state["screen"] ??= gm.uiManager?.screenOnTop;
         state["currentMapId"] = gm.currentMapId;
         // The level data in play; before the level starts (the lobby waits for play), the data the lookup
         // picks for the saved level, which is what play will build.

@@ -21,6 +21,11 @@ public sealed class UIEndGame : Component
     /// <summary>The full-bar animation; off until the bar fills.</summary>
     public ScreenAnimation animatorSliderProgressRewardItem = null!;
     public GameObject goEndGame = null!;
+    /// <summary>The chest icon at the end of the bar: on a level ending in 9 it brings the big chest up.</summary>
+    public Button btnProgressReward = null!;
+    /// <summary>The big chest that takes over from the page after a level ending in 9; hidden until then.</summary>
+    public Button buttonChest = null!;
+    public RewardChestAnimation animatorOpenChest = null!;
     public GameObject goWinGame = null!;
     public GameObject goImgBgWinGame = null!;
     public Text txtTotalCoinReward = null!;
@@ -34,6 +39,13 @@ public sealed class UIEndGame : Component
     public int currentCoin;
     public int totalCoinEarn;
     public bool isWinGame;
+    /// <summary>The big chest has been opened in this scene life; it opens once.</summary>
+    public bool isOpenProgressReward;
+
+    /// <summary>Seconds the big chest plays its opening before the chest panel comes.</summary>
+    public const float timeOpenChest = 3f;
+    /// <summary>After the win on level 10, the rating request waits this long, so the page is seen first.</summary>
+    public const float timeDelayRateUs = 2f;
 
     public const string CoinIcon = "<sprite index=0> ";
     public const string KillIcon = "<sprite index=1> ";
@@ -58,8 +70,53 @@ public sealed class UIEndGame : Component
 
     protected override void Awake()
     {
-        btnCollect.onClick.AddListener(Continue);
+        btnCollect.onClick.AddListener(Collect);
         btnNoThanks.onClick.AddListener(Continue);
+        btnProgressReward.onClick.AddListener(() =>
+        {
+            if (Mod10(level) == 9 && !isOpenProgressReward) ActiveButtonChest();
+        });
+        buttonChest.onClick.AddListener(OpenChest);
+    }
+
+    /// <summary>Collect goes on, except on a level ending in 9 before its chest: then the chest comes first, or those chests would be lost.</summary>
+    void Collect()
+    {
+        if (Mod10(level) != 9 || isOpenProgressReward) Continue();
+        else
+        {
+            ActiveButtonChest();
+            SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
+        }
+    }
+
+    /// <summary>The big chest replaces the page.</summary>
+    public void ActiveButtonChest()
+    {
+        goEndGame.SetActive(false);
+        buttonChest.gameObject.SetActive(true);
+        buttonChest.interactable = true;
+        SoundManager.Instance?.PlaySingleSfx(GameSounds.PopupOpen);
+    }
+
+    void OpenChest()
+    {
+        // One press: a second one while it plays would queue a second panel.
+        buttonChest.interactable = false;
+        animatorOpenChest.SetTrigger(RewardChestAnimation.BigChestTrigger);
+        ToolUtils.DelayFunction(this, () =>
+        {
+            isOpenProgressReward = true;
+            buttonChest.gameObject.SetActive(false);
+            uiManager.uiRewardPanel.gameObject.SetActive(true);
+        }, timeOpenChest);
+    }
+
+    /// <summary>Asks for the store's rating prompt, unless the store says it will not show one.</summary>
+    public void RateUs()
+    {
+        var review = Platform.Services.DeviceServices.storeReview;
+        if (!review.isRatingRequestDisabled) review.RequestReview();
     }
 
     /// <summary>Fills the win page: "5 Kill: [coin] 300" and the streak line, the time and the count-up to kill coins plus bonus.</summary>
@@ -98,8 +155,15 @@ public sealed class UIEndGame : Component
         ActiveEndGame();
     }
 
-    /// <summary>Brings the screen up. No advert can run before it in this build, so it shows at once.</summary>
-    public void ActiveEndGame() => gameObject.SetActive(true);
+    /// <summary>
+    /// Brings the screen up. No advert can run before it in this build, so it shows at once; the win on
+    /// level 10 asks for a rating a moment later.
+    /// </summary>
+    public void ActiveEndGame()
+    {
+        gameObject.SetActive(true);
+        if (isWinGame && level == 10) ToolUtils.DelayFunction(this, RateUs, timeDelayRateUs);
+    }
 
     protected override void OnEnable()
     {
@@ -127,7 +191,11 @@ public sealed class UIEndGame : Component
                     {
                         txtBeatAnotherPlayer.gameObject.SetActive(true);
                         SoundManager.Instance?.PlaySingleSfx(GameSounds.ClosingLine);
-                        ToolUtils.DelayFunction(this, () => btnCollect.gameObject.SetActive(true), stepButtons);
+                        ToolUtils.DelayFunction(this, () =>
+                        {
+                            btnCollect.gameObject.SetActive(true);
+                            if (Mod10(level) == 9 && !isOpenProgressReward) ActiveButtonChest();
+                        }, stepButtons);
                     }, stepBeat);
                 }, stepCoins);
             }, stepResult);
