@@ -29,6 +29,7 @@ public static class RewardPanelBuilder
     public static readonly Sprite CellSkinAuto = Sprites.panel with { cornerRadius = 36, color = Color.FromBytes(92, 78, 112) };
 
     static readonly Vector2 CellSize = new(300, 330);
+    static readonly Color OutlineClosed = new(1, 1, 1, 0.16f);
 
     public static UIRewardPanel BuildPanel(Transform root, UIManager ui)
     {
@@ -45,14 +46,14 @@ public static class RewardPanelBuilder
 
         var title = UiFactory.CreateText("TxtTitle", box.transform, new Vector2(1000, 170), "LUCKY CHESTS", 120, TextAnchor.MiddleCenter, Gold, 9);
         title.raycastTarget = false;
-        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(1000, 170), new Vector2(0, -190), new Vector2(0.5f, 0.5f));
+        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(1000, 170), new Vector2(0, -150), new Vector2(0.5f, 0.5f));
         var hint = UiFactory.CreateText("TxtHint", box.transform, new Vector2(1000, 90), "Pick a chest!", 56, TextAnchor.MiddleCenter, Soft, 3);
         hint.raycastTarget = false;
-        hint.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(1000, 90), new Vector2(0, -310), new Vector2(0.5f, 0.5f));
+        hint.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(1000, 90), new Vector2(0, -262), new Vector2(0.5f, 0.5f));
 
         panel.txtCountTimeLeft = UiFactory.CreateText("TxtCountTimeLeft", box.transform, new Vector2(800, 140), "", 64, TextAnchor.MiddleCenter, Color.white, 6);
         panel.txtCountTimeLeft.raycastTarget = false;
-        panel.txtCountTimeLeft.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(800, 140), new Vector2(0, -420), new Vector2(0.5f, 0.5f));
+        panel.txtCountTimeLeft.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(800, 140), new Vector2(0, -360), new Vector2(0.5f, 0.5f));
         var blink = panel.txtCountTimeLeft.gameObject.AddComponent<ScreenAnimation>();
         blink.playShowOnEnable = false;
         blink.showFromScale = 1.5f;
@@ -60,17 +61,17 @@ public static class RewardPanelBuilder
         panel.animatorTxtCountTimeLeft = blink;
 
         var container = UiFactory.CreateRect("ContainerRewardItem", box.transform, new Vector2(960, 1040));
-        container.Place(new Vector2(0.5f, 0.5f), new Vector2(960, 1040), new Vector2(0, 20));
+        container.Place(new Vector2(0.5f, 0.5f), new Vector2(960, 1040), new Vector2(0, -40));
         panel.containerRewardItem = container.transform;
         panel.rewardItemPrefab = CellTemplate();
 
         panel.btnGetMoreTurn = UiFactory.CreateButton("BtnGetMoreTurn", box.transform, new Vector2(620, 170), "+2 CHESTS", UiFactory.ButtonGreen, 72);
-        panel.btnGetMoreTurn.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(620, 170), new Vector2(0, 330), new Vector2(0.5f, 0.5f));
+        panel.btnGetMoreTurn.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(620, 170), new Vector2(0, 290), new Vector2(0.5f, 0.5f));
         var advert = UiFactory.CreateIcon("Icon", panel.btnGetMoreTurn.transform, 96, Sprites.video);
         advert.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(96, 96), new Vector2(90, 4));
         panel.btnGetMoreTurn.transform.GetChild(0).gameObject.GetComponent<RectTransform>()?.Stretch(150, 10, 40, 4);
         var thanks = UiFactory.CreateText("BtnNoThanks", box.transform, new Vector2(500, 110), "No thanks", 60, TextAnchor.MiddleCenter, Soft, 3);
-        thanks.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(500, 110), new Vector2(0, 170), new Vector2(0.5f, 0.5f));
+        thanks.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(500, 110), new Vector2(0, 140), new Vector2(0.5f, 0.5f));
         thanks.raycastTarget = true; // the label is the button
         var thanksButton = thanks.gameObject.AddComponent<Button>();
         thanksButton.targetGraphic = thanks;
@@ -84,30 +85,33 @@ public static class RewardPanelBuilder
     static Template CellTemplate() => new("RewardItem", parent =>
     {
         int index = parent?.childCount ?? 0;
-        var bg = UiFactory.CreateImage("RewardItem", parent!, CellSize, CellClosed, Color.white);
         int col = index % 3, row = index / 3;
-        bg.rectTransform.Place(new Vector2(0.5f, 0.5f), CellSize, new Vector2((col - 1) * 320f, (1 - row) * 350f));
-        var view = bg.gameObject.AddComponent<RewardItemView>();
+        var cell = UiFactory.CreateRect("RewardItem", parent!, CellSize);
+        cell.Place(new Vector2(0.5f, 0.5f), CellSize, new Vector2((col - 1) * 320f, (1 - row) * 350f));
+        var view = cell.gameObject.AddComponent<RewardItemView>();
+        // The glow is a frame just larger than the cell, behind it.
+        var outline = UiFactory.CreateImage("Outline", cell.transform, Vector2.Zero, Sprites.panel with { cornerRadius = 44 }, OutlineClosed);
+        outline.raycastTarget = false;
+        outline.rectTransform.Stretch(-8, -8, -8, -8);
+        view.imgOutline = outline;
+        var bg = UiFactory.CreateImage("ImgBgItem", cell.transform, Vector2.Zero, CellClosed, Color.white);
+        bg.rectTransform.Stretch();
         view.imgBgItem = bg;
         view.sp_reward_item_coin = CellCoinAuto;
         view.sp_reward_item_skin = CellSkinAuto;
         view.sp_reward_item_coin_user_open = CellCoinUser;
         view.sp_reward_item_skin_user_open = CellSkinUser;
+        view.colorUserOpen = Gold;
         var button = bg.gameObject.AddComponent<Button>();
         button.targetGraphic = bg;
         view.btnGetItem = button;
 
-        var outline = UiFactory.CreateImage("Outline", bg.transform, Vector2.Zero, Sprites.panel with { cornerRadius = 40, color = Color.clear, outlineColor = Color.white, outlineWidth = 8 }, Gold);
-        outline.raycastTarget = false;
-        outline.rectTransform.Stretch(-6, -6, -6, -6);
-        view.imgOutline = outline;
-
-        var fx = UiFactory.CreateImage("OpenFX", bg.transform, new Vector2(300, 300), Sprites.star, new Color(1, 0.95f, 0.7f, 0.35f));
+        var fx = UiFactory.CreateImage("OpenFX", cell.transform, new Vector2(300, 300), Sprites.star, new Color(1, 0.95f, 0.7f, 0.35f));
         fx.raycastTarget = false;
         fx.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 300), new Vector2(0, 40));
         view.goOpenFX = fx.gameObject;
 
-        var (anim, content) = Chest(bg.transform, 200f, new Vector2(0, -40), fx.transform);
+        var (anim, content) = Chest(cell.transform, 200f, new Vector2(0, -40), fx.transform);
         view.animatorOpenItem = anim;
 
         var coin = UiFactory.CreateRect("RewardCoin", content, new Vector2(220, 200));
@@ -115,11 +119,11 @@ public static class RewardPanelBuilder
         for (int i = 0; i < 3; i++)
         {
             var c = UiFactory.CreateIcon("Coin" + i, coin.transform, 96, Sprites.coin);
-            c.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(-44 + i * 44, 40 + (i == 1 ? 22 : 0)));
+            c.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(96, 96), new Vector2(-44 + i * 44, 62 + (i == 1 ? 22 : 0)));
         }
         var amount = UiFactory.CreateText("TxtAmountCoin", coin.transform, new Vector2(240, 90), "100", 74, TextAnchor.MiddleCenter, Color.white, 7);
         amount.raycastTarget = false;
-        amount.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(240, 90), new Vector2(0, -40));
+        amount.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(240, 90), new Vector2(0, -6));
         view.goRewardCoin = coin.gameObject;
         view.txtAmountCoin = amount;
 
@@ -132,7 +136,7 @@ public static class RewardPanelBuilder
         view.goRewardSkin = skin.gameObject;
         view.skinGraphic = graphic;
         skin.gameObject.SetActive(false);
-        return bg.gameObject;
+        return cell.gameObject;
     });
 
     /// <summary>
@@ -165,7 +169,14 @@ public static class RewardPanelBuilder
         float h = width * 0.62f;
         var root = UiFactory.CreateRect("Chest", parent, new Vector2(width, h * 1.5f));
         root.Place(new Vector2(0.5f, 0.5f), new Vector2(width, h * 1.5f), at);
-        // The content sits behind the box's front, so it comes up out of it.
+        var lid = UiFactory.CreateImage("Lid", root.transform, new Vector2(width * 1.04f, h * 0.38f), Sprites.panel with { cornerRadius = width * 0.12f, outlineColor = Edge, outlineWidth = width * 0.025f, gloss = true }, WoodDark);
+        lid.raycastTarget = false;
+        lid.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(width * 1.04f, h * 0.38f), new Vector2(0, h * 0.2f));
+        var lidBand = UiFactory.CreateImage("LidBand", lid.transform, new Vector2(width * 0.16f, h * 0.38f), Sprites.panel with { cornerRadius = 4 }, Gold);
+        lidBand.raycastTarget = false;
+        lidBand.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(width * 0.16f, h * 0.38f - width * 0.05f), Vector2.Zero);
+
+        // Back to front: the lid, the content (behind the box's front, so it comes up out of it), the box.
         var content = UiFactory.CreateRect("Content", root.transform, new Vector2(width, h));
         content.Place(new Vector2(0.5f, 0.5f), new Vector2(width, h), new Vector2(0, -h * 0.15f));
 
@@ -182,18 +193,13 @@ public static class RewardPanelBuilder
         lockPlate.raycastTarget = false;
         lockPlate.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(width * 0.2f, width * 0.2f), new Vector2(0, -width * 0.02f), new Vector2(0.5f, 1));
 
-        var lid = UiFactory.CreateImage("Lid", root.transform, new Vector2(width * 1.04f, h * 0.38f), Sprites.panel with { cornerRadius = width * 0.12f, outlineColor = Edge, outlineWidth = width * 0.025f, gloss = true }, WoodDark);
-        lid.raycastTarget = false;
-        lid.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(width * 1.04f, h * 0.38f), new Vector2(0, h * 0.2f));
-        var lidBand = UiFactory.CreateImage("LidBand", lid.transform, new Vector2(width * 0.16f, h * 0.38f), Sprites.panel with { cornerRadius = 4 }, Gold);
-        lidBand.raycastTarget = false;
-        lidBand.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(width * 0.16f, h * 0.38f - width * 0.05f), Vector2.Zero);
-
         var anim = root.gameObject.AddComponent<RewardChestAnimation>();
         anim.trfBox = root.transform;
         anim.trfLid = lid.transform;
         anim.trfContent = content.transform;
         anim.trfBurst = burst;
+        anim.riseHeight = h * 0.62f;
+        anim.lidThrow = new Vector2(0, h * 0.22f);
         anim.ResetClosed();
         return (anim, content.transform);
     }

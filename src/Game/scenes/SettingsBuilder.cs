@@ -21,7 +21,7 @@ public static class SettingsBuilder
         var setting = screen.AddComponent<UISetting>();
         setting.uiManager = ui;
         setting.popup = popup;
-        Title(card, "SETTINGS", -130);
+        Title(card, "SETTINGS", -130, 50);
 
         setting.btnBack = UiFactory.CreateIconButton("BtnBack", card.transform, 130, Sprites.back, UiFactory.ButtonBlue);
         setting.btnBack.rectTransform.Place(new Vector2(0, 1), new Vector2(130, 130), new Vector2(40, -60), new Vector2(0, 1));
@@ -64,6 +64,7 @@ public static class SettingsBuilder
         laterButton.targetGraphic = later;
         rate.btnNotNow = laterButton;
         screen.SetActive(false);
+        rate.Register();
         return rate;
     }
 
@@ -96,10 +97,10 @@ public static class SettingsBuilder
         return (screen.gameObject, card.gameObject, popup);
     }
 
-    static void Title(GameObject card, string text, float y)
+    static void Title(GameObject card, string text, float y, float x = 0)
     {
         var title = UiFactory.CreateText("TxtTitle", card.transform, new Vector2(640, 170), text, 110, TextAnchor.MiddleCenter, Gold, 9);
         title.raycastTarget = false;
-        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(640, 170), new Vector2(0, y), new Vector2(0.5f, 0.5f));
+        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(640, 170), new Vector2(x, y), new Vector2(0.5f, 0.5f));
     }
 }

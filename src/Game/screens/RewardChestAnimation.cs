@@ -24,7 +24,9 @@ public sealed class RewardChestAnimation : Component
 
     public const float timeShake = 0.35f, timeLid = 0.3f, timeRise = 0.45f;
     /// <summary>How far the content rises out of the box, in canvas units.</summary>
-    public const float riseHeight = 120f;
+    public float riseHeight = 120f;
+    /// <summary>How far the lid moves as it tips back, in canvas units.</summary>
+    public Vector2 lidThrow = new(0, 60);
 
     Vector3 lidRest, contentRest, boxRest;
     bool captured;
@@ -50,7 +52,7 @@ public sealed class RewardChestAnimation : Component
         isOpen = isPlaying = false;
         trfBox.localPosition = boxRest;
         trfLid.localPosition = lidRest;
-        trfLid.localEulerAngles = Vector3.Zero;
+        trfLid.localScale = Vector3.One;
         trfLid.gameObject.SetActive(true);
         trfContent.localPosition = contentRest;
         trfContent.localScale = new Vector3(0.2f);
@@ -67,8 +69,9 @@ public sealed class RewardChestAnimation : Component
             .OnFinish(() =>
             {
                 trfBox.localPosition = boxRest;
-                Tween.MoveLocal(trfLid, lidRest + new Vector3(-40, 110, 0), timeLid).WithEase(Easing.BackOut).WithTarget(this);
-                Tween.RotateLocal(trfLid, new Vector3(0, 0, 28), timeLid).WithTarget(this);
+                // The lid tips back: up behind the box, its inside seen edge-on.
+                Tween.MoveLocal(trfLid, lidRest + new Vector3(lidThrow.X, lidThrow.Y, 0), timeLid).WithEase(Easing.BackOut).WithTarget(this);
+                Tween.Scale(trfLid, new Vector3(1f, 0.55f, 1f), timeLid).WithTarget(this);
                 trfBurst.gameObject.SetActive(true);
                 trfBurst.localScale = new Vector3(0.3f);
                 Tween.Scale(trfBurst, 1.25f, 0.5f).WithEase(Easing.CubicOut).WithTarget(this);

@@ -21,6 +21,8 @@ public sealed class RewardItemView : Component
     /// <summary>The glow round the cell; the chests the panel opened by itself glow in a quieter colour.</summary>
     public Image imgOutline = null!;
     public Color colorSystemOpen = new(0.6f, 0.62f, 0.7f, 0.5f);
+    /// <summary>The glow of a chest the player opened.</summary>
+    public Color colorUserOpen = Color.FromBytes(255, 206, 64);
     public GameObject goOpenFX = null!;
     public GameObject goRewardSkin = null!;
     public CharacterView skinGraphic = null!;
@@ -45,7 +47,7 @@ public sealed class RewardItemView : Component
         data = rewardItem;
         this.isUserOpen = isUserOpen;
         animatorOpenItem.SetTrigger(RewardChestAnimation.OpenTrigger);
-        if (!isUserOpen) imgOutline.color = colorSystemOpen;
+        imgOutline.color = isUserOpen ? colorUserOpen : colorSystemOpen;
         goOpenFX.SetActive(true);
         RefreshData(isUserOpen);
     }

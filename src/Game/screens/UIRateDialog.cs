@@ -32,6 +32,11 @@ public sealed class UIRateDialog : Component, IRatingPrompt
             listBtnStar[i].onClick.AddListener(() => Rate(stars));
         }
         btnNotNow.onClick.AddListener(() => Answer(0));
+    }
+
+    /// <summary>Called when the scene is built: the dialog is hidden then, and a hidden object has not woken yet.</summary>
+    public void Register()
+    {
         if (DeviceServices.storeReview is InGameStoreReview review) review.prompt = this;
     }
 
