@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shadowstrike.Game.Enemies;
 using Shadowstrike.Platform.Diagnostics;
+using Shadowstrike.Platform.Input;
 using Shadowstrike.Platform.Rendering;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Tweens;
@@ -54,6 +55,8 @@ public sealed class GuideManager : Component
     public const string HintStep4 = "Sneak round behind it";
     public const string HintStep5 = "Strike from behind!";
 
+    bool isHoldingEnemies;
+
     /// <summary>The lesson is on screen (between its start and its last step).</summary>
     public bool isRunning => currentStepGuide is >= 1 and <= 5;
 
@@ -66,6 +69,9 @@ public sealed class GuideManager : Component
     public void StartGuide()
     {
         currentStepGuide = 0;
+        // Until the first strike the guards stand at their posts facing away: a lesson that waits for the
+        // player's tap must not let a wandering guard walk round and shoot the player meanwhile.
+        isHoldingEnemies = true;
         gameManager.uiManager.goMainCanvas.SetActive(false);
         ToolUtils.DelayFunction(this, () =>
         {
@@ -86,6 +92,7 @@ public sealed class GuideManager : Component
         if (currentStepGuide > 5) return;
         bool wasStarted = currentStepGuide != 0 || !gameManager.uiManager.goMainCanvas.activeSelf;
         currentStepGuide = 6;
+        isHoldingEnemies = false;
         if (!wasStarted) return;
         HideHand();
         goGuideCanvas.SetActive(false);
@@ -105,6 +112,7 @@ public sealed class GuideManager : Component
     {
         if (currentStepGuide != 1) return;
         currentStepGuide = 2;
+        isHoldingEnemies = false;
         ToolUtils.DelayFunction(this, StartStep2, timeDelayStep2);
     }
 
@@ -181,6 +189,22 @@ public sealed class GuideManager : Component
                 CompleteStep5();
                 break;
         }
+    }
+
+    protected override void Update()
+    {
+        // The screen manager sleeps with its hidden canvas during the lesson; Esc must still pause.
+        var ui = gameManager.uiManager;
+        if (isRunning && !ui.goMainCanvas.activeSelf && BackKey.wasPressedThisFrame)
+        {
+            BackKey.Use();
+            ui.goMainCanvas.SetActive(true);
+            ui.OnBackKey();
+        }
+        if (!isHoldingEnemies) return;
+        var list = gameManager.enemyController.listActiveEnemy;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].state == Enemy.State.Patrol) list[i].patrol.StopPatrol();
     }
 
     protected override void LateUpdate()

@@ -32,10 +32,14 @@ public class GuideTests
         // The player's own taps do nothing for the whole level; the character waits for the hand.
         var start = w.player.transform.position;
         w.Tap(new Vector3(8, 0, 4));
-        w.host.StepSeconds(1f);
+        // And the lesson can wait: the guards hold their posts until the first strike, so nobody comes
+        // round to shoot a player who takes their time.
+        w.host.StepSeconds(8f);
         Assert.Null(w.player.coroutineWalk);
         Assert.Equal(start, w.player.transform.position);
         Assert.Equal(1, guide.currentStepGuide);
+        Assert.Equal(100, w.player.playerHealth!.health);
+        Assert.False(w.gm.enemyController.isPlayerDetected);
 
         var first = guide.currentEnemy!;
         TapHand(w, guide);
@@ -98,6 +102,21 @@ public class GuideTests
         w.host.StepSeconds(1f);
         Assert.Equal(0, w.gm.guideManager.currentStepGuide);
         Assert.False(w.gm.guideManager.goGuideCanvas.activeSelf);
+    }
+
+    [Fact]
+    public void Esc_during_the_lesson_still_pauses_it()
+    {
+        var w = new GameWorld(lesson: true);
+        var guide = w.gm.guideManager;
+        Assert.True(w.host.StepUntil(() => guide.currentStepGuide == 1, 600));
+        var back = Platform.Input.BackKeyState.Of(w.host.engine);
+        back.Press();
+        back.BeginFrame();
+        w.host.Step();
+        Assert.False(back.unhandled, "Esc was left to quit the game");
+        Assert.True(w.gm.uiManager.uiPause.isShowing);
+        Assert.Equal(0f, w.host.engine.Time.timeScale);
     }
 
     [Fact]
