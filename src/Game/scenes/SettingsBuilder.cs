@@ -10,14 +10,13 @@ namespace Shadowstrike.Game;
 /// <summary>The settings dialog (three switches, rate, back) and the game's own rating dialog.</summary>
 public static class SettingsBuilder
 {
-    static readonly Color Dim = new(0.05f, 0.06f, 0.1f, 0.72f);
     static readonly Color Gold = Color.FromBytes(255, 206, 64);
     static readonly Color Soft = Color.FromBytes(200, 206, 232);
     static readonly Color Row = new(1, 1, 1, 0.06f);
 
     public static UISetting BuildSetting(Transform root, UIManager ui)
     {
-        var (screen, card, popup) = Dialog(root, "UISetting", new Vector2(900, 1200));
+        var (screen, card, popup) = DialogsBuilder.Dialog(root, "UISetting", new Vector2(900, 1200));
         var setting = screen.AddComponent<UISetting>();
         setting.uiManager = ui;
         setting.popup = popup;
@@ -42,13 +41,11 @@ public static class SettingsBuilder
 
     public static UIRateDialog BuildRateDialog(Transform root)
     {
-        var (screen, card, popup) = Dialog(root, "UIRateDialog", new Vector2(920, 820));
+        var (screen, card, popup) = DialogsBuilder.Dialog(root, "UIRateDialog", new Vector2(920, 820));
         var rate = screen.AddComponent<UIRateDialog>();
         rate.popup = popup;
         Title(card, "ENJOYING IT?", -130);
-        var line = UiFactory.CreateText("TxtLine", card.transform, new Vector2(820, 100), "Tap a star to rate the game", 54, TextAnchor.MiddleCenter, Soft, 3);
-        line.raycastTarget = false;
-        line.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(820, 100), new Vector2(0, -250), new Vector2(0.5f, 0.5f));
+        DialogsBuilder.Line(card, "Tap a star to rate the game", -250);
         for (int i = 0; i < 5; i++)
         {
             var img = UiFactory.CreateImage("BtnStar" + (i + 1), card.transform, new Vector2(150, 150), Sprites.star with { accent = new Color(0, 0, 0, 0.25f) }, rate.colorStarOff);
@@ -83,24 +80,11 @@ public static class SettingsBuilder
         return toggle;
     }
 
-    /// <summary>A dim backdrop that takes the touches and a card on it that pops in and out.</summary>
-    static (GameObject screen, GameObject card, Popup popup) Dialog(Transform root, string name, Vector2 size)
-    {
-        var screen = UiFactory.CreateImage(name, root, Vector2.Zero, null, Dim);
-        screen.rectTransform.Stretch();
-        var card = UiFactory.CreatePanel("Card", screen.transform, size, UiFactory.PanelDark);
-        card.rectTransform.Place(new Vector2(0.5f, 0.5f), size, new Vector2(0, 40));
-        var popup = card.gameObject.AddComponent<Popup>();
-        popup.objectWillDisable = screen.gameObject;
-        popup.isHasCloseAnimation = true;
-        card.gameObject.AddComponent<PopupAnimation>().group = card.gameObject.AddComponent<CanvasGroup>();
-        return (screen.gameObject, card.gameObject, popup);
-    }
-
+    /// <summary>A smaller title than the other dialogs', moved over to leave the back button its corner.</summary>
     static void Title(GameObject card, string text, float y, float x = 0)
     {
-        var title = UiFactory.CreateText("TxtTitle", card.transform, new Vector2(640, 170), text, 110, TextAnchor.MiddleCenter, Gold, 9);
-        title.raycastTarget = false;
-        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(640, 170), new Vector2(x, y), new Vector2(0.5f, 0.5f));
+        var title = DialogsBuilder.Title(card, text, Gold, y);
+        title.fontSize = 110;
+        title.rectTransform.anchoredPosition = new Vector2(x, y);
     }
 }

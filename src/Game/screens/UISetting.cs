@@ -34,11 +34,7 @@ public sealed class UISetting : Component
 
     protected override void Awake()
     {
-        // The saved settings first, without their handlers: showing a setting must not change or sound it.
-        toggleMusic.SetIsOnWithoutNotify(PlayerPrefX.GetBool(SoundManager.SETTING_MUSIC_KEY, true));
-        toggleSfx.SetIsOnWithoutNotify(PlayerPrefX.GetBool(SoundManager.SETTING_SFX_KEY, true));
-        toggleVibrate.SetIsOnWithoutNotify(PlayerPrefX.GetBool(SoundManager.SETTING_VIBRATE, true));
-
+        ShowSavedSettings();
         btnBack.onClick.AddListener(Back);
         btnRateUs.onClick.AddListener(() =>
         {
@@ -55,11 +51,17 @@ public sealed class UISetting : Component
     {
         if (isOpen) return;
         isOpen = true;
+        ShowSavedSettings();
+        gameObject.SetActive(true);
+        popup.gameObject.SetActive(true);
+    }
+
+    /// <summary>The switches as saved, without their handlers: showing a setting must not change or sound it.</summary>
+    void ShowSavedSettings()
+    {
         toggleMusic.SetIsOnWithoutNotify(PlayerPrefX.GetBool(SoundManager.SETTING_MUSIC_KEY, true));
         toggleSfx.SetIsOnWithoutNotify(PlayerPrefX.GetBool(SoundManager.SETTING_SFX_KEY, true));
         toggleVibrate.SetIsOnWithoutNotify(PlayerPrefX.GetBool(SoundManager.SETTING_VIBRATE, true));
-        gameObject.SetActive(true);
-        popup.gameObject.SetActive(true);
     }
 
     public void Back()
