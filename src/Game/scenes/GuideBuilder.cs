@@ -26,6 +26,7 @@ public static class GuideBuilder
         var guide = new GameObject("GuideManager", gameManager.transform).AddComponent<GuideManager>();
         guide.gameManager = gameManager;
         guide.goGuideCanvas = canvas.gameObject;
+        guide.trfCamFocus = new GameObject("GuideCamFocus", gameManager.transform).transform;
 
         var ribbon = UiFactory.CreatePanel("Hint", canvas.transform, new Vector2(980, 150), new Color(0, 0, 0, 0.55f), -1);
         ribbon.sprite = Sprites.pill;

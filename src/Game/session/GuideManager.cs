@@ -24,6 +24,8 @@ public sealed class GuideManager : Component
     public Button btnGuideHand = null!;
     /// <summary>The hint line at the top of the screen, one per step.</summary>
     public Text txtGuideHint = null!;
+    /// <summary>What the camera looks at while the walk round is offered (its point is beyond the top of the usual view).</summary>
+    public Transform trfCamFocus = null!;
     public float timeDelayStartGuide = 1.75f;
     public int currentStepGuide;
     public Enemy? currentEnemy;
@@ -72,12 +74,17 @@ public sealed class GuideManager : Component
         // Until the first strike the guards stand at their posts facing away: a lesson that waits for the
         // player's tap must not let a wandering guard walk round and shoot the player meanwhile.
         isHoldingEnemies = true;
-        gameManager.uiManager.goMainCanvas.SetActive(false);
+        // The in-level screen never shows in the lesson. The rest of the screens' canvas goes when the
+        // lesson comes up: the scene's fade from black is still playing on it now, and hiding it would
+        // cut the fade short and leave its cover (which takes the touches) up for good.
+        var ui = gameManager.uiManager;
+        ui.uiGamePlay.gameObject.SetActive(false);
         ToolUtils.DelayFunction(this, () =>
         {
             // Ended early (the character died before the lesson came up): nothing to show.
             if (currentStepGuide != 0) return;
-            gameManager.uiManager.uiGamePlay.gameObject.SetActive(false);
+            ui.goMainCanvas.SetActive(false);
+            ui.uiGamePlay.gameObject.SetActive(false);
             goGuideCanvas.SetActive(true);
             StartStep1();
         }, timeDelayStartGuide);
@@ -90,11 +97,12 @@ public sealed class GuideManager : Component
     public void StopGuide()
     {
         if (currentStepGuide > 5) return;
-        bool wasStarted = currentStepGuide != 0 || !gameManager.uiManager.goMainCanvas.activeSelf;
+        bool wasStarted = currentStepGuide != 0;
         currentStepGuide = 6;
         isHoldingEnemies = false;
         if (!wasStarted) return;
         HideHand();
+        FollowPlayer();
         goGuideCanvas.SetActive(false);
         gameManager.uiManager.goMainCanvas.SetActive(true);
     }
@@ -144,7 +152,26 @@ public sealed class GuideManager : Component
         ToolUtils.DelayFunction(this, StartStep4, timeDelayStep4);
     }
 
-    public void StartStep4() => ShowHand(middleMovePointStep4 + new Vector3(0, handHeight, 0), Vector3.Zero, HintStep4);
+    /// <summary>How far short of the walk-round point the camera looks, so the guard and the point both show.</summary>
+    public const float camFocusBackStep4 = 4.5f;
+
+    public void StartStep4()
+    {
+        // The point lies past the top of the view that follows the character: the camera goes ahead to it
+        // until the hand is tapped.
+        var cameraManager = gameManager.cameraManager;
+        trfCamFocus.position = new Vector3(middleMovePointStep4.X, 0, middleMovePointStep4.Z - camFocusBackStep4);
+        cameraManager.ChangeCamView(new CamView(trfCamFocus, isDynamicTarget: true) { name = "lesson" }, 0f, 0f, cameraManager.offsetCamWithTarget);
+        ShowHand(middleMovePointStep4 + new Vector3(0, handHeight, 0), Vector3.Zero, HintStep4);
+    }
+
+    /// <summary>The camera follows the character again.</summary>
+    void FollowPlayer()
+    {
+        var cameraManager = gameManager.cameraManager;
+        if (cameraManager.currentCamView?.target != trfCamFocus || cameraManager.listBuildingCamView.Count == 0) return;
+        cameraManager.ChangeCamView(cameraManager.listBuildingCamView[0], 0f, 0f, cameraManager.offsetCamWithTarget);
+    }
 
     public void CompleteStep4()
     {
@@ -181,6 +208,7 @@ public sealed class GuideManager : Component
             case 4:
                 player.StartMove(middleMovePointStep4);
                 HideHand();
+                FollowPlayer();
                 CompleteStep4();
                 break;
             case 5:

@@ -55,8 +55,15 @@ public class GuideTests
         Assert.Equal(90f, second.transform.eulerAngles.Y, 0);
         Assert.InRange(Vector2.Distance(new(second.transform.position.X, second.transform.position.Z), new(3.5f, 9.5f)), 0f, 0.6f);
 
+        // Its point is past the top of the view that follows the character: the camera goes ahead so the
+        // whole hand is on screen.
+        w.host.StepSeconds(1f);
+        var hand = guide.btnGuideHand.rectTransform.screenRect;
+        Assert.True(hand.yMin >= 0 && hand.yMax <= 960 && hand.xMin >= 0 && hand.xMax <= 540, $"the hand is off screen at {hand}");
         TapHand(w, guide);
         Assert.Equal(5, guide.currentStepGuide);
+        w.host.Step(2);
+        Assert.Same(w.player.transform, w.gm.cameraManager.currentCamView!.target);
         // The walk round passes close behind the guard: brushing it is the strike, which ends the lesson as
         // the last tap would.
         Assert.True(w.host.StepUntil(() => HandUp(guide) || guide.currentStepGuide == 6, 300), "step 5 never came");
@@ -73,6 +80,17 @@ public class GuideTests
         Assert.True(w.host.StepUntil(() => end.gameObject.activeSelf, 900), "the strike from behind did not win the level");
         Assert.True(end.isWinGame);
         Assert.Equal(2, PlayerPrefs.GetInt(KeyGame.CURRENT_LEVEL_KEY, 0));
+        Assert.True(w.host.StepUntil(() => end.btnCollect.gameObject.activeInHierarchy, 300));
+        w.host.StepSeconds(0.3f);
+        w.host.TouchDown(end.btnCollect.rectTransform.screenRect.center);
+        w.host.Step();
+        w.host.TouchUp();
+        Assert.False(w.gm.uiManager.goFadeInGame.activeSelf); // the scene's fade-in cover went, touches and all
+        w.host.StepSeconds(0.7f);
+        var next = w.host.engine.Scenes.FindObjectOfType<GameManager>()!;
+        Assert.NotSame(w.gm, next);
+        Assert.Equal(2, next.currentMapId);
+        Assert.False(next.player.isGuideUser);
     }
 
     public static TheoryData<int> Steps => new() { 2, 3 };
