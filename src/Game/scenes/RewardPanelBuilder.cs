@@ -3,6 +3,7 @@ using Shadowstrike.Game.Screens;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Scenes;
+using Shadowstrike.Platform.Tweens;
 using Shadowstrike.Platform.UI;
 
 namespace Shadowstrike.Game;
@@ -158,6 +159,11 @@ public static class RewardPanelBuilder
         var label = UiFactory.CreateText("TxtTap", holder.transform, new Vector2(700, 110), "Tap to open!", 70, TextAnchor.MiddleCenter, Gold, 6);
         label.raycastTarget = false;
         label.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(700, 110), new Vector2(0, -40), new Vector2(0.5f, 0.5f));
+        var title = UiFactory.CreateText("TxtTitle", holder.transform, new Vector2(900, 160), "REWARD CHEST!", 110, TextAnchor.MiddleCenter, Gold, 9);
+        title.raycastTarget = false;
+        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(900, 160), new Vector2(0, 60), new Vector2(0.5f, 0.5f));
+        // It breathes, to be tapped.
+        Tween.Scale(anim.transform, 1.06f, 0.6f).WithEase(Easing.SineInOut).Looping(Tween.Forever, LoopStyle.BackAndForth).WithTarget(anim.transform);
         end.buttonChest = button;
         end.animatorOpenChest = anim;
         holder.gameObject.SetActive(false);
