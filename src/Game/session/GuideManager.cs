@@ -58,6 +58,7 @@ public sealed class GuideManager : Component
     public const string HintStep5 = "Strike from behind!";
 
     bool isHoldingEnemies;
+    Canvas? guideCanvas;
 
     /// <summary>The lesson is on screen (between its start and its last step).</summary>
     public bool isRunning => currentStepGuide is >= 1 and <= 5;
@@ -239,7 +240,7 @@ public sealed class GuideManager : Component
     {
         if (!btnGuideHand.gameObject.activeInHierarchy) return;
         var cam = gameManager.cameraManager.mainCamera;
-        var canvas = goGuideCanvas.GetComponent<Canvas>();
+        var canvas = guideCanvas ??= goGuideCanvas.GetComponent<Canvas>();
         if (cam == null || canvas == null) return;
         if (handFollow != null && !handFollow.gameObject.IsDestroyed)
         {
