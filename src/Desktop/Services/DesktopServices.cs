@@ -23,10 +23,12 @@ public static class DesktopServices
         settings.Apply();
         Application.isEditor = false;
         DeviceServices.reachability = new DesktopReachability();
-        DeviceServices.storeReview = new LocalStoreReview(settings.ratingRequestsDisabled);
+        // Our own rating dialog; the stars and "not now" are drawn by the game scene.
+        DeviceServices.storeReview = new InGameStoreReview(settings.ratingRequestsDisabled);
         if (!headless)
         {
             DeviceServices.urlOpener = new DesktopUrlOpener();
+            if (SystemOpener.CurrentOS() == System.Runtime.InteropServices.OSPlatform.Linux) DeviceServices.schemeHandlers = new XdgSchemeHandlers();
             DeviceServices.haptics = new DesktopHaptics();
         }
         Log.Info($"{settings.applicationIdentifier} {settings.version}");

@@ -70,6 +70,8 @@ public static class SaveKeys
     /// <summary>The slot-2 feat was done (stored as the integer 1).</summary>
     public static readonly FlagKey quest2Done = new(KeyGame.PROGRESS_QUEST_2_KEY);
     public static readonly FlagKey quest2Logged = new(KeyGame.IS_QUEST_2_COMPLETED_KEY);
+    /// <summary>No chest panel has given its second chest yet: the first one ever holds a skin there.</summary>
+    public static readonly IntKey firstChestPanel = new(KeyGame.IS_FIRST_TIME_OPEN_REWARD_ITEM, 1);
 }
 
 /// <summary>
@@ -133,6 +135,8 @@ public sealed class Progress
     public event Action<int>? pendingChanged;
     /// <summary>A won level granted these coins (kills and streak bonus).</summary>
     public event Action<int>? coinsGranted;
+    /// <summary>A skin became owned and in use (its id).</summary>
+    public event Action<int>? skinGranted;
 
     public Progress(PreferenceStore store, IReadOnlyList<CharacterDataConfig> catalogue)
     {
@@ -323,6 +327,33 @@ public sealed class Progress
         walletChanged?.Invoke(wallet);
         return true;
     }
+
+    /// <summary>Coins from a reward chest: they wait with the level's coins for the next lobby.</summary>
+    public void AddChestCoins(int coins)
+    {
+        if (coins <= 0) return;
+        chestCoins = CoinRule.Add(chestCoins, coins);
+        SaveKeys.chestCoins.Write(store, chestCoins);
+        pendingChanged?.Invoke(pendingCoins);
+    }
+
+    /// <summary>A skin won from a chest: owned and put in use at once, both or neither.</summary>
+    public void GrantSkin(int skinId)
+    {
+        using (store.Batch())
+        {
+            SaveKeys.skinOwned.Write(store, skinId, true);
+            SaveKeys.skinInUse.Write(store, skinId);
+        }
+        skinInUse = skinId;
+        skinGranted?.Invoke(skinId);
+    }
+
+    /// <summary>True until some chest panel has opened its second chest (the one that holds the first skin).</summary>
+    public bool isFirstChestPanel => SaveKeys.firstChestPanel.Read(store) == 1;
+
+    /// <summary>The first panel's second chest has been opened, whether or not a skin was left to put in it.</summary>
+    public void EndFirstChestPanel() => SaveKeys.firstChestPanel.Write(store, 0);
 
     /// <summary>
     /// The price of the earliest skin after the first, in catalogue order, that is not owned yet; 0 when all

@@ -48,7 +48,7 @@ public static class DialogsBuilder
     }
 
     /// <summary>A dim backdrop over everything, which takes the touches, and a card on it that pops in and out.</summary>
-    static (GameObject screen, GameObject card, Popup popup) Dialog(Transform root, string name, Vector2 size)
+    internal static (GameObject screen, GameObject card, Popup popup) Dialog(Transform root, string name, Vector2 size)
     {
         var screen = UiFactory.CreateImage(name, root, Vector2.Zero, null, Dim);
         screen.rectTransform.Stretch();
@@ -61,14 +61,15 @@ public static class DialogsBuilder
         return (screen.gameObject, card.gameObject, popup);
     }
 
-    static void Title(GameObject card, string text, Color color, float y)
+    internal static Text Title(GameObject card, string text, Color color, float y)
     {
         var title = UiFactory.CreateText("TxtTitle", card.transform, new Vector2(800, 170), text, 130, TextAnchor.MiddleCenter, color, 9);
         title.raycastTarget = false;
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(800, 170), new Vector2(0, y), new Vector2(0.5f, 0.5f));
+        return title;
     }
 
-    static void Line(GameObject card, string text, float y)
+    internal static void Line(GameObject card, string text, float y)
     {
         var line = UiFactory.CreateText("TxtLine", card.transform, new Vector2(760, 100), text, 54, TextAnchor.MiddleCenter, Soft, 3);
         line.raycastTarget = false;

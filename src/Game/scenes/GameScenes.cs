@@ -171,6 +171,8 @@ public static class GameScenes
         player.mainCamera = camera;
         player.playerHealth!.events = events;
         player.playerWeapon!.events = events;
+        // The lesson hears of deaths before the screens do, so a death mid-lesson finds the screens back.
+        GuideBuilder.Build(gameManager, events);
         ScreensBuilder.Build(gameManager);
         EffectsBuilder.Build(gameManager, root.transform);
         // Every load builds one; only the first lives on, the later copies remove themselves when they wake.

@@ -49,6 +49,9 @@ public static class ScreensBuilder
         ui.uiRevive = BuildRevive(root, ui);
         ui.uiShop = ShopBuilder.Build(root, ui, gameManager);
         ui.uiPause = DialogsBuilder.BuildPause(root, ui);
+        ui.uiRewardPanel = RewardPanelBuilder.BuildPanel(root, ui);
+        ui.uiSetting = SettingsBuilder.BuildSetting(root, ui);
+        ui.uiRateDialog = SettingsBuilder.BuildRateDialog(root);
         ui.uiQuitConfirm = DialogsBuilder.BuildQuitConfirm(root, ui);
         ui.goWaitLoadingAdsScreen = BuildWaitScreen(root);
         ui.goFadeInGame = BuildFade(root, "FadeInGame", from: 1f, to: 0f, seconds: 0.9f);
@@ -319,6 +322,9 @@ public static class ScreensBuilder
         end.sliderProgressRewardItem = slider;
         var chest = UiFactory.CreateIcon("BtnProgressReward", main.transform, 130, Sprites.chest);
         chest.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(130, 130), new Vector2(390, -300), new Vector2(0.5f, 0.5f));
+        chest.raycastTarget = true;
+        end.btnProgressReward = chest.gameObject.AddComponent<Button>();
+        end.btnProgressReward.targetGraphic = chest;
         var full = chest.gameObject.AddComponent<ScreenAnimation>();
         full.showFromScale = 1.6f;
         full.showDuration = 0.6f;
@@ -366,6 +372,7 @@ public static class ScreensBuilder
         end.btnNoThanks = UiFactory.CreateButton("BtnNoThanks", lose.transform, new Vector2(460, 130), "TRY AGAIN", UiFactory.ButtonOrange, 60);
         end.btnNoThanks.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(460, 130), new Vector2(0, -560));
 
+        RewardPanelBuilder.BuildBigChest(screen.transform, end);
         screen.gameObject.SetActive(false);
         return end;
     }

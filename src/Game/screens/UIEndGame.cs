@@ -24,6 +24,11 @@ public sealed class UIEndGame : Component
     /// <summary>The full-bar animation; off until the bar fills.</summary>
     public ScreenAnimation animatorSliderProgressRewardItem = null!;
     public GameObject goEndGame = null!;
+    /// <summary>The chest icon at the end of the bar: on a level ending in 9 it brings the big chest up.</summary>
+    public Button btnProgressReward = null!;
+    /// <summary>The big chest that takes over from the page after a level ending in 9; hidden until then.</summary>
+    public Button buttonChest = null!;
+    public RewardChestAnimation animatorOpenChest = null!;
     public GameObject goWinGame = null!;
     public GameObject goImgBgWinGame = null!;
     public Text txtTotalCoinReward = null!;
@@ -41,7 +46,11 @@ public sealed class UIEndGame : Component
     public int currentCoin;
     public int totalCoinEarn;
     public bool isWinGame;
+    /// <summary>The big chest has been opened in this scene life; it opens once.</summary>
+    public bool isOpenProgressReward;
 
+    /// <summary>Seconds the big chest plays its opening before the chest panel comes.</summary>
+    public const float timeOpenChest = 3f;
     public const string CoinIcon = "<sprite index=0> ";
     public const string KillIcon = "<sprite index=1> ";
     public const float timeCountCoin = 0.7f;
@@ -50,6 +59,7 @@ public sealed class UIEndGame : Component
     public const float timeDelayShowInter = 0.4f;
     /// <summary>After a win on this level the store's rating prompt is asked for instead of an interstitial.</summary>
     public const int levelRateUs = 10;
+    /// <summary>After that win the rating request waits this long, so the page is seen first.</summary>
     public const float timeDelayRateUs = 2f;
 
     public const string TextCancelX2 = "Cancel to get x2 coin!";
@@ -74,7 +84,7 @@ public sealed class UIEndGame : Component
 
     protected override void Awake()
     {
-        btnCollect.onClick.AddListener(Continue);
+        btnCollect.onClick.AddListener(Collect);
         btnNoThanks.onClick.AddListener(Continue);
         btnCollectX2.onClick.AddListener(() =>
         {
@@ -86,6 +96,51 @@ public sealed class UIEndGame : Component
             AdsManager.Instance?.ShowRewarded(WatchAdsSkipLevelSuccess, WatchAdsSkipLevelGetFail, WatchAdsNotAvailable, AdsType.Skip, AdsSource.EndGame, uiManager);
             SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
         });
+        btnProgressReward.onClick.AddListener(() =>
+        {
+            if (Mod10(level) == 9 && !isOpenProgressReward) ActiveButtonChest();
+        });
+        buttonChest.onClick.AddListener(OpenChest);
+    }
+
+    /// <summary>Collect goes on, except on a level ending in 9 before its chest: then the chest comes first, or those chests would be lost.</summary>
+    void Collect()
+    {
+        if (Mod10(level) != 9 || isOpenProgressReward) Continue();
+        else
+        {
+            ActiveButtonChest();
+            SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
+        }
+    }
+
+    /// <summary>The big chest replaces the page.</summary>
+    public void ActiveButtonChest()
+    {
+        goEndGame.SetActive(false);
+        buttonChest.gameObject.SetActive(true);
+        buttonChest.interactable = true;
+        SoundManager.Instance?.PlaySingleSfx(GameSounds.PopupOpen);
+    }
+
+    void OpenChest()
+    {
+        // One press: a second one while it plays would queue a second panel.
+        buttonChest.interactable = false;
+        animatorOpenChest.SetTrigger(RewardChestAnimation.BigChestTrigger);
+        ToolUtils.DelayFunction(this, () =>
+        {
+            isOpenProgressReward = true;
+            buttonChest.gameObject.SetActive(false);
+            uiManager.uiRewardPanel.gameObject.SetActive(true);
+        }, timeOpenChest);
+    }
+
+    /// <summary>Asks for the store's rating prompt, unless the store says it will not show one.</summary>
+    public void RateUs()
+    {
+        var review = Platform.Services.DeviceServices.storeReview;
+        if (!review.isRatingRequestDisabled) review.RequestReview();
     }
 
     /// <summary>Fills the win page: "5 Kill: [coin] 300" and the streak line, the time and the count-up to kill coins plus bonus.</summary>
@@ -157,13 +212,6 @@ public sealed class UIEndGame : Component
         });
     }
 
-    /// <summary>The store's rating prompt, unless the store says prompts are off.</summary>
-    public void RateUs()
-    {
-        var review = DeviceServices.storeReview;
-        if (!review.isRatingRequestDisabled) review.RequestReview();
-    }
-
     /// <summary>The advert paid: the level's coins double, counted up from what the label shows; the offer goes.</summary>
     public void WatchAdsX2Success()
     {
@@ -219,6 +267,7 @@ public sealed class UIEndGame : Component
                         {
                             btnCollect.gameObject.SetActive(true);
                             btnCollectX2.gameObject.SetActive(true);
+                            if (Mod10(level) == 9 && !isOpenProgressReward) ActiveButtonChest();
                         }, stepButtons);
                     }, stepBeat);
                 }, stepCoins);

@@ -76,8 +76,6 @@ public sealed class UILobby : Component
     public const float timeDelayOpenShop = 0.25f, timeDelayOpenSetting = 0.3f;
     public const string BlinkParameter = "isBlink";
     public const string TextAdsNotAvailable = "Ads not available!", TextCancelGetCoin = "Cancel to get coin!";
-    /// <summary>Said while a screen this button opens is not in the game yet.</summary>
-    public const string TextComingSoon = "Coming soon!";
 
     /// <summary>The coin bursts the lobby plays, by their place in the effect manager's list.</summary>
     public const int burstWatchAds = 0, burstQuest1 = 1, burstQuest2 = 2, burstPendingCoins = 3;
@@ -137,28 +135,23 @@ public sealed class UILobby : Component
 
     void OnClickUpgrade()
     {
-        OpenFromLobby(uiManager.uiShop.gameObject, timeDelayOpenShop);
+        var shop = uiManager.uiShop;
+        OpenFromLobby(() => { if (IsAlive(shop)) shop.gameObject.SetActive(true); }, timeDelayOpenShop);
         GameEventTracker.LogShopOpen();
     }
 
-    void OnClickSetting() => OpenFromLobby(uiManager.uiSetting, timeDelayOpenSetting);
+    void OnClickSetting() => OpenFromLobby(uiManager.OpenSetting, timeDelayOpenSetting);
 
     /// <summary>
     /// The lobby closes with its animation and the other screen comes up a moment later; the delay runs on
-    /// the screen manager, which stays on while the lobby goes. A screen not in the game yet is only
-    /// announced, and the lobby stays.
+    /// the screen manager, which stays on while the lobby goes.
     /// </summary>
-    void OpenFromLobby(GameObject? screen, float delay)
+    void OpenFromLobby(Action open, float delay)
     {
         SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
         effectManager.StopAllFXGetCoin();
-        if (screen == null)
-        {
-            ToastUIScript.Instance?.ShowToast(TextComingSoon);
-            return;
-        }
         popup._Close();
-        ToolUtils.DelayFunction(uiManager, () => { if (GameObject.IsAlive(screen)) screen.SetActive(true); }, delay);
+        ToolUtils.DelayFunction(uiManager, open, delay);
     }
 
     void OnClickReward1()

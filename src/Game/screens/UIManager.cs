@@ -32,8 +32,12 @@ public sealed class UIManager : Component
     public UIPause uiPause = null!;
     /// <summary>The question Esc asks in the lobby and on the end screen before the game ends.</summary>
     public UIQuitConfirm uiQuitConfirm = null!;
-    /// <summary>The settings dialog, opened from the lobby; optional until that dialog is built (the lobby then says it is coming).</summary>
-    public GameObject? uiSetting;
+    /// <summary>The nine chests after a won level ending in 9.</summary>
+    public UIRewardPanel uiRewardPanel = null!;
+    /// <summary>Music, sound, vibration and rating, opened from the lobby.</summary>
+    public UISetting uiSetting = null!;
+    /// <summary>The game's own rating dialog.</summary>
+    public UIRateDialog uiRateDialog = null!;
     public GameObject goFadeOutGame = null!;
     public GameObject goFadeInGame = null!;
 
@@ -55,17 +59,33 @@ public sealed class UIManager : Component
     string perfectKill = "";
     int coinPerfect;
 
+    /// <summary>Opens the settings dialog (the lobby's settings button).</summary>
+    public void OpenSetting() => uiSetting.Open();
+
+    /// <summary>The name of the screen or dialog on top, for the run report; null when none of these is.</summary>
+    public string? screenOnTop
+    {
+        get
+        {
+            if (uiRateDialog.isShowing) return "rating";
+            if (uiSetting.isShowing) return "settings";
+            if (uiRewardPanel.gameObject.activeInHierarchy) return "chest";
+            var guide = gameManager.guideManager;
+            if (guide != null && guide.isRunning && guide.goGuideCanvas.activeSelf) return "tutorial";
+            return null;
+        }
+    }
+
     /// <summary>True once the level has been settled; a level ends only once.</summary>
     public bool isEndGame => isLevelEnded;
 
     /// <summary>
-    /// The name of the screen on top, as the run report gives it: "settings", "shop", "revive", "endgame",
-    /// "gameplay" or "lobby" (null when none is up). The chest panel and the tutorial report themselves here
-    /// once they exist.
+    /// The name of the screen on top, as the run report gives it: "rating", "settings", "chest", "tutorial",
+    /// "shop", "revive", "endgame", "gameplay" or "lobby" (null when none is up).
     /// </summary>
     public string? TopScreenName()
     {
-        if (uiSetting != null && uiSetting.activeInHierarchy) return "settings";
+        if (screenOnTop is { } top) return top;
         if (uiShop.gameObject.activeInHierarchy) return "shop";
         if (uiRevive.gameObject.activeInHierarchy) return "revive";
         if (uiEndGame.gameObject.activeInHierarchy) return "endgame";
@@ -209,6 +229,14 @@ public sealed class UIManager : Component
     {
         if (goWaitLoadingAdsScreen is { activeSelf: true } || goFadeOutGame.activeSelf) return;
         if (uiQuitConfirm.isShowing) { uiQuitConfirm.Close(); return; }
+        if (uiRateDialog.isShowing) { uiRateDialog.Answer(0); return; }
+        if (uiSetting.isShowing) { uiSetting.Back(); return; }
+        if (uiRewardPanel.gameObject.activeInHierarchy)
+        {
+            // The chests are left only through no thanks, and only once it is offered.
+            if (uiRewardPanel.isShowing && uiRewardPanel.btnNoThanks.gameObject.activeInHierarchy) uiRewardPanel.AutoOpenAllItem();
+            return;
+        }
         if (uiPause.isShowing) { uiPause.Resume(); return; }
         if (uiRevive.isShowing) { uiRevive.CloseDialogRevive(); return; }
         bool endScreenUp = uiEndGame.gameObject.activeSelf;

@@ -39,8 +39,16 @@ public sealed class GameManager : Component
     public QuestManager questManager = null!;
     /// <summary>Reminders for lapsed players, rescheduled at every start of the scene.</summary>
     public Notification notification = null!;
+    /// <summary>The first level's lesson.</summary>
+    public Session.GuideManager guideManager = null!;
 
     public int currentMapId = 1;
+    /// <summary>
+    /// Level 1 is the lesson. Off, it plays as an ordinary level with the player's own taps: for tools and
+    /// tests that use the first level's slot for a plain map.
+    /// </summary>
+    public bool isLessonOnFirstLevel = true;
+    bool isLessonLevel => currentMapId == 1 && isLessonOnFirstLevel;
     /// <summary>The game's number in the iOS store: a publisher value from the settings file, not code.</summary>
     public static string iosAppID => Platform.Services.Application.settings.iosAppID;
     public int timePlayGame;
@@ -110,7 +118,8 @@ public sealed class GameManager : Component
     {
         if (started) return;
         started = true;
-        player.isGuideUser = false; // the tutorial marks its own level as guided
+        // The first level is the lesson: only its pointing hand moves the character, for the whole level.
+        player.isGuideUser = isLessonLevel;
         events.RaiseLevelStarted(currentMapId);
         CheckCountTryPlayPrevLevel();
         mapManager.InitialMapData(currentMapId);
@@ -125,6 +134,7 @@ public sealed class GameManager : Component
             sound.Vibrate();
         }
         uiManager.ActiveGamePlayUI();
+        if (isLessonLevel) guideManager.StartGuide();
         timeSecStartGame = Time.time;
     }
 

@@ -49,11 +49,14 @@ public static class DeviceServices
     static IUrlOpener urlOpener_ = new LogUrlOpener();
     static INetworkReachability reachability_ = new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
     static IStoreReview storeReview_ = new LocalStoreReview(false);
+    static ISchemeHandlers schemeHandlers_ = new AnySchemeHandlers();
 
     public static IHaptics haptics { get => haptics_; set => haptics_ = value ?? new LogHaptics(); }
     public static IUrlOpener urlOpener { get => urlOpener_; set => urlOpener_ = value ?? new LogUrlOpener(); }
     public static INetworkReachability reachability { get => reachability_; set => reachability_ = value ?? new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork); }
     public static IStoreReview storeReview { get => storeReview_; set => storeReview_ = value ?? new LocalStoreReview(false); }
+    /// <summary>Which address schemes the system can open, so the store page can fall back to the web.</summary>
+    public static ISchemeHandlers schemeHandlers { get => schemeHandlers_; set => schemeHandlers_ = value ?? new AnySchemeHandlers(); }
 }
 
 /// <summary>No vibration motor: every pulse is a debug line.</summary>

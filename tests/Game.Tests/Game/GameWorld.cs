@@ -24,8 +24,9 @@ sealed class GameWorld
     /// <summary>
     /// Builds the game scene; <paramref name="prefs"/> runs first, as a saved game would be on disk.
     /// <paramref name="frameSeconds"/> is the length of a frame (a sixtieth of a second by default).
+    /// Level 1 plays as an ordinary level unless <paramref name="lesson"/> asks for the tutorial.
     /// </summary>
-    public GameWorld(Action? prefs = null, GameContent? with = null, double frameSeconds = 1.0 / 60.0)
+    public GameWorld(Action? prefs = null, GameContent? with = null, double frameSeconds = 1.0 / 60.0, bool lesson = false)
     {
         host = new HeadlessHost(frameSeconds);
         host.SetScreenSize(540, 960);
@@ -38,6 +39,7 @@ sealed class GameWorld
         GameScenes.RegisterLayers();
         host.LoadScene(scene => GameScenes.BuildGame(scene, with ?? Content), GameScenes.GameSceneIndex, "Game");
         gm = host.engine.Scenes.FindObjectOfType<GameManager>()!;
+        gm.isLessonOnFirstLevel = lesson;
     }
 
     public Shadowstrike.Game.Player player => gm.player!;

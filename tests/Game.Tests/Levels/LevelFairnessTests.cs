@@ -26,11 +26,12 @@ public class LevelFairnessTests(ITestOutputHelper output)
             foreach (int seed in Seeds)
             {
                 runs++;
+                // Each level as a player meets it: the first one is always the lesson.
                 var w = new GameWorld(() =>
                 {
                     PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, id);
                     Rng.Seed(seed); // before the scene is built, as the game's --seed does
-                });
+                }, lesson: id == 1);
                 w.UntilReady();
                 var registry = w.gm.enemyController!;
                 var health = w.player.playerHealth!;
