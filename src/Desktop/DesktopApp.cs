@@ -104,9 +104,22 @@ public static class DesktopApp
             }
         }
 
-        // The level to play is saved before any scene loads, as if the player had reached it.
-        if (o.level is { } level) LevelOption.Save(level);
-        if (o.levels is { } range) LevelOption.Save(range.first);
+        // The level to play is saved before any scene loads, as if the player had reached it. Opening the save
+        // the first time (the database and its driver) takes tens of milliseconds: in a window it is done
+        // while the window opens, and the window waits for it before the first scene loads. Headless it
+        // stays in order, so the run replays the same.
+        Task? saveOpened = null;
+        if (o.headless || o.showcase)
+        {
+            if (o.level is { } level) LevelOption.Save(level);
+            if (o.levels is { } range) LevelOption.Save(range.first);
+        }
+        else saveOpened = Task.Run(() =>
+        {
+            _ = PlayerPrefs.Current;
+            if (o.level is { } level) LevelOption.Save(level);
+            if (o.levels is { } range) LevelOption.Save(range.first);
+        });
 
         bool showcase = o.showcase || !engine.Scenes.HasScene(0);
         if (showcase)
@@ -132,7 +145,7 @@ public static class DesktopApp
         try
         {
             if (o.headless) return RunHeadless(engine, o);
-            int code = new WindowHost(engine, o).Run();
+            int code = new WindowHost(engine, o) { beforeScenes = saveOpened }.Run();
             if (code == 0 && !showcase && Game.GameApp.LevelsProblem() is { } noLevels)
             {
                 Log.Error(noLevels);

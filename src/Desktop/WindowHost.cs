@@ -33,12 +33,16 @@ sealed class WindowHost
         this.options = options;
     }
 
+    /// <summary>Work started before the window opens that must be done before the first scene loads.</summary>
+    public Task? beforeScenes { get; init; }
+
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!OpenGameWindow())
         {
             Console.Error.WriteLine("Cannot open a window (is a display available? try --headless).");
+            beforeScenes?.GetAwaiter().GetResult(); // a save being written is not cut off by the exit
             return 1;
         }
         Raylib.SetWindowMinSize(180, 320);
@@ -51,6 +55,7 @@ sealed class WindowHost
         var registry = RenderRegistry.Of(engine);
         Platform.Services.Application.quit = () => quit = true;
         UpdateView();
+        beforeScenes?.GetAwaiter().GetResult();
         HostHooks.RaiseStarted(engine, true);
 
         var renderer = new SceneRenderer();

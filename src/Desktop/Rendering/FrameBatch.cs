@@ -7,13 +7,15 @@ namespace Shadowstrike.Desktop.Rendering;
 /// raylib's immediate-mode batch with many vertex buffers instead of one. Every flush of the batch (a blend
 /// change, a shader switch, a text run) refills a vertex buffer; with a single buffer the driver must first
 /// finish every draw still reading it, and on a software renderer that wait is most of the frame. Rotating
-/// through enough buffers, no flush in a frame waits for another.
+/// through enough buffers, no flush in a frame waits for another. Each buffer is held twice (raylib's
+/// vertex arrays and the driver's copy), so the count and size are kept to what a frame uses: 48 buffers
+/// of 2048 quads held about 34 MiB for no faster frame than 24 of 1024.
 /// </summary>
 sealed unsafe class FrameBatch : IDisposable
 {
     RenderBatch* batch;
 
-    public FrameBatch(int buffers = 48, int quadsPerBuffer = 2048)
+    public FrameBatch(int buffers = 24, int quadsPerBuffer = 1024)
     {
         batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
         *batch = Rlgl.LoadRenderBatch(buffers, quadsPerBuffer);

@@ -123,48 +123,37 @@ public sealed class MusicLoop
         float seconds = loop / (float)Rate + tail + 0.05f;
         float stepS = stepSeconds;
 
-        // Each track renders into its own buffer, side by side, then they are summed in track order; every
-        // track has its own noise seed, so the result is the same however the work is scheduled.
-        var parts = new float[tracks.Count][];
-        Parallel.For(0, tracks.Count, ti =>
+        // Each track renders into a buffer of its own (every track has its own noise seed), and the buffers
+        // are summed strictly in track order, so the result is the same however the work is scheduled. A
+        // loop's buffer is several megabytes: a few workers take the tracks in order, and a buffer goes back
+        // to be drawn into again as soon as its track has been added, so only a handful exist at once
+        // instead of one (and a copy) per track.
+        int length = (int)MathF.Ceiling(seconds * Rate);
+        var all = new float[length];
+        var done = new float[]?[tracks.Count];
+        var spare = new Stack<float[]>();
+        int nextTrack = -1, nextToSum = 0;
+        int workers = Math.Clamp(Environment.ProcessorCount / 2, 1, Math.Min(MaxWorkers, tracks.Count));
+        Parallel.For(0, workers, _ =>
         {
-            var (instrument, notes, patternSteps, gain, transpose) = tracks[ti];
-            var buffer = new SynthBuffer(seconds, seed + (uint)ti * 7919u);
-            for (int offset = 0; offset < steps; offset += patternSteps)
+            for (int ti = Interlocked.Increment(ref nextTrack); ti < tracks.Count; ti = Interlocked.Increment(ref nextTrack))
             {
-                foreach (var n in notes)
+                float[]? scratch;
+                lock (spare) spare.TryPop(out scratch);
+                var buffer = scratch == null ? new SynthBuffer(seconds, TrackSeed(seed, ti)) : SynthBuffer.Over(scratch, TrackSeed(seed, ti));
+                RenderTrack(ti, buffer, stepS);
+                lock (spare)
                 {
-                    int s = offset + n.step;
-                    if (s >= steps) break;
-                    float at = s * stepS;
-                    foreach (var layer in instrument.layers)
+                    done[ti] = buffer.Data;
+                    for (; nextToSum < done.Length && done[nextToSum] is { } part; nextToSum++)
                     {
-                        if (instrument.pitched)
-                        {
-                            float f = Notes.Frequency(n.midiNote + transpose);
-                            // Leave a sliver of silence between repeated notes so they articulate.
-                            var tone = layer with
-                            {
-                                frequency = f * layer.frequency,
-                                frequencyEnd = layer.frequencyEnd > 0 ? f * layer.frequencyEnd : 0,
-                                gate = MathF.Max(0.01f, n.length * stepS * 0.92f),
-                                gain = layer.gain * gain,
-                            };
-                            buffer.Add(tone, at, n.velocity);
-                        }
-                        else
-                        {
-                            buffer.Add(layer with { gain = layer.gain * gain }, at, n.velocity);
-                        }
+                        for (int i = 0; i < Math.Min(part.Length, all.Length); i++) all[i] += part[i];
+                        done[nextToSum] = null;
+                        spare.Push(part);
                     }
                 }
             }
-            parts[ti] = buffer.Samples.ToArray();
         });
-
-        var all = new float[(int)MathF.Ceiling(seconds * Rate)];
-        foreach (var part in parts)
-            for (int i = 0; i < Math.Min(part.Length, all.Length); i++) all[i] += part[i];
 
         // Fold everything that rings past the loop point back onto the start.
         var samples = new float[loop];
@@ -179,5 +168,44 @@ public sealed class MusicLoop
             for (int i = 0; i < samples.Length; i++) samples[i] *= k;
         }
         return new AudioClip(name, samples);
+    }
+
+    /// <summary>Tracks rendered at once by one loop; each holds a buffer the length of the loop.</summary>
+    const int MaxWorkers = 3;
+
+    static uint TrackSeed(uint seed, int track) => seed + (uint)track * 7919u;
+
+    void RenderTrack(int ti, SynthBuffer buffer, float stepS)
+    {
+        var (instrument, notes, patternSteps, gain, transpose) = tracks[ti];
+        for (int offset = 0; offset < steps; offset += patternSteps)
+        {
+            foreach (var n in notes)
+            {
+                int s = offset + n.step;
+                if (s >= steps) break;
+                float at = s * stepS;
+                foreach (var layer in instrument.layers)
+                {
+                    if (instrument.pitched)
+                    {
+                        float f = Notes.Frequency(n.midiNote + transpose);
+                        // Leave a sliver of silence between repeated notes so they articulate.
+                        var tone = layer with
+                        {
+                            frequency = f * layer.frequency,
+                            frequencyEnd = layer.frequencyEnd > 0 ? f * layer.frequencyEnd : 0,
+                            gate = MathF.Max(0.01f, n.length * stepS * 0.92f),
+                            gain = layer.gain * gain,
+                        };
+                        buffer.Add(tone, at, n.velocity);
+                    }
+                    else
+                    {
+                        buffer.Add(layer with { gain = layer.gain * gain }, at, n.velocity);
+                    }
+                }
+            }
+        }
     }
 }

@@ -108,6 +108,28 @@ public sealed class SynthBuffer
         noiseState = seed == 0 ? 0x9E3779B9u : seed;
     }
 
+    /// <summary>
+    /// A buffer drawn into <paramref name="scratch"/>, cleared first: a caller that builds many sounds of one
+    /// length reuses its arrays instead of allocating one per sound. The samples are those a new buffer of
+    /// that length would give.
+    /// </summary>
+    public static SynthBuffer Over(float[] scratch, uint seed = 0x9E3779B9u)
+    {
+        ArgumentNullException.ThrowIfNull(scratch);
+        if (scratch.Length == 0) throw new ArgumentException("A buffer needs at least one sample.", nameof(scratch));
+        Array.Clear(scratch);
+        return new SynthBuffer(scratch, seed);
+    }
+
+    SynthBuffer(float[] scratch, uint seed)
+    {
+        data = scratch;
+        noiseState = seed == 0 ? 0x9E3779B9u : seed;
+    }
+
+    /// <summary>The array drawn into (until <see cref="TrimEnd"/> or <see cref="ToClip"/> replaces it).</summary>
+    internal float[] Data => data;
+
     public int Length => data.Length;
     public float Seconds => data.Length / (float)Rate;
     public Span<float> Samples => data;

@@ -155,6 +155,36 @@ public class SynthTests
     }
 
     [Fact]
+    public void A_buffer_over_a_used_array_draws_what_a_new_one_does()
+    {
+        var tone = new Tone(Waveform.Noise, 3000, 0.05f, Envelope.Pluck(0.08f)).Low(4000);
+        var fresh = new SynthBuffer(0.1f, 7).Add(tone, 0.01f).Samples.ToArray();
+        var used = Enumerable.Repeat(0.75f, fresh.Length).ToArray();
+        var reused = SynthBuffer.Over(used, 7).Add(tone, 0.01f).Samples.ToArray();
+        Assert.Equal(fresh, reused);
+        Assert.Throws<ArgumentException>(() => SynthBuffer.Over(Array.Empty<float>()));
+    }
+
+    [Fact]
+    public void Every_track_of_a_loop_sounds_once_however_many_there_are()
+    {
+        // Eight tracks, more than are rendered at once, each striking the same note at its own step: every
+        // strike must come out equally loud (a track lost, added twice, or left in a reused buffer shows).
+        const int tracks = 8;
+        var bell = Instrument.Drum(new Tone(Waveform.Sine, 440, 0.01f, Envelope.Pluck(0.1f)));
+        var loop = new MusicLoop(120, 4, 16);
+        for (int k = 0; k < tracks; k++)
+            loop.Track(bell, string.Join(" ", Enumerable.Range(0, 16).Select(s => s == 2 * k ? "x" : ".")));
+        var first = loop.Render("t").Samples.ToArray();
+        int step = (int)(loop.stepSeconds * AudioClip.Frequency);
+        var peaks = Enumerable.Range(0, tracks).Select(k => first.AsSpan(2 * k * step, step).ToArray().Max(MathF.Abs)).ToArray();
+        Assert.All(peaks, p => Assert.Equal(0.6f, p, 0.002f));
+        for (int k = 0; k < tracks; k++)
+            Assert.True(first.AsSpan((2 * k + 1) * step, step).ToArray().Max(MathF.Abs) < 1e-3f, $"silence after strike {k}");
+        Assert.Equal(first, loop.Render("t").Samples.ToArray());
+    }
+
+    [Fact]
     public void Wav_files_are_16_bit_mono_pcm_with_clamped_samples()
     {
         var clip = new AudioClip("t", new[] { 0f, 1f, -1f, 0.5f, 2f, float.NaN });
