@@ -212,6 +212,7 @@ public static class ScreensBuilder
         amount.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(300, 80), new Vector2(0, 62), new Vector2(0.5f, 0.5f));
 
         var anim = img.gameObject.AddComponent<Animator>();
+        anim.controller = new AnimatorController("blink").AddBool(UILobby.BlinkParameter);
         var blink = img.gameObject.AddComponent<ButtonBlink>();
         blink.animator = anim;
         blink.imgGlow = glow;
