@@ -72,7 +72,7 @@ public sealed class Helicopter : Component
         gameManager?.listHelicopter.Add(this);
         helicopterTransform.gameObject.SetActive(false);
         lineRendererLaser.enabled = false;
-        initial ??= InitialHelicoper;
+        initial ??= InitialHelicopter;
         ToolUtils.DelayFunction(this, initial, timeDelayShowHelicopter);
     }
 
@@ -80,7 +80,7 @@ public sealed class Helicopter : Component
     /// Puts the root on the map's edge line and the craft beyond the opposite edge, by the root's heading,
     /// then shows it and brings the rotor in.
     /// </summary>
-    public void InitialHelicoper()
+    public void InitialHelicopter()
     {
         // A level that ended before the craft arrived keeps it away.
         if (tweenDisable != null) return;

@@ -233,7 +233,7 @@ public sealed class UIManager : Component
 /// </summary>
 public sealed class GoBackgroundScroll : Component
 {
-    public float timeDiable = 0.5f;
+    public float timeDisable = 0.5f;
     public Coroutine? coDisable;
     /// <summary>Plays the backdrop's states; "disable" fades it out.</summary>
     public ScreenAnimation anim = null!;
@@ -266,6 +266,6 @@ public sealed class GoBackgroundScroll : Component
         {
             coDisable = null;
             gameObject.SetActive(false);
-        }, timeDiable);
+        }, timeDisable);
     }
 }
