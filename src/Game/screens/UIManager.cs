@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Shadowstrike.Game.Audio;
 using Shadowstrike.Game.Progression;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Input;
