@@ -219,9 +219,3 @@ public sealed class Player : Component
         goFXimmortal?.SetActive(false);
     }
 }
-
-/// <summary>Holds the session reference for the input object of the scene; touches are read by the player.</summary>
-public sealed class InputManager : Component
-{
-    public GameManager? gameManager;
-}
