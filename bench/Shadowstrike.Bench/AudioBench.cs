@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Shadowstrike.Game.Audio;
 using Shadowstrike.Game;
 using Shadowstrike.Platform.Audio;
 using Shadowstrike.Platform.Scenes;

@@ -2,6 +2,7 @@ using Raylib_cs;
 using Shadowstrike.Desktop.Audio;
 using Shadowstrike.Desktop.Services;
 using Shadowstrike.Desktop.Ui;
+using Shadowstrike.Game.Audio;
 using Shadowstrike.Game;
 
 namespace Shadowstrike.Desktop;

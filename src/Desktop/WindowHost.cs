@@ -23,6 +23,7 @@ sealed class WindowHost
     readonly Engine engine;
     readonly RunOptions options;
     readonly MouseTouchSource mouse = new();
+    readonly RaylibKeyboard keyboard = new();
     readonly RunStats stats = new();
     bool quit;
     bool screenshotTaken;
@@ -85,6 +86,7 @@ sealed class WindowHost
                 if (paused) DesktopApp.SavePreferences();
             }
             var view = UpdateView();
+            if (engine.GetModule<Platform.UI.UiSystem>() is { } ui) UiKeyboardFeed.Feed(ui, keyboard, view);
 
             long alloc0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = watch.ElapsedTicks;

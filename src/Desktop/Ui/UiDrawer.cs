@@ -13,16 +13,15 @@ using Transform = Shadowstrike.Platform.Scenes.Transform;
 
 namespace Shadowstrike.Desktop.Ui;
 
-/// <summary>
-/// Draws the UI over the 3D frame: every active canvas in sorting order, each element in hierarchy
-/// order, then the immediate-mode overlay labels on top. Also hands the keyboard and the mouse wheel to
-/// the UI, so the desktop loop needs this one call after its 3D pass.
-/// </summary>
 /// <summary>Where and how a custom UI element is drawn: its box and the game view in window pixels
 /// (y down), the alpha of the groups above it, window pixels per canvas unit, its turn in degrees
 /// clockwise, and the clip in force, if any.</summary>
 public readonly record struct UiDrawArgs(Rectangle rect, Rectangle gameView, float alpha, float pixelsPerUnit, float degreesClockwise, Rectangle? clip);
 
+/// <summary>
+/// Draws the UI over the 3D frame: every active canvas in sorting order, each element in hierarchy
+/// order, then the immediate-mode overlay labels on top.
+/// </summary>
 public static class UiDrawer
 {
     static bool initialised;
@@ -69,7 +68,6 @@ public static class UiDrawer
         var ui = engine.GetModule<UiSystem>();
         if (ui != null)
         {
-            FeedKeyboard(ui);
             var canvases = ui.Canvases;
             for (int i = 0; i < canvases.Count; i++)
             {
@@ -107,25 +105,6 @@ public static class UiDrawer
         bold = new FontCache(FontStyle.Bold);
         regular = new FontCache(FontStyle.Regular);
         initialised = true;
-    }
-
-    static void FeedKeyboard(UiSystem ui)
-    {
-        if (ui.focusedInput != null)
-        {
-            int ch;
-            while ((ch = Raylib.GetCharPressed()) != 0) ui.TypeCharacter(ch);
-            if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) ui.PressKey(UiKey.Backspace);
-            if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) ui.PressKey(UiKey.Enter);
-            // Esc reaches the field as the back key, in the same frame as the host's press.
-        }
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0)
-        {
-            var m = Raylib.GetMousePosition();
-            var screen = new Vector2((m.X - view.X) / kx, screenH - (m.Y - view.Y) / ky);
-            ui.Wheel(screen, wheel);
-        }
     }
 
     // ---- tree ----

@@ -1,7 +1,7 @@
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Scenes;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Audio;
 
 /// <summary>Keeps the scene's listening point on the character, so sounds are heard from where the player stands.</summary>
 public sealed class AudioListenerManager : Component

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Shadowstrike.Platform.Audio;
 using Shadowstrike.Platform.Diagnostics;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Audio;
 
 /// <summary>
 /// Every sound of the game, synthesised in code: the numbered effects and the two music loops. Nothing is

@@ -1,6 +1,6 @@
 using Shadowstrike.Platform.Audio;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Audio;
 
 /// <summary>
 /// The looping sounds of the level's hazards, synthesised in code like the rest: a helicopter's rotor and

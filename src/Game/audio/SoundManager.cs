@@ -8,7 +8,7 @@ using Shadowstrike.Platform.Services;
 using Shadowstrike.Platform.Storage;
 using Shadowstrike.Platform.Timing;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Audio;
 
 /// <summary>
 /// The game's one audio and vibration service: overlapping effects on one source, music on another, the

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shadowstrike.Game.Audio;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Scenes;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shadowstrike.Game.Audio;
 using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Shadowstrike.Game.Audio;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Physics;

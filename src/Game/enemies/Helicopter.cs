@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Shadowstrike.Game.Audio;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Audio;
 using Shadowstrike.Platform.Rendering;
@@ -72,7 +73,7 @@ public sealed class Helicopter : Component
         gameManager?.listHelicopter.Add(this);
         helicopterTransform.gameObject.SetActive(false);
         lineRendererLaser.enabled = false;
-        initial ??= InitialHelicoper;
+        initial ??= InitialHelicopter;
         ToolUtils.DelayFunction(this, initial, timeDelayShowHelicopter);
     }
 
@@ -80,7 +81,7 @@ public sealed class Helicopter : Component
     /// Puts the root on the map's edge line and the craft beyond the opposite edge, by the root's heading,
     /// then shows it and brings the rotor in.
     /// </summary>
-    public void InitialHelicoper()
+    public void InitialHelicopter()
     {
         // A level that ended before the craft arrived keeps it away.
         if (tweenDisable != null) return;

@@ -1,3 +1,4 @@
+using Shadowstrike.Game.Audio;
 using Shadowstrike.Platform.Physics;
 using Shadowstrike.Platform.Scenes;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Shadowstrike.Game.Audio;
 using Shadowstrike.Platform.Audio;
 using Shadowstrike.Platform.Rendering;
 using Shadowstrike.Platform.Scenes;

@@ -23,12 +23,12 @@ public sealed class CamView
 }
 
 /// <summary>The camera background colour for levels whose first ground block uses a template.</summary>
-public sealed class CamBackgroudColor
+public sealed class CamBackgroundColor
 {
     public int id;
     public Color color;
 
-    public CamBackgroudColor(int id, Color color) { this.id = id; this.color = color; }
+    public CamBackgroundColor(int id, Color color) { this.id = id; this.color = color; }
 }
 
 /// <summary>
@@ -40,7 +40,7 @@ public sealed class CameraManager : Component
     public GameManager? gameManager;
     public Camera? mainCamera;
     public List<CamView> listBuildingCamView = new();
-    public List<CamBackgroudColor> listBgCamColor = new();
+    public List<CamBackgroundColor> listBgCamColor = new();
     public CamView? currentCamView;
     public Tween? tweenMoveCam;
     public Tween? tweenChangeRotate;

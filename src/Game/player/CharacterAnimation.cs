@@ -9,6 +9,9 @@ namespace Shadowstrike.Game;
 /// </summary>
 public sealed class CharacterAnimation : Component
 {
+    /// <summary>The character graph's parameters: running or standing, and the one-shot strike.</summary>
+    public const string AnimRunning = "isRunning", AnimAttacking = "isAttacking";
+
     public Animator? animator;
     public SkeletonRenderer? skeleton;
     int seenVersion = -1;
@@ -17,17 +20,17 @@ public sealed class CharacterAnimation : Component
     public static AnimatorController BuildController()
     {
         var c = new AnimatorController("character");
-        c.AddBool("isRunning");
-        c.AddTrigger("isAttacking");
+        c.AddBool(AnimRunning);
+        c.AddTrigger(AnimAttacking);
         var idle = c.AddState(CharacterSkeleton.Idle, 1.6f, loop: true);
         var run = c.AddState(CharacterSkeleton.Run, 0.5f, loop: true);
         var attack = c.AddState(CharacterSkeleton.Attack, 0.42f, loop: false);
         c.defaultState = idle;
-        c.AddTransition(idle, run).WhenTrue("isRunning");
-        c.AddTransition(run, idle).WhenFalse("isRunning");
-        c.AddAnyStateTransition(attack).WhenTrue("isAttacking");
-        c.AddTransition(attack, run).AfterExitTime(1f).WhenTrue("isRunning");
-        c.AddTransition(attack, idle).AfterExitTime(1f).WhenFalse("isRunning");
+        c.AddTransition(idle, run).WhenTrue(AnimRunning);
+        c.AddTransition(run, idle).WhenFalse(AnimRunning);
+        c.AddAnyStateTransition(attack).WhenTrue(AnimAttacking);
+        c.AddTransition(attack, run).AfterExitTime(1f).WhenTrue(AnimRunning);
+        c.AddTransition(attack, idle).AfterExitTime(1f).WhenFalse(AnimRunning);
         return c;
     }
 

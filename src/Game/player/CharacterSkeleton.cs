@@ -5,7 +5,7 @@ using Shadowstrike.Platform.Animation;
 namespace Shadowstrike.Game;
 
 /// <summary>
-/// The player's figure: a chunky low-poly assassin on a 14-bone rig with idle, run and attack clips, and
+/// The player's figure: a chunky low-poly stealth agent on a 14-bone rig with idle, run and attack clips, and
 /// one skin per entry of the skin catalogue. Each skin changes the palette and adds one accessory.
 /// Built once per process; the start-up scene parses it before the game scene needs it.
 /// </summary>
@@ -45,7 +45,7 @@ public static class CharacterSkeleton
 
     static SkeletonData Build()
     {
-        var d = new SkeletonData { name = "assassin", defaultSkin = "rookie" };
+        var d = new SkeletonData { name = "agent", defaultSkin = "rookie" };
         HumanoidRig.AddBones(d);
         d.AddBone("blade", "hand_r", new(0, -0.14f, 0.04f));
 

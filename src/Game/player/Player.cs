@@ -129,7 +129,7 @@ public sealed class Player : Component
     {
         var agent = navMeshAgent!;
         agent.SetDestination(destination ?? trfEndPoint!.position);
-        animator?.SetBool("isRunning", true);
+        animator?.SetBool(CharacterAnimation.AnimRunning, true);
         isDisableArrowNavigationLine = true;
         while (true)
         {
@@ -150,7 +150,7 @@ public sealed class Player : Component
             if (Vector3.Distance(transform.position, agent.destination) <= 0.2f) break;
         }
         drawArrowNavigationLine?.SetActiveDraw(false);
-        animator?.SetBool("isRunning", false);
+        animator?.SetBool(CharacterAnimation.AnimRunning, false);
         coroutineWalk = null;
     }
 
@@ -177,7 +177,7 @@ public sealed class Player : Component
     {
         if (navMeshAgent != null) navMeshAgent.enabled = false;
         if (sphereCollider != null) sphereCollider.isTrigger = true;
-        animator?.SetBool("isRunning", true);
+        animator?.SetBool(CharacterAnimation.AnimRunning, true);
         var p = transform.position;
         transform.position = new Vector3(playerSpawnPosition.X, p.Y, -3f);
         transform.rotation = VectorMath.LookRotation(VectorMath.Forward);
@@ -185,7 +185,7 @@ public sealed class Player : Component
             .WithEase(Easing.Linear)
             .OnFinish(() =>
             {
-                animator?.SetBool("isRunning", false);
+                animator?.SetBool(CharacterAnimation.AnimRunning, false);
                 if (navMeshAgent != null) navMeshAgent.enabled = true;
                 if (sphereCollider != null) sphereCollider.isTrigger = false;
                 isReady = true;
@@ -218,10 +218,4 @@ public sealed class Player : Component
         if (sphereCollider != null) sphereCollider.enabled = true;
         goFXimmortal?.SetActive(false);
     }
-}
-
-/// <summary>Holds the session reference for the input object of the scene; touches are read by the player.</summary>
-public sealed class InputManager : Component
-{
-    public GameManager? gameManager;
 }

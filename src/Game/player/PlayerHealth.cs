@@ -1,3 +1,4 @@
+using Shadowstrike.Game.Audio;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Animation;
 using Shadowstrike.Platform.Diagnostics;
@@ -72,7 +73,7 @@ public sealed class PlayerHealth : Component
         player.isReady = false;
         // The walk ends with the object; leave the character standing, so a revive does not resume it.
         player.coroutineWalk = null;
-        player.animator?.SetBool("isRunning", false);
+        player.animator?.SetBool(CharacterAnimation.AnimRunning, false);
         if (player.navMeshAgent is { isOnNavMesh: true } agent) agent.ResetPath();
         events.RaisePlayerDown(transform.position);
         gameObject.SetActive(false);

@@ -1,3 +1,4 @@
+using Shadowstrike.Game.Audio;
 using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Enemies;
 using Shadowstrike.Platform.Diagnostics;
@@ -25,8 +26,6 @@ public sealed class PlayerWeapon : Component
     /// <summary>A streak this long closes at once; the next kill starts a new one.</summary>
     public const int maxStreak = 6;
 
-    public const string AnimAttacking = "isAttacking";
-
     Action? checkPerfect;
 
     protected override void OnTriggerEnter(Collider other)
@@ -37,7 +36,7 @@ public sealed class PlayerWeapon : Component
         // refused while the character is not in play: count only a kill that will really happen.
         if (enemy == null || enemy.isDead || !player.isReady) return;
 
-        player.animator?.SetTrigger(AnimAttacking);
+        player.animator?.SetTrigger(CharacterAnimation.AnimAttacking);
         amountEnemyKilledBetween2Perfect++;
         if (coCheckPerfect != null)
         {

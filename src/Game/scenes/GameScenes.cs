@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shadowstrike.Game.Audio;
 using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Enemies;

@@ -33,9 +33,9 @@ public static class LevelTemplates
         (Color.FromBytes(0xB4, 0xBB, 0xC6), Color.FromBytes(0x97, 0x9F, 0xAC), Color.FromBytes(0x33, 0x3A, 0x4A)), // tiles
     };
 
-    public static IEnumerable<CamBackgroudColor> BackgroundColors()
+    public static IEnumerable<CamBackgroundColor> BackgroundColors()
     {
-        for (int i = 0; i < groundLooks.Length; i++) yield return new CamBackgroudColor(i, groundLooks[i].background);
+        for (int i = 0; i < groundLooks.Length; i++) yield return new CamBackgroundColor(i, groundLooks[i].background);
     }
 
     /// <summary>The templates indexed like the level files expect.</summary>

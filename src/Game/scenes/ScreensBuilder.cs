@@ -215,6 +215,7 @@ public static class ScreensBuilder
         amount.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(300, 80), new Vector2(0, 62), new Vector2(0.5f, 0.5f));
 
         var anim = img.gameObject.AddComponent<Animator>();
+        anim.controller = new AnimatorController("blink").AddBool(UILobby.BlinkParameter);
         var blink = img.gameObject.AddComponent<ButtonBlink>();
         blink.animator = anim;
         blink.imgGlow = glow;
@@ -481,21 +482,5 @@ public static class ScreensBuilder
         fade.seconds = seconds;
         cover.gameObject.SetActive(false);
         return cover.gameObject;
-    }
-}
-
-/// <summary>A full-screen cover that fades from one opacity to another each time it is shown.</summary>
-public sealed class FadeCover : Component
-{
-    public CanvasGroup? group;
-    public float from, to = 1f, seconds = 0.5f;
-
-    protected override void OnEnable()
-    {
-        if (group == null) { Log.Warning("FadeCover: no group to fade"); return; }
-        var g = group;
-        Tween.KillAll(g);
-        g.alpha = from;
-        Tween.To(() => g.alpha, a => g.alpha = a, to, seconds).WithEase(Easing.Linear).WithTarget(g);
     }
 }

@@ -117,7 +117,7 @@ public static class StartupSceneBuilder
         barrel.raycastTarget = false;
         barrel.rectTransform.Place(Vector2.Zero, new Vector2(130, 130), new Vector2(520, 1180), new Vector2(0.5f, 0.5f));
 
-        // A guard sweeping the room with his cone, and the assassin creeping up from below.
+        // A guard sweeping the room with his cone, and the agent creeping up from below.
         var cone = UiFactory.CreateImage("VisionCone", t, Vector2.Zero, Sprites.circle, new Color(1f, 1f, 1f, 0.38f));
         cone.raycastTarget = false;
         cone.type = ImageType.Filled;

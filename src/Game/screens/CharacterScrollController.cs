@@ -1,3 +1,4 @@
+using Shadowstrike.Game.Audio;
 using Shadowstrike.Game.Progression;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.UI;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Shadowstrike.Game.Audio;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Timing;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using ParluxEventTracker;
+using Shadowstrike.Game.Audio;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Services;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Shadowstrike.Game.Audio;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Timing;

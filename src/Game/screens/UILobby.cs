@@ -1,5 +1,6 @@
 using System.Globalization;
 using ParluxEventTracker;
+using Shadowstrike.Game.Audio;
 using Shadowstrike.Game.Effects;
 using Shadowstrike.Game.Progression;
 using Shadowstrike.Platform.Animation;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Shadowstrike.Game.Audio;
 using Shadowstrike.Game.Progression;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Tweens;

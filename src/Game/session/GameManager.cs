@@ -1,4 +1,5 @@
 using System.Globalization;
+using Shadowstrike.Game.Audio;
 using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Screens;

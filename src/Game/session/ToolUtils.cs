@@ -47,13 +47,13 @@ public static class ToolUtils
 
     /// <summary>
     /// Seconds as "hh : mm : ss" with the chosen parts, each at least two digits (hours past 99 keep all
-    /// their digits), joined by <paramref name="seperator"/>. A negative count shows as zero: a countdown
+    /// their digits), joined by <paramref name="separator"/>. A negative count shows as zero: a countdown
     /// that overshoots must not show "-1".
     /// </summary>
-    public static string ConvertIntToTimeString(int timer, string seperator = " : ", bool isShowHour = true, bool isShowMinute = true, bool isShowSec = true)
+    public static string ConvertIntToTimeString(int timer, string separator = " : ", bool isShowHour = true, bool isShowMinute = true, bool isShowSec = true)
     {
         if (timer < 0) timer = 0;
-        seperator ??= "";
+        separator ??= "";
         int hours = timer / 3600;
         int minutes = timer % 3600 / 60;
         int seconds = timer % 60;
@@ -64,13 +64,13 @@ public static class ToolUtils
         if (isShowHour) { text.AppendFormatted(hours, "00"); any = true; }
         if (isShowMinute)
         {
-            if (any) text.AppendLiteral(seperator);
+            if (any) text.AppendLiteral(separator);
             text.AppendFormatted(minutes, "00");
             any = true;
         }
         if (isShowSec)
         {
-            if (any) text.AppendLiteral(seperator);
+            if (any) text.AppendLiteral(separator);
             text.AppendFormatted(seconds, "00");
         }
         return text.ToStringAndClear();

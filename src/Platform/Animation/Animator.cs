@@ -118,25 +118,41 @@ public sealed class Animator : Component
 
     float Get(string parameter, AnimatorParameterType type)
     {
-        if (!parameters.TryGetValue(parameter, out var p)) return 0f;
-        return p.type == type ? p.value : 0f;
+        var p = Find(parameter, type);
+        return p == null ? 0f : p.value;
     }
 
     /// <summary>
-    /// The parameter of that name, made on first use when the controller does not declare it (scene code
-    /// sets parameters that only some graphs listen to); null, with a warning, when it has another type.
+    /// The parameter of that name as the controller declares it. A name the controller does not declare is
+    /// a typo or a builder that forgot it: it is not made up on the spot (a made-up parameter no transition
+    /// reads would fail silently), but warned about once and ignored. A parameter of another type is
+    /// refused the same way.
     /// </summary>
     Parameter? Find(string parameter, AnimatorParameterType type)
     {
         if (!parameters.TryGetValue(parameter, out var p))
         {
-            p = new Parameter { type = type };
+            // Declared on the controller after it was handed to this animator.
+            if (controller_ == null || !controller_.parameters.TryGetValue(parameter, out var declared))
+            {
+                WarnOnce(parameter, $"Animator on {name}: no parameter '{parameter}' in {(controller_ == null ? "its missing controller" : $"controller '{controller_.name}'")}");
+                return null;
+            }
+            p = new Parameter { type = declared.type, value = declared.value };
             parameters[parameter] = p;
-            return p;
         }
         if (p.type == type) return p;
-        Log.Warning($"Animator on {name}: '{parameter}' is a {p.type} parameter, not a {type}");
+        WarnOnce(parameter, $"Animator on {name}: '{parameter}' is a {p.type} parameter, not a {type}");
         return null;
+    }
+
+    // Game code sets parameters every frame; one line per wrong name is enough to find it.
+    HashSet<string>? warned;
+
+    void WarnOnce(string parameter, string message)
+    {
+        warned ??= new HashSet<string>();
+        if (warned.Add(parameter)) Log.Warning(message);
     }
 
     // ---- states ----

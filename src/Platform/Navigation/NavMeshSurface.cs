@@ -14,15 +14,6 @@ public enum CollectObjects
     Children,
 }
 
-/// <summary>Changes how an object and its descendants take part in a navigation mesh build.</summary>
-public sealed class NavMeshModifier : Component
-{
-    /// <summary>Leave this object's colliders out of the build altogether.</summary>
-    public bool ignoreFromBuild;
-    /// <summary>This object's colliders block, whatever their tag or layer.</summary>
-    public bool notWalkable;
-}
-
 /// <summary>
 /// Builds the navigation mesh from the placed level: the tops of ground box colliders, minus the footprints of
 /// obstacle colliders widened by the agent radius. The build runs at once, in the caller's frame, and replaces

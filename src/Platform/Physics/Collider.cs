@@ -53,57 +53,6 @@ public abstract class Collider : Component
     protected internal override void OnDestroy() => record?.world.Unregister(this);
 }
 
-/// <summary>A box of <see cref="size"/> (local units) around <see cref="Collider.center"/>.</summary>
-public sealed class BoxCollider : Collider
-{
-    Vector3 size_ = Vector3.One;
-    public Vector3 size { get => size_; set { if (size_ != value) { size_ = value; Changed(); } } }
-}
-
-/// <summary>A sphere of <see cref="radius"/> (scaled by the largest axis of the object's scale).</summary>
-public sealed class SphereCollider : Collider
-{
-    float radius_ = 0.5f;
-    public float radius { get => radius_; set { if (radius_ != value) { radius_ = value; Changed(); } } }
-}
-
-/// <summary>A capsule: <see cref="height"/> end to end including the caps, along a local axis (0 x, 1 y, 2 z).</summary>
-public sealed class CapsuleCollider : Collider
-{
-    float radius_ = 0.5f;
-    float height_ = 2f;
-    int direction_ = 1;
-    public float radius { get => radius_; set { if (radius_ != value) { radius_ = value; Changed(); } } }
-    public float height { get => height_; set { if (height_ != value) { height_ = value; Changed(); } } }
-    public int direction { get => direction_; set { if (direction_ != value) { direction_ = value; Changed(); } } }
-}
-
-/// <summary>Makes its object a moving body simulated by physics (or moved by hand when kinematic).</summary>
-public sealed class Rigidbody : Component
-{
-    /// <summary>Mass in kilograms; values at or below zero are treated as a tiny positive mass.</summary>
-    public float mass = 1f;
-
-    /// <summary>Linear drag: the share of the velocity lost per second.</summary>
-    public float drag;
-    public bool useGravity = true;
-
-    /// <summary>A kinematic body is moved by its transform (an agent, a tween) and pushes dynamic bodies without being pushed.</summary>
-    public bool isKinematic;
-
-    /// <summary>Keeps the body upright: contacts move it but never turn it.</summary>
-    public bool freezeRotation;
-
-    /// <summary>Linear velocity in world units per second. Settable at any time (tweens write it every frame).</summary>
-    public Vector3 velocity;
-
-    internal RigidbodyState? state;
-
-    protected internal override void OnEnable() => PhysicsWorld.For(engine).Register(this);
-    protected internal override void OnDisable() => state?.world.Unregister(this);
-    protected internal override void OnDestroy() => state?.world.Unregister(this);
-}
-
 /// <summary>An axis-aligned box in world space.</summary>
 public readonly struct Bounds
 {

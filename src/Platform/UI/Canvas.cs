@@ -80,23 +80,3 @@ public sealed class Canvas : Component
     protected internal override void OnEnable() => UiSystem.For(engine).Register(this);
     protected internal override void OnDisable() => UiSystem.For(engine).Unregister(this);
 }
-
-/// <summary>
-/// Fades a whole subtree and switches its touches: <see cref="alpha"/> multiplies every colour below it,
-/// <see cref="interactable"/> false greys nothing but stops buttons from acting, and
-/// <see cref="blocksRaycasts"/> false lets touches fall through the subtree as if it were not there.
-/// </summary>
-public sealed class CanvasGroup : Component
-{
-    float _alpha = 1f;
-    public float alpha { get => _alpha; set => _alpha = Mathf.Clamp01(value); }
-    public bool interactable = true;
-    public bool blocksRaycasts = true;
-    /// <summary>Ignore the groups above this one.</summary>
-    public bool ignoreParentGroups;
-}
-
-/// <summary>Clips the drawing and the touches of everything below this element to its box (scrolling lists).</summary>
-public sealed class ClipRect : Component
-{
-}

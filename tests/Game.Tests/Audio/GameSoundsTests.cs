@@ -1,3 +1,4 @@
+using Shadowstrike.Game.Audio;
 using Shadowstrike.Game;
 
 namespace Shadowstrike.Game.Tests.Audio;

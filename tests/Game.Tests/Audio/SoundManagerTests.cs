@@ -1,3 +1,4 @@
+using Shadowstrike.Game.Audio;
 using Shadowstrike.Game.Tests.Enemies;
 using Shadowstrike.Game.Tests.Game;
 using Shadowstrike.Platform.Audio;

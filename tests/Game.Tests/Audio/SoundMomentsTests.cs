@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shadowstrike.Game.Audio;
 using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Tests.Enemies;
 using Shadowstrike.Game.Tests.Game;

@@ -63,13 +63,13 @@ public class PlayerTests
         var target = new Vector3(9, 0, 15);
         w.Tap(target);
         Assert.NotNull(w.player.coroutineWalk);
-        Assert.True(w.player.animator!.GetBool("isRunning"));
+        Assert.True(w.player.animator!.GetBool(CharacterAnimation.AnimRunning));
         w.host.Step(5);
         Assert.True(w.player.drawArrowNavigationLine!.gameObject.activeSelf);
         Assert.True(w.host.StepUntil(() => w.player.coroutineWalk == null, 600));
         Assert.True(Flat(w.player.transform.position, target) <= 0.2f);
         Assert.False(w.player.drawArrowNavigationLine.gameObject.activeSelf);
-        Assert.False(w.player.animator.GetBool("isRunning"));
+        Assert.False(w.player.animator.GetBool(CharacterAnimation.AnimRunning));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using ParluxEventTracker;
+using Shadowstrike.Game.Audio;
 using Shadowstrike.Game.Screens;
 using Shadowstrike.Game.Tests.Game;
 using Shadowstrike.Platform.Storage;

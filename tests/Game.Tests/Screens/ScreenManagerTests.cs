@@ -189,7 +189,7 @@ public class ScreenManagerTests
         if (fadesOut)
         {
             Assert.Equal(ScreenAnimation.DisableState, bg.anim!.currentState);
-            w.host.StepSeconds(bg.timeDiable - 0.1f);
+            w.host.StepSeconds(bg.timeDisable - 0.1f);
             Assert.True(bg.gameObject.activeSelf);
             Assert.True(bg.anim.group!.alpha < 1f);
             w.host.StepSeconds(0.15f);

@@ -1,4 +1,5 @@
 using Shadowstrike.Platform.Animation;
+using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Timing;
 
@@ -11,7 +12,8 @@ public class AnimatorTests
     static AnimatorController CharacterGraph()
     {
         var c = new AnimatorController("character");
-        c.AddBool("isRunning").AddTrigger("isAttacking");
+        c.AddBool("isRunning").AddTrigger("isAttacking")
+            .AddParameter("level", AnimatorParameterType.Int).AddParameter("speed", AnimatorParameterType.Float);
         var idle = c.AddState("Idle");
         var run = c.AddState("Run");
         var attack = c.AddState("Attack", length: 0.5f, loop: false);
@@ -138,8 +140,9 @@ public class AnimatorTests
         var graph = anim.controller!;
         var target = graph.AddState("Target");
         graph.AddTransition(graph.FindState("Idle")!, target).When("level", mode, threshold).When("speed", ConditionMode.Greater, 0.5f);
-        anim.SetFloat("speed", 1f);
+        // The level first: "speed" is what lets the transition go, once the level is in place.
         anim.SetInteger("level", value);
+        anim.SetFloat("speed", 1f);
         host.Step();
         Assert.Equal(moves ? "Target" : "Idle", anim.currentStateName);
     }
@@ -151,5 +154,35 @@ public class AnimatorTests
         anim.SetFloat("isRunning", 1f);
         Assert.False(anim.GetBool("isRunning"));
         Assert.Equal("Idle", anim.currentStateName);
+    }
+
+    [Fact]
+    public void An_undeclared_parameter_is_warned_about_once_and_not_made_up()
+    {
+        var (host, anim) = Setup();
+        var warnings = new List<string>();
+        // The log is shared with tests running alongside: only this animator's lines count.
+        void Listen(string m, LogType t) { if (t == LogType.Warning && m.StartsWith("Animator on character:")) warnings.Add(m); }
+        Log.messageReceived += Listen;
+        try
+        {
+            anim.SetBool("isRuning", true);
+            anim.SetBool("isRuning", true);
+            anim.SetTrigger("isAtacking");
+            host.Step();
+            Assert.False(anim.GetBool("isRuning"));   // not kept: reading it back finds nothing
+            Assert.Equal("Idle", anim.currentStateName);
+            Assert.Equal(2, warnings.Count);
+            Assert.Contains("'isRuning'", warnings[0]);
+            Assert.Contains("'character'", warnings[0]);
+            Assert.Contains("'isAtacking'", warnings[1]);
+
+            // Declared on the controller after it was handed over: known, no warning.
+            anim.controller!.AddBool("isCrouching");
+            anim.SetBool("isCrouching", true);
+            Assert.True(anim.GetBool("isCrouching"));
+            Assert.Equal(2, warnings.Count);
+        }
+        finally { Log.messageReceived -= Listen; }
     }
 }
