@@ -1,3 +1,4 @@
+using Shadowstrike.Game.Audio;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Services;

@@ -1,3 +1,4 @@
+using Shadowstrike.Game.Audio;
 using System.Globalization;
 using Shadowstrike.Game.Progression;
 using Shadowstrike.Platform;

@@ -1,3 +1,4 @@
+using Shadowstrike.Game.Audio;
 using Shadowstrike.Game.Screens;
 using Shadowstrike.Game.Tests.Game;
 using Shadowstrike.Game.Tests.Session;
