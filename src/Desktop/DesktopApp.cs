@@ -96,6 +96,7 @@ public static class DesktopApp
         if (o.headless && !o.showcase && engine.Scenes.HasScene(0))
         {
             engine.Scenes.prepareOffThread = false;
+            GameEntry.WaitForServicesAtStart();
             if (Game.GameApp.LevelsProblem() is { } noLevels)
             {
                 Log.Error(noLevels);

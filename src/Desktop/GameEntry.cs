@@ -16,6 +16,9 @@ static class GameEntry
 
     public static void RegisterGame(Engine engine) => GameApp.Register(engine, ContentOverride);
 
+    /// <summary>A headless run is a replay: start-up waits for the service threads instead of racing them.</summary>
+    public static void WaitForServicesAtStart() => Game.Session.StartupSceneManager.waitForServices = true;
+
     /// <summary>
     /// Checks the content without loading it for play first: loading logs each problem it skips, and the
     /// check would then print every problem a second time.

@@ -50,6 +50,14 @@ public class RemoteConfig : IRemoteValues
     /// <summary>True once a fetch has ended, whatever its outcome.</summary>
     public bool IsFetched => isFetched;
 
+    readonly TaskCompletionSource settledSource = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>
+    /// Completes when the service threads are done with this configuration: the dependency check failed, or
+    /// the fetch ended and its results were handed to the main thread (which applies them at its next frame).
+    /// </summary>
+    public Task settled => settledSource.Task;
+
     /// <summary>The process's instance, made on first use with the host's services; making it starts the fetch.</summary>
     public static RemoteConfig GetInstance()
     {
@@ -83,6 +91,7 @@ public class RemoteConfig : IRemoteValues
             if (service == null)
             {
                 Log.Warning("RemoteConfig: no remote configuration service on this machine; the defaults stay");
+                settledSource.TrySetResult();
                 return;
             }
             Log.Info("Prepare default RemoteConfig configData!");
@@ -91,7 +100,7 @@ public class RemoteConfig : IRemoteValues
             service.SetDefaults(d);
             Log.Info("RemoteConfig configured and ready!");
             FetchDataAsync();
-        }, null);
+        }, () => settledSource.TrySetResult());
     }
 
     public void InitDefaultValue()
@@ -102,7 +111,11 @@ public class RemoteConfig : IRemoteValues
     public Task FetchDataAsync()
     {
         Log.Info("Fetching data...");
-        if (service == null) return Task.CompletedTask;
+        if (service == null)
+        {
+            settledSource.TrySetResult();
+            return Task.CompletedTask;
+        }
         return service.FetchAsync(cacheExpiration).ContinueWith(FetchComplete, TaskScheduler.Default);
     }
 
@@ -141,6 +154,7 @@ public class RemoteConfig : IRemoteValues
             if (fetched != null) UpdateRemoteConfig(fetched);
             isFetched = true;
         });
+        settledSource.TrySetResult();
     }
 
     /// <summary>The service's current value of every key, with the key's type.</summary>

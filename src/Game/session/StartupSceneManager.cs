@@ -22,12 +22,24 @@ public sealed class StartupSceneManager : Component
     /// <summary>The title picture shown until the loading screen takes over; optional, a test scene has none.</summary>
     public GameObject? goSplash;
 
+    /// <summary>
+    /// A replay (a headless run) waits here for the service threads: when they finish would otherwise
+    /// decide which frame sees the remote values and whether the first events are sent, and a seeded run
+    /// would not play the same twice. A person's game never waits: the loading screen covers the fetch.
+    /// </summary>
+    public static bool waitForServices;
+
+    /// <summary>How long a replay waits for the services at the most (the fetch has its own shorter timeout).</summary>
+    public static readonly TimeSpan ServicesWait = TimeSpan.FromSeconds(15);
+
     protected override void Start()
     {
         if (!Application.isEditor) Log.enabled = isEnableLog;
-        RemoteConfig.GetInstance();
+        var remote = RemoteConfig.GetInstance();
         // Analytics waits for the services' dependency check; it completes on a service thread.
-        ServicesManager.GetInstance().CheckAndFixDependenciesAsync(null, null);
+        var check = ServicesManager.GetInstance().CheckAndFixDependenciesAsync(null, null);
+        if (waitForServices && !Task.WaitAll(new[] { remote.settled, check }, ServicesWait))
+            Log.Warning("Start-up: the services did not settle in time; this run may not replay");
         ParseSkeletons();
         StartCoroutine(WaitAndPlayScene());
     }
