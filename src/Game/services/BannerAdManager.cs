@@ -53,24 +53,24 @@ public sealed class BannerAdManager
 
     void OnLoaded()
     {
-        Log.Error("parlog: BannerAdLoadedEvent");
+        Log.Info("parlog: BannerAdLoadedEvent");
         isBannerLoaded = true;
         AdEvents.LogBannerShow();
     }
 
     void OnLoadFailed(AdError error)
     {
-        Log.Error("parlog: BannerAdLoadFailedEvent " + error.description);
+        Log.Info("parlog: BannerAdLoadFailedEvent " + error.description);
         AdEvents.LogBannerShowFail(AdEvents.Decimal(error.code));
     }
 
     void OnClicked()
     {
-        Log.Error("parlog: BannerAdClickedEvent");
+        Log.Info("parlog: BannerAdClickedEvent");
         AdEvents.LogBannerClick();
     }
 
-    void OnPresented() => Log.Error("parlog: BannerAdScreenPresentedEvent");
-    void OnDismissed() => Log.Error("parlog: BannerAdScreenDismissedEvent");
-    void OnLeftApplication() => Log.Error("parlog: BannerAdLeftApplicationEvent");
+    void OnPresented() => Log.Info("parlog: BannerAdScreenPresentedEvent");
+    void OnDismissed() => Log.Info("parlog: BannerAdScreenDismissedEvent");
+    void OnLeftApplication() => Log.Info("parlog: BannerAdLeftApplicationEvent");
 }
