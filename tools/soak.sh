@@ -3,7 +3,9 @@
 # with a random seed, and the run is judged on what a long session must never do: log an exception, grow in
 # memory from round to round, or lose a level or coins that were won.
 #
-#   tools/soak.sh [--rounds N] [--levels A-B] [--game EXE] [--out DIR] [--revive yes|no]
+#   tools/soak.sh [--rounds N] [--levels A-B] [--game EXE] [--out DIR] [--revive yes|no] [--frames N]
+#
+# --frames caps each round's frames (a round that hits it is cut short, and then plays fewer levels).
 #
 # Prints, per round, the exceptions logged, the peak working set and the save checks; then the bot's win
 # rate and mean time per level over all rounds. Exits 1 when a check fails.
@@ -12,6 +14,7 @@ set -euo pipefail
 rounds=3
 levels=1-50
 revive=no
+frames=0
 here="$(cd "$(dirname "$0")/.." && pwd)"
 game="$here/src/Desktop/bin/Debug/net10.0/shadowstrike"
 out=""
@@ -22,6 +25,7 @@ while [ $# -gt 0 ]; do
         --game) game="$2"; shift 2 ;;
         --out) out="$2"; shift 2 ;;
         --revive) revive="$2"; shift 2 ;;
+        --frames) frames="$2"; shift 2 ;;
         *) echo "soak: unknown option $1" >&2; exit 2 ;;
     esac
 done
@@ -31,18 +35,22 @@ mkdir -p "$out"
 
 failed=0
 first_peak=0
+cap=()
+if [ "$frames" -gt 0 ]; then cap=(--frames "$frames"); fi
 for r in $(seq 1 "$rounds"); do
     dir="$out/round$r"
     rm -rf "$dir"; mkdir -p "$dir/data"
     # A random seed for every round; it is printed so a bad round can be played again.
     seed=$(( $(od -An -N4 -tu4 /dev/urandom | tr -d ' ') % 2000000000 ))
     set +e
-    "$game" --autoplay --levels "$levels" --autoplay-revive "$revive" --headless --seed "$seed" \
+    "$game" --autoplay --levels "$levels" --autoplay-revive "$revive" --headless --seed "$seed" ${cap[@]+"${cap[@]}"} \
         --data-dir "$dir/data" --stats "$dir/stats.json" >"$dir/stdout.txt" 2>"$dir/stderr.txt"
     code=$?
     set -e
     log="$dir/data/shadowstrike.log"
-    exceptions=$(grep -c -E '\[error\]|Exception' "$log" || true)
+    # Error lines count as faults, except the advert service's "parlog:" lines, which it writes to the
+    # error channel by design (a banner loaded is one).
+    exceptions=$(grep -v 'parlog:' "$log" | grep -c -E '\[error\]|Exception' || true)
     peak=$(grep -o '"peakWorkingSetBytes": *[0-9]*' "$dir/stats.json" 2>/dev/null | grep -o '[0-9]*$' || echo 0)
     grep 'Autoplay: level ' "$log" | sed 's/.*Autoplay: //' >"$dir/levels.txt" || true
     # Each line: level L attempt A won|lost in S s, deaths D; saved level V, wallet W, pending P, working set M

@@ -6,15 +6,19 @@ namespace Shadowstrike.Desktop.Tests;
 /// <summary>The bot that plays through the touch screen, its options, and the soak run built on it.</summary>
 public class AutoplayTests
 {
-    // A seeded headless run replays exactly, so these seeds always give the same game.
+    // A seeded headless run replays exactly, so these seeds always give the same game. Every run has a
+    // frame cap: a bot stuck on a screen ends the run there, and the asserts say what it did not do.
+    const string FrameCap = "--frames 40000";
+
     [Theory]
     [InlineData(1, 1)]
-    [InlineData(25, 2)]
+    [InlineData(25, 3)] // a helicopter and a laser door
+
     public void The_bot_wins_a_level_headless_with_a_fixed_seed(int level, int seed)
     {
         string dir = Game.TempDir();
         string stats = Path.Combine(dir, "stats.json");
-        var r = Game.Run($"--autoplay --levels {level}-{level} --headless --seed {seed} --data-dir {dir} --stats {stats}");
+        var r = Game.Run($"--autoplay --levels {level}-{level} --headless --seed {seed} {FrameCap} --data-dir {dir} --stats {stats}", timeoutSeconds: 90);
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
 
         using var doc = JsonDocument.Parse(File.ReadAllText(stats));
@@ -50,23 +54,57 @@ public class AutoplayTests
     }
 
     [Fact]
-    public void A_level_lost_on_every_attempt_is_left_for_the_next_and_the_run_ends_after_the_last()
+    public void A_level_lost_on_every_attempt_is_skipped_by_its_advert_and_the_run_ends_after_the_last()
     {
-        // With this seed level 6 is lost twice; the bot then plays level 7, and the run ends by itself.
+        // With this seed levels 6 and 7 are each lost twice. Level 6's loss is followed by an interstitial
+        // the bot closes; it then takes SKIP LEVEL and watches that advert through, so the game itself moves
+        // it on to level 7; after level 7 the run ends by itself.
         string dir = Game.TempDir();
         string stats = Path.Combine(dir, "stats.json");
-        var r = Game.Run($"--autoplay --levels 6-7 --attempts 2 --headless --seed 3 --data-dir {dir} --stats {stats}");
+        var r = Game.Run($"--autoplay --levels 6-7 --attempts 2 --headless --seed 4 {FrameCap} --data-dir {dir} --stats {stats}", timeoutSeconds: 90);
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
         using var doc = JsonDocument.Parse(File.ReadAllText(stats));
         var bot = doc.RootElement.GetProperty("autoplay");
         var levels = bot.GetProperty("byLevel").EnumerateArray().ToList();
         Assert.Equal(new[] { 6, 7 }, levels.Select(l => l.GetProperty("level").GetInt32()));
-        Assert.False(levels[0].GetProperty("won").GetBoolean());
-        Assert.Equal(2, levels[0].GetProperty("deaths").GetInt32());
+        Assert.All(levels, l => Assert.False(l.GetProperty("won").GetBoolean()));
+        Assert.All(levels, l => Assert.Equal(2, l.GetProperty("deaths").GetInt32()));
+        // Game time of both attempts, not zero for a lost level.
+        Assert.All(levels, l => Assert.InRange(l.GetProperty("seconds").GetDouble(), 2.0, 300.0));
         Assert.Equal(2, bot.GetProperty("played").GetInt32());
-        int won = bot.GetProperty("won").GetInt32();
-        Assert.Equal(2 - won, bot.GetProperty("lost").GetInt32());
-        Assert.Equal(levels.Count(l => l.GetProperty("won").GetBoolean()), won);
+        Assert.Equal(0, bot.GetProperty("won").GetInt32());
+        Assert.Equal(2, bot.GetProperty("lost").GetInt32());
+
+        string log = File.ReadAllText(Path.Combine(dir, "shadowstrike.log"));
+        Assert.Contains("inters_close", log);
+        Assert.Contains("skip_level :::::  level:6", log);
+        Assert.Contains("rewarded_complete :::::  type:Skip", log);
+        Assert.DoesNotContain("not skipped by its advert", log);
+        using var store = Platform.Storage.PreferenceStore.Open(Path.Combine(dir, Platform.Storage.PlayerPrefs.FileName));
+        Assert.Equal(7, store.GetInt("CUR_LEVEL_KEY", 0));
+    }
+
+    [Fact]
+    public void With_revive_yes_the_bot_watches_the_revive_advert_to_its_end()
+    {
+        // The same seed: each level's first death is revived by a watched advert, and both are then won.
+        string dir = Game.TempDir();
+        string stats = Path.Combine(dir, "stats.json");
+        var r = Game.Run($"--autoplay --levels 6-7 --autoplay-revive yes --headless --seed 4 {FrameCap} --data-dir {dir} --stats {stats}", timeoutSeconds: 90);
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(stats));
+        var levels = doc.RootElement.GetProperty("autoplay").GetProperty("byLevel").EnumerateArray().ToList();
+        Assert.Equal(2, levels.Count);
+        Assert.All(levels, l => Assert.Equal(1, l.GetProperty("deaths").GetInt32()));
+        string log = File.ReadAllText(Path.Combine(dir, "shadowstrike.log"));
+        Assert.Equal(2, CountOf(log, "rewarded_complete :::::  type:Revive"));
+    }
+
+    static int CountOf(string text, string what)
+    {
+        int n = 0;
+        for (int i = text.IndexOf(what, StringComparison.Ordinal); i >= 0; i = text.IndexOf(what, i + what.Length, StringComparison.Ordinal)) n++;
+        return n;
     }
 
     [Fact]
@@ -74,7 +112,7 @@ public class AutoplayTests
     {
         string out_ = Game.TempDir();
         string script = Path.Combine(RepoRoot(), "tools", "soak.sh");
-        var psi = new ProcessStartInfo("bash", $"{script} --rounds 1 --levels 1-5 --game {Game.Executable} --out {out_}")
+        var psi = new ProcessStartInfo("bash", $"{script} --rounds 1 --levels 1-5 --frames 100000 --game {Game.Executable} --out {out_}")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -83,7 +121,7 @@ public class AutoplayTests
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
         await p.WaitForExitAsync(timeout.Token);
         string text = await stdout;
         Assert.True(p.ExitCode == 0, $"soak exit {p.ExitCode}:\n{text}\n{await stderr}");

@@ -50,6 +50,7 @@ public sealed class AutoplayBot : ITouchSource
     readonly ScriptedTouchSource finger = new();
     readonly LevelSight sight = new();
     readonly Tactics tactics;
+    readonly AdvertScreens adverts;
 
     /// <summary>The levels played so far, in order.</summary>
     public readonly List<AutoplayLevel> levels = new();
@@ -65,7 +66,10 @@ public sealed class AutoplayBot : ITouchSource
     Scene? scene;
     GameManager? gm;
     AutoplayLevel? current;
-    bool inAttempt, resultTaken, revivePressed, wasDead;
+    bool inAttempt, resultTaken, revivePressed, wasDead, skipping;
+    double skipAskedAt = double.NaN;
+    /// <summary>Real seconds the lose page may stay up after SKIP LEVEL before the bot moves on by itself.</summary>
+    const double skipGiveUpSeconds = 12.0;
     double attemptSeconds;
 
     /// <param name="chooseLevel">Saves the level the next scene plays, as the tester's --level does; used to
@@ -78,6 +82,7 @@ public sealed class AutoplayBot : ITouchSource
         this.chooseLevel = chooseLevel;
         this.finished = finished;
         tactics = new Tactics(sight);
+        adverts = new AdvertScreens(engine);
     }
 
     public int played => levels.Count;
@@ -120,27 +125,42 @@ public sealed class AutoplayBot : ITouchSource
             gm = engine.Scenes.FindObjectOfType<GameManager>();
             sight.Clear();
             tactics.Reset();
-            inAttempt = resultTaken = revivePressed = wasDead = false;
+            inAttempt = resultTaken = revivePressed = wasDead = skipping = false;
+            skipAskedAt = double.NaN;
             attemptSeconds = 0;
         }
         if (gm == null) return; // the start-up screen: nothing to press
         var ui = gm.uiManager;
         if (ui == null) return;
+        // The attempt's clock runs from the level's start to its end whatever is on screen (the fade in,
+        // an advert, a dialog), as the level's own clock does.
+        if (gm.isLevelStarted && !resultTaken && !inAttempt) BeginAttempt();
+        if (inAttempt && !ui.isEndGame) attemptSeconds += engine.Time.deltaTime;
+        // An advert covers everything, fades included.
+        if (adverts.TryClose(ui.goMainCanvas, Press)) return;
         if (ui.goFadeOutGame.activeSelf || ui.goFadeInGame.activeSelf) return;
         if (ui.goWaitLoadingAdsScreen is { activeSelf: true }) return;
-        if (AdvertScreens.TryClose(this, engine)) return;
 
         if (ui.uiQuitConfirm.isShowing) { Press(ui.uiQuitConfirm.btnStay); return; }
         if (ui.uiPause.isShowing) { Press(ui.uiPause.btnResume); return; }
-
-        if (gm.isLevelStarted && !resultTaken && !inAttempt) BeginAttempt();
-        if (inAttempt && !ui.isEndGame) attemptSeconds += engine.Time.deltaTime;
+        // The rating request after level 10: not now.
+        if (ui.uiRateDialog.isShowing) { Press(ui.uiRateDialog.btnNotNow); return; }
+        // The chests after a level ending in 9: the bot takes none of them, as a player in a hurry would.
+        if (ui.uiRewardPanel.gameObject.activeInHierarchy) { Press(ui.uiRewardPanel.btnNoThanks); return; }
+        // The first level is the lesson: only the pointing hand's taps move the character, so the bot
+        // follows the hand wherever it shows.
+        var guide = gm.guideManager;
+        if (guide.isRunning)
+        {
+            Press(guide.btnGuideHand);
+            return;
+        }
 
         if (ui.uiRevive.isShowing)
         {
             // Yes: ask for the revive once (its advert may not come; the dialog then counts down by itself).
             // No: give it up at once.
-            if (settings.revive && !revivePressed) { if (Press(ui.uiRevive.btnRevive)) revivePressed = true; }
+            if (settings.revive && !revivePressed) { if (Press(ui.uiRevive.btnRevive)) { revivePressed = true; adverts.Asked(); } }
             else if (!settings.revive) Press(ui.uiRevive.btnClose);
             return;
         }
@@ -163,6 +183,8 @@ public sealed class AutoplayBot : ITouchSource
         bool dead = player.playerHealth != null && player.playerHealth.health <= 0;
         if (dead && !wasDead && current != null) current.deaths++;
         wasDead = dead;
+        // The hazards are watched all the while: a beam's rhythm is learnt from its switches.
+        sight.hazards.Look(gm, engine.Time.timeAsDouble, engine.Time.deltaTime);
         if (!player.isReady || ui.isEndGame || releaseInFrames > 0) return;
 
         sight.Look(gm, engine.Time.deltaTime);
@@ -206,11 +228,35 @@ public sealed class AutoplayBot : ITouchSource
                 finished();
                 return;
             }
-            // A level lost on its last attempt: the next scene plays the level after it.
-            if (!win && levelOver) chooseLevel(current.level + 1);
+            // A level lost on its last attempt is skipped the way a player skips it: SKIP LEVEL, and its
+            // advert watched to the end.
+            skipping = !win && levelOver;
+            skipAskedAt = double.NaN;
         }
-        if (win) Press(end.btnCollect);
-        else Press(end.btnNoThanks);
+        // On a level ending in 9 the big chest takes the page's place once collected: open it.
+        if (Press(end.buttonChest)) return;
+        if (win) { Press(end.btnCollect); return; }
+        if (!skipping) { Press(end.btnNoThanks); return; }
+        double now = engine.Time.realtimeSinceStartupAsDouble;
+        if (double.IsNaN(skipAskedAt))
+        {
+            if (Press(end.btnSkipLevel)) { skipAskedAt = now; adverts.Asked(); }
+            else SkipWithoutAdvert(end);
+        }
+        // No advert came (none loaded, no network) or it was cut short: the level is left as a tester's
+        // --level would leave it, and the page's own way out is taken.
+        else if (now - skipAskedAt > skipGiveUpSeconds) SkipWithoutAdvert(end);
+    }
+
+    void SkipWithoutAdvert(UIEndGame end)
+    {
+        if (current != null && skipping)
+        {
+            Log.Info($"Autoplay: level {current.level} not skipped by its advert; the next level is chosen");
+            chooseLevel(current.level + 1);
+            skipping = false;
+        }
+        Press(end.btnNoThanks);
     }
 
     /// <summary>The run report's "autoplay" section.</summary>
@@ -234,12 +280,4 @@ public sealed class AutoplayBot : ITouchSource
         };
     }
 
-    /// <summary>
-    /// Full-screen adverts sit over everything and must be closed (or sat through) before play goes on.
-    /// This build has none; when they come, their close button is pressed here.
-    /// </summary>
-    static class AdvertScreens
-    {
-        public static bool TryClose(AutoplayBot bot, Engine engine) => false;
-    }
 }

@@ -26,6 +26,8 @@ public sealed class LevelSight
 
     readonly Dictionary<Enemy, Track> tracks = new();
     public readonly List<Enemy> alive = new();
+    /// <summary>The helicopters' lights and the laser doors' beams.</summary>
+    public readonly HazardSight hazards = new();
 
     /// <summary>Extra reach and width given to every cone: the character has a body, and a guess may be off.</summary>
     public float rangeMargin = 1.1f, angleMargin = 12f;
@@ -38,6 +40,7 @@ public sealed class LevelSight
     {
         tracks.Clear();
         alive.Clear();
+        hazards.Clear();
         now = 0;
     }
 

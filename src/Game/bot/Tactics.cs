@@ -84,6 +84,7 @@ public sealed class Tactics
         {
             if (!PathTo(p, e.transform.position, out float length)) continue;
             int seen = CountSeen(e, speed, stopEarly: !bold);
+            if (seen == Shut) continue;
             if (seen == 0 && length < bestLength) { best = e; bestLength = length; }
             if (seen < leastSeenCount || (seen == leastSeenCount && length < leastSeenLength))
             {
@@ -118,7 +119,7 @@ public sealed class Tactics
         // Nowhere to go unseen. If the walk under way is about to cross a cone, or a cone is coming onto
         // the character where it stands, step aside to the nearest spot that stays dark; else wait.
         bool walking = agent.velocity.LengthSquared() > 0.01f;
-        bool standingSeen = sight.AnySees(p, 0f) || sight.AnySees(p, 0.4f) || sight.AnySees(p, 0.8f);
+        bool standingSeen = sight.AnySees(p, 0f) || sight.AnySees(p, 0.4f) || sight.AnySees(p, 0.8f) || HazardComing(p, 0f);
         bool walkSeen = walking && target != null && WalkAheadSeen(p, agent, speed);
         if (!standingSeen && walking && target != null && !walkSeen) return default;
         if (standingSeen || walkSeen)
@@ -166,6 +167,9 @@ public sealed class Tactics
         return TapGround(far, camera);
     }
 
+    /// <summary>The count of a walk that crosses a light or a live beam: never taken, however bold.</summary>
+    const int Shut = int.MaxValue;
+
     /// <summary>How many checked steps of the walk in <see cref="path"/> some cone would see.</summary>
     int CountSeen(Enemy target, float speed, bool stopEarly)
     {
@@ -185,6 +189,8 @@ public sealed class Tactics
                 Vector3 targetThen = target.transform.position + targetVel * MathF.Min(t, LevelSight.horizon);
                 bool striking = Vector3.Distance(q, targetThen) < strikeReach;
                 if (striking) return seen;
+                // A light or a live beam on the way kills at a touch: that way in is shut.
+                if (sight.hazards.Deadly(q, t)) return Shut;
                 if (sight.AnySees(q, t, except: target) || sight.Sees(target, q, t))
                 {
                     seen++;
@@ -211,7 +217,7 @@ public sealed class Tactics
                 var q = Vector3.Lerp(a, b, d / len);
                 float t = (walked + d) / speed;
                 if (target != null && Vector3.Distance(q, target.transform.position) < strikeReach) return false;
-                if (sight.AnySees(q, t, except: null)) return true;
+                if (sight.AnySees(q, t, except: null) || sight.hazards.Deadly(q, t)) return true;
             }
             walked += len;
             a = b;
@@ -219,7 +225,22 @@ public sealed class Tactics
         return false;
     }
 
-    static readonly float[] coverRadii = { 1.5f, 3f, 4.5f };
+    static readonly float[] coverRadii = { 1.5f, 3f, 4.5f, 6f };
+
+    /// <summary>
+    /// Whether a light or a beam reaches the spot within a few seconds of <paramref name="from"/>: a
+    /// helicopter's light sweeps slowly, so a spot that is dark now may be lit by the time one could leave it.
+    /// </summary>
+    bool HazardComing(Vector3 spot, float from)
+    {
+        if (sight.hazards.count == 0) return false;
+        for (float t = 0; t <= hazardLook; t += 0.5f)
+            if (sight.hazards.Deadly(spot, from + t)) return true;
+        return false;
+    }
+
+    /// <summary>Seconds ahead a spot to stand on is checked against the lights and the beams.</summary>
+    const float hazardLook = 2.5f;
 
     /// <summary>A nearby spot the character can reach and stand on for a moment without being seen.</summary>
     bool FindCover(Vector3 p, float speed, Enemy? toward, out Vector3 cover)
@@ -238,6 +259,7 @@ public sealed class Tactics
                 if (len > r * 2f) continue;
                 float arrive = len / speed;
                 if (sight.AnySees(hit.position, arrive) || sight.AnySees(hit.position, arrive + 0.6f)) continue;
+                if (HazardComing(hit.position, arrive)) continue;
                 if (PathSeen(speed)) continue;
                 // Near the way in, so the next opening is close.
                 float score = len + (toward != null ? 0.5f * Vector3.Distance(hit.position, toward.transform.position) : 0f);
@@ -255,7 +277,11 @@ public sealed class Tactics
             Vector3 a = corners[i - 1], b = corners[i];
             float len = Vector3.Distance(a, b);
             for (float d = sampleStep; d < len; d += sampleStep)
-                if (sight.AnySees(Vector3.Lerp(a, b, d / len), (walked + d) / speed)) return true;
+            {
+                var q = Vector3.Lerp(a, b, d / len);
+                float t = (walked + d) / speed;
+                if (sight.AnySees(q, t) || sight.hazards.Deadly(q, t)) return true;
+            }
             walked += len;
         }
         return false;
