@@ -51,8 +51,10 @@ sealed class ConfigServer : IDisposable
     public void Dispose()
     {
         stop.Cancel();
-        listener.Stop();
-        listener.Close();
+        // Close alone stops and frees the port. After Stop, Close looks the port up again, and fails with
+        // "address already in use" when another test has taken the freed port meanwhile.
+        try { listener.Close(); }
+        catch (HttpListenerException) { }
     }
 }
 
