@@ -54,7 +54,7 @@ public static class GuideBuilder
 
     /// <summary>
     /// A white pointing hand with a dark outline, its fingertip on the spot it points at (the button's pivot),
-    /// bobbing toward it over a pulsing ring. The touch area is the whole hand and then some, for a thumb.
+    /// bobbing toward it over a pulsing ring. The touch area is the whole hand and the ring, and then some, for a thumb.
     /// </summary>
     static Button BuildHand(Transform parent)
     {
@@ -63,6 +63,11 @@ public static class GuideBuilder
         area.rectTransform.Place(Vector2.Zero, size, Vector2.Zero, new Vector2(0.5f, 0f));
         var button = area.gameObject.AddComponent<Button>();
         button.targetGraphic = area;
+
+        // The ring is where a player taps, and half of it lies below the fingertip, outside the hand: a clear
+        // disc's worth of touch area covers all of it (the ring itself pulses, so it takes no touches).
+        var ringArea = UiFactory.CreateImage("RingArea", area.transform, new Vector2(170, 170), null, Color.clear);
+        ringArea.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(170, 170), Vector2.Zero, new Vector2(0.5f, 0.5f));
 
         var ring = UiFactory.CreateImage("Ring", area.transform, new Vector2(150, 150), Sprites.ring with { thickness = 0.18f }, new Color(1, 1, 1, 0.8f));
         ring.raycastTarget = false;

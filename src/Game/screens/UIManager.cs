@@ -70,6 +70,8 @@ public sealed class UIManager : Component
         {
             if (uiRateDialog.isShowing) return "rating";
             if (uiSetting.isShowing) return "settings";
+            if (uiQuitConfirm.isShowing) return "quit";
+            if (uiPause.isShowing) return "pause";
             if (uiRewardPanel.gameObject.activeInHierarchy) return "chest";
             var guide = gameManager.guideManager;
             if (guide != null && guide.isRunning && guide.goGuideCanvas.activeSelf) return "tutorial";
@@ -81,7 +83,7 @@ public sealed class UIManager : Component
     public bool isEndGame => isLevelEnded;
 
     /// <summary>
-    /// The name of the screen on top, as the run report gives it: "rating", "settings", "chest", "tutorial",
+    /// The name of the screen on top, as the run report gives it: "rating", "settings", "quit", "pause", "chest", "tutorial",
     /// "shop", "revive", "endgame", "gameplay" or "lobby" (null when none is up).
     /// </summary>
     public string? TopScreenName()

@@ -109,6 +109,25 @@ public class PauseTests
         Assert.Equal(1, Quits(() => Tap(w, ui.uiQuitConfirm.btnQuit)));
     }
 
+    // The run report says which screen is on top; a dialog over the level or the lobby is that screen, or a
+    // scripted run cannot tell a paused game from one in play.
+    [Fact]
+    public void The_run_report_names_the_pause_and_the_quit_question_while_they_are_up()
+    {
+        var (play, _, _) = ScreenManagerTests.Row(1);
+        Assert.Equal("gameplay", GameApp.GameState(play.host.engine)["screen"]);
+        Esc(play);
+        Assert.Equal("pause", GameApp.GameState(play.host.engine)["screen"]);
+        Esc(play);
+        Assert.Equal("gameplay", GameApp.GameState(play.host.engine)["screen"]);
+
+        var lobby = new GameWorld(() => PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, 5));
+        lobby.host.StepSeconds(1.2f);
+        Assert.Equal("lobby", GameApp.GameState(lobby.host.engine)["screen"]);
+        Esc(lobby);
+        Assert.Equal("quit", GameApp.GameState(lobby.host.engine)["screen"]);
+    }
+
     [Fact]
     public void On_the_revive_dialog_Esc_gives_up_and_on_the_end_screen_it_asks_before_quitting()
     {

@@ -93,6 +93,28 @@ public class GuideTests
         Assert.False(next.player.isGuideUser);
     }
 
+    // The ring marks the spot the hand points at, so that is where a player taps: all of it must take the
+    // tap, the half below the fingertip as well as the half the hand covers.
+    [Theory]
+    [InlineData(0f, 0.7f)]
+    [InlineData(0f, -0.7f)]
+    [InlineData(0.7f, 0f)]
+    [InlineData(-0.7f, 0f)]
+    public void A_tap_anywhere_on_the_ring_counts_as_a_tap_on_the_hand(float dx, float dy)
+    {
+        var w = new GameWorld(lesson: true);
+        var guide = w.gm.guideManager;
+        Assert.True(w.host.StepUntil(() => guide.currentStepGuide == 1 && HandUp(guide), 600), "step 1 never came");
+        // Offsets are shares of the ring's radius, whatever the view's scale.
+        var ring = guide.btnGuideHand.transform.Find("Ring")!.gameObject.GetComponent<RectTransform>()!.screenRect;
+        w.host.TouchDown(ring.center + new Vector2(dx, dy) * ring.width / 2);
+        w.host.Step();
+        w.host.TouchUp();
+        w.host.Step();
+        Assert.False(HandUp(guide));
+        Assert.NotNull(w.player.coroutineWalk);
+    }
+
     public static TheoryData<int> Steps => new() { 2, 3 };
 
     [Theory]
