@@ -2,10 +2,12 @@
 # Run from anywhere; every figure is taken under xvfb-run (software GL), one program at a time.
 set -euo pipefail
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
-dotnet build "$ROOT/src/Desktop" -c Release -v q -nologo >/dev/null
+# The game as it ships: published for this machine with its code precompiled (ReadyToRun).
+RID="$(dotnet --info | sed -n 's/^ *RID: *//p' | head -1)"
+dotnet publish "$ROOT/src/Desktop" -c Release -r "$RID" --self-contained false -v q -nologo -o "$ROOT/src/Desktop/bin/Release/publish" >/dev/null
 dotnet build "$ROOT/bench/BareWindow" -c Release -v q -nologo >/dev/null
 # GAME_EXE measures another build of the game (an older one, say) against the same bare window.
-GAME="${GAME_EXE:-$ROOT/src/Desktop/bin/Release/net10.0/shadowstrike}"
+GAME="${GAME_EXE:-$ROOT/src/Desktop/bin/Release/publish/shadowstrike}"
 BARE="$ROOT/bench/BareWindow/bin/Release/net10.0/bare-window"
 WORK="$(mktemp -d)"
 trap 'rm -rf "$WORK"' EXIT

@@ -5,7 +5,8 @@
 set -e
 cd "$(dirname "$0")/../.."
 runs=${1:-3}
-dotnet build src/Desktop -c Release -v q >/dev/null
+rid=$(dotnet --info | sed -n 's/^ *RID: *//p' | head -1)
+dotnet publish src/Desktop -c Release -r "$rid" --self-contained false -v q -o src/Desktop/bin/Release/publish >/dev/null
 tmp=$(mktemp -d)
 mkdir -p "$tmp/bare"
 cp bench/coldstart/BareWindow.cs "$tmp/bare/Program.cs"
@@ -15,7 +16,7 @@ cat > "$tmp/bare/bare.csproj" <<P
 <ItemGroup><PackageReference Include="Raylib-cs" Version="$ver" /></ItemGroup></Project>
 P
 dotnet build "$tmp/bare" -c Release -v q -o "$tmp/bare/out" >/dev/null
-game=src/Desktop/bin/Release/net10.0/shadowstrike
+game=src/Desktop/bin/Release/publish/shadowstrike
 i=0
 while [ $i -lt "$runs" ]; do
   i=$((i+1))

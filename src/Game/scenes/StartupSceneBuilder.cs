@@ -40,16 +40,22 @@ public static class StartupSceneBuilder
         cam.backgroundColor = Night;
 
         // The title picture from the first frame on, until the loading screen (the same picture with the
-        // bar) takes over 0.2 s later.
+        // bar) takes over 0.2 s later and takes the picture with it: it is built once, not twice.
         var splash = UiFactory.CreateCanvas("StartupSplash", sortingOrder: 190);
-        BuildTitle(splash.transform);
+        var title = BuildTitle(splash.transform);
         manager.goSplash = splash.gameObject;
-        BuildLoadingScreen();
+        BuildLoadingScreen(title);
         Wiring.Check(scene);
     }
 
     /// <summary>The loading overlay: a root canvas over everything, hidden until the start-up scene shows it.</summary>
-    public static LoadingScreen BuildLoadingScreen()
+    public static LoadingScreen BuildLoadingScreen() => BuildLoadingScreen(null);
+
+    /// <summary>
+    /// The loading overlay, with its own title picture or, given <paramref name="splashTitle"/>, with the
+    /// splash's, which it takes over as it first shows.
+    /// </summary>
+    static LoadingScreen BuildLoadingScreen(Transform? splashTitle)
     {
         var canvas = UiFactory.CreateCanvas("LoadingScreen", sortingOrder: 200);
         var root = canvas.gameObject;
@@ -57,7 +63,7 @@ public static class StartupSceneBuilder
         // Touches never reach the scene loading underneath.
         var blocker = UiFactory.CreateImage("Blocker", root.transform, Vector2.Zero, null, new Color(0, 0, 0, 0));
         blocker.rectTransform.Stretch();
-        BuildTitle(root.transform);
+        if (splashTitle == null) BuildTitle(root.transform);
 
         var bar = UiFactory.CreateRect("ProgressBar", root.transform, new Vector2(760, 150));
         bar.Place(new Vector2(0.5f, 0), new Vector2(760, 150), new Vector2(0, 300), new Vector2(0.5f, 0));
@@ -89,12 +95,33 @@ public static class StartupSceneBuilder
         screen.barFillImageParent = bar.gameObject;
         screen.percentLoadedText = percent;
         screen.txtVersion = version;
+        // Added once the screen has hidden itself, so it wakes when the screen first shows.
+        if (splashTitle != null) root.AddComponent<TitleHandover>().title = splashTitle;
         return screen;
     }
 
-    /// <summary>The game's name over a still of a level seen from above, as the camera shows it in play.</summary>
-    static void BuildTitle(Transform parent)
+    /// <summary>Moves the splash's title picture into the loading screen as the screen shows, just above
+    /// its touch blocker and below the bar, where the screen's own picture would be.</summary>
+    sealed class TitleHandover : Component
     {
+        public Transform? title;
+
+        protected override void OnEnable()
+        {
+            var t = title;
+            title = null;
+            if (t == null || t.gameObject.IsDestroyed) return;
+            t.SetParent(transform, worldPositionStays: false);
+            t.SetSiblingIndex(1);
+        }
+    }
+
+    /// <summary>The game's name over a still of a level seen from above, as the camera shows it in play.</summary>
+    static Transform BuildTitle(Transform canvas)
+    {
+        var group = UiFactory.CreateRect("Title", canvas, Vector2.Zero);
+        group.Stretch();
+        var parent = group.transform;
         var still = UiFactory.CreateImage("Still", parent, Vector2.Zero, null, FloorDark);
         still.raycastTarget = false;
         still.rectTransform.Stretch();
@@ -145,6 +172,7 @@ public static class StartupSceneBuilder
         var tagline = UiFactory.CreateText("TxtTagline", parent, Vector2.Zero, "STAY UNSEEN  \u2022  STRIKE FIRST", 50, TextAnchor.MiddleCenter, Color.FromBytes(230, 232, 240), 4);
         tagline.raycastTarget = false;
         tagline.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, 80), new Vector2(0, 0), new Vector2(0.5f, 0.5f));
+        return parent;
     }
 
     static void Tiles(Transform parent, Vector2 at, Vector2 size)

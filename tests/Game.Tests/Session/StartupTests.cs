@@ -90,6 +90,29 @@ public class StartupTests
     }
 
     [Fact]
+    public void The_title_picture_is_built_once_and_moves_from_the_splash_into_the_overlay()
+    {
+        var (host, screen, remote) = Start();
+        var splash = host.engine.Scenes.Find("StartupSplash")!;
+        var titles = host.engine.Scenes.FindObjectsOfType<Platform.UI.Text>(includeInactive: true).FindAll(t => t.name == "TxtTitle");
+        var title = Assert.Single(titles).transform.parent!;
+        Assert.Same(splash.transform, title.parent);
+
+        Assert.True(host.StepUntil(() => screen.isLoading, 60));
+        Assert.Same(screen.transform, title.parent);
+        Assert.False(splash.activeSelf);
+        // Over the touch blocker, under the bar, as the overlay's own picture would be.
+        Assert.Equal(1, title.GetSiblingIndex());
+        Assert.True(title.GetSiblingIndex() < screen.barFillImageParent.transform.GetSiblingIndex());
+
+        // The start-up scene goes when the game scene comes; the picture stays with the overlay.
+        remote.IsFetched = true;
+        Assert.True(host.StepUntil(() => host.engine.Scenes.Find("game-root") != null, 600));
+        Assert.False(title.gameObject.IsDestroyed);
+        Assert.Same(screen.transform, title.parent);
+    }
+
+    [Fact]
     public void A_second_overlay_in_a_later_scene_discards_itself()
     {
         var (host, screen, _) = Start();
