@@ -3,7 +3,7 @@ using Shadowstrike.Platform;
 using Shadowstrike.Platform.Rendering;
 using Shadowstrike.Platform.Scenes;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Scenes;
 
 /// <summary>
 /// The sign over an alerted enemy: a dark exclamation mark on a yellow warning triangle with a dark rim,

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Shadowstrike.Game.Screens;
+using Shadowstrike.Game.Services;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Animation;
 using Shadowstrike.Platform.Diagnostics;
@@ -7,7 +9,7 @@ using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Tweens;
 using Shadowstrike.Platform.UI;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Scenes;
 
 /// <summary>
 /// The game scene's screens, laid out on the 1080 x 1920 portrait canvas: the scrolling backdrop, the

@@ -1,4 +1,6 @@
 using Shadowstrike.Game.Audio;
+using Shadowstrike.Game.Scenes;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Game.Tests.Enemies;
 using Shadowstrike.Game.Tests.Game;
 using Shadowstrike.Platform.Audio;

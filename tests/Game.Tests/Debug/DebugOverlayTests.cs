@@ -1,4 +1,5 @@
 using Shadowstrike.Game.Debug;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Game.Tests.Game;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Scenes;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Shadowstrike.Game.Effects;
+using Shadowstrike.Game.Scenes;
 using Shadowstrike.Game.Screens;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Game.Tests.Game;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Storage;

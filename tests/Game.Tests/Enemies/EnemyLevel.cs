@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Enemies;
+using Shadowstrike.Game.Scenes;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Game.Tests.Game;
 using Shadowstrike.Platform;

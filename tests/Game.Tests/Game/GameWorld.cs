@@ -1,5 +1,7 @@
 using System.Numerics;
 using Shadowstrike.Game.Content;
+using Shadowstrike.Game.Scenes;
+using Shadowstrike.Game.Services;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Services;
 using Shadowstrike.Platform.Storage;

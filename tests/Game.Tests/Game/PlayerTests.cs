@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shadowstrike.Game.Content;
+using Shadowstrike.Game.Scenes;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Scenes;

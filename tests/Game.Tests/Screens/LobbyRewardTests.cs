@@ -1,6 +1,7 @@
 using ParluxEventTracker;
 using Shadowstrike.Game.Audio;
 using Shadowstrike.Game.Screens;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Game.Tests.Game;
 using Shadowstrike.Platform.Storage;
 

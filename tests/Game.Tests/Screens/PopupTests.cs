@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shadowstrike.Game.Audio;
+using Shadowstrike.Game.Scenes;
 using Shadowstrike.Game.Screens;
 using Shadowstrike.Game.Tests.Game;
 using Shadowstrike.Platform.Audio;

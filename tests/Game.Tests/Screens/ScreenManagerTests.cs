@@ -1,5 +1,6 @@
 using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Screens;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Game.Tests.Enemies;
 using Shadowstrike.Game.Tests.Game;
 using Shadowstrike.Platform.Storage;

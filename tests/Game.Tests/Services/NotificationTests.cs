@@ -1,3 +1,5 @@
+using Shadowstrike.Game.Scenes;
+using Shadowstrike.Game.Services;
 using Shadowstrike.Game.Tests.Enemies;
 using Shadowstrike.Game.Tests.Game;
 using Shadowstrike.Platform.Services;
