@@ -179,7 +179,7 @@ public static class GameScenes
         ScreensBuilder.Build(gameManager);
         EffectsBuilder.Build(gameManager, root.transform);
         // Every load builds one; only the first lives on, the later copies remove themselves when they wake.
-        ScreensBuilder.BuildToast();
+        ToastBuilder.Build();
         Debug.DebugOverlays.BuildDevTool(gameManager); // off unless a developer switched it on
         // Before anything wakes: a reference left unset fails the build here, by name, rather than
         // doing nothing in the middle of a level. The reflection costs one load frame a few hundred
