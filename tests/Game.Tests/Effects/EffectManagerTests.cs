@@ -3,7 +3,7 @@ using Shadowstrike.Game.Effects;
 using Shadowstrike.Game.Scenes;
 using Shadowstrike.Game.Screens;
 using Shadowstrike.Game.Session;
-using Shadowstrike.Game.Tests.Game;
+using Shadowstrike.Game.Tests.Screens;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Storage;
 

@@ -4,7 +4,7 @@ using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Scenes;
 using Shadowstrike.Game.Screens;
 using Shadowstrike.Game.Session;
-using Shadowstrike.Game.Tests.Game;
+using Shadowstrike.Game.Tests.Screens;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Storage;
 

@@ -1,6 +1,5 @@
 using Shadowstrike.Game.Screens;
 using Shadowstrike.Game.Session;
-using Shadowstrike.Game.Tests.Game;
 using Shadowstrike.Platform.Storage;
 using Shadowstrike.Platform.UI;
 
