@@ -2,6 +2,8 @@ using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Shadowstrike.Desktop.Services;
 using Shadowstrike.Game;
+using Shadowstrike.Game.Services;
+using Shadowstrike.Game.Services.Analytics;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Services;
 using Shadowstrike.Platform.Timing;

@@ -139,7 +139,7 @@ public class NavigationLevelBench
 
     HeadlessHost host = null!;
     NavMeshSurface surface = null!;
-    Shadowstrike.Game.MapManager map = null!;
+    Shadowstrike.Game.Session.MapManager map = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -152,15 +152,15 @@ public class NavigationLevelBench
             var root = new GameObject("root");
             surface = new GameObject("NavMeshSurface", root.transform).AddComponent<NavMeshSurface>();
             surface.collectObjects = CollectObjects.Children;
-            surface.groundLayerMask = 1 << Shadowstrike.Game.Layers.Ground;
-            surface.obstacleLayerMask = 1 << Shadowstrike.Game.Layers.Obstacle;
-            surface.obstacleTag = Shadowstrike.Game.Tags.Obstacle;
+            surface.groundLayerMask = 1 << Shadowstrike.Game.Session.Layers.Ground;
+            surface.obstacleLayerMask = 1 << Shadowstrike.Game.Session.Layers.Obstacle;
+            surface.obstacleTag = Shadowstrike.Game.Session.Tags.Obstacle;
             surface.agentRadius = 0.4f;
-            var builder = new GameObject("MapManager", root.transform).AddComponent<Shadowstrike.Game.MapManager>();
+            var builder = new GameObject("MapManager", root.transform).AddComponent<Shadowstrike.Game.Session.MapManager>();
             builder.groundContainer = new GameObject("GroundContainer", surface.transform);
             builder.obstacleContainer = new GameObject("ObstacleContainer", surface.transform);
             builder.navMeshSurface = surface;
-            builder.listEntityPrefabs = Shadowstrike.Game.LevelTemplates.Build();
+            builder.listEntityPrefabs = Shadowstrike.Game.Scenes.LevelTemplates.Build();
             builder.listMapData = levels;
             map = builder;
         });

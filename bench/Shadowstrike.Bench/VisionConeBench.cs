@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game;
+using Shadowstrike.Game.Scenes;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;

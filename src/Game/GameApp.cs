@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Shadowstrike.Game.Content;
+using Shadowstrike.Game.Scenes;
+using Shadowstrike.Game.Services;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.UI;
@@ -156,29 +155,6 @@ public static class ShowcaseUi
     }
 }
 
-/// <summary>Keeps the showcase's fills moving and loads its list on the first frame.</summary>
-sealed class ShowcaseUiAnimator : Component
-{
-    public Image? ring, bar;
-    public Text? countdown;
-    public RecyclingListView? list;
-    public Image? spinner;
-    int shown = -1;
-
-    protected override void Start() => list?.ReloadData();
-
-    protected override void Update()
-    {
-        float t = engine.Time.unscaledTime;
-        float left = 5f - t % 5f;
-        if (ring != null) ring.fillAmount = left / 5f;
-        int whole = (int)MathF.Ceiling(left);
-        if (countdown != null && whole != shown) { shown = whole; countdown.text = whole.ToString(); }
-        if (bar != null) bar.fillAmount = 0.15f + 0.85f * (0.5f + 0.5f * MathF.Sin(t * 0.8f));
-        if (spinner != null) spinner.transform.localEulerAngles = new Vector3(0, 0, -t * 90f);
-    }
-}
-
 /// <summary>A hundred rows of made-up skins for the showcase list.</summary>
 sealed class ShowcaseListSource : IListDataSource
 {
@@ -219,36 +195,4 @@ sealed class ShowcaseListSource : IListDataSource
 
     public bool IsSelected(int row) => row == selected;
     public void Select(int row, RecyclingListView list) { selected = row; list.RefreshVisibleCells(); }
-}
-
-sealed class ShowcaseCell : ListCellView
-{
-    static readonly PColor[] Colours =
-    {
-        PColor.FromBytes(88, 101, 242), PColor.FromBytes(236, 72, 153), PColor.FromBytes(16, 185, 129), PColor.FromBytes(245, 158, 11),
-    };
-
-    public Image? background;
-    public Button? button;
-    public Text? label, price;
-    public ShowcaseListSource? source;
-    public RecyclingListView? list;
-    public int row;
-
-    protected override void Awake()
-    {
-        button?.onClick.AddListener(() => { if (list != null) source?.Select(row, list); });
-    }
-
-    public override void RefreshCellView()
-    {
-        bool selected = source?.IsSelected(row) ?? false;
-        if (background != null)
-        {
-            background.color = Colours[row % Colours.Length];
-            background.sprite = Sprites.panel with { cornerRadius = 30, shadowOffset = 6, outlineWidth = selected ? 8 : 0, outlineColor = PColor.white };
-        }
-        if (label != null) label.text = $"Skin {row + 1}";
-        if (price != null) price.text = row == 0 ? "IN USE" : $"<sprite index=0>{row * 250}";
-    }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Screens;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Input;

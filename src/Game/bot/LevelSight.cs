@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shadowstrike.Game.Enemies;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Physics;
 
 namespace Shadowstrike.Game.Bot;

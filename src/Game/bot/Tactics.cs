@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shadowstrike.Game.Enemies;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Navigation;
 
 namespace Shadowstrike.Game.Bot;

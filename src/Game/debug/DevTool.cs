@@ -1,5 +1,6 @@
 using System.Globalization;
 using Shadowstrike.Game.Progression;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.UI;

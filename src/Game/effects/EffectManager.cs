@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Rendering;
 using Shadowstrike.Platform.Scenes;

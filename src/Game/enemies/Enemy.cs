@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Animation;
 using Shadowstrike.Platform.Navigation;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Shadowstrike.Game.Audio;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Physics;

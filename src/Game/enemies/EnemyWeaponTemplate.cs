@@ -1,4 +1,6 @@
 using System.Numerics;
+using Shadowstrike.Game.Scenes;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Physics;
 using Shadowstrike.Platform.Rendering;

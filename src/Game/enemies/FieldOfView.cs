@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Physics;
 using Shadowstrike.Platform.Rendering;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Shadowstrike.Game.Audio;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Audio;
 using Shadowstrike.Platform.Rendering;

@@ -1,3 +1,4 @@
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Scenes;
 

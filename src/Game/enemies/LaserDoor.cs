@@ -1,5 +1,6 @@
 using System.Collections;
 using Shadowstrike.Game.Audio;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Audio;
 using Shadowstrike.Platform.Rendering;
 using Shadowstrike.Platform.Scenes;

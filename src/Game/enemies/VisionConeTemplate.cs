@@ -1,3 +1,4 @@
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Rendering;
 using Shadowstrike.Platform.Scenes;

@@ -1,3 +1,4 @@
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Scenes;
 
 namespace Shadowstrike.Game;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Shadowstrike.Game.Enemies;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Animation;
 using Shadowstrike.Platform.Input;

@@ -1,4 +1,5 @@
 using Shadowstrike.Game.Audio;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Animation;
 using Shadowstrike.Platform.Diagnostics;

@@ -1,6 +1,7 @@
 using Shadowstrike.Game.Audio;
 using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Enemies;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Physics;
 using Shadowstrike.Platform.Scenes;

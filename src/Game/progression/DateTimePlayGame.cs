@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Storage;

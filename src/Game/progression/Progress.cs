@@ -2,6 +2,7 @@ using System.Globalization;
 using Shadowstrike.Game.Screens;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Game.Enemies;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Storage;
 
 namespace Shadowstrike.Game.Progression;

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Shadowstrike.Game.Services.Analytics;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Storage;

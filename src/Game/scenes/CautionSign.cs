@@ -3,7 +3,7 @@ using Shadowstrike.Platform;
 using Shadowstrike.Platform.Rendering;
 using Shadowstrike.Platform.Scenes;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Scenes;
 
 /// <summary>
 /// The sign over an alerted enemy: a dark exclamation mark on a yellow warning triangle with a dark rim,
@@ -72,15 +72,5 @@ public static class CautionSign
         var m = new Mesh(name) { vertices = v, normals = normals, uv = uv, triangles = tris };
         m.RecalculateBounds();
         return m;
-    }
-}
-
-/// <summary>Turns its object to the main camera's rotation after the camera has moved, so a flat sign faces the player.</summary>
-public sealed class FaceCamera : Component
-{
-    protected override void LateUpdate()
-    {
-        var cam = Camera.main;
-        if (cam != null) transform.rotation = cam.transform.rotation;
     }
 }

@@ -5,7 +5,7 @@ using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.UI;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Scenes;
 
 /// <summary>The dialogs Esc opens: the pause dialog of a level and the question before quitting.</summary>
 public static class DialogsBuilder

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Shadowstrike.Game.Effects;
 using Shadowstrike.Game.Screens;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Rendering;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.UI;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Scenes;
 
 /// <summary>
 /// The game scene's effects: the diamond drops, the world effects of a kill, the screen effects over the

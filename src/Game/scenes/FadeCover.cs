@@ -3,7 +3,7 @@ using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Tweens;
 using Shadowstrike.Platform.UI;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Scenes;
 
 /// <summary>A full-screen cover that fades from one opacity to another each time it is shown.</summary>
 public sealed class FadeCover : Component

@@ -4,6 +4,8 @@ using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Screens;
+using Shadowstrike.Game.Services;
+using Shadowstrike.Game.Services.Analytics;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Audio;
@@ -15,7 +17,7 @@ using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Storage;
 using Shadowstrike.Platform.Timing;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Scenes;
 
 /// <summary>The data the scenes are built from, loaded once per process from the content folder.</summary>
 public sealed class GameContent
@@ -177,7 +179,7 @@ public static class GameScenes
         ScreensBuilder.Build(gameManager);
         EffectsBuilder.Build(gameManager, root.transform);
         // Every load builds one; only the first lives on, the later copies remove themselves when they wake.
-        ScreensBuilder.BuildToast();
+        ToastBuilder.Build();
         Debug.DebugOverlays.BuildDevTool(gameManager); // off unless a developer switched it on
         // Before anything wakes: a reference left unset fails the build here, by name, rather than
         // doing nothing in the middle of a level. The reflection costs one load frame a few hundred

@@ -6,7 +6,7 @@ using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Tweens;
 using Shadowstrike.Platform.UI;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Scenes;
 
 /// <summary>
 /// The first level's lesson: its overlay canvas (a hint ribbon and the pointing hand that floats over the

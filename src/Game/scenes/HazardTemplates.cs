@@ -2,13 +2,14 @@ using System.Numerics;
 using Shadowstrike.Game.Audio;
 using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Enemies;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Audio;
 using Shadowstrike.Platform.Physics;
 using Shadowstrike.Platform.Rendering;
 using Shadowstrike.Platform.Scenes;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Scenes;
 
 /// <summary>
 /// The two hazard templates of the level builder's list: the helicopter (a craft with turning rotors, its

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Animation;
 using Shadowstrike.Platform.Navigation;
@@ -6,7 +7,7 @@ using Shadowstrike.Platform.Physics;
 using Shadowstrike.Platform.Rendering;
 using Shadowstrike.Platform.Scenes;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Scenes;
 
 /// <summary>The player character and its path arrow line, as the game scene places them.</summary>
 public static class PlayerTemplate

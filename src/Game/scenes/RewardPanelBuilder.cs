@@ -6,7 +6,7 @@ using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Tweens;
 using Shadowstrike.Platform.UI;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Scenes;
 
 /// <summary>
 /// The reward chests: the panel of nine, its chest cell, and the end page's big chest. A chest is drawn as a

@@ -2,7 +2,7 @@ using System.Numerics;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Timing;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Scenes;
 
 /// <summary>Turns a rotor about one of its local axes for as long as its object is active.</summary>
 public sealed class RotorSpin : Component

@@ -5,7 +5,7 @@ using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.UI;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Scenes;
 
 /// <summary>The settings dialog (three switches, rate, back) and the game's own rating dialog.</summary>
 public static class SettingsBuilder

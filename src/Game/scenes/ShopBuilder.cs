@@ -1,11 +1,12 @@
 using System.Numerics;
 using Shadowstrike.Game.Screens;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.UI;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Scenes;
 
 /// <summary>
 /// The skin shop on the 1080 x 1920 canvas: the back button and the wallet along the top, the large preview

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shadowstrike.Game.Enemies;
+using Shadowstrike.Game.Services;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
@@ -7,7 +8,7 @@ using Shadowstrike.Platform.Rendering;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.UI;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Scenes;
 
 /// <summary>
 /// Scene 0, the start-up scene: its director, the loading screen that survives into the game scene, the

@@ -1,5 +1,6 @@
 using Shadowstrike.Game.Audio;
 using Shadowstrike.Game.Progression;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.UI;
 

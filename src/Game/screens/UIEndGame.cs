@@ -1,6 +1,9 @@
 using System.Globalization;
 using ParluxEventTracker;
 using Shadowstrike.Game.Audio;
+using Shadowstrike.Game.Services;
+using Shadowstrike.Game.Services.Analytics;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Services;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Shadowstrike.Game.Audio;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Timing;

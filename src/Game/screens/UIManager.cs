@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using Shadowstrike.Game.Audio;
 using Shadowstrike.Game.Progression;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Input;
 using Shadowstrike.Platform.Scenes;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using ParluxEventTracker;
+using Shadowstrike.Game.Services;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Timing;

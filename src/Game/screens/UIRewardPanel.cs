@@ -1,6 +1,8 @@
 using Shadowstrike.Game.Audio;
 using System.Globalization;
 using Shadowstrike.Game.Progression;
+using Shadowstrike.Game.Services;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.UI;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Shadowstrike.Game.Audio;
 using Shadowstrike.Game.Progression;
+using Shadowstrike.Game.Services.Analytics;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Tweens;
 using Shadowstrike.Platform.UI;

@@ -3,7 +3,7 @@ using System.Globalization;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Services;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Services;
 
 /// <summary>
 /// The banner at the bottom of the screen: asked for once the player has played a few levels, and kept for

@@ -1,7 +1,7 @@
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.UI;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Services;
 
 /// <summary>
 /// Keeps a screen clear of the banner: its bottom edge rises above the strip while one shows, so no button

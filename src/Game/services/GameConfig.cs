@@ -1,7 +1,7 @@
 using System.Globalization;
 using Shadowstrike.Platform.Diagnostics;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Services;
 
 /// <summary>The level pacing of the game that remote configuration tunes: the first level that may show interstitials.</summary>
 public sealed class GameConfig

@@ -1,4 +1,4 @@
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Services;
 
 /// <summary>
 /// What the start-up scene and the loading screen need of the remote configuration: that it exists, and

@@ -1,9 +1,10 @@
 using ParluxEventTracker;
 using System.Globalization;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Services;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Services;
 
 /// <summary>
 /// Full-screen adverts between levels, paced by time: one shows only when more than the configured period

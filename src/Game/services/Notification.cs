@@ -1,9 +1,10 @@
+using Shadowstrike.Game.Services.Analytics;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Services;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Services;
 
 /// <summary>
 /// Brings lapsed players back: every start of the game scene replaces the pending reminders with a fresh

@@ -2,7 +2,7 @@ using System.Globalization;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Services;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Services;
 
 /// <summary>
 /// The five values the publisher can change without a release: the advert switches, the least time between

@@ -2,10 +2,11 @@ using System.Globalization;
 using System.Collections;
 using ParluxEventTracker;
 using Shadowstrike.Game.Screens;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Services;
 using Shadowstrike.Platform.Timing;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Services;
 
 /// <summary>
 /// One rewarded advert at a time: covers the screen while it is asked for, checks the network and the

@@ -5,7 +5,7 @@ using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Services;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Services;
 
 /// <summary>
 /// The gate in front of the platform's analytics and remote configuration services: one asynchronous

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Shadowstrike.Platform;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Session;
 
 /// <summary>Colours written as hexadecimal text ("FF8800" or "FF880080" with alpha).</summary>
 public static class ColorHex

@@ -4,7 +4,7 @@ using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Timing;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Session;
 
 /// <summary>
 /// Frame-rate sampler: keeps a smoothed frame time on real time (so it goes on while the game is paused),

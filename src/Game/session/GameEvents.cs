@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Session;
 
 /// <summary>
 /// What happens in a level, for whoever shows or counts it. Gameplay raises these; the screens subscribe

@@ -2,13 +2,15 @@ using System.Globalization;
 using Shadowstrike.Game.Audio;
 using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Enemies;
+using Shadowstrike.Game.Scenes;
 using Shadowstrike.Game.Screens;
+using Shadowstrike.Game.Services;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Timing;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Session;
 
 /// <summary>
 /// The session controller of the game scene: loads the saved progress, starts the level, counts plays and

@@ -1,4 +1,4 @@
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Session;
 
 /// <summary>The main preference-store keys. Saved games depend on these literals: never change them.</summary>
 public static class KeyGame

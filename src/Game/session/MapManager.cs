@@ -7,7 +7,7 @@ using Shadowstrike.Platform.Navigation;
 using Shadowstrike.Platform.Rendering;
 using Shadowstrike.Platform.Scenes;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Session;
 
 /// <summary>
 /// The level builder: turns a level's data into scene content (ground blocks, obstacles), rebuilds the

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Shadowstrike.Platform;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Session;
 
 /// <summary>
 /// Base of a plain service with one instance, made on first use with the parameterless constructor.

@@ -3,7 +3,7 @@ using Shadowstrike.Platform;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Services;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Session;
 
 /// <summary>
 /// Base of a component service with one instance that survives scene loads. <see cref="Instance"/> finds

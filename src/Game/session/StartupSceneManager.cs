@@ -1,3 +1,5 @@
+using Shadowstrike.Game.Scenes;
+using Shadowstrike.Game.Services;
 using Shadowstrike.Platform.Animation;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Scenes;

@@ -1,4 +1,4 @@
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Session;
 
 /// <summary>Physics tags shared across the game; compared by name.</summary>
 public static class Tags

@@ -12,7 +12,7 @@ public class ReminderTests
     {
         var store = new ReminderStore(Path.Combine(dataDir, ReminderStore.FileName));
         store.CancelAllPending();
-        foreach (int h in Shadowstrike.Game.Notification.reminderHours)
+        foreach (int h in Shadowstrike.Game.Services.Notification.reminderHours)
             store.Schedule(new NotificationContent($"title {h}", $"body {h}"), Start.AddHours(h));
         return store;
     }

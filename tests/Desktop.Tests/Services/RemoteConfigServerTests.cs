@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Shadowstrike.Desktop.Services;
 using Shadowstrike.Game;
+using Shadowstrike.Game.Services;
 using Shadowstrike.Platform.Services;
 
 namespace Shadowstrike.Desktop.Tests.Services;

@@ -1,6 +1,8 @@
 using Shadowstrike.Game.Audio;
+using Shadowstrike.Game.Scenes;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Game.Tests.Enemies;
-using Shadowstrike.Game.Tests.Game;
+using Shadowstrike.Game.Tests.Screens;
 using Shadowstrike.Platform.Audio;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Services;

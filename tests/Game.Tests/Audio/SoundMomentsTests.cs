@@ -2,7 +2,6 @@ using System.Numerics;
 using Shadowstrike.Game.Audio;
 using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Tests.Enemies;
-using Shadowstrike.Game.Tests.Game;
 using Shadowstrike.Platform.Audio;
 using Xunit.Abstractions;
 

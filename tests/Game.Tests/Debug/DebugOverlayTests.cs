@@ -1,5 +1,6 @@
 using Shadowstrike.Game.Debug;
-using Shadowstrike.Game.Tests.Game;
+using Shadowstrike.Game.Session;
+using Shadowstrike.Game.Tests.Screens;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Storage;

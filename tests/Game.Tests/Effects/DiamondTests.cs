@@ -2,7 +2,7 @@ using Shadowstrike.Game.Enemies;
 using System.Numerics;
 using Shadowstrike.Game.Effects;
 using Shadowstrike.Game.Tests.Enemies;
-using Shadowstrike.Game.Tests.Game;
+using Shadowstrike.Game.Tests.Screens;
 using Shadowstrike.Platform.Scenes;
 
 namespace Shadowstrike.Game.Tests.Effects;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Shadowstrike.Game.Effects;
+using Shadowstrike.Game.Scenes;
 using Shadowstrike.Game.Screens;
-using Shadowstrike.Game.Tests.Game;
+using Shadowstrike.Game.Session;
+using Shadowstrike.Game.Tests.Screens;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Storage;
 

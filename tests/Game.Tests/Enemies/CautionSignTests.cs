@@ -1,5 +1,4 @@
 using System.Numerics;
-using Shadowstrike.Game.Tests.Game;
 using Shadowstrike.Platform.Rendering;
 
 namespace Shadowstrike.Game.Tests.Enemies;

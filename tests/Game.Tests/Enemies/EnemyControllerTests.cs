@@ -1,7 +1,7 @@
 using System.Numerics;
 using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Session;
-using Shadowstrike.Game.Tests.Game;
+using Shadowstrike.Game.Tests.Screens;
 using static Shadowstrike.Game.Tests.Enemies.EnemyLevel;
 
 namespace Shadowstrike.Game.Tests.Enemies;

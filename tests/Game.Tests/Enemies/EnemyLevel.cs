@@ -1,8 +1,9 @@
 using System.Numerics;
 using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Enemies;
+using Shadowstrike.Game.Scenes;
 using Shadowstrike.Game.Session;
-using Shadowstrike.Game.Tests.Game;
+using Shadowstrike.Game.Tests.Screens;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Storage;

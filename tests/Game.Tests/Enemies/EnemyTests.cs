@@ -1,6 +1,5 @@
 using System.Numerics;
 using Shadowstrike.Game.Enemies;
-using Shadowstrike.Game.Tests.Game;
 using Shadowstrike.Platform;
 using static Shadowstrike.Game.Tests.Enemies.EnemyLevel;
 

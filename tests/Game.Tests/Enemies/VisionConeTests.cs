@@ -2,7 +2,7 @@ using System.Numerics;
 using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Session;
-using Shadowstrike.Game.Tests.Game;
+using Shadowstrike.Game.Tests.Screens;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Rendering;
 

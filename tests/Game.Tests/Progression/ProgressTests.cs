@@ -1,6 +1,7 @@
 using Shadowstrike.Game.Progression;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Game.Tests.Enemies;
-using Shadowstrike.Game.Tests.Game;
+using Shadowstrike.Game.Tests.Screens;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Storage;
 

@@ -1,8 +1,10 @@
 using System.Collections.Concurrent;
 using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Progression;
+using Shadowstrike.Game.Scenes;
 using Shadowstrike.Game.Screens;
-using Shadowstrike.Game.Tests.Game;
+using Shadowstrike.Game.Session;
+using Shadowstrike.Game.Tests.Screens;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Storage;
 

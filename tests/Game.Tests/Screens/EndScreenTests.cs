@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 using Shadowstrike.Game.Screens;
-using Shadowstrike.Game.Tests.Game;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Storage;
 using Shadowstrike.Platform.UI;
 

@@ -1,6 +1,5 @@
 using Shadowstrike.Game.Screens;
 using Shadowstrike.Game.Session;
-using Shadowstrike.Game.Tests.Game;
 
 namespace Shadowstrike.Game.Tests.Screens;
 

@@ -1,7 +1,7 @@
 using ParluxEventTracker;
 using Shadowstrike.Game.Audio;
 using Shadowstrike.Game.Screens;
-using Shadowstrike.Game.Tests.Game;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Storage;
 
 namespace Shadowstrike.Game.Tests.Screens;

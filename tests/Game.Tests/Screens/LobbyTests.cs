@@ -1,5 +1,5 @@
 using Shadowstrike.Game.Screens;
-using Shadowstrike.Game.Tests.Game;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Storage;
 
 namespace Shadowstrike.Game.Tests.Screens;

@@ -1,5 +1,4 @@
 using Shadowstrike.Game.Tests.Enemies;
-using Shadowstrike.Game.Tests.Game;
 using Shadowstrike.Platform.UI;
 
 namespace Shadowstrike.Game.Tests.Screens;

@@ -1,6 +1,6 @@
 using Shadowstrike.Game.Screens;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Game.Tests.Enemies;
-using Shadowstrike.Game.Tests.Game;
 using Shadowstrike.Platform.Audio;
 using Shadowstrike.Platform.Input;
 using Shadowstrike.Platform.Storage;

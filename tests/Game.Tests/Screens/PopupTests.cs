@@ -1,7 +1,7 @@
 using System.Numerics;
 using Shadowstrike.Game.Audio;
+using Shadowstrike.Game.Scenes;
 using Shadowstrike.Game.Screens;
-using Shadowstrike.Game.Tests.Game;
 using Shadowstrike.Platform.Audio;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.UI;

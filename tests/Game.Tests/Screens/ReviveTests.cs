@@ -1,6 +1,5 @@
 using Shadowstrike.Game.Screens;
 using Shadowstrike.Game.Tests.Enemies;
-using Shadowstrike.Game.Tests.Game;
 using Shadowstrike.Platform.UI;
 
 namespace Shadowstrike.Game.Tests.Screens;

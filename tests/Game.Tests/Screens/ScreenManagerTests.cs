@@ -1,7 +1,7 @@
 using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Screens;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Game.Tests.Enemies;
-using Shadowstrike.Game.Tests.Game;
 using Shadowstrike.Platform.Storage;
 
 namespace Shadowstrike.Game.Tests.Screens;

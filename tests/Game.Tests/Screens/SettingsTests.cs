@@ -1,6 +1,6 @@
 using Shadowstrike.Game.Audio;
 using Shadowstrike.Game.Screens;
-using Shadowstrike.Game.Tests.Game;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Game.Tests.Session;
 using Shadowstrike.Platform.Services;
 using Shadowstrike.Platform.Storage;

@@ -1,4 +1,6 @@
 using ParluxEventTracker;
+using Shadowstrike.Game.Services;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Game.Tests.Enemies;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Scenes;

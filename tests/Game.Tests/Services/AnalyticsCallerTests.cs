@@ -1,4 +1,3 @@
-using Shadowstrike.Game.Tests.Game;
 using Shadowstrike.Game.Tests.Screens;
 using Shadowstrike.Platform.Services;
 

@@ -1,5 +1,8 @@
 using ParluxEventTracker;
 using Shadowstrike.Game.Progression;
+using Shadowstrike.Game.Services;
+using Shadowstrike.Game.Services.Analytics;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Game.Tests.Enemies;
 using Shadowstrike.Platform.Services;
 using Shadowstrike.Platform.Timing;

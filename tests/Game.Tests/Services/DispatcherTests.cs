@@ -1,5 +1,6 @@
 using System.Collections;
 using Shadowstrike.Game;
+using Shadowstrike.Game.Services;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Timing;
 

@@ -1,5 +1,7 @@
+using Shadowstrike.Game.Scenes;
+using Shadowstrike.Game.Services;
 using Shadowstrike.Game.Tests.Enemies;
-using Shadowstrike.Game.Tests.Game;
+using Shadowstrike.Game.Tests.Screens;
 using Shadowstrike.Platform.Services;
 
 namespace Shadowstrike.Game.Tests.Services;

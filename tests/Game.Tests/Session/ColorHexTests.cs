@@ -1,4 +1,5 @@
 using Shadowstrike.Game;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 
 namespace Shadowstrike.Game.Tests.Session;

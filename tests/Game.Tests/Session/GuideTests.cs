@@ -1,6 +1,5 @@
 using System.Numerics;
 using Shadowstrike.Game.Session;
-using Shadowstrike.Game.Tests.Game;
 using Shadowstrike.Game.Tests.Screens;
 using Shadowstrike.Platform.Storage;
 using Shadowstrike.Platform.UI;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shadowstrike.Game;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Navigation;
 using Shadowstrike.Platform.Physics;

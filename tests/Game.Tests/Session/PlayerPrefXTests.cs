@@ -1,5 +1,6 @@
 using CsCheck;
 using Shadowstrike.Game;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Storage;
 using Shadowstrike.Platform.Timing;
 

@@ -1,4 +1,5 @@
 using Shadowstrike.Game;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Timing;
 

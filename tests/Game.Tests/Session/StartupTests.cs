@@ -1,4 +1,6 @@
 using System.Numerics;
+using Shadowstrike.Game.Scenes;
+using Shadowstrike.Game.Services;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Animation;
 using Shadowstrike.Platform.Diagnostics;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shadowstrike.Game;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Services;
 using Shadowstrike.Platform.Timing;

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Shadowstrike.Game.Session;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Services.Analytics;
 
 /// <summary>Turns the level's events into analytics events; subscribed where the game scene is built.</summary>
 public static class AnalyticsEvents

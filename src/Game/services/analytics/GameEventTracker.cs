@@ -1,6 +1,6 @@
 using ParluxEventTracker;
 
-namespace Shadowstrike.Game;
+namespace Shadowstrike.Game.Services.Analytics;
 
 /// <summary>The game's own events on top of the general ones; its <see cref="LogGameOver"/> is the one callers use.</summary>
 public sealed class GameEventTracker : GeneralGameEventTracker

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Shadowstrike.Game;
 using Shadowstrike.Game.Progression;
+using Shadowstrike.Game.Services;
+using Shadowstrike.Game.Session;
 
 namespace ParluxEventTracker;
 

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Shadowstrike.Game.Session;
+using Shadowstrike.Game.Tests.Screens;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Storage;
 
-namespace Shadowstrike.Game.Tests.Game;
+namespace Shadowstrike.Game.Tests.Session;
 
 public class SessionTests
 {

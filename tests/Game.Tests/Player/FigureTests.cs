@@ -2,7 +2,7 @@ using System.Numerics;
 using Shadowstrike.Game.Enemies;
 using Shadowstrike.Platform.Animation;
 
-namespace Shadowstrike.Game.Tests.Game;
+namespace Shadowstrike.Game.Tests;
 
 /// <summary>The figures' data: every look stands on the ground, is about as tall as intended and faces +z.</summary>
 public class FigureTests

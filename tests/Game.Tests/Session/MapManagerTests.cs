@@ -1,11 +1,13 @@
 using System.Numerics;
 using Shadowstrike.Game.Content;
+using Shadowstrike.Game.Scenes;
 using Shadowstrike.Game.Session;
+using Shadowstrike.Game.Tests.Screens;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Storage;
 
-namespace Shadowstrike.Game.Tests.Game;
+namespace Shadowstrike.Game.Tests.Session;
 
 public class MapManagerTests
 {

@@ -2,12 +2,12 @@ using System.Numerics;
 using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Session;
-using Shadowstrike.Game.Tests.Game;
+using Shadowstrike.Game.Tests.Screens;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Storage;
 using static Shadowstrike.Game.Tests.Content.ContentFixtures;
 
-namespace Shadowstrike.Game.Tests.Levels;
+namespace Shadowstrike.Game.Tests.Content;
 
 /// <summary>
 /// A laser door must leave its passage open on its rhythm. On every shipped level with a door, played for

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Shadowstrike.Game.Content;
+using Shadowstrike.Game.Scenes;
+using Shadowstrike.Game.Services;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Services;
 using Shadowstrike.Platform.Storage;
 using Shadowstrike.Platform.Timing;
 
-namespace Shadowstrike.Game.Tests.Game;
+namespace Shadowstrike.Game.Tests.Screens;
 
 /// <summary>The real game scene, headless, on a fresh preference store of its own.</summary>
 sealed class GameWorld

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Shadowstrike.Game.Tests.Screens;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Timing;
 
-namespace Shadowstrike.Game.Tests.Game;
+namespace Shadowstrike.Game.Tests;
 
 public class CameraTests
 {

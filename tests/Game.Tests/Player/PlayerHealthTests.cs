@@ -1,9 +1,10 @@
 using System.Numerics;
 using Shadowstrike.Game.Tests.Enemies;
+using Shadowstrike.Game.Tests.Screens;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Tweens;
 
-namespace Shadowstrike.Game.Tests.Game;
+namespace Shadowstrike.Game.Tests;
 
 public class PlayerHealthTests
 {

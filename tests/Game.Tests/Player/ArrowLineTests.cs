@@ -1,7 +1,7 @@
 using System.Numerics;
 using Shadowstrike.Game;
 
-namespace Shadowstrike.Game.Tests.Game;
+namespace Shadowstrike.Game.Tests;
 
 public class ArrowLineTests
 {

@@ -2,8 +2,9 @@ using System.Numerics;
 using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Game.Tests.Enemies;
+using Shadowstrike.Game.Tests.Screens;
 
-namespace Shadowstrike.Game.Tests.Game;
+namespace Shadowstrike.Game.Tests;
 
 public class PlayerWeaponTests
 {

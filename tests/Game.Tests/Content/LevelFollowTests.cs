@@ -3,13 +3,13 @@ using System.Numerics;
 using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Session;
-using Shadowstrike.Game.Tests.Game;
+using Shadowstrike.Game.Tests.Screens;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Storage;
 using Xunit.Abstractions;
 using static Shadowstrike.Game.Tests.Content.ContentFixtures;
 
-namespace Shadowstrike.Game.Tests.Levels;
+namespace Shadowstrike.Game.Tests.Content;
 
 /// <summary>
 /// Every shipped level played for real, headless: from where the entry walk leaves the character, a follow

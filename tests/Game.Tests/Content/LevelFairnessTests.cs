@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Session;
-using Shadowstrike.Game.Tests.Game;
+using Shadowstrike.Game.Tests.Screens;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Storage;
 using Xunit.Abstractions;
 using static Shadowstrike.Game.Tests.Content.ContentFixtures;
 
-namespace Shadowstrike.Game.Tests.Levels;
+namespace Shadowstrike.Game.Tests.Content;
 
 /// <summary>A level gives the player a moment to look around before anyone sees the character.</summary>
 public class LevelFairnessTests(ITestOutputHelper output)
