@@ -1,3 +1,4 @@
+using Shadowstrike.Game.Session;
 using System.Numerics;
 using Shadowstrike.Game.Enemies;
 using Shadowstrike.Platform.Physics;

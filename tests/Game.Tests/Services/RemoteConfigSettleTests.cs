@@ -1,3 +1,4 @@
+using Shadowstrike.Game.Services;
 using Shadowstrike.Platform.Services;
 
 namespace Shadowstrike.Game.Tests.Services;
