@@ -24,9 +24,9 @@ public static class DialogsBuilder
         Title(card, "PAUSED", Gold, -150);
         Line(card, "The level waits for you.", -290);
         pause.btnResume = UiFactory.CreateButton("BtnResume", card.transform, new Vector2(600, 180), "RESUME", UiFactory.ButtonGreen, 84);
-        pause.btnResume.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 180), new Vector2(0, -40));
+        pause.btnResume.rectTransform.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(0, -40));
         pause.btnQuit = UiFactory.CreateButton("BtnQuit", card.transform, new Vector2(600, 160), "QUIT GAME", ButtonRed, 68);
-        pause.btnQuit.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 160), new Vector2(0, -260));
+        pause.btnQuit.rectTransform.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(0, -260));
         screen.SetActive(false);
         return pause;
     }
@@ -40,9 +40,9 @@ public static class DialogsBuilder
         Title(card, "QUIT?", Gold, -150);
         Line(card, "Your progress is saved.", -290);
         confirm.btnStay = UiFactory.CreateButton("BtnStay", card.transform, new Vector2(600, 180), "KEEP PLAYING", UiFactory.ButtonGreen, 72);
-        confirm.btnStay.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 180), new Vector2(0, -50));
+        confirm.btnStay.rectTransform.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(0, -50));
         confirm.btnQuit = UiFactory.CreateButton("BtnQuit", card.transform, new Vector2(600, 160), "QUIT", ButtonRed, 68);
-        confirm.btnQuit.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 160), new Vector2(0, -260));
+        confirm.btnQuit.rectTransform.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(0, -260));
         screen.SetActive(false);
         return confirm;
     }

@@ -67,7 +67,7 @@ public static class GuideBuilder
         // The ring is where a player taps, and half of it lies below the fingertip, outside the hand: a clear
         // disc's worth of touch area covers all of it (the ring itself pulses, so it takes no touches).
         var ringArea = UiFactory.CreateImage("RingArea", area.transform, new Vector2(170, 170), null, Color.clear);
-        ringArea.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(170, 170), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        ringArea.rectTransform.PlaceAt(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0.5f, 0.5f));
 
         var ring = UiFactory.CreateImage("Ring", area.transform, new Vector2(150, 150), Sprites.ring with { thickness = 0.18f }, new Color(1, 1, 1, 0.8f));
         ring.raycastTarget = false;

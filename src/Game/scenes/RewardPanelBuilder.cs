@@ -62,17 +62,17 @@ public static class RewardPanelBuilder
         panel.animatorTxtCountTimeLeft = blink;
 
         var container = UiFactory.CreateRect("ContainerRewardItem", box.transform, new Vector2(960, 1040));
-        container.Place(new Vector2(0.5f, 0.5f), new Vector2(960, 1040), new Vector2(0, -40));
+        container.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(0, -40));
         panel.containerRewardItem = container.transform;
         panel.rewardItemPrefab = CellTemplate();
 
         panel.btnGetMoreTurn = UiFactory.CreateButton("BtnGetMoreTurn", box.transform, new Vector2(620, 170), "+2 CHESTS", UiFactory.ButtonGreen, 72);
-        panel.btnGetMoreTurn.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(620, 170), new Vector2(0, 290), new Vector2(0.5f, 0.5f));
+        panel.btnGetMoreTurn.rectTransform.PlaceAt(new Vector2(0.5f, 0), new Vector2(0, 290), new Vector2(0.5f, 0.5f));
         var advert = UiFactory.CreateIcon("Icon", panel.btnGetMoreTurn.transform, 96, Sprites.video);
         advert.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(96, 96), new Vector2(90, 4));
         panel.btnGetMoreTurn.transform.GetChild(0).gameObject.GetComponent<RectTransform>()?.Stretch(150, 10, 40, 4);
         var thanks = UiFactory.CreateText("BtnNoThanks", box.transform, new Vector2(500, 110), "No thanks", 60, TextAnchor.MiddleCenter, Soft, 3);
-        thanks.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(500, 110), new Vector2(0, 140), new Vector2(0.5f, 0.5f));
+        thanks.rectTransform.PlaceAt(new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(0.5f, 0.5f));
         thanks.raycastTarget = true; // the label is the button
         var thanksButton = thanks.gameObject.AddComponent<Button>();
         thanksButton.targetGraphic = thanks;
@@ -116,7 +116,7 @@ public static class RewardPanelBuilder
         view.animatorOpenItem = anim;
 
         var coin = UiFactory.CreateRect("RewardCoin", content, new Vector2(220, 200));
-        coin.Place(new Vector2(0.5f, 0.5f), new Vector2(220, 200), Vector2.Zero);
+        coin.PlaceAt(new Vector2(0.5f, 0.5f), Vector2.Zero);
         for (int i = 0; i < 3; i++)
         {
             var c = UiFactory.CreateIcon("Coin" + i, coin.transform, 96, Sprites.coin);
@@ -129,7 +129,7 @@ public static class RewardPanelBuilder
         view.txtAmountCoin = amount;
 
         var skin = UiFactory.CreateRect("RewardSkin", content, new Vector2(220, 260));
-        skin.Place(new Vector2(0.5f, 0.5f), new Vector2(220, 260), new Vector2(0, 20));
+        skin.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(0, 20));
         var graphic = new GameObject("SkinGraphic", skin.transform).AddComponent<CharacterView>();
         graphic.rectTransform.Stretch();
         graphic.skeletonData = CharacterSkeleton.Shared;
@@ -147,7 +147,7 @@ public static class RewardPanelBuilder
     public static void BuildBigChest(Transform screen, UIEndGame end)
     {
         var holder = UiFactory.CreateImage("ButtonChest", screen, new Vector2(720, 760), null, Color.clear);
-        holder.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(720, 760), new Vector2(0, 60));
+        holder.rectTransform.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(0, 60));
         var button = holder.gameObject.AddComponent<Button>();
         button.targetGraphic = holder;
         var glow = UiFactory.CreateImage("Glow", holder.transform, new Vector2(700, 700), Sprites.star, new Color(1, 0.9f, 0.5f, 0.25f));
@@ -174,7 +174,7 @@ public static class RewardPanelBuilder
     {
         float h = width * 0.62f;
         var root = UiFactory.CreateRect("Chest", parent, new Vector2(width, h * 1.5f));
-        root.Place(new Vector2(0.5f, 0.5f), new Vector2(width, h * 1.5f), at);
+        root.PlaceAt(new Vector2(0.5f, 0.5f), at);
         var lid = UiFactory.CreateImage("Lid", root.transform, new Vector2(width * 1.04f, h * 0.38f), Sprites.panel with { cornerRadius = width * 0.12f, outlineColor = Edge, outlineWidth = width * 0.025f, gloss = true }, WoodDark);
         lid.raycastTarget = false;
         lid.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(width * 1.04f, h * 0.38f), new Vector2(0, h * 0.2f));
@@ -184,7 +184,7 @@ public static class RewardPanelBuilder
 
         // Back to front: the lid, the content (behind the box's front, so it comes up out of it), the box.
         var content = UiFactory.CreateRect("Content", root.transform, new Vector2(width, h));
-        content.Place(new Vector2(0.5f, 0.5f), new Vector2(width, h), new Vector2(0, -h * 0.15f));
+        content.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(0, -h * 0.15f));
 
         var body = UiFactory.CreateImage("Body", root.transform, new Vector2(width, h * 0.72f), Sprites.panel with { cornerRadius = width * 0.08f, outlineColor = Edge, outlineWidth = width * 0.025f, shadowOffset = width * 0.035f }, Wood);
         body.raycastTarget = false;

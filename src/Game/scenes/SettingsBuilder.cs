@@ -30,7 +30,7 @@ public static class SettingsBuilder
         setting.toggleVibrate = SwitchRow(card, "Vibration", Sprites.vibrate, -660);
 
         setting.btnRateUs = UiFactory.CreateButton("BtnRateUs", card.transform, new Vector2(620, 180), "RATE US", UiFactory.ButtonOrange, 80);
-        setting.btnRateUs.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(620, 180), new Vector2(0, 150), new Vector2(0.5f, 0));
+        setting.btnRateUs.rectTransform.PlaceAt(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(0.5f, 0));
         var star = UiFactory.CreateIcon("Icon", setting.btnRateUs.transform, 100, Sprites.star with { accent = Color.FromBytes(200, 120, 20) });
         star.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(100, 100), new Vector2(70, 4));
         setting.btnRateUs.transform.GetChild(0).gameObject.GetComponent<RectTransform>()?.Stretch(150, 10, 40, 4);
@@ -49,13 +49,13 @@ public static class SettingsBuilder
         for (int i = 0; i < 5; i++)
         {
             var img = UiFactory.CreateImage("BtnStar" + (i + 1), card.transform, new Vector2(150, 150), Sprites.star with { accent = new Color(0, 0, 0, 0.25f) }, rate.colorStarOff);
-            img.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(150, 150), new Vector2((i - 2) * 160f, 20));
+            img.rectTransform.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2((i - 2) * 160f, 20));
             var b = img.gameObject.AddComponent<Button>();
             b.targetGraphic = img;
             rate.listBtnStar.Add(b);
         }
         var later = UiFactory.CreateText("BtnNotNow", card.transform, new Vector2(500, 110), "Not now", 60, TextAnchor.MiddleCenter, Soft, 3);
-        later.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(500, 110), new Vector2(0, 90), new Vector2(0.5f, 0.5f));
+        later.rectTransform.PlaceAt(new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(0.5f, 0.5f));
         later.raycastTarget = true; // the label is the button
         var laterButton = later.gameObject.AddComponent<Button>();
         laterButton.targetGraphic = later;
@@ -76,7 +76,7 @@ public static class SettingsBuilder
         text.raycastTarget = false;
         text.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(380, 120), new Vector2(170, 0));
         var toggle = UiFactory.CreateToggle("Toggle" + label, row.transform, new Vector2(200, 100), true);
-        toggle.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(200, 100), new Vector2(-40, 0), new Vector2(1, 0.5f));
+        toggle.rectTransform.PlaceAt(new Vector2(1, 0.5f), new Vector2(-40, 0), new Vector2(1, 0.5f));
         return toggle;
     }
 

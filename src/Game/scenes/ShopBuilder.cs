@@ -70,7 +70,7 @@ public static class ShopBuilder
         shop.txtCost.raycastTarget = false;
         shop.txtCost.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(460, 130), new Vector2(-260, -20), new Vector2(0.5f, 0.5f));
         shop.btnUnlock = UiFactory.CreateButton("BtnUnlock", card.transform, new Vector2(440, 170), "UNLOCK", UiFactory.ButtonGreen, 80);
-        shop.btnUnlock.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(440, 170), new Vector2(-260, -190), new Vector2(0.5f, 0.5f));
+        shop.btnUnlock.rectTransform.PlaceAt(new Vector2(1, 0.5f), new Vector2(-260, -190), new Vector2(0.5f, 0.5f));
 
         var list = UiFactory.CreateList("CharacterList", panel.transform, Vector2.Zero);
         list.rectTransform.Stretch(0, 30, 0, 880);

@@ -67,7 +67,7 @@ public static class StartupSceneBuilder
         if (splashTitle == null) BuildTitle(root.transform);
 
         var bar = UiFactory.CreateRect("ProgressBar", root.transform, new Vector2(760, 150));
-        bar.Place(new Vector2(0.5f, 0), new Vector2(760, 150), new Vector2(0, 300), new Vector2(0.5f, 0));
+        bar.PlaceAt(new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(0.5f, 0));
         var track = UiFactory.CreateImage("Track", bar.transform, Vector2.Zero, Sprites.pill, Color.FromBytes(12, 14, 24, 220));
         track.raycastTarget = false;
         track.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(760, 54), Vector2.Zero, new Vector2(0.5f, 0));
