@@ -45,14 +45,12 @@ if [ "$frames" -gt 0 ]; then cap=(--frames "$frames"); fi
 for r in $(seq 1 "$rounds"); do
     dir="$out/round$r"
     rm -rf "$dir"; mkdir -p "$dir/data"
-    # A random seed for every round; it is printed so a bad round can be played again. The frames are
-    # stepped at a fixed 1/60 s, as the window plays them, so a seed replays the same round exactly; on the
-    # wall clock a headless frame lasts microseconds and no two runs of one seed play alike.
+    # A random seed for every round; it is printed so a bad round can be played again.
     seed=$(( $(od -An -N4 -tu4 /dev/urandom | tr -d ' ') % 2000000000 ))
     set +e
     # timeout sends TERM at the limit and KILL ten seconds later if the game still will not go; its exit
     # status is then 124 (or 137).
-    timeout -k 10 "$time_limit" "$game" --autoplay --levels "$levels" --autoplay-revive "$revive" --headless --fixed-step --seed "$seed" ${cap[@]+"${cap[@]}"} \
+    timeout -k 10 "$time_limit" "$game" --autoplay --levels "$levels" --autoplay-revive "$revive" --headless --seed "$seed" ${cap[@]+"${cap[@]}"} \
         --data-dir "$dir/data" --stats "$dir/stats.json" >"$dir/stdout.txt" 2>"$dir/stderr.txt"
     code=$?
     set -e
