@@ -4,8 +4,11 @@
 # memory from round to round, or lose a level or coins that were won.
 #
 #   tools/soak.sh [--rounds N] [--levels A-B] [--game EXE] [--out DIR] [--revive yes|no] [--frames N]
+#                 [--time-limit SECONDS]
 #
 # --frames caps each round's frames (a round that hits it is cut short, and then plays fewer levels).
+# --time-limit caps each round's wall-clock time (default 600 s; a healthy round of the 50 levels takes well under a minute): a round that hangs is killed when it runs
+# out and reported as a failure, so a stuck game cannot stall the soak.
 #
 # Prints, per round, the exceptions logged, the peak working set and the save checks; then the bot's win
 # rate and mean time per level over all rounds. Exits 1 when a check fails.
@@ -15,6 +18,7 @@ rounds=3
 levels=1-50
 revive=no
 frames=0
+time_limit=600
 here="$(cd "$(dirname "$0")/.." && pwd)"
 game="$here/src/Desktop/bin/Debug/net10.0/shadowstrike"
 out=""
@@ -26,6 +30,7 @@ while [ $# -gt 0 ]; do
         --out) out="$2"; shift 2 ;;
         --revive) revive="$2"; shift 2 ;;
         --frames) frames="$2"; shift 2 ;;
+        --time-limit) time_limit="$2"; shift 2 ;;
         *) echo "soak: unknown option $1" >&2; exit 2 ;;
     esac
 done
@@ -43,7 +48,9 @@ for r in $(seq 1 "$rounds"); do
     # A random seed for every round; it is printed so a bad round can be played again.
     seed=$(( $(od -An -N4 -tu4 /dev/urandom | tr -d ' ') % 2000000000 ))
     set +e
-    "$game" --autoplay --levels "$levels" --autoplay-revive "$revive" --headless --seed "$seed" ${cap[@]+"${cap[@]}"} \
+    # timeout sends TERM at the limit and KILL ten seconds later if the game still will not go; its exit
+    # status is then 124 (or 137).
+    timeout -k 10 "$time_limit" "$game" --autoplay --levels "$levels" --autoplay-revive "$revive" --headless --seed "$seed" ${cap[@]+"${cap[@]}"} \
         --data-dir "$dir/data" --stats "$dir/stats.json" >"$dir/stdout.txt" 2>"$dir/stderr.txt"
     code=$?
     set -e
@@ -65,6 +72,9 @@ for r in $(seq 1 "$rounds"); do
         }
         END { if (bad == 0) print "ok (" n " levels)" }' "$dir/levels.txt")
     played=$(wc -l <"$dir/levels.txt")
+    if [ "$code" -eq 124 ] || [ "$code" -eq 137 ]; then
+        echo "round $r: seed $seed: timed out after $time_limit s, in level $(( $(wc -l <"$dir/levels.txt") + ${levels%-*} )) (the last log line: $(tail -1 "$log" 2>/dev/null | cut -c1-160))"
+    fi
     echo "round $r: seed $seed, exit $code, levels played $played, exceptions logged $exceptions, peak working set $((peak / 1048576)) MiB, save checks: $checks"
     if [ "$code" -ne 0 ] || [ "$exceptions" -ne 0 ] || [ "$played" -eq 0 ]; then failed=1; fi
     case "$checks" in ok*) ;; *) failed=1 ;; esac

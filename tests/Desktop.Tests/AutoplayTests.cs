@@ -36,6 +36,21 @@ public class AutoplayTests
         Assert.Equal(level + 1, store.GetInt("CUR_LEVEL_KEY", 0));
     }
 
+    [Fact]
+    public void The_bot_never_taps_the_banner_advert_over_the_level()
+    {
+        // From the fifth level started the banner runs along the bottom of the screen. With this seed the
+        // bot once aimed at ground under it on level 40: the banner took the taps, the character stood
+        // still, and in a level without a clock that went on for ever.
+        string dir = Game.TempDir();
+        var r = Game.Run($"--autoplay --levels 36-40 --headless --seed 5 {FrameCap} --data-dir {dir}", timeoutSeconds: 90);
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        string log = File.ReadAllText(Path.Combine(dir, "shadowstrike.log"));
+        Assert.Contains("banner_show", log);
+        Assert.Contains("Autoplay: level 40 attempt 1", log);
+        Assert.DoesNotContain("BannerAdClickedEvent", log);
+    }
+
     [Theory]
     [InlineData("--autoplay --levels 5-3", "--levels")]
     [InlineData("--autoplay --levels 0-4", "--levels")]

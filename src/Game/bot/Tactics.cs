@@ -310,15 +310,18 @@ public sealed class Tactics
     }
 
     /// <summary>
-    /// The screen point of a world point, if a finger can reach it there: inside the view and clear of the
-    /// in-level screen's top band.
+    /// The screen point of a world point, if a finger can reach it there: inside the view, clear of the
+    /// in-level screen's top band, and not under anything drawn over the level that takes the touch (the
+    /// banner advert along the bottom). A tap there never reaches the ground: tapping it again and again
+    /// left the character standing still for good, and a level without a clock then never ended.
     /// </summary>
     static bool OnScreen(Platform.Rendering.Camera camera, Vector3 world, out Vector2 screen)
     {
         var sp = camera.WorldToScreenPoint(world);
         screen = new Vector2(sp.X, sp.Y);
         float w = camera.pixelWidth, h = camera.pixelHeight;
-        return sp.Z > 0 && sp.X > w * 0.04f && sp.X < w * 0.96f && sp.Y > h * 0.04f && sp.Y < h * 0.86f;
+        return sp.Z > 0 && sp.X > w * 0.04f && sp.X < w * 0.96f && sp.Y > h * 0.04f && sp.Y < h * 0.86f
+            && !Platform.UI.UiInput.IsPointerOverUi(screen);
     }
 }
 
