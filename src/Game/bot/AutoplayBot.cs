@@ -146,8 +146,16 @@ public sealed class AutoplayBot : ITouchSource
         if (ui.uiPause.isShowing) { Press(ui.uiPause.btnResume); return; }
         // The rating request after level 10: not now.
         if (ui.uiRateDialog.isShowing) { Press(ui.uiRateDialog.btnNotNow); return; }
-        // The chests after a level ending in 9: the bot takes none of them, as a player in a hurry would.
-        if (ui.uiRewardPanel.gameObject.activeInHierarchy) { Press(ui.uiRewardPanel.btnNoThanks); return; }
+        // The chests after a level ending in 9: the bot opens the two it is given, as a player would, then
+        // says no thanks to the advert for more (the button only shows once the free openings are used).
+        var chests = ui.uiRewardPanel;
+        if (chests.gameObject.activeInHierarchy)
+        {
+            if (!Press(chests.btnNoThanks))
+                foreach (var chest in chests.listRewardItem)
+                    if (chest.data == null && Press(chest.btnGetItem)) break;
+            return;
+        }
         // The first level is the lesson: only the pointing hand's taps move the character, so the bot
         // follows the hand wherever it shows.
         var guide = gm.guideManager;

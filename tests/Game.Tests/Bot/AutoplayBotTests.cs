@@ -1,0 +1,32 @@
+using Shadowstrike.Game.Bot;
+using Shadowstrike.Game.Session;
+using Shadowstrike.Game.Tests.Screens;
+using Shadowstrike.Platform.Storage;
+
+namespace Shadowstrike.Game.Tests.Bot;
+
+/// <summary>The bot on the screens that come between levels, driving the real game scene with its own taps.</summary>
+public class AutoplayBotTests
+{
+    [Fact]
+    public void After_a_won_ninth_level_the_bot_opens_the_chest_takes_its_two_chests_and_goes_on_to_the_tenth()
+    {
+        var w = new GameWorld(() => PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, 9));
+        w.UntilReady();
+        bool finished = false;
+        w.host.engine.TouchSource = new AutoplayBot(w.host.engine, new AutoplaySettings { firstLevel = 9, lastLevel = 10 }, _ => { }, () => finished = true);
+        // The level is won as the last kill would win it; from here on only the bot's taps move anything.
+        w.gm.uiManager.ActiveEndGameUI(true, 2, 120, isIgnoreDelay: true);
+        var first = w.gm;
+        int opened = 0;
+        Assert.True(w.host.StepUntil(() =>
+        {
+            var panel = first.uiManager.uiRewardPanel;
+            if (Platform.Scenes.Component.IsAlive(panel)) opened = Math.Max(opened, panel.listRewardItem.Count(c => c.data != null));
+            var gm = w.host.engine.Scenes.FindObjectOfType<GameManager>();
+            return gm != null && !ReferenceEquals(gm, first) && gm.currentMapId == 10;
+        }, 60 * 60), "the bot never got from the ninth level's chests to the tenth level");
+        Assert.Equal(9, opened); // its two picks, then the rest shown by no thanks
+        Assert.False(finished);
+    }
+}
