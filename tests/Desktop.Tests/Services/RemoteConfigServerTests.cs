@@ -55,7 +55,7 @@ sealed class ConfigServer : IDisposable
         // Close alone stops and frees the port. After Stop, Close looks the port up again, and fails with
         // "address already in use" when another test has taken the freed port meanwhile.
         try { listener.Close(); }
-        catch (HttpListenerException) { }
+        catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or System.Net.Sockets.SocketException) { }
     }
 }
 
