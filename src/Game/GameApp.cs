@@ -101,7 +101,7 @@ public static class GameApp
         state["mapDataId"] = map?.currentMapData?.id ?? map?.GetMapDataFromId(gm.currentMapId)?.id;
         state["levelStarted"] = gm.isLevelStarted;
         state["coins"] = gm.progress.wallet;
-        state["screen"] ??= gm.uiManager != null ? gm.uiManager.TopScreenName() : null;
+        state["screen"] ??= gm.uiManager?.screenOnTop;
         var enemies = gm.enemyController;
         if (enemies != null)
         {

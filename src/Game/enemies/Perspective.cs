@@ -23,8 +23,9 @@ public sealed class Perspective : Component
     /// <summary>Sets the enemy's sight for the level's intelligence and creates its cone (once).</summary>
     public void Initial()
     {
-        // (a - 50) / 10 is 5 * (a / 50 - 1) without the rounding of the division: at a = 40 the cone is one
-        // degree narrower, not 60 by a hair's breadth. Truncated toward zero, so 41..59 all keep 60 degrees.
+        // A degree wider for every ten points of intelligence above 50, a degree narrower for every ten below,
+        // computed from the difference so that a = 40 gives exactly 59 and not 60 by a rounding error.
+        // Truncated toward zero, so 41..59 all keep 60 degrees.
         float a = enemy.intelligentAmount;
         fov = 60 + (int)((a - 50f) / 10f);
         viewDistance = sight.ViewDistance(a);

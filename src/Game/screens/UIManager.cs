@@ -64,7 +64,11 @@ public sealed class UIManager : Component
     /// <summary>Opens the settings dialog (the lobby's settings button).</summary>
     public void OpenSetting() => uiSetting.Open();
 
-    /// <summary>The name of the screen or dialog on top, for the run report; null when none of these is.</summary>
+    /// <summary>
+    /// The name of the screen or dialog on top, as the run report gives it: "rating", "settings", "quit",
+    /// "pause", "chest", "tutorial", "shop", "revive", "endgame", "gameplay" or "lobby" (null when none is up).
+    /// Dialogs come first: they sit over the screen they were opened from.
+    /// </summary>
     public string? screenOnTop
     {
         get
@@ -76,27 +80,17 @@ public sealed class UIManager : Component
             if (uiRewardPanel.gameObject.activeInHierarchy) return "chest";
             var guide = gameManager.guideManager;
             if (guide != null && guide.isRunning && guide.goGuideCanvas.activeSelf) return "tutorial";
+            if (uiShop.gameObject.activeInHierarchy) return "shop";
+            if (uiRevive.gameObject.activeInHierarchy) return "revive";
+            if (uiEndGame.gameObject.activeInHierarchy) return "endgame";
+            if (uiGamePlay.gameObject.activeInHierarchy) return "gameplay";
+            if (uiLobby.gameObject.activeInHierarchy) return "lobby";
             return null;
         }
     }
 
     /// <summary>True once the level has been settled; a level ends only once.</summary>
     public bool isEndGame => isLevelEnded;
-
-    /// <summary>
-    /// The name of the screen on top, as the run report gives it: "rating", "settings", "quit", "pause", "chest", "tutorial",
-    /// "shop", "revive", "endgame", "gameplay" or "lobby" (null when none is up).
-    /// </summary>
-    public string? TopScreenName()
-    {
-        if (screenOnTop is { } top) return top;
-        if (uiShop.gameObject.activeInHierarchy) return "shop";
-        if (uiRevive.gameObject.activeInHierarchy) return "revive";
-        if (uiEndGame.gameObject.activeInHierarchy) return "endgame";
-        if (uiGamePlay.gameObject.activeInHierarchy) return "gameplay";
-        if (uiLobby.gameObject.activeInHierarchy) return "lobby";
-        return null;
-    }
 
     /// <summary>Shows the fade from black and takes it away once it has played.</summary>
     public void FadeInGame()
