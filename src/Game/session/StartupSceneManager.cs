@@ -37,10 +37,10 @@ public sealed class StartupSceneManager : Component
     protected override void Start()
     {
         if (!Application.isEditor) Log.enabled = isEnableLog;
+        // Making the remote configuration runs the services' dependency check (analytics waits for it too)
+        // and then the fetch, both on a service thread.
         var remote = RemoteConfig.GetInstance();
-        // Analytics waits for the services' dependency check; it completes on a service thread.
-        var check = ServicesManager.GetInstance().CheckAndFixDependenciesAsync(null, null);
-        if (waitForServices && !Task.WaitAll(new[] { remote.settled, check }, ServicesWait))
+        if (waitForServices && !remote.settled.Wait(ServicesWait))
             Log.Warning("Start-up: the services did not settle in time; this run may not replay");
         ParseSkeletons();
         StartCoroutine(WaitAndPlayScene());
