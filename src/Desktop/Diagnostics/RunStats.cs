@@ -13,6 +13,8 @@ public sealed class RunStats
     double[] update = new double[4096];
     double[] render = new double[4096];
     long[] alloc = new long[4096];
+    int[] collections = new int[4096];
+    int lastCollections;
     long peakWorkingSet;
     double[] passes = Array.Empty<double>();
     int passCount, passFrames;
@@ -28,7 +30,11 @@ public sealed class RunStats
             Array.Resize(ref update, frames * 2);
             Array.Resize(ref render, frames * 2);
             Array.Resize(ref alloc, frames * 2);
+            Array.Resize(ref collections, frames * 2);
         }
+        int gcs = GC.CollectionCount(0);
+        collections[frames] = gcs - lastCollections;
+        lastCollections = gcs;
         update[frames] = updateMs;
         render[frames] = renderMs;
         alloc[frames] = allocatedBytes;
@@ -104,8 +110,20 @@ public sealed class RunStats
             }
             w.WriteEndObject();
         }
+        WriteSlowestFrames(w, 10);
+        w.WriteStartObject("uiLayers");
+        w.WriteNumber("drawn", Ui.UiDrawer.layersDrawn);
+        w.WriteNumber("reused", Ui.UiDrawer.layersReused);
+        w.WriteEndObject();
         if (firstFrameMs >= 0) w.WriteNumber("firstFrameMs", Math.Round(firstFrameMs, 1));
         w.WriteNumber("peakWorkingSetBytes", peakWorkingSet);
+        // What the working set is made of at the end: the collector's heap and what it holds from the system.
+        var gc = GC.GetGCMemoryInfo();
+        w.WriteStartObject("memoryAtEnd");
+        w.WriteNumber("workingSetBytes", Environment.WorkingSet);
+        w.WriteNumber("managedHeapBytes", gc.HeapSizeBytes);
+        w.WriteNumber("managedCommittedBytes", gc.TotalCommittedBytes);
+        w.WriteEndObject();
 
         w.WriteStartObject("sceneLoadMs");
         foreach (var kv in engine.Scenes.loadMilliseconds.OrderBy(k => k.Key))
@@ -119,6 +137,40 @@ public sealed class RunStats
         if (sections != null)
             foreach (var kv in sections) WriteValue(w, kv.Key, kv.Value);
         w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// The frames that drew slowest, with their pass times: what a p99 is made of (a hitch at a scene
+    /// load, a first use of a shader, a garbage collection in the middle of a level).
+    /// </summary>
+    void WriteSlowestFrames(Utf8JsonWriter w, int count)
+    {
+        var order = new int[frames];
+        for (int i = 0; i < frames; i++) order[i] = i;
+        Array.Sort(order, (a, b) => render[b].CompareTo(render[a]));
+        w.WriteStartArray("slowestFrames");
+        for (int k = 0; k < Math.Min(count, frames); k++)
+        {
+            int f = order[k];
+            w.WriteStartObject();
+            w.WriteNumber("frame", f + 1);
+            w.WriteNumber("renderMs", Math.Round(render[f], 3));
+            w.WriteNumber("updateMs", Math.Round(update[f], 3));
+            w.WriteNumber("allocBytes", alloc[f]);
+            if (collections[f] > 0) w.WriteNumber("garbageCollections", collections[f]);
+            if (f < passFrames)
+            {
+                w.WriteStartObject("passesMs");
+                for (int p = 0; p < passCount; p++)
+                {
+                    double ms = passes[f * passCount + p];
+                    if (ms >= 0.05) w.WriteNumber(Rendering.RenderPasses.Names[p], Math.Round(ms, 3));
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 
     void WriteTimes(Utf8JsonWriter w, string name, double[] samples)

@@ -31,13 +31,27 @@ internal sealed class FontCache
     int frame;
 
     // Printable ASCII and Latin-1 plus the few signs the screens use.
-    static readonly int[] Codepoints = BuildCodepoints();
+    internal static readonly int[] Codepoints = BuildCodepoints();
 
     readonly string? path;
     readonly Dictionary<int, Entry> bySize = new();
     readonly List<int> loadedSizes = new();
     Entry? fallback;
+
+    /// <summary>A rasterised size before its upload: raylib's glyph boxes and the atlas picture.</summary>
+    sealed unsafe class Raster
+    {
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public Raylib_cs.Image atlas;
+    }
+
+    internal const int Padding = 4;
     int loadsThisFrame;
+
+    /// <summary>How many times a near size has stood in for one not rasterised yet, over the run: text
+    /// drawn meanwhile is not yet final, so a picture of it must not be kept.</summary>
+    public int standIns { get; private set; }
 
     public FontCache(FontStyle style)
     {
@@ -74,8 +88,10 @@ internal sealed class FontCache
         if (loadsThisFrame == 0 || loadedSizes.Count == 0)
         {
             loadsThisFrame++;
-            var loaded = Load(want);
+            var raster = Rasterise(path, want);
+            var loaded = raster == null ? null : Upload(want, raster);
             if (loaded != null) return loaded;
+            Log.Warning($"UI: font {path} did not load at {want}px");
             return Fallback();
         }
         // Already rasterised a size this frame: borrow the nearest one (larger preferred) until next frame.
@@ -84,34 +100,130 @@ internal sealed class FontCache
             if (Math.Abs(s - want) < Math.Abs(best - want) || (Math.Abs(s - want) == Math.Abs(best - want) && s > best)) best = s;
         var near = bySize[best];
         near.lastUsed = frame;
+        standIns++;
         return near;
     }
 
-    Entry? Load(int size)
+    /// <summary>
+    /// Reads the TTF and rasterises one size into an atlas. The glyphs' own bitmaps, which raylib's
+    /// LoadFontEx would copy out of the atlas and keep beside it, are freed at once instead: drawing and
+    /// measuring need only the atlas and the glyph boxes. Null if the file cannot be read or parsed.
+    /// </summary>
+    static unsafe Raster? Rasterise(string file, int size)
     {
-        Font f = Raylib.LoadFontEx(path!, size, Codepoints, Codepoints.Length);
-        if (!Raylib.IsFontValid(f) || f.GlyphCount == 0)
+        int length = 0;
+        byte* data = Raylib.LoadFileData(file, ref length);
+        if (data == null) return null;
+        try
         {
-            Log.Warning($"UI: font {path} did not load at {size}px");
+            fixed (int* cps = Codepoints)
+            {
+                GlyphInfo* glyphs = Raylib.LoadFontData(data, length, size, cps, Codepoints.Length, FontType.Default);
+                if (glyphs == null) return null;
+                Rectangle* recs;
+                Raylib_cs.Image atlas;
+                if (!Pack(glyphs, Codepoints.Length, size, out recs, out atlas))
+                {
+                    recs = null;
+                    atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, Padding, 0);
+                }
+                for (int i = 0; i < Codepoints.Length; i++)
+                {
+                    Raylib.UnloadImage(glyphs[i].Image);
+                    glyphs[i].Image = default;
+                }
+                return new Raster { glyphs = glyphs, recs = recs, atlas = atlas };
+            }
+        }
+        finally { Raylib.UnloadFileData(data); }
+    }
+
+    /// <summary>
+    /// Packs the glyphs' bitmaps into shelves of a fixed-width atlas exactly as tall as they need, tallest
+    /// first, each with <see cref="Padding"/> clear pixels around it. raylib's own packer rounds the atlas up
+    /// to a power of two and fills it in code order, which for a big size is two to three times the texels
+    /// (a 128-pixel title: 2048 x 2048). The atlas is white with the glyphs' coverage as alpha, the
+    /// layout raylib draws text from. False if a glyph's bitmap is not the usual one byte per pixel.
+    /// </summary>
+    internal static unsafe bool Pack(GlyphInfo* glyphs, int n, int size, out Rectangle* recs, out Raylib_cs.Image atlas)
+    {
+        recs = null;
+        atlas = default;
+        int width = size <= 24 ? 256 : size <= 48 ? 512 : size <= 96 ? 1024 : 2048;
+        var order = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            var img = glyphs[i].Image;
+            if (img.Data != null && img.Format != PixelFormat.UncompressedGrayscale) return false;
+            if (img.Width + 2 * Padding > width) return false;
+            order[i] = i;
+        }
+        Array.Sort(order, (a, b) => glyphs[b].Image.Height != glyphs[a].Image.Height
+            ? glyphs[b].Image.Height.CompareTo(glyphs[a].Image.Height) : a.CompareTo(b));
+
+        var placed = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle)));
+        int x = 0, y = 0, shelf = 0;
+        foreach (int i in order)
+        {
+            int w = glyphs[i].Image.Width + 2 * Padding, h = glyphs[i].Image.Height + 2 * Padding;
+            if (x + w > width) { x = 0; y += shelf; shelf = 0; }
+            placed[i] = new Rectangle(x + Padding, y + Padding, glyphs[i].Image.Width, glyphs[i].Image.Height);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        int height = Math.Max(1, y + shelf);
+
+        var pixels = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+        for (int p = 0; p < width * height; p++) pixels[2 * p] = 255;
+        for (int i = 0; i < n; i++)
+        {
+            var img = glyphs[i].Image;
+            if (img.Data == null) continue;
+            var src = (byte*)img.Data;
+            int ox = (int)placed[i].X, oy = (int)placed[i].Y;
+            for (int row = 0; row < img.Height; row++)
+            {
+                byte* to = pixels + ((oy + row) * width + ox) * 2 + 1;
+                byte* from = src + row * img.Width;
+                for (int col = 0; col < img.Width; col++) to[col * 2] = from[col];
+            }
+        }
+        recs = placed;
+        atlas = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        return true;
+    }
+
+    /// <summary>Puts a rasterised size on the GPU and into the cache.</summary>
+    unsafe Entry? Upload(int size, Raster r)
+    {
+        var f = new Font
+        {
+            BaseSize = size,
+            GlyphCount = Codepoints.Length,
+            GlyphPadding = Padding,
+            Recs = r.recs,
+            Glyphs = r.glyphs,
+            Texture = r.atlas.Data == null ? default : Raylib.LoadTextureFromImage(r.atlas),
+        };
+        Raylib.UnloadImage(r.atlas);
+        if (f.Texture.Id == 0)
+        {
+            Free(r);
             return null;
         }
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        // Drawing and measuring need the atlas and the glyph boxes only; the glyphs' own bitmaps, which
-        // raylib keeps beside the atlas, are as big again. (Unloading the font later frees null safely.)
-        unsafe
-        {
-            for (int i = 0; i < f.GlyphCount; i++)
-            {
-                Raylib.UnloadImage(f.Glyphs[i].Image);
-                f.Glyphs[i].Image = default;
-            }
-        }
         var e = new Entry { font = f, size = size, ownsFont = true, lastUsed = frame, texels = (long)f.Texture.Width * f.Texture.Height };
         bySize[size] = e;
         loadedSizes.Add(size);
         texels += e.texels;
         Evict(e);
         return e;
+    }
+
+    static unsafe void Free(Raster r)
+    {
+        Raylib.UnloadFontData(r.glyphs, Codepoints.Length);
+        Raylib.MemFree(r.recs);
     }
 
     /// <summary>Unloads the least recently used sizes, never one used this frame, until within budget.</summary>
@@ -134,6 +246,7 @@ internal sealed class FontCache
 
     public void Unload()
     {
+
         foreach (var e in bySize.Values) if (e.ownsFont) Raylib.UnloadFont(e.font);
         bySize.Clear();
         loadedSizes.Clear();

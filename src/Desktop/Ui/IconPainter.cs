@@ -28,6 +28,9 @@ internal sealed class IconPainter
 
     public void BeginFrame() => paintedThisFrame = 0;
 
+    /// <summary>How many times an icon was left out to be painted next frame, over the run.</summary>
+    public int postponed { get; private set; }
+
     /// <summary>Draws an icon into a square of window pixels, tinted (straight alpha).</summary>
     public void Draw(Sprite sprite, Rectangle dest, RColor tint, float degreesClockwise = 0f)
     {
@@ -35,7 +38,7 @@ internal sealed class IconPainter
         {
             if (cache.Count >= MaxIcons) Unload();
             // Painting costs a few milliseconds on a software GPU: a few per frame, the rest next frame.
-            if (paintedThisFrame >= PaintsPerFrame) return;
+            if (paintedThisFrame >= PaintsPerFrame) { postponed++; return; }
             paintedThisFrame++;
             UiDrawer.SuspendForOffscreen();
             rt = Paint(sprite);

@@ -44,6 +44,8 @@ public static class UiDrawer
     public static void RegisterGraphic<T>(Action<T, UiDrawArgs> draw) where T : Graphic
         => customDrawers[typeof(T)] = (g, a) => draw((T)g, a);
 
+    internal static void UnregisterGraphic<T>() where T : Graphic => customDrawers.Remove(typeof(T));
+
     // Game view in window pixels and the factors from game-view pixels to window pixels.
     static Rectangle view;
     static float kx = 1, ky = 1;
@@ -57,6 +59,7 @@ public static class UiDrawer
         bold.BeginFrame();
         regular.BeginFrame();
         icons.BeginFrame();
+        uiFrame++;
 
         view = gameView;
         int sw = Math.Max(1, engine.Touches.screenWidth);
@@ -82,6 +85,7 @@ public static class UiDrawer
         if (labels.Count > 0) RenderPasses.Enter(RenderPass.UiText);
         for (int i = 0; i < labels.Count; i++) DrawOverlayLabel(i, labels[i]);
         shapes.EndPass();
+        ReleaseIdleLayers();
     }
 
     /// <summary>Frees fonts, textures and the shader (before the window closes).</summary>
@@ -92,8 +96,7 @@ public static class UiDrawer
         regular.Unload();
         icons.Unload();
         shapes.Unload();
-        if (groupTargetMade) Raylib.UnloadRenderTexture(groupTarget);
-        groupTargetMade = false;
+        UnloadLayers();
         initialised = false;
     }
 
@@ -114,7 +117,6 @@ public static class UiDrawer
         var go = t.gameObject;
         if (!go.activeSelf) return;
         var comps = go.Components;
-        bool clipped = false;
         float groupAlpha = 1f;
         bool hasGroup = false;
         for (int i = 0; i < comps.Count; i++)
@@ -131,9 +133,17 @@ public static class UiDrawer
         // A group fading as a whole is drawn opaque off screen and laid over the frame at its alpha, so
         // the parts inside it (a button's face over its lip, a label over its outline) do not show
         // through one another while it fades.
-        bool isolated = hasGroup && groupAlpha < 0.995f && !inGroup && BeginGroup();
-        if (!isolated) alpha *= groupAlpha;
+        if (hasGroup && groupAlpha < 0.995f && !inGroup)
+        {
+            DrawIsolated(t, comps, alpha, groupAlpha);
+            return;
+        }
+        DrawContents(t, comps, alpha * groupAlpha);
+    }
 
+    static void DrawContents(Transform t, IReadOnlyList<Component> comps, float alpha)
+    {
+        bool clipped = false;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -146,7 +156,7 @@ public static class UiDrawer
                     DrawCustom(g, custom, alpha);
                     break;
                 case ClipRect:
-                    if (!clipped && go.GetComponent<RectTransform>() is { } rt)
+                    if (!clipped && c.gameObject.GetComponent<RectTransform>() is { } rt)
                     {
                         PushClip(ToWindow(rt.screenRect));
                         clipped = true;
@@ -156,7 +166,6 @@ public static class UiDrawer
         }
         for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i), alpha);
         if (clipped) PopClip();
-        if (isolated) EndGroup(alpha * groupAlpha);
     }
 
     static void DrawCustom(Graphic g, Action<Graphic, UiDrawArgs> draw, float alpha)
@@ -176,41 +185,218 @@ public static class UiDrawer
     // ---- fading groups ----
 
     const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
-    static RenderTexture2D groupTarget;
-    static bool inGroup, groupTargetMade;
+
+    /// <summary>
+    /// The off-screen picture of one fading group, kept while the group's contents do not change: a
+    /// screen that fades out (the loading screen over the lobby) is drawn into it once, not once a frame.
+    /// </summary>
+    sealed class Layer
+    {
+        public RenderTexture2D target;
+        public Transform? owner;
+        public int signature;
+        public bool valid;
+        public int lastUsed;
+    }
+
+    // Several screens fade at once (the loading screen out, the lobby and the game's cover in); each keeps
+    // its own layer. A layer not used for a second is let go: a window-sized layer is megabytes.
+    const int MaxLayers = 4, LayerIdleFrames = 60;
+    static readonly List<Layer> layers = new();
+    static Layer? currentLayer;
+    static bool inGroup;
+    static int uiFrame;
+    // SHADOWSTRIKE_UI_LAYERS=0 draws every fading group afresh each frame, to compare against.
+    static readonly bool reuseLayers = Environment.GetEnvironmentVariable("SHADOWSTRIKE_UI_LAYERS") != "0";
+
+    /// <summary>Fading groups drawn into their layer, and composited from a kept layer, over the run.</summary>
+    internal static int layersDrawn, layersReused;
 
     /// <summary>True while a fading group's layer (the window's size in screen units) is the target.</summary>
     internal static bool drawingToLayer => inGroup;
 
-    static bool BeginGroup()
+    static void DrawIsolated(Transform t, IReadOnlyList<Component> comps, float alpha, float groupAlpha)
+    {
+        // One thing alone cannot show through another: it fades as well drawn straight at its alpha.
+        int things = 0;
+        if (CountDrawn(t, ref things) <= 1)
+        {
+            DrawContents(t, comps, alpha * groupAlpha);
+            return;
+        }
+        var layer = LayerFor(t);
+        int signature = LayerSignature(t, alpha, out bool keepable);
+        if (layer != null && reuseLayers && keepable && layer.valid && signature == layer.signature && LayerFits(layer))
+        {
+            CompositeLayer(layer, alpha * groupAlpha);
+            layersReused++;
+            return;
+        }
+        if (layer == null || !BeginGroup(layer))
+        {
+            DrawContents(t, comps, alpha * groupAlpha);
+            return;
+        }
+        int late = bold.standIns + regular.standIns + icons.postponed;
+        DrawContents(t, comps, alpha);
+        EndGroup(layer, alpha * groupAlpha);
+        layersDrawn++;
+        // A label drawn with a stand-in size or an icon left for next frame is not the final picture.
+        layer.valid = keepable && late == bold.standIns + regular.standIns + icons.postponed;
+        layer.signature = signature;
+    }
+
+    /// <summary>How many pictures, labels and custom elements the active subtree draws, counting up to two.</summary>
+    static int CountDrawn(Transform t, ref int count)
+    {
+        var go = t.gameObject;
+        if (!go.activeSelf) return count;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count && count < 2; i++)
+            if (comps[i] is Graphic g && g.enabled && !g.IsDestroyed && (g is UiImage or UiText || customDrawers.ContainsKey(g.GetType()))) count++;
+        for (int i = 0; i < t.childCount && count < 2; i++) CountDrawn(t.GetChild(i), ref count);
+        return count;
+    }
+
+    /// <summary>The group's own layer, or the one unused longest this frame, or a new one.</summary>
+    static Layer? LayerFor(Transform owner)
+    {
+        Layer? spare = null;
+        foreach (var l in layers)
+        {
+            if (ReferenceEquals(l.owner, owner)) { l.lastUsed = uiFrame; return l; }
+            if (l.lastUsed < uiFrame && (spare == null || l.lastUsed < spare.lastUsed)) spare = l;
+        }
+        // A layer its group used last frame is still wanted; take a new one while there is room.
+        if (layers.Count < MaxLayers && (spare == null || spare.lastUsed >= uiFrame - 1))
+        {
+            spare = new Layer();
+            layers.Add(spare);
+        }
+        if (spare == null) return null;
+        spare.owner = owner;
+        spare.valid = false;
+        spare.lastUsed = uiFrame;
+        return spare;
+    }
+
+    static bool LayerFits(Layer l) =>
+        l.target.Id != 0 && l.target.Texture.Width == Raylib.GetScreenWidth() && l.target.Texture.Height == Raylib.GetScreenHeight();
+
+    /// <summary>Unloads the layers no group has used for a while.</summary>
+    static void ReleaseIdleLayers()
+    {
+        for (int i = layers.Count - 1; i >= 0; i--)
+        {
+            var l = layers[i];
+            if (uiFrame - l.lastUsed < LayerIdleFrames) continue;
+            if (l.target.Id != 0) Raylib.UnloadRenderTexture(l.target);
+            layers.RemoveAt(i);
+        }
+    }
+
+    static void UnloadLayers()
+    {
+        foreach (var l in layers) if (l.target.Id != 0) Raylib.UnloadRenderTexture(l.target);
+        layers.Clear();
+    }
+
+    /// <summary>
+    /// A hash of everything the subtree's drawing reads (boxes, colours, pictures, texts, fills, nested
+    /// groups, which objects are active) and of the view it is drawn into. <paramref name="keepable"/> is
+    /// false when the subtree holds something drawn by other code (a character preview), whose picture
+    /// may change without any of that changing.
+    /// </summary>
+    internal static int LayerSignature(Transform root, float alpha, out bool keepable)
+    {
+        var h = new HashCode();
+        h.Add(alpha);
+        h.Add(view.X); h.Add(view.Y); h.Add(view.Width); h.Add(view.Height);
+        h.Add(screenH);
+        if (clips.Count > 0) { var c = clips[^1]; h.Add(c.X); h.Add(c.Y); h.Add(c.Width); h.Add(c.Height); }
+        keepable = true;
+        AddToSignature(root, ref h, ref keepable, isRoot: true);
+        return h.ToHashCode();
+    }
+
+    static void AddToSignature(Transform t, ref HashCode h, ref bool keepable, bool isRoot)
+    {
+        var go = t.gameObject;
+        h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(go));
+        h.Add(go.activeSelf);
+        if (!go.activeSelf) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            h.Add(c.enabled && !c.IsDestroyed);
+            switch (c)
+            {
+                case CanvasGroup g:
+                    if (!isRoot) h.Add(g.alpha);
+                    h.Add(g.ignoreParentGroups);
+                    break;
+                case RectTransform rt:
+                    AddRect(ref h, rt.screenRect);
+                    h.Add(rt.screenScale);
+                    h.Add(rt.screenRotation);
+                    break;
+                case UiImage img:
+                    h.Add(img.color); h.Add(img.stateTint); h.Add(img.sprite);
+                    h.Add(img.type); h.Add(img.fillMethod); h.Add(img.fillAmount); h.Add(img.fillOrigin);
+                    h.Add(img.fillClockwise); h.Add(img.preserveAspect);
+                    break;
+                case UiText txt:
+                    h.Add(txt.version); h.Add(txt.color); h.Add(txt.stateTint); h.Add(txt.outlineColor); h.Add(txt.outlineWidth);
+                    h.Add(txt.fontStyle); h.Add(txt.alignment); h.Add(txt.shrinkToFit); h.Add(txt.wordWrap); h.Add(txt.lineSpacing);
+                    h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(txt.spriteSheet));
+                    break;
+                case Graphic g when customDrawers.ContainsKey(g.GetType()):
+                    keepable = false;
+                    break;
+            }
+        }
+        h.Add(t.childCount);
+        for (int i = 0; i < t.childCount; i++) AddToSignature(t.GetChild(i), ref h, ref keepable, isRoot: false);
+    }
+
+    static void AddRect(ref HashCode h, Rect r) { h.Add(r.x); h.Add(r.y); h.Add(r.width); h.Add(r.height); }
+
+    static bool BeginGroup(Layer layer)
     {
         // Drawing coordinates are the window's own (logical) pixels, so the layer matches them.
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (w <= 0 || h <= 0) return false;
-        if (!groupTargetMade || groupTarget.Texture.Width != w || groupTarget.Texture.Height != h)
+        if (!LayerFits(layer))
         {
-            if (groupTargetMade) Raylib.UnloadRenderTexture(groupTarget);
-            groupTarget = Raylib.LoadRenderTexture(w, h);
-            groupTargetMade = groupTarget.Id != 0;
-            if (!groupTargetMade) return false;
+            if (layer.target.Id != 0) Raylib.UnloadRenderTexture(layer.target);
+            layer.target = Raylib.LoadRenderTexture(w, h);
+            if (layer.target.Id == 0) return false;
         }
-        Raylib.BeginTextureMode(groupTarget);
+        Raylib.BeginTextureMode(layer.target);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         inGroup = true;
+        currentLayer = layer;
         RestoreBaseBlend();
         ApplyClip();
         return true;
     }
 
-    static void EndGroup(float alpha)
+    static void EndGroup(Layer layer, float alpha)
     {
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         inGroup = false;
+        currentLayer = null;
+        CompositeLayer(layer, alpha);
+    }
+
+    static void CompositeLayer(Layer layer, float alpha)
+    {
         ApplyClip();
         byte a = (byte)(Mathf.Clamp01(alpha) * 255 + 0.5f);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        var tex = groupTarget.Texture;
+        var tex = layer.target.Texture;
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, tex.Width, tex.Height), Vector2.Zero, 0, new RColor(a, a, a, a));
         Raylib.EndBlendMode();
     }
@@ -225,7 +411,7 @@ public static class UiDrawer
 
     internal static void ResumeAfterOffscreen()
     {
-        if (inGroup) Raylib.BeginTextureMode(groupTarget);
+        if (inGroup && currentLayer != null) Raylib.BeginTextureMode(currentLayer.target);
         RestoreBaseBlend();
         ApplyClip();
     }
