@@ -13,7 +13,7 @@ WORK="$(mktemp -d)"
 trap 'rm -rf "$WORK"' EXIT
 XVFB=(xvfb-run -a -s "-screen 0 1280x1024x24")
 # The lobby's play button, tapped once the fade is over: later levels wait for it.
-printf '3.0 down 0.5 0.8\n3.1 up 0.5 0.8\n' > "$WORK/play.txt"
+printf '6.0 down 0.5 0.83\n6.1 up 0.5 0.83\n' > "$WORK/play.txt"
 
 # field FILE a.b.c: one number from a JSON report
 field() { python3 -c "import json,sys; d=json.load(open(sys.argv[1]))

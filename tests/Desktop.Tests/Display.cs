@@ -16,6 +16,10 @@ public sealed class Display : IDisposable
 
     public static Display Shared => shared.Value;
 
+    /// <summary>A server for one test alone, for a window that must keep the focus (a game that loses it
+    /// pauses, as when sent to the background): the shared server's other windows would take it.</summary>
+    public static Display Private() => new();
+
     /// <summary>The process id of the X server started here, or null when none could be started.</summary>
     public int? serverId => server?.Id;
 

@@ -111,37 +111,27 @@ public class UiLayerTests
     sealed class Probe : Graphic { }
 
     /// <summary>
-    /// The windowed game mid-fade (the loading screen going out over the lobby), with kept layers and with
-    /// every layer drawn afresh: the same picture, and the kept one really was reused.
+    /// The windowed game through the loading screen's fade over the lobby, with every kept layer also drawn
+    /// afresh and compared pixel by pixel (SHADOWSTRIKE_UI_LAYERS=check): kept layers were used, and each
+    /// looked the same as the group drawn anew in that frame.
     /// </summary>
     [Fact]
     public void A_kept_layer_looks_the_same_as_one_drawn_afresh()
     {
-        var shots = new List<Picture>();
-        foreach (string reuse in new[] { "1", "0" })
-        {
-            string dir = Game.TempDir();
-            string shot = Path.Combine(dir, "fade.png"), stats = Path.Combine(dir, "stats.json");
-            var r = Game.Run($"--data-dir {dir}/data --level 2 --seed 1 --fixed-step --frames 150 --screenshot {shot} --stats {stats}",
-                needsDisplay: true, env: new Dictionary<string, string?> { ["SHADOWSTRIKE_UI_LAYERS"] = reuse });
-            Assert.True(r.exitCode == 0, r.stderr);
-            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(stats));
-            var layers = json.RootElement.GetProperty("uiLayers");
-            if (reuse == "1") Assert.True(layers.GetProperty("reused").GetInt32() > 10, $"layers reused: {layers}");
-            else Assert.Equal(0, layers.GetProperty("reused").GetInt32());
-            shots.Add(new Picture(shot));
-        }
-        var (kept, fresh) = (shots[0], shots[1]);
-        Assert.Equal((fresh.width, fresh.height), (kept.width, kept.height));
-        float worst = 0;
-        for (int y = 0; y < kept.height; y += 2)
-            for (int x = 0; x < kept.width; x += 2)
-            {
-                var a = kept[x, y];
-                var b = fresh[x, y];
-                worst = MathF.Max(worst, MathF.Max(MathF.Abs(a.r - b.r), MathF.Max(MathF.Abs(a.g - b.g), MathF.Abs(a.b - b.b))));
-            }
-        Assert.True(worst < 0.02f, $"largest difference {worst}");
+        string dir = Game.TempDir();
+        string stats = Path.Combine(dir, "stats.json");
+        // The fade starts once the game scene is in, a few seconds in however loaded the machine is.
+        // A display of its own: a window of another test taking the focus would pause the game mid-load.
+        using var display = Display.Private();
+        Assert.True(display.name != null, display.problem);
+        var r = Game.Run($"--data-dir {dir}/data --level 2 --seed 1 --fixed-step --frames 480 --stats {stats}",
+            env: new Dictionary<string, string?> { ["DISPLAY"] = display.name, ["SHADOWSTRIKE_UI_LAYERS"] = "check" });
+        Assert.True(r.exitCode == 0, r.stderr);
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(stats));
+        var layers = json.RootElement.GetProperty("uiLayers");
+        string log = string.Join("\n", File.ReadLines(Path.Combine(dir, "data", "shadowstrike.log")).TakeLast(12));
+        Assert.True(layers.TryGetProperty("checked", out var checkedCount) && checkedCount.GetInt32() > 5, $"layers: {layers}\n{log}");
+        Assert.True(layers.GetProperty("worstDifference").GetInt32() <= 2, $"layers: {layers}");
     }
 }
 

@@ -114,6 +114,11 @@ public sealed class RunStats
         w.WriteStartObject("uiLayers");
         w.WriteNumber("drawn", Ui.UiDrawer.layersDrawn);
         w.WriteNumber("reused", Ui.UiDrawer.layersReused);
+        if (Ui.UiDrawer.layerChecks > 0)
+        {
+            w.WriteNumber("checked", Ui.UiDrawer.layerChecks);
+            w.WriteNumber("worstDifference", Ui.UiDrawer.layerCheckWorst);
+        }
         w.WriteEndObject();
         if (firstFrameMs >= 0) w.WriteNumber("firstFrameMs", Math.Round(firstFrameMs, 1));
         w.WriteNumber("peakWorkingSetBytes", peakWorkingSet);

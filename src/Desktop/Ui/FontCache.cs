@@ -62,10 +62,32 @@ internal sealed class FontCache
 
     public bool hasTtf => path != null;
 
+    /// <summary>Frames a size may go unused before it is let go even within the budget: the title's
+    /// big sizes show only while a scene loads, and hold megabytes meanwhile.</summary>
+    const int IdleFrames = 600;
+
     public void BeginFrame()
     {
         loadsThisFrame = 0;
         frame++;
+        if (frame % 60 == 0) ReleaseIdle();
+    }
+
+    void ReleaseIdle()
+    {
+        idle.Clear();
+        foreach (var e in bySize.Values) if (frame - e.lastUsed > IdleFrames) idle.Add(e);
+        foreach (var e in idle) Drop(e);
+    }
+
+    readonly List<Entry> idle = new();
+
+    void Drop(Entry e)
+    {
+        Raylib.UnloadFont(e.font);
+        bySize.Remove(e.size);
+        loadedSizes.Remove(e.size);
+        texels -= e.texels;
     }
 
     /// <summary>Rounded-up size on the ladder: fine steps for small text, coarser for big numbers.</summary>
@@ -235,10 +257,7 @@ internal sealed class FontCache
             foreach (var e in bySize.Values)
                 if (!ReferenceEquals(e, keep) && e.lastUsed < frame && (oldest == null || e.lastUsed < oldest.lastUsed)) oldest = e;
             if (oldest == null) return;
-            Raylib.UnloadFont(oldest.font);
-            bySize.Remove(oldest.size);
-            loadedSizes.Remove(oldest.size);
-            texels -= oldest.texels;
+            Drop(oldest);
         }
     }
 

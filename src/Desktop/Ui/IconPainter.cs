@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Shadowstrike.Desktop.Rendering;
 using Shadowstrike.Platform.UI;
 using RColor = Raylib_cs.Color;
 
@@ -19,7 +20,7 @@ internal sealed class IconPainter
     // Keyed by value: screens may build an icon with `with` each time they refresh, and each look must
     // be painted once, not once per copy. The cap keeps a runaway caller from filling the GPU.
     const int MaxIcons = 192;
-    readonly Dictionary<Sprite, RenderTexture2D> cache = new();
+    readonly Dictionary<Sprite, Texture2D> cache = new();
 
     const int PaintsPerFrame = 3;
     int paintedThisFrame;
@@ -50,26 +51,27 @@ internal sealed class IconPainter
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // Render textures are stored upside down.
         if (degreesClockwise == 0f)
-            Raylib.DrawTexturePro(rt.Texture, new Rectangle(0, 0, Size, -Size), dest, Vector2.Zero, 0, pre);
+            Raylib.DrawTexturePro(rt, new Rectangle(0, 0, Size, -Size), dest, Vector2.Zero, 0, pre);
         else
         {
             // Turned about the centre of its box.
             var half = new Vector2(dest.Width / 2, dest.Height / 2);
             var centred = new Rectangle(dest.X + half.X, dest.Y + half.Y, dest.Width, dest.Height);
-            Raylib.DrawTexturePro(rt.Texture, new Rectangle(0, 0, Size, -Size), centred, half, degreesClockwise, pre);
+            Raylib.DrawTexturePro(rt, new Rectangle(0, 0, Size, -Size), centred, half, degreesClockwise, pre);
         }
         UiDrawer.RestoreBaseBlend();
     }
 
     public void Unload()
     {
-        foreach (var rt in cache.Values) Raylib.UnloadRenderTexture(rt);
+        foreach (var tex in cache.Values) Raylib.UnloadTexture(tex);
         cache.Clear();
     }
 
-    RenderTexture2D Paint(Sprite s)
+    /// <summary>Paints the icon off screen and keeps only the picture: the framebuffer goes at once.</summary>
+    Texture2D Paint(Sprite s)
     {
-        var rt = Raylib.LoadRenderTexture(Size, Size);
+        var rt = RenderTargets.Load(Size, Size, depth: false);
         Raylib.BeginTextureMode(rt);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -77,11 +79,10 @@ internal sealed class IconPainter
         PaintShape(s.shape, ToRay(s.color), ToRay(s.accent));
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
-        var tex = rt.Texture;
+        var tex = RenderTargets.KeepTexture(rt);
         Raylib.GenTextureMipmaps(ref tex);
-        rt.Texture = tex;
-        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Trilinear);
-        return rt;
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        return tex;
     }
 
     static RColor ToRay(Shadowstrike.Platform.Color c) =>

@@ -193,6 +193,7 @@ public static class UiDrawer
     sealed class Layer
     {
         public RenderTexture2D target;
+        public bool hasDepth;
         public Transform? owner;
         public int signature;
         public bool valid;
@@ -206,11 +207,18 @@ public static class UiDrawer
     static Layer? currentLayer;
     static bool inGroup;
     static int uiFrame;
-    // SHADOWSTRIKE_UI_LAYERS=0 draws every fading group afresh each frame, to compare against.
-    static readonly bool reuseLayers = Environment.GetEnvironmentVariable("SHADOWSTRIKE_UI_LAYERS") != "0";
+    // SHADOWSTRIKE_UI_LAYERS=0 draws every fading group afresh each frame, to compare against; =check
+    // keeps layers as usual but also draws each kept one afresh and compares the two pictures.
+    static readonly string? layerMode = Environment.GetEnvironmentVariable("SHADOWSTRIKE_UI_LAYERS");
+    static readonly bool reuseLayers = layerMode != "0", checkLayers = layerMode == "check";
+    static Layer? checkLayer;
 
     /// <summary>Fading groups drawn into their layer, and composited from a kept layer, over the run.</summary>
     internal static int layersDrawn, layersReused;
+
+    /// <summary>With SHADOWSTRIKE_UI_LAYERS=check: the largest difference of any colour channel (0 to 255)
+    /// between a kept layer and the same group drawn afresh, and how many comparisons were made.</summary>
+    internal static int layerCheckWorst, layerChecks;
 
     /// <summary>True while a fading group's layer (the window's size in screen units) is the target.</summary>
     internal static bool drawingToLayer => inGroup;
@@ -230,9 +238,11 @@ public static class UiDrawer
         {
             CompositeLayer(layer, alpha * groupAlpha);
             layersReused++;
+            if (checkLayers) CheckKept(layer, t, comps, alpha);
             return;
         }
-        if (layer == null || !BeginGroup(layer))
+        // A character preview inside sorts its figure with a depth buffer; flat UI needs none.
+        if (layer == null || !BeginGroup(layer, depth: !keepable))
         {
             DrawContents(t, comps, alpha * groupAlpha);
             return;
@@ -244,6 +254,32 @@ public static class UiDrawer
         // A label drawn with a stand-in size or an icon left for next frame is not the final picture.
         layer.valid = keepable && late == bold.standIns + regular.standIns + icons.postponed;
         layer.signature = signature;
+    }
+
+    /// <summary>Draws the group afresh into a spare layer and compares it with the kept one, pixel by pixel.</summary>
+    static unsafe void CheckKept(Layer kept, Transform t, IReadOnlyList<Component> comps, float alpha)
+    {
+        checkLayer ??= new Layer();
+        if (!BeginGroup(checkLayer, depth: false)) return;
+        DrawContents(t, comps, alpha);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        inGroup = false;
+        currentLayer = null;
+        ApplyClip();
+        var a = Raylib.LoadImageFromTexture(kept.target.Texture);
+        var b = Raylib.LoadImageFromTexture(checkLayer.target.Texture);
+        if (a.Width == b.Width && a.Height == b.Height && a.Format == PixelFormat.UncompressedR8G8B8A8 && b.Format == a.Format)
+        {
+            byte* pa = (byte*)a.Data, pb = (byte*)b.Data;
+            long n = (long)a.Width * a.Height * 4;
+            int worst = 0;
+            for (long i = 0; i < n; i++) worst = Math.Max(worst, Math.Abs(pa[i] - pb[i]));
+            layerCheckWorst = Math.Max(layerCheckWorst, worst);
+            layerChecks++;
+        }
+        Raylib.UnloadImage(a);
+        Raylib.UnloadImage(b);
     }
 
     /// <summary>How many pictures, labels and custom elements the active subtree draws, counting up to two.</summary>
@@ -299,6 +335,8 @@ public static class UiDrawer
     {
         foreach (var l in layers) if (l.target.Id != 0) Raylib.UnloadRenderTexture(l.target);
         layers.Clear();
+        if (checkLayer is { target.Id: not 0 }) Raylib.UnloadRenderTexture(checkLayer.target);
+        checkLayer = null;
     }
 
     /// <summary>
@@ -362,15 +400,16 @@ public static class UiDrawer
 
     static void AddRect(ref HashCode h, Rect r) { h.Add(r.x); h.Add(r.y); h.Add(r.width); h.Add(r.height); }
 
-    static bool BeginGroup(Layer layer)
+    static bool BeginGroup(Layer layer, bool depth)
     {
         // Drawing coordinates are the window's own (logical) pixels, so the layer matches them.
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (w <= 0 || h <= 0) return false;
-        if (!LayerFits(layer))
+        if (!LayerFits(layer) || (depth && !layer.hasDepth))
         {
             if (layer.target.Id != 0) Raylib.UnloadRenderTexture(layer.target);
-            layer.target = Raylib.LoadRenderTexture(w, h);
+            layer.target = RenderTargets.Load(w, h, depth);
+            layer.hasDepth = depth;
             if (layer.target.Id == 0) return false;
         }
         Raylib.BeginTextureMode(layer.target);

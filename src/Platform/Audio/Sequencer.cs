@@ -171,7 +171,7 @@ public sealed class MusicLoop
     }
 
     /// <summary>Tracks rendered at once by one loop; each holds a buffer the length of the loop.</summary>
-    const int MaxWorkers = 3;
+    const int MaxWorkers = 1;
 
     static uint TrackSeed(uint seed, int track) => seed + (uint)track * 7919u;
 
