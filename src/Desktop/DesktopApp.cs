@@ -86,7 +86,13 @@ public static class DesktopApp
         if (script != null) engine.TouchSource = new ScriptTouchSource(engine, script);
         if (o.autoplay) engine.TouchSource = autoplay = StartAutoplay(engine, o);
 
-        using var services = o.noAnalytics ? null : DesktopAnalytics.Install(engine);
+        // Opening the analytics and reminder stores (two databases and the session bus) takes tens of
+        // milliseconds: in a window it is done while the window opens, and the window waits for it before
+        // the first scene loads. Headless it stays in order, so the run replays the same.
+        var servicesOpened = o.noAnalytics ? Task.FromResult<DesktopAnalytics?>(null)
+            : o.headless ? Task.FromResult<DesktopAnalytics?>(DesktopAnalytics.Install(engine))
+            : Task.Run<DesktopAnalytics?>(() => DesktopAnalytics.Install(engine));
+        using var services = new DisposedWhenDone(servicesOpened);
         GameEntry.RegisterGame(engine);
         if (o.dev) GameEntry.ShowDeveloperAids(engine);
 
@@ -146,7 +152,8 @@ public static class DesktopApp
         try
         {
             if (o.headless) return RunHeadless(engine, o);
-            int code = new WindowHost(engine, o) { beforeScenes = saveOpened }.Run();
+            var beforeScenes = saveOpened == null ? servicesOpened : Task.WhenAll(saveOpened, servicesOpened);
+            int code = new WindowHost(engine, o) { beforeScenes = beforeScenes }.Run();
             if (code == 0 && !showcase && Game.GameApp.LevelsProblem() is { } noLevels)
             {
                 Log.Error(noLevels);
@@ -280,6 +287,16 @@ public static class DesktopApp
             : new Dictionary<string, object?> { ["autoplay"] = autoplay.Report() };
         try { stats.Write(path, engine, game, sections); }
         catch (Exception e) { Log.Error($"Writing the run report to '{path}' failed: {e.Message}"); }
+    }
+}
+
+/// <summary>Disposes what a task opened, once it has; a task that failed has nothing to dispose.</summary>
+readonly struct DisposedWhenDone(Task<DesktopAnalytics?> opened) : IDisposable
+{
+    public void Dispose()
+    {
+        try { opened.GetAwaiter().GetResult()?.Dispose(); }
+        catch (Exception e) { Log.Error($"Analytics and reminders: {e.Message}"); }
     }
 }
 

@@ -148,7 +148,7 @@ public class FontAtlasTests
         Assert.True(path != null, "no bold TTF on this machine");
         int length = 0;
         byte* file = Raylib.LoadFileData(path!, ref length);
-        var codepoints = FontCache.Codepoints;
+        var codepoints = FontCache.CodepointsFor(size);
         int n = codepoints.Length;
         GlyphInfo* glyphs;
         fixed (int* cps = codepoints) glyphs = Raylib.LoadFontData(file, length, size, cps, n, FontType.Default);

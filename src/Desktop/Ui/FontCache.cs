@@ -30,8 +30,13 @@ internal sealed class FontCache
     long texels;
     int frame;
 
-    // Printable ASCII and Latin-1 plus the few signs the screens use.
-    internal static readonly int[] Codepoints = BuildCodepoints();
+    // Printable ASCII and Latin-1 plus the few signs the screens use. Big sizes (titles, big numbers) leave
+    // out Latin-1, which no big label uses: almost half the glyphs of the atlases that cost the most.
+    internal static readonly int[] Codepoints = BuildCodepoints(latin1: true);
+    static readonly int[] BigCodepoints = BuildCodepoints(latin1: false);
+    const int BigSize = 40;
+
+    internal static int[] CodepointsFor(int size) => size > BigSize ? BigCodepoints : Codepoints;
 
     readonly string? path;
     readonly Dictionary<int, Entry> bySize = new();
@@ -44,6 +49,7 @@ internal sealed class FontCache
         public GlyphInfo* glyphs;
         public Rectangle* recs;
         public Raylib_cs.Image atlas;
+        public int count;
     }
 
     internal const int Padding = 4;
@@ -138,23 +144,25 @@ internal sealed class FontCache
         if (data == null) return null;
         try
         {
-            fixed (int* cps = Codepoints)
+            var codepoints = CodepointsFor(size);
+            int count = codepoints.Length;
+            fixed (int* cps = codepoints)
             {
-                GlyphInfo* glyphs = Raylib.LoadFontData(data, length, size, cps, Codepoints.Length, FontType.Default);
+                GlyphInfo* glyphs = Raylib.LoadFontData(data, length, size, cps, count, FontType.Default);
                 if (glyphs == null) return null;
                 Rectangle* recs;
                 Raylib_cs.Image atlas;
-                if (!Pack(glyphs, Codepoints.Length, size, out recs, out atlas))
+                if (!Pack(glyphs, count, size, out recs, out atlas))
                 {
                     recs = null;
-                    atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, Padding, 0);
+                    atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, Padding, 0);
                 }
-                for (int i = 0; i < Codepoints.Length; i++)
+                for (int i = 0; i < count; i++)
                 {
                     Raylib.UnloadImage(glyphs[i].Image);
                     glyphs[i].Image = default;
                 }
-                return new Raster { glyphs = glyphs, recs = recs, atlas = atlas };
+                return new Raster { glyphs = glyphs, recs = recs, atlas = atlas, count = count };
             }
         }
         finally { Raylib.UnloadFileData(data); }
@@ -221,7 +229,7 @@ internal sealed class FontCache
         var f = new Font
         {
             BaseSize = size,
-            GlyphCount = Codepoints.Length,
+            GlyphCount = r.count,
             GlyphPadding = Padding,
             Recs = r.recs,
             Glyphs = r.glyphs,
@@ -244,7 +252,7 @@ internal sealed class FontCache
 
     static unsafe void Free(Raster r)
     {
-        Raylib.UnloadFontData(r.glyphs, Codepoints.Length);
+        Raylib.UnloadFontData(r.glyphs, r.count);
         Raylib.MemFree(r.recs);
     }
 
@@ -272,11 +280,11 @@ internal sealed class FontCache
         texels = 0;
     }
 
-    static int[] BuildCodepoints()
+    static int[] BuildCodepoints(bool latin1)
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 256; c++) list.Add(c);
+        if (latin1) for (int c = 160; c < 256; c++) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2713, 0x2715, 0xFFFD });
         return list.ToArray();
     }
