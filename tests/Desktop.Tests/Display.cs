@@ -27,10 +27,19 @@ public sealed class Display : IDisposable
     public string? name { get; }
     public string? problem { get; }
 
+    // Two servers started at once would both try the first free number; one start at a time.
+    static readonly object starting = new();
+
     Display()
     {
+        lock (starting) (server, name, problem) = Start();
+        if (server != null) AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
+    }
+
+    static (Process? server, string? name, string? problem) Start()
+    {
         string? xvfb = FindOnPath("Xvfb");
-        if (xvfb == null) { problem = $"the window tests start an X server of their own and Xvfb is missing: install the package '{Package}'"; return; }
+        if (xvfb == null) return (null, null, $"the window tests start an X server of their own and Xvfb is missing: install the package '{Package}'");
         for (int n = 99; n < 140; n++)
         {
             // A lock whose server is gone (killed hard by an earlier run) is stale: Xvfb replaces it itself.
@@ -51,17 +60,19 @@ public sealed class Display : IDisposable
             // The socket file appears before the server takes connections; a window opened in between
             // fails. Wait until a connection is accepted.
             while (wait.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !Accepts($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && Accepts($"/tmp/.X11-unix/X{n}"))
-            {
-                server = p;
-                name = $":{n}";
-                AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
-                return;
-            }
+            // The server answering must be this one: another started on the same number at the same moment
+            // (by another test run) holds the lock, and ours exits.
+            if (!p.HasExited && Accepts($"/tmp/.X11-unix/X{n}") && LockHeldBy(n, p.Id)) return (p, $":{n}", null);
             if (!p.HasExited) p.Kill();
             p.Dispose();
         }
-        problem = "Xvfb did not start on any display from :99 to :139";
+        return (null, null, "Xvfb did not start on any display from :99 to :139");
+    }
+
+    static bool LockHeldBy(int n, int pid)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out int holder) && holder == pid; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>Why no display can be had, or null when Xvfb can be started (nothing is started here).</summary>

@@ -111,6 +111,12 @@ public sealed class RunStats
             w.WriteEndObject();
         }
         WriteSlowestFrames(w, 10);
+        var held = Ui.UiDrawer.held;
+        w.WriteStartObject("uiHeld");
+        w.WriteNumber("icons", held.icons);
+        w.WriteNumber("fontTexels", held.fontTexels);
+        w.WriteNumber("layers", held.layers);
+        w.WriteEndObject();
         w.WriteStartObject("uiLayers");
         w.WriteNumber("drawn", Ui.UiDrawer.layersDrawn);
         w.WriteNumber("reused", Ui.UiDrawer.layersReused);

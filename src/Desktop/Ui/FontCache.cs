@@ -68,6 +68,9 @@ internal sealed class FontCache
 
     public bool hasTtf => path != null;
 
+    /// <summary>Texels of the atlases held now.</summary>
+    public long texelsHeld => texels;
+
     /// <summary>Frames a size may go unused before it is let go even within the budget: the title's
     /// big sizes show only while a scene loads, and hold megabytes meanwhile.</summary>
     const int IdleFrames = 600;

@@ -29,6 +29,9 @@ internal sealed class IconPainter
 
     public void BeginFrame() => paintedThisFrame = 0;
 
+    /// <summary>Icons painted and kept.</summary>
+    public int count => cache.Count;
+
     /// <summary>How many times an icon was left out to be painted next frame, over the run.</summary>
     public int postponed { get; private set; }
 

@@ -213,6 +213,10 @@ public static class UiDrawer
     static readonly bool reuseLayers = layerMode != "0", checkLayers = layerMode == "check";
     static Layer? checkLayer;
 
+    /// <summary>What the UI holds on the GPU now: painted icons, font atlas texels, fading-group layers.</summary>
+    internal static (int icons, long fontTexels, int layers) held =>
+        initialised ? (icons.count, bold.texelsHeld + regular.texelsHeld, layers.Count) : (0, 0, 0);
+
     /// <summary>Fading groups drawn into their layer, and composited from a kept layer, over the run.</summary>
     internal static int layersDrawn, layersReused;
 
