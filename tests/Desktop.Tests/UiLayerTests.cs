@@ -159,7 +159,7 @@ public class FontAtlasTests
             Assert.True(FontCache.Pack(glyphs, n, size, out Rectangle* recs, out var atlas));
             try
             {
-                Assert.Equal(PixelFormat.UncompressedGrayAlpha, atlas.Format);
+                Assert.Equal(PixelFormat.UncompressedGrayscale, atlas.Format);
                 var px = (byte*)atlas.Data;
                 int pad = FontCache.Padding;
                 var covered = new bool[atlas.Width * atlas.Height];
@@ -177,19 +177,15 @@ public class FontAtlasTests
                             Assert.False(covered[y * atlas.Width + x], $"glyph {codepoints[i]} overlaps another at {x},{y}");
                             covered[y * atlas.Width + x] = true;
                         }
-                    // Its coverage is the glyph's own bitmap, as alpha on white.
+                    // Its coverage is the glyph's own bitmap.
                     var src = (byte*)img.Data;
                     for (int y = 0; y < img.Height; y++)
                         for (int x = 0; x < img.Width; x++)
-                        {
-                            int at = (((int)r.Y + y) * atlas.Width + (int)r.X + x) * 2;
-                            Assert.Equal(255, px[at]);
-                            Assert.Equal(src[y * img.Width + x], px[at + 1]);
-                        }
+                            Assert.Equal(src[y * img.Width + x], px[((int)r.Y + y) * atlas.Width + (int)r.X + x]);
                 }
                 // Nothing shows outside the glyphs' boxes: bilinear filtering at an edge reads clear pixels.
                 for (int p = 0; p < atlas.Width * atlas.Height; p++)
-                    if (!covered[p]) Assert.Equal(0, px[p * 2 + 1]);
+                    if (!covered[p]) Assert.Equal(0, px[p]);
 
                 // raylib's own packer for the same glyphs, which rounds up to a power of two.
                 Rectangle* theirRecs = null;
@@ -207,5 +203,23 @@ public class FontAtlasTests
             }
         }
         finally { Raylib.UnloadFontData(glyphs, n); }
+    }
+
+    /// <summary>Where the driver cannot read one channel as alpha, the atlas goes up as white plus alpha.</summary>
+    [Fact]
+    public unsafe void The_fallback_atlas_is_white_with_the_coverage_as_alpha()
+    {
+        byte[] coverage = { 0, 1, 128, 255, 7, 0 };
+        var data = (byte*)Raylib.MemAlloc((uint)coverage.Length);
+        for (int i = 0; i < coverage.Length; i++) data[i] = coverage[i];
+        var atlas = new Raylib_cs.Image { Data = data, Width = 3, Height = 2, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        FontCache.WhiteWithAlpha(ref atlas);
+        try
+        {
+            Assert.Equal(PixelFormat.UncompressedGrayAlpha, atlas.Format);
+            var px = (byte*)atlas.Data;
+            for (int i = 0; i < coverage.Length; i++) Assert.Equal((255, coverage[i]), (px[2 * i], px[2 * i + 1]));
+        }
+        finally { Raylib.UnloadImage(atlas); }
     }
 }

@@ -175,8 +175,9 @@ internal sealed class FontCache
     /// Packs the glyphs' bitmaps into shelves of a fixed-width atlas exactly as tall as they need, tallest
     /// first, each with <see cref="Padding"/> clear pixels around it. raylib's own packer rounds the atlas up
     /// to a power of two and fills it in code order, which for a big size is two to three times the texels
-    /// (a 128-pixel title: 2048 x 2048). The atlas is white with the glyphs' coverage as alpha, the
-    /// layout raylib draws text from. False if a glyph's bitmap is not the usual one byte per pixel.
+    /// (a 128-pixel title: 2048 x 2048). The atlas holds the glyphs' coverage alone, one byte per texel;
+    /// <see cref="Upload"/> has it read as white with that coverage as alpha, the layout raylib draws text
+    /// from. False if a glyph's bitmap is not the usual one byte per pixel.
     /// </summary>
     internal static unsafe bool Pack(GlyphInfo* glyphs, int n, int size, out Rectangle* recs, out Raylib_cs.Image atlas)
     {
@@ -206,8 +207,8 @@ internal sealed class FontCache
         }
         int height = Math.Max(1, y + shelf);
 
-        var pixels = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
-        for (int p = 0; p < width * height; p++) pixels[2 * p] = 255;
+        // MemAlloc clears, so everything outside the glyphs is already transparent.
+        var pixels = (byte*)Raylib.MemAlloc((uint)(width * height));
         for (int i = 0; i < n; i++)
         {
             var img = glyphs[i].Image;
@@ -215,14 +216,10 @@ internal sealed class FontCache
             var src = (byte*)img.Data;
             int ox = (int)placed[i].X, oy = (int)placed[i].Y;
             for (int row = 0; row < img.Height; row++)
-            {
-                byte* to = pixels + ((oy + row) * width + ox) * 2 + 1;
-                byte* from = src + row * img.Width;
-                for (int col = 0; col < img.Width; col++) to[col * 2] = from[col];
-            }
+                Buffer.MemoryCopy(src + row * img.Width, pixels + (oy + row) * width + ox, img.Width, img.Width);
         }
         recs = placed;
-        atlas = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        atlas = new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         return true;
     }
 
@@ -238,6 +235,14 @@ internal sealed class FontCache
             Glyphs = r.glyphs,
             Texture = r.atlas.Data == null ? default : Raylib.LoadTextureFromImage(r.atlas),
         };
+        // A one-channel atlas is read as white with the channel as alpha. Where the driver cannot swizzle,
+        // it is uploaded again as white plus alpha, twice the memory.
+        if (f.Texture.Id != 0 && r.atlas.Format == PixelFormat.UncompressedGrayscale && !Rendering.GlInfo.SwizzleRedToAlpha(f.Texture.Id))
+        {
+            Raylib.UnloadTexture(f.Texture);
+            WhiteWithAlpha(ref r.atlas);
+            f.Texture = Raylib.LoadTextureFromImage(r.atlas);
+        }
         Raylib.UnloadImage(r.atlas);
         if (f.Texture.Id == 0)
         {
@@ -251,6 +256,18 @@ internal sealed class FontCache
         texels += e.texels;
         Evict(e);
         return e;
+    }
+
+    /// <summary>Turns a coverage-only atlas into white with the coverage as alpha (two bytes a texel).</summary>
+    internal static unsafe void WhiteWithAlpha(ref Raylib_cs.Image atlas)
+    {
+        int n = atlas.Width * atlas.Height;
+        var from = (byte*)atlas.Data;
+        var to = (byte*)Raylib.MemAlloc((uint)(n * 2));
+        for (int i = 0; i < n; i++) { to[2 * i] = 255; to[2 * i + 1] = from[i]; }
+        Raylib.MemFree(from);
+        atlas.Data = to;
+        atlas.Format = PixelFormat.UncompressedGrayAlpha;
     }
 
     static unsafe void Free(Raster r)
