@@ -59,6 +59,15 @@ sealed class ConfigServer : IDisposable
     }
 }
 
+/// <summary>Tests that change process-wide application facts (the network reachability), so they run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public class ApplicationFactsCollection
+{
+    public const string Name = "Application facts";
+}
+
+// One test here sets the process-wide network reachability: run alone, so no test beside it reads "offline".
+[Collection(ApplicationFactsCollection.Name)]
 public class RemoteConfigServerTests : IDisposable
 {
     readonly string folder = Directory.CreateTempSubdirectory("ss-remote-").FullName;

@@ -110,6 +110,9 @@ public class InterstitialTests
     }
 }
 
+// One test here sets the process-wide network reachability; run with the other tests that change
+// application facts, alone, so no test running beside it reads "offline".
+[Collection(Session.ApplicationFactsCollection.Name)]
 public class RewardedTests
 {
     sealed class Outcome { public int completed, skipped, notAvailable; }
