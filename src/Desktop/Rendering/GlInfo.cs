@@ -24,6 +24,9 @@ static partial class GlInfo
 
     static bool finishMissing, swizzleMissing;
 
+    /// <summary>False once the driver has been found unable to swizzle (see <see cref="SwizzleRedToAlpha"/>).</summary>
+    public static bool mayBeAbleToSwizzle => !swizzleMissing && OperatingSystem.IsLinux();
+
     /// <summary>
     /// Makes a one-channel texture read as white with its channel as alpha, the layout text is drawn from,
     /// at half the memory of a two-channel one. False where the driver cannot (the texture then reads opaque

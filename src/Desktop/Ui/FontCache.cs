@@ -226,6 +226,10 @@ internal sealed class FontCache
     /// <summary>Puts a rasterised size on the GPU and into the cache.</summary>
     unsafe Entry? Upload(int size, Raster r)
     {
+        // A one-channel atlas is read as white with the channel as alpha. A driver that cannot swizzle gets
+        // white plus alpha, twice the memory: uploaded again the one time that is found out, at once after.
+        if (r.atlas.Data != null && r.atlas.Format == PixelFormat.UncompressedGrayscale && !Rendering.GlInfo.mayBeAbleToSwizzle)
+            WhiteWithAlpha(ref r.atlas);
         var f = new Font
         {
             BaseSize = size,
@@ -235,8 +239,6 @@ internal sealed class FontCache
             Glyphs = r.glyphs,
             Texture = r.atlas.Data == null ? default : Raylib.LoadTextureFromImage(r.atlas),
         };
-        // A one-channel atlas is read as white with the channel as alpha. Where the driver cannot swizzle,
-        // it is uploaded again as white plus alpha, twice the memory.
         if (f.Texture.Id != 0 && r.atlas.Format == PixelFormat.UncompressedGrayscale && !Rendering.GlInfo.SwizzleRedToAlpha(f.Texture.Id))
         {
             Raylib.UnloadTexture(f.Texture);

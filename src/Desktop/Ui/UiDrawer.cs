@@ -266,10 +266,7 @@ public static class UiDrawer
         checkLayer ??= new Layer();
         if (!BeginGroup(checkLayer, depth: false)) return;
         DrawContents(t, comps, alpha);
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-        inGroup = false;
-        currentLayer = null;
+        LeaveLayer();
         ApplyClip();
         var a = Raylib.LoadImageFromTexture(kept.target.Texture);
         var b = Raylib.LoadImageFromTexture(checkLayer.target.Texture);
@@ -427,11 +424,17 @@ public static class UiDrawer
 
     static void EndGroup(Layer layer, float alpha)
     {
+        LeaveLayer();
+        CompositeLayer(layer, alpha);
+    }
+
+    /// <summary>Back from a layer to the frame.</summary>
+    static void LeaveLayer()
+    {
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         inGroup = false;
         currentLayer = null;
-        CompositeLayer(layer, alpha);
     }
 
     static void CompositeLayer(Layer layer, float alpha)

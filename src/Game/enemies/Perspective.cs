@@ -24,7 +24,7 @@ public sealed class Perspective : Component
     public void Initial()
     {
         // A degree wider for every ten points of intelligence above 50, a degree narrower for every ten below,
-        // computed from the difference so that a = 40 gives exactly 59 and not 60 by a rounding error.
+        // worked out from the difference, so an intelligence of 40 sees 59 degrees, not 60 by a rounding error.
         // Truncated toward zero, so 41..59 all keep 60 degrees.
         float a = enemy.intelligentAmount;
         fov = 60 + (int)((a - 50f) / 10f);
