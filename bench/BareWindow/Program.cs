@@ -6,7 +6,7 @@ using Raylib_cs;
 // bare-window [--frames N] [--report FILE]: opens a 540 x 960 window, clears it and draws a 20 x 20 grid
 // of cubes every frame at 60 fps, and writes the same figures as the game's --stats report:
 // renderMs (draw and present, the pacing wait excluded), firstFrameMs (process start to the first frame
-// presented) and peakWorkingSetBytes.
+// presented, with entryMs and windowMs on the way) and peakWorkingSetBytes.
 int frames = 600;
 string? report = null;
 for (int i = 0; i < args.Length - 1; i++)
@@ -16,10 +16,12 @@ for (int i = 0; i < args.Length - 1; i++)
 }
 
 var process = Process.GetCurrentProcess();
+double entryMs = (DateTime.Now - process.StartTime).TotalMilliseconds;
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
 Raylib.InitWindow(540, 960, "bare window");
 if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("Cannot open a window"); return 1; }
+double windowMs = (DateTime.Now - process.StartTime).TotalMilliseconds;
 Raylib.SetTargetFPS(0);
 
 var camera = new Camera3D(new Vector3(0, 18, -16), Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective);
@@ -61,6 +63,9 @@ var doc = new Dictionary<string, object>
     ["frames"] = frames,
     ["renderMs"] = new Dictionary<string, double> { ["p50"] = Math.Round(P(0.5), 4), ["p99"] = Math.Round(P(0.99), 4), ["max"] = Math.Round(render[^1], 4) },
     ["firstFrameMs"] = Math.Round(firstFrameMs, 1),
+    // Where the start-up went: the entry point reached, the window open (ms after the process started).
+    ["entryMs"] = Math.Round(entryMs, 1),
+    ["windowMs"] = Math.Round(windowMs, 1),
     ["peakWorkingSetBytes"] = peak,
 };
 string json = JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true });

@@ -21,7 +21,7 @@ static class MemoryTrim
 
     public static void Now(string after)
     {
-        long before = Environment.WorkingSet;
+        long before = Diagnostics.ProcessMemory.Read().workingSet;
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         // The native heap (the driver's buffers, meshes, font atlases of the scene left) keeps freed pages
@@ -31,6 +31,6 @@ static class MemoryTrim
             try { MallocTrim(0); }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { trimNative = false; }
         }
-        Log.Info($"Memory: after {after}, working set {before >> 20} -> {Environment.WorkingSet >> 20} MiB");
+        Log.Info($"Memory: after {after}, working set {before >> 20} -> {Diagnostics.ProcessMemory.Read().workingSet >> 20} MiB");
     }
 }

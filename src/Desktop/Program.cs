@@ -11,6 +11,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Diagnostics.StartupTimeline.Mark("entry");
         var root = CommandLineOptions.Build();
         var parse = root.Parse(args);
         int? exit = null;

@@ -39,6 +39,7 @@ sealed class WindowHost
 
     public int Run()
     {
+        StartupTimeline.Mark("opening");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!OpenGameWindow())
         {
@@ -46,6 +47,7 @@ sealed class WindowHost
             beforeScenes?.GetAwaiter().GetResult(); // a save being written is not cut off by the exit
             return 1;
         }
+        StartupTimeline.Mark("window");
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the back key, not "close"
         Raylib.SetTargetFPS(0);              // the loop paces itself so render times exclude the wait
@@ -58,12 +60,14 @@ sealed class WindowHost
         UpdateView();
         beforeScenes?.GetAwaiter().GetResult();
         HostHooks.RaiseStarted(engine, true);
+        StartupTimeline.Mark("services");
 
         var renderer = new SceneRenderer();
         var batch = new FrameBatch();
         bool trimAfterLoad = false;
         engine.Scenes.sceneLoaded += scene => trimAfterLoad |= scene.buildIndex != 0;
         engine.Scenes.LoadScene(0);
+        StartupTimeline.Mark("scene");
 
         var watch = Stopwatch.StartNew();
         double nextFrameAt = 0;
@@ -106,7 +110,10 @@ sealed class WindowHost
             {
                 stats.MarkFirstFrame();
                 HostHooks.RaiseFirstFrameShown(engine);
-                Log.Info($"First frame drawn {(DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds:0} ms after the process started");
+                var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+                Log.Info($"First frame drawn {(DateTime.UtcNow - started).TotalMilliseconds:0} ms after the process started");
+                StartupTimeline.Mark("drawn");
+                StartupTimeline.LogReport(started);
             }
             // A scene load is a hitch already: the garbage of building it goes in the same frame.
             if (trimAfterLoad) { trimAfterLoad = false; MemoryTrim.Now("a scene load"); }

@@ -59,11 +59,7 @@ public sealed class RunStats
         SampleMemory();
     }
 
-    public void SampleMemory()
-    {
-        process.Refresh();
-        peakWorkingSet = Math.Max(peakWorkingSet, Math.Max(process.WorkingSet64, process.PeakWorkingSet64));
-    }
+    public void SampleMemory() => peakWorkingSet = Math.Max(peakWorkingSet, ProcessMemory.Read().peak);
 
     /// <summary>The value below which the given fraction of the sorted samples lie (nearest rank).</summary>
     public static double Percentile(double[] sorted, int count, double p)
@@ -131,9 +127,17 @@ public sealed class RunStats
         // What the working set is made of at the end: the collector's heap and what it holds from the system.
         var gc = GC.GetGCMemoryInfo();
         w.WriteStartObject("memoryAtEnd");
-        w.WriteNumber("workingSetBytes", Environment.WorkingSet);
+        w.WriteNumber("workingSetBytes", ProcessMemory.Read().workingSet);
         w.WriteNumber("managedHeapBytes", gc.HeapSizeBytes);
         w.WriteNumber("managedCommittedBytes", gc.TotalCommittedBytes);
+        // Every thread's allocation over the run (the frame figures above count the game thread's only)
+        // and the collections it took: what fills the young generation between scene loads.
+        w.WriteNumber("allocatedBytesAllThreads", GC.GetTotalAllocatedBytes());
+        long gameThread = 0;
+        for (int i = 0; i < frames; i++) gameThread += alloc[i];
+        w.WriteNumber("allocatedBytesInFrames", gameThread);
+        w.WriteNumber("youngCollections", GC.CollectionCount(0));
+        w.WriteNumber("fullCollections", GC.CollectionCount(2));
         w.WriteEndObject();
 
         w.WriteStartObject("sceneLoadMs");
