@@ -59,8 +59,10 @@ public static class Program
             DesktopServices.InstallMobile(settings, options);
             if (!windowed) return;
             DesktopServices.OnWindowReady();
-            audio.Start(engine);
         };
+        // The sound device opens once the loading screen shows: a sound server can take tens of milliseconds
+        // to answer, and until then the mixer keeps time by the frames.
+        if (windowed) HostHooks.firstFrameShown += engine => audio.Start(engine);
         HostHooks.frameDone += _ => audio.Update();
         HostHooks.drawUi += (engine, view) => UiDrawer.Draw(engine, new Rectangle(view.x, view.y, view.width, view.height));
         HostHooks.stopping += _ => { audio.Stop(); UiDrawer.Unload(); };

@@ -148,7 +148,7 @@ public class FontAtlasTests
         Assert.True(path != null, "no bold TTF on this machine");
         int length = 0;
         byte* file = Raylib.LoadFileData(path!, ref length);
-        var codepoints = FontCache.CodepointsFor(size);
+        var codepoints = FontCache.Codepoints;
         int n = codepoints.Length;
         GlyphInfo* glyphs;
         fixed (int* cps = codepoints) glyphs = Raylib.LoadFontData(file, length, size, cps, n, FontType.Default);
@@ -221,5 +221,46 @@ public class FontAtlasTests
             for (int i = 0; i < coverage.Length; i++) Assert.Equal((255, coverage[i]), (px[2 * i], px[2 * i + 1]));
         }
         finally { Raylib.UnloadImage(atlas); }
+    }
+}
+
+/// <summary>The characters a big font size holds: what a label needs decides when it is rasterised again.</summary>
+public class GlyphSetTests
+{
+    static byte[] Utf8(string s) => System.Text.Encoding.UTF8.GetBytes(s + "\0");
+
+    [Theory]
+    [InlineData("SHADOW", "WHOA", true)]
+    [InlineData("SHADOW", "STRIKE", false)]
+    [InlineData("SHADOW", "12 345", true)]           // the digits and the space come with every big size
+    [InlineData("SHADOW", "DOS\nHA", true)]           // control characters are not drawn
+    [InlineData("COIN", "COIN\u2605", false)]         // beyond ASCII
+    [InlineData("\u20AC5", "5\u20AC", true)]
+    [InlineData("AB", "", true)]
+    public void Covers_what_it_was_made_with(string made, string drawn, bool covered)
+    {
+        var set = GlyphSet.Of("0123456789 ".Select(c => (int)c).ToArray(), Utf8(made))!;
+        Assert.Equal(covered, set.Covers(Utf8(drawn)));
+    }
+
+    [Fact]
+    public void Stops_at_the_zero_that_ends_a_run()
+    {
+        // A run's buffer is reused: what follows its terminating zero belongs to an older, longer text.
+        var set = GlyphSet.Of(Array.Empty<int>(), Utf8("AB"))!;
+        Assert.True(set.Covers(System.Text.Encoding.UTF8.GetBytes("BA\0XYZ")));
+    }
+
+    [Fact]
+    public void Grows_with_new_letters_then_gives_way_to_the_whole_set()
+    {
+        var set = GlyphSet.Of(Array.Empty<int>(), Utf8("SHADOW"))!;
+        var grown = set.With(Utf8("STRIKE"))!;
+        Assert.True(grown.Covers(Utf8("SHADOW STRIKE".Replace(" ", ""))));
+        Assert.Equal(grown.codepoints.Distinct().OrderBy(c => c), grown.codepoints);   // sorted, no repeats
+        Assert.Equal("ADEHIKORSTW".Length, grown.codepoints.Length);
+
+        string many = new(Enumerable.Range(33, GlyphSet.MaxGlyphs + 1).Select(c => (char)c).ToArray());
+        Assert.Null(grown.With(Utf8(many)));
     }
 }

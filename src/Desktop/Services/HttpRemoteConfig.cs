@@ -26,7 +26,10 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
     readonly string url;
     readonly string cachePath;
     readonly Func<DateTime> utcNow;
-    readonly HttpClient http;
+    // Made on the first fetch from a server: most runs read a file or have no server, and the HTTP stack
+    // (its assemblies, TLS and socket set-up) costs milliseconds before the first frame and megabytes after.
+    readonly Lazy<HttpClient> http;
+    readonly TimeSpan timeout;
     readonly object gate = new();
 
     Dictionary<string, object> defaults = new();
@@ -40,7 +43,8 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
         this.url = url?.Trim() ?? "";
         cachePath = Path.Combine(dataFolder, CacheFileName);
         this.utcNow = utcNow ?? (() => DateTime.UtcNow);
-        http = new HttpClient { Timeout = timeout ?? DefaultTimeout };
+        this.timeout = timeout ?? DefaultTimeout;
+        http = new Lazy<HttpClient>(() => new HttpClient { Timeout = this.timeout });
     }
 
     public ConfigInfo info { get { lock (gate) return current; } }
@@ -84,7 +88,7 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
             }
             try
             {
-                using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+                using var response = await http.Value.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
                 if (response.StatusCode == HttpStatusCode.TooManyRequests)
                 {
                     var until = now + RetryAfter(response, now);
@@ -104,7 +108,7 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidDataException or IOException)
             {
-                string why = e is TaskCanceledException ? $"no answer within {http.Timeout.TotalSeconds:0.#} s" : e.Message;
+                string why = e is TaskCanceledException ? $"no answer within {timeout.TotalSeconds:0.#} s" : e.Message;
                 Log.Warning($"Remote config: fetching {uri} failed ({why})");
                 End(LastFetchStatus.Failure, FetchFailureReason.Error);
                 return;

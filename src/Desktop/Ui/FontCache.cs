@@ -19,6 +19,10 @@ internal sealed class FontCache
         public bool ownsFont;
         public int lastUsed;
         public long texels;
+        /// <summary>The characters a big size was rasterised with; null for the whole set.</summary>
+        public GlyphSet? glyphs;
+
+        public bool Covers(ReadOnlySpan<byte> utf8) => glyphs == null || glyphs.Covers(utf8);
     }
 
     /// <summary>
@@ -30,13 +34,14 @@ internal sealed class FontCache
     long texels;
     int frame;
 
-    // Printable ASCII and Latin-1 plus the few signs the screens use. Big sizes (titles, big numbers) leave
-    // out Latin-1, which no big label uses: almost half the glyphs of the atlases that cost the most.
-    internal static readonly int[] Codepoints = BuildCodepoints(latin1: true);
-    static readonly int[] BigCodepoints = BuildCodepoints(latin1: false);
+    // Printable ASCII and Latin-1 plus the few signs the screens use, for every size up to BigSize. A big
+    // size (a title, a big number) holds only the characters drawn with it so far, with the digits: at
+    // 128 pixels the whole set is a 2048 x 701 atlas and 15 ms of rasterising, the title's letters a
+    // tenth of both. A label that brings new letters has its size rasterised again with them.
+    internal static readonly int[] Codepoints = BuildCodepoints();
     const int BigSize = 40;
+    static readonly int[] BigSeed = "0123456789 ".Select(c => (int)c).ToArray();
 
-    internal static int[] CodepointsFor(int size) => size > BigSize ? BigCodepoints : Codepoints;
 
     readonly string? path;
     readonly Dictionary<int, Entry> bySize = new();
@@ -110,29 +115,52 @@ internal sealed class FontCache
         return Math.Min(320, (s + 15) & ~15);
     }
 
-    /// <summary>The font to draw <paramref name="px"/>-pixel text with.</summary>
-    public Entry Get(float px)
+    /// <summary>The font to draw <paramref name="px"/>-pixel text with, holding the glyphs of <paramref name="utf8"/>.</summary>
+    public Entry Get(float px, ReadOnlySpan<byte> utf8 = default)
     {
         if (path == null) return Fallback();
         int want = Ladder(px);
-        if (bySize.TryGetValue(want, out var e)) { e.lastUsed = frame; return e; }
+        if (bySize.TryGetValue(want, out var e))
+        {
+            e.lastUsed = frame;
+            if (e.Covers(utf8)) return e;
+            // A big size asked for letters it lacks: rasterised again with them (a few glyphs, cheap).
+            return Load(want, e.glyphs!.With(utf8)) ?? e;
+        }
         if (loadsThisFrame == 0 || loadedSizes.Count == 0)
         {
             loadsThisFrame++;
-            var raster = Rasterise(path, want);
-            var loaded = raster == null ? null : Upload(want, raster);
-            if (loaded != null) return loaded;
-            Log.Warning($"UI: font {path} did not load at {want}px");
-            return Fallback();
+            return Load(want, want > BigSize ? GlyphSet.Of(BigSeed, utf8) : null) ?? Fallback();
         }
-        // Already rasterised a size this frame: borrow the nearest one (larger preferred) until next frame.
-        int best = loadedSizes[0];
+        // Already rasterised a size this frame: borrow the nearest one that has the letters (larger
+        // preferred) until next frame. A big size that none has is rasterised now: it is a few glyphs.
+        Entry? near = null;
         foreach (int s in loadedSizes)
-            if (Math.Abs(s - want) < Math.Abs(best - want) || (Math.Abs(s - want) == Math.Abs(best - want) && s > best)) best = s;
-        var near = bySize[best];
+        {
+            var candidate = bySize[s];
+            if (!candidate.Covers(utf8)) continue;
+            if (near == null || Math.Abs(s - want) < Math.Abs(near.size - want) || (Math.Abs(s - want) == Math.Abs(near.size - want) && s > near.size)) near = candidate;
+        }
+        if (near == null)
+            return Load(want, want > BigSize ? GlyphSet.Of(BigSeed, utf8) : null) ?? Fallback();
         near.lastUsed = frame;
         standIns++;
         return near;
+    }
+
+    /// <summary>Rasterises one size (replacing what the cache held of it) and uploads it; null if it failed.</summary>
+    Entry? Load(int size, GlyphSet? glyphs)
+    {
+        var raster = Rasterise(path!, size, glyphs?.codepoints ?? Codepoints);
+        if (raster != null && bySize.TryGetValue(size, out var old))
+        {
+            // The old atlas may already be in this frame's batch: draw that before the texture goes.
+            Rlgl.DrawRenderBatchActive();
+            Drop(old);
+        }
+        var loaded = raster == null ? null : Upload(size, raster, glyphs);
+        if (loaded == null) Log.Warning($"UI: font {path} did not load at {size}px");
+        return loaded;
     }
 
     /// <summary>
@@ -140,14 +168,13 @@ internal sealed class FontCache
     /// LoadFontEx would copy out of the atlas and keep beside it, are freed at once instead: drawing and
     /// measuring need only the atlas and the glyph boxes. Null if the file cannot be read or parsed.
     /// </summary>
-    static unsafe Raster? Rasterise(string file, int size)
+    static unsafe Raster? Rasterise(string file, int size, int[] codepoints)
     {
         int length = 0;
         byte* data = Raylib.LoadFileData(file, ref length);
         if (data == null) return null;
         try
         {
-            var codepoints = CodepointsFor(size);
             int count = codepoints.Length;
             fixed (int* cps = codepoints)
             {
@@ -224,7 +251,7 @@ internal sealed class FontCache
     }
 
     /// <summary>Puts a rasterised size on the GPU and into the cache.</summary>
-    unsafe Entry? Upload(int size, Raster r)
+    unsafe Entry? Upload(int size, Raster r, GlyphSet? glyphs)
     {
         // A one-channel atlas is read as white with the channel as alpha. A driver that cannot swizzle gets
         // white plus alpha, twice the memory: uploaded again the one time that is found out, at once after.
@@ -252,7 +279,7 @@ internal sealed class FontCache
             return null;
         }
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        var e = new Entry { font = f, size = size, ownsFont = true, lastUsed = frame, texels = (long)f.Texture.Width * f.Texture.Height };
+        var e = new Entry { font = f, size = size, ownsFont = true, lastUsed = frame, texels = (long)f.Texture.Width * f.Texture.Height, glyphs = glyphs };
         bySize[size] = e;
         loadedSizes.Add(size);
         texels += e.texels;
@@ -302,11 +329,11 @@ internal sealed class FontCache
         texels = 0;
     }
 
-    static int[] BuildCodepoints(bool latin1)
+    static int[] BuildCodepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        if (latin1) for (int c = 160; c < 256; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2713, 0x2715, 0xFFFD });
         return list.ToArray();
     }

@@ -631,7 +631,7 @@ public static class UiDrawer
     static unsafe float RunWidth(TextRun run, FontCache fonts, float pxPerUnit)
     {
         if (run.isSprite) return run.size * TextWrap.SpriteAdvance;
-        var e = fonts.Get(run.size * pxPerUnit);
+        var e = fonts.Get(run.size * pxPerUnit, run.utf8.AsSpan(0, run.utf8Length));
         if (!ReferenceEquals(run.measuredBy, e))
         {
             Vector2 m;
@@ -764,7 +764,7 @@ public static class UiDrawer
                         continue;
                     }
                     PColor col = run.color is { } rc ? rc.WithAlpha(rc.a * baseColor.a) : baseColor;
-                    var e = fonts.Get(size);
+                    var e = fonts.Get(size, run.utf8.AsSpan(0, run.utf8Length));
                     if (pass == 0)
                     {
                         var oc = ToRay(outlineColor.WithAlpha(outlineColor.a * col.a));

@@ -1,0 +1,48 @@
+using System.Buffers;
+using System.Text;
+
+namespace Shadowstrike.Desktop.Ui;
+
+/// <summary>
+/// The characters a big font size holds, sorted. It grows as labels bring new characters; past
+/// <see cref="MaxGlyphs"/> the size takes the whole set instead (null), so a label that shows everything
+/// is not rasterised again at every new letter.
+/// </summary>
+internal sealed class GlyphSet
+{
+    public const int MaxGlyphs = 64;
+    public readonly int[] codepoints;
+
+    GlyphSet(int[] sorted) { codepoints = sorted; }
+
+    /// <summary>Whether every drawn character of the UTF-8 text (up to a zero byte) is in the set.</summary>
+    public bool Covers(ReadOnlySpan<byte> utf8)
+    {
+        while (!utf8.IsEmpty)
+        {
+            if (!Next(ref utf8, out int c)) break;
+            if (c >= 32 && Array.BinarySearch(codepoints, c) < 0) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The seed and the text's characters; null (the whole set) if that is more than <see cref="MaxGlyphs"/>.</summary>
+    public static GlyphSet? Of(ReadOnlySpan<int> seed, ReadOnlySpan<byte> utf8)
+    {
+        var all = new SortedSet<int>();
+        foreach (int c in seed) all.Add(c);
+        while (!utf8.IsEmpty && Next(ref utf8, out int c)) if (c >= 32) all.Add(c);
+        return all.Count > MaxGlyphs ? null : new GlyphSet(all.ToArray());
+    }
+
+    public GlyphSet? With(ReadOnlySpan<byte> utf8) => Of(codepoints, utf8);
+
+    /// <summary>Takes one character off the front; false at a zero byte. A broken sequence reads as U+FFFD.</summary>
+    static bool Next(ref ReadOnlySpan<byte> utf8, out int codepoint)
+    {
+        var status = Rune.DecodeFromUtf8(utf8, out var rune, out int used);
+        codepoint = status == OperationStatus.Done ? rune.Value : 0xFFFD;
+        utf8 = utf8[Math.Max(used, 1)..];
+        return !(status == OperationStatus.Done && rune.Value == 0);
+    }
+}
