@@ -8,8 +8,12 @@ namespace Shadowstrike.Desktop;
 /// </summary>
 public static class HostHooks
 {
-    /// <summary>After the engine exists and before the first scene loads; the flag tells whether a window (and sound) exist.</summary>
+    /// <summary>After the engine exists and before the first scene loads; the flag tells whether a window (and sound) exist.
+    /// In a window it runs on a worker while the window opens: nothing here may call the GL or the window.</summary>
     public static event Action<Engine, bool>? started;
+
+    /// <summary>In a window, once it is open (on the window's thread): what needs the display starts here.</summary>
+    public static event Action<Engine>? windowOpened;
 
     /// <summary>After the 3D pass of each frame, inside the drawing: the UI and overlays draw here.</summary>
     public static event Action<Engine, GameView>? drawUi;
@@ -24,6 +28,7 @@ public static class HostHooks
     public static event Action<Engine>? stopping;
 
     internal static void RaiseStarted(Engine e, bool windowed) => started?.Invoke(e, windowed);
+    internal static void RaiseWindowOpened(Engine e) => windowOpened?.Invoke(e);
     internal static void RaiseDrawUi(Engine e, GameView v) => drawUi?.Invoke(e, v);
     internal static void RaiseFrameDone(Engine e) => frameDone?.Invoke(e);
     internal static void RaiseStopping(Engine e) => stopping?.Invoke(e);

@@ -57,9 +57,8 @@ public static class Program
         {
             var settings = DesktopServices.Install(headless: !windowed);
             DesktopServices.InstallMobile(settings, options);
-            if (!windowed) return;
-            DesktopServices.OnWindowReady();
         };
+        HostHooks.windowOpened += _ => DesktopServices.OnWindowReady();
         // The sound device opens once the loading screen shows: a sound server can take tens of milliseconds
         // to answer, and until then the mixer keeps time by the frames.
         if (windowed) HostHooks.firstFrameShown += engine => audio.Start(engine);

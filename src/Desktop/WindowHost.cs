@@ -40,11 +40,33 @@ sealed class WindowHost
     public int Run()
     {
         StartupTimeline.Mark("opening");
+        engine.TouchSource ??= mouse;
+        var backKey = BackKeyState.Of(engine);
+        var registry = RenderRegistry.Of(engine);
+        Platform.Services.Application.quit = () => quit = true;
+        bool trimAfterLoad = false;
+        engine.Scenes.sceneLoaded += scene => trimAfterLoad |= scene.buildIndex != 0;
+
+        // Opening the window keeps this thread in the display server and the GL driver for a hundred
+        // milliseconds or more. Meanwhile a worker installs the services and builds the first scene, which
+        // touch no GL; the engine is this worker's alone until it is done, and the window's thread takes
+        // it over from there. The view is set up for the size asked for: the scene's layout reads it.
+        SetView(GameView.Fit(options.windowWidth, options.windowHeight));
+        var firstScene = Task.Run(() =>
+        {
+            engine.MakeCurrent();
+            beforeScenes?.GetAwaiter().GetResult();
+            HostHooks.RaiseStarted(engine, true);
+            StartupTimeline.Mark("services");
+            engine.Scenes.LoadScene(0);
+            StartupTimeline.Mark("scene");
+        });
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!OpenGameWindow())
         {
             Console.Error.WriteLine("Cannot open a window (is a display available? try --headless).");
-            beforeScenes?.GetAwaiter().GetResult(); // a save being written is not cut off by the exit
+            firstScene.GetAwaiter().GetResult(); // a save being written is not cut off by the exit
             return 1;
         }
         StartupTimeline.Mark("window");
@@ -52,22 +74,13 @@ sealed class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the back key, not "close"
         Raylib.SetTargetFPS(0);              // the loop paces itself so render times exclude the wait
         if (options.fullscreen) ToggleFullscreen();
-
-        engine.TouchSource ??= mouse;
-        var backKey = BackKeyState.Of(engine);
-        var registry = RenderRegistry.Of(engine);
-        Platform.Services.Application.quit = () => quit = true;
-        UpdateView();
-        beforeScenes?.GetAwaiter().GetResult();
-        HostHooks.RaiseStarted(engine, true);
-        StartupTimeline.Mark("services");
+        HostHooks.RaiseWindowOpened(engine);
 
         var renderer = new SceneRenderer();
         var batch = new FrameBatch();
-        bool trimAfterLoad = false;
-        engine.Scenes.sceneLoaded += scene => trimAfterLoad |= scene.buildIndex != 0;
-        engine.Scenes.LoadScene(0);
-        StartupTimeline.Mark("scene");
+        firstScene.GetAwaiter().GetResult();
+        UpdateView();
+        StartupTimeline.Mark("ready");
 
         var watch = Stopwatch.StartNew();
         double nextFrameAt = 0;
@@ -221,9 +234,10 @@ sealed class WindowHost
         }
     }
 
-    GameView UpdateView()
+    GameView UpdateView() => SetView(GameView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+
+    GameView SetView(GameView view)
     {
-        var view = GameView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         mouse.view = view;
         engine.Touches.screenWidth = view.width;
         engine.Touches.screenHeight = view.height;

@@ -7,23 +7,25 @@ namespace Shadowstrike.Desktop.Diagnostics;
 
 /// <summary>
 /// Moments of a windowed start-up, written to the log as one line once the first frame is shown: how many
-/// milliseconds after the process started the game reached its entry point, opened its window, installed
-/// its services, loaded the first scene and drew the first frame. Marks are a time stamp each; nothing is
-/// formatted until the line is written.
+/// milliseconds after the process started the game reached its entry point, began and finished opening its
+/// window, installed its services and built the first scene (on a worker meanwhile), was ready to draw,
+/// and drew the first frame. Marks are a time stamp each; nothing is formatted until the line is written.
 /// </summary>
 static class StartupTimeline
 {
-    const int Capacity = 8;
+    const int Capacity = 12;
     static readonly string[] names = new string[Capacity];
     static readonly long[] stamps = new long[Capacity];
     static int count;
 
+    /// <summary>Records a moment; marks may come from the window's thread and the start-up worker at once.</summary>
     public static void Mark(string what)
     {
-        if (count == Capacity) return;
-        names[count] = what;
-        stamps[count] = Stopwatch.GetTimestamp();
-        count++;
+        long now = Stopwatch.GetTimestamp();
+        int slot = Interlocked.Increment(ref count) - 1;
+        if (slot >= Capacity) return;
+        names[slot] = what;
+        stamps[slot] = now;
     }
 
     /// <summary>The line for the log (marks as ms after the process started), and the marks cleared.</summary>
@@ -32,10 +34,13 @@ static class StartupTimeline
         long nowStamp = Stopwatch.GetTimestamp();
         double nowMs = (DateTime.UtcNow - processStartUtc).TotalMilliseconds;
         var line = new StringBuilder("Start-up:");
-        for (int i = 0; i < count; i++)
+        int n = Math.Min(count, Capacity);
+        var order = Enumerable.Range(0, n).OrderBy(i => stamps[i]).ToArray();
+        for (int k = 0; k < n; k++)
         {
+            int i = order[k];
             double ms = nowMs - Stopwatch.GetElapsedTime(stamps[i], nowStamp).TotalMilliseconds;
-            line.Append(CultureInfo.InvariantCulture, $"{(i == 0 ? " " : ", ")}{names[i]} {ms:0}");
+            line.Append(CultureInfo.InvariantCulture, $"{(k == 0 ? " " : ", ")}{names[i]} {ms:0}");
         }
         count = 0;
         return line.Append(" ms after the process started").ToString();
