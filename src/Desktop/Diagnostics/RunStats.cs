@@ -10,14 +10,33 @@ namespace Shadowstrike.Desktop.Diagnostics;
 /// </summary>
 public sealed class RunStats
 {
-    double[] update = new double[4096];
-    double[] render = new double[4096];
-    long[] alloc = new long[4096];
-    int[] collections = new int[4096];
+    // Kept in blocks that are never copied or doubled, times as floats: a ten-minute run holds about
+    // 2.6 MiB of figures. Growing arrays of doubles held 9 MiB by then, which the memory figures of the
+    // very report then counted as the game's.
+    readonly Series<float> update = new(), render = new();
+    readonly Series<long> alloc = new();
+    readonly Series<int> collections = new();
     int lastCollections;
     long peakWorkingSet;
-    double[] passes = Array.Empty<double>();
+    readonly Series<float> passes = new();
     int passCount, passFrames;
+
+    /// <summary>Values appended in fixed blocks of small-object size: no copy as it grows, no large-object heap.</summary>
+    sealed class Series<T> where T : unmanaged
+    {
+        const int BlockShift = 12, Block = 1 << BlockShift;
+        readonly List<T[]> blocks = new();
+        public int count { get; private set; }
+
+        public void Add(T value)
+        {
+            if ((count & (Block - 1)) == 0 && count >> BlockShift == blocks.Count) blocks.Add(new T[Block]);
+            blocks[count >> BlockShift][count & (Block - 1)] = value;
+            count++;
+        }
+
+        public T this[int i] => blocks[i >> BlockShift][i & (Block - 1)];
+    }
     double firstFrameMs = -1;
     readonly Process process = Process.GetCurrentProcess();
 
@@ -25,19 +44,12 @@ public sealed class RunStats
 
     public void Record(double updateMs, double renderMs, long allocatedBytes)
     {
-        if (frames == update.Length)
-        {
-            Array.Resize(ref update, frames * 2);
-            Array.Resize(ref render, frames * 2);
-            Array.Resize(ref alloc, frames * 2);
-            Array.Resize(ref collections, frames * 2);
-        }
         int gcs = GC.CollectionCount(0);
-        collections[frames] = gcs - lastCollections;
+        collections.Add(gcs - lastCollections);
         lastCollections = gcs;
-        update[frames] = updateMs;
-        render[frames] = renderMs;
-        alloc[frames] = allocatedBytes;
+        update.Add((float)updateMs);
+        render.Add((float)renderMs);
+        alloc.Add(allocatedBytes);
         frames++;
         // Reading the working set costs a system call; every 30 frames is enough to see the peak.
         if (frames % 30 == 1) SampleMemory();
@@ -46,9 +58,8 @@ public sealed class RunStats
     /// <summary>One frame's drawing time by pass (see <c>RenderPasses</c>).</summary>
     public void RecordPasses(ReadOnlySpan<double> ms)
     {
-        if (passCount == 0) { passCount = ms.Length; passes = new double[passCount * 4096]; }
-        if ((passFrames + 1) * passCount > passes.Length) Array.Resize(ref passes, passes.Length * 2);
-        ms[..passCount].CopyTo(passes.AsSpan(passFrames * passCount));
+        if (passCount == 0) passCount = ms.Length;
+        for (int p = 0; p < passCount; p++) passes.Add((float)ms[p]);
         passFrames++;
     }
 
@@ -188,10 +199,10 @@ public sealed class RunStats
         w.WriteEndArray();
     }
 
-    void WriteTimes(Utf8JsonWriter w, string name, double[] samples)
+    void WriteTimes(Utf8JsonWriter w, string name, Series<float> samples)
     {
         var s = new double[frames];
-        Array.Copy(samples, s, frames);
+        for (int i = 0; i < frames; i++) s[i] = samples[i];
         Array.Sort(s);
         w.WriteStartObject(name);
         w.WriteNumber("p50", Math.Round(Percentile(s, frames, 0.5), 4));
