@@ -122,11 +122,11 @@ sealed class WindowHost
             if (frame == 1)
             {
                 stats.MarkFirstFrame();
-                HostHooks.RaiseFirstFrameShown(engine);
+                StartupTimeline.Mark("drawn");
                 var started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
                 Log.Info($"First frame drawn {(DateTime.UtcNow - started).TotalMilliseconds:0} ms after the process started");
-                StartupTimeline.Mark("drawn");
                 StartupTimeline.LogReport(started);
+                HostHooks.RaiseFirstFrameShown(engine);
             }
             // A scene load is a hitch already: the garbage of building it goes in the same frame.
             if (trimAfterLoad) { trimAfterLoad = false; MemoryTrim.Now("a scene load"); }

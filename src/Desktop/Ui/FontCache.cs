@@ -35,12 +35,12 @@ internal sealed class FontCache
     int frame;
 
     // Printable ASCII and Latin-1 plus the few signs the screens use, for every size up to BigSize. A big
-    // size (a title, a big number) holds only the characters drawn with it so far, with the digits: at
-    // 128 pixels the whole set is a 2048 x 701 atlas and 15 ms of rasterising, the title's letters a
-    // tenth of both. A label that brings new letters has its size rasterised again with them.
+    // size (a title, a big number) holds the capitals, the digits and the characters drawn with it so
+    // far: at 128 pixels the whole set is a 2048 x 701 atlas and about 15 ms of rasterising, the capitals
+    // a quarter of both. A label that brings other characters has its size rasterised again with them.
     internal static readonly int[] Codepoints = BuildCodepoints();
     const int BigSize = 40;
-    static readonly int[] BigSeed = "0123456789 ".Select(c => (int)c).ToArray();
+    static readonly int[] BigSeed = " !%+-.,:/0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ".Select(c => (int)c).ToArray();
 
 
     readonly string? path;
