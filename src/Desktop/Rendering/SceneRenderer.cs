@@ -19,13 +19,16 @@ namespace Shadowstrike.Desktop.Rendering;
 sealed unsafe class SceneRenderer : IDisposable
 {
     readonly GpuResources gpu = new();
-    readonly RigDrawing rigs;
-    readonly Shader lit;
-    readonly Raylib_cs.Material gpuMaterial;
+    // The lit shader and what uses it are made on the first frame that has a mesh or a character to draw:
+    // the loading screen has neither, and compiling the shader cost about 5 ms before the first frame.
+    RigDrawing rigs = null!;
+    Shader lit;
+    Raylib_cs.Material gpuMaterial;
+    bool litReady;
     readonly Texture2D whiteTexture;
     readonly Texture2D softSpot;
     readonly Texture2D shadowSpot;
-    readonly int locBase, locEmission, locBlack, locUv, locLightDir, locLightColor, locSky, locGround, locView, locFlags;
+    int locBase, locEmission, locBlack, locUv, locLightDir, locLightColor, locSky, locGround, locView, locFlags;
     readonly List<(float distance, MeshRenderer renderer)> transparent = new(64);
     readonly List<MeshRenderer> large = new(16);
     PCamera[] cameraOrder = new PCamera[4];
@@ -56,6 +59,16 @@ sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
+        whiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        softSpot = gpu.GetTexture(ProceduralTextures.SoftSpot(PColor.white, 64, 0.0f), pinned: true);
+        // Shadows keep a dark core and a soft rim, like the contact shadow of a rounded body.
+        shadowSpot = gpu.GetTexture(ProceduralTextures.SoftSpot(PColor.white, 64, 0.35f), pinned: true);
+    }
+
+    void EnsureLit()
+    {
+        if (litReady) return;
+        litReady = true;
         lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         locBase = Raylib.GetShaderLocation(lit, "baseColor");
         locEmission = Raylib.GetShaderLocation(lit, "emission");
@@ -69,10 +82,6 @@ sealed unsafe class SceneRenderer : IDisposable
         locFlags = Raylib.GetShaderLocation(lit, "flags");
         gpuMaterial = Raylib.LoadMaterialDefault();
         gpuMaterial.Shader = lit;
-        whiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        softSpot = gpu.GetTexture(ProceduralTextures.SoftSpot(PColor.white, 64, 0.0f), pinned: true);
-        // Shadows keep a dark core and a soft rim, like the contact shadow of a rounded body.
-        shadowSpot = gpu.GetTexture(ProceduralTextures.SoftSpot(PColor.white, 64, 0.35f), pinned: true);
         rigs = new RigDrawing(gpu, lit);
     }
 
@@ -132,12 +141,13 @@ sealed unsafe class SceneRenderer : IDisposable
         viewPos = ct.position;
         camRight = ct.right;
         camUp = ct.up;
-        SetFrameUniforms(reg);
+        var meshes = reg.meshRenderers;
+        if (meshes.Count > 0 || reg.skeletons.Count > 0) EnsureLit();
+        if (litReady) SetFrameUniforms(reg);
 
         int mask = cam.cullingMask;
         RenderPasses.Enter(RenderPass.Opaque);
         transparent.Clear();
-        var meshes = reg.meshRenderers;
         for (int i = 0; i < meshes.Count; i++)
         {
             var r = meshes[i];
@@ -155,7 +165,7 @@ sealed unsafe class SceneRenderer : IDisposable
             DrawMeshRenderer(r, m);
         }
         RenderPasses.Enter(RenderPass.Characters);
-        drawCalls += rigs.DrawWorld(reg, mask, frustum);
+        if (litReady) drawCalls += rigs.DrawWorld(reg, mask, frustum);
         RenderPasses.Enter(RenderPass.Floors);
         for (int i = 0; i < large.Count; i++) DrawMeshRenderer(large[i], large[i].sharedMaterial);
         large.Clear();
@@ -476,8 +486,11 @@ sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        rigs.Dispose();
+        if (litReady)
+        {
+            rigs.Dispose();
+            Raylib.UnloadShader(lit);
+        }
         gpu.Dispose();
-        Raylib.UnloadShader(lit);
     }
 }
