@@ -13,32 +13,48 @@ public sealed class RunStats
     // Kept in blocks that are never copied or doubled, times as floats: a ten-minute run holds about
     // 2.6 MiB of figures. Growing arrays of doubles held 9 MiB by then, which the memory figures of the
     // very report then counted as the game's.
-    readonly Series<float> update = new(), render = new();
-    readonly Series<long> alloc = new();
-    readonly Series<int> collections = new();
+    readonly Floats update = new(), render = new(), passes = new();
+    readonly Longs alloc = new(), collections = new();
     int lastCollections;
     long peakWorkingSet;
-    readonly Series<float> passes = new();
     int passCount, passFrames;
+    double firstFrameMs = -1;
+    readonly Process process = Process.GetCurrentProcess();
 
-    /// <summary>Values appended in fixed blocks of small-object size: no copy as it grows, no large-object heap.</summary>
-    sealed class Series<T> where T : unmanaged
+    // Values appended in fixed blocks of small-object size: no copy as the run grows, no large-object
+    // heap. Two plain classes rather than one generic: a generic over numbers would be compiled by the
+    // JIT in the first frame.
+    const int BlockShift = 12, Block = 1 << BlockShift;
+
+    sealed class Floats
     {
-        const int BlockShift = 12, Block = 1 << BlockShift;
-        readonly List<T[]> blocks = new();
+        readonly List<float[]> blocks = new();
         public int count { get; private set; }
 
-        public void Add(T value)
+        public void Add(float value)
         {
-            if ((count & (Block - 1)) == 0 && count >> BlockShift == blocks.Count) blocks.Add(new T[Block]);
+            if (count >> BlockShift == blocks.Count) blocks.Add(new float[Block]);
             blocks[count >> BlockShift][count & (Block - 1)] = value;
             count++;
         }
 
-        public T this[int i] => blocks[i >> BlockShift][i & (Block - 1)];
+        public float this[int i] => blocks[i >> BlockShift][i & (Block - 1)];
     }
-    double firstFrameMs = -1;
-    readonly Process process = Process.GetCurrentProcess();
+
+    sealed class Longs
+    {
+        readonly List<long[]> blocks = new();
+        public int count { get; private set; }
+
+        public void Add(long value)
+        {
+            if (count >> BlockShift == blocks.Count) blocks.Add(new long[Block]);
+            blocks[count >> BlockShift][count & (Block - 1)] = value;
+            count++;
+        }
+
+        public long this[int i] => blocks[i >> BlockShift][i & (Block - 1)];
+    }
 
     public int frames { get; private set; }
 
@@ -199,7 +215,7 @@ public sealed class RunStats
         w.WriteEndArray();
     }
 
-    void WriteTimes(Utf8JsonWriter w, string name, Series<float> samples)
+    void WriteTimes(Utf8JsonWriter w, string name, Floats samples)
     {
         var s = new double[frames];
         for (int i = 0; i < frames; i++) s[i] = samples[i];

@@ -35,7 +35,14 @@ static class StartupTimeline
         double nowMs = (DateTime.UtcNow - processStartUtc).TotalMilliseconds;
         var line = new StringBuilder("Start-up:");
         int n = Math.Min(count, Capacity);
-        var order = Enumerable.Range(0, n).OrderBy(i => stamps[i]).ToArray();
+        // Marks come in from two threads: in time order (an insertion sort of a dozen).
+        var order = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            int j = i;
+            while (j > 0 && stamps[order[j - 1]] > stamps[i]) { order[j] = order[j - 1]; j--; }
+            order[j] = i;
+        }
         for (int k = 0; k < n; k++)
         {
             int i = order[k];
@@ -43,7 +50,9 @@ static class StartupTimeline
             line.Append(CultureInfo.InvariantCulture, $"{(k == 0 ? " " : ", ")}{names[i]} {ms:0}");
         }
         count = 0;
-        return line.Append(" ms after the process started").ToString();
+        // What the JIT did by then, on every thread: methods without precompiled code, and the time it took.
+        return line.Append(CultureInfo.InvariantCulture,
+            $" ms after the process started; {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled by the JIT in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms").ToString();
     }
 
     public static void LogReport(DateTime processStartUtc) => Log.Info(Report(processStartUtc));

@@ -40,7 +40,14 @@ internal sealed class FontCache
     // a quarter of both. A label that brings other characters has its size rasterised again with them.
     internal static readonly int[] Codepoints = BuildCodepoints();
     const int BigSize = 40;
-    static readonly int[] BigSeed = " !%+-.,:/0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ".Select(c => (int)c).ToArray();
+    static readonly int[] BigSeed = Ints(" !%+-.,:/0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ");
+
+    static int[] Ints(string chars)
+    {
+        var codes = new int[chars.Length];
+        for (int i = 0; i < chars.Length; i++) codes[i] = chars[i];
+        return codes;
+    }
 
 
     readonly string? path;

@@ -29,10 +29,17 @@ internal sealed class GlyphSet
     /// <summary>The seed and the text's characters; null (the whole set) if that is more than <see cref="MaxGlyphs"/>.</summary>
     public static GlyphSet? Of(ReadOnlySpan<int> seed, ReadOnlySpan<byte> utf8)
     {
-        var all = new SortedSet<int>();
-        foreach (int c in seed) all.Add(c);
-        while (!utf8.IsEmpty && Next(ref utf8, out int c)) if (c >= 32) all.Add(c);
-        return all.Count > MaxGlyphs ? null : new GlyphSet(all.ToArray());
+        // Plain arrays and a sort of ints: this runs in the first frame, where a sorted-set type would be
+        // compiled by the JIT first (precompiled code does not cover the framework's collections of ints).
+        var all = new int[seed.Length + utf8.Length];
+        seed.CopyTo(all);
+        int n = seed.Length;
+        while (!utf8.IsEmpty && Next(ref utf8, out int c)) if (c >= 32) all[n++] = c;
+        Array.Sort(all, 0, n);
+        int distinct = 0;
+        for (int i = 0; i < n; i++)
+            if (distinct == 0 || all[i] != all[distinct - 1]) all[distinct++] = all[i];
+        return distinct > MaxGlyphs ? null : new GlyphSet(all[..distinct]);
     }
 
     public GlyphSet? With(ReadOnlySpan<byte> utf8) => Of(codepoints, utf8);

@@ -20,7 +20,10 @@ internal sealed class IconPainter
     // Keyed by value: screens may build an icon with `with` each time they refresh, and each look must
     // be painted once, not once per copy. The cap keeps a runaway caller from filling the GPU.
     const int MaxIcons = 192;
-    readonly Dictionary<Sprite, Texture2D> cache = new();
+    // The texture rides in a class: a dictionary with raylib's texture struct as its value would be
+    // compiled by the JIT in the first frame, where one of two classes runs precompiled.
+    sealed class Painted { public Texture2D texture; }
+    readonly Dictionary<Sprite, Painted> cache = new();
 
     const int PaintsPerFrame = 3;
     int paintedThisFrame;
@@ -38,17 +41,18 @@ internal sealed class IconPainter
     /// <summary>Draws an icon into a square of window pixels, tinted (straight alpha).</summary>
     public void Draw(Sprite sprite, Rectangle dest, RColor tint, float degreesClockwise = 0f)
     {
-        if (!cache.TryGetValue(sprite, out var rt))
+        if (!cache.TryGetValue(sprite, out var painted))
         {
             if (cache.Count >= MaxIcons) Unload();
             // Painting costs a few milliseconds on a software GPU: a few per frame, the rest next frame.
             if (paintedThisFrame >= PaintsPerFrame) { postponed++; return; }
             paintedThisFrame++;
             UiDrawer.SuspendForOffscreen();
-            rt = Paint(sprite);
+            var texture = Paint(sprite);
             UiDrawer.ResumeAfterOffscreen();
-            cache[sprite] = rt;
+            cache[sprite] = painted = new Painted { texture = texture };
         }
+        var rt = painted.texture;
         float a = tint.A / 255f;
         var pre = new RColor((byte)(tint.R * a), (byte)(tint.G * a), (byte)(tint.B * a), tint.A);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
@@ -67,7 +71,7 @@ internal sealed class IconPainter
 
     public void Unload()
     {
-        foreach (var tex in cache.Values) Raylib.UnloadTexture(tex);
+        foreach (var p in cache.Values) Raylib.UnloadTexture(p.texture);
         cache.Clear();
     }
 

@@ -28,9 +28,12 @@ public static class UiDrawer
     static readonly ShapeRenderer shapes = new();
     static IconPainter icons = null!;
     static FontCache bold = null!, regular = null!;
-    static readonly List<Rectangle> clips = new();
+    // Plain arrays: a list of raylib's rectangles or of floats would be compiled by the JIT in the first
+    // frame, the precompiled code covering neither.
+    static Rectangle[] clips = new Rectangle[8];
+    static int clipCount;
     static bool scissorOn;
-    static readonly List<float> lineWidths = new();
+    static float[] lineWidths = new float[8];
     static readonly List<RichText> overlayParsed = new();
     static readonly List<string?> overlaySource = new();
 
@@ -172,7 +175,7 @@ public static class UiDrawer
     {
         var rt = g.rectTransform;
         var args = new UiDrawArgs(ToWindow(rt.screenRect), view, alpha, rt.screenScale.Y * ky, -rt.screenRotation,
-            clips.Count > 0 ? clips[^1] : (Rectangle?)null);
+            clipCount > 0 ? clips[clipCount - 1] : (Rectangle?)null);
         shapes.SuspendPass();
         try { draw(g, args); }
         catch (Exception e) { Log.Error($"UI drawing of {g}: {e}"); }
@@ -352,7 +355,7 @@ public static class UiDrawer
         h.Add(alpha);
         h.Add(view.X); h.Add(view.Y); h.Add(view.Width); h.Add(view.Height);
         h.Add(screenH);
-        if (clips.Count > 0) { var c = clips[^1]; h.Add(c.X); h.Add(c.Y); h.Add(c.Width); h.Add(c.Height); }
+        if (clipCount > 0) { var c = clips[clipCount - 1]; h.Add(c.X); h.Add(c.Y); h.Add(c.Width); h.Add(c.Height); }
         keepable = true;
         AddToSignature(root, ref h, ref keepable, isRoot: true);
         return h.ToHashCode();
@@ -481,29 +484,30 @@ public static class UiDrawer
 
     static void PushClip(Rectangle r)
     {
-        if (clips.Count > 0) r = Intersect(clips[^1], r);
-        clips.Add(r);
+        if (clipCount > 0) r = Intersect(clips[clipCount - 1], r);
+        if (clipCount == clips.Length) Array.Resize(ref clips, clipCount * 2);
+        clips[clipCount++] = r;
         ApplyClip();
     }
 
     static void PopClip()
     {
-        if (clips.Count > 0) clips.RemoveAt(clips.Count - 1);
+        if (clipCount > 0) clipCount--;
         ApplyClip();
     }
 
     static void ResetClips()
     {
-        clips.Clear();
+        clipCount = 0;
         if (scissorOn) Raylib.EndScissorMode();
         scissorOn = false;
     }
 
     static void ApplyClip()
     {
-        if (clips.Count == 0) { if (scissorOn) Raylib.EndScissorMode(); scissorOn = false; return; }
+        if (clipCount == 0) { if (scissorOn) Raylib.EndScissorMode(); scissorOn = false; return; }
         scissorOn = true;
-        var r = clips[^1];
+        var r = clips[clipCount - 1];
         int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
         int x1 = (int)MathF.Ceiling(r.X + r.Width), y1 = (int)MathF.Ceiling(r.Y + r.Height);
         Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
@@ -713,14 +717,14 @@ public static class UiDrawer
     {
         var lines = rich.Lines;
 
-        lineWidths.Clear();
+        if (lineWidths.Length < lines.Count) lineWidths = new float[Math.Max(lines.Count, lineWidths.Length * 2)];
         float maxW = 0, totalH = 0;
         for (int i = 0; i < lines.Count; i++)
         {
             float w = 0;
             var runs = lines[i].Runs;
             for (int j = 0; j < runs.Count; j++) w += RunWidth(runs[j], fonts, unit);
-            lineWidths.Add(w);
+            lineWidths[i] = w;
             maxW = MathF.Max(maxW, w);
             totalH += lines[i].maxSize * (i < lines.Count - 1 ? lineSpacing : 1f);
         }
