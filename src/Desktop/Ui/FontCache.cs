@@ -35,12 +35,13 @@ internal sealed class FontCache
     int frame;
 
     // Printable ASCII and Latin-1 plus the few signs the screens use, for every size up to BigSize. A big
-    // size (a title, a big number) holds the capitals, the digits and the characters drawn with it so
-    // far: at 128 pixels the whole set is a 2048 x 701 atlas and about 15 ms of rasterising, the capitals
-    // a quarter of both. A label that brings other characters has its size rasterised again with them.
+    // size (a title, a big number) holds the digits and the characters drawn with it so far: at 128
+    // pixels the whole set is a 2048 x 701 atlas and about 15 ms of rasterising, a title's letters a
+    // tenth of both. A label that brings other characters has its size rasterised again with them (the
+    // capitals as a seed too saved that once at start-up, and held a megabyte more on the end screen).
     internal static readonly int[] Codepoints = BuildCodepoints();
     const int BigSize = 40;
-    static readonly int[] BigSeed = Ints(" !%+-.,:/0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ");
+    static readonly int[] BigSeed = Ints(" 0123456789");
 
     static int[] Ints(string chars)
     {

@@ -204,8 +204,9 @@ public static class UiDrawer
     }
 
     // Several screens fade at once (the loading screen out, the lobby and the game's cover in); each keeps
-    // its own layer. A layer not used for a second is let go: a window-sized layer is megabytes.
-    const int MaxLayers = 4, LayerIdleFrames = 60;
+    // its own layer. A layer not used for a third of a second is let go: a window-sized layer is megabytes,
+    // and a fade once over does not come back that soon.
+    const int MaxLayers = 4, LayerIdleFrames = 20;
     static readonly List<Layer> layers = new();
     static Layer? currentLayer;
     static bool inGroup;
