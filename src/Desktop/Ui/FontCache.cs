@@ -50,7 +50,6 @@ internal sealed class FontCache
         return codes;
     }
 
-
     readonly string? path;
     readonly Dictionary<int, Entry> bySize = new();
     readonly List<int> loadedSizes = new();
@@ -141,7 +140,8 @@ internal sealed class FontCache
             return Load(want, want > BigSize ? GlyphSet.Of(BigSeed, utf8) : null) ?? Fallback();
         }
         // Already rasterised a size this frame: borrow the nearest one that has the letters (larger
-        // preferred) until next frame. A big size that none has is rasterised now: it is a few glyphs.
+        // preferred) until next frame. When none has them (only big sizes with their few letters are
+        // loaded), this size is rasterised now too rather than drawn with missing glyphs.
         Entry? near = null;
         foreach (int s in loadedSizes)
         {
