@@ -7,13 +7,20 @@ using RColor = Raylib_cs.Color;
 namespace Shadowstrike.Desktop.Ui;
 
 /// <summary>
-/// Paints each icon once into a 256-pixel texture with mipmaps and draws it from there: the shapes are
-/// simple, and drawing them large then filtering them down gives smooth edges at every size.
+/// Paints each icon once into a texture with mipmaps and draws it from there: the shapes are simple, and
+/// drawing them large then filtering them down gives smooth edges at every size. An icon shown at most
+/// 112 pixels across is painted at 128, a bigger one at 256 (painted again if it grows): a 256-pixel icon
+/// with its mipmaps is a third of a megabyte, and most are drawn at 20 to 80 pixels.
 /// Textures hold premultiplied colour so the filtered edges do not darken.
 /// </summary>
 internal sealed class IconPainter
 {
+    /// <summary>The shapes are laid out on a canvas of this many units a side.</summary>
     const int Size = 256;
+    const int SmallSize = 128, SmallUpTo = 112;
+    // Pixels per canvas unit of the icon being painted: every shape below goes through the helpers,
+    // which scale its coordinates, so edges stay one pixel soft at either size.
+    float k = 1f;
     const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
     readonly ShapeRenderer shapes;
@@ -22,7 +29,7 @@ internal sealed class IconPainter
     const int MaxIcons = 192;
     // The texture rides in a class: a dictionary with raylib's texture struct as its value would be
     // compiled by the JIT in the first frame, where one of two classes runs precompiled.
-    sealed class Painted { public Texture2D texture; }
+    sealed class Painted { public Texture2D texture; public int size; }
     readonly Dictionary<Sprite, Painted> cache = new();
 
     const int PaintsPerFrame = 3;
@@ -41,30 +48,33 @@ internal sealed class IconPainter
     /// <summary>Draws an icon into a square of window pixels, tinted (straight alpha).</summary>
     public void Draw(Sprite sprite, Rectangle dest, RColor tint, float degreesClockwise = 0f)
     {
-        if (!cache.TryGetValue(sprite, out var painted))
+        int wanted = MathF.Max(dest.Width, dest.Height) > SmallUpTo ? Size : SmallSize;
+        if (!cache.TryGetValue(sprite, out var painted) || painted.size < wanted)
         {
             if (cache.Count >= MaxIcons) Unload();
             // Painting costs a few milliseconds on a software GPU: a few per frame, the rest next frame.
             if (paintedThisFrame >= PaintsPerFrame) { postponed++; return; }
             paintedThisFrame++;
             UiDrawer.SuspendForOffscreen();
-            var texture = Paint(sprite);
+            var texture = Paint(sprite, wanted);
             UiDrawer.ResumeAfterOffscreen();
-            cache[sprite] = painted = new Painted { texture = texture };
+            if (painted != null) Raylib.UnloadTexture(painted.texture);
+            cache[sprite] = painted = new Painted { texture = texture, size = wanted };
         }
         var rt = painted.texture;
+        int px = painted.size;
         float a = tint.A / 255f;
         var pre = new RColor((byte)(tint.R * a), (byte)(tint.G * a), (byte)(tint.B * a), tint.A);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // Render textures are stored upside down.
         if (degreesClockwise == 0f)
-            Raylib.DrawTexturePro(rt, new Rectangle(0, 0, Size, -Size), dest, Vector2.Zero, 0, pre);
+            Raylib.DrawTexturePro(rt, new Rectangle(0, 0, px, -px), dest, Vector2.Zero, 0, pre);
         else
         {
             // Turned about the centre of its box.
             var half = new Vector2(dest.Width / 2, dest.Height / 2);
             var centred = new Rectangle(dest.X + half.X, dest.Y + half.Y, dest.Width, dest.Height);
-            Raylib.DrawTexturePro(rt, new Rectangle(0, 0, Size, -Size), centred, half, degreesClockwise, pre);
+            Raylib.DrawTexturePro(rt, new Rectangle(0, 0, px, -px), centred, half, degreesClockwise, pre);
         }
         UiDrawer.RestoreBaseBlend();
     }
@@ -75,10 +85,12 @@ internal sealed class IconPainter
         cache.Clear();
     }
 
-    /// <summary>Paints the icon off screen and keeps only the picture: the framebuffer goes at once.</summary>
-    Texture2D Paint(Sprite s)
+    /// <summary>Paints the icon off screen at <paramref name="pixels"/> a side and keeps only the picture: the
+    /// framebuffer goes at once.</summary>
+    Texture2D Paint(Sprite s, int pixels)
     {
-        var rt = RenderTargets.Load(Size, Size, depth: false);
+        k = pixels / (float)Size;
+        var rt = RenderTargets.Load(pixels, pixels, depth: false);
         Raylib.BeginTextureMode(rt);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -98,20 +110,32 @@ internal sealed class IconPainter
     static RColor Shade(RColor c, float k) => new((byte)Math.Clamp(c.R * k, 0, 255), (byte)Math.Clamp(c.G * k, 0, 255), (byte)Math.Clamp(c.B * k, 0, 255), c.A);
     static readonly RColor Shine = new(255, 255, 255, 90);
 
-    void Box(float x0, float y0, float x1, float y1, float r, RColor c) => shapes.Box(new Rectangle(x0, y0, x1 - x0, y1 - y0), r, c);
-    void Disc(float x, float y, float r, RColor c) => shapes.Circle(new Vector2(x, y), r, c);
+    // Canvas units to the texture's pixels.
+    Rectangle R(float x, float y, float w, float h) => new(x * k, y * k, w * k, h * k);
+
+    void Box(float x0, float y0, float x1, float y1, float r, RColor c) => shapes.Box(R(x0, y0, x1 - x0, y1 - y0), r * k, c);
+    void Disc(float x, float y, float r, RColor c) => shapes.Circle(new Vector2(x * k, y * k), r * k, c);
     void Ring(float x, float y, float r, float w, RColor c, float startDeg = 0, float sweepDeg = 360)
-        => shapes.Box(new Rectangle(x - r, y - r, r * 2, r * 2), r, c, ring: w, arcStart: startDeg * MathF.PI / 180f, arcSweep: sweepDeg * MathF.PI / 180f);
+        => shapes.Box(R(x - r, y - r, r * 2, r * 2), r * k, c, ring: w * k, arcStart: startDeg * MathF.PI / 180f, arcSweep: sweepDeg * MathF.PI / 180f);
+
+    /// <summary>A box with only an outline of <paramref name="border"/> units.</summary>
+    void Outline(float x, float y, float w, float h, float r, float border, RColor c)
+        => shapes.Box(R(x, y, w, h), r * k, new RColor(0, 0, 0, 0), border: border * k, borderColor: c);
+
+    /// <summary>A bar of <paramref name="w"/> by <paramref name="h"/> units turned about its own point <paramref name="origin"/>, placed at (x, y).</summary>
+    void TurnedBar(float x, float y, float w, float h, Vector2 origin, float degrees, RColor c)
+        => Raylib.DrawRectanglePro(R(x, y, w, h), origin * k, degrees, c);
 
     void Line(float x0, float y0, float x1, float y1, float w, RColor c)
     {
-        Raylib.DrawLineEx(new Vector2(x0, y0), new Vector2(x1, y1), w, c);
+        Raylib.DrawLineEx(new Vector2(x0 * k, y0 * k), new Vector2(x1 * k, y1 * k), w * k, c);
         Disc(x0, y0, w / 2, c);
         Disc(x1, y1, w / 2, c);
     }
 
-    static void Tri(Vector2 a, Vector2 b, Vector2 c, RColor col)
+    void Tri(Vector2 a, Vector2 b, Vector2 c, RColor col)
     {
+        a *= k; b *= k; c *= k;
         // raylib wants counter-clockwise corners as seen on screen; accept either winding.
         float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
         if (cross > 0) Raylib.DrawTriangle(a, c, b, col);
@@ -119,7 +143,7 @@ internal sealed class IconPainter
     }
 
     /// <summary>A polygon that every point of which can see the centre (stars, gems): a fan from the centre.</summary>
-    static void Fan(Vector2 center, ReadOnlySpan<Vector2> ring, RColor col)
+    void Fan(Vector2 center, ReadOnlySpan<Vector2> ring, RColor col)
     {
         for (int i = 0; i < ring.Length; i++) Tri(center, ring[i], ring[(i + 1) % ring.Length], col);
     }
@@ -185,7 +209,7 @@ internal sealed class IconPainter
                 for (int i = 0; i < 8; i++)
                 {
                     float ang = i * 45f;
-                    Raylib.DrawRectanglePro(new Rectangle(128, 128, 46, 236), new Vector2(23, 118), ang, c);
+                    TurnedBar(128, 128, 46, 236, new Vector2(23, 118), ang, c);
                 }
                 Ring(128, 128, 96, 52, c);
                 break;
@@ -221,7 +245,7 @@ internal sealed class IconPainter
                 Ring(150, 128, 92, 18, c, 45, 90);
                 break;
             case SpriteShape.Vibrate:
-                shapes.Box(new Rectangle(84, 36, 88, 184), 20, new RColor(0, 0, 0, 0), border: 18, borderColor: c);
+                Outline(84, 36, 88, 184, 20, 18, c);
                 Box(112, 190, 144, 200, 5, c);
                 Line(50, 80, 50, 176, 16, c);
                 Line(206, 80, 206, 176, 16, c);
