@@ -19,7 +19,7 @@ internal sealed class FontCache
         public bool ownsFont;
         public int lastUsed;
         public long texels;
-        /// <summary>The characters a big size was rasterised with; null for the whole set.</summary>
+        /// <summary>The characters the size was rasterised with; null for the whole set.</summary>
         public GlyphSet? glyphs;
 
         public bool Covers(ReadOnlySpan<byte> utf8) => glyphs == null || glyphs.Covers(utf8);
@@ -34,14 +34,19 @@ internal sealed class FontCache
     long texels;
     int frame;
 
-    // Printable ASCII and Latin-1 plus the few signs the screens use, for every size up to BigSize. A big
-    // size (a title, a big number) holds the digits and the characters drawn with it so far: at 128
-    // pixels the whole set is a 2048 x 701 atlas and about 15 ms of rasterising, a title's letters a
-    // tenth of both. A label that brings other characters has its size rasterised again with them (the
-    // capitals as a seed too saved that once at start-up, and held a megabyte more on the end screen).
-    internal static readonly int[] Codepoints = BuildCodepoints();
+    // Each size holds a seed and the characters drawn with it so far; a label that brings others has its
+    // size rasterised again with them. Up to BigSize the seed is printable ASCII and the few signs the
+    // screens use, and Latin-1 comes as labels use it (none does yet). A big size (a title, a big number)
+    // starts from the digits: at 128 pixels the whole set is a 2048 x 701 atlas and about 15 ms of
+    // rasterising, a title's letters a tenth of both. (The capitals as a seed too saved one rasterising
+    // at start-up, and held a megabyte more on the end screen.) Codepoints is the whole set.
+    internal static readonly int[] Codepoints = BuildCodepoints(latin1: true);
     const int BigSize = 40;
+    static readonly int[] SmallSeed = BuildCodepoints(latin1: false);
     static readonly int[] BigSeed = Ints(" 0123456789");
+
+    static GlyphSet? SeedFor(int size, ReadOnlySpan<byte> utf8)
+        => size > BigSize ? GlyphSet.Of(BigSeed, utf8) : GlyphSet.Of(SmallSeed, utf8, int.MaxValue);
 
     static int[] Ints(string chars)
     {
@@ -131,13 +136,13 @@ internal sealed class FontCache
         {
             e.lastUsed = frame;
             if (e.Covers(utf8)) return e;
-            // A big size asked for letters it lacks: rasterised again with them (a few glyphs, cheap).
+            // A size asked for characters it lacks: rasterised again with them.
             return Load(want, e.glyphs!.With(utf8)) ?? e;
         }
         if (loadsThisFrame == 0 || loadedSizes.Count == 0)
         {
             loadsThisFrame++;
-            return Load(want, want > BigSize ? GlyphSet.Of(BigSeed, utf8) : null) ?? Fallback();
+            return Load(want, SeedFor(want, utf8)) ?? Fallback();
         }
         // Already rasterised a size this frame: borrow the nearest one that has the letters (larger
         // preferred) until next frame. When none has them (only big sizes with their few letters are
@@ -150,7 +155,7 @@ internal sealed class FontCache
             if (near == null || Math.Abs(s - want) < Math.Abs(near.size - want) || (Math.Abs(s - want) == Math.Abs(near.size - want) && s > near.size)) near = candidate;
         }
         if (near == null)
-            return Load(want, want > BigSize ? GlyphSet.Of(BigSeed, utf8) : null) ?? Fallback();
+            return Load(want, SeedFor(want, utf8)) ?? Fallback();
         near.lastUsed = frame;
         standIns++;
         return near;
@@ -337,11 +342,11 @@ internal sealed class FontCache
         texels = 0;
     }
 
-    static int[] BuildCodepoints()
+    static int[] BuildCodepoints(bool latin1)
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 256; c++) list.Add(c);
+        if (latin1) for (int c = 160; c < 256; c++) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2713, 0x2715, 0xFFFD });
         return list.ToArray();
     }

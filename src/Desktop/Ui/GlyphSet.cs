@@ -4,16 +4,18 @@ using System.Text;
 namespace Shadowstrike.Desktop.Ui;
 
 /// <summary>
-/// The characters a big font size holds, sorted. It grows as labels bring new characters; past
-/// <see cref="MaxGlyphs"/> the size takes the whole set instead (null), so a label that shows everything
-/// is not rasterised again at every new letter.
+/// The characters a font size holds, sorted. It grows as labels bring new characters; past its
+/// <see cref="max"/> the size takes the whole set instead (null), so a label that shows everything is not
+/// rasterised again at every new letter.
 /// </summary>
 internal sealed class GlyphSet
 {
+    /// <summary>The most a big size (a title, a big number) holds before it takes the whole set.</summary>
     public const int MaxGlyphs = 64;
     public readonly int[] codepoints;
+    public readonly int max;
 
-    GlyphSet(int[] sorted) { codepoints = sorted; }
+    GlyphSet(int[] sorted, int max) { codepoints = sorted; this.max = max; }
 
     /// <summary>Whether every drawn character of the UTF-8 text (up to a zero byte) is in the set.</summary>
     public bool Covers(ReadOnlySpan<byte> utf8)
@@ -26,8 +28,8 @@ internal sealed class GlyphSet
         return true;
     }
 
-    /// <summary>The seed and the text's characters; null (the whole set) if that is more than <see cref="MaxGlyphs"/>.</summary>
-    public static GlyphSet? Of(ReadOnlySpan<int> seed, ReadOnlySpan<byte> utf8)
+    /// <summary>The seed and the text's characters; null (the whole set) if that is more than <paramref name="max"/>.</summary>
+    public static GlyphSet? Of(ReadOnlySpan<int> seed, ReadOnlySpan<byte> utf8, int max = MaxGlyphs)
     {
         // Plain arrays and a sort of ints: this runs in the first frame, where a sorted-set type would be
         // compiled by the JIT first (precompiled code does not cover the framework's collections of ints).
@@ -39,10 +41,10 @@ internal sealed class GlyphSet
         int distinct = 0;
         for (int i = 0; i < n; i++)
             if (distinct == 0 || all[i] != all[distinct - 1]) all[distinct++] = all[i];
-        return distinct > MaxGlyphs ? null : new GlyphSet(all[..distinct]);
+        return distinct > max ? null : new GlyphSet(all[..distinct], max);
     }
 
-    public GlyphSet? With(ReadOnlySpan<byte> utf8) => Of(codepoints, utf8);
+    public GlyphSet? With(ReadOnlySpan<byte> utf8) => Of(codepoints, utf8, max);
 
     /// <summary>Takes one character off the front; false at a zero byte. A broken sequence reads as U+FFFD.</summary>
     static bool Next(ref ReadOnlySpan<byte> utf8, out int codepoint)
