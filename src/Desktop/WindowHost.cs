@@ -79,6 +79,7 @@ sealed class WindowHost
         var renderer = new SceneRenderer();
         var batch = new FrameBatch();
         firstScene.GetAwaiter().GetResult();
+        engine.Scenes.sceneLoaded += _ => renderer.ForgetUnusedSoon();
         UpdateView();
         StartupTimeline.Mark("ready");
 

@@ -163,13 +163,27 @@ sealed unsafe class GpuResources : IDisposable
         return g.texture;
     }
 
+    int sweepAt = -1;
+
+    /// <summary>
+    /// After a scene load: a few frames on, what the new scene has not drawn goes. The scene left behind
+    /// would otherwise hold its meshes and textures for ten seconds more, beside the new one's, and that
+    /// overlap was the top of the working set over a run of levels.
+    /// </summary>
+    public void SweepSoon() => sweepAt = frame + 3;
+
     /// <summary>Once per frame: releases what has not been drawn for ten seconds or so.</summary>
     public void EndFrame()
     {
         frame++;
-        if (frame % 300 != 0) return;
+        if (frame == sweepAt) Sweep(maxIdleFrames: 2);
+        else if (frame % 300 == 0) Sweep(maxIdleFrames: 600);
+    }
+
+    void Sweep(int maxIdleFrames)
+    {
         staleMeshes.Clear();
-        foreach (var kv in meshes) if (frame - kv.Value.lastUsed > 600) staleMeshes.Add(kv.Key);
+        foreach (var kv in meshes) if (frame - kv.Value.lastUsed > maxIdleFrames) staleMeshes.Add(kv.Key);
         foreach (var m in staleMeshes)
         {
             var g = meshes[m];
@@ -177,7 +191,7 @@ sealed unsafe class GpuResources : IDisposable
             meshes.Remove(m);
         }
         staleTextures.Clear();
-        foreach (var kv in textures) if (!kv.Value.pinned && frame - kv.Value.lastUsed > 600) staleTextures.Add(kv.Key);
+        foreach (var kv in textures) if (!kv.Value.pinned && frame - kv.Value.lastUsed > maxIdleFrames) staleTextures.Add(kv.Key);
         foreach (var t in staleTextures)
         {
             Raylib.UnloadTexture(textures[t].texture);

@@ -85,6 +85,9 @@ sealed unsafe class SceneRenderer : IDisposable
         rigs = new RigDrawing(gpu, lit);
     }
 
+    /// <summary>A scene was loaded: what the one before it left on the GPU goes once the new one has drawn.</summary>
+    public void ForgetUnusedSoon() => gpu.SweepSoon();
+
     public void Draw(RenderRegistry reg, GameView view, int framebufferHeight, float timeSeconds)
     {
         time = timeSeconds;
