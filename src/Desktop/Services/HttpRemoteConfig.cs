@@ -28,7 +28,8 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
     readonly Func<DateTime> utcNow;
     // Made on the first fetch from a server: most runs read a file or have no server, and the HTTP stack
     // (its assemblies, TLS and socket set-up) costs milliseconds before the first frame and megabytes after.
-    readonly Lazy<HttpClient> http;
+    // A plain field, not a Lazy<HttpClient>: that generic type alone loads the HTTP assembly.
+    HttpClient? http;
     readonly TimeSpan timeout;
     readonly object gate = new();
 
@@ -44,7 +45,45 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
         cachePath = Path.Combine(dataFolder, CacheFileName);
         this.utcNow = utcNow ?? (() => DateTime.UtcNow);
         this.timeout = timeout ?? DefaultTimeout;
-        http = new Lazy<HttpClient>(() => new HttpClient { Timeout = this.timeout });
+    }
+
+    /// <summary>The document from the server, or null once the fetch has been ended as failed. Apart from
+    /// <see cref="Fetch"/>, so that reading a file or finding no server never loads the HTTP types.</summary>
+    async Task<string?> Download(Uri uri, DateTime now)
+    {
+        try
+        {
+            using var response = await Client().GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            if (response.StatusCode == HttpStatusCode.TooManyRequests)
+            {
+                var until = now + RetryAfter(response, now);
+                WriteThrottle(until);
+                Log.Warning($"Remote config: {uri} asks to wait until {until:o}");
+                End(LastFetchStatus.Failure, FetchFailureReason.Throttled, throttledUntil: until);
+                return null;
+            }
+            if (!response.IsSuccessStatusCode)
+            {
+                Log.Warning($"Remote config: {uri} answered {(int)response.StatusCode} {response.ReasonPhrase}");
+                End(LastFetchStatus.Failure, FetchFailureReason.Error);
+                return null;
+            }
+            if (response.Content.Headers.ContentLength > MaxDocumentBytes) throw new InvalidDataException($"the document is over {MaxDocumentBytes} bytes");
+            return await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidDataException or IOException)
+        {
+            string why = e is TaskCanceledException ? $"no answer within {timeout.TotalSeconds:0.#} s" : e.Message;
+            Log.Warning($"Remote config: fetching {uri} failed ({why})");
+            End(LastFetchStatus.Failure, FetchFailureReason.Error);
+            return null;
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    HttpClient Client()
+    {
+        lock (gate) return http ??= new HttpClient { Timeout = timeout };
     }
 
     public ConfigInfo info { get { lock (gate) return current; } }
@@ -86,33 +125,8 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
                 End(LastFetchStatus.Failure, FetchFailureReason.Error);
                 return;
             }
-            try
-            {
-                using var response = await http.Value.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-                if (response.StatusCode == HttpStatusCode.TooManyRequests)
-                {
-                    var until = now + RetryAfter(response, now);
-                    WriteThrottle(until);
-                    Log.Warning($"Remote config: {uri} asks to wait until {until:o}");
-                    End(LastFetchStatus.Failure, FetchFailureReason.Throttled, throttledUntil: until);
-                    return;
-                }
-                if (!response.IsSuccessStatusCode)
-                {
-                    Log.Warning($"Remote config: {uri} answered {(int)response.StatusCode} {response.ReasonPhrase}");
-                    End(LastFetchStatus.Failure, FetchFailureReason.Error);
-                    return;
-                }
-                if (response.Content.Headers.ContentLength > MaxDocumentBytes) throw new InvalidDataException($"the document is over {MaxDocumentBytes} bytes");
-                text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidDataException or IOException)
-            {
-                string why = e is TaskCanceledException ? $"no answer within {timeout.TotalSeconds:0.#} s" : e.Message;
-                Log.Warning($"Remote config: fetching {uri} failed ({why})");
-                End(LastFetchStatus.Failure, FetchFailureReason.Error);
-                return;
-            }
+            text = await Download(uri, now).ConfigureAwait(false);
+            if (text == null) return;
         }
         else
         {
