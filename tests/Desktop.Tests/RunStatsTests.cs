@@ -22,6 +22,8 @@ public class RunStatsTests
             Array.Clear(passes);
             passes[(int)RenderPass.Ui] = render / 2;
             passes[(int)RenderPass.Present] = i == 7776 ? 40.0 : 1.0;
+            // The last 2 % of frames clear for 200 to 249 ms: past the histogram's bins.
+            passes[(int)RenderPass.Clear] = i >= 9800 ? 200 + i % 50 : 0.25;
             stats.RecordPasses(passes);
         }
         string path = Path.Combine(Game.TempDir(), "stats.json");
@@ -37,9 +39,14 @@ public class RunStatsTests
         Assert.Equal(50.0, r.GetProperty("max").GetDouble(), 3);
         Assert.Equal(123_456, root.GetProperty("allocBytesPerFrame").GetProperty("max").GetInt64());
         Assert.Equal(16, root.GetProperty("allocBytesPerFrame").GetProperty("p50").GetInt64());
+        // Pass percentiles come from 0.01 ms bins (the middle of the bin); maxima are exact.
         var present = root.GetProperty("renderPassesMs").GetProperty("present");
-        Assert.Equal(1.0, present.GetProperty("p99").GetDouble(), 3);
+        Assert.InRange(present.GetProperty("p99").GetDouble(), 1.0, 1.0 + RunStats.PassTimes.BinMs);
         Assert.Equal(40.0, present.GetProperty("max").GetDouble(), 3);
+        var clear = root.GetProperty("renderPassesMs").GetProperty("clear");
+        Assert.InRange(clear.GetProperty("p50").GetDouble(), 0.25, 0.25 + RunStats.PassTimes.BinMs);
+        Assert.Equal(224.0, clear.GetProperty("p99").GetDouble(), 3); // the 100th of the 200 slow ones, four of each
+        Assert.Equal(249.0, clear.GetProperty("max").GetDouble(), 3);
 
         var slowest = root.GetProperty("slowestFrames")[0];
         Assert.Equal(7777, slowest.GetProperty("frame").GetInt32());

@@ -10,14 +10,21 @@ namespace Shadowstrike.Desktop.Diagnostics;
 /// </summary>
 public sealed class RunStats
 {
-    // Kept in blocks that are never copied or doubled, times as floats: a ten-minute run holds about
-    // 2.6 MiB of figures. Growing arrays of doubles held 9 MiB by then, which the memory figures of the
-    // very report then counted as the game's.
-    readonly Floats update = new(), render = new(), passes = new();
+    // Kept in blocks that are never copied or doubled, times as floats, passes as histograms: a
+    // ten-minute run holds about 1.3 MiB of figures. Growing arrays of doubles, every pass of every frame,
+    // held 9 MiB by then, which the memory figures of the very report counted as the game's.
+    readonly Floats update = new(), render = new();
     readonly Longs alloc = new(), collections = new();
     int lastCollections;
     long peakWorkingSet;
     int passCount, passFrames;
+    // Pass times are not kept frame by frame: each pass has a histogram, and the ten slowest frames keep
+    // theirs whole for the report's list.
+    PassTimes[] passTimes = Array.Empty<PassTimes>();
+    const int SlowestKept = 10;
+    readonly int[] slowFrames = new int[SlowestKept];
+    double[][] slowPasses = Array.Empty<double[]>();
+    int slowCount;
     double firstFrameMs = -1;
     readonly Process process = Process.GetCurrentProcess();
 
@@ -39,6 +46,47 @@ public sealed class RunStats
         }
 
         public float this[int i] => blocks[i >> BlockShift][i & (Block - 1)];
+    }
+
+    /// <summary>One pass's times over the run: 0.01 ms bins up to 100 ms, what lies beyond kept as it is.</summary>
+    internal sealed class PassTimes
+    {
+        public const double BinMs = 0.01;
+        const int Bins = 10_000;
+        readonly int[] bins = new int[Bins];
+        double[] beyond = new double[8];
+        int beyondCount;
+        public int count { get; private set; }
+        public double max { get; private set; }
+
+        public void Add(double ms)
+        {
+            ms = Math.Max(0, ms);
+            int bin = (int)(ms / BinMs);
+            if (bin < Bins) bins[bin]++;
+            else
+            {
+                if (beyondCount == beyond.Length) Array.Resize(ref beyond, beyondCount * 2);
+                beyond[beyondCount++] = ms;
+            }
+            count++;
+            max = Math.Max(max, ms);
+        }
+
+        /// <summary>The nearest-rank percentile, to the middle of its 0.01 ms bin.</summary>
+        public double Percentile(double p)
+        {
+            if (count == 0) return 0;
+            int rank = Math.Clamp((int)Math.Ceiling(p * count) - 1, 0, count - 1);
+            int seen = 0;
+            for (int i = 0; i < Bins; i++)
+            {
+                seen += bins[i];
+                if (seen > rank) return Math.Min(max, (i + 0.5) * BinMs);
+            }
+            Array.Sort(beyond, 0, beyondCount);
+            return beyond[rank - seen];
+        }
     }
 
     sealed class Longs
@@ -74,9 +122,30 @@ public sealed class RunStats
     /// <summary>One frame's drawing time by pass (see <c>RenderPasses</c>).</summary>
     public void RecordPasses(ReadOnlySpan<double> ms)
     {
-        if (passCount == 0) passCount = ms.Length;
-        for (int p = 0; p < passCount; p++) passes.Add((float)ms[p]);
+        if (passCount == 0)
+        {
+            passCount = ms.Length;
+            passTimes = new PassTimes[passCount];
+            slowPasses = new double[SlowestKept][];
+            for (int p = 0; p < passCount; p++) passTimes[p] = new PassTimes();
+            for (int k = 0; k < SlowestKept; k++) slowPasses[k] = new double[passCount];
+        }
+        for (int p = 0; p < passCount; p++) passTimes[p].Add(ms[p]);
         passFrames++;
+
+        // Among the ten slowest so far (by drawing time), this frame takes the place of the fastest.
+        int f = frames - 1;
+        if (f < 0) return;
+        int slot;
+        if (slowCount < SlowestKept) slot = slowCount++;
+        else
+        {
+            slot = 0;
+            for (int k = 1; k < SlowestKept; k++) if (render[slowFrames[k]] < render[slowFrames[slot]]) slot = k;
+            if (render[f] <= render[slowFrames[slot]]) return;
+        }
+        slowFrames[slot] = f;
+        ms[..passCount].CopyTo(slowPasses[slot]);
     }
 
     /// <summary>The first frame is on screen: the time since the process started is the start-up time.</summary>
@@ -120,15 +189,13 @@ public sealed class RunStats
         if (passFrames > 0)
         {
             w.WriteStartObject("renderPassesMs");
-            var s = new double[passFrames];
             for (int p = 0; p < passCount; p++)
             {
-                for (int f = 0; f < passFrames; f++) s[f] = passes[f * passCount + p];
-                Array.Sort(s);
+                var t = passTimes[p];
                 w.WriteStartObject(Rendering.RenderPasses.Names[p]);
-                w.WriteNumber("p50", Math.Round(Percentile(s, passFrames, 0.5), 4));
-                w.WriteNumber("p99", Math.Round(Percentile(s, passFrames, 0.99), 4));
-                w.WriteNumber("max", Math.Round(s[passFrames - 1], 4));
+                w.WriteNumber("p50", Math.Round(t.Percentile(0.5), 4));
+                w.WriteNumber("p99", Math.Round(t.Percentile(0.99), 4));
+                w.WriteNumber("max", Math.Round(t.max, 4));
                 w.WriteEndObject();
             }
             w.WriteEndObject();
@@ -200,12 +267,13 @@ public sealed class RunStats
             w.WriteNumber("updateMs", Math.Round(update[f], 3));
             w.WriteNumber("allocBytes", alloc[f]);
             if (collections[f] > 0) w.WriteNumber("garbageCollections", collections[f]);
-            if (f < passFrames)
+            int kept = Array.IndexOf(slowFrames, f, 0, slowCount);
+            if (kept >= 0)
             {
                 w.WriteStartObject("passesMs");
                 for (int p = 0; p < passCount; p++)
                 {
-                    double ms = passes[f * passCount + p];
+                    double ms = slowPasses[kept][p];
                     if (ms >= 0.05) w.WriteNumber(Rendering.RenderPasses.Names[p], Math.Round(ms, 3));
                 }
                 w.WriteEndObject();
