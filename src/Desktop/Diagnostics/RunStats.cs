@@ -10,11 +10,10 @@ namespace Shadowstrike.Desktop.Diagnostics;
 /// </summary>
 public sealed class RunStats
 {
-    // Kept in blocks that are never copied or doubled, times as floats, passes as histograms: a
-    // ten-minute run holds about 1.3 MiB of figures. Growing arrays of doubles, every pass of every frame,
-    // held 9 MiB by then, which the memory figures of the very report counted as the game's.
-    readonly Floats update = new(), render = new();
-    readonly Longs alloc = new(), collections = new();
+    // Kept in blocks that are never copied or doubled, passes as histograms: a ten-minute run holds about
+    // 1.6 MiB of figures. Growing arrays, every pass of every frame, held 9 MiB by then, which the memory
+    // figures of the very report counted as the game's.
+    readonly Series update = new(), render = new(), alloc = new(), collections = new();
     int lastCollections;
     long peakWorkingSet;
     int passCount, passFrames;
@@ -28,24 +27,22 @@ public sealed class RunStats
     double firstFrameMs = -1;
     readonly Process process = Process.GetCurrentProcess();
 
-    // Values appended in fixed blocks of small-object size: no copy as the run grows, no large-object
-    // heap. Two plain classes rather than one generic: a generic over numbers would be compiled by the
-    // JIT in the first frame.
-    const int BlockShift = 12, Block = 1 << BlockShift;
-
-    sealed class Floats
+    /// <summary>Values appended in fixed blocks of small-object size: no copy as the run grows, no
+    /// large-object heap. Not a generic: one over numbers would be compiled by the JIT in the first frame.</summary>
+    sealed class Series
     {
-        readonly List<float[]> blocks = new();
-        public int count { get; private set; }
+        const int BlockShift = 12, Block = 1 << BlockShift;
+        readonly List<double[]> blocks = new();
+        int count;
 
-        public void Add(float value)
+        public void Add(double value)
         {
-            if (count >> BlockShift == blocks.Count) blocks.Add(new float[Block]);
+            if (count >> BlockShift == blocks.Count) blocks.Add(new double[Block]);
             blocks[count >> BlockShift][count & (Block - 1)] = value;
             count++;
         }
 
-        public float this[int i] => blocks[i >> BlockShift][i & (Block - 1)];
+        public double this[int i] => blocks[i >> BlockShift][i & (Block - 1)];
     }
 
     /// <summary>One pass's times over the run: 0.01 ms bins up to 100 ms, what lies beyond kept as it is.</summary>
@@ -89,21 +86,6 @@ public sealed class RunStats
         }
     }
 
-    sealed class Longs
-    {
-        readonly List<long[]> blocks = new();
-        public int count { get; private set; }
-
-        public void Add(long value)
-        {
-            if (count >> BlockShift == blocks.Count) blocks.Add(new long[Block]);
-            blocks[count >> BlockShift][count & (Block - 1)] = value;
-            count++;
-        }
-
-        public long this[int i] => blocks[i >> BlockShift][i & (Block - 1)];
-    }
-
     public int frames { get; private set; }
 
     public void Record(double updateMs, double renderMs, long allocatedBytes)
@@ -111,8 +93,8 @@ public sealed class RunStats
         int gcs = GC.CollectionCount(0);
         collections.Add(gcs - lastCollections);
         lastCollections = gcs;
-        update.Add((float)updateMs);
-        render.Add((float)renderMs);
+        update.Add(updateMs);
+        render.Add(renderMs);
         alloc.Add(allocatedBytes);
         frames++;
         // Reading the working set costs a system call; every 30 frames is enough to see the peak.
@@ -228,7 +210,7 @@ public sealed class RunStats
         // and the collections it took: what fills the young generation between scene loads.
         w.WriteNumber("allocatedBytesAllThreads", GC.GetTotalAllocatedBytes());
         long gameThread = 0;
-        for (int i = 0; i < frames; i++) gameThread += alloc[i];
+        for (int i = 0; i < frames; i++) gameThread += (long)alloc[i];
         w.WriteNumber("allocatedBytesInFrames", gameThread);
         w.WriteNumber("youngCollections", GC.CollectionCount(0));
         w.WriteNumber("fullCollections", GC.CollectionCount(2));
@@ -265,8 +247,8 @@ public sealed class RunStats
             w.WriteNumber("frame", f + 1);
             w.WriteNumber("renderMs", Math.Round(render[f], 3));
             w.WriteNumber("updateMs", Math.Round(update[f], 3));
-            w.WriteNumber("allocBytes", alloc[f]);
-            if (collections[f] > 0) w.WriteNumber("garbageCollections", collections[f]);
+            w.WriteNumber("allocBytes", (long)alloc[f]);
+            if (collections[f] > 0) w.WriteNumber("garbageCollections", (long)collections[f]);
             int kept = Array.IndexOf(slowFrames, f, 0, slowCount);
             if (kept >= 0)
             {
@@ -283,7 +265,7 @@ public sealed class RunStats
         w.WriteEndArray();
     }
 
-    void WriteTimes(Utf8JsonWriter w, string name, Floats samples)
+    void WriteTimes(Utf8JsonWriter w, string name, Series samples)
     {
         var s = new double[frames];
         for (int i = 0; i < frames; i++) s[i] = samples[i];

@@ -15,15 +15,35 @@ internal sealed class GlyphSet
     public readonly int[] codepoints;
     public readonly int max;
 
-    GlyphSet(int[] sorted, int max) { codepoints = sorted; this.max = max; }
+    // Which of 0..127 the set holds: every text run asks each frame, and nearly all of it is ASCII.
+    readonly ulong ascii0, ascii1;
+
+    GlyphSet(int[] sorted, int max)
+    {
+        codepoints = sorted;
+        this.max = max;
+        foreach (int c in sorted)
+        {
+            if (c < 64) ascii0 |= 1UL << c;
+            else if (c < 128) ascii1 |= 1UL << (c - 64);
+        }
+    }
 
     /// <summary>Whether every drawn character of the UTF-8 text (up to a zero byte) is in the set.</summary>
     public bool Covers(ReadOnlySpan<byte> utf8)
     {
         while (!utf8.IsEmpty)
         {
+            byte b = utf8[0];
+            if (b < 0x80)
+            {
+                if (b == 0) break;
+                if (b >= 32 && ((b < 64 ? ascii0 >> b : ascii1 >> (b - 64)) & 1) == 0) return false;
+                utf8 = utf8[1..];
+                continue;
+            }
             if (!Next(ref utf8, out int c)) break;
-            if (c >= 32 && Array.BinarySearch(codepoints, c) < 0) return false;
+            if (Array.BinarySearch(codepoints, c) < 0) return false;
         }
         return true;
     }

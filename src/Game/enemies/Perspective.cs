@@ -23,9 +23,9 @@ public sealed class Perspective : Component
     /// <summary>Sets the enemy's sight for the level's intelligence and creates its cone (once).</summary>
     public void Initial()
     {
-        // A degree wider for every ten points of intelligence above 50, a degree narrower for every ten below,
-        // worked out from the difference, so an intelligence of 40 sees 59 degrees, not 60 by a rounding error.
-        // Truncated toward zero, so 41..59 all keep 60 degrees.
+        // One degree wider per ten points of intelligence above 50, one narrower per ten below. Taking the
+        // difference first keeps 40 at 59 degrees where dividing first would round it to 60; the cast
+        // truncates toward zero, so 41 to 59 all see 60 degrees.
         float a = enemy.intelligentAmount;
         fov = 60 + (int)((a - 50f) / 10f);
         viewDistance = sight.ViewDistance(a);
