@@ -76,66 +76,6 @@ public static class DesktopApp
         if (folderLock == DataFolder.LockResult.Unavailable)
             Log.Warning($"Data folder {DataFolder.Path} could not be locked ({lockProblem}); another copy of the game would not be noticed");
 
-        // A seeded headless run is a replay: its calendar starts at a fixed date too, or the daily timers and
-        // first-start dates would follow the day it runs on.
-        IClock clock = o.headless || o.fixedStep
-            ? new FixedClock(1.0 / 60.0, o.now ?? (o.headless && o.seed != null ? ReplayStart : null))
-            : o.now is { } start ? new ShiftedClock(start) : new RealClock();
-        var engine = new Engine(clock);
-        engine.Time.targetFrameRate = 60;
-        if (script != null) engine.TouchSource = new ScriptTouchSource(engine, script);
-        if (o.autoplay) engine.TouchSource = autoplay = StartAutoplay(engine, o);
-
-        // Opening the analytics and reminder stores (two databases and the session bus) takes tens of
-        // milliseconds: in a window it is done while the window opens, and the window waits for it before
-        // the first scene loads. Headless it stays in order, so the run replays the same.
-        var servicesOpened = o.noAnalytics ? Task.FromResult<DesktopAnalytics?>(null)
-            : o.headless ? Task.FromResult<DesktopAnalytics?>(DesktopAnalytics.Install(engine))
-            : Task.Run<DesktopAnalytics?>(() => DesktopAnalytics.Install(engine));
-        using var services = new DisposedWhenDone(servicesOpened);
-        GameEntry.RegisterGame(engine);
-        if (o.dev) GameEntry.ShowDeveloperAids(engine);
-
-        // With no level the game would open on an empty map that can never be won: say why instead. A headless
-        // run reads the content here, in order, so it replays the same; the window reads it behind the
-        // loading screen, and the game quits to the notice when it finds no level.
-        if (o.headless && !o.showcase && engine.Scenes.HasScene(0))
-        {
-            engine.Scenes.prepareOffThread = false;
-            GameEntry.WaitForServicesAtStart();
-            if (Game.GameApp.LevelsProblem() is { } noLevels)
-            {
-                Log.Error(noLevels);
-                Console.Error.WriteLine(noLevels);
-                return NoContent;
-            }
-        }
-
-        // The level to play is saved before any scene loads, as if the player had reached it. Opening the save
-        // the first time (the database and its driver) takes tens of milliseconds: in a window it is done
-        // while the window opens, and the window waits for it before the first scene loads. Headless it
-        // stays in order, so the run replays the same.
-        Task? saveOpened = null;
-        if (o.headless || o.showcase)
-        {
-            if (o.level is { } level) LevelOption.Save(level);
-            if (o.levels is { } range) LevelOption.Save(range.first);
-        }
-        else saveOpened = Task.Run(() =>
-        {
-            _ = PlayerPrefs.Current;
-            if (o.level is { } level) LevelOption.Save(level);
-            if (o.levels is { } range) LevelOption.Save(range.first);
-        });
-
-        bool showcase = o.showcase || !engine.Scenes.HasScene(0);
-        if (showcase)
-        {
-            if (!o.showcase) Log.Info("No game scene is registered; showing the showcase");
-            ShowcaseScene.Register(engine);
-        }
-
-        Log.Info($"Data folder: {DataFolder.Path}");
         WavRecorder? recording = null;
         if (o.recordAudio != null)
         {
@@ -145,31 +85,133 @@ public static class DesktopApp
                 Console.Error.WriteLine($"--record-audio: cannot write '{o.recordAudio}': {e.Message}");
                 return CommandLineOptions.UsageError;
             }
-            AudioMixer.For(engine).recorder = recording;
-            Log.Info($"Recording the sound to {recording.path}");
         }
         QuitSignal.Listen();
+
+        Session? session = null;
         try
         {
-            if (o.headless) return RunHeadless(engine, o);
-            var beforeScenes = saveOpened == null ? servicesOpened : Task.WhenAll(saveOpened, servicesOpened);
-            int code = new WindowHost(engine, o) { beforeScenes = beforeScenes }.Run();
-            if (code == 0 && !showcase && Game.GameApp.LevelsProblem() is { } noLevels)
+            if (o.headless)
             {
-                Log.Error(noLevels);
-                NoticeWindow.Show(o, "No level to play", noLevels);
+                session = new Session(o, script);
+                // With no level the game would open on an empty map that can never be won: say why instead.
+                // A headless run reads the content here, in order, so it replays the same.
+                if (!o.showcase && session.engine.Scenes.HasScene(0))
+                {
+                    session.engine.Scenes.prepareOffThread = false;
+                    GameEntry.WaitForServicesAtStart();
+                    if (Game.GameApp.LevelsProblem() is { } noLevels)
+                    {
+                        Log.Error(noLevels);
+                        Console.Error.WriteLine(noLevels);
+                        return NoContent;
+                    }
+                }
+                session.Finish(o, recording);
+                return RunHeadless(session.engine, o);
+            }
+
+            // The window opens first: it keeps this thread in the display server and the GL driver for a
+            // hundred milliseconds or more, and everything the first scene needs is made on a worker meanwhile.
+            // The window reads the content behind the loading screen, and the game quits to the notice when it
+            // finds no level.
+            int code = new WindowHost(o, () =>
+            {
+                session = new Session(o, script);
+                session.Finish(o, recording);
+                return (session.engine, session.beforeScenes);
+            }).Run();
+            if (code == 0 && session is { showcase: false } && Game.GameApp.LevelsProblem() is { } none)
+            {
+                Log.Error(none);
+                NoticeWindow.Show(o, "No level to play", none);
                 return NoContent;
             }
             return code;
         }
         finally
         {
+            session?.Dispose();
             if (recording != null)
             {
-                AudioMixer.For(engine).recorder = null;
+                if (session != null) AudioMixer.For(session.engine).recorder = null;
                 recording.Dispose();
                 Log.Info($"Sound recorded: {recording.sampleCount / (double)AudioClip.Frequency:0.00} s in {recording.path}");
             }
+        }
+    }
+
+    /// <summary>
+    /// The engine of a run and what it opens around it: the clock, the touches (a script or the bot), the
+    /// analytics and reminder stores, the game's scenes and the save. A headless run makes it in order on
+    /// the main thread, so it replays the same; a window makes it on a worker while the window opens.
+    /// </summary>
+    sealed class Session : IDisposable
+    {
+        public readonly Engine engine;
+        readonly Task<DesktopAnalytics?> servicesOpened;
+        /// <summary>What must be done before the first scene loads.</summary>
+        public Task beforeScenes { get; private set; }
+        public bool showcase { get; private set; }
+
+        public Session(RunOptions o, List<ScriptStep>? script)
+        {
+            // A seeded headless run is a replay: its calendar starts at a fixed date too, or the daily timers
+            // and first-start dates would follow the day it runs on.
+            IClock clock = o.headless || o.fixedStep
+                ? new FixedClock(1.0 / 60.0, o.now ?? (o.headless && o.seed != null ? ReplayStart : null))
+                : o.now is { } start ? new ShiftedClock(start) : new RealClock();
+            engine = new Engine(clock);
+            engine.Time.targetFrameRate = 60;
+            if (script != null) engine.TouchSource = new ScriptTouchSource(engine, script);
+            if (o.autoplay) engine.TouchSource = autoplay = StartAutoplay(engine, o);
+
+            // Opening the analytics and reminder stores (two databases and the session bus) takes tens of
+            // milliseconds: in a window it is done beside the save's opening, and the first scene waits for
+            // both. Headless it stays in order.
+            var e = engine;
+            servicesOpened = o.noAnalytics ? Task.FromResult<DesktopAnalytics?>(null)
+                : o.headless ? Task.FromResult<DesktopAnalytics?>(DesktopAnalytics.Install(e))
+                : Task.Run<DesktopAnalytics?>(() => DesktopAnalytics.Install(e));
+            beforeScenes = servicesOpened;
+            GameEntry.RegisterGame(engine);
+            if (o.dev) GameEntry.ShowDeveloperAids(engine);
+        }
+
+        /// <summary>Saves the level asked for, picks the showcase when there is no game, and attaches the recorder.</summary>
+        public void Finish(RunOptions o, WavRecorder? recording)
+        {
+            // The level to play is saved before any scene loads, as if the player had reached it. Opening the
+            // save the first time (the database and its driver) takes tens of milliseconds: in a window it is
+            // done beside the other stores. Headless it stays in order, so the run replays the same.
+            if (o.headless || o.showcase) SaveLevel(o);
+            else beforeScenes = Task.WhenAll(Task.Run(() => { _ = PlayerPrefs.Current; SaveLevel(o); }), servicesOpened);
+
+            showcase = o.showcase || !engine.Scenes.HasScene(0);
+            if (showcase)
+            {
+                if (!o.showcase) Log.Info("No game scene is registered; showing the showcase");
+                ShowcaseScene.Register(engine);
+            }
+
+            Log.Info($"Data folder: {DataFolder.Path}");
+            if (recording != null)
+            {
+                AudioMixer.For(engine).recorder = recording;
+                Log.Info($"Recording the sound to {recording.path}");
+            }
+        }
+
+        static void SaveLevel(RunOptions o)
+        {
+            if (o.level is { } level) LevelOption.Save(level);
+            if (o.levels is { } range) LevelOption.Save(range.first);
+        }
+
+        public void Dispose()
+        {
+            try { servicesOpened.GetAwaiter().GetResult()?.Dispose(); }
+            catch (Exception e) { Log.Error($"Analytics and reminders: {e.Message}"); }
         }
     }
 
@@ -287,16 +329,6 @@ public static class DesktopApp
             : new Dictionary<string, object?> { ["autoplay"] = autoplay.Report() };
         try { stats.Write(path, engine, game, sections); }
         catch (Exception e) { Log.Error($"Writing the run report to '{path}' failed: {e.Message}"); }
-    }
-}
-
-/// <summary>Disposes what a task opened, once it has; a task that failed has nothing to dispose.</summary>
-readonly struct DisposedWhenDone(Task<DesktopAnalytics?> opened) : IDisposable
-{
-    public void Dispose()
-    {
-        try { opened.GetAwaiter().GetResult()?.Dispose(); }
-        catch (Exception e) { Log.Error($"Analytics and reminders: {e.Message}"); }
     }
 }
 

@@ -12,6 +12,7 @@ public static class Program
     public static int Main(string[] args)
     {
         Diagnostics.StartupTimeline.Mark("entry");
+        MemoryTrim.KeepLargeBlocksApart();
         var root = CommandLineOptions.Build();
         var parse = root.Parse(args);
         int? exit = null;

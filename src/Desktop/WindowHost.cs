@@ -20,42 +20,42 @@ sealed class WindowHost
 {
     static readonly Raylib_cs.Color barColor = new(12, 12, 16, 255);
 
-    readonly Engine engine;
+    /// <summary>Made by the start-up worker; the window's thread uses it once that worker is done.</summary>
+    Engine engine = null!;
     readonly RunOptions options;
+    readonly Func<(Engine engine, Task beforeScenes)> prepare;
     readonly MouseTouchSource mouse = new();
     readonly RaylibKeyboard keyboard = new();
     readonly RunStats stats = new();
     bool quit;
     bool screenshotTaken;
 
-    public WindowHost(Engine engine, RunOptions options)
+    /// <param name="prepare">Makes the engine and what it opens (on a worker, while the window opens), and
+    /// says what must be done before the first scene loads.</param>
+    public WindowHost(RunOptions options, Func<(Engine engine, Task beforeScenes)> prepare)
     {
-        this.engine = engine;
         this.options = options;
+        this.prepare = prepare;
     }
-
-    /// <summary>Work started before the window opens that must be done before the first scene loads.</summary>
-    public Task? beforeScenes { get; init; }
 
     public int Run()
     {
         StartupTimeline.Mark("opening");
-        engine.TouchSource ??= mouse;
-        var backKey = BackKeyState.Of(engine);
-        var registry = RenderRegistry.Of(engine);
         Platform.Services.Application.quit = () => quit = true;
-        bool trimAfterLoad = false;
-        engine.Scenes.sceneLoaded += scene => trimAfterLoad |= scene.buildIndex != 0;
 
         // Opening the window keeps this thread in the display server and the GL driver for a hundred
-        // milliseconds or more. Meanwhile a worker installs the services and builds the first scene, which
-        // touch no GL; the engine is this worker's alone until it is done, and the window's thread takes
-        // it over from there. The view is set up for the size asked for: the scene's layout reads it.
-        SetView(GameView.Fit(options.windowWidth, options.windowHeight));
+        // milliseconds or more. Meanwhile a worker makes the engine, installs the services and builds the
+        // first scene, none of which touch GL; the engine is this worker's alone until it is done, and the
+        // window's thread takes it over from there. The view is set up for the size asked for: the scene's
+        // layout reads it.
         var firstScene = Task.Run(() =>
         {
+            var (made, beforeScenes) = prepare();
+            engine = made;
             engine.MakeCurrent();
-            beforeScenes?.GetAwaiter().GetResult();
+            SetView(GameView.Fit(options.windowWidth, options.windowHeight));
+            StartupTimeline.Mark("engine");
+            beforeScenes.GetAwaiter().GetResult();
             HostHooks.RaiseStarted(engine, true);
             StartupTimeline.Mark("services");
             engine.Scenes.LoadScene(0);
@@ -74,12 +74,19 @@ sealed class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the back key, not "close"
         Raylib.SetTargetFPS(0);              // the loop paces itself so render times exclude the wait
         if (options.fullscreen) ToggleFullscreen();
-        HostHooks.RaiseWindowOpened(engine);
 
         var renderer = new SceneRenderer();
         var batch = new FrameBatch();
         firstScene.GetAwaiter().GetResult();
-        engine.Scenes.sceneLoaded += _ => renderer.ForgetUnusedSoon();
+        engine.MakeCurrent();
+        HostHooks.RaiseWindowOpened(engine);
+        engine.TouchSource ??= mouse;
+        var backKey = BackKeyState.Of(engine);
+        var registry = RenderRegistry.Of(engine);
+        // A scene load after the loading screen's is a hitch already: the garbage of building it goes in the
+        // same frame, and the GPU objects the new scene does not draw go soon after.
+        bool trimAfterLoad = false;
+        engine.Scenes.sceneLoaded += scene => { trimAfterLoad |= scene.buildIndex != 0; renderer.ForgetUnusedSoon(); };
         UpdateView();
         StartupTimeline.Mark("ready");
 
