@@ -12,8 +12,9 @@ namespace Shadowstrike.Game.Scenes;
 
 /// <summary>
 /// Scene 0, the start-up scene: its director, the loading screen that survives into the game scene, the
-/// main-thread dispatcher and the title picture shown from the very first frame. Everything here is cheap
-/// to build: this scene is what the player sees while the game scene's data is read.
+/// main-thread dispatcher and the title picture (the name from the very first frame, the still behind it
+/// from the second). Everything here is cheap to build: this scene is what the player sees while the game
+/// scene's data is read.
 /// </summary>
 public static class StartupSceneBuilder
 {
@@ -40,10 +41,10 @@ public static class StartupSceneBuilder
         var cam = new GameObject("Main Camera").AddComponent<Camera>();
         cam.backgroundColor = Night;
 
-        // The title picture from the first frame on, until the loading screen (the same picture with the
+        // The title picture from the first frames on, until the loading screen (the same picture with the
         // bar) takes over 0.2 s later and takes the picture with it: it is built once, not twice.
         var splash = UiFactory.CreateCanvas("StartupSplash", sortingOrder: 190);
-        var title = BuildTitle(splash.transform);
+        var title = BuildTitle(splash.transform, reveal: true);
         manager.goSplash = splash.gameObject;
         BuildLoadingScreen(title);
         Wiring.Check(scene);
@@ -117,8 +118,11 @@ public static class StartupSceneBuilder
         }
     }
 
-    /// <summary>The game's name over a still of a level seen from above, as the camera shows it in play.</summary>
-    static Transform BuildTitle(Transform canvas)
+    /// <summary>
+    /// The game's name over a still of a level seen from above, as the camera shows it in play; with
+    /// <paramref name="reveal"/> the still comes up behind the name after the first frame.
+    /// </summary>
+    static Transform BuildTitle(Transform canvas, bool reveal = false)
     {
         var group = UiFactory.CreateRect("Title", canvas, Vector2.Zero);
         group.Stretch();
@@ -158,7 +162,7 @@ public static class StartupSceneBuilder
         Figure(t, "Player", new Vector2(600, 520), Color.FromBytes(0x2E, 0x33, 0x42), Color.FromBytes(0xE8, 0x46, 0x3A));
 
         // Night falls over the still, darkest where the name and the bar are, so both read on any floor.
-        Shade(t, Vector2.Zero, new Vector2(1080, 1920), 0.30f);
+        var veil = Shade(t, Vector2.Zero, new Vector2(1080, 1920), StillReveal.VeilAlpha);
         Shade(t, new Vector2(0, 1030), new Vector2(1080, 560), 0.45f);
         Shade(t, new Vector2(0, 0), new Vector2(1080, 620), 0.45f);
 
@@ -173,6 +177,13 @@ public static class StartupSceneBuilder
         var tagline = UiFactory.CreateText("TxtTagline", parent, Vector2.Zero, "STAY UNSEEN  \u2022  STRIKE FIRST", 50, TextAnchor.MiddleCenter, Color.FromBytes(230, 232, 240), 4);
         tagline.raycastTarget = false;
         tagline.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, 80), new Vector2(0, 0), new Vector2(0.5f, 0.5f));
+        if (reveal)
+        {
+            var r = group.gameObject.AddComponent<StillReveal>();
+            r.still = still.gameObject;
+            r.veil = veil;
+            still.gameObject.SetActive(false);
+        }
         return parent;
     }
 
@@ -231,10 +242,39 @@ public static class StartupSceneBuilder
         hat.rectTransform.Place(Vector2.Zero, new Vector2(100, 100), centre, new Vector2(0.5f, 0.5f));
     }
 
-    static void Shade(Transform parent, Vector2 at, Vector2 size, float alpha)
+    static Image Shade(Transform parent, Vector2 at, Vector2 size, float alpha)
     {
         var s = UiFactory.CreateImage("Shade", parent, Vector2.Zero, null, Night with { a = alpha });
         s.raycastTarget = false;
         s.rectTransform.Place(Vector2.Zero, size, at, Vector2.Zero);
+        return s;
+    }
+
+    /// <summary>
+    /// Brings the still up behind the name: the first frame shows the name alone on the night colour, and
+    /// from the second the picture comes up out of the dark. Its first drawing costs a software renderer
+    /// about 20 ms (the shaders of plain and rounded boxes, built on first use), and the first frame of
+    /// the game need not wait for it.
+    /// </summary>
+    internal sealed class StillReveal : Component
+    {
+        /// <summary>How dark the veil over the whole still settles.</summary>
+        public const float VeilAlpha = 0.30f;
+        public const float Seconds = 0.3f;
+
+        public GameObject still = null!;
+        public Image veil = null!;
+        int frames;
+        float time;
+
+        protected override void Update()
+        {
+            if (++frames == 1) return; // the first frame: the name alone
+            if (!still.activeSelf) still.SetActive(true);
+            time += engine.Time.unscaledDeltaTime;
+            float t = Math.Clamp(time / Seconds, 0f, 1f);
+            veil.color = veil.color with { a = 1f + (VeilAlpha - 1f) * t * t * (3f - 2f * t) };
+            if (t >= 1f) enabled = false;
+        }
     }
 }

@@ -92,6 +92,32 @@ public class StartupTests
     }
 
     [Fact]
+    public void The_first_frame_shows_the_name_alone_and_the_still_comes_up_behind_it()
+    {
+        var (host, _, _) = Start();
+        var images = host.engine.Scenes.FindObjectsOfType<Platform.UI.Image>(includeInactive: true);
+        var still = Assert.Single(images, i => i.name == "Still").gameObject;
+        var veil = Assert.Single(images, i => i.name == "Shade" && i.transform.parent == still.transform && i.rectTransform.sizeDelta.Y >= 1920);
+        var name = Assert.Single(host.engine.Scenes.FindObjectsOfType<Platform.UI.Text>(includeInactive: true), t => t.name == "TxtTitle");
+
+        host.Step();
+        Assert.False(still.activeInHierarchy, "the still is drawn in the first frame");
+        Assert.True(name.gameObject.activeInHierarchy);
+
+        // From the second frame the veil lifts, without a step back, to where it stays.
+        var alphas = new List<float>();
+        for (int i = 0; i < 30; i++)
+        {
+            host.Step();
+            Assert.True(still.activeInHierarchy);
+            alphas.Add(veil.color.a);
+        }
+        Assert.True(alphas[0] > 0.95f, $"the still shows at once ({alphas[0]})");
+        for (int i = 1; i < alphas.Count; i++) Assert.True(alphas[i] <= alphas[i - 1], $"the veil darkens again at {i}");
+        Assert.Equal(0.30f, alphas[^1], 3);
+    }
+
+    [Fact]
     public void The_title_picture_is_built_once_and_moves_from_the_splash_into_the_overlay()
     {
         var (host, screen, remote) = Start();
