@@ -1,22 +1,39 @@
 namespace Shadowstrike.Platform.Audio;
 
 /// <summary>
-/// A piece of sound held in memory: mono float samples in [-1, 1] at <see cref="AudioClip.Frequency"/> Hz,
-/// with loop points for music that loops on a bar line rather than on the last sample.
+/// A piece of sound held in memory: mono 16-bit samples at <see cref="AudioClip.Frequency"/> Hz, made from
+/// float samples in [-1, 1], with loop points for music that loops on a bar line rather than on the last
+/// sample. Sixteen bits are what a sound card plays and half the memory of floats: the game's sounds and
+/// its two music loops are about 9 MB as floats, held for the whole run.
 /// </summary>
 public sealed class AudioClip
 {
     /// <summary>Every clip of the game runs at the output rate, so the mixer never converts rates.</summary>
     public const int Frequency = 44100;
 
-    readonly float[] data;
+    /// <summary>The value of one step of a stored sample: full scale, 1.0, is 32767.</summary>
+    public const float Step = 1f / 32767f;
+
+    readonly short[] data;
     int loopStart_, loopEnd_;
 
-    /// <summary>A clip over <paramref name="samples"/> (kept, not copied). Loop points default to the whole clip.</summary>
+    /// <summary>
+    /// A clip of <paramref name="samples"/>, rounded to 16 bits; values past full scale are clipped and
+    /// values that are not numbers become silence (counted in <see cref="invalidSamples"/>). The array is
+    /// not kept. Loop points default to the whole clip.
+    /// </summary>
     public AudioClip(string name, float[] samples)
     {
         this.name = name ?? "";
-        data = samples ?? Array.Empty<float>();
+        samples ??= Array.Empty<float>();
+        data = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float v = samples[i];
+            if (!float.IsFinite(v)) { invalidSamples++; v = 0f; }
+            data[i] = (short)MathF.Round(Math.Clamp(v, -1f, 1f) * 32767f);
+        }
+        if (invalidSamples > 0) Diagnostics.Log.Warning($"AudioClip {this.name}: {invalidSamples} samples were not numbers and play as silence");
         loopStart_ = 0;
         loopEnd_ = data.Length;
     }
@@ -31,10 +48,24 @@ public sealed class AudioClip
     /// <summary>Length in seconds.</summary>
     public float length => data.Length / (float)Frequency;
 
-    /// <summary>The samples themselves; the mixer reads them directly.</summary>
-    public ReadOnlySpan<float> Samples => data;
+    /// <summary>The stored samples, 16-bit (<see cref="Step"/> each); the mixer reads them directly.</summary>
+    public ReadOnlySpan<short> Pcm => data;
 
-    internal float[] Data => data;
+    internal short[] Data => data;
+
+    /// <summary>Sample <paramref name="index"/> as a float in [-1, 1].</summary>
+    public float Sample(int index) => data[index] * Step;
+
+    /// <summary>The samples as floats in [-1, 1] (a new array).</summary>
+    public float[] ToFloats()
+    {
+        var floats = new float[data.Length];
+        for (int i = 0; i < data.Length; i++) floats[i] = data[i] * Step;
+        return floats;
+    }
+
+    /// <summary>Samples given that were not numbers (infinite or NaN) and play as silence: a fault of whatever made them.</summary>
+    public int invalidSamples { get; }
 
     /// <summary>First sample of the looped stretch.</summary>
     public int loopStart => loopStart_;
@@ -58,9 +89,9 @@ public sealed class AudioClip
     /// <summary>Largest absolute sample value.</summary>
     public float Peak()
     {
-        float peak = 0;
-        foreach (float s in data) peak = MathF.Max(peak, MathF.Abs(s));
-        return peak;
+        int peak = 0;
+        foreach (short s in data) peak = Math.Max(peak, Math.Abs((int)s));
+        return peak * Step;
     }
 
     /// <summary>Root mean square over the whole clip.</summary>
@@ -68,8 +99,8 @@ public sealed class AudioClip
     {
         if (data.Length == 0) return 0;
         double sum = 0;
-        foreach (float s in data) sum += s * s;
-        return (float)Math.Sqrt(sum / data.Length);
+        foreach (short s in data) sum += (double)s * s;
+        return (float)(Math.Sqrt(sum / data.Length) * Step);
     }
 
     public override string ToString() => $"AudioClip {name} ({length:0.###} s)";

@@ -141,7 +141,7 @@ public sealed class AudioMixer : IEngineModule
     static bool Render(ref AudioSource.Voice v, Span<float> output, int frames, float gain, float pitch, bool loop)
     {
         var clip = v.clip!;
-        float[] data = clip.Data;
+        short[] data = clip.Data;
         int length = data.Length;
         if (length == 0) return false;
         int loopStart = clip.loopStart, loopEnd = clip.loopEnd;
@@ -166,6 +166,8 @@ public sealed class AudioMixer : IEngineModule
             return true;
         }
 
+        // The clip's steps and the voice's gain in one factor.
+        float scale = gain * AudioClip.Step;
         for (int i = 0; i < frames; i++)
         {
             if (loop)
@@ -182,7 +184,7 @@ public sealed class AudioMixer : IEngineModule
             int i1 = i0 + 1;
             if (i1 >= (loop ? loopEnd : length)) i1 = loop ? loopStart : i0;
             float sample = data[i0] + (data[i1] - data[i0]) * frac;
-            output[i] += sample * gain;
+            output[i] += sample * scale;
             pos += pitch;
         }
         if (!loop && pos >= length)

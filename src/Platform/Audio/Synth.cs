@@ -319,7 +319,7 @@ public sealed class SynthBuffer
         return this;
     }
 
-    /// <summary>The finished clip; the buffer must not be drawn into afterwards (the clip keeps the array).</summary>
+    /// <summary>The finished clip (16-bit, a copy); the buffer is empty afterwards.</summary>
     public AudioClip ToClip(string name)
     {
         var clip = new AudioClip(name, data);

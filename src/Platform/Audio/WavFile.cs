@@ -11,7 +11,7 @@ public static class WavFile
 {
     public static void Write(Stream stream, AudioClip clip)
     {
-        var samples = clip.Samples;
+        var samples = clip.Pcm;
         int dataBytes = samples.Length * 2;
         Span<byte> header = stackalloc byte[44];
         "RIFF"u8.CopyTo(header);
@@ -31,10 +31,9 @@ public static class WavFile
 
         var block = new byte[4096];
         int n = 0;
-        foreach (float s in samples)
+        foreach (short s in samples)
         {
-            float c = float.IsFinite(s) ? Math.Clamp(s, -1f, 1f) : 0f;
-            BinaryPrimitives.WriteInt16LittleEndian(block.AsSpan(n), (short)MathF.Round(c * 32767f));
+            BinaryPrimitives.WriteInt16LittleEndian(block.AsSpan(n), s);
             n += 2;
             if (n == block.Length) { stream.Write(block, 0, n); n = 0; }
         }

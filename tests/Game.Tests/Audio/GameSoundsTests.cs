@@ -22,7 +22,7 @@ public class GameSoundsTests
         Assert.InRange(clip.length, 0.03f, 2.5f);
         Assert.InRange(clip.Peak(), 0.3f, 1f);
         Assert.True(clip.Rms() > 0.02f, $"{clip.name} is nearly silent (rms {clip.Rms()})");
-        foreach (float s in clip.Samples) Assert.True(float.IsFinite(s));
+        Assert.Equal(0, clip.invalidSamples);
         Assert.StartsWith($"sfx_{id:00}_", clip.name);
     }
 
@@ -60,7 +60,7 @@ public class GameSoundsTests
     {
         for (int i = 0; i < GameSounds.EffectCount; i++)
             for (int j = i + 1; j < GameSounds.EffectCount; j++)
-                Assert.False(sounds.effects[i].Samples.SequenceEqual(sounds.effects[j].Samples),
+                Assert.False(sounds.effects[i].Pcm.SequenceEqual(sounds.effects[j].Pcm),
                     $"effects {i} and {j} are identical");
     }
 
@@ -74,7 +74,7 @@ public class GameSoundsTests
         Assert.True(clip.Rms() > 0.03f);
         Assert.InRange(clip.Peak(), 0.3f, 1f);
         // Going round the loop, the step from the last sample to the first is an ordinary one.
-        var s = clip.Samples;
+        var s = clip.ToFloats();
         float jump = MathF.Abs(s[0] - s[^1]);
         var steps = new float[s.Length - 1];
         for (int i = 1; i < s.Length; i++) steps[i - 1] = MathF.Abs(s[i] - s[i - 1]);
@@ -88,8 +88,8 @@ public class GameSoundsTests
     {
         var again = GameSounds.Build();
         for (int i = 0; i < GameSounds.EffectCount; i++)
-            Assert.True(sounds.effects[i].Samples.SequenceEqual(again.effects[i].Samples), $"effect {i} differs between builds");
+            Assert.True(sounds.effects[i].Pcm.SequenceEqual(again.effects[i].Pcm), $"effect {i} differs between builds");
         for (int i = 0; i < GameSounds.MusicCount; i++)
-            Assert.True(sounds.music[i].Samples.SequenceEqual(again.music[i].Samples), $"music {i} differs between builds");
+            Assert.True(sounds.music[i].Pcm.SequenceEqual(again.music[i].Pcm), $"music {i} differs between builds");
     }
 }

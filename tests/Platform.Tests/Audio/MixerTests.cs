@@ -19,6 +19,9 @@ public class MixerTests
 
     static AudioClip Constant(float value, int samples) => new("const", Enumerable.Repeat(value, samples).ToArray());
 
+    /// <summary>Clips hold 16-bit samples: a value read back is within one step of the one made.</summary>
+    const float OneStep = AudioClip.Step;
+
     /// <summary>Sample i holds i / 1000, so a mixed value tells exactly which sample was read.</summary>
     static AudioClip Ramp(int samples) => new("ramp", Enumerable.Range(0, samples).Select(i => i / 1000f).ToArray());
 
@@ -41,10 +44,10 @@ public class MixerTests
         source.PlayOneShot(Constant(0.3f, 100), volumeScale: 0.5f);
 
         var mix = Pull(mixer, 100);
-        Assert.Equal(0.1f + 0.2f + 0.15f, mix[0], 5);   // all three sound together
-        Assert.Equal(0.1f + 0.15f, mix[60], 5);         // the first one-shot ran out after its 100 samples
+        Assert.Equal(0.1f + 0.2f + 0.15f, mix[0], OneStep);   // all three sound together
+        Assert.Equal(0.1f + 0.15f, mix[60], OneStep);         // the first one-shot ran out after its 100 samples
         var after = Pull(mixer, 10);
-        Assert.Equal(0.1f, after[0], 5);                // only the looping clip is left
+        Assert.Equal(0.1f, after[0], OneStep);                // only the looping clip is left
         Assert.True(source.isPlaying);
         Assert.Equal(160, source.timeSamples);          // one-shots never move the clip's position
     }
@@ -82,7 +85,7 @@ public class MixerTests
         Pull(mixer, 100);
         source.PlayOneShot(Constant(0.5f, 10_000));
         var mix = Pull(mixer, 1);
-        Assert.Equal(0.01f * (AudioSource.MaxOneShots - 1) + 0.5f, mix[0], 4);
+        Assert.Equal(0.01f * (AudioSource.MaxOneShots - 1) + 0.5f, mix[0], AudioSource.MaxOneShots * OneStep);
     }
 
     [Fact]
@@ -101,18 +104,18 @@ public class MixerTests
         Assert.Equal(100, source.timeSamples);
 
         source.UnPause();
-        Assert.Equal(0.100f, Pull(mixer, 1)[0], 5);     // sample 100, where it stopped
+        Assert.Equal(0.100f, Pull(mixer, 1)[0], OneStep);     // sample 100, where it stopped
 
         source.Pause();
         source.Play();                                  // Play after a pause resumes too
-        Assert.Equal(0.101f, Pull(mixer, 1)[0], 5);
+        Assert.Equal(0.101f, Pull(mixer, 1)[0], OneStep);
 
         source.Stop();
         Assert.False(source.isPlaying);
         Assert.Equal(0, source.timeSamples);
         Assert.All(Pull(mixer, 10), v => Assert.Equal(0f, v));
         source.Play();
-        Assert.Equal(0f, Pull(mixer, 1)[0], 5);
+        Assert.Equal(0f, Pull(mixer, 1)[0], OneStep);
     }
 
     [Fact]
@@ -122,11 +125,11 @@ public class MixerTests
         source.clip = Ramp(1000);
         source.time = 300 / 44100f;
         source.Play();
-        Assert.Equal(0.300f, Pull(mixer, 1)[0], 5);
+        Assert.Equal(0.300f, Pull(mixer, 1)[0], OneStep);
 
         Pull(mixer, 99);
         source.Play();
-        Assert.Equal(0f, Pull(mixer, 1)[0], 5);
+        Assert.Equal(0f, Pull(mixer, 1)[0], OneStep);
 
         source.timeSamples = 5000;                      // past the end: clamped into the clip
         Assert.Equal(999, source.timeSamples);
@@ -147,7 +150,7 @@ public class MixerTests
         source.volume = volume;
         source.Play();
         var mix = Pull(mixer, 100);
-        Assert.Equal(expected, mix[frame], 5);
+        Assert.Equal(expected, mix[frame], OneStep);
         Assert.Equal(100 * pitch, source.timeSamples, 1);
     }
 
@@ -164,7 +167,7 @@ public class MixerTests
 
         host.engine.MakeCurrent();
         AudioListener.volume = 0.5f;
-        Assert.Equal(0.050f, Pull(mixer, 1)[0], 5);
+        Assert.Equal(0.050f, Pull(mixer, 1)[0], OneStep);
         AudioListener.pause = true;
         Assert.Equal(0f, Pull(mixer, 1)[0]);
         Assert.Equal(101, source.timeSamples);
@@ -200,7 +203,7 @@ public class MixerTests
         var mix = Pull(mixer, frames);
         Assert.True(source.isPlaying);
         Assert.Equal(expectedPosition, source.timeSamples);
-        Assert.Equal((expectedPosition - 1) / 1000f, mix[^1], 5);
+        Assert.Equal((expectedPosition - 1) / 1000f, mix[^1], OneStep);
     }
 
     [Fact]
@@ -210,7 +213,7 @@ public class MixerTests
         source.clip = Constant(0.5f, 100);
         source.Play();
         var mix = Pull(mixer, 150);
-        Assert.Equal(0.5f, mix[99]);
+        Assert.Equal(0.5f, mix[99], OneStep);
         Assert.Equal(0f, mix[100]);
         Assert.False(source.isPlaying);
         Assert.Equal(0, source.timeSamples);

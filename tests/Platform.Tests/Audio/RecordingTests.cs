@@ -36,7 +36,7 @@ public class RecordingTests
         host.Step(30); // 0.5 s of 1/60 s frames: 735 samples a frame
         Assert.Equal(30 * 735, sink.samples.Count);
         for (int i = 0; i < sink.samples.Count; i++)
-            Assert.True(MathF.Abs(sink.samples[i] - clip.Data[i] * 0.5f) < 1e-6f, $"sample {i}: {sink.samples[i]}");
+            Assert.True(MathF.Abs(sink.samples[i] - clip.Sample(i) * 0.5f) < 1e-6f, $"sample {i}: {sink.samples[i]}");
 
         mixer.paused = true;
         host.Step(6);
@@ -49,7 +49,7 @@ public class RecordingTests
         host.Step(6);
         mixer.recorder = sink;
         host.Step(1);
-        Assert.Equal(clip.Data[36 * 735] * 0.5f, sink.samples[36 * 735], 6);
+        Assert.Equal(clip.Sample(36 * 735) * 0.5f, sink.samples[36 * 735], 6);
     }
 
     [Fact]

@@ -150,8 +150,8 @@ public class SynthTests
         Assert.Equal(2 * AudioClip.Frequency, clip.samples);
         Assert.Equal(clip.samples, clip.loopEnd);
         // Nothing plays at the start of the bar, but the last step's release rings on into it.
-        Assert.True(Rms(clip.Samples[..2000]) > 0.05f);
-        Assert.True(Rms(clip.Samples[30000..60000]) < 1e-6f);
+        Assert.True(Rms(clip.ToFloats()[..2000]) > 0.05f);
+        Assert.True(Rms(clip.ToFloats()[30000..60000]) < 1e-6f);
     }
 
     [Fact]
@@ -175,13 +175,26 @@ public class SynthTests
         var loop = new MusicLoop(120, 4, 16);
         for (int k = 0; k < tracks; k++)
             loop.Track(bell, string.Join(" ", Enumerable.Range(0, 16).Select(s => s == 2 * k ? "x" : ".")));
-        var first = loop.Render("t").Samples.ToArray();
+        var first = loop.Render("t").ToFloats();
         int step = (int)(loop.stepSeconds * AudioClip.Frequency);
         var peaks = Enumerable.Range(0, tracks).Select(k => first.AsSpan(2 * k * step, step).ToArray().Max(MathF.Abs)).ToArray();
         Assert.All(peaks, p => Assert.Equal(0.6f, p, 0.002f));
         for (int k = 0; k < tracks; k++)
             Assert.True(first.AsSpan((2 * k + 1) * step, step).ToArray().Max(MathF.Abs) < 1e-3f, $"silence after strike {k}");
-        Assert.Equal(first, loop.Render("t").Samples.ToArray());
+        Assert.Equal(first, loop.Render("t").ToFloats());
+    }
+
+    [Fact]
+    public void A_clip_holds_its_samples_in_16_bits_clipped_to_full_scale_and_silences_what_is_not_a_number()
+    {
+        var made = new[] { 0f, 1f, -1f, 0.25f, 1e-6f, 2f, -3f, float.NaN, float.PositiveInfinity };
+        var clip = new AudioClip("t", made);
+        Assert.Equal(new short[] { 0, 32767, -32767, 8192, 0, 32767, -32767, 0, 0 }, clip.Pcm.ToArray());
+        Assert.Equal(2, clip.invalidSamples);
+        Assert.Equal(0.25f, clip.Sample(3), AudioClip.Step);
+        Assert.Equal(1f, clip.Peak());
+        made[1] = 0f; // the clip made its own copy
+        Assert.Equal(1f, clip.Sample(1));
     }
 
     [Fact]
