@@ -20,8 +20,9 @@ static class MemoryTrim
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallopt")]
     static extern int MallOpt(int parameter, int value);
 
-    const int M_MMAP_THRESHOLD = -3;
+    const int M_TRIM_THRESHOLD = -1, M_MMAP_THRESHOLD = -3;
     const int LargeBlock = 128 * 1024;
+    const int KeptAtTop = 4 * 1024 * 1024;
 
     static bool trimNative = OperatingSystem.IsLinux();
 
@@ -31,12 +32,19 @@ static class MemoryTrim
     /// atlases, vertex data, several hundred KiB to a few MiB each) come from the shared heap instead, and a
     /// scene's worth of them leaves holes there that neither a trim nor the next scene fills. With the
     /// threshold fixed they are mapped alone and go back to the system when freed: over three minutes of
-    /// levels the peak working set is about 5 MiB lower and drawing takes as long. Call before the window.
+    /// levels the peak working set is about 4 MiB lower. Fixing it also fixes the free space the heap
+    /// keeps at its top before giving it back, at 128 KiB unless set: the driver's frame-by-frame buffers
+    /// then shrank and grew the heap some thirty times a frame (about 1 ms of a 5 ms frame on level 1), so
+    /// that is set to 4 MiB, which keeps it to the default's few times a second. Call before the window.
     /// </summary>
     public static void KeepLargeBlocksApart()
     {
         if (!trimNative) return;
-        try { MallOpt(M_MMAP_THRESHOLD, LargeBlock); }
+        try
+        {
+            MallOpt(M_MMAP_THRESHOLD, LargeBlock);
+            MallOpt(M_TRIM_THRESHOLD, KeptAtTop);
+        }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
