@@ -73,10 +73,13 @@ public sealed class AdsManager : Component, IRewardedAds
             Destroy(gameObject);
             return;
         }
-        adsConfig = new AdsConfig();
-        adsConfig.UpdateAdConfigData((remoteConfig ?? RemoteConfig.GetInstance()).configData);
+        // The advert service starts before the remote configuration is first asked for: making that starts
+        // the services' check on a service thread, whose log lines would otherwise race this one's, and a
+        // replay's log must come out in the same order every time.
         if (MEDIATION_APP_KEY.Length == 0) Log.Warning("parlog: no advert application key in the settings file");
         service.Init(MEDIATION_APP_KEY);
+        adsConfig = new AdsConfig();
+        adsConfig.UpdateAdConfigData((remoteConfig ?? RemoteConfig.GetInstance()).configData);
 
         interstitialAdManager = new InterstitialAdManager(adsConfig, service, this);
         interstitialAdManager.InitAdCallback();
