@@ -28,7 +28,7 @@ internal sealed class IconPainter
     // be painted once, not once per copy. The cap keeps a runaway caller from filling the GPU.
     const int MaxIcons = 192;
     // The texture rides in a class: a dictionary with raylib's texture struct as its value would be
-    // compiled by the JIT in the first frame, where one of two classes runs precompiled.
+    // compiled by the JIT in the first frame, while one with a class as its value runs precompiled code.
     sealed class Painted { public Texture2D texture; public int size; }
     readonly Dictionary<Sprite, Painted> cache = new();
 

@@ -23,9 +23,8 @@ public sealed class Perspective : Component
     /// <summary>Sets the enemy's sight for the level's intelligence and creates its cone (once).</summary>
     public void Initial()
     {
-        // One degree wider per ten points of intelligence above 50, one narrower per ten below. Taking the
-        // difference first keeps 40 at 59 degrees where dividing first would round it to 60; the cast
-        // truncates toward zero, so 41 to 59 all see 60 degrees.
+        // A sharper guard sees wider: one degree more for each full ten points of intelligence above 50,
+        // one less for each full ten below. So 41 to 59 see 60 degrees, 40 sees 59 and 70 sees 62.
         float a = enemy.intelligentAmount;
         fov = 60 + (int)((a - 50f) / 10f);
         viewDistance = sight.ViewDistance(a);
