@@ -156,6 +156,10 @@ public static class DesktopApp
 
         public Session(RunOptions o, List<ScriptStep>? script)
         {
+            // First of all: the analytics uploader and the remote configuration take their addresses from
+            // the settings, read from the same content folder as the levels.
+            DesktopServices.LoadSettings(GameEntry.ContentDirectory);
+
             // A seeded headless run is a replay: its calendar starts at a fixed date too, or the daily timers
             // and first-start dates would follow the day it runs on.
             IClock clock = o.headless || o.fixedStep
@@ -244,8 +248,13 @@ public static class DesktopApp
             Console.WriteLine($"No analytics event store in {DataFolder.Path} yet: play a level first.");
             return 0;
         }
-        List<StoredEvent> events;
-        using (var store = new EventStore(path)) events = store.Read();
+        // Read only: a damaged store is the next game's to set aside, and the report says what is wrong in a line.
+        var events = EventStore.ReadFile(path, out string? problem);
+        if (events == null)
+        {
+            Console.Error.WriteLine($"The analytics event store {path} cannot be read: {problem}");
+            return 1;
+        }
         var levels = AnalyticsReport.Build(events);
         Console.Write(AnalyticsReport.Format(levels, events.Count));
         if (o.analyticsChart != null)
@@ -307,9 +316,8 @@ public static class DesktopApp
             stats.Record((t1 - t0) * 1000.0 / Stopwatch.Frequency, 0, GC.GetAllocatedBytesForCurrentThread() - alloc0);
             frame++;
         }
-        engine.NotifyQuitting();
+        SaveFirst(engine.NotifyQuitting);
         if (o.stats != null) WriteStats(stats, engine, o.stats);
-        SavePreferences();
         return 0;
     }
 
@@ -318,6 +326,18 @@ public static class DesktopApp
     {
         try { PlayerPrefs.Save(); }
         catch (Exception e) { Log.Error($"Saving preferences failed: {e.Message}"); }
+    }
+
+    /// <summary>
+    /// At a pause and at quit: <paramref name="settle"/> tells the game (which writes what it must keep), then
+    /// the save is written, while the other stores hold their writes back, so on a nearly full disk the
+    /// space left goes to the player's progress.
+    /// </summary>
+    internal static void SaveFirst(Action settle)
+    {
+        using var first = DiskPriority.SaveFirst();
+        try { settle(); }
+        finally { SavePreferences(); }
     }
 
     internal static void WriteStats(RunStats stats, Engine engine, string path)

@@ -14,6 +14,9 @@ static class GameEntry
 
     static string? ContentOverride => Environment.GetEnvironmentVariable(ContentVariable) is { Length: > 0 } dir ? dir : null;
 
+    /// <summary>The one folder a run reads all its content from: levels, quests, skins and settings alike.</summary>
+    public static string ContentDirectory => ContentOverride ?? Game.Content.ContentLibrary.DefaultDirectory;
+
     public static void RegisterGame(Engine engine) => GameApp.Register(engine, ContentOverride);
 
     /// <summary>A headless run is a replay: start-up waits for the service threads instead of racing them.</summary>
@@ -24,7 +27,7 @@ static class GameEntry
     /// check would then print every problem a second time.
     /// </summary>
     public static IReadOnlyList<string> CheckContent() =>
-        Game.Content.ContentChecker.CheckAll(ContentOverride ?? Game.Content.ContentLibrary.DefaultDirectory);
+        Game.Content.ContentChecker.CheckAll(ContentDirectory);
 
     /// <summary>F3: the latest log messages over the game.</summary>
     public static void ToggleLog(Engine engine) => Game.Debug.DebugOverlays.For(engine).ToggleLog(engine);

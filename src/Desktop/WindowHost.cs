@@ -106,9 +106,10 @@ sealed class WindowHost
             if (background != paused)
             {
                 paused = background;
-                engine.SetApplicationPaused(paused);
-                // A game sent to the background may never come back: what it holds goes to disk now.
-                if (paused) DesktopApp.SavePreferences();
+                // A game sent to the background may never come back: what it holds goes to disk now, ahead
+                // of whatever the pause makes the other stores write.
+                if (paused) DesktopApp.SaveFirst(() => engine.SetApplicationPaused(true));
+                else engine.SetApplicationPaused(false);
             }
             var view = UpdateView();
             if (engine.GetModule<Platform.UI.UiSystem>() is { } ui) UiKeyboardFeed.Feed(ui, keyboard, view);
@@ -147,10 +148,10 @@ sealed class WindowHost
         if (options.screenshot != null && !screenshotTaken)
             DrawFrame(renderer, registry, UpdateView(), options.screenshot);
 
-        // The game settles what must not be lost (a level won a moment ago) before the books are written.
-        engine.NotifyQuitting();
+        // The game settles what must not be lost (a level won a moment ago) and the save is written, before
+        // the books and anything else.
+        DesktopApp.SaveFirst(engine.NotifyQuitting);
         if (options.stats != null) DesktopApp.WriteStats(stats, engine, options.stats);
-        DesktopApp.SavePreferences();
         HostHooks.RaiseStopping(engine);
         renderer.Dispose(); // GPU objects go before the context does
         batch.Dispose();

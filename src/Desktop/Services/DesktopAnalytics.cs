@@ -29,6 +29,7 @@ public sealed class DesktopAnalytics : IDisposable
             if (EventUploader.IsUsableUrl(Application.settings.analyticsUrl, out var url))
             {
                 d.uploader = new EventUploader(d.events, url!);
+                d.events.committed += d.uploader.EventsStored;
                 d.uploader.Start();
                 Log.Info($"Analytics: events are sent to {url!.GetLeftPart(UriPartial.Authority)}");
             }
@@ -67,10 +68,22 @@ public sealed class DesktopAnalytics : IDisposable
         };
     }
 
+    /// <summary>The last try of the collector at quit, after the store has written everything.</summary>
+    public static readonly TimeSpan LastUploadWait = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// At quit: the store writes what is left (waiting at most <see cref="EventStore.QuitWait"/>), then the
+    /// uploader sends what the store holds, briefly.
+    /// </summary>
     public void Dispose()
     {
-        uploader?.Dispose();
         events?.Dispose();
+        if (uploader != null)
+        {
+            // A store that could not take everything (locked, disk short) is not asked again now.
+            if (events is { unwritten: 0 }) uploader.Finish(LastUploadWait);
+            uploader.Dispose();
+        }
         notifier?.Dispose();
     }
 }

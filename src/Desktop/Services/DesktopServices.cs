@@ -12,15 +12,25 @@ namespace Shadowstrike.Desktop.Services;
 public static class DesktopServices
 {
     /// <summary>
-    /// Loads content/settings.json from beside the program, makes its values the application's facts and
-    /// installs the desktop's services. A headless run keeps the log-only haptics and opener, so bots and
-    /// soak runs never launch a browser.
+    /// Reads settings.json from the run's content folder and makes its values the application's facts. It
+    /// comes before any service is made: the analytics uploader and the remote configuration read their
+    /// addresses from it.
     /// </summary>
-    public static AppSettings Install(bool headless = false, string? settingsPath = null)
+    public static AppSettings LoadSettings(string contentDirectory)
     {
-        string path = settingsPath ?? Path.Combine(AppContext.BaseDirectory, "content", AppSettings.FileName);
-        var settings = AppSettings.Load(path);
+        var settings = AppSettings.Load(Path.Combine(contentDirectory, AppSettings.FileName));
         settings.Apply();
+        Log.Info($"{settings.applicationIdentifier} {settings.version}");
+        return settings;
+    }
+
+    /// <summary>
+    /// Installs the desktop's device services on the settings already read. A headless run keeps the
+    /// log-only haptics and opener, so bots and soak runs never launch a browser.
+    /// </summary>
+    public static AppSettings Install(bool headless = false)
+    {
+        var settings = Application.settings;
         Application.isEditor = false;
         DeviceServices.reachability = new DesktopReachability();
         // Our own rating dialog; the stars and "not now" are drawn by the game scene.
@@ -31,7 +41,6 @@ public static class DesktopServices
             if (SystemOpener.CurrentOS() == System.Runtime.InteropServices.OSPlatform.Linux) DeviceServices.schemeHandlers = new XdgSchemeHandlers();
             DeviceServices.haptics = new DesktopHaptics();
         }
-        Log.Info($"{settings.applicationIdentifier} {settings.version}");
         return settings;
     }
 

@@ -11,7 +11,9 @@ namespace Shadowstrike.Desktop.Services;
 /// Sends the stored events to the publisher's collector in batches, oldest first, as JSON over HTTP(S).
 /// A batch leaves the store only after a 2xx answer, so a failed or interrupted send is simply sent again
 /// later (each event carries its <c>uid</c>, so the collector can drop a repeat). Failures back off from
-/// 5 s, doubling, to at most 10 minutes; offline the events wait in the store.
+/// 5 s, doubling, to at most 10 minutes; offline the events wait in the store. Newly stored events are
+/// sent a moment after they are committed (a burst gathers into one batch), and at quit what is left gets
+/// one short last try (<see cref="Finish"/>).
 /// </summary>
 public sealed class EventUploader : IDisposable
 {
@@ -25,7 +27,10 @@ public sealed class EventUploader : IDisposable
     readonly TimeSpan idleWait;
     readonly CancellationTokenSource stop = new();
     readonly SemaphoreSlim nudge = new(0);
+    readonly TimeSpan gather;
     Task? loop;
+    volatile bool idling, finishing;
+    readonly TaskCompletionSource finishRequested = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>How long the next failure will wait before trying again.</summary>
     public TimeSpan backoff { get; private set; }
@@ -33,8 +38,10 @@ public sealed class EventUploader : IDisposable
     public int batchesSent { get; private set; }
     public int failures { get; private set; }
 
-    public EventUploader(EventStore store, Uri url, HttpClient? http = null, TimeSpan? idleWait = null, TimeSpan? firstBackoff = null)
+    /// <param name="gather">How long newly stored events wait for the rest of their burst before they are sent.</param>
+    public EventUploader(EventStore store, Uri url, HttpClient? http = null, TimeSpan? idleWait = null, TimeSpan? firstBackoff = null, TimeSpan? gather = null)
     {
+        this.gather = gather ?? TimeSpan.FromSeconds(2);
         this.firstBackoff = backoff = firstBackoff ?? FirstBackoff;
         this.store = store;
         this.url = url;
@@ -54,8 +61,29 @@ public sealed class EventUploader : IDisposable
 
     public void Start() => loop ??= Task.Run(() => Run(stop.Token));
 
-    /// <summary>Sends at once instead of at the next idle wait.</summary>
+    /// <summary>Sends at once instead of at the next idle or back-off wait.</summary>
     public void Nudge() => nudge.Release();
+
+    /// <summary>The store committed events: they go out soon, unless a failure's back-off is running.</summary>
+    public void EventsStored()
+    {
+        if (idling) nudge.Release();
+    }
+
+    /// <summary>
+    /// At quit: sends what the store still holds, batch after batch, and stops at the first empty read or
+    /// failure, or when <paramref name="within"/> is up (a batch still in flight then stays in the store).
+    /// </summary>
+    public void Finish(TimeSpan within)
+    {
+        finishing = true;
+        finishRequested.TrySetResult();
+        Start();
+        nudge.Release();
+        try { loop!.Wait(within); }
+        catch (AggregateException) { }
+        Dispose();
+    }
 
     async Task Run(CancellationToken ct)
     {
@@ -64,6 +92,14 @@ public sealed class EventUploader : IDisposable
             SendResult result;
             try { result = await SendOneBatchAsync(ct).ConfigureAwait(false); }
             catch (OperationCanceledException) { return; }
+            catch (ObjectDisposedException) { return; }
+            catch (Microsoft.Data.Sqlite.SqliteException e)
+            {
+                failures++;
+                Log.Warning($"Analytics upload: the store could not be read ({e.Message}); tried again later");
+                result = SendResult.Failed;
+            }
+            if (finishing && result != SendResult.Sent) return;
             TimeSpan wait;
             if (result == SendResult.Sent) continue; // more may be waiting
             if (result == SendResult.Empty) wait = idleWait;
@@ -72,7 +108,16 @@ public sealed class EventUploader : IDisposable
                 wait = backoff;
                 backoff = TimeSpan.FromTicks(Math.Min(backoff.Ticks * 2, MaxBackoff.Ticks));
             }
-            try { await nudge.WaitAsync(wait, ct).ConfigureAwait(false); }
+            try
+            {
+                idling = result == SendResult.Empty;
+                bool woken = await nudge.WaitAsync(wait, ct).ConfigureAwait(false);
+                idling = false;
+                while (nudge.CurrentCount > 0) nudge.Wait(0);
+                // Events come in bursts (a level's end logs several): the rest of the burst goes in the same batch.
+                if (woken && result == SendResult.Empty && !finishing)
+                    await Task.WhenAny(Task.Delay(gather, ct), finishRequested.Task).ConfigureAwait(false);
+            }
             catch (OperationCanceledException) { return; }
         }
     }
@@ -153,8 +198,10 @@ public sealed class EventUploader : IDisposable
 
     public void Dispose()
     {
+        if (stop.IsCancellationRequested) return;
         stop.Cancel();
-        try { loop?.Wait(TimeSpan.FromSeconds(5)); }
+        // A cancelled send ends at once; a read of a locked store may take its busy wait, which quit does not wait out.
+        try { loop?.Wait(TimeSpan.FromSeconds(1)); }
         catch (AggregateException) { }
         http.Dispose();
     }

@@ -301,8 +301,8 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
 }
 
 /// <summary>
-/// The desktop's dependency check: the analytics and remote configuration services need the data folder
-/// and their stores in it; both are opened (made when missing) to be sure.
+/// The desktop's dependency check: the analytics and remote configuration services need the data folder.
+/// The remote cache is opened (made when missing) to say early when it cannot be, but it decides nothing.
 /// </summary>
 public sealed class DesktopDependencyCheck(string dataFolder, HttpRemoteConfig? remoteConfig) : IServicesDependencyCheck
 {
@@ -314,11 +314,10 @@ public sealed class DesktopDependencyCheck(string dataFolder, HttpRemoteConfig? 
             Log.Warning($"Services: the data folder {dataFolder} cannot be made ({e.Message})");
             return DependencyStatus.UnavailablePermission;
         }
+        // The cache only saves a fetch: without it the remote configuration still fetches, and analytics,
+        // behind the same check, must never go quiet because of it.
         if (remoteConfig != null && !remoteConfig.CanOpenCache(out string problem))
-        {
-            Log.Warning($"Services: the store in {dataFolder} cannot be opened ({problem})");
-            return DependencyStatus.UnavailableOther;
-        }
+            Log.Warning($"Services: the remote configuration's cache in {dataFolder} cannot be opened ({problem}); it fetches without it");
         return DependencyStatus.Available;
     });
 }

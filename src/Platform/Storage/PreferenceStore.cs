@@ -255,6 +255,8 @@ public sealed class PreferenceStore : IDisposable
     /// </summary>
     public void Save()
     {
+        // The other stores in the folder wait meanwhile: on a nearly full disk the space left is the save's.
+        using var first = DiskPriority.SaveFirst();
         lock (gate)
         {
             if (disposed || connection == null || path == null) return;
@@ -379,12 +381,7 @@ public sealed class PreferenceStore : IDisposable
     /// </summary>
     static string? Inspect(SqliteConnection c)
     {
-        using (var check = c.CreateCommand())
-        {
-            check.CommandText = "PRAGMA quick_check";
-            string verdict = check.ExecuteScalar() as string ?? "";
-            if (verdict != "ok") return "integrity check: " + verdict;
-        }
+        if (StoreFiles.QuickCheck(c) is { } damage) return damage;
         var objects = new List<string>();
         using (var list = c.CreateCommand())
         {
@@ -715,29 +712,5 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>Renames the file (and its log files) to "name.corrupt-yyyyMMddTHHmmssZ"; null when it cannot.</summary>
-    string? MoveAside()
-    {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string target = $"{path}.corrupt-{stamp}";
-        for (int n = 2; File.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
-        try
-        {
-            File.Move(path!, target);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Could not move {path} aside: {e.Message}");
-            return null;
-        }
-        // A log left behind would be replayed into the fresh file: it goes with the database it belongs to.
-        foreach (string suffix in new[] { "-wal", "-shm", "-journal" })
-        {
-            try { if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                try { File.Delete(path + suffix); } catch (Exception) { Log.Warning($"Could not remove {path}{suffix}: {e.Message}"); }
-            }
-        }
-        return target;
-    }
+    string? MoveAside() => StoreFiles.SetAside(path!);
 }
