@@ -439,6 +439,12 @@ public sealed class RemoteDocument
             problem = $"is over {HttpRemoteConfig.MaxDocumentBytes} bytes";
             return null;
         }
+        // The reader checks the JSON but leaves the text of names and strings to be decoded when read.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            problem = "is not UTF-8 text";
+            return null;
+        }
         try
         {
             var reader = new Utf8JsonReader(WithoutMark(bytes), new JsonReaderOptions { MaxDepth = 64 });
@@ -462,6 +468,12 @@ public sealed class RemoteDocument
         catch (JsonException e)
         {
             problem = $"is not valid JSON ({e.Message})";
+            return null;
+        }
+        catch (InvalidOperationException e)
+        {
+            // A name escaping half of a character (a lone surrogate) passes the reader but is no text.
+            problem = $"holds a name that is not text ({e.Message})";
             return null;
         }
     }
