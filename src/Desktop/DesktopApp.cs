@@ -269,7 +269,10 @@ public static class DesktopApp
     static int DeliverReminders(RunOptions o)
     {
         LogFile.Open();
-        var store = new ReminderStore(DataFolder.File(ReminderStore.FileName));
+        string path = DataFolder.File(ReminderStore.FileName);
+        ReminderStore store;
+        try { store = new ReminderStore(path); }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException) { return ReminderDelivery.StoreFailed(path, e, Console.Out); }
         var (notifier, problem) = DBusNotifier.ConnectAsync().GetAwaiter().GetResult();
         using (notifier)
         {

@@ -93,7 +93,9 @@ public static class ReminderDelivery
 {
     public static async Task<int> RunAsync(ReminderStore store, DateTime nowUtc, IReminderPoster? poster, string? problem, TimeSpan clickWait, Action? startGame, TextWriter output)
     {
-        int due = store.Pending().Count(p => p.dueUtc <= nowUtc);
+        int due;
+        try { due = store.Pending().Count(p => p.dueUtc <= nowUtc); }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException) { return StoreFailed(store.path, e, output); }
         if (due == 0)
         {
             output.WriteLine("No reminder is due.");
@@ -139,21 +141,35 @@ public static class ReminderDelivery
         poster.closed += Closed;
         try
         {
-            var posted = await store.DeliverDueAsync(nowUtc, poster).ConfigureAwait(false);
+            var (posted, passed) = await store.DeliverDueAsync(nowUtc, poster).ConfigureAwait(false);
             lock (ours) foreach (var (_, id) in posted) ours.Add(id);
             Settle();
             foreach (var (r, _) in posted) Log.Info($"Reminder posted: {r.title} / {r.body}");
-            output.WriteLine($"Posted {posted.Count} reminder(s).");
+            if (passed > 0) Log.Info($"Reminders: {passed} older due reminder(s) passed unposted");
+            output.WriteLine(passed > 0 ? $"Posted {posted.Count} reminder(s); {passed} older one(s) passed." : $"Posted {posted.Count} reminder(s).");
             // The click on a reminder is only heard while someone listens: wait a while for it, unless nothing was posted.
             if (posted.Count > 0 && clickWait > TimeSpan.Zero)
                 await Task.WhenAny(allGone.Task, Task.Delay(clickWait)).ConfigureAwait(false);
             return 0;
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        {
+            return StoreFailed(store.path, e, output);
         }
         finally
         {
             poster.actionInvoked -= Clicked;
             poster.closed -= Closed;
         }
+    }
+
+    /// <summary>A full disk or a store another program holds: one line, exit 1, and the schedule waits for the next try.</summary>
+    public static int StoreFailed(string path, Exception e, TextWriter output)
+    {
+        string line = $"Reminders: the store {path} cannot be used ({e.Message}); due reminders are kept for the next try";
+        Log.Warning(line);
+        output.WriteLine(line);
+        return 1;
     }
 
     /// <summary>Starts the game from a clicked reminder, with the same data folder, without a shell.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Shadowstrike.Platform.Diagnostics;
@@ -9,21 +10,34 @@ namespace Shadowstrike.Desktop.Services;
 
 /// <summary>
 /// Remote configuration from one JSON object at an http or https address or in a file. The last good
-/// document and its fetch time are kept in the data folder, so a fetch within the cache expiry (a restart
-/// within the hour included) is served from there without asking the server again; an answer of 429 holds
-/// further requests until its Retry-After has passed. Values are typed: a key whose value has the wrong
-/// type is refused, with a log line, and reads as its default.
+/// document of each source and its fetch time are kept in the data folder, so a fetch within the cache
+/// expiry (a restart within the hour included) is served from there without asking the server again; an
+/// answer of 429 holds further requests to that server until its Retry-After has passed (a day at most).
+/// Values are typed: a key whose value has the wrong type is refused, with a log line, and reads as its
+/// default.
 /// </summary>
+/// <remarks>
+/// Whatever the source sends, a fetch ends within its timeout and reads at most
+/// <see cref="MaxDocumentBytes"/>: the bytes are counted as they arrive, since neither a server's length
+/// nor a file's size can be trusted (an endless body, a device such as /dev/zero).
+/// </remarks>
 public sealed class HttpRemoteConfig : IRemoteConfigService
 {
     public const string CacheFileName = "remote_config.db";
-    /// <summary>A server that does not answer within this long has failed the fetch.</summary>
+    /// <summary>A fetch that has not ended within this long, body included, has failed.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(5);
     /// <summary>A 429 without a readable Retry-After holds requests this long.</summary>
     static readonly TimeSpan DefaultThrottle = TimeSpan.FromMinutes(1);
-    const int MaxDocumentBytes = 64 * 1024;
+    /// <summary>The longest a 429 holds requests, whatever its Retry-After says.</summary>
+    public static readonly TimeSpan MaxThrottle = TimeSpan.FromDays(1);
+    public const int MaxDocumentBytes = 64 * 1024;
+    const int MaxRedirects = 5;
 
     readonly string url;
+    readonly Uri? server;
+    readonly string? filePath;
+    /// <summary>Where the document comes from, as the cache knows it: the address, or the file's full path.</summary>
+    readonly string source;
     readonly string cachePath;
     readonly Func<DateTime> utcNow;
     // Made on the first fetch from a server: most runs read a file or have no server, and the HTTP stack
@@ -34,7 +48,7 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
     readonly object gate = new();
 
     Dictionary<string, object> defaults = new();
-    Dictionary<string, JsonElement>? fetched, active;
+    RemoteDocument? fetched, active;
     ConfigInfo current = new(DateTime.MinValue, LastFetchStatus.Pending, FetchFailureReason.Unknown, DateTime.MinValue);
 
     /// <param name="url">http(s) address or file path; empty for no server.</param>
@@ -45,45 +59,19 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
         cachePath = Path.Combine(dataFolder, CacheFileName);
         this.utcNow = utcNow ?? (() => DateTime.UtcNow);
         this.timeout = timeout ?? DefaultTimeout;
-    }
-
-    /// <summary>The document from the server, or null once the fetch has been ended as failed. Apart from
-    /// <see cref="Fetch"/>, so that reading a file or finding no server never loads the HTTP types.</summary>
-    async Task<string?> Download(Uri uri, DateTime now)
-    {
-        try
+        if (this.url.Length == 0) source = "";
+        else if (Uri.TryCreate(this.url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
         {
-            using var response = await Client().GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-            if (response.StatusCode == HttpStatusCode.TooManyRequests)
-            {
-                var until = now + RetryAfter(response, now);
-                WriteThrottle(until);
-                Log.Warning($"Remote config: {uri} asks to wait until {until:o}");
-                End(LastFetchStatus.Failure, FetchFailureReason.Throttled, throttledUntil: until);
-                return null;
-            }
-            if (!response.IsSuccessStatusCode)
-            {
-                Log.Warning($"Remote config: {uri} answered {(int)response.StatusCode} {response.ReasonPhrase}");
-                End(LastFetchStatus.Failure, FetchFailureReason.Error);
-                return null;
-            }
-            if (response.Content.Headers.ContentLength > MaxDocumentBytes) throw new InvalidDataException($"the document is over {MaxDocumentBytes} bytes");
-            return await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            server = uri;
+            source = uri.AbsoluteUri;
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidDataException or IOException)
+        else
         {
-            string why = e is TaskCanceledException ? $"no answer within {timeout.TotalSeconds:0.#} s" : e.Message;
-            Log.Warning($"Remote config: fetching {uri} failed ({why})");
-            End(LastFetchStatus.Failure, FetchFailureReason.Error);
-            return null;
+            filePath = uri is { IsFile: true } ? uri.LocalPath : this.url;
+            try { filePath = Path.GetFullPath(filePath); }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { }
+            source = "file:" + filePath;
         }
-    }
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    HttpClient Client()
-    {
-        lock (gate) return http ??= new HttpClient { Timeout = timeout };
     }
 
     public ConfigInfo info { get { lock (gate) return current; } }
@@ -95,100 +83,183 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
 
     public Task FetchAsync(TimeSpan cacheExpiration) => Task.Run(() => Fetch(cacheExpiration));
 
+    /// <summary>How one fetch ended; applied (logged, cached, made current) only if it ended in time.</summary>
+    readonly record struct Outcome(LastFetchStatus status, FetchFailureReason reason, string? warning = null,
+        RemoteDocument? values = null, DateTime? fetchTime = null, DateTime? throttledUntil = null,
+        string? document = null, string version = "", bool newThrottle = false);
+
+    static Outcome Failed(string warning) => new(LastFetchStatus.Failure, FetchFailureReason.Error, warning);
+
     async Task Fetch(TimeSpan cacheExpiration)
     {
         DateTime now = utcNow();
         if (url.Length == 0)
         {
             // No server set up: the fetch ends at once, failed, and says no more.
-            End(LastFetchStatus.Failure, FetchFailureReason.Unknown);
+            End(new Outcome(LastFetchStatus.Failure, FetchFailureReason.Unknown), now);
             return;
         }
-        var cache = ReadCache();
-        if (cache.throttledUntil > now)
-        {
-            End(LastFetchStatus.Failure, FetchFailureReason.Throttled, throttledUntil: cache.throttledUntil);
-            return;
-        }
-        if (cache.document != null && now - cache.fetchTime < cacheExpiration && Parse(cache.document, "the cached document") is { } cached)
-        {
-            End(LastFetchStatus.Success, FetchFailureReason.Unknown, cached, cache.fetchTime);
-            return;
-        }
+        Outcome outcome;
+        using var deadline = new CancellationTokenSource(timeout);
+        // The deadline reaches every read of a server; a file cannot be cancelled once its read has begun
+        // (a pipe with no writer blocks in open), so the wait for it ends at the deadline too, and whatever
+        // it brings later is dropped.
+        var attempt = Task.Run(() => FetchWithin(now, cacheExpiration, deadline.Token), CancellationToken.None);
+        try { outcome = await attempt.WaitAsync(deadline.Token).ConfigureAwait(false); }
+        catch (OperationCanceledException) { outcome = Failed($"Remote config: {Describe()} did not end within {timeout.TotalSeconds:0.#} s"); }
+        End(outcome, now);
+    }
 
-        string? text;
-        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+    string Describe() => server != null ? server.GetLeftPart(UriPartial.Path) : filePath ?? url;
+
+    async Task<Outcome> FetchWithin(DateTime now, TimeSpan cacheExpiration, CancellationToken token)
+    {
+        var cache = ReadCache();
+        // Only a server throttles; a file it has nothing to do with is read whatever a server said.
+        if (server != null && cache.throttledUntil > now)
+        {
+            var until = cache.throttledUntil - now > MaxThrottle ? now + MaxThrottle : cache.throttledUntil;
+            return new Outcome(LastFetchStatus.Failure, FetchFailureReason.Throttled, throttledUntil: until);
+        }
+        string version = "";
+        if (filePath != null)
+        {
+            // An edited file is another document: the cache serves only the file as it was when cached.
+            try
+            {
+                var fileInfo = new FileInfo(filePath);
+                version = fileInfo.Exists ? $"{fileInfo.Length}:{fileInfo.LastWriteTimeUtc.Ticks}" : "";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
+        }
+        if (cache.document != null && cache.version == version && now >= cache.fetchTime && now - cache.fetchTime < cacheExpiration
+            && RemoteDocument.Parse(Encoding.UTF8.GetBytes(cache.document), out _) is { } cached)
+            return new Outcome(LastFetchStatus.Success, FetchFailureReason.Unknown, values: cached, fetchTime: cache.fetchTime);
+
+        byte[] bytes;
+        if (server != null)
         {
             if (Application.internetReachability == NetworkReachability.NotReachable)
-            {
-                Log.Warning("Remote config: no network; the fetch failed");
-                End(LastFetchStatus.Failure, FetchFailureReason.Error);
-                return;
-            }
-            text = await Download(uri, now).ConfigureAwait(false);
-            if (text == null) return;
+                return Failed("Remote config: no network; the fetch failed");
+            var (body, failure) = await Download(server, now, token).ConfigureAwait(false);
+            if (body == null) return failure!.Value;
+            bytes = body;
         }
         else
         {
-            string path = uri is { IsFile: true } ? uri.LocalPath : url;
             try
             {
-                if (new FileInfo(path).Length > MaxDocumentBytes) throw new InvalidDataException($"the file is over {MaxDocumentBytes} bytes");
-                text = File.ReadAllText(path);
+                using var file = new FileStream(filePath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.None);
+                bytes = await ReadLimited(file, token).ConfigureAwait(false)
+                    ?? throw new InvalidDataException($"it holds more than {MaxDocumentBytes} bytes");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidDataException)
             {
-                Log.Warning($"Remote config: reading {path} failed ({e.Message})");
-                End(LastFetchStatus.Failure, FetchFailureReason.Error);
-                return;
+                return Failed($"Remote config: reading {filePath} failed ({e.Message})");
             }
         }
 
-        var values = Parse(text, url);
-        if (values == null)
+        var values = RemoteDocument.Parse(bytes, out string? problem);
+        if (values == null) return Failed($"Remote config: {Describe()} {problem}");
+        return new Outcome(LastFetchStatus.Success, FetchFailureReason.Unknown, values: values, fetchTime: now,
+            document: Encoding.UTF8.GetString(RemoteDocument.WithoutMark(bytes)), version: version);
+    }
+
+    /// <summary>
+    /// The document from the server, or null with the outcome that ends the fetch. Apart from
+    /// <see cref="FetchWithin"/>, so that reading a file or finding no server never loads the HTTP types.
+    /// </summary>
+    async Task<(byte[]? body, Outcome? failure)> Download(Uri first, DateTime now, CancellationToken token)
+    {
+        Uri uri = first;
+        try
         {
-            End(LastFetchStatus.Failure, FetchFailureReason.Error);
-            return;
+            for (int hops = 0; ; hops++)
+            {
+                using var response = await Client().GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                int code = (int)response.StatusCode;
+                if (code is 301 or 302 or 303 or 307 or 308 && response.Headers.Location is { } location)
+                {
+                    var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                    // Another scheme, host or port is another server: what it sends is not the publisher's to trust.
+                    if (!SameServer(first, next))
+                        return (null, Failed($"Remote config: {first.GetLeftPart(UriPartial.Authority)} redirects to another server ({next.GetLeftPart(UriPartial.Authority)}); not followed"));
+                    if (hops == MaxRedirects) return (null, Failed($"Remote config: {first.GetLeftPart(UriPartial.Path)} redirects more than {MaxRedirects} times"));
+                    uri = next;
+                    continue;
+                }
+                if (response.StatusCode == HttpStatusCode.TooManyRequests)
+                {
+                    var until = now + RetryAfter(response, now);
+                    return (null, new Outcome(LastFetchStatus.Failure, FetchFailureReason.Throttled,
+                        $"Remote config: {first.GetLeftPart(UriPartial.Authority)} asks to wait until {until:o}", throttledUntil: until, newThrottle: true));
+                }
+                if (!response.IsSuccessStatusCode)
+                    return (null, Failed($"Remote config: {uri.GetLeftPart(UriPartial.Path)} answered {code} {response.ReasonPhrase}"));
+                if (response.Content.Headers.ContentLength > MaxDocumentBytes)
+                    return (null, Failed($"Remote config: fetching {uri.GetLeftPart(UriPartial.Path)} failed (the document is over {MaxDocumentBytes} bytes)"));
+                using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                var bytes = await ReadLimited(body, token).ConfigureAwait(false);
+                if (bytes == null) return (null, Failed($"Remote config: fetching {uri.GetLeftPart(UriPartial.Path)} failed (the document is over {MaxDocumentBytes} bytes)"));
+                return (bytes, null);
+            }
         }
-        WriteCache(text, now);
-        End(LastFetchStatus.Success, FetchFailureReason.Unknown, values, now);
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+        {
+            string why = e is OperationCanceledException ? $"no answer within {timeout.TotalSeconds:0.#} s" : e.Message;
+            return (null, Failed($"Remote config: fetching {uri.GetLeftPart(UriPartial.Path)} failed ({why})"));
+        }
+    }
+
+    static bool SameServer(Uri a, Uri b) =>
+        string.Equals(a.Scheme, b.Scheme, StringComparison.OrdinalIgnoreCase)
+        && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase)
+        && a.Port == b.Port;
+
+    /// <summary>
+    /// At most <see cref="MaxDocumentBytes"/> from <paramref name="stream"/>, counted as they arrive; null
+    /// when there are more. The buffer is the limit's size, so no sender can make it grow.
+    /// </summary>
+    internal static async Task<byte[]?> ReadLimited(Stream stream, CancellationToken token)
+    {
+        var buffer = new byte[MaxDocumentBytes + 1];
+        int length = 0;
+        while (length < buffer.Length)
+        {
+            int read = await stream.ReadAsync(buffer.AsMemory(length), token).ConfigureAwait(false);
+            if (read == 0) return buffer[..length];
+            length += read;
+        }
+        return null;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    HttpClient Client()
+    {
+        // Redirects are followed by hand, so each hop's server can be checked; the deadline is the fetch's own.
+        lock (gate) return http ??= new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
     static TimeSpan RetryAfter(HttpResponseMessage response, DateTime now)
     {
         var header = response.Headers.RetryAfter;
-        if (header?.Delta is { } delta && delta > TimeSpan.Zero) return delta;
-        if (header?.Date is { } date && date.UtcDateTime > now) return date.UtcDateTime - now;
-        return DefaultThrottle;
+        TimeSpan wait = DefaultThrottle;
+        if (header?.Delta is { } delta && delta > TimeSpan.Zero) wait = delta;
+        else if (header?.Date is { } date && date.UtcDateTime > now) wait = date.UtcDateTime - now;
+        // A date in the year 9999 would hold every later start for good.
+        return wait > MaxThrottle ? MaxThrottle : wait;
     }
 
-    void End(LastFetchStatus status, FetchFailureReason reason, Dictionary<string, JsonElement>? values = null, DateTime? fetchTime = null, DateTime? throttledUntil = null)
+    /// <summary>Makes the outcome current: logs it, keeps a new document or throttle in the cache.</summary>
+    void End(Outcome o, DateTime now)
     {
+        if (o.warning != null) Log.Warning(o.warning);
+        if (o.document != null) WriteCache(o.document, o.version, now);
+        if (o.newThrottle && o.throttledUntil is { } until) WriteThrottle(until);
         lock (gate)
         {
-            if (values != null) fetched = values;
-            current = new ConfigInfo(fetchTime ?? current.fetchTime, status, reason, throttledUntil ?? current.throttledEndTime);
-        }
-    }
-
-    static Dictionary<string, JsonElement>? Parse(string text, string source)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                Log.Warning($"Remote config: {source} must hold one JSON object, not {doc.RootElement.ValueKind}");
-                return null;
-            }
-            var values = new Dictionary<string, JsonElement>();
-            foreach (var p in doc.RootElement.EnumerateObject()) values[p.Name] = p.Value.Clone();
-            return values;
-        }
-        catch (JsonException e)
-        {
-            Log.Warning($"Remote config: {source} is not valid JSON ({e.Message})");
-            return null;
+            if (o.values != null) fetched = o.values;
+            current = new ConfigInfo(o.fetchTime ?? current.fetchTime, o.status, o.reason, o.throttledUntil ?? current.throttledEndTime);
         }
     }
 
@@ -206,10 +277,10 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
     {
         lock (gate)
         {
-            if (active != null && active.TryGetValue(key, out var v))
+            if (active != null && active.TryGetBoolean(key, out bool value, out string? problem))
             {
-                if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
-                Refused(key, v, "a boolean");
+                if (problem == null) return value;
+                Log.Warning(problem);
             }
             return defaults.TryGetValue(key, out var d) && d is bool b && b;
         }
@@ -219,76 +290,124 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
     {
         lock (gate)
         {
-            if (active != null && active.TryGetValue(key, out var v))
+            if (active != null && active.TryGetLong(key, out long value, out string? problem))
             {
-                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long l)) return l;
-                Refused(key, v, "a 64-bit integer");
+                if (problem == null) return value;
+                Log.Warning(problem);
             }
             return defaults.TryGetValue(key, out var d) && d is long n ? n : 0;
         }
     }
 
-    static void Refused(string key, JsonElement v, string wanted)
-    {
-        string raw = v.GetRawText();
-        if (raw.Length > 40) raw = raw[..40] + "...";
-        Log.Warning($"Remote config: \"{key}\" must be {wanted}, not {v.ValueKind} {raw}; keeping the default");
-    }
+    // ---- the cache: one row per source with its last good document, its fetch time and a throttle ----
 
-    // ---- the cache: one row with the last good document, its fetch time and a throttle ----
+    const string CreateTable = "CREATE TABLE IF NOT EXISTS remote_documents (source TEXT PRIMARY KEY NOT NULL, version TEXT NOT NULL DEFAULT '', document TEXT, fetched_at INTEGER NOT NULL DEFAULT 0, throttled_until INTEGER NOT NULL DEFAULT 0)";
 
     SqliteConnection Open()
     {
         var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = cachePath, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "CREATE TABLE IF NOT EXISTS remote_config (id INTEGER PRIMARY KEY CHECK (id = 1), document TEXT, fetched_at INTEGER NOT NULL DEFAULT 0, throttled_until INTEGER NOT NULL DEFAULT 0)";
-        cmd.ExecuteNonQuery();
-        return c;
+        try
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = CreateTable + "; SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'remote_config'";
+            if (Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) > 0)
+            {
+                // The old single-row cache served one document whatever the source, and may hold a document
+                // of any size or a throttle without end: it goes, and its pages with it.
+                cmd.CommandText = "DROP TABLE remote_config";
+                cmd.ExecuteNonQuery();
+                cmd.CommandText = "VACUUM";
+                cmd.ExecuteNonQuery();
+            }
+            return c;
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
     }
 
-    /// <summary>Opens (making it when missing) the cache; false when the data folder cannot hold it.</summary>
+    /// <summary>Runs <paramref name="use"/> on the cache; a damaged cache is set aside once and a fresh one made.</summary>
+    T WithCache<T>(Func<SqliteConnection, T> use)
+    {
+        try
+        {
+            using var c = Open();
+            return use(c);
+        }
+        catch (SqliteException e) when (DamagedFile.IsDamage(e) && File.Exists(cachePath))
+        {
+            if (!DamagedFile.SetAside(cachePath, "The remote configuration cache", e.Message)) throw;
+            using var c = Open();
+            return use(c);
+        }
+    }
+
+    /// <summary>Opens (making it when missing, and afresh when damaged) the cache; false when the data folder cannot hold it.</summary>
     public bool CanOpenCache(out string problem)
     {
-        try { using var c = Open(); problem = ""; return true; }
+        try { WithCache(_ => 0); problem = ""; return true; }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException) { problem = e.Message; return false; }
     }
 
-    (string? document, DateTime fetchTime, DateTime throttledUntil) ReadCache()
+    (string? document, string version, DateTime fetchTime, DateTime throttledUntil) ReadCache()
     {
         try
         {
-            using var c = Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT document, fetched_at, throttled_until FROM remote_config WHERE id = 1";
-            using var r = cmd.ExecuteReader();
-            if (!r.Read()) return (null, DateTime.MinValue, DateTime.MinValue);
-            return (r.IsDBNull(0) ? null : r.GetString(0), FromUnix(r.GetInt64(1)), FromUnix(r.GetInt64(2)));
+            return WithCache(c =>
+            {
+                using var cmd = c.CreateCommand();
+                // A document past the limit (a cache written by hand, or by an older game) is not even read.
+                cmd.CommandText = "SELECT CASE WHEN length(CAST(document AS BLOB)) <= $max THEN document END, version, fetched_at, throttled_until FROM remote_documents WHERE source = $s";
+                cmd.Parameters.AddWithValue("$max", MaxDocumentBytes);
+                cmd.Parameters.AddWithValue("$s", source);
+                using var r = cmd.ExecuteReader();
+                if (!r.Read()) return ((string?)null, "", DateTime.MinValue, DateTime.MinValue);
+                return (r.IsDBNull(0) ? null : r.GetString(0), r.GetString(1), FromUnix(r.GetInt64(2)), FromUnix(r.GetInt64(3)));
+            });
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Remote config: the cache {cachePath} cannot be read ({e.Message})");
-            return (null, DateTime.MinValue, DateTime.MinValue);
+            return (null, "", DateTime.MinValue, DateTime.MinValue);
         }
     }
 
-    void WriteCache(string document, DateTime fetchTime) => Write(
-        "INSERT INTO remote_config (id, document, fetched_at, throttled_until) VALUES (1, $d, $t, 0) ON CONFLICT(id) DO UPDATE SET document = $d, fetched_at = $t, throttled_until = 0",
-        ("$d", document), ("$t", ToUnix(fetchTime)));
+    void WriteCache(string document, string version, DateTime fetchTime) => Write(
+        "INSERT INTO remote_documents (source, version, document, fetched_at, throttled_until) VALUES ($s, $v, $d, $t, 0) "
+        + "ON CONFLICT(source) DO UPDATE SET version = $v, document = $d, fetched_at = $t, throttled_until = 0",
+        fetchTime, ("$v", version), ("$d", document), ("$t", ToUnix(fetchTime)));
 
     void WriteThrottle(DateTime until) => Write(
-        "INSERT INTO remote_config (id, throttled_until) VALUES (1, $u) ON CONFLICT(id) DO UPDATE SET throttled_until = $u",
-        ("$u", ToUnix(until)));
+        "INSERT INTO remote_documents (source, throttled_until) VALUES ($s, $u) ON CONFLICT(source) DO UPDATE SET throttled_until = $u",
+        utcNow(), ("$u", ToUnix(until)));
 
-    void Write(string sql, params (string name, object value)[] args)
+    void Write(string sql, DateTime now, params (string name, object value)[] args)
     {
         try
         {
-            using var c = Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = sql;
-            foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
-            cmd.ExecuteNonQuery();
+            WithCache(c =>
+            {
+                using var tx = c.BeginTransaction();
+                using var cmd = c.CreateCommand();
+                cmd.Transaction = tx;
+                cmd.CommandText = sql;
+                cmd.Parameters.AddWithValue("$s", source);
+                foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
+                cmd.ExecuteNonQuery();
+                // Sources not fetched nor throttled for longer than any throttle lasts are forgotten, so
+                // switching between many sources does not grow the file.
+                using var prune = c.CreateCommand();
+                prune.Transaction = tx;
+                prune.CommandText = "DELETE FROM remote_documents WHERE source <> $s AND max(fetched_at, throttled_until) < $old";
+                prune.Parameters.AddWithValue("$s", source);
+                prune.Parameters.AddWithValue("$old", ToUnix(now - MaxThrottle));
+                prune.ExecuteNonQuery();
+                tx.Commit();
+                return 0;
+            });
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
@@ -297,7 +416,107 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
     }
 
     static long ToUnix(DateTime t) => (long)(t.ToUniversalTime() - DateTime.UnixEpoch).TotalMilliseconds;
-    static DateTime FromUnix(long ms) => ms <= 0 ? DateTime.MinValue : DateTime.UnixEpoch.AddMilliseconds(ms);
+    static DateTime FromUnix(long ms) => ms <= 0 ? DateTime.MinValue : DateTime.UnixEpoch.AddMilliseconds(Math.Min(ms, 253_402_300_799_000L));
+}
+
+/// <summary>
+/// One remote document: a JSON object of at most <see cref="HttpRemoteConfig.MaxDocumentBytes"/>, its values
+/// read by key with their type checked.
+/// </summary>
+public sealed class RemoteDocument
+{
+    readonly Dictionary<string, JsonElement> values;
+
+    RemoteDocument(Dictionary<string, JsonElement> values) => this.values = values;
+
+    public IReadOnlyCollection<string> keys => values.Keys;
+
+    /// <summary>The document, or null with what is wrong with it (a sentence after its source).</summary>
+    public static RemoteDocument? Parse(ReadOnlySpan<byte> bytes, out string? problem)
+    {
+        if (bytes.Length > HttpRemoteConfig.MaxDocumentBytes)
+        {
+            problem = $"is over {HttpRemoteConfig.MaxDocumentBytes} bytes";
+            return null;
+        }
+        // The reader checks the JSON but leaves the text of names and strings to be decoded when read.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            problem = "is not UTF-8 text";
+            return null;
+        }
+        try
+        {
+            var reader = new Utf8JsonReader(WithoutMark(bytes), new JsonReaderOptions { MaxDepth = 64 });
+            using var doc = JsonDocument.ParseValue(ref reader);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                problem = $"must hold one JSON object, not {doc.RootElement.ValueKind}";
+                return null;
+            }
+            var values = new Dictionary<string, JsonElement>();
+            foreach (var p in doc.RootElement.EnumerateObject()) values[p.Name] = p.Value.Clone();
+            // A reader reads one value: anything after it (a second object, stray text) makes the document bad.
+            if (reader.Read())
+            {
+                problem = "is not valid JSON (more after the object)";
+                return null;
+            }
+            problem = null;
+            return new RemoteDocument(values);
+        }
+        catch (JsonException e)
+        {
+            problem = $"is not valid JSON ({e.Message})";
+            return null;
+        }
+        catch (InvalidOperationException e)
+        {
+            // A name escaping half of a character (a lone surrogate) passes the reader but is no text.
+            problem = $"holds a name that is not text ({e.Message})";
+            return null;
+        }
+    }
+
+    internal static ReadOnlySpan<byte> WithoutMark(ReadOnlySpan<byte> bytes) =>
+        bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes[3..] : bytes;
+
+    /// <summary>False when the document does not set <paramref name="key"/>; a problem when it sets something other than a boolean.</summary>
+    public bool TryGetBoolean(string key, out bool value, out string? problem)
+    {
+        value = false;
+        problem = null;
+        if (!values.TryGetValue(key, out var v)) return false;
+        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) value = v.GetBoolean();
+        else problem = Refused(key, v, "a boolean");
+        return true;
+    }
+
+    /// <summary>False when the document does not set <paramref name="key"/>; a problem when it sets something other than a 64-bit integer.</summary>
+    public bool TryGetLong(string key, out long value, out string? problem)
+    {
+        value = 0;
+        problem = null;
+        if (!values.TryGetValue(key, out var v)) return false;
+        if (!(v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out value))) problem = Refused(key, v, "a 64-bit integer");
+        return true;
+    }
+
+    static string Refused(string key, JsonElement v, string wanted)
+    {
+        string raw = v.GetRawText();
+        if (raw.Length > 40) raw = raw[..40] + "...";
+        return $"Remote config: \"{Clean(key)}\" must be {wanted}, not {v.ValueKind} {Clean(raw)}; keeping the default";
+    }
+
+    /// <summary>Control characters of a sender's text, shown as escapes in the log.</summary>
+    static string Clean(string s)
+    {
+        if (!s.Any(char.IsControl)) return s;
+        var b = new StringBuilder(s.Length + 8);
+        foreach (char ch in s) b.Append(char.IsControl(ch) ? $"\\u{(int)ch:x4}" : ch);
+        return b.ToString();
+    }
 }
 
 /// <summary>

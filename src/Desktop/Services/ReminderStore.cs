@@ -28,6 +28,17 @@ public sealed class ReminderStore : INotifications, IDisposable
     {
         this.path = path;
         connectionString = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = 30 }.ToString();
+        try { Prepare(); }
+        catch (SqliteException e) when (DamagedFile.IsDamage(e) && File.Exists(path))
+        {
+            // Like the save: a damaged schedule is set aside and the next start schedules afresh.
+            if (!DamagedFile.SetAside(path, "The reminder store", e.Message)) throw;
+            Prepare();
+        }
+    }
+
+    void Prepare()
+    {
         using var c = Open();
         Exec(c, """
             CREATE TABLE IF NOT EXISTS reminders(
@@ -38,8 +49,14 @@ public sealed class ReminderStore : INotifications, IDisposable
                 delivered_unix INTEGER,
                 server_id INTEGER,
                 opened_unix INTEGER,
-                reported INTEGER NOT NULL DEFAULT 0);
+                reported INTEGER NOT NULL DEFAULT 0,
+                passed INTEGER NOT NULL DEFAULT 0);
             """);
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT count(*) FROM pragma_table_info('reminders') WHERE name = 'passed'";
+        // A file from before reminders could pass unposted.
+        if (Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 0)
+            Exec(c, "ALTER TABLE reminders ADD COLUMN passed INTEGER NOT NULL DEFAULT 0");
     }
 
     SqliteConnection Open()
@@ -50,9 +67,12 @@ public sealed class ReminderStore : INotifications, IDisposable
         return c;
     }
 
-    static int Exec(SqliteConnection c, string sql, params (string name, object? value)[] args)
+    static int Exec(SqliteConnection c, string sql, params (string name, object? value)[] args) => Exec(c, null, sql, args);
+
+    static int Exec(SqliteConnection c, SqliteTransaction? tx, string sql, params (string name, object? value)[] args)
     {
         using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
         cmd.CommandText = sql;
         foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v ?? DBNull.Value);
         return cmd.ExecuteNonQuery();
@@ -72,6 +92,16 @@ public sealed class ReminderStore : INotifications, IDisposable
         Exec(c, "INSERT INTO reminders(title, body, due_unix) VALUES ($t, $b, $d)", ("$t", content.title), ("$b", content.body), ("$d", Unix(dueUtc)));
     }
 
+    public void ReplacePending(IReadOnlyList<(NotificationContent content, DateTime dueUtc)> series)
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction();
+        Exec(c, tx, "DELETE FROM reminders WHERE delivered_unix IS NULL");
+        foreach (var (content, due) in series)
+            Exec(c, tx, "INSERT INTO reminders(title, body, due_unix) VALUES ($t, $b, $d)", ("$t", content.title), ("$b", content.body), ("$d", Unix(due)));
+        tx.Commit();
+    }
+
     public IReadOnlyList<PendingNotification> Pending()
     {
         using var c = Open();
@@ -84,33 +114,39 @@ public sealed class ReminderStore : INotifications, IDisposable
     }
 
     /// <summary>
-    /// Posts every reminder due at <paramref name="nowUtc"/> that was not posted yet; returns how many were.
-    /// Without a poster (no session bus) nothing is claimed: the schedule stays for the next try.
+    /// Posts the latest reminder due at <paramref name="nowUtc"/> that was not posted yet, and marks the
+    /// older due ones as passed: a player who has been away for days wants one reminder, not the whole
+    /// series at once. Without a poster (no session bus), or when posting fails, nothing is claimed: the
+    /// schedule stays for the next try.
     /// </summary>
-    public async Task<List<(PendingNotification reminder, uint serverId)>> DeliverDueAsync(DateTime nowUtc, IReminderPoster? poster)
+    public async Task<(List<(PendingNotification reminder, uint serverId)> posted, int passed)> DeliverDueAsync(DateTime nowUtc, IReminderPoster? poster)
     {
         var posted = new List<(PendingNotification, uint)>();
         var due = Pending().Where(p => p.dueUtc <= nowUtc).ToList();
-        if (due.Count == 0) return posted;
-        if (poster == null) return posted;
+        if (due.Count == 0 || poster == null) return (posted, 0);
         long now = Unix(nowUtc);
-        foreach (var reminder in due)
+        var latest = due[^1];
+        // The claim comes first: whoever changes the row posts it, anyone else leaves it.
+        using (var c = Open())
+            if (Exec(c, "UPDATE reminders SET delivered_unix = $n WHERE id = $id AND delivered_unix IS NULL", ("$n", now), ("$id", latest.id)) != 1)
+                return (posted, 0);
+        uint? id = await poster.PostAsync(latest.title, latest.body).ConfigureAwait(false);
+        int passed = 0;
+        using (var c = Open())
         {
-            // The claim comes first: whoever changes the row posts it, anyone else leaves it.
-            using (var c = Open())
-                if (Exec(c, "UPDATE reminders SET delivered_unix = $n WHERE id = $id AND delivered_unix IS NULL", ("$n", now), ("$id", reminder.id)) != 1) continue;
-            uint? id = await poster.PostAsync(reminder.title, reminder.body).ConfigureAwait(false);
-            using (var c = Open())
+            if (id is not { } serverId)
             {
-                if (id is { } serverId)
-                {
-                    Exec(c, "UPDATE reminders SET server_id = $s WHERE id = $id", ("$s", (long)serverId), ("$id", reminder.id));
-                    posted.Add((reminder, serverId));
-                }
-                else Exec(c, "UPDATE reminders SET delivered_unix = NULL WHERE id = $id", ("$id", reminder.id)); // try again next time
+                Exec(c, "UPDATE reminders SET delivered_unix = NULL WHERE id = $id", ("$id", latest.id)); // try again next time
+                return (posted, 0);
             }
+            using var tx = c.BeginTransaction();
+            Exec(c, tx, "UPDATE reminders SET server_id = $s WHERE id = $id", ("$s", (long)serverId), ("$id", latest.id));
+            foreach (var older in due.Take(due.Count - 1))
+                passed += Exec(c, tx, "UPDATE reminders SET delivered_unix = $n, passed = 1 WHERE id = $id AND delivered_unix IS NULL", ("$n", now), ("$id", older.id));
+            tx.Commit();
+            posted.Add((latest, serverId));
         }
-        return posted;
+        return (posted, passed);
     }
 
     /// <summary>
@@ -132,18 +168,33 @@ public sealed class ReminderStore : INotifications, IDisposable
     /// </summary>
     public void Poll()
     {
-        if (checkOpened)
+        // The file is read on a worker: a frame never waits for the disk. What it finds, a failure
+        // included, is handed over here, on the main thread, at a later call.
+        if (checkOpened && Interlocked.CompareExchange(ref reading, 1, 0) == 0)
         {
             checkOpened = false;
-            try { TakeOpened(); }
-            catch (SqliteException e) { Log.Warning($"Reminders {path}: clicks not read ({e.Message})"); }
+            Task.Run(() =>
+            {
+                try { TakeOpened(); }
+                catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+                {
+                    opened.Enqueue($"Reminders {path}: clicks not read ({e.Message})");
+                }
+                finally { Volatile.Write(ref reading, 0); }
+            });
         }
         while (opened.TryDequeue(out var o))
         {
             if (o is DeliveredNotification n) localNotificationOpened?.Invoke(n);
             else if (o is RemoteMessage m) remoteNotificationOpened?.Invoke(m);
+            else if (o is string problem) Log.Warning(problem);
         }
     }
+
+    int reading;
+
+    /// <summary>True while no read of clicks is under way (tests wait for it).</summary>
+    internal bool idle => Volatile.Read(ref reading) == 0 && !checkOpened;
 
     void TakeOpened()
     {

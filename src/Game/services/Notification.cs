@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Shadowstrike.Game.Services.Analytics;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
@@ -27,14 +28,49 @@ public sealed class Notification : Component
 
     static INotifications service => NotificationServices.current;
 
-    /// <summary>Cancels every pending reminder and schedules the five of the series from now.</summary>
+    // Writes of the schedule go one after another, on a worker: the store on disk takes 7 to 35 ms, which
+    // the frame that starts a level must not pay. Chained, so a quick second start never lands first.
+    static readonly object writes = new();
+    static Task lastWrite = Task.CompletedTask;
+    // Which services have had their failure logged: a full disk fails every start, and one line says it.
+    static readonly ConditionalWeakTable<INotifications, object> failureLogged = new();
+
+    // Set by the worker, logged by the main thread, so no line from a worker lands among the frame's own.
+    volatile string? failure;
+
+    /// <summary>The latest set-up's write: complete once the store has the series, or has failed to take it.</summary>
+    public Task scheduling { get; private set; } = Task.CompletedTask;
+
+    /// <summary>
+    /// Replaces every pending reminder with the five of the series from now. The texts and times are chosen
+    /// here; the store is written on a worker. A store that fails keeps its old schedule, says so once, and
+    /// is tried again at the next start.
+    /// </summary>
     public void SetUpNotification()
     {
         var notifications = service;
-        notifications.CancelAllPending();
         DateTime now = DateTime.SpecifyKind(engine.Clock.UtcNow, DateTimeKind.Utc);
-        foreach (int hours in reminderHours)
-            notifications.Schedule(PrepareRemind(), now.AddHours(hours));
+        var series = new (NotificationContent, DateTime)[reminderHours.Length];
+        for (int i = 0; i < reminderHours.Length; i++) series[i] = (PrepareRemind(), now.AddHours(reminderHours[i]));
+        lock (writes)
+            scheduling = lastWrite = lastWrite.ContinueWith(_ => Write(notifications, series), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    void Write(INotifications notifications, (NotificationContent, DateTime)[] series)
+    {
+        try { notifications.ReplacePending(series); }
+        // Whatever the store throws stays here: the worker has no caller to take it.
+        catch (Exception e) { Failed(notifications, $"the schedule was not written ({e.GetType().Name}: {e.Message}); it is tried again at the next start"); }
+    }
+
+    void Failed(INotifications notifications, string what)
+    {
+        lock (failureLogged)
+        {
+            if (failureLogged.TryGetValue(notifications, out _)) return;
+            failureLogged.Add(notifications, what);
+        }
+        failure = "Reminders: " + what;
     }
 
     // A generator of its own: the reminders' pick must not shift the random stream a seeded level replays.
@@ -53,7 +89,16 @@ public sealed class Notification : Component
     }
 
     // The service hands over what was opened only here, on the main thread.
-    protected override void Update() => service.Poll();
+    protected override void Update()
+    {
+        if (failure is { } line)
+        {
+            failure = null;
+            Log.Warning(line);
+        }
+        try { service.Poll(); }
+        catch (Exception e) { Failed(service, $"opened reminders were not read ({e.GetType().Name}: {e.Message})"); }
+    }
 
     public void OnLocalNotificationOpened(DeliveredNotification notification)
     {

@@ -36,6 +36,24 @@ public class RemoteConfig : IRemoteValues
         (KeyLevelShowInter, 5L),
     };
 
+    /// <summary>
+    /// What each whole-number key may hold. A fetched value outside its range is refused for its key alone,
+    /// as a value of the wrong type is: a negative pace or a level past any the game will have is a mistake
+    /// in the console, not a setting (a level past the 32-bit range would even wrap to a level below 1).
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, (long min, long max)> ranges = new Dictionary<string, (long, long)>
+    {
+        // Seconds between interstitials: none to a day (to stop them, "enable_inter" is the switch).
+        [KeyInterPeriod] = (0, 86_400),
+        [KeyLevelShowInter] = (1, 1_000_000),
+    };
+
+    /// <summary>Null when <paramref name="value"/> is within its key's range, else the warning that refuses it.</summary>
+    public static string? OutOfRange(string key, long value) =>
+        ranges.TryGetValue(key, out var r) && (value < r.min || value > r.max)
+            ? $"Remote config: \"{key}\" must be within {r.min} to {r.max}, not {value}; keeping the default"
+            : null;
+
     static readonly object gate = new();
     static RemoteConfig? instance;
 
@@ -157,12 +175,20 @@ public class RemoteConfig : IRemoteValues
         settledSource.TrySetResult();
     }
 
-    /// <summary>The service's current value of every key, with the key's type.</summary>
+    /// <summary>The service's current value of every key, with the key's type; a value out of its key's range is left out.</summary>
     Dictionary<string, object> ReadValues()
     {
         var values = new Dictionary<string, object>();
         foreach (var (key, value) in defaults)
-            values[key] = value is bool ? service!.GetBoolean(key) : service!.GetLong(key);
+        {
+            if (value is bool) values[key] = service!.GetBoolean(key);
+            else
+            {
+                long n = service!.GetLong(key);
+                if (OutOfRange(key, n) is { } refused) Log.Warning(refused);
+                else values[key] = n;
+            }
+        }
         return values;
     }
 

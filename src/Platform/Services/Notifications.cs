@@ -27,6 +27,12 @@ public interface INotifications
     /// <summary>Adds a reminder, posted once when <paramref name="dueUtc"/> has passed.</summary>
     void Schedule(NotificationContent content, DateTime dueUtc);
 
+    /// <summary>
+    /// Removes every reminder not posted yet and adds <paramref name="series"/>, as one change: a store that
+    /// fails part way keeps the schedule it had. May be called from any thread.
+    /// </summary>
+    void ReplacePending(IReadOnlyList<(NotificationContent content, DateTime dueUtc)> series);
+
     /// <summary>The reminders not posted yet, soonest first.</summary>
     IReadOnlyList<PendingNotification> Pending();
 
@@ -52,6 +58,15 @@ public sealed class MemoryNotifications : INotifications
     public void Schedule(NotificationContent content, DateTime dueUtc)
     {
         lock (pending) pending.Add(new PendingNotification(nextId++, content.title, content.body, DateTime.SpecifyKind(dueUtc, DateTimeKind.Utc)));
+    }
+
+    public void ReplacePending(IReadOnlyList<(NotificationContent content, DateTime dueUtc)> series)
+    {
+        lock (pending)
+        {
+            pending.Clear();
+            foreach (var (content, due) in series) Schedule(content, due);
+        }
     }
 
     public IReadOnlyList<PendingNotification> Pending()

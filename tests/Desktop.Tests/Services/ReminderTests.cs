@@ -34,19 +34,34 @@ public class ReminderTests
         public void Click(uint id) { actionInvoked?.Invoke(id, "default"); closed?.Invoke(id); }
     }
 
+    /// <summary>Hands over what the store's worker has read: one call starts the read, the next delivers it.</summary>
+    static void PollAll(ReminderStore store)
+    {
+        store.Poll();
+        Assert.True(SpinWait.SpinUntil(() => store.idle, 5000), "the clicks were never read");
+        store.Poll();
+    }
+
     [Fact]
-    public async Task Due_reminders_are_posted_once_and_the_rest_wait()
+    public async Task Each_try_posts_the_latest_due_reminder_once_and_the_older_due_ones_pass()
     {
         var store = Scheduled(Game.TempDir());
         var poster = new FakePoster();
-        await store.DeliverDueAsync(Start.AddHours(50), poster);
-        await store.DeliverDueAsync(Start.AddHours(50), poster);
-        Assert.Equal(new[] { "title 24", "title 48" }, poster.posted);
-        Assert.Equal(new[] { "title 96", "title 120", "title 168" }, store.Pending().Select(p => p.title));
+        // On time, hour by hour: each reminder is posted on its day.
+        await store.DeliverDueAsync(Start.AddHours(24.5), poster);
+        await store.DeliverDueAsync(Start.AddHours(24.5), poster);
+        Assert.Equal(new[] { "title 24" }, poster.posted);
 
-        // A player who never returns gets the rest on days 4, 5 and 7, and then nothing more.
+        // Away for longer than one reminder: only the latest due is posted, the one before it passes.
+        var (_, passed) = await store.DeliverDueAsync(Start.AddHours(100), poster);
+        Assert.Equal(new[] { "title 24", "title 96" }, poster.posted);
+        Assert.Equal(1, passed);
+        Assert.Equal(new[] { "title 120", "title 168" }, store.Pending().Select(p => p.title));
+
+        // Ten days after the start: the last of the series, and then nothing more.
+        await store.DeliverDueAsync(Start.AddDays(10), poster);
         await store.DeliverDueAsync(Start.AddDays(30), poster);
-        Assert.Equal(5, poster.posted.Count);
+        Assert.Equal(new[] { "title 24", "title 96", "title 168" }, poster.posted);
         Assert.Empty(store.Pending());
     }
 
@@ -82,11 +97,11 @@ public class ReminderTests
         var game = new ReminderStore(Path.Combine(dir, ReminderStore.FileName));
         var opened = new List<DeliveredNotification>();
         game.localNotificationOpened += opened.Add;
-        game.Poll();
-        game.Poll();
+        PollAll(game);
+        PollAll(game);
         Assert.Equal("title 24", Assert.Single(opened).title);
         Assert.Equal("body 24", opened[0].body);
-        new ReminderStore(Path.Combine(dir, ReminderStore.FileName)).Poll();
+        PollAll(new ReminderStore(Path.Combine(dir, ReminderStore.FileName)));
         Assert.Single(opened);
     }
 
@@ -112,7 +127,7 @@ public class ReminderTests
         var game = new ReminderStore(Path.Combine(dir, ReminderStore.FileName));
         var opened = new List<DeliveredNotification>();
         game.localNotificationOpened += opened.Add;
-        game.Poll();
+        PollAll(game);
         Assert.Equal("title 24", Assert.Single(opened).title);
     }
 
@@ -127,12 +142,32 @@ public class ReminderTests
         string args = $"--data-dir {dir} --deliver-reminders --now 2026-04-03T09:30:00Z --click-wait 5";
         var first = Game.Run(args, env: env);
         Assert.True(first.exitCode == 0, first.stderr);
-        Assert.True(first.stdout.Contains("Posted 2 reminder(s)."), first.stdout + first.stderr);
+        Assert.True(first.stdout.Contains("Posted 1 reminder(s); 1 older one(s) passed."), first.stdout + first.stderr);
         var again = Game.Run(args, env: env);
         Assert.Contains("No reminder is due.", again.stdout);
-        Assert.Equal(new[] { "title 24", "title 48" }, server.received.Select(p => p.summary));
+        Assert.Equal(new[] { "title 48" }, server.received.Select(p => p.summary));
 
         var noBus = Game.Run($"--data-dir {dir} --deliver-reminders --now 2026-04-06T10:00:00Z", env: new Dictionary<string, string?> { ["DBUS_SESSION_BUS_ADDRESS"] = null });
         Assert.Contains("2 due reminder(s) kept", noBus.stdout);
+    }
+
+    [Theory]
+    [InlineData("damaged", 0, "No reminder is due.")]
+    [InlineData("a folder in its place", 1, "cannot be used")]
+    public void The_command_says_in_one_line_what_is_wrong_with_the_store(string kind, int exitCode, string said)
+    {
+        string dir = Game.TempDir();
+        string path = Path.Combine(dir, ReminderStore.FileName);
+        if (kind == "damaged") File.WriteAllText(path, "not a database at all, though it has the name of one " + new string('x', 4096));
+        else Directory.CreateDirectory(path);
+        var r = Game.Run($"--data-dir {dir} --deliver-reminders --now 2026-04-06T10:00:00Z", env: new Dictionary<string, string?> { ["DBUS_SESSION_BUS_ADDRESS"] = null });
+        Assert.True(r.exitCode == exitCode, $"exit {r.exitCode}: {r.stdout}{r.stderr}");
+        Assert.Contains(said, r.stdout);
+        Assert.DoesNotContain("   at ", r.stdout + r.stderr);
+        if (kind == "damaged")
+        {
+            Assert.Single(Directory.GetFiles(dir, ReminderStore.FileName + ".corrupt-*"));
+            Assert.Empty(new ReminderStore(path).Pending());
+        }
     }
 }

@@ -59,6 +59,77 @@ sealed class ConfigServer : IDisposable
     }
 }
 
+/// <summary>
+/// A bare HTTP server on the loopback address: it reads the request's head and then writes whatever the
+/// test's handler writes, byte for byte, so a test can send what no well-behaved server would.
+/// </summary>
+sealed class RawServer : IDisposable
+{
+    readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    readonly CancellationTokenSource stop = new();
+    public volatile int requests;
+    /// <summary>Writes the answer to request number <c>n</c> (from 1); the connection closes after it.</summary>
+    public Func<Stream, int, CancellationToken, Task> answer = (_, _, _) => Task.CompletedTask;
+    public readonly int port;
+    public string url => $"http://127.0.0.1:{port}/config.json";
+
+    public RawServer()
+    {
+        listener.Start();
+        port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        _ = Task.Run(Serve);
+    }
+
+    async Task Serve()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await listener.AcceptTcpClientAsync(stop.Token); }
+            catch (Exception) { return; }
+            _ = Task.Run(async () =>
+            {
+                using (client)
+                {
+                    var stream = client.GetStream();
+                    try
+                    {
+                        await ReadHead(stream);
+                        await answer(stream, Interlocked.Increment(ref requests), stop.Token);
+                    }
+                    catch (Exception) { /* the client hung up, as it should on a hostile answer */ }
+                }
+            });
+        }
+    }
+
+    static async Task ReadHead(Stream s)
+    {
+        var tail = new Queue<byte>();
+        var one = new byte[1];
+        while (await s.ReadAsync(one) == 1)
+        {
+            tail.Enqueue(one[0]);
+            if (tail.Count > 4) tail.Dequeue();
+            if (tail.SequenceEqual("\r\n\r\n"u8.ToArray())) return;
+        }
+    }
+
+    public static Task Write(Stream s, string text) => s.WriteAsync(System.Text.Encoding.UTF8.GetBytes(text)).AsTask();
+
+    /// <summary>A plain answer with a length.</summary>
+    public static async Task Json(Stream s, string body)
+    {
+        await Write(s, $"HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: {System.Text.Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n{body}");
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Stop();
+    }
+}
+
 /// <summary>Tests that change process-wide application facts (the network reachability), so they run alone.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public class ApplicationFactsCollection
@@ -105,12 +176,11 @@ public class RemoteConfigServerTests : IDisposable
     public void A_document_that_sets_one_key_leaves_the_others_at_their_defaults_and_a_restart_within_the_hour_is_served_from_the_cache()
     {
         using var server = new ConfigServer();
-        server.answer = ConfigServer.Json("""{ "enable_inter": false, "level_show_inter": 4294967303 }""");
+        server.answer = ConfigServer.Json("""{ "enable_inter": false, "level_show_inter": 7 }""");
         var first = Fetch(Service(server.url));
         Assert.Equal(false, first.configData[RemoteConfig.KeyEnableInter]);
         Assert.Equal(40L, first.configData[RemoteConfig.KeyInterPeriod]);
         Assert.Equal(true, first.configData[RemoteConfig.KeyEnableReward]);
-        // Beyond 32 bits: the level pacing keeps the low 32 bits (2^32 + 7 is 7).
         var pacing = new GameConfig();
         pacing.UpdateConfigData(first.configData);
         Assert.Equal(7, pacing.LevelShowInter);
@@ -211,5 +281,222 @@ public class RemoteConfigServerTests : IDisposable
             Assert.Equal(true, offline.configData[RemoteConfig.KeyEnableInter]);
         }
         finally { DeviceServices.reachability = before; }
+    }
+
+    // ---- servers and files that send what they should not ----
+
+    const string Padding = "                                                                ";
+
+    /// <summary>What a hostile source does to its first request; every later request gets a good document.</summary>
+    static Func<Stream, int, CancellationToken, Task> Hostile(string kind, int otherPort) => async (s, n, stop) =>
+    {
+        if (n > 1) { await RawServer.Json(s, """{ "enable_banner": false }"""); return; }
+        switch (kind)
+        {
+            case "8 MiB without a length":
+                await RawServer.Write(s, "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nConnection: close\r\n\r\n{ \"enable_inter\": false");
+                for (int i = 0; i < 8 * 1024 * 1024 / Padding.Length; i++) await RawServer.Write(s, Padding);
+                await RawServer.Write(s, "}");
+                break;
+            case "an endless chunked body":
+                await RawServer.Write(s, "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\n\r\n");
+                string chunk = "{ \"enable_inter\": false,";
+                await RawServer.Write(s, $"{chunk.Length:x}\r\n{chunk}\r\n");
+                chunk = string.Concat(Enumerable.Repeat(Padding, 64));
+                while (!stop.IsCancellationRequested)
+                {
+                    await RawServer.Write(s, $"{chunk.Length:x}\r\n{chunk}\r\n");
+                    await Task.Delay(5, stop); // a steady stream, not a flood that would fill memory if read whole
+                }
+                break;
+            case "a byte every 0.2 s":
+                await RawServer.Write(s, "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nConnection: close\r\n\r\n");
+                foreach (char c in """{ "enable_inter": false }""")
+                {
+                    await RawServer.Write(s, c.ToString());
+                    await Task.Delay(200, stop);
+                }
+                break;
+            case "a redirect to another host":
+                await RawServer.Write(s, $"HTTP/1.1 302 Found\r\nLocation: http://localhost:{otherPort}/config.json\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+                break;
+            case "a redirect to another port":
+                await RawServer.Write(s, $"HTTP/1.1 307 Temporary Redirect\r\nLocation: http://127.0.0.1:{otherPort}/config.json\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+                break;
+            case "a redirect to https":
+                await RawServer.Write(s, $"HTTP/1.1 301 Moved Permanently\r\nLocation: https://127.0.0.1:{otherPort}/config.json\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+                break;
+        }
+    };
+
+    [Theory]
+    [InlineData("8 MiB without a length", "over 65536 bytes")]
+    [InlineData("an endless chunked body", "over 65536 bytes")]
+    [InlineData("a byte every 0.2 s", "within 1 s")]
+    [InlineData("a redirect to another host", "redirects to another server (http://localhost:")]
+    [InlineData("a redirect to another port", "redirects to another server")]
+    [InlineData("a redirect to https", "redirects to another server (https://")]
+    public void A_hostile_server_ends_the_fetch_in_time_with_nothing_applied_or_cached(string kind, string said)
+    {
+        using var elsewhere = new RawServer();
+        elsewhere.answer = (s, _, _) => RawServer.Json(s, """{ "enable_inter": false }""");
+        using var server = new RawServer();
+        server.answer = Hostile(kind, elsewhere.port);
+        RemoteConfig rc = null!;
+        var log = LogOfAnyThread(() => rc = Fetch(Service(server.url, timeoutSeconds: 1)));
+
+        Assert.Equal(0, elsewhere.requests);
+        foreach (var (key, value) in RemoteConfig.defaults) Assert.Equal(value, rc.configData[key]);
+        Assert.Contains(log, l => l.Contains("Remote config:") && l.Contains(said));
+        // Nothing of it was cached: a restart asks again and takes the good answer.
+        var again = Fetch(Service(server.url));
+        Assert.Equal(2, server.requests);
+        Assert.Equal(false, again.configData[RemoteConfig.KeyEnableBanner]);
+    }
+
+    [Fact]
+    public void A_redirect_on_the_same_server_is_followed_and_its_document_cached_for_the_address_asked()
+    {
+        using var server = new RawServer();
+        server.answer = (s, n, _) => n == 1
+            ? RawServer.Write(s, "HTTP/1.1 301 Moved Permanently\r\nLocation: /v2/config.json\r\nContent-Length: 0\r\nConnection: close\r\n\r\n")
+            : RawServer.Json(s, """{ "inter_period": 75 }""");
+        Assert.Equal(75L, Fetch(Service(server.url)).configData[RemoteConfig.KeyInterPeriod]);
+        Assert.Equal(75L, Fetch(Service(server.url)).configData[RemoteConfig.KeyInterPeriod]);
+        Assert.Equal(2, server.requests);
+    }
+
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("a pipe no one writes to")]
+    [InlineData("a 100 KiB file")]
+    public void A_file_source_is_read_up_to_the_limit_and_within_the_timeout(string kind)
+    {
+        string path = kind;
+        if (kind == "a pipe no one writes to")
+        {
+            path = Path.Combine(folder, "pipe");
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", path);
+            mkfifo.WaitForExit();
+        }
+        else if (kind == "a 100 KiB file")
+        {
+            path = Path.Combine(folder, "big.json");
+            File.WriteAllText(path, "{ \"enable_inter\": false" + new string(' ', 100 * 1024) + "}");
+        }
+        var service = Service(path, timeoutSeconds: 1);
+        var rc = Fetch(service);
+        Assert.Equal(FetchFailureReason.Error, service.info.lastFetchFailureReason);
+        Assert.Equal(true, rc.configData[RemoteConfig.KeyEnableInter]);
+    }
+
+    [Fact]
+    public async Task A_429_holds_only_its_own_server_and_for_a_day_at_most()
+    {
+        using var throttling = new RawServer();
+        throttling.answer = (s, n, _) => n == 1
+            ? RawServer.Write(s, "HTTP/1.1 429 Too Many Requests\r\nRetry-After: Fri, 31 Dec 9999 23:59:59 GMT\r\nContent-Length: 0\r\nConnection: close\r\n\r\n")
+            : RawServer.Json(s, """{ "inter_period": 60 }""");
+        var first = Service(throttling.url);
+        await first.FetchAsync(RemoteConfig.cacheExpiration);
+        Assert.Equal(FetchFailureReason.Throttled, first.info.lastFetchFailureReason);
+        Assert.Equal(now + TimeSpan.FromDays(1), first.info.throttledEndTime);
+
+        // Another server and a file are asked as ever.
+        using var other = new ConfigServer();
+        other.answer = ConfigServer.Json("""{ "enable_reward": false }""");
+        Assert.Equal(false, Fetch(Service(other.url)).configData[RemoteConfig.KeyEnableReward]);
+        string file = Path.Combine(folder, "config.json");
+        File.WriteAllText(file, """{ "enable_banner": false }""");
+        Assert.Equal(false, Fetch(Service(file)).configData[RemoteConfig.KeyEnableBanner]);
+
+        now = now.AddHours(23);
+        var held = Service(throttling.url);
+        await held.FetchAsync(RemoteConfig.cacheExpiration);
+        Assert.Equal(FetchFailureReason.Throttled, held.info.lastFetchFailureReason);
+        Assert.Equal(1, throttling.requests);
+
+        now = now.AddHours(1).AddSeconds(1);
+        Assert.Equal(60L, Fetch(Service(throttling.url)).configData[RemoteConfig.KeyInterPeriod]);
+        Assert.Equal(2, throttling.requests);
+    }
+
+    [Fact]
+    public void The_cache_serves_a_document_only_to_the_source_it_came_from_as_it_was()
+    {
+        using var a = new ConfigServer();
+        a.answer = ConfigServer.Json("""{ "inter_period": 11 }""");
+        using var b = new ConfigServer();
+        b.answer = ConfigServer.Json("""{ "inter_period": 22 }""");
+        Assert.Equal(11L, Fetch(Service(a.url)).configData[RemoteConfig.KeyInterPeriod]);
+        now = now.AddMinutes(5);
+        Assert.Equal(22L, Fetch(Service(b.url)).configData[RemoteConfig.KeyInterPeriod]);
+        now = now.AddMinutes(5);
+        Assert.Equal(11L, Fetch(Service(a.url)).configData[RemoteConfig.KeyInterPeriod]);
+        Assert.Equal((1, 1), (a.requests, b.requests));
+
+        string file = Path.Combine(folder, "config.json");
+        File.WriteAllText(file, """{ "inter_period": 33 }""");
+        Assert.Equal(33L, Fetch(Service(file)).configData[RemoteConfig.KeyInterPeriod]);
+        File.WriteAllText(file, """{ "inter_period": 4 }""");
+        Assert.Equal(4L, Fetch(Service(file)).configData[RemoteConfig.KeyInterPeriod]);
+    }
+
+    [Fact]
+    public async Task A_damaged_cache_is_set_aside_and_made_afresh()
+    {
+        File.WriteAllText(Path.Combine(folder, HttpRemoteConfig.CacheFileName), "this is not a database, it only has its name " + new string('x', 4096));
+        using var server = new ConfigServer();
+        server.answer = ConfigServer.Json("""{ "enable_inter": false }""");
+        var service = Service(server.url);
+        Assert.Equal(DependencyStatus.Available, await new DesktopDependencyCheck(folder, service).CheckAndFixDependenciesAsync());
+        Assert.Single(Directory.GetFiles(folder, HttpRemoteConfig.CacheFileName + ".corrupt-*"));
+
+        Assert.Equal(false, Fetch(service).configData[RemoteConfig.KeyEnableInter]);
+        Assert.Equal(false, Fetch(Service(server.url)).configData[RemoteConfig.KeyEnableInter]);
+        Assert.Equal(1, server.requests); // the fresh cache serves the restart
+    }
+
+    [Fact]
+    public void A_cache_of_the_old_shape_with_an_oversized_document_and_an_endless_throttle_is_dropped()
+    {
+        string path = Path.Combine(folder, HttpRemoteConfig.CacheFileName);
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "CREATE TABLE remote_config (id INTEGER PRIMARY KEY CHECK (id = 1), document TEXT, fetched_at INTEGER NOT NULL DEFAULT 0, throttled_until INTEGER NOT NULL DEFAULT 0);"
+                + "INSERT INTO remote_config VALUES (1, $d, $t, 253402300799000)";
+            cmd.Parameters.AddWithValue("$d", "{ \"enable_inter\": false" + new string(' ', 1024 * 1024) + "}");
+            cmd.Parameters.AddWithValue("$t", new DateTimeOffset(now).ToUnixTimeMilliseconds());
+            cmd.ExecuteNonQuery();
+        }
+        using var server = new ConfigServer();
+        server.answer = ConfigServer.Json("""{ "enable_reward": false }""");
+        var rc = Fetch(Service(server.url));
+        Assert.Equal(1, server.requests);
+        Assert.Equal((true, false), (rc.configData[RemoteConfig.KeyEnableInter], rc.configData[RemoteConfig.KeyEnableReward]));
+        Assert.True(new FileInfo(path).Length < 64 * 1024, $"the cache still holds {new FileInfo(path).Length} bytes");
+    }
+
+    [Theory]
+    [InlineData("inter_period", "-5", false)]
+    [InlineData("inter_period", "0", true)]
+    [InlineData("inter_period", "86400", true)]
+    [InlineData("inter_period", "86401", false)]
+    [InlineData("level_show_inter", "9223372036854775807", false)]
+    [InlineData("level_show_inter", "4294967303", false)]
+    [InlineData("level_show_inter", "0", false)]
+    [InlineData("level_show_inter", "1", true)]
+    public void A_whole_number_outside_its_range_is_refused_for_its_key_alone(string key, string value, bool accepted)
+    {
+        string file = Path.Combine(folder, "config.json");
+        File.WriteAllText(file, $$"""{ "{{key}}": {{value}}, "enable_inter": false }""");
+        RemoteConfig rc = null!;
+        var log = LogOfAnyThread(() => rc = Fetch(Service(file)));
+        Assert.Equal(false, rc.configData[RemoteConfig.KeyEnableInter]);
+        var expected = accepted ? long.Parse(value, System.Globalization.CultureInfo.InvariantCulture) : defaults[key];
+        Assert.Equal(expected, rc.configData[key]);
+        Assert.Equal(!accepted, log.Any(l => l.Contains($"\"{key}\" must be within") && l.Contains(value)));
     }
 }
