@@ -57,6 +57,12 @@ public static class CommandLineOptions
 {
     public const int UsageError = 2;
 
+    /// <summary>
+    /// The latest start <c>--now</c> takes: the game's clock runs on from it, and timers, saved times and
+    /// reminder dates add days and years to it, so a century must fit before the calendar's end.
+    /// </summary>
+    public static readonly DateTime LatestNow = new(9899, 12, 31, 23, 59, 59, DateTimeKind.Utc);
+
     /// <summary>How much of a value an error message quotes.</summary>
     public const int MaxShownLength = 200;
 
@@ -171,7 +177,14 @@ public static class CommandLineOptions
         {
             if (DateTime.TryParse(nowText, System.Globalization.CultureInfo.InvariantCulture,
                     System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal, out var parsed))
+            {
                 nowValue = DateTime.SpecifyKind(parsed, DateTimeKind.Utc);
+                if (nowValue > LatestNow)
+                {
+                    errors.Add($"--now: {Quoted(nowText)} is too late: the game's clock must be able to run a hundred years from it (at most {LatestNow:yyyy-MM-dd'T'HH:mm:ss'Z'}).");
+                    nowValue = null;
+                }
+            }
             else errors.Add($"--now: {Quoted(nowText)} is not a date and time such as 2026-03-01T12:00:00Z.");
         }
         int? wait = Integer(parse.GetValue(clickWait), "--click-wait", 0, errors, 86400);
