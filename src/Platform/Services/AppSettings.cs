@@ -67,21 +67,23 @@ public sealed partial class AppSettings
     [GeneratedRegex(@"^\d*$")]
     private static partial Regex DigitsPattern();
 
-    /// <summary>Reads <paramref name="path"/>; every problem is logged as a warning and kept in <see cref="problems"/>.</summary>
-    public static AppSettings Load(string path)
+    /// <summary>The shipped file is a few hundred bytes; one far past that is not settings, and is not read whole.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
+    /// <summary>
+    /// Reads <paramref name="path"/> (named <paramref name="source"/> in messages, the path itself when not
+    /// given); every problem is logged as a warning and kept in <see cref="problems"/>.
+    /// </summary>
+    public static AppSettings Load(string path, string? source = null)
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        var bytes = DataFiles.Read(path, MaxFileBytes, "the settings file", out string? problem);
+        if (bytes == null)
         {
             var s = new AppSettings();
-            s.Problem(path, null, $"not read ({e.Message}); using the built-in defaults");
+            s.Problem(source ?? path, null, $"not read: {problem}; using the built-in defaults");
             return s;
         }
-        return Parse(text, path);
+        return Parse(System.Text.Encoding.UTF8.GetString(bytes), source ?? path);
     }
 
     /// <summary>Reads settings from JSON text; <paramref name="source"/> names the file in messages.</summary>
@@ -105,8 +107,12 @@ public sealed partial class AppSettings
                 s.Problem(source, null, "must hold one JSON object; using the built-in defaults");
                 return s;
             }
+            // A setting given twice has no one value to take: both are set aside for the default.
+            var repeated = DataFiles.RepeatedKeys(doc.RootElement).Where(r => r.path.Length == 0).Select(r => r.key).ToHashSet(StringComparer.Ordinal);
+            foreach (var key in repeated) s.Problem(source, key, "is given more than once; using the default");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                if (repeated.Contains(p.Name)) continue;
                 switch (p.Name)
                 {
                     case "applicationIdentifier":
@@ -178,9 +184,12 @@ public sealed partial class AppSettings
         return value;
     }
 
+    const int MaxLineLength = 500;
+
     void Problem(string source, string? field, string message)
     {
-        string line = field == null ? $"{source}: {message}" : $"{source}: field \"{field}\" {message}";
+        // Field names and values come from the file: shown with control characters made visible.
+        string line = PrintableText.Of(field == null ? $"{source}: {message}" : $"{source}: field \"{field}\" {message}", MaxLineLength);
         problems_.Add(line);
         Log.Warning(line);
     }
