@@ -157,20 +157,30 @@ static class JsonFields
 
     static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    /// <summary>A document whose object gives a key twice is refused: which of the two values counts would be a guess.</summary>
+    /// <summary>
+    /// A document whose object gives a key twice is refused (which of the two values counts would be a guess),
+    /// and so is one holding text that cannot be read as text.
+    /// </summary>
     static JsonDocument? Checked(Func<JsonDocument> parse, ProblemList problems)
     {
         JsonDocument doc;
         try { doc = parse(); }
         catch (JsonException e)
         {
-            problems.Add("", $"not valid JSON (line {(e.LineNumber ?? 0) + 1}: {FirstSentence(e.Message)})");
+            // The reader's message quotes the offending character, which may be one a terminal acts on.
+            problems.Add("", $"not valid JSON (line {(e.LineNumber ?? 0) + 1}: {PrintableText.Of(FirstSentence(e.Message), 200)})");
             return null;
         }
-        var repeated = DataFiles.RepeatedKeys(doc.RootElement);
-        if (repeated.Count == 0) return doc;
+        catch (ArgumentException)
+        {
+            // Only text handed over as a string can get here: half of a surrogate pair is no character at all.
+            problems.Add("", "not valid text (it holds half of a two-part character)");
+            return null;
+        }
+        var flaws = DataFiles.Flaws(doc.RootElement);
+        if (flaws.Count == 0) return doc;
         doc.Dispose();
-        foreach (var (path, key) in repeated) problems.Add(Join(path, key), "the key is given more than once");
+        foreach (var (path, problem) in flaws) problems.Add(path, problem);
         return null;
     }
 
@@ -182,7 +192,7 @@ static class JsonFields
 
     static string Describe(JsonElement v) => v.ValueKind switch
     {
-        JsonValueKind.Number => "the number " + v.GetRawText(),
+        JsonValueKind.Number => "the number " + PrintableText.Of(v.GetRawText(), 40),
         JsonValueKind.String => "a string",
         JsonValueKind.True or JsonValueKind.False => "a boolean",
         JsonValueKind.Null => "null",

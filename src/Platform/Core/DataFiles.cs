@@ -5,7 +5,7 @@ namespace Shadowstrike.Platform;
 /// <summary>
 /// Reading the game's data files (levels, quests, skins, settings) safely: never more than a set number of
 /// bytes, whatever the file claims or turns out to be, and never a JSON document whose object gives a key
-/// twice (readers would silently keep one of the two values).
+/// twice (readers would silently keep one of the two values) or whose text cannot be read as text.
 /// </summary>
 public static class DataFiles
 {
@@ -50,32 +50,54 @@ public static class DataFiles
         }
     }
 
+    public const string RepeatedKey = "the key is given more than once";
+    public const string HalfCharacter = "holds half of a two-part character (an escaped lone surrogate), which no text can hold";
+
     /// <summary>
-    /// Every key given more than once in one object of the document, each with the path of its object
-    /// ("listEnemyData[2]", "" for the top), in document order and each once.
+    /// What no reader should have to guess about: keys given more than once in one object, and keys or
+    /// strings that escape half of a surrogate pair (the parser takes them, but reading them as text fails).
+    /// Each comes with the path of the key or value ("listEnemyData[2].id", "" for the top), in document order.
     /// </summary>
-    public static List<(string path, string key)> RepeatedKeys(JsonElement root)
+    public static List<(string path, string problem)> Flaws(JsonElement root)
     {
         var found = new List<(string, string)>();
         Walk(root, "", found);
         return found;
     }
 
+    static string Join(string path, string name) => path.Length == 0 ? name : path + "." + name;
+
     static void Walk(JsonElement e, string path, List<(string, string)> found)
     {
-        if (e.ValueKind == JsonValueKind.Array)
+        switch (e.ValueKind)
         {
-            int i = 0;
-            foreach (var item in e.EnumerateArray()) Walk(item, $"{path}[{i++}]", found);
-            return;
-        }
-        if (e.ValueKind != JsonValueKind.Object) return;
-        HashSet<string>? seen = null, repeated = null;
-        foreach (var p in e.EnumerateObject())
-        {
-            seen ??= new HashSet<string>(StringComparer.Ordinal);
-            if (!seen.Add(p.Name) && (repeated ??= new HashSet<string>(StringComparer.Ordinal)).Add(p.Name)) found.Add((path, p.Name));
-            Walk(p.Value, path.Length == 0 ? p.Name : path + "." + p.Name, found);
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var item in e.EnumerateArray()) Walk(item, $"{path}[{i++}]", found);
+                return;
+            case JsonValueKind.String:
+                try { _ = e.GetString(); }
+                catch (InvalidOperationException) { found.Add((path, HalfCharacter)); }
+                return;
+            case JsonValueKind.Object:
+                HashSet<string>? seen = null, repeated = null;
+                int index = 0;
+                foreach (var p in e.EnumerateObject())
+                {
+                    string name;
+                    try { name = p.Name; }
+                    catch (InvalidOperationException)
+                    {
+                        found.Add((Join(path, $"(key {index + 1})"), HalfCharacter));
+                        index++;
+                        continue;
+                    }
+                    index++;
+                    seen ??= new HashSet<string>(StringComparer.Ordinal);
+                    if (!seen.Add(name) && (repeated ??= new HashSet<string>(StringComparer.Ordinal)).Add(name)) found.Add((Join(path, name), RepeatedKey));
+                    Walk(p.Value, Join(path, name), found);
+                }
+                return;
         }
     }
 }

@@ -100,6 +100,12 @@ public sealed partial class AppSettings
             s.Problem(source, null, $"is not valid JSON ({e.Message}); using the built-in defaults");
             return s;
         }
+        catch (ArgumentException)
+        {
+            // Only text handed over as a string can get here: half of a surrogate pair is no character at all.
+            s.Problem(source, null, "is not valid text (it holds half of a two-part character); using the built-in defaults");
+            return s;
+        }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
@@ -107,12 +113,23 @@ public sealed partial class AppSettings
                 s.Problem(source, null, "must hold one JSON object; using the built-in defaults");
                 return s;
             }
-            // A setting given twice has no one value to take: both are set aside for the default.
-            var repeated = DataFiles.RepeatedKeys(doc.RootElement).Where(r => r.path.Length == 0).Select(r => r.key).ToHashSet(StringComparer.Ordinal);
-            foreach (var key in repeated) s.Problem(source, key, "is given more than once; using the default");
+            // A setting given twice has no one value to take, and one holding half a character cannot be read:
+            // each is set aside for its default. A key that cannot be read leaves no setting to set aside.
+            var flaws = DataFiles.Flaws(doc.RootElement);
+            if (flaws.Any(f => f.problem == DataFiles.HalfCharacter && f.path.StartsWith("(key ", StringComparison.Ordinal)))
+            {
+                s.Problem(source, null, $"a key {DataFiles.HalfCharacter}; using the built-in defaults");
+                return s;
+            }
+            var setAside = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var (path, problem) in flaws)
+            {
+                string key = path.Split('.', '[')[0];
+                if (setAside.Add(key)) s.Problem(source, key, (problem == DataFiles.RepeatedKey ? "is given more than once" : problem) + "; using the default");
+            }
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (repeated.Contains(p.Name)) continue;
+                if (setAside.Contains(p.Name)) continue;
                 switch (p.Name)
                 {
                     case "applicationIdentifier":
