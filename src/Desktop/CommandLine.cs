@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Shadowstrike.Platform.Diagnostics;
 
 namespace Shadowstrike.Desktop;
 
@@ -56,6 +57,21 @@ public static class CommandLineOptions
 {
     public const int UsageError = 2;
 
+    /// <summary>
+    /// The latest start <c>--now</c> takes: the game's clock runs on from it, and timers, saved times and
+    /// reminder dates add days and years to it, so a century must fit before the calendar's end.
+    /// </summary>
+    public static readonly DateTime LatestNow = new(9899, 12, 31, 23, 59, 59, DateTimeKind.Utc);
+
+    /// <summary>How much of a value an error message quotes.</summary>
+    public const int MaxShownLength = 200;
+
+    /// <summary>A value as an error message shows it: control characters as '?', cut when long.</summary>
+    public static string Shown(string value) => PrintableText.Of(value, MaxShownLength);
+
+    /// <summary>A value as an error message quotes it: <see cref="Shown"/> in single quotes.</summary>
+    public static string Quoted(string value) => "'" + Shown(value) + "'";
+
     static readonly Option<string> dataDir = new("--data-dir") { Description = "Folder for saves and logs (default: $XDG_DATA_HOME/shadowstrike).", HelpName = "DIR" };
     static readonly Option<string> level = new("--level") { Description = "Save N (1 to 1000000) as the level to play before the game scene loads.", HelpName = "N" };
     static readonly Option<string> seed = new("--seed") { Description = "Seed every random draw, so a run can be replayed.", HelpName = "N" };
@@ -97,34 +113,34 @@ public static class CommandLineOptions
     public static (RunOptions? options, List<string> errors) Read(ParseResult parse)
     {
         var errors = new List<string>();
-        foreach (var e in parse.Errors) errors.Add(e.Message);
+        foreach (var e in parse.Errors) errors.Add(Shown(e.Message));
         if (errors.Count > 0) return (null, errors);
 
         int w = 540, h = 960;
         string? win = parse.GetValue(window);
         if (win != null && !TryParseSize(win, out w, out h))
-            errors.Add($"--window: '{win}' is not a size like 540x960 (each side 100 to 10000 pixels).");
+            errors.Add($"--window: {Quoted(win)} is not a size like 540x960 (each side 100 to 10000 pixels).");
 
         int? lv = Integer(parse.GetValue(level), "--level", 1, errors, Shadowstrike.Game.Progression.Progress.MaxLevel);
         int? sd = Integer(parse.GetValue(seed), "--seed", int.MinValue, errors);
         int? n = Integer(parse.GetValue(frames), "--frames", 1, errors);
 
         string? script = parse.GetValue(inputScript);
-        if (script != null && !File.Exists(script)) errors.Add($"--input-script: no file '{script}'.");
+        if (script != null && !File.Exists(script)) errors.Add($"--input-script: no file {Quoted(script)}.");
 
         bool isHeadless = parse.GetValue(headless);
         string? shot = parse.GetValue(screenshot);
         if (isHeadless && shot != null) errors.Add("--screenshot needs a window; it cannot be used with --headless.");
         if (isHeadless && parse.GetValue(fullscreen)) errors.Add("--fullscreen needs a window; it cannot be used with --headless.");
-        if (shot != null && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) errors.Add($"--screenshot: '{shot}' must be a .png file.");
+        if (shot != null && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) errors.Add($"--screenshot: {Quoted(shot)} must be a .png file.");
 
         string? audioFile = parse.GetValue(recordAudio);
-        if (audioFile != null && !audioFile.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) errors.Add($"--record-audio: '{audioFile}' must be a .wav file.");
+        if (audioFile != null && !audioFile.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) errors.Add($"--record-audio: {Quoted(audioFile)} must be a .wav file.");
 
         double fill = 1;
         string? fillText = parse.GetValue(adFill);
         if (fillText != null && (!double.TryParse(fillText, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out fill) || !(fill >= 0 && fill <= 1)))
-            errors.Add($"--ad-fill: '{fillText}' is not a number from 0 to 1.");
+            errors.Add($"--ad-fill: {Quoted(fillText)} is not a number from 0 to 1.");
 
         string? rc = parse.GetValue(remoteConfig);
         if (rc != null && string.IsNullOrWhiteSpace(rc)) errors.Add("--remote-config: the address is empty.");
@@ -138,14 +154,14 @@ public static class CommandLineOptions
         if (reviveText != null)
         {
             if (reviveText.Equals("yes", StringComparison.OrdinalIgnoreCase)) revive = true;
-            else if (!reviveText.Equals("no", StringComparison.OrdinalIgnoreCase)) errors.Add($"--autoplay-revive: '{reviveText}' is not yes or no.");
+            else if (!reviveText.Equals("no", StringComparison.OrdinalIgnoreCase)) errors.Add($"--autoplay-revive: {Quoted(reviveText)} is not yes or no.");
         }
         (int, int)? range = null;
         string? rangeText = parse.GetValue(levels);
         if (rangeText != null)
         {
             if (TryParseRange(rangeText, out int first, out int last)) range = (first, last);
-            else errors.Add($"--levels: '{rangeText}' is not a range of levels like 1-10 (from 1 to {Shadowstrike.Game.Progression.Progress.MaxLevel}, the first not after the last).");
+            else errors.Add($"--levels: {Quoted(rangeText)} is not a range of levels like 1-10 (from 1 to {Shadowstrike.Game.Progression.Progress.MaxLevel}, the first not after the last).");
         }
         int? tries = Integer(parse.GetValue(attempts), "--attempts", 1, errors, 1000);
         if (!bot)
@@ -154,15 +170,22 @@ public static class CommandLineOptions
         if (bot && script != null) errors.Add("--input-script and --autoplay both play the game; give one of them.");
         if (range != null && lv != null) errors.Add("--level and --levels both choose the level to play; give one of them.");
         string? chart = parse.GetValue(analyticsChart);
-        if (chart != null && !chart.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) errors.Add($"--analytics-chart: '{chart}' must be a .png file.");
+        if (chart != null && !chart.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) errors.Add($"--analytics-chart: {Quoted(chart)} must be a .png file.");
         DateTime? nowValue = null;
         string? nowText = parse.GetValue(now);
         if (nowText != null)
         {
             if (DateTime.TryParse(nowText, System.Globalization.CultureInfo.InvariantCulture,
                     System.Globalization.DateTimeStyles.AdjustToUniversal | System.Globalization.DateTimeStyles.AssumeUniversal, out var parsed))
+            {
                 nowValue = DateTime.SpecifyKind(parsed, DateTimeKind.Utc);
-            else errors.Add($"--now: '{nowText}' is not a date and time such as 2026-03-01T12:00:00Z.");
+                if (nowValue > LatestNow)
+                {
+                    errors.Add($"--now: {Quoted(nowText)} is too late: the game's clock must be able to run a hundred years from it (at most {LatestNow:yyyy-MM-dd'T'HH:mm:ss'Z'}).");
+                    nowValue = null;
+                }
+            }
+            else errors.Add($"--now: {Quoted(nowText)} is not a date and time such as 2026-03-01T12:00:00Z.");
         }
         int? wait = Integer(parse.GetValue(clickWait), "--click-wait", 0, errors, 86400);
 
@@ -206,7 +229,7 @@ public static class CommandLineOptions
         if (text == null) return null;
         if (!int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int v))
         {
-            errors.Add($"{option}: '{text}' is not a whole number.");
+            errors.Add($"{option}: {Quoted(text)} is not a whole number.");
             return null;
         }
         if (v < min)

@@ -29,7 +29,7 @@ public static class DesktopApp
         if (o.dataDir != null)
         {
             try { DataFolder.Path = o.dataDir; Directory.CreateDirectory(DataFolder.Path); }
-            catch (Exception e) { Console.Error.WriteLine($"--data-dir: cannot use '{o.dataDir}': {e.Message}"); return CommandLineOptions.UsageError; }
+            catch (Exception e) { Console.Error.WriteLine($"--data-dir: cannot use {CommandLineOptions.Quoted(o.dataDir)}: {CommandLineOptions.Shown(e.Message)}"); return CommandLineOptions.UsageError; }
         }
         if (o.seed is { } seed) Rng.Seed(seed);
 
@@ -82,7 +82,7 @@ public static class DesktopApp
             try { recording = WavRecorder.Create(o.recordAudio); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                Console.Error.WriteLine($"--record-audio: cannot write '{o.recordAudio}': {e.Message}");
+                Console.Error.WriteLine($"--record-audio: cannot write {CommandLineOptions.Quoted(o.recordAudio)}: {CommandLineOptions.Shown(e.Message)}");
                 return CommandLineOptions.UsageError;
             }
         }

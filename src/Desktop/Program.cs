@@ -31,7 +31,7 @@ public static class Program
         });
         if (parse.Errors.Count > 0)
         {
-            foreach (var e in parse.Errors) Console.Error.WriteLine(e.Message);
+            foreach (var e in parse.Errors) Console.Error.WriteLine(CommandLineOptions.Shown(e.Message));
             Console.Error.WriteLine("Try --help for the options.");
             return CommandLineOptions.UsageError;
         }

@@ -195,11 +195,75 @@ public class CommandLineTests
     [InlineData("--headless --fullscreen", "--fullscreen")]
     [InlineData("--screenshot shot.jpg", ".png")]
     [InlineData("--data-dir", "--data-dir")]
+    [InlineData("--now 9999-12-31T23:59:59Z", "--now: '9999-12-31T23:59:59Z' is too late")]
+    [InlineData("--now 9900-01-01T00:00:00Z", "at most 9899-12-31T23:59:59Z")]
+    [InlineData("--now 9899-12-31T20:00:00-05:00", "--now: '9899-12-31T20:00:00-05:00' is too late")]
+    [InlineData("--now 10000-01-01T00:00:00Z", "is not a date and time")]
     public void Wrong_values_are_refused_with_the_option_named(string args, string expected)
     {
         var (o, errors) = Read(args.Split(' '));
         Assert.Null(o);
         Assert.Contains(errors, e => e.Contains(expected));
+    }
+
+    [Theory]
+    [InlineData("9899-12-31T23:59:59Z")]
+    [InlineData("0001-01-01T00:00:00Z")]
+    [InlineData("2026-03-01T12:00:00+14:00")]
+    public void A_start_time_is_taken_when_the_clock_can_run_a_century_from_it(string text)
+    {
+        var (o, errors) = Read("--now", text);
+        Assert.Empty(errors);
+        var clock = new Startup.ShiftedClock(o!.now!.Value);
+        // What the game does with its clock: whole days and years on from now, and seconds since 1970.
+        var later = clock.UtcNow.AddYears(99).AddDays(365);
+        Assert.True(later > o.now);
+        Assert.True(new DateTimeOffset(later).ToUnixTimeSeconds() > new DateTimeOffset(o.now.Value).ToUnixTimeSeconds());
+    }
+
+    public static TheoryData<string[], string?> ControlBytes => new()
+    {
+        { new[] { "--window", "\u001b[2J540x960" }, "--window" },
+        { new[] { "--level", "\u001b]0;owned\u0007" }, "--level" },
+        { new[] { "--seed", "1\u0008\u0008" }, "--seed" },
+        { new[] { "--frames", "\u009b31m" }, "--frames" },
+        { new[] { "--input-script", "/tmp/\u001b[31mmissing" }, "--input-script" },
+        { new[] { "--screenshot", "shot\u0007.jpg" }, "--screenshot" },
+        { new[] { "--record-audio", "sound\u001b[A.mp3" }, "--record-audio" },
+        { new[] { "--ad-fill", "\u001b[5m" }, "--ad-fill" },
+        { new[] { "--autoplay", "--autoplay-revive", "y\u001bes" }, "--autoplay-revive" },
+        { new[] { "--autoplay", "--levels", "1-\u001b[9" }, "--levels" },
+        { new[] { "--autoplay", "--attempts", "\r3" }, "--attempts" },
+        { new[] { "--analytics-chart", "chart\u001b.jpg" }, "--analytics-chart" },
+        { new[] { "--now", "\u001b[2J2026" }, "--now" },
+        { new[] { "--click-wait", "5\n\u001b[1A" }, "--click-wait" },
+        { new[] { "\u001b[2Junknown\u0007" }, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(ControlBytes))]
+    public void An_error_shows_the_value_without_control_bytes(string[] escaped, string? option)
+    {
+        var args = escaped.Select(System.Text.RegularExpressions.Regex.Unescape).ToArray();
+        var (o, errors) = Read(args);
+        Assert.Null(o);
+        var e = Assert.Single(errors);
+        if (option != null) Assert.StartsWith(option, e);
+        Assert.DoesNotContain(e, char.IsControl);
+        // The rest of the value is still shown, so the player sees what was given.
+        Assert.Contains("?", e);
+    }
+
+    [Fact]
+    public void A_path_in_an_output_or_script_error_is_shown_without_control_bytes()
+    {
+        string bad = Path.Combine(Path.GetTempPath(), "\u001b[31mmissing\u0007", "out");
+        bad = System.Text.RegularExpressions.Regex.Unescape(bad);
+        var lines = Startup.OutputPaths.Check(new RunOptions { stats = bad + ".json", recordAudio = bad + ".wav" }, Game.TempDir());
+        Assert.Null(InputScript.Load(bad + ".txt", out var scriptErrors));
+        lines.AddRange(scriptErrors);
+        Assert.Equal(3, lines.Count);
+        Assert.All(lines, l => { Assert.DoesNotContain(l, char.IsControl); Assert.Contains("?[31mmissing?", l); });
     }
 }
 

@@ -16,6 +16,7 @@ public class SaveAndStartTests
     const int SIGINT = 2, SIGKILL = 9, SIGTERM = 15, SIGSTOP = 19;
     [DllImport("libc", SetLastError = true)] static extern int kill(int pid, int sig);
     [DllImport("libc")] static extern uint geteuid();
+    [DllImport("libc", SetLastError = true)] static extern int link(string existing, string made);
 
     /// <summary>A game process of this test; its output is gathered as it comes.</summary>
     sealed class Running : IDisposable
@@ -195,6 +196,13 @@ public class SaveAndStartTests
         { "a missing folder", "--headless --frames 5 --data-dir {data} --stats {other}/missing/stats.json", false },
         { "a folder that cannot be written", "--headless --frames 5 --data-dir {data} --stats {closed}/stats.json", true },
         { "a screenshot in a missing folder", "--frames 5 --data-dir {data} --screenshot {other}/missing/shot.png", false },
+        { "the remote configuration's cache", "--headless --frames 5 --data-dir {data} --stats {data}/remote_config.db", false },
+        { "a hard link to the save", "--headless --frames 5 --data-dir {data} --stats {other}/hard.json", false },
+        { "a device that is always full", "--headless --frames 5 --data-dir {data} --stats /dev/full", false },
+        { "a device that drops everything", "--headless --frames 5 --data-dir {data} --stats /dev/null", false },
+        { "a file of the kernel's process view", "--headless --frames 5 --data-dir {data} --stats /proc/self/comm", false },
+        { "a recording onto a link to the save", "--headless --frames 5 --data-dir {data} --record-audio {other}/link.wav", false },
+        { "a recording and a report onto one file", "--headless --frames 5 --data-dir {data} --record-audio {other}/both.wav --stats {other}/both.wav", false },
     };
 
     [Theory]
@@ -204,6 +212,8 @@ public class SaveAndStartTests
         string data = Game.TempDir(), other = Game.TempDir(), closed = Game.TempDir();
         Seed(data, 9, 300);
         File.CreateSymbolicLink(Path.Combine(other, "link.json"), Prefs(data));
+        File.CreateSymbolicLink(Path.Combine(other, "link.wav"), Prefs(data));
+        Assert.Equal(0, link(Prefs(data), Path.Combine(other, "hard.json")));
         File.WriteAllText(Path.Combine(data, LogFile.FileName), "earlier run\n");
         File.WriteAllText(Path.Combine(data, DataFolder.LockFileName), "");
         var save = File.ReadAllBytes(Prefs(data));
@@ -213,10 +223,27 @@ public class SaveAndStartTests
 
         var r = Run(args.Replace("{data}", data).Replace("{other}", other).Replace("{closed}", closed), asNobody);
         Assert.True(r.exitCode == 2, $"{what}: exit {r.exitCode}: {r.stderr} {r.stdout}");
-        Assert.Contains(args.Contains("--stats") ? "--stats" : "--screenshot", r.stderr);
+        Assert.Contains(new[] { "--stats", "--screenshot", "--record-audio" }.First(args.Contains), r.stderr);
         Assert.Equal(save, File.ReadAllBytes(Prefs(data)));
         Assert.Equal("earlier run\n", File.ReadAllText(Path.Combine(data, LogFile.FileName)));
         Assert.False(File.Exists(Path.Combine(closed, "stats.json")));
+    }
+
+    [Fact]
+    public void Every_file_a_run_leaves_in_the_data_folder_is_refused_as_an_output()
+    {
+        string data = Game.TempDir(), other = Game.TempDir();
+        string remote = Path.Combine(other, "remote.json");
+        File.WriteAllText(remote, """{ "inter_period": 3 }""");
+        var r = Run($"--headless --frames 120 --data-dir {data} --remote-config {remote}");
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        var kept = Directory.GetFiles(data);
+        Assert.Contains(Path.Combine(data, "remote_config.db"), kept);
+        foreach (var file in kept)
+        {
+            var errors = Startup.OutputPaths.Check(new RunOptions { stats = file }, data);
+            Assert.True(errors.Count == 1 && errors[0].Contains("files the game keeps"), $"{Path.GetFileName(file)}: {string.Join("; ", errors)}");
+        }
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Shadowstrike.Platform;
+using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Input;
 
 namespace Shadowstrike.Desktop.Input;
@@ -36,7 +37,7 @@ public static class InputScript
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             if (stream.CanSeek && stream.Length > MaxBytes)
             {
-                errors.Add($"'{path}' is {stream.Length} bytes; an input script may be at most {MaxBytes} bytes");
+                errors.Add($"{CommandLineOptions.Quoted(path)} is {stream.Length} bytes; an input script may be at most {MaxBytes} bytes");
                 return null;
             }
             // Counted as read as well: a pipe or a device has no length to look at beforehand.
@@ -45,14 +46,14 @@ public static class InputScript
             if (limited.overLimit)
             {
                 errors.Clear();
-                errors.Add($"'{path}' is larger than {MaxBytes} bytes, the most an input script may be");
+                errors.Add($"{CommandLineOptions.Quoted(path)} is larger than {MaxBytes} bytes, the most an input script may be");
                 return null;
             }
             return errors.Count == 0 ? steps : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            errors.Add($"cannot read '{path}': {e.Message}");
+            errors.Add($"cannot read {CommandLineOptions.Quoted(path)}: {CommandLineOptions.Shown(e.Message)}");
             return null;
         }
     }
@@ -78,9 +79,9 @@ public static class InputScript
             string? problem = ParseLine(line, ref last, out var step);
             if (problem == null) { steps.Add(step with { line = number }); continue; }
             bad++;
-            if (bad <= MaxListedErrors) errors.Add($"{source}:{number}: {problem} (line: '{Excerpt(line)}')");
+            if (bad <= MaxListedErrors) errors.Add($"{CommandLineOptions.Shown(source)}:{number}: {problem} (line: '{Excerpt(line)}')");
         }
-        if (bad > MaxListedErrors) errors.Add($"{source}: {bad - MaxListedErrors} more bad lines not listed ({bad} in all)");
+        if (bad > MaxListedErrors) errors.Add($"{CommandLineOptions.Shown(source)}: {bad - MaxListedErrors} more bad lines not listed ({bad} in all)");
         return steps;
     }
 
@@ -115,22 +116,8 @@ public static class InputScript
         return null;
     }
 
-    /// <summary>
-    /// A piece of a line fit to print on a terminal: control characters (escape sequences included) become
-    /// '?', and a long piece is cut.
-    /// </summary>
-    public static string Excerpt(string text)
-    {
-        int n = Math.Min(text.Length, ExcerptLength);
-        var sb = new System.Text.StringBuilder(n + 3);
-        for (int i = 0; i < n; i++)
-        {
-            char c = text[i];
-            sb.Append(char.IsControl(c) || char.IsSurrogate(c) || c == '\u2028' || c == '\u2029' || c == '\u200e' || c == '\u200f' || (c >= '\u202a' && c <= '\u202e') ? '?' : c);
-        }
-        if (text.Length > ExcerptLength) sb.Append("...");
-        return sb.ToString();
-    }
+    /// <summary>A piece of a line fit to print on a terminal, control characters shown as '?' and cut when long.</summary>
+    public static string Excerpt(string text) => PrintableText.Of(text, ExcerptLength);
 
     static bool TryNumber(string s, out float v)
         => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);

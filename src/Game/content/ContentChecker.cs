@@ -37,7 +37,7 @@ public static class ContentChecker
 
         // The publisher's settings: the loader already names the file and the field of each problem.
         string settings = Path.Combine(contentDir, SettingsFile);
-        if (File.Exists(settings)) lines.AddRange(Platform.Services.AppSettings.Parse(File.ReadAllText(settings), $"{shown}/{SettingsFile}").problems);
+        if (File.Exists(settings)) lines.AddRange(Platform.Services.AppSettings.Load(settings, $"{shown}/{SettingsFile}").problems);
         else lines.Add($"{shown}/{SettingsFile}: missing");
         return lines;
     }

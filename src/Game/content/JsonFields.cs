@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
+using Shadowstrike.Platform;
+using Shadowstrike.Platform.Diagnostics;
 
 namespace Shadowstrike.Game.Content;
 
@@ -23,8 +25,11 @@ public sealed class ProblemList
     public IReadOnlyList<string> Lines => lines;
     public int Count => lines.Count;
 
+    /// <summary>Field names come from the file, so they are shown with control characters made visible.</summary>
     public void Add(string field, string message) =>
-        lines.Add(field.Length == 0 ? $"{file}: {message}" : $"{file}: {field}: {message}");
+        lines.Add(field.Length == 0 ? $"{file}: {message}" : $"{file}: {PrintableText.Of(field, MaxShownField)}: {message}");
+
+    const int MaxShownField = 200;
 }
 
 /// <summary>
@@ -133,30 +138,50 @@ static class JsonFields
         return v.EnumerateArray().ToList();
     }
 
-    /// <summary>Parses a whole file; an unreadable or malformed file is one problem.</summary>
-    public static JsonDocument? Parse(string path, ProblemList problems)
+    /// <summary>
+    /// Parses a whole file of at most <paramref name="maxBytes"/> (<paramref name="what"/> names it in the
+    /// message); an unreadable, oversized or malformed file is one problem.
+    /// </summary>
+    public static JsonDocument? Parse(string path, ProblemList problems, long maxBytes, string what)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var bytes = DataFiles.Read(path, maxBytes, what, out string? problem);
+        if (bytes == null)
         {
-            problems.Add("", $"cannot be read ({e.Message})");
+            problems.Add("", problem!);
             return null;
         }
-        return ParseText(text, problems);
+        return Checked(() => JsonDocument.Parse(bytes, Options), problems);
     }
 
-    public static JsonDocument? ParseText(string text, ProblemList problems)
+    public static JsonDocument? ParseText(string text, ProblemList problems) => Checked(() => JsonDocument.Parse(text, Options), problems);
+
+    static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>
+    /// A document whose object gives a key twice is refused (which of the two values counts would be a guess),
+    /// and so is one holding text that cannot be read as text.
+    /// </summary>
+    static JsonDocument? Checked(Func<JsonDocument> parse, ProblemList problems)
     {
-        try
-        {
-            return JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
+        JsonDocument doc;
+        try { doc = parse(); }
         catch (JsonException e)
         {
-            problems.Add("", $"not valid JSON (line {(e.LineNumber ?? 0) + 1}: {FirstSentence(e.Message)})");
+            // The reader's message quotes the offending character, which may be one a terminal acts on.
+            problems.Add("", $"not valid JSON (line {(e.LineNumber ?? 0) + 1}: {PrintableText.Of(FirstSentence(e.Message), 200)})");
             return null;
         }
+        catch (ArgumentException)
+        {
+            // Only text handed over as a string can get here: half of a surrogate pair is no character at all.
+            problems.Add("", "not valid text (it holds half of a two-part character)");
+            return null;
+        }
+        var flaws = DataFiles.Flaws(doc.RootElement);
+        if (flaws.Count == 0) return doc;
+        doc.Dispose();
+        foreach (var (path, problem) in flaws) problems.Add(path, problem);
+        return null;
     }
 
     static string FirstSentence(string message)
@@ -167,7 +192,7 @@ static class JsonFields
 
     static string Describe(JsonElement v) => v.ValueKind switch
     {
-        JsonValueKind.Number => "the number " + v.GetRawText(),
+        JsonValueKind.Number => "the number " + PrintableText.Of(v.GetRawText(), 40),
         JsonValueKind.String => "a string",
         JsonValueKind.True or JsonValueKind.False => "a boolean",
         JsonValueKind.Null => "null",

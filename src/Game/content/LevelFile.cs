@@ -51,21 +51,7 @@ public static class LevelFile
     /// <summary>Reads a level file and checks it; null (with the problems listed) when anything is wrong.</summary>
     public static MapData? Load(string path, ProblemList problems)
     {
-        try
-        {
-            long length = new FileInfo(path).Length;
-            if (length > MaxFileBytes)
-            {
-                problems.Add("", $"{length} bytes, more than a level may hold ({MaxFileBytes})");
-                return null;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problems.Add("", $"cannot be read ({e.Message})");
-            return null;
-        }
-        using var doc = JsonFields.Parse(path, problems);
+        using var doc = JsonFields.Parse(path, problems, MaxFileBytes, "a level");
         return doc == null ? null : Read(doc.RootElement, problems);
     }
 

@@ -15,11 +15,14 @@ public static class QuestFile
     /// <summary>Quest ids that make progress in slot 2: perfect kills of 2 to 6, no blood lost, unseen, survive after being seen.</summary>
     public static readonly int[] Slot2Kinds = { 1, 2, 3, 4, 5, 6, 7, 9 };
 
+    /// <summary>The shipped file is about a kilobyte; a file far past that is not a quest list, and reading it whole would stall the start.</summary>
+    public const long MaxFileBytes = 256 * 1024;
+
     public sealed record Lists(List<QuestData> listQuestData1, List<QuestData> listQuestData2);
 
     public static Lists? Load(string path, ProblemList problems)
     {
-        using var doc = JsonFields.Parse(path, problems);
+        using var doc = JsonFields.Parse(path, problems, MaxFileBytes, "the quest file");
         return doc == null ? null : Read(doc.RootElement, problems);
     }
 

@@ -11,9 +11,12 @@ public static class SkinFile
 {
     public const int MaxSpeedIncrease = 100;
 
+    /// <summary>The shipped catalogue is under a kilobyte; a file far past that is not a catalogue, and reading it whole would stall the start.</summary>
+    public const long MaxFileBytes = 256 * 1024;
+
     public static List<CharacterDataConfig>? Load(string path, ProblemList problems)
     {
-        using var doc = JsonFields.Parse(path, problems);
+        using var doc = JsonFields.Parse(path, problems, MaxFileBytes, "the skin file");
         return doc == null ? null : Read(doc.RootElement, problems);
     }
 

@@ -67,21 +67,23 @@ public sealed partial class AppSettings
     [GeneratedRegex(@"^\d*$")]
     private static partial Regex DigitsPattern();
 
-    /// <summary>Reads <paramref name="path"/>; every problem is logged as a warning and kept in <see cref="problems"/>.</summary>
-    public static AppSettings Load(string path)
+    /// <summary>The shipped file is a few hundred bytes; one far past that is not settings, and is not read whole.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
+    /// <summary>
+    /// Reads <paramref name="path"/> (named <paramref name="source"/> in messages, the path itself when not
+    /// given); every problem is logged as a warning and kept in <see cref="problems"/>.
+    /// </summary>
+    public static AppSettings Load(string path, string? source = null)
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        var bytes = DataFiles.Read(path, MaxFileBytes, "the settings file", out string? problem);
+        if (bytes == null)
         {
             var s = new AppSettings();
-            s.Problem(path, null, $"not read ({e.Message}); using the built-in defaults");
+            s.Problem(source ?? path, null, $"not read: {problem}; using the built-in defaults");
             return s;
         }
-        return Parse(text, path);
+        return Parse(System.Text.Encoding.UTF8.GetString(bytes), source ?? path);
     }
 
     /// <summary>Reads settings from JSON text; <paramref name="source"/> names the file in messages.</summary>
@@ -98,6 +100,12 @@ public sealed partial class AppSettings
             s.Problem(source, null, $"is not valid JSON ({e.Message}); using the built-in defaults");
             return s;
         }
+        catch (ArgumentException)
+        {
+            // Only text handed over as a string can get here: half of a surrogate pair is no character at all.
+            s.Problem(source, null, "is not valid text (it holds half of a two-part character); using the built-in defaults");
+            return s;
+        }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
@@ -105,8 +113,23 @@ public sealed partial class AppSettings
                 s.Problem(source, null, "must hold one JSON object; using the built-in defaults");
                 return s;
             }
+            // A setting given twice has no one value to take, and one holding half a character cannot be read:
+            // each is set aside for its default. A key that cannot be read leaves no setting to set aside.
+            var flaws = DataFiles.Flaws(doc.RootElement);
+            if (flaws.Any(f => f.problem == DataFiles.HalfCharacter && f.path.StartsWith("(key ", StringComparison.Ordinal)))
+            {
+                s.Problem(source, null, $"a key {DataFiles.HalfCharacter}; using the built-in defaults");
+                return s;
+            }
+            var setAside = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var (path, problem) in flaws)
+            {
+                string key = path.Split('.', '[')[0];
+                if (setAside.Add(key)) s.Problem(source, key, (problem == DataFiles.RepeatedKey ? "is given more than once" : problem) + "; using the default");
+            }
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                if (setAside.Contains(p.Name)) continue;
                 switch (p.Name)
                 {
                     case "applicationIdentifier":
@@ -178,9 +201,12 @@ public sealed partial class AppSettings
         return value;
     }
 
+    const int MaxLineLength = 500;
+
     void Problem(string source, string? field, string message)
     {
-        string line = field == null ? $"{source}: {message}" : $"{source}: field \"{field}\" {message}";
+        // Field names and values come from the file: shown with control characters made visible.
+        string line = PrintableText.Of(field == null ? $"{source}: {message}" : $"{source}: field \"{field}\" {message}", MaxLineLength);
         problems_.Add(line);
         Log.Warning(line);
     }

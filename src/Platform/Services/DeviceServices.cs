@@ -165,11 +165,7 @@ public static class UrlPolicy
         return true;
     }
 
-    static string Printable(string s)
-    {
-        var t = s.Length > 120 ? s[..120] + "..." : s;
-        return string.Concat(t.Select(c => char.IsControl(c) ? '?' : c));
-    }
+    static string Printable(string s) => PrintableText.Of(s, 120);
 }
 
 /// <summary>

@@ -71,7 +71,8 @@ public static class DataFolder
 
     /// <summary>
     /// True when <paramref name="name"/> is one of the files the game keeps in the data folder: the save with
-    /// its journal files and the copies set aside when damaged, the log and its older half, the lock.
+    /// its journal files and the copies set aside when damaged, the log and its older half, the lock, and the
+    /// other databases (analytics events, the remote configuration's cache, reminders) with theirs.
     /// </summary>
     public static bool IsDataFile(string name) =>
         name == PlayerPrefs.FileName
@@ -81,6 +82,7 @@ public static class DataFolder
         || name == LogFile.FileName + ".1"
         || name == LockFileName
         || name.StartsWith("analytics.db", StringComparison.Ordinal)
+        || name.StartsWith("remote_config.db", StringComparison.Ordinal)
         || name.StartsWith("reminders.db", StringComparison.Ordinal);
 
     /// <summary>Creates the folder if needed and returns the full path of a file inside it.</summary>

@@ -63,6 +63,51 @@ public class ContentCheckerTests
                 "content/levels/level_005.json: 1048577 bytes, more than a level may hold",
                 "content/levels: ids must run from 1 to 11 without gaps; no sound level has id 5",
             } },
+        { "level file that never ends", dir => File.CreateSymbolicLink(Path.Combine(dir, "levels", "level_012.json"), "/dev/zero"), new[]
+            {
+                "content/levels/level_012.json: more than 1048576 bytes, the most a level may hold",
+                "content/levels: ids must run from 1 to 12 without gaps; no sound level has id 12",
+            } },
+        { "quest file of 100 MB", dir => Sparse(Path.Combine(dir, "quests.json"), 100 << 20), new[]
+            {
+                "content/quests.json: 104857600 bytes, more than the quest file may hold (262144)",
+            } },
+        { "skin file of 100 MB", dir => Sparse(Path.Combine(dir, "skins.json"), 100 << 20), new[]
+            {
+                "content/skins.json: 104857600 bytes, more than the skin file may hold (262144)",
+            } },
+        { "settings of 100 MB", dir => Sparse(Path.Combine(dir, "settings.json"), 100 << 20), new[]
+            {
+                "content/settings.json: not read: 104857600 bytes, more than the settings file may hold (65536)",
+            } },
+        { "a level key given twice", dir => File.WriteAllText(Path.Combine(dir, "levels", "level_005.json"),
+                LevelNode(5).ToJsonString().Replace("\"width\":10", "\"width\":5,\"width\":9999999")), new[]
+            {
+                "content/levels/level_005.json: width: the key is given more than once",
+                "content/levels: ids must run from 1 to 11 without gaps; no sound level has id 5",
+            } },
+        { "a key given twice deep in a level", dir => File.WriteAllText(Path.Combine(dir, "levels", "level_005.json"),
+                LevelNode(5).ToJsonString().Replace("\"x\":5,\"y\":0,\"z\":9", "\"x\":5,\"y\":0,\"z\":9,\"x\":900")), new[]
+            {
+                "content/levels/level_005.json: listEnemyData[0].position.x: the key is given more than once",
+                "content/levels: ids must run from 1 to 11 without gaps; no sound level has id 5",
+            } },
+        { "a quest key given twice", dir => File.WriteAllText(Path.Combine(dir, "quests.json"), Quests.Replace("\"coinReward\": 300", "\"coinReward\": 300, \"coinReward\": 999999")), new[]
+            {
+                "content/quests.json: listQuestData1[0].coinReward: the key is given more than once",
+            } },
+        { "a skin key given twice", dir => File.WriteAllText(Path.Combine(dir, "skins.json"), Skins.Replace("\"cost\": 1000", "\"cost\": 1000, \"cost\": 0")), new[]
+            {
+                "content/skins.json: listCharacterDataConfig[1].cost: the key is given more than once",
+            } },
+        { "a setting given twice", dir => File.WriteAllText(Path.Combine(dir, "settings.json"), """{ "version": "1.0.0", "version": "9.9.9" }"""), new[]
+            {
+                "content/settings.json: field \"version\" is given more than once",
+            } },
+        { "a key with control characters given twice", dir => File.WriteAllText(Path.Combine(dir, "skins.json"), Skins.Replace("\"cost\": 1000", "\"cost\": 1000, \"\\u001b[2J\": 1, \"\\u001b[2J\": 2")), new[]
+            {
+                "content/skins.json: listCharacterDataConfig[1].?[2J: the key is given more than once",
+            } },
         { "too few levels to cycle", dir => File.Delete(Path.Combine(dir, "levels", "level_011.json")), new[]
             {
                 "content/levels: 10 level files; at least 11 are needed",
@@ -102,6 +147,13 @@ public class ContentCheckerTests
                 "content/skins.json: listCharacterDataConfig: empty",
             } },
     };
+
+    /// <summary>A file of the given length that takes no room on the disk (all zero bytes).</summary>
+    static void Sparse(string path, long length)
+    {
+        using var f = new FileStream(path, FileMode.Create);
+        f.SetLength(length);
+    }
 
     [Theory]
     [MemberData(nameof(BrokenSets))]
@@ -146,6 +198,15 @@ public class ContentCheckerTests
         Assert.NotEmpty(quests.listQuestData1[0].listRequiredValue);
         Assert.NotEmpty(quests.listQuestData2);
         Assert.Equal(0, Assert.Single(skins).cost);
+    }
+
+    [Fact]
+    public void At_run_time_quests_with_a_key_given_twice_are_refused_as_the_checker_refuses_them()
+    {
+        string dir = Folder();
+        File.WriteAllText(Path.Combine(dir, "quests.json"), Quests.Replace("\"coinReward\": 300", "\"coinReward\": 300, \"coinReward\": 999999"));
+        var quests = ContentLibrary.LoadQuests(dir);
+        Assert.Equal(QuestFile.Fallback().listQuestData1[0].coinReward, Assert.Single(quests.listQuestData1).coinReward);
     }
 
     [Fact]
