@@ -81,8 +81,12 @@ public sealed class GameManager : Component
         // The lobby, woken after this, pays the coins pending from the last level or chest into the wallet
         // and shows the level, before anything is drawn.
         LoadRemoteConfigGameData();
-        if (timePlayGame >= countPlayShowBanner)
-            ToolUtils.DelayFunction(this, () => AdsManager.Instance?.LoadAndShowBanner(), timeDelayShowBanner);
+        // The play count is read when the wait is over, not now: a level that starts within it (the first
+        // levels start by themselves) may be the play that brings the banner.
+        ToolUtils.DelayFunction(this, () =>
+        {
+            if (timePlayGame >= countPlayShowBanner) AdsManager.Instance?.LoadAndShowBanner();
+        }, timeDelayShowBanner);
     }
 
     public void LoadGameSaver()

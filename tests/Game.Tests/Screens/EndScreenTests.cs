@@ -86,25 +86,11 @@ public class EndScreenTests
         w.host.engine.TouchSource = before;
     }
 
-    static Shadowstrike.Game.Tests.Services.FakeAdService WithAdverts(GameWorld w)
-    {
-        var network = new Shadowstrike.Game.Tests.Services.FakeAdService();
-        var holder = new Platform.Scenes.GameObject("AdsManager");
-        holder.SetActive(false);
-        var ads = holder.AddComponent<Shadowstrike.Game.Services.AdsManager>();
-        ads.service = network;
-        var remote = new Shadowstrike.Game.Services.RemoteConfig(null, new Shadowstrike.Game.Services.ServicesManager(null), act => act());
-        remote.InitDefaultValue();
-        ads.remoteConfig = remote;
-        holder.SetActive(true);
-        return network;
-    }
-
     [Fact]
     public void A_reward_whose_advert_ends_after_its_scene_has_gone_is_not_paid()
     {
         var (w, _) = Won();
-        var network = WithAdverts(w);
+        var network = w.WithAdverts();
         int paid = 0, skipped = 0;
         Shadowstrike.Game.Services.AdsManager.Instance!.ShowRewarded(() => paid++, () => skipped++, () => { },
             ParluxEventTracker.AdsType.Gold, ParluxEventTracker.AdsSource.EndGame, w.gm.uiManager);
@@ -132,7 +118,7 @@ public class EndScreenTests
     public void Double_coins_and_collect_in_one_frame_pay_the_level_once(bool doubleFirst, int paid)
     {
         var (w, end) = Won();
-        var network = WithAdverts(w);
+        var network = w.WithAdverts();
         Assert.True(w.host.StepUntil(() => end.btnCollect.gameObject.activeSelf && end.btnCollectX2.gameObject.activeSelf, 400));
 
         if (doubleFirst) PressTogether(w, end.btnCollectX2, end.btnCollect);
