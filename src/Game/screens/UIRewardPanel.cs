@@ -87,7 +87,7 @@ public sealed class UIRewardPanel : Component
                 showMoreTurnAdvert(WatchAdsGetMoreRewardItemSuccess, WatchAdsGetMoreRewardItemGetFail, WatchAdsNotAvailable);
             else if (AdsManager.Instance is { } ads)
                 ads.ShowRewarded(WatchAdsGetMoreRewardItemSuccess, WatchAdsGetMoreRewardItemGetFail, WatchAdsNotAvailable,
-                    ParluxEventTracker.AdsType.MoreTurnRewardItem, ParluxEventTracker.AdsSource.Chest, uiManager);
+                    ParluxEventTracker.AdsType.MoreTurnRewardItem, ParluxEventTracker.AdsSource.EndGame, uiManager);
             else WatchAdsNotAvailable();
             SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
         });

@@ -101,6 +101,8 @@ public sealed class UIShop : Component
     {
         if (currentSelectIndex <= 0 || currentSelectIndex >= listCharacterDataConfig.Count) return;
         var skin = listCharacterDataConfig[currentSelectIndex];
+        // Bought already: a second press that came in the purchase's own frame, before the button went.
+        if (progress.Owns(skin.id)) return;
         string item = skin.id.ToString(CultureInfo.InvariantCulture);
         GameEventTracker.LogShopClickBuyItem(item);
         if (!progress.BuySkin(skin.id, skin.cost))
