@@ -161,6 +161,8 @@ public sealed class HouseAdView : Component
         AdTag(strip.transform, new Vector2(0, 1), new Vector2(6, -12), 0.6f);
         banner = strip.gameObject;
         banner.SetActive(false);
+        // A full-screen advert covers the banner too: nothing of the strip lies over its buttons.
+        fullScreen.transform.SetAsLastSibling();
     }
 
     static void Block(Transform parent, Vector2 at, Vector2 size, Color color)

@@ -51,7 +51,11 @@ public sealed class DebugOverlays
     public static DevTool BuildDevTool(GameManager gameManager)
     {
         var canvas = UiFactory.CreateCanvas("DevToolCanvas", sortingOrder: 150);
-        var panel = UiFactory.CreatePanel("DevTool", canvas.transform, new Vector2(760, 250), UiFactory.PanelDark, 32);
+        // The field's area ends above the banner, so the field is never typed into under the advert.
+        var area = UiFactory.CreateRect("Area", canvas.transform, Vector2.Zero);
+        area.Stretch();
+        area.gameObject.AddComponent<Services.BannerSpace>();
+        var panel = UiFactory.CreatePanel("DevTool", area.transform, new Vector2(760, 250), UiFactory.PanelDark, 32);
         // At the foot of the screen, clear of the counters at the top and of the log at the top right.
         panel.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(760, 250), new Vector2(0, 16), new Vector2(0.5f, 0));
         var title = UiFactory.CreateText("TxtTitle", panel.transform, Vector2.Zero, "JUMP TO LEVEL (F4)", 40, TextAnchor.MiddleLeft, Color.FromBytes(200, 204, 220));

@@ -17,16 +17,18 @@ public static class DialogsBuilder
 
     public static UIPause BuildPause(Transform root, UIManager ui)
     {
-        var (screen, card, popup) = Dialog(root, "UIPause", new Vector2(860, 900));
+        var (screen, card, popup) = Dialog(root, "UIPause", new Vector2(860, 1100));
         var pause = screen.AddComponent<UIPause>();
         pause.uiManager = ui;
         pause.popup = popup;
         Title(card, "PAUSED", Gold, -150);
         Line(card, "The level waits for you.", -290);
         pause.btnResume = UiFactory.CreateButton("BtnResume", card.transform, new Vector2(600, 180), "RESUME", UiFactory.ButtonGreen, 84);
-        pause.btnResume.rectTransform.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(0, -40));
+        pause.btnResume.rectTransform.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(0, 40));
+        pause.btnHome = UiFactory.CreateButton("BtnHome", card.transform, new Vector2(600, 160), "HOME", UiFactory.ButtonBlue, 68);
+        pause.btnHome.rectTransform.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(0, -180));
         pause.btnQuit = UiFactory.CreateButton("BtnQuit", card.transform, new Vector2(600, 160), "QUIT GAME", ButtonRed, 68);
-        pause.btnQuit.rectTransform.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(0, -260));
+        pause.btnQuit.rectTransform.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(0, -370));
         screen.SetActive(false);
         return pause;
     }

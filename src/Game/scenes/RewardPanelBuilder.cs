@@ -29,7 +29,9 @@ public static class RewardPanelBuilder
     public static readonly Sprite CellCoinAuto = Sprites.panel with { cornerRadius = 36, color = Color.FromBytes(96, 92, 80) };
     public static readonly Sprite CellSkinAuto = Sprites.panel with { cornerRadius = 36, color = Color.FromBytes(92, 78, 112) };
 
-    static readonly Vector2 CellSize = new(300, 330);
+    static readonly Vector2 CellSize = new(300, 320);
+    /// <summary>Centre to centre of the chests; three rows fill the container's height exactly.</summary>
+    const float ColumnPitch = 320f, RowPitch = 340f;
     static readonly Color OutlineClosed = new(1, 1, 1, 0.16f);
 
     public static UIRewardPanel BuildPanel(Transform root, UIManager ui)
@@ -43,36 +45,39 @@ public static class RewardPanelBuilder
 
         var box = UiFactory.CreateRect("RectUI", screen.transform, Vector2.Zero);
         box.Stretch();
+        box.gameObject.AddComponent<Services.BannerSpace>();
         panel.rectUI = box;
 
         var title = UiFactory.CreateText("TxtTitle", box.transform, new Vector2(1000, 170), "LUCKY CHESTS", 120, TextAnchor.MiddleCenter, Gold, 9);
         title.raycastTarget = false;
-        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(1000, 170), new Vector2(0, -150), new Vector2(0.5f, 0.5f));
+        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(1000, 170), new Vector2(0, -140), new Vector2(0.5f, 0.5f));
         var hint = UiFactory.CreateText("TxtHint", box.transform, new Vector2(1000, 90), "Pick a chest!", 56, TextAnchor.MiddleCenter, Soft, 3);
         hint.raycastTarget = false;
-        hint.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(1000, 90), new Vector2(0, -262), new Vector2(0.5f, 0.5f));
+        hint.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(1000, 90), new Vector2(0, -245), new Vector2(0.5f, 0.5f));
 
         panel.txtCountTimeLeft = UiFactory.CreateText("TxtCountTimeLeft", box.transform, new Vector2(800, 140), "", 64, TextAnchor.MiddleCenter, Color.white, 6);
         panel.txtCountTimeLeft.raycastTarget = false;
-        panel.txtCountTimeLeft.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(800, 140), new Vector2(0, -360), new Vector2(0.5f, 0.5f));
+        panel.txtCountTimeLeft.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(800, 140), new Vector2(0, -330), new Vector2(0.5f, 0.5f));
         var blink = panel.txtCountTimeLeft.gameObject.AddComponent<ScreenAnimation>();
         blink.playShowOnEnable = false;
         blink.showFromScale = 1.5f;
         blink.showDuration = 0.35f;
         panel.animatorTxtCountTimeLeft = blink;
 
-        var container = UiFactory.CreateRect("ContainerRewardItem", box.transform, new Vector2(960, 1040));
-        container.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(0, -40));
+        // The chests hang from the labels and the buttons stand on the bottom edge, so a banner that
+        // raises the bottom edge takes its room from the gap between them, never from the chests.
+        var container = UiFactory.CreateRect("ContainerRewardItem", box.transform, new Vector2(960, 2 * RowPitch + CellSize.Y));
+        container.PlaceAt(new Vector2(0.5f, 1), new Vector2(0, -410), new Vector2(0.5f, 1));
         panel.containerRewardItem = container.transform;
         panel.rewardItemPrefab = CellTemplate();
 
-        panel.btnGetMoreTurn = UiFactory.CreateButton("BtnGetMoreTurn", box.transform, new Vector2(620, 170), "+2 CHESTS", UiFactory.ButtonGreen, 72);
-        panel.btnGetMoreTurn.rectTransform.PlaceAt(new Vector2(0.5f, 0), new Vector2(0, 290), new Vector2(0.5f, 0.5f));
+        panel.btnGetMoreTurn = UiFactory.CreateButton("BtnGetMoreTurn", box.transform, new Vector2(620, 160), "+2 CHESTS", UiFactory.ButtonGreen, 72);
+        panel.btnGetMoreTurn.rectTransform.PlaceAt(new Vector2(0.5f, 0), new Vector2(0, 245), new Vector2(0.5f, 0.5f));
         var advert = UiFactory.CreateIcon("Icon", panel.btnGetMoreTurn.transform, 96, Sprites.video);
         advert.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(96, 96), new Vector2(90, 4));
         panel.btnGetMoreTurn.transform.GetChild(0).gameObject.GetComponent<RectTransform>()?.Stretch(150, 10, 40, 4);
         var thanks = UiFactory.CreateText("BtnNoThanks", box.transform, new Vector2(500, 110), "No thanks", 60, TextAnchor.MiddleCenter, Soft, 3);
-        thanks.rectTransform.PlaceAt(new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(0.5f, 0.5f));
+        thanks.rectTransform.PlaceAt(new Vector2(0.5f, 0), new Vector2(0, 95), new Vector2(0.5f, 0.5f));
         thanks.raycastTarget = true; // the label is the button
         var thanksButton = thanks.gameObject.AddComponent<Button>();
         thanksButton.targetGraphic = thanks;
@@ -88,7 +93,7 @@ public static class RewardPanelBuilder
         int index = parent?.childCount ?? 0;
         int col = index % 3, row = index / 3;
         var cell = UiFactory.CreateRect("RewardItem", parent!, CellSize);
-        cell.Place(new Vector2(0.5f, 0.5f), CellSize, new Vector2((col - 1) * 320f, (1 - row) * 350f));
+        cell.Place(new Vector2(0.5f, 0.5f), CellSize, new Vector2((col - 1) * ColumnPitch, (1 - row) * RowPitch));
         var view = cell.gameObject.AddComponent<RewardItemView>();
         // The glow is a frame just larger than the cell, behind it.
         var outline = UiFactory.CreateImage("Outline", cell.transform, Vector2.Zero, Sprites.panel with { cornerRadius = 44 }, OutlineClosed);

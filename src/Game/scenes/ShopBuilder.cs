@@ -37,6 +37,7 @@ public static class ShopBuilder
 
         var panel = UiFactory.CreateRect("Panel", screen.transform, Vector2.Zero);
         panel.Stretch();
+        panel.gameObject.AddComponent<Services.BannerSpace>();
         shop.rectUIShop = panel;
         var popup = panel.gameObject.AddComponent<Popup>();
         popup.objectWillDisable = screen.gameObject;

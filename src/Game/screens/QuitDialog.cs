@@ -5,8 +5,8 @@ using Shadowstrike.Platform.UI;
 namespace Shadowstrike.Game.Screens;
 
 /// <summary>
-/// What the two dialogs Esc brings up share: they pop in and out, and their quit button ends the game
-/// through the screen manager, which first records a level already won or lost.
+/// What the two dialogs Esc brings up share: they pop in and out, and their quit button leads to the end
+/// of the game through the screen manager, which first records a level already won or lost.
 /// </summary>
 public abstract class QuitDialog : Component
 {
@@ -47,7 +47,8 @@ public abstract class QuitDialog : Component
     /// <summary>Runs as the dialog closes, before its animation.</summary>
     protected virtual void OnClose() { }
 
-    public void Quit()
+    /// <summary>The quit button: ends the game (the pause dialog asks first, see <see cref="UIPause"/>).</summary>
+    public virtual void Quit()
     {
         if (!isOpen) return;
         SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);

@@ -219,6 +219,9 @@ public sealed class UIEndGame : Component
     /// <summary>The advert paid: the level's coins double, counted up from what the label shows; the offer goes.</summary>
     public void WatchAdsX2Success()
     {
+        // Only into this page while it is still the one the player is on: once the page has moved on,
+        // the level's coins have already gone to the next lobby.
+        if (!IsAlive(this) || isLeaving) return;
         totalCoinEarn = gameManager.progress.DoubleLevelCoins();
         SoundManager.Instance?.PlaySingleSfx(GameSounds.Coins);
         txtTotalCoinReward.gameObject.SetActive(true);
@@ -320,9 +323,18 @@ public sealed class UIEndGame : Component
             });
     }
 
-    /// <summary>Every way out reloads the game scene; the button goes dead so a second tap cannot queue a second reload.</summary>
+    bool isLeaving;
+
+    /// <summary>
+    /// Every way out reloads the game scene; the button goes dead so a second tap cannot queue a second
+    /// reload. Not while an advert asked for from this page is awaited: a press in the same frame as the
+    /// advert's (the wait screen covers the page from the next one) would leave the advert's reward
+    /// behind, to be paid into a scene that has gone.
+    /// </summary>
     void Continue()
     {
+        if (isLeaving || uiManager.isWaitingForAdvert) return;
+        isLeaving = true;
         btnCollect.interactable = false;
         btnCollectX2.interactable = false;
         btnSkipLevel.interactable = false;

@@ -72,6 +72,8 @@ public sealed class UILobby : Component
 
     public const string CoinIcon = "<sprite index=0> ";
     public const string PlayLabel = "PLAY STAGE ";
+    /// <summary>After the wallet, once it holds the next skin's price.</summary>
+    public const string SkinReady = "  <size=56>SKIN READY!</size>";
     /// <summary>How long the wallet takes to count to its stored value.</summary>
     public const float timeCountCoin = 2f;
     /// <summary>The skin goes on a moment after the lobby shows, once the scene has settled.</summary>
@@ -253,7 +255,9 @@ public sealed class UILobby : Component
             return;
         }
         txtTitle2.text = quests.GetNameQuest1();
-        txtProgress2.text = quests.progressQuest1.ToString(inv) + " / " + quests.GetCurrentRequireValueQuest1().ToString(inv);
+        // The count goes on past the target (the quest stays done until collected); the card shows the target.
+        int target = quests.GetCurrentRequireValueQuest1();
+        txtProgress2.text = Math.Min(quests.progressQuest1, target).ToString(inv) + " / " + target.ToString(inv);
         txtBtnReward2.text = CoinIcon + quests.coinRewardQuest1.ToString(inv);
         ShowQuestButton(btnReward2, animBtnReward2, quests.isDoneQuest1);
         txtTitle3.text = quests.GetNameQuest2();
@@ -301,10 +305,12 @@ public sealed class UILobby : Component
     {
         int price = minCostUpgradeRodavove;
         var inv = CultureInfo.InvariantCulture;
+        // A wallet that reaches the price says so rather than reading "11880/1000": the bar is full
+        // because a skin can be bought.
         if (amount != shownAmount || price != shownPrice)
-            txtProgress.text = price != 0
-                ? CoinIcon + amount.ToString(inv) + "/" + price.ToString(inv)
-                : CoinIcon + amount.ToString(inv);
+            txtProgress.text = price == 0 ? CoinIcon + amount.ToString(inv)
+                : amount >= price ? CoinIcon + amount.ToString(inv) + SkinReady
+                : CoinIcon + amount.ToString(inv) + "/" + price.ToString(inv);
         shownAmount = amount;
         shownPrice = price;
         imgProgress.fillAmount = price != 0 ? Math.Clamp(amount / (float)price, 0f, 1f) : 1f;

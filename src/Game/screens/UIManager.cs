@@ -105,6 +105,9 @@ public sealed class UIManager : Component
         if (goWaitLoadingAdsScreen != null) goWaitLoadingAdsScreen.SetActive(true);
     }
 
+    /// <summary>A rewarded advert asked for from this scene has not ended yet (its wait screen is up).</summary>
+    public bool isWaitingForAdvert => goWaitLoadingAdsScreen is { activeSelf: true };
+
     public void DisableWaitLoadingScreen()
     {
         if (goWaitLoadingAdsScreen != null && goWaitLoadingAdsScreen.activeSelf) goWaitLoadingAdsScreen.SetActive(false);

@@ -87,7 +87,7 @@ public sealed class UIRewardPanel : Component
                 showMoreTurnAdvert(WatchAdsGetMoreRewardItemSuccess, WatchAdsGetMoreRewardItemGetFail, WatchAdsNotAvailable);
             else if (AdsManager.Instance is { } ads)
                 ads.ShowRewarded(WatchAdsGetMoreRewardItemSuccess, WatchAdsGetMoreRewardItemGetFail, WatchAdsNotAvailable,
-                    ParluxEventTracker.AdsType.MoreTurnRewardItem, ParluxEventTracker.AdsSource.Chest, uiManager);
+                    ParluxEventTracker.AdsType.MoreTurnRewardItem, ParluxEventTracker.AdsSource.EndGame, uiManager);
             else WatchAdsNotAvailable();
             SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
         });
@@ -101,8 +101,9 @@ public sealed class UIRewardPanel : Component
     protected override void OnEnable()
     {
         isFirstTimeOpenRewardItem = progress.isFirstChestPanel;
-        // No banner in this build, so the panel reaches the bottom edge.
-        ChangeUIWhenAdsDisabled();
+        // Clear of the banner from the first frame; the panel's BannerSpace follows it from then on.
+        if (BannerSpace.ScreenPixels() > 0f) ChangeUIWhenAdsEnabled();
+        else ChangeUIWhenAdsDisabled();
     }
 
     public void OnItemClick(RewardItemView view)
@@ -224,7 +225,7 @@ public sealed class UIRewardPanel : Component
 
     public void WatchAdsNotAvailable() => ToastUIScript.Instance?.ShowToast(ToastNoAds);
 
-    public void ChangeUIWhenAdsEnabled() => rectUI.SetBottomInScreenPixels(ToolUtils.GetBannerHeight());
+    public void ChangeUIWhenAdsEnabled() => rectUI.SetBottomInScreenPixels(BannerSpace.ScreenPixels());
 
     public void ChangeUIWhenAdsDisabled() => rectUI.SetBottomInScreenPixels(0);
 }

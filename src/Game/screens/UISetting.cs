@@ -105,12 +105,15 @@ public sealed class UISetting : Component
 
     static void PlayToggleSound(bool on) => SoundManager.Instance?.PlaySingleSfx(on ? GameSounds.Button : GameSounds.Refused);
 
-    /// <summary>The store's rating dialog, or its page when the store will not show the dialog.</summary>
+    /// <summary>
+    /// The store's rating dialog, or its page when the dialog will not come: requests are disabled, or it
+    /// was shown for this version already (its once-per-version rule is for the game's own request after
+    /// a level; a player who presses the button always gets somewhere to rate).
+    /// </summary>
     public void PressRateMe()
     {
         var review = DeviceServices.storeReview;
-        if (review.isRatingRequestDisabled) StorePage.Open();
-        else review.RequestReview();
+        if (review.isRatingRequestDisabled || !review.RequestReview()) StorePage.Open();
         ParluxEventTracker.GeneralGameEventTracker.LogRateMeClick();
         SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Shadowstrike.Game.Audio;
 using Shadowstrike.Game.Progression;
+using Shadowstrike.Game.Services;
 using Shadowstrike.Game.Services.Analytics;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Tweens;
@@ -35,12 +36,6 @@ public sealed class UIShop : Component
     public int currentCoinUI;
     public Tween? tweenPlusCoinUI;
 
-    /// <summary>
-    /// The height of the banner advert at the bottom of the screen, in canvas units, or 0 when none shows.
-    /// Optional: adverts set it when they exist; until then the panel reaches the bottom.
-    /// </summary>
-    public Func<float>? bannerHeight;
-
     public const string NotEnoughCoin = "Not enough coin to unlock Rodavove!";
     public const float timeCountCoin = 2f;
 
@@ -60,8 +55,8 @@ public sealed class UIShop : Component
         btnUnlock.gameObject.SetActive(false);
         totalCoin = progress.wallet;
         RefreshTotalCoinUI(true);
-        float banner = bannerHeight?.Invoke() ?? 0f;
-        if (banner > 0f) ChangeUIWhenAdsEnabled(); else ChangeUIWhenAdsDisabled();
+        // Clear of the banner from the first frame; the panel's BannerSpace follows it from then on.
+        if (BannerSpace.ScreenPixels() > 0f) ChangeUIWhenAdsEnabled(); else ChangeUIWhenAdsDisabled();
     }
 
     protected override void OnDisable()
@@ -97,7 +92,7 @@ public sealed class UIShop : Component
             });
     }
 
-    public void ChangeUIWhenAdsEnabled() => rectUIShop.SetBottom(bannerHeight?.Invoke() ?? 0f);
+    public void ChangeUIWhenAdsEnabled() => rectUIShop.SetBottomInScreenPixels(BannerSpace.ScreenPixels());
 
     public void ChangeUIWhenAdsDisabled() => rectUIShop.SetBottom(0f);
 
@@ -106,6 +101,8 @@ public sealed class UIShop : Component
     {
         if (currentSelectIndex <= 0 || currentSelectIndex >= listCharacterDataConfig.Count) return;
         var skin = listCharacterDataConfig[currentSelectIndex];
+        // Bought already: a second press that came in the purchase's own frame, before the button went.
+        if (progress.Owns(skin.id)) return;
         string item = skin.id.ToString(CultureInfo.InvariantCulture);
         GameEventTracker.LogShopClickBuyItem(item);
         if (!progress.BuySkin(skin.id, skin.cost))

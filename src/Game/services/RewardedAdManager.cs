@@ -3,6 +3,8 @@ using System.Collections;
 using ParluxEventTracker;
 using Shadowstrike.Game.Screens;
 using Shadowstrike.Game.Session;
+using Shadowstrike.Platform.Diagnostics;
+using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Services;
 using Shadowstrike.Platform.Timing;
 
@@ -70,7 +72,7 @@ public sealed class RewardedAdManager
         {
             ToastUIScript.Instance?.ShowToast(TextNoConnection);
             GeneralGameEventTracker.LogRewardShowFail(adsType, adsSource);
-            uiManager?.DisableWaitLoadingScreen();
+            HideWaitScreen();
             return;
         }
 
@@ -78,9 +80,18 @@ public sealed class RewardedAdManager
         {
             if (service.IsRewardedVideoAvailable())
             {
+                // A showing still waiting for its reward report is given up: the report would otherwise
+                // be taken for the next advert's, and pay one screen for another's advert.
+                if (checking != null)
+                {
+                    host.StopCoroutine(checking);
+                    checking = null;
+                    Log.Info("parlog: a new rewarded advert replaces one still waiting for its reward report");
+                }
                 OnRewardComplete = CallbackRewardedAdCompleted;
                 OnRewardSkip = CallbackRewardedAdSkipped;
                 isRewardAds = false;
+                isShowingOpen = true;
                 host.rewardedShown++;
                 service.ShowRewardedVideo();
                 return;
@@ -99,20 +110,50 @@ public sealed class RewardedAdManager
         CallbackRewardedNotAvailable?.Invoke();
     }
 
-    /// <summary>The request ended with the reward (<paramref name="isLog"/> false: granted without an advert).</summary>
+    /// <summary>
+    /// The request ended with the reward (<paramref name="isLog"/> false: granted without an advert). It is
+    /// paid once: the callbacks and the reward report are forgotten before the reward is handed over.
+    /// </summary>
     public void RewardedAdCompleted(bool isLog = true)
     {
-        uiManager?.DisableWaitLoadingScreen();
+        HideWaitScreen();
+        var pay = TakeCallback(OnRewardComplete);
         if (isLog) host.rewardedCompleted++;
-        OnRewardComplete?.Invoke();
+        pay?.Invoke();
         if (isLog) GeneralGameEventTracker.LogRewardComplete(adsType, adsSource);
     }
 
     public void RewardedAdSkipped()
     {
-        uiManager?.DisableWaitLoadingScreen();
-        OnRewardSkip?.Invoke();
+        HideWaitScreen();
+        var skipped = TakeCallback(OnRewardSkip);
+        skipped?.Invoke();
         GeneralGameEventTracker.LogRewardSkip(adsType, adsSource);
+    }
+
+    /// <summary>
+    /// Ends the request: both callbacks and the reward report are cleared, so a late or repeated report
+    /// from the network finds nothing to pay. Gives <paramref name="callback"/> back, unless the scene that
+    /// asked has been replaced meanwhile (the game time ran on under the advert and the player moved on):
+    /// a reward is never paid into a scene that has gone.
+    /// </summary>
+    Action? TakeCallback(Action? callback)
+    {
+        OnRewardComplete = null;
+        OnRewardSkip = null;
+        isRewardAds = false;
+        isShowingOpen = false;
+        if (uiManager is { } asked && !Component.IsAlive(asked))
+        {
+            Log.Warning($"parlog: the {adsType} advert ended after its scene had gone; nothing is paid");
+            return null;
+        }
+        return callback;
+    }
+
+    void HideWaitScreen()
+    {
+        if (uiManager != null && Component.IsAlive(uiManager)) uiManager.DisableWaitLoadingScreen();
     }
 
     /// <summary>
@@ -144,10 +185,14 @@ public sealed class RewardedAdManager
     void OnOpened() => GeneralGameEventTracker.LogRewardShow(adsType, adsSource);
     void OnClicked() => GeneralGameEventTracker.LogRewardClick(adsType, adsSource);
 
+    // An advert was put on screen and its close has not been reported yet.
+    bool isShowingOpen;
+
     void OnClosed()
     {
-        // One decision per showing: a second close report must not end the request twice.
-        if (checking != null) host.StopCoroutine(checking);
+        // One decision per showing: a second close report (some networks send two) finds the showing
+        // already closed and pays nothing.
+        if (!isShowingOpen || checking != null) return;
         checking = host.StartCoroutine(Checked());
     }
 
@@ -162,7 +207,11 @@ public sealed class RewardedAdManager
 
     void OnShowFailed(AdError error)
     {
-        uiManager?.DisableWaitLoadingScreen();
+        // Nothing was shown, so nothing is paid for this request, whatever the network reports later.
+        OnRewardComplete = null;
+        OnRewardSkip = null;
+        isShowingOpen = false;
+        HideWaitScreen();
         GeneralGameEventTracker.LogRewardShowFail(adsType, adsSource, error.code.ToString(CultureInfo.InvariantCulture));
     }
 }

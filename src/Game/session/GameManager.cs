@@ -81,8 +81,12 @@ public sealed class GameManager : Component
         // The lobby, woken after this, pays the coins pending from the last level or chest into the wallet
         // and shows the level, before anything is drawn.
         LoadRemoteConfigGameData();
-        if (timePlayGame >= countPlayShowBanner)
-            ToolUtils.DelayFunction(this, () => AdsManager.Instance?.LoadAndShowBanner(), timeDelayShowBanner);
+        // The play count is read when the wait is over, not now: a level that starts within it (the first
+        // levels start by themselves) may be the play that brings the banner.
+        ToolUtils.DelayFunction(this, () =>
+        {
+            if (timePlayGame >= countPlayShowBanner) AdsManager.Instance?.LoadAndShowBanner();
+        }, timeDelayShowBanner);
     }
 
     public void LoadGameSaver()
@@ -113,7 +117,8 @@ public sealed class GameManager : Component
         // Late enough that the scene's first frame is not held up by the notification store.
         ToolUtils.DelayFunction(this, notification.SetUpNotification, 1f);
         // The first levels start by themselves; from the fourth on the lobby waits for its play button.
-        if (currentMapId <= 3) ToolUtils.DelayFunction(this, StartGame, 0.02f);
+        bool stayInLobby = lobbyNext.Remove(engine);
+        if (currentMapId <= 3 && !stayInLobby) ToolUtils.DelayFunction(this, StartGame, 0.02f);
     }
 
     /// <summary>Starts the level <see cref="currentMapId"/>; runs once per session.</summary>
@@ -151,6 +156,18 @@ public sealed class GameManager : Component
     }
 
     bool isReloading;
+
+    // Per engine, so parallel test hosts do not share it; set only between a load and the next.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, object> lobbyNext = new();
+    static readonly object lobbyAsked = new();
+
+    /// <summary>Reloads the game scene as <see cref="ReloadScene"/> does, opening on the lobby even on the levels that start by themselves.</summary>
+    public void ReloadToLobby()
+    {
+        if (isReloading) return;
+        lobbyNext.AddOrUpdate(engine, lobbyAsked);
+        ReloadScene();
+    }
 
     /// <summary>Fades to black and reloads the game scene half a second later; a second call while it fades does nothing.</summary>
     public void ReloadScene()

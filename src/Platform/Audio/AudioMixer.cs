@@ -98,7 +98,25 @@ public sealed class AudioMixer : IEngineModule
         for (int i = 0; i < sources.Count; i++) Run(sources[i], Span<float>.Empty, frames);
     }
 
-    /// <summary>Fills <paramref name="output"/> with the next samples of the mix, clamped to [-1, 1].</summary>
+    /// <summary>The mix passes unchanged up to this level; above it the limiter bends it down smoothly.</summary>
+    public const float LimiterKnee = 0.7f;
+    /// <summary>The highest level the limiter lets out, a little under full scale, however loud the sum.</summary>
+    public const float LimiterCeiling = 0.98f;
+    /// <summary>How fast the limiter lets the level back up after a peak (its envelope's time constant).</summary>
+    public const float LimiterReleaseSeconds = 0.1f;
+
+    static readonly float releaseFactor = MathF.Exp(-1f / (LimiterReleaseSeconds * AudioClip.Frequency));
+
+    // The limiter's envelope: the last peak, falling back at the release rate.
+    float envelope;
+
+    /// <summary>
+    /// Fills <paramref name="output"/> with the next samples of the mix. Overlapping sounds can add up past
+    /// full scale (kills, the coin count-up); rather than clip them flat, a limiter follows the peaks (at
+    /// once going up, over a tenth of a second coming down) and turns the whole mix down while they
+    /// pass, bending levels above <see cref="LimiterKnee"/> towards <see cref="LimiterCeiling"/>. Quieter
+    /// mixes are left exactly as they are.
+    /// </summary>
     public void Mix(Span<float> output)
     {
         output.Clear();
@@ -106,14 +124,30 @@ public sealed class AudioMixer : IEngineModule
         if (!paused)
         {
             for (int i = 0; i < sources.Count; i++) Run(sources[i], output, output.Length);
-            for (int i = 0; i < output.Length; i++)
-            {
-                float v = output[i];
-                output[i] = v > 1f ? 1f : v < -1f ? -1f : v;
-            }
+            Limit(output);
         }
         // A pause is recorded as the silence the device plays, so the recording keeps time with the run.
         recorder?.Write(output);
+    }
+
+    void Limit(Span<float> output)
+    {
+        float env = envelope;
+        const float room = LimiterCeiling - LimiterKnee;
+        for (int i = 0; i < output.Length; i++)
+        {
+            float v = output[i];
+            float a = v < 0f ? -v : v;
+            env *= releaseFactor;
+            if (a > env) env = a;
+            if (env <= LimiterKnee) continue;
+            // The envelope's level bent below the ceiling; every sample under it is scaled alike, so
+            // none comes out above the bent level.
+            float bent = LimiterKnee + room * MathF.Tanh((env - LimiterKnee) / room);
+            output[i] = v * (bent / env);
+        }
+        // A sum that went non-finite must not hold the limiter shut for good.
+        envelope = float.IsFinite(env) ? env : 0f;
     }
 
     void Run(AudioSource s, Span<float> output, int frames)

@@ -36,7 +36,11 @@ public interface IStoreReview
     /// <summary>True when the store will not show its prompt (the game then opens its store page instead).</summary>
     bool isRatingRequestDisabled { get; }
 
-    void RequestReview();
+    /// <summary>
+    /// Asks for the prompt; false when none comes up (disabled, or already shown as often as the store
+    /// allows), so a button the player pressed can do something else that shows.
+    /// </summary>
+    bool RequestReview();
 }
 
 /// <summary>
@@ -110,10 +114,11 @@ public sealed class LocalStoreReview(bool ratingRequestsDisabled) : IStoreReview
     public bool isRatingRequestDisabled { get; set; } = ratingRequestsDisabled;
     public int requests { get; private set; }
 
-    public void RequestReview()
+    public bool RequestReview()
     {
         requests++;
         Log.Info("StoreReview: rating dialog requested (no store on this machine)");
+        return true;
     }
 }
 

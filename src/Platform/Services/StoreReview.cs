@@ -70,25 +70,26 @@ public sealed class InGameStoreReview(bool ratingRequestsDisabled) : IStoreRevie
     /// <summary>The last answer: 0 for "not now", 1 to 5 stars; -1 before any.</summary>
     public int lastAnswer { get; private set; } = -1;
 
-    public void RequestReview()
+    public bool RequestReview()
     {
         if (isRatingRequestDisabled)
         {
             Log.Info("StoreReview: rating requests are disabled");
-            return;
+            return false;
         }
         if (PlayerPrefs.GetString(ShownForVersionKey, "") == Application.version)
         {
             Log.Info($"StoreReview: already asked in version {Application.version}");
-            return;
+            return false;
         }
         if (prompt == null)
         {
             Log.Warning("StoreReview: no rating dialog in this scene; not asked");
-            return;
+            return false;
         }
         PlayerPrefs.SetString(ShownForVersionKey, Application.version);
         prompt.Show(OnAnswer);
+        return true;
     }
 
     void OnAnswer(int stars)

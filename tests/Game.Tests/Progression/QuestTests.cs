@@ -86,7 +86,7 @@ public class QuestTests
             PlayLevel(w, win: false, kills: 5);
             Assert.Equal(11, Quests(w).progressQuest1);
             Assert.True(Quests(w).isDoneQuest1);
-            Assert.Equal("11 / 10", w.gm.uiManager.uiLobby.txtProgress2.text);
+            Assert.Equal("10 / 10", w.gm.uiManager.uiLobby.txtProgress2.text); // at most the target, though 11 are counted
             Assert.True(w.gm.uiManager.uiLobby.animBtnReward2.GetBool(UILobby.BlinkParameter));
 
             // Past the target the count goes on, without a second report.

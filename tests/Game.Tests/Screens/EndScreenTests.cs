@@ -62,6 +62,87 @@ public class EndScreenTests
         Assert.Equal(120, PlayerPrefs.GetInt(KeyGame.TOTAL_COIN_KEY, 0));
     }
 
+    /// <summary>Two fingers: each frame's touches are given by hand, so two buttons can be pressed in one frame.</summary>
+    sealed class Fingers : Platform.Input.ITouchSource
+    {
+        public readonly Queue<Platform.Input.Touch[]> frames = new();
+        public void Sample(List<Platform.Input.Touch> touches)
+        {
+            touches.Clear();
+            if (frames.Count > 0) touches.AddRange(frames.Dequeue());
+        }
+    }
+
+    static void PressTogether(GameWorld w, Button first, Button second)
+    {
+        var fingers = new Fingers();
+        var a = first.GetComponent<RectTransform>()!.screenRect.center;
+        var b = second.GetComponent<RectTransform>()!.screenRect.center;
+        fingers.frames.Enqueue(new[] { new Platform.Input.Touch(0, a, Platform.Input.TouchPhase.Began), new Platform.Input.Touch(1, b, Platform.Input.TouchPhase.Began) });
+        fingers.frames.Enqueue(new[] { new Platform.Input.Touch(0, a, Platform.Input.TouchPhase.Ended), new Platform.Input.Touch(1, b, Platform.Input.TouchPhase.Ended) });
+        var before = w.host.engine.TouchSource;
+        w.host.engine.TouchSource = fingers;
+        w.host.Step(2);
+        w.host.engine.TouchSource = before;
+    }
+
+    [Fact]
+    public void A_reward_whose_advert_ends_after_its_scene_has_gone_is_not_paid()
+    {
+        var (w, _) = Won();
+        var network = w.WithAdverts();
+        int paid = 0, skipped = 0;
+        Shadowstrike.Game.Services.AdsManager.Instance!.ShowRewarded(() => paid++, () => skipped++, () => { },
+            ParluxEventTracker.AdsType.Gold, ParluxEventTracker.AdsSource.EndGame, w.gm.uiManager);
+        w.gm.ReloadScene();
+        w.host.StepSeconds(0.6f);
+        Assert.NotSame(w.gm, w.host.engine.Scenes.FindObjectOfType<GameManager>());
+        network.RewardedEarned();
+        var log = Shadowstrike.Game.Tests.Enemies.EnemyLevel.LogOf(() =>
+        {
+            network.RewardedClosed();
+            w.host.StepSeconds(1f);
+        });
+        Assert.Equal((0, 0), (paid, skipped));
+        Assert.Contains(log, l => l.Contains("after its scene had gone"));
+    }
+
+    /// <summary>
+    /// x2 COINS and COLLECT pressed in one frame, on a network that keeps the game's time running under its
+    /// advert: whichever press comes first decides, and the level pays 120 or, doubled, 240; never the
+    /// doubling paid again into the next scene's books (which made 360).
+    /// </summary>
+    [Theory]
+    [InlineData(true, 240)]
+    [InlineData(false, 120)]
+    public void Double_coins_and_collect_in_one_frame_pay_the_level_once(bool doubleFirst, int paid)
+    {
+        var (w, end) = Won();
+        var network = w.WithAdverts();
+        Assert.True(w.host.StepUntil(() => end.btnCollect.gameObject.activeSelf && end.btnCollectX2.gameObject.activeSelf, 400));
+
+        if (doubleFirst) PressTogether(w, end.btnCollectX2, end.btnCollect);
+        else PressTogether(w, end.btnCollect, end.btnCollectX2);
+        Assert.Equal(doubleFirst ? 1 : 0, network.rewardedShows);
+        // The advert plays while game time runs on; it earns its reward and closes.
+        w.host.StepSeconds(1.5f);
+        network.RewardedEarned();
+        network.RewardedClosed();
+        network.RewardedClosed();
+        w.host.StepSeconds(1f);
+        var now = w.host.engine.Scenes.FindObjectOfType<GameManager>()!;
+        if (now == w.gm)
+        {
+            Assert.Equal(UIEndGame.CoinIcon + paid, end.txtTotalCoinReward.text);
+            Tap(w, end.btnCollect);
+            w.host.StepSeconds(0.6f);
+        }
+        // Once more to the next lobby, which pays whatever is still pending into the wallet.
+        w.host.engine.Scenes.FindObjectOfType<GameManager>()!.ReloadScene();
+        w.host.StepSeconds(0.6f);
+        Assert.Equal(paid, PlayerPrefs.GetInt(KeyGame.TOTAL_COIN_KEY, 0) + PlayerPrefs.GetInt(KeyGame.LAST_PLUS_COIN_KEY, 0));
+    }
+
     [Fact]
     public void After_level_one_the_time_line_adds_a_ranking()
     {

@@ -47,6 +47,24 @@ sealed class GameWorld
     public Shadowstrike.Game.Player player => gm.player!;
 
     /// <summary>
+    /// Adverts from a network the test steers, through an ads manager of this world's own (which survives
+    /// scene loads, as the run's does). The game's time runs on under its adverts.
+    /// </summary>
+    public Shadowstrike.Game.Tests.Services.FakeAdService WithAdverts()
+    {
+        var network = new Shadowstrike.Game.Tests.Services.FakeAdService();
+        var holder = new Platform.Scenes.GameObject("AdsManager");
+        holder.SetActive(false);
+        var ads = holder.AddComponent<AdsManager>();
+        ads.service = network;
+        var remote = new RemoteConfig(null, new ServicesManager(null), act => act());
+        remote.InitDefaultValue();
+        ads.remoteConfig = remote;
+        holder.SetActive(true);
+        return network;
+    }
+
+    /// <summary>
     /// Steps until the entry walk has ended and the player takes touches. From the fourth level on the
     /// lobby waits, so play is pressed first, as a player would.
     /// </summary>

@@ -97,7 +97,7 @@ public class LobbyRewardTests
         Assert.Equal(1000, lobby.totalCoin); // the coins are still flying
         w.host.StepSeconds(0.6f + UILobby.timeCountCoin);
         Assert.Equal(1700, lobby.totalCoin);
-        Assert.StartsWith(UILobby.CoinIcon + "1700/", lobby.txtProgress.text);
+        Assert.StartsWith(UILobby.CoinIcon + "1700 ", lobby.txtProgress.text); // past the 1000 of the next skin
     }
 
     [Fact]

@@ -45,7 +45,10 @@ public class LobbyTests
     [Theory]
     // wallet, skins owned besides the first, label, fill
     [InlineData(2500, new[] { 1, 2, 3, 4, 5, 6 }, "2500/10000", 0.25f)]
-    [InlineData(2500, new[] { 2, 3 }, "2500/1000", 1f)] // the earliest locked skin in catalogue order sets the price
+    [InlineData(2500, new[] { 2, 3 }, "2500" + UILobby.SkinReady, 1f)] // the earliest locked skin in catalogue order sets the price
+    [InlineData(11880, new int[0], "11880" + UILobby.SkinReady, 1f)]   // past the price: a full bar, never "11880/1000"
+    [InlineData(1000, new int[0], "1000" + UILobby.SkinReady, 1f)]
+    [InlineData(999, new int[0], "999/1000", 0.999f)]
     [InlineData(0, new int[0], "0/1000", 0f)]
     [InlineData(2500, new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 }, "2500", 1f)]
     public void The_wallet_bar_measures_the_wallet_against_the_next_skin_price(int wallet, int[] owned, string label, float fill)

@@ -66,7 +66,7 @@ public class PauseTests
     }
 
     [Fact]
-    public void The_pause_dialog_buttons_resume_and_quit()
+    public void The_pause_dialog_resumes_and_asks_before_it_quits()
     {
         var (w, _, _) = ScreenManagerTests.Row(1);
         var ui = Ui(w);
@@ -79,7 +79,66 @@ public class PauseTests
 
         Esc(w);
         w.host.StepSeconds(0.4f);
-        Assert.Equal(1, Quits(() => Tap(w, ui.uiPause.btnQuit)));
+        Assert.Equal(0, Quits(() => Tap(w, ui.uiPause.btnQuit)));
+        Assert.True(ui.uiQuitConfirm.isShowing);
+        // Staying (the button or Esc) comes back to the pause dialog, the game still stopped.
+        w.host.StepSeconds(0.4f);
+        Tap(w, ui.uiQuitConfirm.btnStay);
+        Assert.False(ui.uiQuitConfirm.isShowing);
+        Assert.True(ui.uiPause.isShowing);
+        Assert.Equal(0f, w.host.timeScale);
+        w.host.StepSeconds(0.6f);
+        Tap(w, ui.uiPause.btnQuit);
+        w.host.StepSeconds(0.4f);
+        Esc(w);
+        Assert.True(ui.uiPause.isShowing);
+        w.host.StepSeconds(0.6f);
+        Tap(w, ui.uiPause.btnQuit);
+        w.host.StepSeconds(0.4f);
+        Assert.Equal(1, Quits(() => Tap(w, ui.uiQuitConfirm.btnQuit)));
+    }
+
+    /// <summary>
+    /// Home from the pause dialog: back to the lobby, which waits for play even on a level that starts by
+    /// itself. A level in play is given up (nothing paid, the same level to play); one already won in the
+    /// pause before its end screen keeps its coins and next level.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 1, 0)]
+    [InlineData(true, 2, 60)]
+    public void Home_leaves_the_level_for_the_lobby_and_loses_nothing_saved(bool wonFirst, int levelAfter, int walletAfter)
+    {
+        var (w, _, enemies) = ScreenManagerTests.Row(1);
+        var ui = Ui(w);
+        int plays = PlayerPrefs.GetInt(KeyGame.COUNT_TIME_PLAY_GAME, -1);
+        List<string> log = null!;
+        if (wonFirst)
+        {
+            ScreenManagerTests.Strike(w, enemies[0]);
+            w.host.StepSeconds(0.3f); // inside the pause before the end screen
+        }
+        log = EnemyLevel.LogOf(() =>
+        {
+            Esc(w);
+            w.host.StepSeconds(0.4f);
+            Assert.Equal(0, Quits(() => Tap(w, ui.uiPause.btnHome)));
+            w.host.StepSeconds(1.5f);
+        });
+        var next = w.host.engine.Scenes.FindObjectOfType<GameManager>()!;
+        Assert.NotSame(w.gm, next);
+        Assert.Equal(1f, w.host.timeScale);
+        Assert.True(next.uiManager.uiLobby.gameObject.activeInHierarchy);
+        Assert.False(next.isLevelStarted);
+        Assert.Equal(levelAfter, next.currentMapId);
+        Assert.Equal(walletAfter, PlayerPrefs.GetInt(KeyGame.TOTAL_COIN_KEY, 0));
+        Assert.Equal(0, PlayerPrefs.GetInt(KeyGame.LAST_PLUS_COIN_KEY, 0));
+        Assert.Equal(plays, PlayerPrefs.GetInt(KeyGame.COUNT_TIME_PLAY_GAME, -1));
+        Assert.Equal(wonFirst ? 1 : 0, log.Count(l => l.StartsWith("ParLogEvent: game_over", StringComparison.Ordinal)));
+
+        // The scene after that one starts its level by itself again.
+        next.ReloadScene();
+        w.host.StepSeconds(0.7f);
+        Assert.True(w.host.engine.Scenes.FindObjectOfType<GameManager>()!.isLevelStarted);
     }
 
     [Fact]
@@ -165,7 +224,9 @@ public class PauseTests
             {
                 Esc(w);
                 w.host.StepSeconds(0.4f);
-                Assert.Equal(1, Quits(() => Tap(w, ui.uiPause.btnQuit)));
+                Tap(w, ui.uiPause.btnQuit);
+                w.host.StepSeconds(0.4f);
+                Assert.Equal(1, Quits(() => Tap(w, ui.uiQuitConfirm.btnQuit)));
             }
             else w.host.engine.NotifyQuitting();
         });
@@ -178,6 +239,7 @@ public class PauseTests
         var more = EnemyLevel.LogOf(() =>
         {
             w.host.engine.NotifyQuitting();
+            if (ui.uiQuitConfirm.isShowing) Esc(w);
             if (ui.uiPause.isShowing) Esc(w);
             w.host.StepSeconds(UIManager.timeDelayEndGame + 0.2f);
         });

@@ -50,6 +50,31 @@ public class RewardPanelTests
     static int Opened(UIRewardPanel p) => p.listRewardItem.Count(v => v.data != null);
 
     [Fact]
+    public void The_more_chests_advert_is_logged_as_an_end_game_advert_and_pays_two_openings_once()
+    {
+        var (w, panel) = Panel();
+        var network = w.WithAdverts();
+        w.host.StepSeconds(0.5f);
+        Tap(w, panel.listRewardItem[0].btnGetItem);
+        Tap(w, panel.listRewardItem[1].btnGetItem);
+        var log = Shadowstrike.Game.Tests.Enemies.EnemyLevel.LogOf(() =>
+        {
+            Tap(w, panel.btnGetMoreTurn);
+            network.RewardedEarned();
+            network.RewardedClosed();
+            w.host.StepSeconds(0.5f);
+            network.RewardedClosed();
+            w.host.StepSeconds(2.5f);
+        });
+        Assert.Equal(1, network.rewardedShows);
+        Assert.Equal(2, panel.timeOpenleft);
+        var funnel = log.Where(l => l.StartsWith("ParLogEvent: rewarded_", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(funnel);
+        Assert.All(funnel, l => Assert.Contains("type:MoreTurnRewardItem", l));
+        Assert.All(funnel, l => Assert.Contains("source:EndGame", l));
+    }
+
+    [Fact]
     public void The_ninth_levels_page_gives_way_to_the_chest_and_collect_cannot_skip_it()
     {
         var (w, end) = Won(19);

@@ -171,11 +171,25 @@ public class SettingsTests
             Assert.Equal(pages, opener.opened.Count);
             if (pages > 0) Assert.Equal(StorePage.MarketPrefix + Application.identifier, opener.opened[0]);
 
-            // Asked already in this version: a second press shows nothing.
+            // Asked already in this version: a second press opens the store page instead of the dialog.
             w.host.StepSeconds(0.5f);
             Tap(w, s.btnRateUs);
             Assert.False(dialog.isShowing);
+            Assert.Equal(pages + 1, opener.opened.Count);
+            Assert.Equal(StorePage.MarketPrefix + Application.identifier, opener.opened[^1]);
             Assert.Equal(Application.version, PlayerPrefs.GetString(InGameStoreReview.ShownForVersionKey, ""));
+
+            // The game's own request after level 10 keeps the once-per-version rule: nothing shows, nothing opens.
+            var win = new GameWorld(() =>
+            {
+                PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, 10);
+                PlayerPrefs.SetString(InGameStoreReview.ShownForVersionKey, Application.version);
+            });
+            win.UntilReady();
+            win.gm.uiManager.ActiveEndGameUI(true, 1, 60, isIgnoreDelay: true);
+            win.host.StepSeconds(2.5f);
+            Assert.False(win.gm.uiManager.uiRateDialog.isShowing);
+            Assert.Equal(pages + 1, opener.opened.Count);
         }
         finally
         {

@@ -90,6 +90,25 @@ public class ShopTests
     static string ToastText() => ToastUIScript.Instance!.txtContent!.text;
 
     [Fact]
+    public void A_second_unlock_press_in_the_frame_of_a_purchase_does_nothing()
+    {
+        var w = World(() => PlayerPrefs.SetInt(KeyGame.TOTAL_COIN_KEY, 5000));
+        var shop = OpenShop(w);
+        shop.characterScrollController.SelectItem(3);
+        var log = Shadowstrike.Game.Tests.Enemies.EnemyLevel.LogOf(() =>
+        {
+            // Both presses land before the frame hides the button.
+            shop.btnUnlock.onClick.Invoke();
+            shop.btnUnlock.onClick.Invoke();
+            w.host.Step();
+        });
+        Assert.Equal(2000, PlayerPrefs.GetInt(KeyGame.TOTAL_COIN_KEY));
+        Assert.Single(log, l => l.StartsWith("ParLogEvent: shop_buy_success", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains("shop_buy_fail"));
+        Assert.DoesNotContain(log, l => l.Contains(UIShop.NotEnoughCoin));
+    }
+
+    [Fact]
     public void A_bought_skin_is_worn_back_in_the_lobby_and_makes_the_character_faster()
     {
         var w = World(() => PlayerPrefs.SetInt(KeyGame.TOTAL_COIN_KEY, 5000));

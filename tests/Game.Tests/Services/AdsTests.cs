@@ -147,6 +147,39 @@ public class RewardedTests
         Assert.Equal(completed ? 1 : 0, w.ads.rewardedCompleted);
     }
 
+    /// <summary>
+    /// What the network reports after one showing, in order ("earned", "close"), half a second apart: the
+    /// showing pays at most once, and a second close report (some networks send two) pays nothing more.
+    /// </summary>
+    [Theory]
+    [InlineData("earned close close", 1, 0)]
+    [InlineData("close earned close earned", 1, 0)]
+    [InlineData("earned close close earned close", 1, 0)]
+    [InlineData("close close", 0, 1)]
+    [InlineData("close wait earned close", 0, 1)]
+    public void One_showing_pays_at_most_once_whatever_the_network_reports_after_it(string reports, int completed, int skipped)
+    {
+        var w = new AdsWorld();
+        var o = Ask(w);
+        w.service.RewardedOpened();
+        foreach (var report in reports.Split(' '))
+        {
+            if (report == "earned") w.service.RewardedEarned();
+            else if (report == "close") w.service.RewardedClosed();
+            w.host.StepSeconds(report == "wait" ? 2.5f : 0.5f);
+        }
+        w.host.StepSeconds(3f);
+        Assert.Equal((completed, skipped, 0), (o.completed, o.skipped, o.notAvailable));
+
+        // The next request pays its own callback, once, and never the first one's again.
+        var next = Ask(w);
+        w.service.RewardedEarned();
+        w.service.RewardedClosed();
+        w.host.StepSeconds(1f);
+        Assert.Equal((1, 0), (next.completed, next.skipped));
+        Assert.Equal((completed, skipped), (o.completed, o.skipped));
+    }
+
     [Fact]
     public void Disabled_by_configuration_the_offer_is_not_available_and_only_the_click_is_logged()
     {

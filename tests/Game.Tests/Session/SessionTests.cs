@@ -84,4 +84,33 @@ public class SessionTests
         Assert.Equal(true, after["levelStarted"]);
         Assert.IsType<float[]>(after["playerPosition"]);
     }
+
+    /// <summary>
+    /// The banner joins from the fourth play on; the play count is read when the 1.5 s after the scene's
+    /// start have passed, so a level started within them counts (saved plays, saved level, seconds until play
+    /// is pressed or none, whether a banner is asked for).
+    /// </summary>
+    [Theory]
+    [InlineData(3, 2, -1f, true)]   // the level starts by itself and makes it the fourth play
+    [InlineData(3, 5, -1f, false)]  // the lobby waits and play is not pressed: the next session shows it
+    [InlineData(3, 5, 1.2f, true)]  // play pressed in time
+    [InlineData(3, 5, 2f, false)]   // play pressed too late for this session's check
+    [InlineData(4, 5, -1f, true)]
+    [InlineData(0, 1, -1f, false)]
+    public void The_banner_check_reads_the_play_count_when_its_delay_ends(int plays, int level, float pressAt, bool banner)
+    {
+        var w = new GameWorld(() =>
+        {
+            PlayerPrefs.SetInt(KeyGame.COUNT_TIME_PLAY_GAME, plays);
+            PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, level);
+        });
+        var network = w.WithAdverts();
+        if (pressAt >= 0)
+        {
+            w.host.StepSeconds(pressAt - 0.05f);
+            w.PressPlay();
+        }
+        w.host.StepSeconds(3f);
+        Assert.Equal(banner ? 1 : 0, network.bannerLoads);
+    }
 }

@@ -173,19 +173,40 @@ public class MixerTests
         Assert.Equal(101, source.timeSamples);
     }
 
-    [Fact]
-    public void The_mix_is_clamped_to_full_scale()
+    /// <summary>A tone of <paramref name="seconds"/> at <paramref name="hz"/> with the given peak.</summary>
+    static AudioClip Tone(float hz, float peak, float seconds)
+        => new("tone", Enumerable.Range(0, (int)(seconds * AudioClip.Frequency)).Select(i => peak * MathF.Sin(2 * MathF.PI * hz * i / AudioClip.Frequency)).ToArray());
+
+    public static TheoryData<string, float[], float> Bursts => new()
+    {
+        // what, the level of each clip (tones of different pitches, or constants), the loudest sum
+        { "two loud constants", new[] { 0.8f, 0.8f }, 1.6f },
+        { "two loud negative constants", new[] { -0.9f, -0.9f }, 1.8f },
+        { "eight tones at once", new[] { 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f }, 4f },
+    };
+
+    /// <summary>
+    /// Overlapping clips that add up past full scale are limited, not clipped flat: the mix stays below
+    /// full scale with no sample on it, and once the burst is over a quiet sound comes back at its own level.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Bursts))]
+    public void A_burst_of_overlapping_clips_stays_within_full_scale_and_the_mix_recovers_after_it(string what, float[] levels, float loudest)
     {
         var (_, mixer, source) = Setup();
-        source.PlayOneShot(Constant(0.8f, 10));
-        source.PlayOneShot(Constant(0.8f, 10));
-        var neg = Constant(-0.9f, 10);
-        var mix = Pull(mixer, 5);
-        Assert.All(mix, v => Assert.Equal(1f, v));
-        source.Stop();
-        source.PlayOneShot(neg);
-        source.PlayOneShot(neg);
-        Assert.All(Pull(mixer, 5), v => Assert.Equal(-1f, v));
+        bool tones = levels.Length > 2;
+        for (int k = 0; k < levels.Length; k++)
+            source.PlayOneShot(tones ? Tone(220f * (k + 1) * 1.07f, levels[k], 0.5f) : Constant(levels[k], AudioClip.Frequency / 2));
+        var burst = Pull(mixer, AudioClip.Frequency / 2);
+        float peak = burst.Max(MathF.Abs);
+        Assert.True(peak <= AudioMixer.LimiterCeiling + 1e-6f, $"{what}: peak {peak}");
+        Assert.True(peak > AudioMixer.LimiterKnee, $"{what}: limited too far, peak {peak} (the sum reached {loudest})");
+        Assert.Equal(0, burst.Count(v => MathF.Abs(v) >= 0.999f));
+
+        // Half a second after it, a quiet sound is itself again.
+        Pull(mixer, AudioClip.Frequency / 2);
+        source.PlayOneShot(Constant(0.3f, 100));
+        Assert.Equal(0.3f, Pull(mixer, 10)[5], OneStep);
     }
 
     [Theory]
@@ -195,7 +216,8 @@ public class MixerTests
     public void A_looping_clip_wraps_at_its_loop_points(int loopStart, int loopEnd, int frames, int expectedPosition)
     {
         var (_, mixer, source) = Setup();
-        var clip = Ramp(1000);
+        // Kept under the limiter's knee, so each value read is the sample itself.
+        var clip = new AudioClip("ramp", Enumerable.Range(0, 1000).Select(i => i / 2000f).ToArray());
         clip.SetLoopPoints(loopStart, loopEnd);
         source.clip = clip;
         source.loop = true;
@@ -203,7 +225,7 @@ public class MixerTests
         var mix = Pull(mixer, frames);
         Assert.True(source.isPlaying);
         Assert.Equal(expectedPosition, source.timeSamples);
-        Assert.Equal((expectedPosition - 1) / 1000f, mix[^1], OneStep);
+        Assert.Equal((expectedPosition - 1) / 2000f, mix[^1], OneStep);
     }
 
     [Fact]
