@@ -174,6 +174,8 @@ sealed unsafe class SceneRenderer : IDisposable
         large.Clear();
         RenderPasses.Enter(RenderPass.Shadows);
         DrawBlobShadows(reg, mask);
+        RenderPasses.Enter(RenderPass.Characters);
+        if (litReady) drawCalls += rigs.DrawWorld(reg, mask, frustum, fading: true);
         RenderPasses.Enter(RenderPass.Transparent);
 
         // Transparent surfaces: far to near, without writing depth, so they never hide each other.
