@@ -51,6 +51,7 @@ sealed unsafe class RigDrawing
 
     /// <summary>Parts drawn in the last world pass.</summary>
     public int partsDrawn { get; private set; }
+    int figuresDrawn;
 
     public RigDrawing(GpuResources gpu, Shader lit)
     {
@@ -84,16 +85,19 @@ sealed unsafe class RigDrawing
     /// Draws every enabled, visible figure on a layer of <paramref name="cullingMask"/>, inside the world
     /// camera's 3D mode with the frame's light already set on the shader.
     /// </summary>
-    public int DrawWorld(RenderRegistry reg, int cullingMask, in ViewFrustum view)
+    public int DrawWorld(RenderRegistry reg, int cullingMask, in ViewFrustum view, bool fading = false)
     {
         var list = reg.skeletons;
-        int drawn = 0, figures = 0;
+        // The fading figures (a body going) come after the floors, blended over them; each figure of the
+        // frame keeps a buffer of its own, so the second call goes on from the first one's count.
+        int drawn = 0, figures = fading ? figuresDrawn : 0;
         Raylib.SetShaderValue(lit, locUv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(lit, locFlags, Vector2.Zero, ShaderUniformDataType.Vec2);
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
             if (!r.enabled || !r.visible || (cullingMask & (1 << (r.gameObject.layer & 31))) == 0) continue;
+            if ((r.tint.a < 0.999f) != fading || r.tint.a <= 0.002f) continue;
             var pose = r.Pose;
             var skin = r.skin;
             var data = r.skeletonData;
@@ -104,7 +108,9 @@ sealed unsafe class RigDrawing
             if (!view.Sees(toWorld.Translation + new Vector3(0, scale, 0), FigureRadius * scale)) continue;
             drawn += DrawFigureJoined(figures++, data, pose, skin, toWorld, r.tint, r.emission, r.black);
         }
+        if (fading) { partsDrawn += drawn; int n = figures - figuresDrawn; figuresDrawn = figures; return n; }
         partsDrawn = drawn;
+        figuresDrawn = figures;
         return figures;
     }
 

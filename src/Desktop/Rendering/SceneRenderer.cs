@@ -174,6 +174,8 @@ sealed unsafe class SceneRenderer : IDisposable
         large.Clear();
         RenderPasses.Enter(RenderPass.Shadows);
         DrawBlobShadows(reg, mask);
+        RenderPasses.Enter(RenderPass.Characters);
+        if (litReady) drawCalls += rigs.DrawWorld(reg, mask, frustum, fading: true);
         RenderPasses.Enter(RenderPass.Transparent);
 
         // Transparent surfaces: far to near, without writing depth, so they never hide each other.
@@ -214,15 +216,11 @@ sealed unsafe class SceneRenderer : IDisposable
 
     void SetFrameUniforms(RenderRegistry reg)
     {
-        var light = reg.mainLight;
-        Vector3 dir = light != null && light.isActiveAndEnabled ? light.direction : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
-        PColor lc = light != null && light.isActiveAndEnabled ? light.color * light.intensity : new PColor(0, 0, 0);
-        Raylib.SetShaderValue(lit, locLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locLightColor, new Vector3(lc.r, lc.g, lc.b), ShaderUniformDataType.Vec3);
-        var sky = reg.ambientSky * reg.ambientIntensity;
-        var ground = reg.ambientGround * reg.ambientIntensity;
-        Raylib.SetShaderValue(lit, locSky, new Vector3(sky.r, sky.g, sky.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locGround, new Vector3(ground.r, ground.g, ground.b), ShaderUniformDataType.Vec3);
+        var light = SurfaceLight.Of(reg);
+        Raylib.SetShaderValue(lit, locLightDir, light.direction, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locLightColor, light.color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locSky, light.sky, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locGround, light.ground, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(lit, locView, viewPos, ShaderUniformDataType.Vec3);
     }
 

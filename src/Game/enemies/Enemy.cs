@@ -44,6 +44,8 @@ public sealed class Enemy : Component
     public GameObject goRing = null!;
     public NavMeshAgent navMeshAgent = null!;
     public Animator animator = null!;
+    /// <summary>The drawn figure: the body left at the death takes its looks.</summary>
+    public SkeletonRenderer figure = null!;
     /// <summary>The patrol of the kind's style.</summary>
     public Patrol patrol = null!;
     /// <summary>The vision-cone driver; a kind that does not look for the player has none.</summary>
@@ -149,8 +151,8 @@ public sealed class Enemy : Component
     {
         if (player == null || !player.isReady || isDead) return false;
         isDead = true;
-        // Where it fell, for the diamonds and the puff, while the object still stands there.
-        enemyController?.events.RaiseEnemyDown(transform.position);
+        // Told while the object still stands there: the diamonds, the puff and the body start where it fell.
+        enemyController?.events.RaiseEnemyDown(this);
         // The cone lives under the registry's holder, not under the enemy: it goes dark on its own.
         if (perspective?.fieldOfView != null) perspective.fieldOfView.gameObject.SetActive(false);
         // Off, not destroyed: this ends every routine of the enemy and keeps its object for the level's end.

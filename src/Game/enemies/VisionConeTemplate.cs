@@ -7,16 +7,17 @@ namespace Shadowstrike.Game.Enemies;
 
 /// <summary>
 /// The vision cone object every seeing enemy gets: the fan itself, unlit and translucent, coloured through
-/// "_EmisColor" over a black base (so white and red come out exactly as set), and a faint dark shade under
-/// it. The shade is what makes a white cone readable on the light tiles; the white fill is what makes it
-/// readable on the dark ones.
+/// "_EmisColor" over a black base (so white and red come out exactly as set), and a dark shade under it.
+/// The shade carries the contrast: a calm cone darkens every floor it lies on, the light tiles and sand most
+/// of all, where a white fan alone all but vanished; the thin white fill over it keeps the calm cone cool
+/// and light in tone, and turns it plainly red once it sees the player.
 /// </summary>
 public static class VisionConeTemplate
 {
     /// <summary>Opacity of the coloured fan at its middle.</summary>
-    public const float FillAlpha = 0.45f;
+    public const float FillAlpha = 0.18f;
     /// <summary>Opacity of the dark shade under it.</summary>
-    public const float ShadeAlpha = 0.3f;
+    public const float ShadeAlpha = 0.55f;
 
     // Drawn before every other see-through surface: the cones lie on the floor, under rings and arrows.
     const int ShadeQueue = -20, FillQueue = -19;

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Shadowstrike.Game.Effects;
+using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Screens;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
+using Shadowstrike.Platform.Animation;
 using Shadowstrike.Platform.Rendering;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.UI;
@@ -17,7 +19,9 @@ namespace Shadowstrike.Game.Scenes;
 public static class EffectsBuilder
 {
     /// <summary>World effects by their place in the effect manager's list.</summary>
-    public const int FxKillPuff = 0, FxKillSparkle = 1;
+    public const int FxKillPuff = 0, FxKillSparkle = 1, FxDeathBurst = 2;
+    /// <summary>Bodies of killed enemies lying at once; a fifth kill within their fade takes the oldest.</summary>
+    public const int EnemyBodies = 4;
     /// <summary>Screen effects: the two confetti cannons of a won level and the shine of coins landing in the wallet.</summary>
     public const int FxConfettiLeft = 0, FxConfettiRight = 1, FxWalletShine = UILobby.fxWalletShine;
 
@@ -40,6 +44,7 @@ public static class EffectsBuilder
 
         effects.listWorldSpacePS.Add(KillPuff(fxGo.transform));
         effects.listWorldSpacePS.Add(KillSparkle(fxGo.transform));
+        effects.listWorldSpacePS.Add(DeathBurst(fxGo.transform));
 
         // The effect camera sits far below the map, looking along the level's z, so nothing of the level is
         // ever in its view; it draws only its own layer, over the screens.
@@ -59,20 +64,79 @@ public static class EffectsBuilder
 
         BuildCoinBursts(effects, lobby);
 
+        // A kill and a death must never look alike: a kill throws gold and leaves a body that falls and fades;
+        // the character's death bursts crimson, flashes the screen and leaves the character lying.
+        var bodies = new FallenBody[EnemyBodies];
+        for (int i = 0; i < bodies.Length; i++) bodies[i] = Body(root, "EnemyBody" + i, EnemySkeleton.Shared);
+        int nextBody = 0;
+        var playerBody = Body(root, "PlayerBody", CharacterSkeleton.Shared);
+        var flash = HitFlash();
+        var player = gameManager.player;
+
         var events = gameManager.events;
-        events.enemyDown += position =>
+        events.enemyDown += enemy =>
         {
+            var position = enemy.transform.position;
             items.SpawnItemDiamond(position);
             effects.PlayFXWorldSpace(FxKillPuff, position + new Vector3(0, 0.5f, 0));
             effects.PlayFXWorldSpace(FxKillSparkle, position + new Vector3(0, 0.8f, 0));
+            bodies[nextBody++ % bodies.Length].Fall(enemy.figure, player.transform.position, fade: true, Color.white);
         };
-        events.playerDown += position => items.SpawnItemDiamond(position, isPlayerDie: true);
+        events.playerDown += position =>
+        {
+            items.SpawnItemDiamond(position, isPlayerDie: true);
+            effects.PlayFXWorldSpace(FxDeathBurst, position + new Vector3(0, 0.6f, 0));
+            flash.Death();
+            // The character lies in a darker, bloodied shade of itself until a revive brings it back.
+            if (player.characterSkinRenderer is { } figure) playerBody.Fall(figure, position, fade: false, PlayerBodyTint);
+        };
+        events.healthChanged += flash.OnHealthChanged;
         events.playerRevived += items.MoveBackToTarget;
+        events.playerRevived += playerBody.Clear;
         events.levelWon += (_, _) =>
         {
             effects.PlayEffectUI(FxConfettiLeft);
             effects.PlayEffectUI(FxConfettiRight);
         };
+    }
+
+    static readonly Color PlayerBodyTint = new(0.8f, 0.5f, 0.5f, 1f);
+
+    /// <summary>A body for one skeleton, hidden until a death lays it down.</summary>
+    static FallenBody Body(Transform root, string name, Platform.Animation.SkeletonData skeleton)
+    {
+        var go = new GameObject(name, root);
+        var model = new GameObject("Model", go.transform) { layer = Layers.Enemy };
+        var figure = model.AddComponent<SkeletonRenderer>();
+        figure.skeletonData = skeleton;
+        figure.crossFade = 0f;
+        figure.Play(skeleton == EnemySkeleton.Shared ? EnemySkeleton.Idle : CharacterSkeleton.Idle);
+        // Struck still: a body does not breathe.
+        figure.timeScale = 0f;
+        var body = go.AddComponent<FallenBody>();
+        body.figure = figure;
+        body.shadow = go.AddComponent<BlobShadow>();
+        body.shadow.radius = 0.55f;
+        go.SetActive(false);
+        return body;
+    }
+
+    /// <summary>The hit rim and the death flash, over the level and under the screens' dialogs.</summary>
+    static ScreenHitFlash HitFlash()
+    {
+        var canvas = UiFactory.CreateCanvas("HitFlashCanvas", sortingOrder: 9);
+        var flash = canvas.gameObject.AddComponent<ScreenHitFlash>();
+        var fill = UiFactory.CreateImage("Fill", canvas.transform, Vector2.Zero, null, ScreenHitFlash.DeathColor);
+        fill.raycastTarget = false;
+        fill.rectTransform.Stretch();
+        // The rim's colour is the sprite's: an outline is drawn in its own colour, at the image's alpha.
+        var rim = new Sprite("hit rim", SpriteShape.RoundedRect) { cornerRadius = 140, color = Color.clear, outlineWidth = 90, outlineColor = ScreenHitFlash.HitColor };
+        var edge = UiFactory.CreateImage("Edge", canvas.transform, Vector2.Zero, rim, Color.white);
+        edge.raycastTarget = false;
+        edge.rectTransform.Stretch(-40, -40, -40, -40);
+        flash.imgFill = fill;
+        flash.imgEdge = edge;
+        return flash;
     }
 
     /// <summary>
@@ -257,6 +321,29 @@ public static class EffectsBuilder
         fx.spreadAngle = 40f;
         fx.startColor = new Color(1f, 0.86f, 0.3f);
         fx.startColor2 = new Color(1f, 0.98f, 0.75f);
+        fx.maxParticles = 96;
+        return fx;
+    }
+
+    /// <summary>The character's death: a crimson burst, bigger and darker than anything a kill throws.</summary>
+    static ParticleEffect DeathBurst(Transform parent)
+    {
+        var go = new GameObject("FxDeathBurst", parent);
+        var fx = go.AddComponent<ParticleEffect>();
+        fx.playOnAwake = false;
+        fx.duration = 0.5f;
+        fx.burstCount = 34;
+        fx.startLifetime = 0.8f;
+        fx.startSpeed = 4.2f;
+        fx.startSize = 0.6f;
+        fx.endSizeFactor = 1.6f;
+        fx.damping = 3f;
+        fx.gravityModifier = 0.3f;
+        fx.spreadAngle = 90f;
+        fx.shapeRadius = 0.3f;
+        fx.startColor = new Color(0.86f, 0.06f, 0.1f, 0.9f);
+        fx.startColor2 = new Color(0.4f, 0f, 0.04f, 0.85f);
+        fx.additive = false;
         fx.maxParticles = 96;
         return fx;
     }

@@ -111,6 +111,7 @@ public static class EnemyTemplatesBuilder
         enemy.goRing = ring;
         enemy.navMeshAgent = agent;
         enemy.animator = animator;
+        enemy.figure = skin;
         enemy.goImgCaution = caution;
 
         Patrol patrol = kind.patrolStyle switch

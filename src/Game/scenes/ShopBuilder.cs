@@ -23,7 +23,7 @@ public static class ShopBuilder
     static readonly Sprite SelectFrame = Sprites.panel with { cornerRadius = 40, color = Color.clear, outlineWidth = 12, outlineColor = Color.FromBytes(255, 206, 64) };
     static readonly Sprite UseBadge = Sprites.pill with { gloss = true };
 
-    /// <summary>The list's cell: the figure on the left, the speed bonus in the middle, the padlock or the in-use badge on the right.</summary>
+    /// <summary>The list's cell: the figure on the left, the name and speed bonus in the middle, the padlock with the price or the in-use badge on the right.</summary>
     public static readonly Template CellTemplate = new("CharacterScrollView", BuildCell);
 
     public static UIShop Build(Transform root, UIManager ui, GameManager gameManager)
@@ -114,15 +114,27 @@ public static class ShopBuilder
         view.yaw = -30f;
         cell.skinGraphic = view;
 
-        var speed = UiFactory.CreateText("TxtUpgradeAbility", face.transform, new Vector2(440, 120), "+0% SPEED", 72, TextAnchor.MiddleLeft, Color.white, 6);
+        // The name on top and the speed bonus under it; a locked skin's price under its padlock, so a player
+        // sees what each skin is and costs without selecting every one.
+        var name = UiFactory.CreateText("TxtName", face.transform, new Vector2(430, 100), "", 68, TextAnchor.MiddleLeft, Color.white, 6);
+        name.raycastTarget = false;
+        name.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(430, 100), new Vector2(310, 48), new Vector2(0, 0.5f));
+        cell.txtName = name;
+
+        var speed = UiFactory.CreateText("TxtUpgradeAbility", face.transform, new Vector2(430, 80), "+0% SPEED", 50, TextAnchor.MiddleLeft, Soft, 4);
         speed.raycastTarget = false;
-        speed.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(440, 120), new Vector2(310, 0), new Vector2(0, 0.5f));
+        speed.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(430, 80), new Vector2(310, -52), new Vector2(0, 0.5f));
         cell.txtUpgradeAbility = speed;
 
-        var locked = UiFactory.CreateIcon("GoLock", face.transform, 120, Sprites.lockIcon);
+        var locked = UiFactory.CreateIcon("GoLock", face.transform, 100, Sprites.lockIcon);
         locked.raycastTarget = false;
-        locked.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(120, 120), new Vector2(-110, 0), new Vector2(0.5f, 0.5f));
+        locked.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(100, 100), new Vector2(-130, 45), new Vector2(0.5f, 0.5f));
         cell.goLock = locked.gameObject;
+
+        var price = UiFactory.CreateText("TxtPrice", face.transform, new Vector2(250, 80), UIShop.CostLabel(0), 52, TextAnchor.MiddleCenter, Gold, 5);
+        price.raycastTarget = false;
+        price.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(250, 80), new Vector2(-130, -65), new Vector2(0.5f, 0.5f));
+        cell.txtPrice = price;
 
         var use = UiFactory.CreateImage("GoUse", face.transform, new Vector2(220, 96), UseBadge, Color.FromBytes(255, 255, 255, 235));
         use.raycastTarget = false;

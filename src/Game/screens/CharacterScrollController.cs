@@ -52,7 +52,7 @@ public sealed class CharacterScrollController : Component, IListDataSource
             var c = catalogue[i];
             bool inUse = i == u;
             if (inUse) uiShop.skinGraphic.SetSkin(c.skinName);
-            _data.Add(new CharacterScrollData(i, c.skinName, c.percentSpeedIncrease, progress.Owns(c.id), inUse, inUse));
+            _data.Add(new CharacterScrollData(i, c.skinName, c.percentSpeedIncrease, progress.Owns(c.id), inUse, inUse, c.cost));
         }
     }
 

@@ -5,7 +5,8 @@ using Shadowstrike.Platform.UI;
 namespace Shadowstrike.Game.Screens;
 
 /// <summary>
-/// One cell of the shop's list: the character in the row's skin, its speed bonus, and the looks of a locked,
+/// One cell of the shop's list: the character in the row's skin, its name and speed bonus, the price while it
+/// is locked, and the looks of a locked,
 /// owned and in-use skin with the selection frame on top. Cells are reused as the list scrolls, so a cell
 /// draws itself from its row every time it is handed one.
 /// </summary>
@@ -17,6 +18,9 @@ public sealed class CharacterScrollView : ListCellView
     public Button btnItem = null!;
     public CharacterView skinGraphic = null!;
     public Text txtUpgradeAbility = null!;
+    public Text txtName = null!;
+    /// <summary>The price, beside the padlock; shown only while the skin is locked.</summary>
+    public Text txtPrice = null!;
     public GameObject goSelect = null!;
     public GameObject goUse = null!;
     public GameObject goLock = null!;
@@ -52,6 +56,9 @@ public sealed class CharacterScrollView : ListCellView
         SetVisible(goLock, !d.isUnlock);
         SetVisible(goUse, d.isUse);
         txtUpgradeAbility.text = d.speedLabel;
+        txtName.text = d.nameLabel;
+        SetVisible(txtPrice.gameObject, !d.isUnlock);
+        if (!d.isUnlock) txtPrice.text = d.priceLabel;
         var picture = btnItem.targetGraphic;
         if (picture != null) picture.color = d.isUse ? colorUse : d.isUnlock ? colorUnlock : colorLock;
         // A locked skin is shown as a shadow of itself, so the padlock reads at a glance.

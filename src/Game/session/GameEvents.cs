@@ -1,3 +1,4 @@
+using Shadowstrike.Game.Enemies;
 using System.Numerics;
 
 namespace Shadowstrike.Game.Session;
@@ -23,8 +24,8 @@ public sealed class GameEvents
     public event Action<int, int>? levelWon;
     /// <summary>The character died for good: (kills, whether the end screen opens at once).</summary>
     public event Action<int, bool>? levelLost;
-    /// <summary>An enemy fell where it stood (the world position), before the count of kills moves on.</summary>
-    public event Action<Vector3>? enemyDown;
+    /// <summary>An enemy was killed, still standing where it fell, before the count of kills moves on.</summary>
+    public event Action<Enemy>? enemyDown;
     /// <summary>The character fell at this world position (either death of the level).</summary>
     public event Action<Vector3>? playerDown;
     /// <summary>The character came back to life after the revive offer.</summary>
@@ -53,7 +54,7 @@ public sealed class GameEvents
     }
     public void RaiseLevelWon(int kills, int coinKill) => levelWon?.Invoke(kills, coinKill);
     public void RaiseLevelLost(int kills, bool isIgnoreDelay) => levelLost?.Invoke(kills, isIgnoreDelay);
-    public void RaiseEnemyDown(Vector3 position) => enemyDown?.Invoke(position);
+    public void RaiseEnemyDown(Enemy enemy) => enemyDown?.Invoke(enemy);
     public void RaisePlayerDown(Vector3 position) => playerDown?.Invoke(position);
     public void RaisePlayerRevived() => playerRevived?.Invoke();
     public void RaiseLevelResultRecorded(bool isWin) => levelResultRecorded?.Invoke(isWin);

@@ -76,6 +76,10 @@ public class ShopTests
         Assert.Equal(bought ? 3 : 0, PlayerPrefs.GetInt(KeyGame.CURRENT_USE_SKIN_ID_KEY));
         Assert.Equal(bought, Rows(shop)[3].isUnlock && Rows(shop)[3].isUse);
         Assert.Equal(!bought, shop.btnUnlock.gameObject.activeSelf);
+        // The bought skin's cell drops its price at once; a refused buy leaves it shown.
+        w.host.Step();
+        var cell = shop.characterScrollController.myScroller.ActiveCells.Cast<CharacterScrollView>().Single(c => c.dataIndex == 3);
+        Assert.Equal(!bought, cell.txtPrice.gameObject.activeSelf);
         if (!bought) Assert.Equal(UIShop.NotEnoughCoin, ToastText());
         else
         {
@@ -205,6 +209,11 @@ public class ShopTests
                     Assert.Equal(!row.isUnlock, cell.goLock.activeSelf);
                     Assert.Equal(row.isSelect, cell.goSelect.activeSelf);
                     Assert.Equal(row.speedLabel, cell.txtUpgradeAbility.text);
+                    // Each cell names its skin and, while it is locked, says what it costs.
+                    var skin = shop.listCharacterDataConfig[cell.dataIndex];
+                    Assert.Equal(skin.skinName.ToUpperInvariant(), cell.txtName.text);
+                    Assert.Equal(!row.isUnlock, cell.txtPrice.gameObject.activeSelf);
+                    if (!row.isUnlock) Assert.Equal("<sprite index=0>" + skin.cost, cell.txtPrice.text);
                 }
             }
         Assert.True(list.createdCells <= made + 1, $"made {list.createdCells} cells for {Rows(shop).Count} rows");
