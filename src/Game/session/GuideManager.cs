@@ -35,7 +35,7 @@ public sealed class GuideManager : Component
     /// The point behind the guard the walk round goes to: through the doorway and up its far side, never
     /// within an arm's length of the guard, so the walk does not brush it and strike too early.
     /// </summary>
-    public Vector3 middleMovePointStep4 = new(2.5f, -0.5f, 12.5f);
+    public Vector3 middleMovePointStep4 = new(2.5f, -0.5f, 12f);
 
     /// <summary>Where the hand points, in the world; its screen place is worked out every frame as the camera moves.</summary>
     public Vector3 handWorldPosition;
@@ -162,7 +162,7 @@ public sealed class GuideManager : Component
     /// How far ahead of the middle of what it frames the camera's target is put: the view that follows a
     /// target shows more ground ahead of it than behind.
     /// </summary>
-    public const float camFocusBackStep4 = 2.5f;
+    public const float camFocusBackStep4 = 2.0f;
 
     public void StartStep4()
     {
