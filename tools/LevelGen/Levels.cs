@@ -352,16 +352,18 @@ static class Levels
 
     /// <summary>
     /// The lesson level: a small yard, a doorway, and a second room. The first enemy stands in the yard with
-    /// its back to the player, facing the doorway; the second waits in the far room, walks to its post just
-    /// inside the doorway (3.5, 9.5), turns to face +x, and the player then goes round to (5.5, 14) and takes
-    /// it from behind.
+    /// its back to the player; the second waits in the far room, walks to its post to the right of the doorway
+    /// (5.5, 10.5), turns to face +x, away from it, and the player then comes through the doorway and round
+    /// to (2.5, 12.5) behind it, kept more than an arm's length from it all the way, and takes it from behind
+    /// (the lesson's points are in GuideManager).
     /// </summary>
     static MapData Tutorial()
     {
         var lb = new LevelBuilder(1, 10, 20, 1);
         lb.map.playerSpawnPosition = new Vector3(5, 0, 2);
         lb.EdgeWalls(4, 7);
-        lb.Partition(8, new List<(int, int)> { (2, 5) });
+        // A doorway two wide at the left, so the second soldier's post beside it shows past the wall.
+        lb.Partition(8, new List<(int, int)> { (2, 4) });
         lb.Ground(EntityTemplates.GroundAsphalt, 0, 8);
         lb.Ground(EntityTemplates.GroundAsphalt, 8, 20);
         // Yard: barrels and crates along the sides, leaving the middle open.
@@ -378,10 +380,9 @@ static class Levels
         lb.Obstacle(EntityTemplates.LowCover, 5f, 17.5f, 0);
         lb.Obstacle(EntityTemplates.Barrel, 8.7f, 18.7f, 0);
         lb.map.intelligentAmount = 10;
-        // The first soldier faces the doorway, so its first walk (to somewhere near the wall it faces) leads
-        // away through it; facing the wall beside the doorway, that walk could bring it back into view of the
-        // character before the lesson's first tap.
-        lb.map.listEnemyData.Add(new EnemyData { id = (int)EnemyType.Normal, position = new Vector3(3.5f, 0, 5.5f), rotation = 0 });
+        // The first soldier stands right of the spawn with its back to it; the lesson holds it at its post
+        // until the first strike.
+        lb.map.listEnemyData.Add(new EnemyData { id = (int)EnemyType.Normal, position = new Vector3(7f, 0, 5f), rotation = 0 });
         lb.map.listEnemyData.Add(new EnemyData { id = (int)EnemyType.Normal, position = new Vector3(6.5f, 0, 15.5f), rotation = 0 });
         return lb.map;
     }

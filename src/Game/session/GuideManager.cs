@@ -29,8 +29,13 @@ public sealed class GuideManager : Component
     public float timeDelayStartGuide = 1.75f;
     public int currentStepGuide;
     public Enemy? currentEnemy;
-    public Vector3 secondEnemyMovePointStep2 = new(3.5f, -0.5f, 9.5f);
-    public Vector3 middleMovePointStep4 = new(5.5f, -0.5f, 14f);
+    /// <summary>The second guard's post, right of the doorway; it turns to face away from it (+x).</summary>
+    public Vector3 secondEnemyMovePointStep2 = new(5.5f, -0.5f, 10.5f);
+    /// <summary>
+    /// The point behind the guard the walk round goes to: through the doorway and up its far side, never
+    /// within an arm's length of the guard, so the walk does not brush it and strike too early.
+    /// </summary>
+    public Vector3 middleMovePointStep4 = new(2.5f, -0.5f, 12f);
 
     /// <summary>Where the hand points, in the world; its screen place is worked out every frame as the camera moves.</summary>
     public Vector3 handWorldPosition;
@@ -153,15 +158,23 @@ public sealed class GuideManager : Component
         ToolUtils.DelayFunction(this, StartStep4, timeDelayStep4);
     }
 
-    /// <summary>How far short of the walk-round point the camera looks, so the guard and the point both show.</summary>
-    public const float camFocusBackStep4 = 4.5f;
+    /// <summary>
+    /// How far ahead of the middle of what it frames the camera's target is put: the view that follows a
+    /// target shows more ground ahead of it than behind.
+    /// </summary>
+    public const float camFocusBackStep4 = 2.0f;
 
     public void StartStep4()
     {
-        // The point lies past the top of the view that follows the character: the camera goes ahead to it
-        // until the hand is tapped.
+        // The point lies past the top of the view that follows the character: until the hand is tapped the
+        // camera frames the character, the guard and the point together, so the player sees whom to sneak
+        // round and from where.
         var cameraManager = gameManager.cameraManager;
-        trfCamFocus.position = new Vector3(middleMovePointStep4.X, 0, middleMovePointStep4.Z - camFocusBackStep4);
+        var me = gameManager.player.transform.position;
+        var guard = currentEnemy != null && IsAlive(currentEnemy) ? currentEnemy.transform.position : middleMovePointStep4;
+        float near = MathF.Min(me.Z, MathF.Min(guard.Z, middleMovePointStep4.Z));
+        float far = MathF.Max(me.Z, MathF.Max(guard.Z, middleMovePointStep4.Z));
+        trfCamFocus.position = new Vector3((me.X + guard.X + middleMovePointStep4.X) / 3f, 0, (near + far) / 2f - camFocusBackStep4);
         cameraManager.ChangeCamView(new CamView(trfCamFocus, isDynamicTarget: true) { name = "lesson" }, 0f, 0f, cameraManager.offsetCamWithTarget);
         ShowHand(middleMovePointStep4 + new Vector3(0, handHeight, 0), Vector3.Zero, HintStep4);
     }

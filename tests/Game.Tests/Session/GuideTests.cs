@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Game.Tests.Screens;
+using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Storage;
 using Shadowstrike.Platform.UI;
 
@@ -52,25 +53,42 @@ public class GuideTests
         Assert.True(reached, $"the second enemy never reached its post: step {guide.currentStepGuide}, enemy at {guide.currentEnemy?.transform.position}, player at {w.player.transform.position}, ready {w.player.isReady}");
         var second = guide.currentEnemy!;
         Assert.Equal(90f, second.transform.eulerAngles.Y, 0);
-        Assert.InRange(Vector2.Distance(new(second.transform.position.X, second.transform.position.Z), new(3.5f, 9.5f)), 0f, 0.6f);
+        var post = new Vector2(guide.secondEnemyMovePointStep2.X, guide.secondEnemyMovePointStep2.Z);
+        Assert.InRange(Vector2.Distance(new(second.transform.position.X, second.transform.position.Z), post), 0f, 0.6f);
 
-        // Its point is past the top of the view that follows the character: the camera goes ahead so the
-        // whole hand is on screen.
+        // Its point is past the top of the view that follows the character: the camera frames the character,
+        // the guard and the whole hand together, clear of the hint line at the top.
         w.host.StepSeconds(1f);
         var hand = guide.btnGuideHand.rectTransform.screenRect;
         Assert.True(hand.yMin >= 0 && hand.yMax <= 960 && hand.xMin >= 0 && hand.xMax <= 540, $"the hand is off screen at {hand}");
+        foreach (var (who, at) in new[] { ("character", w.player.transform.position), ("guard", second.transform.position) })
+        {
+            var feet = w.Screen(at);
+            var head = w.Screen(at + new Vector3(0, 1.8f, 0));
+            Assert.True(feet.X is > 0 and < 540 && feet.Y > 0 && head.Y < 960 * 0.9f, $"the {who} is out of view at {feet} (head {head})");
+        }
         TapHand(w, guide);
         Assert.Equal(5, guide.currentStepGuide);
         w.host.Step(2);
         Assert.Same(w.player.transform, w.gm.cameraManager.currentCamView!.target);
-        // The walk round passes close behind the guard: brushing it is the strike, which ends the lesson as
-        // the last tap would.
-        Assert.True(w.host.StepUntil(() => HandUp(guide) || guide.currentStepGuide == 6, 300), "step 5 never came");
-        if (guide.currentStepGuide == 5)
+
+        // The walk round stays out of the guard's reach and out of its sight: the guard is still standing when
+        // the last step's hand comes, over its back.
+        float closest = float.MaxValue;
+        bool handCame = w.host.StepUntil(() =>
         {
-            Assert.Equal(GuideManager.HintStep5, guide.txtGuideHint.text);
-            TapHand(w, guide);
-        }
+            var me = w.player.transform.position;
+            if (Component.IsAlive(second)) closest = MathF.Min(closest, Vector2.Distance(new(me.X, me.Z), new(second.transform.position.X, second.transform.position.Z)));
+            return HandUp(guide) || guide.currentStepGuide != 5;
+        }, 600);
+        Assert.True(handCame && guide.currentStepGuide == 5, $"step 5's hand never came: step {guide.currentStepGuide}, closest {closest:0.00} to the guard");
+        Assert.Contains(second, w.gm.enemyController.listActiveEnemy);
+        Assert.False(w.gm.enemyController.isPlayerDetected);
+        Assert.Equal(GuideManager.HintStep5, guide.txtGuideHint.text);
+        Assert.True(closest > 1.5f, $"the walk round came within {closest:0.00} of the guard");
+        hand = guide.btnGuideHand.rectTransform.screenRect;
+        Assert.True(hand.yMin >= 0 && hand.yMax <= 960 && hand.xMin >= 0 && hand.xMax <= 540, $"the last hand is off screen at {hand}");
+        TapHand(w, guide);
         Assert.Equal(6, guide.currentStepGuide);
         Assert.True(w.gm.uiManager.goMainCanvas.activeSelf);
         Assert.False(guide.goGuideCanvas.activeSelf);
