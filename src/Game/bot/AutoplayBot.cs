@@ -52,6 +52,8 @@ public sealed class AutoplayBot : ITouchSource
     readonly LevelSight sight = new();
     readonly Tactics tactics;
     readonly AdvertScreens adverts;
+    /// <summary><see cref="Press"/> as a delegate made once: a method group handed on anew is a new object every frame.</summary>
+    readonly Func<Button?, bool> press;
 
     /// <summary>The levels played so far, in order.</summary>
     public readonly List<AutoplayLevel> levels = new();
@@ -84,6 +86,7 @@ public sealed class AutoplayBot : ITouchSource
         this.finished = finished;
         tactics = new Tactics(sight);
         adverts = new AdvertScreens(engine);
+        press = Press;
     }
 
     public int played => levels.Count;
@@ -138,7 +141,7 @@ public sealed class AutoplayBot : ITouchSource
         if (gm.isLevelStarted && !resultTaken && !inAttempt) BeginAttempt();
         if (inAttempt && !ui.isEndGame) attemptSeconds += engine.Time.deltaTime;
         // An advert covers everything, fades included.
-        if (adverts.TryClose(ui.goMainCanvas, Press)) return;
+        if (adverts.TryClose(ui.goMainCanvas, press)) return;
         if (ui.goFadeOutGame.activeSelf || ui.goFadeInGame.activeSelf) return;
         if (ui.goWaitLoadingAdsScreen is { activeSelf: true }) return;
 
