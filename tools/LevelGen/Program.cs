@@ -6,6 +6,8 @@ using Shadowstrike.Tools.LevelGen;
 // levelgen generate [--out content/levels] [--only 12,13]   lay out the campaign and write the level files
 // levelgen render 1 9 10 [--out /tmp/levels] [--content content]  draw committed levels as PNGs
 // levelgen check [--content content]                         run the content checker
+// levelgen table stats1.json stats2.json ... [--out docs/DIFFICULTY.md] [--solutions content/solutions]
+//                                                             the difficulty table from the bot's run reports
 
 string Arg(string name, string fallback)
 {
@@ -64,8 +66,19 @@ switch (command)
         foreach (var line in lines) Console.WriteLine(line);
         return lines.Count == 0 ? 0 : 1;
     }
+    case "table":
+    {
+        var reports = args.Skip(1).TakeWhile(a => !a.StartsWith("--")).ToList();
+        if (reports.Count == 0) { Console.Error.WriteLine("levelgen table: no run reports given"); return 2; }
+        string outFile = Arg("--out", "docs/DIFFICULTY.md");
+        var text = new StringWriter();
+        bool met = Difficulty.Table(reports, Arg("--solutions", "content/solutions"), Arg("--title", "Difficulty"), text);
+        File.WriteAllText(outFile, text.ToString());
+        Console.Write(text.ToString());
+        return met ? 0 : 1;
+    }
     default:
-        Console.Error.WriteLine("usage: levelgen generate|render|check");
+        Console.Error.WriteLine("usage: levelgen generate|render|check|table");
         return 2;
 }
 

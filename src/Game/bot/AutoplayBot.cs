@@ -52,14 +52,31 @@ public sealed class AutoplayBot : ITouchSource
     readonly LevelSight sight = new();
     readonly Tactics tactics;
     readonly AdvertScreens adverts;
+    /// <summary><see cref="Press"/> as a delegate made once: a method group handed on anew is a new object every frame.</summary>
+    readonly Func<Button?, bool> press;
 
     /// <summary>The levels played so far, in order.</summary>
     public readonly List<AutoplayLevel> levels = new();
     /// <summary>True once the last level asked for has been played and the run was told to end.</summary>
     public bool isDone { get; private set; }
 
+    /// <summary>Seconds from seeing something to the finger acting on it: no person is quicker.</summary>
+    public const float reaction = 0.25f;
+    /// <summary>Least seconds between two taps.</summary>
+    public const float tapGap = 0.3f;
+
     // The finger: a tap is held for a few frames so the screen and the character both see it.
     int releaseInFrames;
+    float sinceTap = 99f;
+    // What the bot has made up its mind to tap, and how long until its finger gets there.
+    enum Aim { None, Button, Ground, Enemy }
+    Aim pending;
+    Button? pendingButton;
+    Vector3 pendingWorld;
+    Enemy? pendingEnemy;
+    float pendingIn;
+    static readonly bool trace = Environment.GetEnvironmentVariable("SHADOWSTRIKE_AUTOPLAY_TRACE") == "1";
+    int traceFrames;
     // The screen a tap was last aimed at, and when, so one press is not repeated while its screen closes.
     object? lastPressed;
     int framesSincePress = 1000;
@@ -84,6 +101,7 @@ public sealed class AutoplayBot : ITouchSource
         this.finished = finished;
         tactics = new Tactics(sight);
         adverts = new AdvertScreens(engine);
+        press = Press;
     }
 
     public int played => levels.Count;
@@ -103,22 +121,99 @@ public sealed class AutoplayBot : ITouchSource
         releaseInFrames = 2;
         lastPressed = what;
         framesSincePress = 0;
+        sinceTap = 0;
     }
 
+    /// <summary>
+    /// Makes up the bot's mind to press a button: true when it is pressable and some part of it can be
+    /// touched (or a press of it is already on its way), false when it is not there or wholly covered.
+    /// </summary>
     bool Press(Button? button)
     {
         if (button == null || !button.gameObject.activeInHierarchy || !button.interactable) return false;
+        if (pending == Aim.Button && ReferenceEquals(pendingButton, button)) return true;
         // The same button again only once its press has had time to act (a popup closing, a scene fading).
         if (ReferenceEquals(lastPressed, button) && framesSincePress < 45) return true;
-        Tap(button.rectTransform.screenRect.center, button);
+        if (!TouchPoint(button, out _)) return false;
+        if (pending == Aim.Button) return true; // another press is on its way; this one comes after
+        // A screen that comes up takes the bot's mind off the level.
+        pending = Aim.Button;
+        pendingButton = button;
+        pendingEnemy = null;
+        pendingIn = reaction;
         return true;
+    }
+
+    /// <summary>
+    /// A point of the button a finger reaches: its middle, or else the first point of a grid over it that
+    /// nothing drawn on top (a banner, another panel) takes. A button is looked for where it is now.
+    /// </summary>
+    bool TouchPoint(Button button, out Vector2 point)
+    {
+        var rect = button.rectTransform.screenRect;
+        var ui = UiSystem.For(engine);
+        point = rect.center;
+        if (Hits(ui, point, button)) return true;
+        for (int j = 0; j < 5; j++)
+            for (int i = 0; i < 7; i++)
+            {
+                point = new Vector2(rect.xMin + rect.width * (i + 0.5f) / 7f, rect.yMin + rect.height * (j + 0.5f) / 5f);
+                if (Hits(ui, point, button)) return true;
+            }
+        return false;
+    }
+
+    static bool Hits(UiSystem ui, Vector2 point, Button button)
+    {
+        var hit = ui.Raycast(point);
+        for (var t = hit?.transform; t != null; t = t.parent)
+            if (ReferenceEquals(t.gameObject, button.gameObject)) return true;
+        return false;
+    }
+
+    /// <summary>Moves the finger on toward what the bot has decided: it lands once the reaction time has passed.</summary>
+    void Act(float dt)
+    {
+        if (pending == Aim.None) return;
+        pendingIn -= dt;
+        if (pendingIn > 0 || sinceTap < tapGap || releaseInFrames > 0) return;
+        var aim = pending;
+        pending = Aim.None;
+        switch (aim)
+        {
+            case Aim.Button:
+                var button = pendingButton!;
+                pendingButton = null;
+                if (button.gameObject.activeInHierarchy && button.interactable && TouchPoint(button, out var at)) Tap(at, button);
+                break;
+            case Aim.Enemy:
+                // The eye follows a walking enemy, so the finger lands where it is, not where it was.
+                var e = pendingEnemy!;
+                pendingEnemy = null;
+                if (!e.isDead && Tactics.OnScreen(gm!.cameraManager!.mainCamera!, e.transform.position + new Vector3(0, 0.5f, 0), out var se)) Tap(se);
+                break;
+            case Aim.Ground:
+                if (gm?.cameraManager?.mainCamera is { } camera && Tactics.OnScreen(camera, pendingWorld, out var sg)) Tap(sg);
+                break;
+        }
+    }
+
+    void Forget()
+    {
+        pending = Aim.None;
+        pendingButton = null;
+        pendingEnemy = null;
     }
 
     void Think()
     {
         framesSincePress++;
+        float real = engine.Time.unscaledDeltaTime;
+        sinceTap += real;
         if (releaseInFrames > 0 && --releaseInFrames == 0) finger.Up();
         if (isDone) return;
+        if (trace && ++traceFrames % 60 == 0) Log.Info($"bot state pending={pending} in={pendingIn:0.00} sinceTap={sinceTap:0.00} release={releaseInFrames} ready={gm?.player?.isReady} dt={real}");
+        Act(real);
 
         if (!ReferenceEquals(scene, engine.Scenes.activeScene) || gm == null || !Component.IsAlive(gm))
         {
@@ -126,6 +221,7 @@ public sealed class AutoplayBot : ITouchSource
             gm = engine.Scenes.FindObjectOfType<GameManager>();
             sight.Clear();
             tactics.Reset();
+            Forget();
             inAttempt = resultTaken = revivePressed = wasDead = skipping = false;
             skipAskedAt = double.NaN;
             attemptSeconds = 0;
@@ -138,7 +234,7 @@ public sealed class AutoplayBot : ITouchSource
         if (gm.isLevelStarted && !resultTaken && !inAttempt) BeginAttempt();
         if (inAttempt && !ui.isEndGame) attemptSeconds += engine.Time.deltaTime;
         // An advert covers everything, fades included.
-        if (adverts.TryClose(ui.goMainCanvas, Press)) return;
+        if (adverts.TryClose(ui.goMainCanvas, press)) return;
         if (ui.goFadeOutGame.activeSelf || ui.goFadeInGame.activeSelf) return;
         if (ui.goWaitLoadingAdsScreen is { activeSelf: true }) return;
 
@@ -151,9 +247,15 @@ public sealed class AutoplayBot : ITouchSource
         var chests = ui.uiRewardPanel;
         if (chests.gameObject.activeInHierarchy)
         {
-            if (!Press(chests.btnNoThanks))
-                foreach (var chest in chests.listRewardItem)
-                    if (chest.data == null && Press(chest.btnGetItem)) break;
+            if (Press(chests.btnNoThanks)) return;
+            // Offered but covered all over (a banner on it): the back key leaves the chests as no thanks does.
+            if (chests.isShowing && chests.btnNoThanks.gameObject.activeInHierarchy)
+            {
+                if (framesSincePress >= 45) { BackKeyState.Of(engine).Press(); framesSincePress = 0; }
+                return;
+            }
+            foreach (var chest in chests.listRewardItem)
+                if (chest.data == null && Press(chest.btnGetItem)) break;
             return;
         }
         // The first level is the lesson: only the pointing hand's taps move the character, so the bot
@@ -194,11 +296,16 @@ public sealed class AutoplayBot : ITouchSource
         wasDead = dead;
         // The hazards are watched all the while: a beam's rhythm is learnt from its switches.
         sight.hazards.Look(gm, engine.Time.timeAsDouble, engine.Time.deltaTime);
-        if (!player.isReady || ui.isEndGame || releaseInFrames > 0) return;
+        if (!player.isReady || ui.isEndGame) { Forget(); return; }
 
         sight.Look(gm, engine.Time.deltaTime);
+        // Its mind made up, the bot only watches until its finger lands.
+        if (pending != Aim.None || releaseInFrames > 0) { tactics.Wait(engine.Time.deltaTime); return; }
         var order = tactics.Decide(gm, engine.Time.deltaTime);
-        if (order.kind != Tactics.Order.None) Tap(order.screen);
+        if (order.kind == Tactics.Order.None) return;
+        pendingIn = reaction;
+        if (order.enemy != null) { pending = Aim.Enemy; pendingEnemy = order.enemy; }
+        else { pending = Aim.Ground; pendingWorld = order.world; }
     }
 
     void BeginAttempt()

@@ -103,6 +103,17 @@ public sealed class LevelSight
         return !Physics.Raycast(new Vector3(apex.X, cone.origin.Y, apex.Z), dir, dist - 0.4f, obstacleMask, QueryTriggerInteraction.Ignore);
     }
 
+    /// <summary>Whether an obstacle stands between the enemy's eyes and the spot.</summary>
+    public bool WallBetween(Enemy enemy, Vector3 point)
+    {
+        var cone = enemy.perspective?.fieldOfView;
+        Vector3 eye = cone != null ? cone.origin : enemy.transform.position + new Vector3(0, 0.7f, 0);
+        float dx = point.X - eye.X, dz = point.Z - eye.Z;
+        float dist = MathF.Sqrt(dx * dx + dz * dz);
+        if (dist < 0.5f) return false;
+        return Physics.Raycast(eye, new Vector3(dx / dist, 0, dz / dist), dist - 0.4f, obstacleMask, QueryTriggerInteraction.Ignore);
+    }
+
     bool SweepCovers(Track track, float bearing, float half)
     {
         for (int b = 0; b < Bins; b++)

@@ -14,7 +14,14 @@ public sealed class Tactics
 {
     public enum Order { None, Tap }
 
-    public readonly record struct Decision(Order kind, Vector2 screen);
+    /// <summary>A tap to make: on an enemy (followed by the eye until the finger lands) or on a spot of ground.</summary>
+    public readonly record struct Decision(Order kind, Vector3 world, Enemy? enemy);
+
+    /// <summary>Seconds from a look to the tap it leads to: every guess about a walk starts that much later.</summary>
+    const float lead = AutoplayBot.reaction;
+    /// <summary>How near alerted enemies must be, and how many, before the bot falls back out of their sight.</summary>
+    const float closingReach = 7f;
+    const int closingCount = 2;
 
     readonly LevelSight sight;
     readonly NavMeshPath path = new();
@@ -53,12 +60,18 @@ public sealed class Tactics
         timeInLevel = 0;
     }
 
-    public Decision Decide(GameManager gm, float dt)
+    /// <summary>Time passes while a decided tap is on its way.</summary>
+    public void Wait(float dt)
     {
-        sinceThink += dt;
         sinceTap += dt;
         sinceKill += dt;
         timeInLevel += dt;
+    }
+
+    public Decision Decide(GameManager gm, float dt)
+    {
+        sinceThink += dt;
+        Wait(dt);
         if (sinceThink < thinkEvery) return default;
         sinceThink = 0;
 
@@ -105,6 +118,17 @@ public sealed class Tactics
             if (d < shooterDist) { shooter = e; shooterDist = d; }
         }
 
+        // Several alerted enemies closing in: out of their sight first, unless one is close enough to take
+        // before it shoots again.
+        int closing = 0;
+        foreach (var e in alive)
+            if (e.state != Enemy.State.Patrol && Vector3.Distance(e.transform.position, p) < closingReach) closing++;
+        if (closing >= closingCount && !(shooter != null && shooterDist < rushReach) && FallBack(p, speed, camera, out var back))
+        {
+            target = null;
+            return Ground(back);
+        }
+
         Enemy? go = best ?? (bold ? leastSeen : null) ?? (shooter != null && shooterDist < rushReach ? shooter : null);
         if (trace && player.playerHealth != null && player.playerHealth.health < lastHp)
             foreach (var e in alive)
@@ -125,7 +149,7 @@ public sealed class Tactics
         if (!standingSeen && walking && target != null && !walkSeen) return default;
         if (standingSeen || walkSeen)
         {
-            if (FindCover(p, speed, leastSeen, out var cover)) { target = null; return TapGround(cover, camera); }
+            if (FindCover(p, speed, leastSeen, camera, out var cover)) { target = null; return TapGround(cover, camera); }
         }
         if (walking && !standingSeen)
         {
@@ -141,11 +165,11 @@ public sealed class Tactics
         // Following already: the character re-aims at its target by itself.
         if (ReferenceEquals(target, e) && sinceTap < 1.5f) return default;
         Vector3 at = e.transform.position + new Vector3(0, 0.5f, 0);
-        if (OnScreen(camera, at, out var s))
+        if (OnScreen(camera, at, out _))
         {
             target = e;
             sinceTap = 0;
-            return new Decision(Order.Tap, s);
+            return new Decision(Order.Tap, at, e);
         }
         // Off the screen: walk toward it along the path as far as the screen shows, then look again.
         if (!PathTo(p, e.transform.position, out _)) return default;
@@ -186,10 +210,13 @@ public sealed class Tactics
             for (float d = 0; d < len; d += sampleStep)
             {
                 var q = Vector3.Lerp(a, b, d / len);
-                float t = (walked + d) / speed;
+                float t = lead + (walked + d) / speed;
                 Vector3 targetThen = target.transform.position + targetVel * MathF.Min(t, LevelSight.horizon);
                 bool striking = Vector3.Distance(q, targetThen) < strikeReach;
-                if (striking) return seen;
+                // At the kill the character stands still for a moment: every other cone is checked there,
+                // then and a little after.
+                if (striking)
+                    return sight.AnySees(q, t, except: target) || sight.AnySees(q, t + 0.5f, except: target) ? seen + 1 : seen;
                 // A light or a live beam on the way kills at a touch: that way in is shut.
                 if (sight.hazards.Deadly(q, t)) return Shut;
                 if (sight.AnySees(q, t, except: target) || sight.Sees(target, q, t))
@@ -216,7 +243,7 @@ public sealed class Tactics
             for (float d = 0; d < len && walked + d < speed; d += sampleStep)
             {
                 var q = Vector3.Lerp(a, b, d / len);
-                float t = (walked + d) / speed;
+                float t = lead + (walked + d) / speed;
                 if (target != null && Vector3.Distance(q, target.transform.position) < strikeReach) return false;
                 if (sight.AnySees(q, t, except: null) || sight.hazards.Deadly(q, t)) return true;
             }
@@ -244,7 +271,7 @@ public sealed class Tactics
     const float hazardLook = 2.5f;
 
     /// <summary>A nearby spot the character can reach and stand on for a moment without being seen.</summary>
-    bool FindCover(Vector3 p, float speed, Enemy? toward, out Vector3 cover)
+    bool FindCover(Vector3 p, float speed, Enemy? toward, Platform.Rendering.Camera camera, out Vector3 cover)
     {
         cover = default;
         float bestScore = float.MaxValue;
@@ -254,11 +281,11 @@ public sealed class Tactics
             {
                 float ang = k * (MathF.PI * 2f / 16f);
                 var want = p + new Vector3(MathF.Cos(ang) * r, 0, MathF.Sin(ang) * r);
-                if (!NavMesh.SamplePosition(want, out var hit, 0.6f, NavMesh.AllAreas)) continue;
+                if (!NavMesh.SamplePosition(want, out var hit, 0.6f, NavMesh.AllAreas) || !OnScreen(camera, hit.position, out _)) continue;
                 if (!NavMesh.CalculatePath(p, hit.position, NavMesh.AllAreas, path) || path.status != NavMeshPathStatus.PathComplete) continue;
                 float len = path.length;
                 if (len > r * 2f) continue;
-                float arrive = len / speed;
+                float arrive = lead + len / speed;
                 if (sight.AnySees(hit.position, arrive) || sight.AnySees(hit.position, arrive + 0.6f)) continue;
                 if (HazardComing(hit.position, arrive)) continue;
                 if (PathSeen(speed)) continue;
@@ -280,7 +307,7 @@ public sealed class Tactics
             for (float d = sampleStep; d < len; d += sampleStep)
             {
                 var q = Vector3.Lerp(a, b, d / len);
-                float t = (walked + d) / speed;
+                float t = lead + (walked + d) / speed;
                 if (sight.AnySees(q, t) || sight.hazards.Deadly(q, t)) return true;
             }
             walked += len;
@@ -304,9 +331,70 @@ public sealed class Tactics
 
     Decision TapGround(Vector3 ground, Platform.Rendering.Camera camera)
     {
-        if (!OnScreen(camera, ground, out var s)) return default;
+        if (!OnScreen(camera, ground, out _)) return default;
+        return Ground(ground);
+    }
+
+    Decision Ground(Vector3 ground)
+    {
         sinceTap = 0;
-        return new Decision(Order.Tap, s);
+        return new Decision(Order.Tap, ground, null);
+    }
+
+    static readonly float[] fallBackRadii = { 2f, 3.5f, 5f, 6.5f };
+
+    /// <summary>
+    /// A spot near by that a wall hides from every alerted enemy close by, reached without walking into one
+    /// of them: where a person runs when the guards come at it together.
+    /// </summary>
+    bool FallBack(Vector3 p, float speed, Platform.Rendering.Camera camera, out Vector3 spot)
+    {
+        spot = default;
+        float bestScore = float.MaxValue;
+        bool found = false;
+        foreach (float r in fallBackRadii)
+            for (int k = 0; k < 16; k++)
+            {
+                float ang = k * (MathF.PI * 2f / 16f);
+                var want = p + new Vector3(MathF.Cos(ang) * r, 0, MathF.Sin(ang) * r);
+                if (!NavMesh.SamplePosition(want, out var hit, 0.6f, NavMesh.AllAreas) || !OnScreen(camera, hit.position, out _)) continue;
+                if (!NavMesh.CalculatePath(p, hit.position, NavMesh.AllAreas, path) || path.status != NavMeshPathStatus.PathComplete) continue;
+                float len = path.length;
+                if (len > r * 2f) continue;
+                float arrive = lead + len / speed;
+                if (HazardComing(hit.position, arrive)) continue;
+                float nearest = float.MaxValue;
+                bool hidden = true;
+                foreach (var e in sight.alive)
+                {
+                    if (e.state == Enemy.State.Patrol) continue;
+                    float d = Vector3.Distance(e.transform.position, hit.position);
+                    nearest = MathF.Min(nearest, d);
+                    if (d < closingReach + 3f && !sight.WallBetween(e, hit.position)) { hidden = false; break; }
+                }
+                if (!hidden || WalksIntoAlerted(hit.position)) continue;
+                float score = len - 0.5f * MathF.Min(nearest, 10f);
+                if (score < bestScore) { bestScore = score; spot = hit.position; found = true; }
+            }
+        return found;
+    }
+
+    /// <summary>Whether the walk in <see cref="path"/> passes close by an alerted enemy.</summary>
+    bool WalksIntoAlerted(Vector3 end)
+    {
+        int n = path.GetCornersNonAlloc(corners);
+        for (int i = 1; i < n; i++)
+        {
+            Vector3 a = corners[i - 1], b = corners[i];
+            float len = Vector3.Distance(a, b);
+            for (float d = 0; d <= len; d += sampleStep)
+            {
+                var q = Vector3.Lerp(a, b, len > 0 ? d / len : 1f);
+                foreach (var e in sight.alive)
+                    if (e.state != Enemy.State.Patrol && Vector3.Distance(e.transform.position, q) < 1.5f) return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>
@@ -315,7 +403,7 @@ public sealed class Tactics
     /// banner advert along the bottom). A tap there never reaches the ground: tapping it again and again
     /// left the character standing still for good, and a level without a clock then never ended.
     /// </summary>
-    static bool OnScreen(Platform.Rendering.Camera camera, Vector3 world, out Vector2 screen)
+    internal static bool OnScreen(Platform.Rendering.Camera camera, Vector3 world, out Vector2 screen)
     {
         var sp = camera.WorldToScreenPoint(world);
         screen = new Vector2(sp.X, sp.Y);

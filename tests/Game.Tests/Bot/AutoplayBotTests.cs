@@ -30,3 +30,42 @@ public class AutoplayBotTests
         Assert.False(finished);
     }
 }
+
+public class AutoplayBotAllocationTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    /// <summary>Counts what the bot allocates while it samples its finger, apart from what the game does.</summary>
+    sealed class Metered(AutoplayBot bot) : Platform.Input.ITouchSource
+    {
+        public long last;
+        public void Sample(List<Platform.Input.Touch> touches)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            bot.Sample(touches);
+            last = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
+    [Theory]
+    [InlineData(12)] // guards and a beat walker
+    [InlineData(25)] // a helicopter and a laser door
+    public void Playing_a_level_the_bot_allocates_nothing_per_frame(int level)
+    {
+        var w = new GameWorld(() => PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, level));
+        w.UntilReady();
+        var bot = new AutoplayBot(w.host.engine, new AutoplaySettings { firstLevel = level, lastLevel = level }, _ => { }, () => { });
+        var meter = new Metered(bot);
+        w.host.engine.TouchSource = meter;
+        // Its first look at every enemy and hazard fills its tables; after that a frame costs nothing.
+        w.host.StepSeconds(1f);
+        var perFrame = new List<long>();
+        for (int f = 0; f < 60 * 20 && !w.gm.uiManager.isEndGame; f++)
+        {
+            w.host.Step();
+            perFrame.Add(meter.last);
+        }
+        Assert.True(perFrame.Count > 300, $"the level ended after {perFrame.Count} frames, too soon to judge");
+        int allocating = perFrame.Count(b => b > 0);
+        output.WriteLine($"{perFrame.Count} frames, {perFrame.Sum()} B in all, {allocating} frames allocated, max {perFrame.Max()} B");
+        Assert.Equal(0, allocating);
+    }
+}
