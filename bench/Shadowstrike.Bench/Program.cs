@@ -8,6 +8,8 @@ using BenchmarkDotNet.Toolchains.InProcess.Emit;
 // Per-event spread of analytics logging: dotnet run -c Release --project bench/Shadowstrike.Bench -- analytics-spread
 // Every bench once, in this process, failing on any error (the CI job): ... -- check
 if (args.Length > 0 && args[0] == "analytics-spread") { Shadowstrike.Bench.AnalyticsBench.Spread(); return 0; }
+// A frame of 40 soldiers on the level 49 map, update p50 / p99 before and after the cones' sweep: ... -- crowd [frames]
+if (args.Length > 0 && args[0] == "crowd") { Shadowstrike.Bench.CrowdBench.Report(args.Length > 1 ? int.Parse(args[1]) : 6000); return 0; }
 if (args.Length > 0 && args[0] == "check") return Shadowstrike.Bench.BenchCheck.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;
