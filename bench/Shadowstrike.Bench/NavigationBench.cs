@@ -89,6 +89,7 @@ public class NavigationBench
     [Benchmark(Description = "navmesh build (60 obstacles)")]
     public int Build()
     {
+        NavigationModule.Of(host.engine).ForgetKept(); // from scratch, not the mesh kept for a replay
         surface.BuildNavMesh();
         return NavMesh.data!.triangleCount;
     }
@@ -171,7 +172,7 @@ public class NavigationLevelBench
             map.InitialMapData(level.id);
             host.Step();
             double best = double.MaxValue;
-            for (int i = 0; i < 3; i++) { surface.BuildNavMesh(); best = Math.Min(best, NavMesh.data!.buildMilliseconds); }
+            for (int i = 0; i < 3; i++) { Rebuild(); best = Math.Min(best, NavMesh.data!.buildMilliseconds); }
             times.Add(best);
             if (NavMesh.data!.triangleCount == 0) throw new InvalidOperationException($"level {level.id}: empty mesh");
         }
@@ -191,10 +192,17 @@ public class NavigationLevelBench
         throw new DirectoryNotFoundException("content folder of the repository not found");
     }
 
+    /// <summary>A build from scratch: the mesh kept for a level played again is forgotten first.</summary>
+    void Rebuild()
+    {
+        NavigationModule.Of(host.engine).ForgetKept();
+        surface.BuildNavMesh();
+    }
+
     [Benchmark(Description = "navmesh build (level 29: 16 x 40, 76 obstacles)")]
     public int BuildLargestLevel()
     {
-        surface.BuildNavMesh();
+        Rebuild();
         return NavMesh.data!.triangleCount;
     }
 }

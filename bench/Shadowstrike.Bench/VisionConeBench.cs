@@ -56,6 +56,14 @@ public class VisionConeBench
 
             var root = new GameObject("EnemyController");
             registry = root.AddComponent<EnemyController>();
+            // The registry announces counts and kills and hands its enemies the player: the session it
+            // belongs to is wired here as the game scene wires it, left asleep (no saves, no level start).
+            var session = new GameObject("GameManager");
+            session.SetActive(false);
+            var gameManager = session.AddComponent<GameManager>();
+            gameManager.events = new GameEvents();
+            registry.gameManager = gameManager;
+            registry.events = gameManager.events;
             registry.enemyHolder = new GameObject("EnemyHolder").transform;
             registry.fovHolder = new GameObject("FOVHolder").transform;
         });

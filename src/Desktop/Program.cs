@@ -46,14 +46,15 @@ public static class Program
         bool windowed = !options.headless && !options.checkContent;
         // In a window the sounds are synthesised behind the first frame: the loading screen shows first and
         // the game scene, built at least 0.2 s later, finds them ready or nearly so. The heaps of scratch
-        // buffers synthesis leaves behind are given back once it is done. A headless run builds the sounds
-        // on the main thread when first asked, so its log lines come in the same order every time and the
-        // run can be replayed.
+        // buffers synthesis leaves behind are given back once it is done. A headless run starts synthesis
+        // at once on a worker, beside the content check and the start-up scene, and the game scene takes
+        // the result; the line in the log is written when the scene takes it, so a replay's log keeps its order.
         if (windowed)
         {
             Ui.FontLookup.Start(); // fontconfig answers while the window opens
             HostHooks.firstFrameShown += _ => Task.Run(() => { GC.KeepAlive(GameSounds.Shared); MemoryTrim.Now("sound synthesis"); });
         }
+        else if (!options.checkContent) GameSounds.Preload();
         HostHooks.started += (engine, windowed) =>
         {
             var settings = DesktopServices.Install(headless: !windowed);

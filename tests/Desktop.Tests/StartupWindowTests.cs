@@ -70,4 +70,19 @@ public class StartupWindowTests
         double first = root.GetProperty("firstFrameMs").GetDouble();
         Assert.True(first > 0 && first < watch.Elapsed.TotalMilliseconds, $"first frame at {first} ms of a {watch.Elapsed.TotalMilliseconds} ms run");
     }
+
+    [WindowFact]
+    public void The_stock_icons_are_painted_while_the_loading_screen_waits()
+    {
+        string dir = Game.TempDir();
+        string stats = Path.Combine(dir, "stats.json");
+        var r = Game.Run($"--level 5 --frames 40 --fixed-step --data-dir {dir} --stats {stats}", needsDisplay: true);
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        using var doc = JsonDocument.Parse(File.ReadAllText(stats));
+        int stock = typeof(Shadowstrike.Platform.UI.Sprites).GetFields()
+            .Count(f => f.GetValue(null) is Shadowstrike.Platform.UI.Sprite { isIcon: true });
+        Assert.True(stock > 10, $"{stock} stock icons");
+        // One a frame from the third: all of them in 40 frames, whatever the screens drew meanwhile.
+        Assert.Equal(stock, doc.RootElement.GetProperty("uiHeld").GetProperty("icons").GetInt32());
+    }
 }

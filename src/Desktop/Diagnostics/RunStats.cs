@@ -5,84 +5,94 @@ using Shadowstrike.Platform;
 namespace Shadowstrike.Desktop.Diagnostics;
 
 /// <summary>
-/// Per-frame figures of a run (update and render time, managed bytes allocated), kept in preallocated
-/// buffers, and the JSON report written at quit for <c>--stats</c>.
+/// Per-frame figures of a run (update and render time, managed bytes allocated, drawing time by pass), kept
+/// as histograms, and the JSON report written at quit for <c>--stats</c>.
 /// </summary>
 public sealed class RunStats
 {
-    // Kept in blocks that are never copied or doubled, passes as histograms: a ten-minute run holds about
-    // 1.6 MiB of figures. Growing arrays, every pass of every frame, held 9 MiB by then, which the memory
-    // figures of the very report counted as the game's.
-    readonly Series update = new(), render = new(), alloc = new(), collections = new();
+    // Nothing here grows with the run: every figure goes into a histogram of fixed size, and the slowest
+    // frames are kept in a list of ten. A run of a hundred frames and one of a hundred million hold the same
+    // 0.5 MiB, and the report's memory figures count the game, not its own bookkeeping.
+    readonly Histogram update = Histogram.ForMilliseconds(), render = Histogram.ForMilliseconds();
+    readonly Histogram alloc = new(8, 8192, 0.0);
+    long allocatedInFrames;
     int lastCollections;
     long peakWorkingSet;
     int passCount, passFrames;
-    // Pass times are not kept frame by frame: each pass has a histogram, and the ten slowest frames keep
-    // theirs whole for the report's list.
-    PassTimes[] passTimes = Array.Empty<PassTimes>();
+    Histogram[] passTimes = Array.Empty<Histogram>();
     const int SlowestKept = 10;
-    readonly int[] slowFrames = new int[SlowestKept];
-    double[][] slowPasses = Array.Empty<double[]>();
+    readonly SlowFrame[] slowest = new SlowFrame[SlowestKept];
     int slowCount;
+    /// <summary>The slot of the last recorded frame among the slowest, which its pass times join; -1 if none.</summary>
+    int lastSlot = -1;
     double firstFrameMs = -1;
     readonly Process process = Process.GetCurrentProcess();
 
-    /// <summary>Values appended in fixed blocks of small-object size: no copy as the run grows, no
-    /// large-object heap. Not a generic: one over numbers would be compiled by the JIT in the first frame.</summary>
-    sealed class Series
+    struct SlowFrame
     {
-        const int BlockShift = 12, Block = 1 << BlockShift;
-        readonly List<double[]> blocks = new();
-        int count;
+        public int frame;
+        public double updateMs, renderMs;
+        public long allocBytes;
+        public int collections;
+        public double[]? passes;
+        public bool hasPasses;
+        public readonly double wholeMs => updateMs + renderMs;
+    }
+
+    /// <summary>
+    /// Counts of values in bins of fixed width up to a limit, and past it in bins 1/32 of a doubling wide
+    /// (within 2.2 % of the value), up to 2^64 times the limit. The size is fixed when it is made.
+    /// </summary>
+    internal sealed class Histogram
+    {
+        const int StepsPerDoubling = 32, Doublings = 64;
+        readonly double width, limit, offset;
+        readonly int[] bins;
+        readonly int[] far = new int[StepsPerDoubling * Doublings];
+        public long count { get; private set; }
+        public double max { get; private set; }
+
+        /// <param name="offset">Where in its bin a percentile is reported: 0.5 the middle, 0 the lower edge
+        /// (for values that are multiples of the width, which are then exact).</param>
+        public Histogram(double width, int bins, double offset)
+        {
+            this.width = width;
+            this.bins = new int[bins];
+            limit = width * bins;
+            this.offset = offset;
+        }
+
+        public const double MillisecondBin = 0.01;
+
+        /// <summary>Times in 0.01 ms bins up to 100 ms, in steps of 2.2 % beyond.</summary>
+        public static Histogram ForMilliseconds() => new(MillisecondBin, 10_000, 0.5);
 
         public void Add(double value)
         {
-            if (count >> BlockShift == blocks.Count) blocks.Add(new double[Block]);
-            blocks[count >> BlockShift][count & (Block - 1)] = value;
+            if (!(value > 0)) value = 0; // NaN too
+            if (value < limit) bins[(int)(value / width)]++;
+            else far[Math.Min(far.Length - 1, (int)(Math.Log2(value / limit) * StepsPerDoubling))]++;
             count++;
+            if (value > max) max = value;
         }
 
-        public double this[int i] => blocks[i >> BlockShift][i & (Block - 1)];
-    }
-
-    /// <summary>One pass's times over the run: 0.01 ms bins up to 100 ms, what lies beyond kept as it is.</summary>
-    internal sealed class PassTimes
-    {
-        public const double BinMs = 0.01;
-        const int Bins = 10_000;
-        readonly int[] bins = new int[Bins];
-        double[] beyond = new double[8];
-        int beyondCount;
-        public int count { get; private set; }
-        public double max { get; private set; }
-
-        public void Add(double ms)
-        {
-            ms = Math.Max(0, ms);
-            int bin = (int)(ms / BinMs);
-            if (bin < Bins) bins[bin]++;
-            else
-            {
-                if (beyondCount == beyond.Length) Array.Resize(ref beyond, beyondCount * 2);
-                beyond[beyondCount++] = ms;
-            }
-            count++;
-            max = Math.Max(max, ms);
-        }
-
-        /// <summary>The nearest-rank percentile, to the middle of its 0.01 ms bin.</summary>
+        /// <summary>The nearest-rank percentile, to its bin (never above the largest value seen).</summary>
         public double Percentile(double p)
         {
             if (count == 0) return 0;
-            int rank = Math.Clamp((int)Math.Ceiling(p * count) - 1, 0, count - 1);
-            int seen = 0;
-            for (int i = 0; i < Bins; i++)
+            long rank = Math.Clamp((long)Math.Ceiling(p * count) - 1, 0, count - 1);
+            long seen = 0;
+            for (int i = 0; i < bins.Length; i++)
             {
                 seen += bins[i];
-                if (seen > rank) return Math.Min(max, (i + 0.5) * BinMs);
+                if (seen > rank) return Math.Min(max, (i + offset) * width);
             }
-            Array.Sort(beyond, 0, beyondCount);
-            return beyond[rank - seen];
+            for (int i = 0; i < far.Length; i++)
+            {
+                seen += far[i];
+                if (seen > rank) return Math.Min(max, limit * Math.Pow(2, (i + offset) / StepsPerDoubling));
+            }
+            return max;
         }
     }
 
@@ -91,43 +101,57 @@ public sealed class RunStats
     public void Record(double updateMs, double renderMs, long allocatedBytes)
     {
         int gcs = GC.CollectionCount(0);
-        collections.Add(gcs - lastCollections);
+        int collections = gcs - lastCollections;
         lastCollections = gcs;
         update.Add(updateMs);
         render.Add(renderMs);
         alloc.Add(allocatedBytes);
+        allocatedInFrames += allocatedBytes;
         frames++;
+        KeepIfSlow(updateMs, renderMs, allocatedBytes, collections);
         // Reading the working set costs a system call; every 30 frames is enough to see the peak.
         if (frames % 30 == 1) SampleMemory();
     }
 
-    /// <summary>One frame's drawing time by pass (see <c>RenderPasses</c>).</summary>
-    public void RecordPasses(ReadOnlySpan<double> ms)
+    /// <summary>Among the ten slowest frames so far, by the frame's whole time, this one takes the place of the fastest.</summary>
+    void KeepIfSlow(double updateMs, double renderMs, long allocatedBytes, int collections)
     {
-        if (passCount == 0)
-        {
-            passCount = ms.Length;
-            passTimes = new PassTimes[passCount];
-            slowPasses = new double[SlowestKept][];
-            for (int p = 0; p < passCount; p++) passTimes[p] = new PassTimes();
-            for (int k = 0; k < SlowestKept; k++) slowPasses[k] = new double[passCount];
-        }
-        for (int p = 0; p < passCount; p++) passTimes[p].Add(ms[p]);
-        passFrames++;
-
-        // Among the ten slowest so far (by drawing time), this frame takes the place of the fastest.
-        int f = frames - 1;
-        if (f < 0) return;
+        lastSlot = -1;
         int slot;
         if (slowCount < SlowestKept) slot = slowCount++;
         else
         {
             slot = 0;
-            for (int k = 1; k < SlowestKept; k++) if (render[slowFrames[k]] < render[slowFrames[slot]]) slot = k;
-            if (render[f] <= render[slowFrames[slot]]) return;
+            for (int k = 1; k < SlowestKept; k++) if (slowest[k].wholeMs < slowest[slot].wholeMs) slot = k;
+            if (updateMs + renderMs <= slowest[slot].wholeMs) return;
         }
-        slowFrames[slot] = f;
-        ms[..passCount].CopyTo(slowPasses[slot]);
+        ref var s = ref slowest[slot];
+        s.frame = frames;
+        s.updateMs = updateMs;
+        s.renderMs = renderMs;
+        s.allocBytes = allocatedBytes;
+        s.collections = collections;
+        s.hasPasses = false;
+        lastSlot = slot;
+    }
+
+    /// <summary>The drawing time by pass (see <c>RenderPasses</c>) of the frame just recorded.</summary>
+    public void RecordPasses(ReadOnlySpan<double> ms)
+    {
+        if (passCount == 0)
+        {
+            passCount = ms.Length;
+            passTimes = new Histogram[passCount];
+            for (int p = 0; p < passCount; p++) passTimes[p] = Histogram.ForMilliseconds();
+            for (int k = 0; k < SlowestKept; k++) slowest[k].passes = new double[passCount];
+        }
+        for (int p = 0; p < passCount; p++) passTimes[p].Add(ms[p]);
+        passFrames++;
+        if (lastSlot < 0) return;
+        ref var s = ref slowest[lastSlot];
+        ms[..passCount].CopyTo(s.passes);
+        s.hasPasses = true;
+        lastSlot = -1;
     }
 
     /// <summary>The first frame is on screen: the time since the process started is the start-up time.</summary>
@@ -138,14 +162,6 @@ public sealed class RunStats
     }
 
     public void SampleMemory() => peakWorkingSet = Math.Max(peakWorkingSet, ProcessMemory.Read().peak);
-
-    /// <summary>The value below which the given fraction of the sorted samples lie (nearest rank).</summary>
-    public static double Percentile(double[] sorted, int count, double p)
-    {
-        if (count == 0) return 0;
-        int rank = (int)Math.Ceiling(p * count) - 1;
-        return sorted[Math.Clamp(rank, 0, count - 1)];
-    }
 
     /// <param name="sections">Further top-level entries (the bot's results), written after the game's state.</param>
     public void Write(string path, Engine engine, IReadOnlyDictionary<string, object?>? game, IReadOnlyDictionary<string, object?>? sections = null)
@@ -160,12 +176,9 @@ public sealed class RunStats
         WriteTimes(w, "updateMs", update);
         WriteTimes(w, "renderMs", render);
 
-        var a = new double[frames];
-        for (int i = 0; i < frames; i++) a[i] = alloc[i];
-        Array.Sort(a);
         w.WriteStartObject("allocBytesPerFrame");
-        w.WriteNumber("p50", (long)Percentile(a, frames, 0.5));
-        w.WriteNumber("max", frames == 0 ? 0 : (long)a[frames - 1]);
+        w.WriteNumber("p50", (long)alloc.Percentile(0.5));
+        w.WriteNumber("max", (long)alloc.max);
         w.WriteEndObject();
 
         if (passFrames > 0)
@@ -182,7 +195,7 @@ public sealed class RunStats
             }
             w.WriteEndObject();
         }
-        WriteSlowestFrames(w, 10);
+        WriteSlowestFrames(w);
         var held = Ui.UiDrawer.held;
         w.WriteStartObject("uiHeld");
         w.WriteNumber("icons", held.icons);
@@ -209,9 +222,7 @@ public sealed class RunStats
         // Every thread's allocation over the run (the frame figures above count the game thread's only)
         // and the collections it took: what fills the young generation between scene loads.
         w.WriteNumber("allocatedBytesAllThreads", GC.GetTotalAllocatedBytes());
-        long gameThread = 0;
-        for (int i = 0; i < frames; i++) gameThread += (long)alloc[i];
-        w.WriteNumber("allocatedBytesInFrames", gameThread);
+        w.WriteNumber("allocatedBytesInFrames", allocatedInFrames);
         w.WriteNumber("youngCollections", GC.CollectionCount(0));
         w.WriteNumber("fullCollections", GC.CollectionCount(2));
         w.WriteEndObject();
@@ -231,31 +242,35 @@ public sealed class RunStats
     }
 
     /// <summary>
-    /// The frames that drew slowest, with their pass times: what a p99 is made of (a hitch at a scene
-    /// load, a first use of a shader, a garbage collection in the middle of a level).
+    /// The frames that took longest, update and drawing together, with their pass times: what a p99 is made
+    /// of (a hitch at a scene load, a first use of a shader, a garbage collection in the middle of a level).
     /// </summary>
-    void WriteSlowestFrames(Utf8JsonWriter w, int count)
+    void WriteSlowestFrames(Utf8JsonWriter w)
     {
-        var order = new int[frames];
-        for (int i = 0; i < frames; i++) order[i] = i;
-        Array.Sort(order, (a, b) => render[b].CompareTo(render[a]));
-        w.WriteStartArray("slowestFrames");
-        for (int k = 0; k < Math.Min(count, frames); k++)
+        var order = new int[slowCount];
+        for (int k = 0; k < slowCount; k++) order[k] = k;
+        Array.Sort(order, (a, b) =>
         {
-            int f = order[k];
+            int c = slowest[b].wholeMs.CompareTo(slowest[a].wholeMs);
+            return c != 0 ? c : slowest[a].frame.CompareTo(slowest[b].frame);
+        });
+        w.WriteStartArray("slowestFrames");
+        foreach (int k in order)
+        {
+            ref var s = ref slowest[k];
             w.WriteStartObject();
-            w.WriteNumber("frame", f + 1);
-            w.WriteNumber("renderMs", Math.Round(render[f], 3));
-            w.WriteNumber("updateMs", Math.Round(update[f], 3));
-            w.WriteNumber("allocBytes", (long)alloc[f]);
-            if (collections[f] > 0) w.WriteNumber("garbageCollections", (long)collections[f]);
-            int kept = Array.IndexOf(slowFrames, f, 0, slowCount);
-            if (kept >= 0)
+            w.WriteNumber("frame", s.frame);
+            w.WriteNumber("frameMs", Math.Round(s.wholeMs, 3));
+            w.WriteNumber("renderMs", Math.Round(s.renderMs, 3));
+            w.WriteNumber("updateMs", Math.Round(s.updateMs, 3));
+            w.WriteNumber("allocBytes", s.allocBytes);
+            if (s.collections > 0) w.WriteNumber("garbageCollections", s.collections);
+            if (s.hasPasses)
             {
                 w.WriteStartObject("passesMs");
                 for (int p = 0; p < passCount; p++)
                 {
-                    double ms = slowPasses[kept][p];
+                    double ms = s.passes![p];
                     if (ms >= 0.05) w.WriteNumber(Rendering.RenderPasses.Names[p], Math.Round(ms, 3));
                 }
                 w.WriteEndObject();
@@ -265,15 +280,12 @@ public sealed class RunStats
         w.WriteEndArray();
     }
 
-    void WriteTimes(Utf8JsonWriter w, string name, Series samples)
+    static void WriteTimes(Utf8JsonWriter w, string name, Histogram h)
     {
-        var s = new double[frames];
-        for (int i = 0; i < frames; i++) s[i] = samples[i];
-        Array.Sort(s);
         w.WriteStartObject(name);
-        w.WriteNumber("p50", Math.Round(Percentile(s, frames, 0.5), 4));
-        w.WriteNumber("p99", Math.Round(Percentile(s, frames, 0.99), 4));
-        w.WriteNumber("max", Math.Round(frames == 0 ? 0 : s[frames - 1], 4));
+        w.WriteNumber("p50", Math.Round(h.Percentile(0.5), 4));
+        w.WriteNumber("p99", Math.Round(h.Percentile(0.99), 4));
+        w.WriteNumber("max", Math.Round(h.max, 4));
         w.WriteEndObject();
     }
 

@@ -54,12 +54,7 @@ internal sealed class IconPainter
             if (cache.Count >= MaxIcons) Unload();
             // Painting costs a few milliseconds on a software GPU: a few per frame, the rest next frame.
             if (paintedThisFrame >= PaintsPerFrame) { postponed++; return; }
-            paintedThisFrame++;
-            UiDrawer.SuspendForOffscreen();
-            var texture = Paint(sprite, wanted);
-            UiDrawer.ResumeAfterOffscreen();
-            if (painted != null) Raylib.UnloadTexture(painted.texture);
-            cache[sprite] = painted = new Painted { texture = texture, size = wanted };
+            painted = PaintAndKeep(sprite, wanted, painted);
         }
         var rt = painted.texture;
         int px = painted.size;
@@ -79,8 +74,49 @@ internal sealed class IconPainter
         UiDrawer.RestoreBaseBlend();
     }
 
+    Painted PaintAndKeep(Sprite sprite, int pixels, Painted? old)
+    {
+        paintedThisFrame++;
+        UiDrawer.SuspendForOffscreen();
+        var texture = Paint(sprite, pixels);
+        UiDrawer.ResumeAfterOffscreen();
+        if (old != null) Raylib.UnloadTexture(old.texture);
+        var painted = new Painted { texture = texture, size = pixels };
+        cache[sprite] = painted;
+        return painted;
+    }
+
+    // Icons to paint before anything draws them, one a frame: the first paint of a run costs the software
+    // renderer 50 to 100 ms of set-up, and the game scene's first frame would otherwise pay it with its own
+    // first icons.
+    readonly Queue<Sprite> ahead = new();
+
+    /// <summary>Queues icons to be painted (at the small size) in frames that paint nothing else.</summary>
+    public void PaintAhead(IEnumerable<Sprite> sprites)
+    {
+        foreach (var s in sprites) if (s.isIcon) ahead.Enqueue(s);
+    }
+
+    /// <summary>Icons still queued to be painted ahead.</summary>
+    public int aheadCount => ahead.Count;
+
+    /// <summary>Paints the next queued icon unless this frame painted one already.</summary>
+    public void PaintNextAhead()
+    {
+        if (paintedThisFrame > 0) return;
+        while (ahead.Count > 0)
+        {
+            var s = ahead.Dequeue();
+            if (cache.ContainsKey(s)) continue;
+            if (cache.Count >= MaxIcons) { ahead.Clear(); return; }
+            PaintAndKeep(s, SmallSize, null);
+            return;
+        }
+    }
+
     public void Unload()
     {
+        ahead.Clear();
         foreach (var p in cache.Values) Raylib.UnloadTexture(p.texture);
         cache.Clear();
     }

@@ -88,7 +88,17 @@ public static class UiDrawer
         if (labels.Count > 0) RenderPasses.Enter(RenderPass.UiText);
         for (int i = 0; i < labels.Count; i++) DrawOverlayLabel(i, labels[i]);
         shapes.EndPass();
+        // After the splash (the first frame alone and the still's reveal), the stock icons are painted
+        // while the loading screen waits, so the screens' first frames find them ready.
+        if (uiFrame > 2) icons.PaintNextAhead();
         ReleaseIdleLayers();
+    }
+
+    /// <summary>The stock pictures of <see cref="Sprites"/> that are icons.</summary>
+    static IEnumerable<Sprite> StockIcons()
+    {
+        foreach (var f in typeof(Sprites).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+            if (f.GetValue(null) is Sprite { isIcon: true } s) yield return s;
     }
 
     /// <summary>Frees fonts, textures and the shader (before the window closes).</summary>
@@ -107,6 +117,7 @@ public static class UiDrawer
     {
         shapes.Init();
         icons = new IconPainter(shapes);
+        icons.PaintAhead(StockIcons());
         // The font files were looked up in the background since start-up (bounded; see FontLookup).
         bold = new FontCache(FontStyle.Bold);
         regular = new FontCache(FontStyle.Regular);

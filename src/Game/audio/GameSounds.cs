@@ -39,7 +39,16 @@ public sealed class GameSounds
     public const int LevelMusic = 1;
     public const int MusicCount = 2;
 
-    static readonly Lazy<GameSounds> shared = new(() => Build(), LazyThreadSafetyMode.ExecutionAndPublication);
+    static Task<GameSounds>? building;
+
+    // Logged by the thread that first takes the sounds, not by the worker that made them: a headless run's
+    // log then has the line in the same place every time.
+    static readonly Lazy<GameSounds> shared = new(() =>
+    {
+        var sounds = building?.Result ?? Build();
+        Log.Info($"GameSounds: {EffectCount} effects and {MusicCount} music loops synthesised in {sounds.buildMs:0} ms");
+        return sounds;
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
 
     GameSounds(AudioClip[] effects, AudioClip[] music, double buildMs)
     {
@@ -60,8 +69,11 @@ public sealed class GameSounds
     /// <summary>The sounds of this run, built on first use (waiting for a <see cref="Preload"/> under way).</summary>
     public static GameSounds Shared => shared.Value;
 
-    /// <summary>Starts building <see cref="Shared"/> on a worker thread, so synthesis overlaps the rest of start-up.</summary>
-    public static void Preload() => ThreadPool.QueueUserWorkItem(static _ => _ = shared.Value);
+    /// <summary>
+    /// Starts synthesis on a worker, so it overlaps the rest of start-up and the game scene's build only
+    /// takes the result. Call it once, from the main thread, before anything reads <see cref="Shared"/>.
+    /// </summary>
+    public static void Preload() => building ??= Task.Run(Build);
 
     /// <summary>Synthesises every clip. Each recipe has its own noise seed, so the result never varies.</summary>
     public static GameSounds Build()
@@ -76,9 +88,7 @@ public sealed class GameSounds
             if (i < EffectCount) effects[i] = recipes[i]();
             else music[i - EffectCount] = i - EffectCount == LobbyMusic ? BuildLobbyMusic() : BuildLevelMusic();
         });
-        double ms = watch.Elapsed.TotalMilliseconds;
-        Log.Info($"GameSounds: {EffectCount} effects and {MusicCount} music loops synthesised in {ms:0} ms");
-        return new GameSounds(effects, music, ms);
+        return new GameSounds(effects, music, watch.Elapsed.TotalMilliseconds);
     }
 
     /// <summary>Writes every clip as a WAV file into <paramref name="folder"/> (for listening while tuning); returns how many were written.</summary>

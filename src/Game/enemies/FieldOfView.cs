@@ -110,7 +110,20 @@ public sealed class FieldOfView : Component
         Verdict();
     }
 
-    /// <summary>Sweeps the rays from (aim + fov / 2) down to (aim - fov / 2) and writes the mesh.</summary>
+    /// <summary>
+    /// Cast every ray through the whole collision grid, as the cone was first built: the reference the
+    /// bounded sweep is held against (by the tests over every level, and by the crowd bench's "before").
+    /// </summary>
+    public static bool castEveryRay;
+
+    readonly RaySweep sweep = new();
+    Vector3[] rayDirections = Array.Empty<Vector3>();
+
+    /// <summary>
+    /// Sweeps the rays from (aim + fov / 2) down to (aim - fov / 2) and writes the mesh. The colliders the
+    /// fan can reach are gathered once, inside the box of its apex and its rays' full ends; each ray then
+    /// tests those few only, and with none there every ray runs its full length without a test.
+    /// </summary>
     public void BuildFan()
     {
         if (mesh == null) return; // not awake yet
@@ -124,20 +137,38 @@ public sealed class FieldOfView : Component
         float floorY = origin.Y - Enemy.eyeHeight + groundLift;
         var apex = new Vector3(origin.X, floorY, origin.Z);
 
+        // The directions, stepped as the angle always was, and the box that holds every ray.
+        Vector3 lo = origin, hi = origin;
+        for (int i = 0; i < rays; i++)
+        {
+            var dir = rayDirections[i] = GetVectorFromAngle(angle);
+            var far = origin + dir * reach;
+            lo = Vector3.Min(lo, far);
+            hi = Vector3.Max(hi, far);
+            angle -= angleIncrease;
+        }
+        var world = Physics.world;
+        bool bounded = !castEveryRay && reach > 0;
+        if (bounded) world.BeginSweep(sweep, origin, lo, hi, layerMask, QueryTriggerInteraction.Ignore);
+
         vertices[0] = apex;
         isHitPlayer = false;
         vertexIndex = 1;
         triangleIndex = 0;
         for (int i = 0; i < rays; i++)
         {
-            var dir = GetVectorFromAngle(angle);
+            var dir = rayDirections[i];
             float distance = reach;
             Vector3 end;
-            if (reach > 0 && Physics.Raycast(origin, dir, out var hit, reach, layerMask, QueryTriggerInteraction.Ignore))
+            RaycastHit hit = default;
+            bool struck = reach > 0 && (bounded
+                ? world.SweepRaycast(sweep, dir, out hit, reach)
+                : world.Raycast(origin, dir, out hit, reach, layerMask, QueryTriggerInteraction.Ignore));
+            if (struck)
             {
                 end = hit.point;
                 distance = hit.distance;
-                if (hit.collider.CompareTag(Tags.Player))
+                if (hit.collider!.CompareTag(Tags.Player))
                 {
                     callbackSeePlayer?.Invoke();
                     isHitPlayer = true;
@@ -151,7 +182,6 @@ public sealed class FieldOfView : Component
             vertices[vertexIndex] = new Vector3(origin.X + dir.X * fade, floorY, origin.Z + dir.Z * fade);
             vertices[vertexIndex + 1] = new Vector3(end.X, floorY, end.Z);
             vertexIndex += 2;
-            angle -= angleIncrease;
         }
         triangleIndex = builtRayCount * 9;
 
@@ -193,6 +223,7 @@ public sealed class FieldOfView : Component
         uv = new Vector2[vertexCount];
         colors = new Color[vertexCount];
         rayEnds = new Vector3[rays];
+        rayDirections = new Vector3[rays];
         triangles = new int[steps * 9];
 
         colors[0] = Color.white;

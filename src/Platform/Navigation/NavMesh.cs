@@ -25,7 +25,47 @@ public sealed class NavigationModule : IEngineModule
     public void SetNavMesh(NavMeshData? data)
     {
         navMesh = data;
+        meshOwner = null;
         for (int i = 0; i < agents.Count; i++) agents[i].OnNavMeshChanged();
+    }
+
+    /// <summary>The surface whose build is the current mesh: only it may take the mesh away again.</summary>
+    internal object? meshOwner;
+
+    // The last mesh built and what it was built from. A level played again builds the same outlines (a replay
+    // reloads the scene), and the mesh is taken again instead of being built anew.
+    List<NavMeshBuilder.Ground>? keptGround;
+    List<Vector2[]>? keptObstacles;
+    NavMeshBuildSettings keptSettings;
+    NavMeshData? kept;
+
+    /// <summary>The mesh last built from exactly these inputs, if it is the one kept; null otherwise.</summary>
+    internal NavMeshData? Kept(List<NavMeshBuilder.Ground> ground, List<Vector2[]> obstacles, NavMeshBuildSettings settings)
+    {
+        if (kept == null || keptGround == null || keptObstacles == null) return null;
+        if (!settings.Equals(keptSettings) || ground.Count != keptGround.Count || obstacles.Count != keptObstacles.Count) return null;
+        for (int i = 0; i < ground.Count; i++)
+            if (ground[i].top != keptGround[i].top || !ground[i].outline.AsSpan().SequenceEqual(keptGround[i].outline)) return null;
+        for (int i = 0; i < obstacles.Count; i++)
+            if (!obstacles[i].AsSpan().SequenceEqual(keptObstacles[i])) return null;
+        return kept;
+    }
+
+    /// <summary>Keeps <paramref name="data"/> as built from these inputs (the lists are copied; their outlines are the builder's own).</summary>
+    internal void Keep(List<NavMeshBuilder.Ground> ground, List<Vector2[]> obstacles, NavMeshBuildSettings settings, NavMeshData data)
+    {
+        keptGround = new List<NavMeshBuilder.Ground>(ground);
+        keptObstacles = new List<Vector2[]>(obstacles);
+        keptSettings = settings;
+        kept = data;
+    }
+
+    /// <summary>Forgets the kept mesh, so the next build builds.</summary>
+    public void ForgetKept()
+    {
+        kept = null;
+        keptGround = null;
+        keptObstacles = null;
     }
 
     void IEngineModule.Update()
@@ -67,9 +107,12 @@ public static class NavMesh
         return mesh.CalculatePath(sourcePosition, targetPosition, areaMask, path);
     }
 
-    /// <summary>Forgets the current mesh; agents stop.</summary>
+    /// <summary>Forgets the current mesh (and the one kept for a level played again); agents stop.</summary>
     public static void RemoveAllNavMeshData()
     {
-        if (Engine.HasCurrent) Engine.Current.GetModule<NavigationModule>()?.SetNavMesh(null);
+        if (!Engine.HasCurrent) return;
+        var module = Engine.Current.GetModule<NavigationModule>();
+        module?.SetNavMesh(null);
+        module?.ForgetKept();
     }
 }

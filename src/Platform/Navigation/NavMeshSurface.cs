@@ -40,7 +40,10 @@ public sealed class NavMeshSurface : Component
     readonly List<Vector2[]> obstacles = new();
     readonly List<Vector2> scratch = new();
 
-    /// <summary>Builds now and makes the result the current mesh. False (and the old mesh kept) on failure.</summary>
+    /// <summary>
+    /// Builds now and makes the result the current mesh. False (and the old mesh kept) on failure. When the
+    /// colliders give exactly the outlines of the last build in this engine, that mesh is taken again.
+    /// </summary>
     public bool BuildNavMesh()
     {
         try
@@ -52,9 +55,17 @@ public sealed class NavMeshSurface : Component
                 agentHeight = MathF.Max(0f, agentHeight),
                 erodeGroundEdges = erodeGroundEdges,
             };
-            var data = NavMeshBuilder.Build(ground, obstacles, settings);
+            var module = NavigationModule.Of(engine);
+            // The same outlines as the last build (the level played again): its mesh is taken as it is.
+            var data = module.Kept(ground, obstacles, settings);
+            if (data == null)
+            {
+                data = NavMeshBuilder.Build(ground, obstacles, settings);
+                module.Keep(ground, obstacles, settings, data);
+            }
             navMeshData = data;
-            NavigationModule.Of(engine).SetNavMesh(data);
+            module.SetNavMesh(data);
+            module.meshOwner = this;
             if (data.triangleCount == 0) Log.Warning($"{name}: the navigation mesh is empty ({ground.Count} ground pieces, {obstacles.Count} obstacles)");
             return true;
         }
@@ -70,7 +81,8 @@ public sealed class NavMeshSurface : Component
     {
         if (navMeshData == null) return;
         var module = engine.GetModule<NavigationModule>();
-        if (module != null && module.navMesh == navMeshData) module.SetNavMesh(null);
+        // A mesh taken again by a newer surface is that surface's now.
+        if (module != null && module.navMesh == navMeshData && module.meshOwner == this) module.SetNavMesh(null);
         navMeshData = null;
     }
 

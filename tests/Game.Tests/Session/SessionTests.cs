@@ -2,6 +2,7 @@ using System.Numerics;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Game.Tests.Screens;
 using Shadowstrike.Platform;
+using Shadowstrike.Platform.Navigation;
 using Shadowstrike.Platform.Storage;
 
 namespace Shadowstrike.Game.Tests.Session;
@@ -67,6 +68,35 @@ public class SessionTests
         var fresh = w.host.engine.Scenes.FindObjectOfType<GameManager>();
         Assert.NotNull(fresh);
         Assert.NotSame(old, fresh);
+    }
+
+    [Fact]
+    public void A_replay_takes_the_levels_navigation_mesh_again_and_the_next_level_builds_its_own()
+    {
+        var w = new GameWorld(() => PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, 2));
+        NavMeshData Played()
+        {
+            var gm = w.host.engine.Scenes.FindObjectOfType<GameManager>()!;
+            Assert.True(w.host.StepUntil(() => gm.isLevelStarted && gm.enemyController.totalEnemyInMap > 0, 120), "the level never started");
+            return NavMesh.data!;
+        }
+        void Replay()
+        {
+            w.host.engine.Scenes.FindObjectOfType<GameManager>()!.ReloadScene();
+            w.host.StepSeconds(0.6f);
+        }
+
+        var first = Played();
+        Replay();
+        var again = Played();
+        Assert.Same(first, again);
+        // The enemies of the replay stand and walk on it.
+        Assert.All(w.host.engine.Scenes.FindObjectOfType<GameManager>()!.enemyController.listActiveEnemy,
+            e => Assert.True(again.IsOnMesh(e.transform.position, 0.05f), $"{e.name} at {e.transform.position} is off the mesh"));
+
+        PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, 3);
+        Replay();
+        Assert.NotSame(first, Played());
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Shadowstrike.Platform.Navigation;
+using Shadowstrike.Platform.Physics;
 using Shadowstrike.Platform.Scenes;
+using Shadowstrike.Platform.Timing;
 
 namespace Shadowstrike.Platform.Tests.Navigation;
 
@@ -74,6 +76,62 @@ public class NavMeshRebuildTests
         f.host.engine.Scenes.LoadScene(1);
         Assert.Null(NavMesh.data);
         Assert.False(NavMesh.SamplePosition(new Vector3(5, 0, 5), out _, 1f, NavMesh.AllAreas));
+    }
+
+    [Fact]
+    public void A_level_loaded_again_takes_the_mesh_built_for_it_and_any_change_builds_anew()
+    {
+        var host = new HeadlessHost();
+        float wallX = 5;
+        NavMeshSurface surface = null!;
+        host.engine.Scenes.Register(1, "level", _ =>
+        {
+            var level = new GameObject("level");
+            var g = new GameObject("ground", level.transform);
+            g.transform.position = new Vector3(5, -0.5f, 5);
+            g.transform.localScale = new Vector3(10, 1, 10);
+            g.AddComponent<BoxCollider>();
+            var wall = new GameObject("wall", level.transform) { tag = "Obstacle" };
+            wall.transform.position = new Vector3(wallX, 0.5f, 5);
+            wall.AddComponent<BoxCollider>().size = new Vector3(4, 1, 1);
+            surface = level.AddComponent<NavMeshSurface>();
+        });
+        NavMeshData Load()
+        {
+            host.engine.Scenes.LoadScene(1);
+            host.Step();
+            Assert.True(surface.BuildNavMesh());
+            Assert.Same(surface.navMeshData, NavMesh.data);
+            return NavMesh.data!;
+        }
+
+        var first = Load();
+        Assert.Same(first, Load()); // the same level played again
+        wallX = 6;
+        var moved = Load();
+        Assert.NotSame(first, moved);
+        Assert.False(moved.IsOnMesh(new Vector3(7.5f, 0, 5)));
+        Assert.True(moved.IsOnMesh(new Vector3(2.5f, 0, 5)));
+        Assert.Same(moved, Load());
+        NavMesh.RemoveAllNavMeshData();
+        Assert.NotSame(moved, Load());
+    }
+
+    [Fact]
+    public void A_surface_that_goes_leaves_the_mesh_a_newer_surface_took_again()
+    {
+        var f = new NavFixture(build: f => f.Box(5, 5, 4, 1));
+        var first = f.Build();
+        NavMeshSurface second = null!;
+        using (f.host.engine.Lifecycle.BeginBuild()) second = f.level.AddComponent<NavMeshSurface>();
+        Assert.True(second.BuildNavMesh());
+        Assert.Same(first, second.navMeshData);
+        Component.Destroy(f.surface);
+        f.host.Step();
+        Assert.Same(first, NavMesh.data);
+        Component.Destroy(second);
+        f.host.Step();
+        Assert.Null(NavMesh.data);
     }
 
     [Fact]

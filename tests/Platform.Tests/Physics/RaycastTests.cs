@@ -268,6 +268,86 @@ public class RaycastTests
         }, iter: 150);
     }
 
+    [Fact]
+    public void A_sweep_from_one_origin_finds_what_each_ray_cast_finds()
+    {
+        var fan = Gen.Select(Position, Gen.Select(Direction, Gen.Float[0.5f, 12f]).Array[1, 24], Gen.Int[0, 15], Gen.Bool);
+        Gen.Select(PieceGen.Array[1, 80], fan).Sample(t =>
+        {
+            var (pieces, (origin, rays, mask, triggers)) = t;
+            var host = Make.Host(() =>
+            {
+                foreach (var p in pieces)
+                {
+                    var go = new GameObject("piece") { layer = p.layer };
+                    go.transform.position = p.pos;
+                    go.transform.rotation = VectorMath.Euler(p.euler);
+                    Collider c = p.kind switch
+                    {
+                        0 => go.AddComponent<BoxCollider>(),
+                        1 => go.AddComponent<SphereCollider>(),
+                        _ => go.AddComponent<CapsuleCollider>(),
+                    };
+                    if (c is BoxCollider b) b.size = p.size;
+                    if (c is SphereCollider s) s.radius = p.size.X * 0.5f;
+                    if (c is CapsuleCollider cap) { cap.radius = p.size.X * 0.3f; cap.height = p.size.Y * 2; cap.direction = p.layer % 3; }
+                    c.isTrigger = p.trigger;
+                }
+            });
+            var w = Physics.world;
+            var q = triggers ? QueryTriggerInteraction.Collide : QueryTriggerInteraction.Ignore;
+            Vector3 lo = origin, hi = origin;
+            foreach (var (dir, max) in rays)
+            {
+                var end = origin + Vector3.Normalize(dir) * max;
+                lo = Vector3.Min(lo, end);
+                hi = Vector3.Max(hi, end);
+            }
+            var sweep = new RaySweep();
+            w.BeginSweep(sweep, origin, lo, hi, mask, q);
+            foreach (var (dir, max) in rays)
+            {
+                bool each = w.Raycast(origin, dir, out var h1, max, mask, q);
+                bool swept = w.SweepRaycast(sweep, dir, out var h2, max);
+                Assert.True(each == swept, $"ray {dir} to {max}: cast {each} ({h1.collider?.name}), sweep {swept} of {sweep.candidates}");
+                if (!each) continue;
+                Assert.Equal(h1.distance, h2.distance);
+                Assert.Equal(h1.point, h2.point);
+                Assert.Same(h1.collider, h2.collider);
+            }
+        }, iter: 150);
+    }
+
+    [Fact]
+    public void A_sweep_gathers_only_what_its_box_reaches_and_again_when_something_moves()
+    {
+        BoxCollider near = null!, held = null!;
+        var host = Make.Host(() =>
+        {
+            near = Make.Box("near", new(3, 1, 0), Vector3.One);
+            Make.Box("far", new(30, 1, 0), Vector3.One);
+            Make.Box("trigger", new(2, 1, 0.5f), Vector3.One, trigger: true);
+            Make.Box("other layer", new(2, 1, -0.5f), Vector3.One, layer: 3);
+            held = Make.Box("around the origin", new(0, 1, 0), new(0.5f, 0.5f, 0.5f));
+        });
+        var w = Physics.world;
+        var sweep = new RaySweep();
+        var origin = new Vector3(0, 1, 0);
+        w.BeginSweep(sweep, origin, origin - new Vector3(5, 0, 5), origin + new Vector3(5, 0, 5), 1, QueryTriggerInteraction.Ignore);
+        Assert.Equal(1, sweep.candidates); // the near box: the far one, the trigger, the other layer and the one it starts in are out
+        Assert.True(w.SweepRaycast(sweep, Vector3.UnitX, out var hit, 5));
+        Assert.Same(near, hit.collider);
+        Assert.Equal(2.5f, hit.distance, 4);
+
+        // Moved between two rays (a shot set off by the first): the next ray sees where it is now.
+        near.transform.position = new Vector3(0, 1, 4);
+        Assert.False(w.SweepRaycast(sweep, Vector3.UnitX, out _, 5));
+        Assert.True(w.SweepRaycast(sweep, Vector3.UnitZ, out hit, 5));
+        Assert.Equal(3.5f, hit.distance, 4);
+        Assert.False(w.SweepRaycast(sweep, Vector3.Zero, out _, 5));
+        Assert.False(w.SweepRaycast(sweep, Vector3.UnitZ, out _, 0));
+    }
+
     static WorldShape Grown(WorldShape s, float f)
     {
         s.half *= f; s.radius *= f; s.halfSegment *= f;
