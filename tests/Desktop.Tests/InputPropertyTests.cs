@@ -14,14 +14,7 @@ public class InputPropertyTests
 {
     const long MaxAllocated = 16L << 20;
 
-    static string Repo()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Shadowstrike.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
-    }
-
-    static readonly string[] ShippedScripts = Directory.GetFiles(Path.Combine(Repo(), "tools", "scripts"), "*.txt").Select(File.ReadAllText).ToArray();
+    static readonly string[] ShippedScripts = Directory.GetFiles(Path.Combine(AutoplayTests.RepoRoot(), "tools", "scripts"), "*.txt").Select(File.ReadAllText).ToArray();
 
     static readonly Gen<string> Word = Gen.OneOf(
         Gen.Int[0, HostileInput.Tokens.Length - 1].Select(i => HostileInput.Tokens[i]),
