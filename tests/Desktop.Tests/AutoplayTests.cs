@@ -145,7 +145,7 @@ public class AutoplayTests
         for (int level = 1; level <= 5; level++) Assert.Contains($"| {level} | ", text);
     }
 
-    static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Shadowstrike.sln"))) return d.FullName;

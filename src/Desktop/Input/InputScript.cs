@@ -61,7 +61,8 @@ public static class InputScript
     public static List<ScriptStep> Parse(string text, string source, out List<string> errors)
     {
         errors = new List<string>();
-        return Parse(new StringReader(text), source, errors);
+        // Lines are split as a file's are (at '\n' alone), so a text and the same text in a file read alike.
+        return Parse(new LimitedReader(new StringReader(text), long.MaxValue), source, errors);
     }
 
     static List<ScriptStep> Parse(TextReader reader, string source, List<string> errors)
