@@ -283,7 +283,8 @@ public sealed class EventStore : IAnalytics, IDisposable
         long free;
         try { free = freeSpace(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
-        return free < DiskReserveBytes ? $"the disk has {free / 1024} KiB free, which is kept for the save" : null;
+        // One wording however the figure moves, so a disk that stays short is logged once.
+        return free < DiskReserveBytes ? $"less than {DiskReserveBytes >> 20} MiB is free on the disk, which is kept for the save" : null;
     }
 
     void WriteLoop()

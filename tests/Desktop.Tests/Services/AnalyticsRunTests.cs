@@ -69,10 +69,15 @@ public sealed class AnalyticsRunTests : IAsyncLifetime
     }
 
     /// <summary>Runs the game on level 2 (it starts by itself) until it has played a while, and returns its log.</summary>
-    static string[] Play(string data, bool window = false, string? content = null)
+    static string[] Play(string data, Display? window = null, string? content = null)
     {
         var env = new Dictionary<string, string?> { ["SHADOWSTRIKE_CONTENT"] = content };
-        var r = Game.Run($"{(window ? "" : "--headless ")}--level 2 --frames 400 --data-dir {data}", needsDisplay: window, env: env);
+        if (window != null)
+        {
+            Assert.True(window.name != null, $"No display for the window test: {window.problem}");
+            env["DISPLAY"] = window.name;
+        }
+        var r = Game.Run($"{(window != null ? "" : "--headless ")}--level 2 --frames 400 --data-dir {data}", env: env);
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
         return File.ReadAllLines(Path.Combine(data, "shadowstrike.log"));
     }
@@ -86,11 +91,14 @@ public sealed class AnalyticsRunTests : IAsyncLifetime
     {
         string data = Path.Combine(Game.TempDir(), "data");
         string content = ContentWith(url);
+        // A server of its own: on the shared one another test's window could take the focus, and a game
+        // that loses it pauses before its level starts.
+        using var display = window ? Display.Private() : null;
         int logged = 0;
         // Two runs on one data folder: the second must not send the first one's events again.
         for (int run = 0; run < 2; run++)
         {
-            var log = Play(data, window, content);
+            var log = Play(data, display, content);
             Assert.True(EventsLogged(log) > logged, $"run {run} logged no event");
             logged = EventsLogged(log); // the log keeps the earlier runs
             Assert.Contains(log, l => l.Contains("Analytics: events are sent to http://127.0.0.1:"));

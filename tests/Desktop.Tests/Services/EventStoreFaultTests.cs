@@ -102,17 +102,20 @@ public class EventStoreFaultTests
             cmd.ExecuteNonQuery();
         };
         start(path, f);
-        for (int i = 0; i < 300; i++) store.LogEvent("game_play", new[] { AnalyticsParameter.Integer("i", i), AnalyticsParameter.Text("pad", new string('x', 200)) });
+        // Each event larger than a page, so none can slip into the room left in the file's last page.
+        var pad = AnalyticsParameter.Text("pad", new string('x', 5000));
+        for (int i = 0; i < 300; i++) store.LogEvent("game_play", new[] { AnalyticsParameter.Integer("i", i), pad });
 
         Assert.False(store.Flush(TimeSpan.FromSeconds(1)), $"{fault}: the store claimed it wrote");
         Assert.Equal(300, store.unwritten);
-        Assert.Contains(log.Lines, l => l.Contains(said) && l.Contains("kept in memory"));
+        Assert.True(SpinWait.SpinUntil(() => log.Lines.Any(l => l.Contains(said) && l.Contains("kept in memory")), 10_000),
+            $"{fault}: no log line says why the events wait: {string.Join(" | ", log.Lines)}");
 
         end(f);
         Assert.True(store.Flush(TimeSpan.FromSeconds(10)), $"{fault}: the events were not written once the store could take them");
         Assert.Equal(300, CountOnDisk(path));
         Assert.Equal(Enumerable.Range(0, 300).Select(i => (long)i), store.Read().Select(e => e.GetInteger("i")!.Value));
-        Assert.Contains(log.Lines, l => l.Contains("kept in memory are written"));
+        Assert.True(SpinWait.SpinUntil(() => log.Lines.Any(l => l.Contains("kept in memory are written")), 5000), $"{fault}: the log never said the events were written");
     }
 
     [Fact]

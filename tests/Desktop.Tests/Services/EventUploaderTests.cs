@@ -19,6 +19,8 @@ public sealed class EventUploaderTests : IAsyncLifetime
     readonly List<string> received = new();
     /// <summary>What the collector answers next: a status, or null to hang until the client gives up.</summary>
     readonly Queue<int?> answers = new();
+    /// <summary>Set once the collector holds a request it will never answer.</summary>
+    readonly TaskCompletionSource hanging = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public async Task InitializeAsync()
     {
@@ -32,6 +34,7 @@ public sealed class EventUploaderTests : IAsyncLifetime
             lock (answers) answer = answers.Count > 0 ? answers.Dequeue() : 200;
             if (answer == null)
             {
+                hanging.TrySetResult();
                 await Task.Delay(Timeout.Infinite, ctx.RequestAborted);
                 return;
             }
@@ -109,7 +112,7 @@ public sealed class EventUploaderTests : IAsyncLifetime
         lock (answers) answers.Enqueue(null); // the collector takes the batch and never answers
         var uploader = new EventUploader(store, url);
         uploader.Start();
-        await Task.Delay(500);
+        await hanging.Task.WaitAsync(TimeSpan.FromSeconds(30));
         uploader.Dispose(); // the game quits while the batch is in flight
         Assert.Equal(5, store.Count());
         Assert.Empty(received);
