@@ -120,7 +120,7 @@ public sealed class EventStore : IAnalytics, IDisposable
         connectionString = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = ReaderBusyMs / 1000 }.ToString();
         writerConnectionString = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = WriterBusyMs / 1000 }.ToString();
         try { Prepare(); }
-        catch (SqliteException e)
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xff) is SqliteBusy or SqliteLocked or SqliteFull or SqliteIoErr)
         {
             // Locked, or no room for even the tables: the writer tries again, and the events wait meanwhile.
             lastProblem = Why(e);

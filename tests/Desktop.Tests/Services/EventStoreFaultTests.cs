@@ -12,23 +12,7 @@ public class EventStoreFaultTests
 {
     static string NewPath() => Path.Combine(Game.TempDir(), EventStore.FileName);
 
-    static long CountOnDisk(string path)
-    {
-        using var c = new SqliteConnection($"Data Source={path};Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT COUNT(*) FROM events";
-        return (long)cmd.ExecuteScalar()!;
-    }
-
-    static void Sql(string path, string sql)
-    {
-        using var c = new SqliteConnection($"Data Source={path};Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
+    static long CountOnDisk(string path) => StoreFile.Events(path);
 
     /// <summary>The log lines from every thread that name <paramref name="path"/>.</summary>
     sealed class LogOf : IDisposable
@@ -169,9 +153,9 @@ public class EventStoreFaultTests
 
     public static TheoryData<string, Action<string>> DamagedFiles => new()
     {
-        { "not a database", p => File.WriteAllBytes(p, Enumerable.Range(0, 8192).Select(i => (byte)(i * 31 + 7)).ToArray()) },
-        { "another program's database", p => Sql(p, "CREATE TABLE notes(id INTEGER PRIMARY KEY, body TEXT)") },
-        { "our table in another shape", p => Sql(p, "CREATE TABLE events(id INTEGER PRIMARY KEY, what TEXT); CREATE TABLE event_params(x)") },
+        { "not a database", StoreFile.Garbage },
+        { "another program's database", p => StoreFile.Sql(p, "CREATE TABLE notes(id INTEGER PRIMARY KEY, body TEXT)") },
+        { "our table in another shape", p => StoreFile.Sql(p, "CREATE TABLE events(id INTEGER PRIMARY KEY, what TEXT); CREATE TABLE event_params(x)") },
     };
 
     [Theory]
