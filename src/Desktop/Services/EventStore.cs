@@ -167,7 +167,8 @@ public sealed class EventStore : IAnalytics, IDisposable
             {
                 Configure(c);
                 CreateSchema(c);
-                Exec(c, "PRAGMA wal_checkpoint(TRUNCATE)");
+                // Passive: a start never waits on another program's lock for it.
+                Exec(c, "PRAGMA wal_checkpoint(PASSIVE)");
                 prepared = true;
                 return;
             }
