@@ -120,7 +120,7 @@ public sealed class EventStore : IAnalytics, IDisposable
         connectionString = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = ReaderBusyMs / 1000 }.ToString();
         writerConnectionString = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = WriterBusyMs / 1000 }.ToString();
         try { Prepare(); }
-        catch (SqliteException e)
+        catch (SqliteException e) when ((e.SqliteErrorCode & 0xff) is SqliteBusy or SqliteLocked or SqliteFull or SqliteIoErr)
         {
             // Locked, or no room for even the tables: the writer tries again, and the events wait meanwhile.
             lastProblem = Why(e);
@@ -167,7 +167,8 @@ public sealed class EventStore : IAnalytics, IDisposable
             {
                 Configure(c);
                 CreateSchema(c);
-                Exec(c, "PRAGMA wal_checkpoint(TRUNCATE)");
+                // Passive: a start never waits on another program's lock for it.
+                Exec(c, "PRAGMA wal_checkpoint(PASSIVE)");
                 prepared = true;
                 return;
             }
@@ -283,7 +284,8 @@ public sealed class EventStore : IAnalytics, IDisposable
         long free;
         try { free = freeSpace(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
-        return free < DiskReserveBytes ? $"the disk has {free / 1024} KiB free, which is kept for the save" : null;
+        // One wording however the figure moves, so a disk that stays short is logged once.
+        return free < DiskReserveBytes ? $"less than {DiskReserveBytes >> 20} MiB is free on the disk, which is kept for the save" : null;
     }
 
     void WriteLoop()

@@ -1,12 +1,4 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Data.Sqlite;
-using Microsoft.Extensions.Logging;
 using Shadowstrike.Desktop.Services;
 using Shadowstrike.Platform.Services;
 
@@ -15,30 +7,12 @@ namespace Shadowstrike.Desktop.Tests.Services;
 /// <summary>The real game's analytics from start to quit: delivery to a collector, damaged files in the data folder, the report.</summary>
 public sealed class AnalyticsRunTests : IAsyncLifetime
 {
-    WebApplication app = null!;
-    string url = null!;
-    readonly List<string> received = new();
+    Collector collector = null!;
+    List<string> received => collector.received;
 
-    public async Task InitializeAsync()
-    {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseKestrel().UseUrls("http://127.0.0.1:0");
-        builder.Logging.ClearProviders();
-        app = builder.Build();
-        app.MapPost("/events", async (HttpContext ctx) =>
-        {
-            using var doc = await JsonDocument.ParseAsync(ctx.Request.Body);
-            lock (received)
-                foreach (var e in doc.RootElement.GetProperty("events").EnumerateArray())
-                    received.Add(e.GetProperty("uid").GetString() + " " + e.GetProperty("name").GetString());
-            ctx.Response.StatusCode = 200;
-        });
-        await app.StartAsync();
-        var address = app.Services.GetService(typeof(IServer)) is IServer s ? s.Features.Get<IServerAddressesFeature>()!.Addresses.First() : throw new InvalidOperationException();
-        url = address + "/events";
-    }
+    public async Task InitializeAsync() => collector = await Collector.StartAsync();
 
-    public async Task DisposeAsync() => await app.DisposeAsync();
+    public async Task DisposeAsync() => await collector.DisposeAsync();
 
     /// <summary>A copy of the shipped content whose settings.json names <paramref name="analyticsUrl"/>; the binaries' own copy names none.</summary>
     static string ContentWith(string analyticsUrl)
@@ -59,20 +33,18 @@ public sealed class AnalyticsRunTests : IAsyncLifetime
         foreach (var d in Directory.GetDirectories(from)) Copy(d, Path.Combine(to, Path.GetFileName(d)));
     }
 
-    static long StoredEvents(string data)
-    {
-        using var c = new SqliteConnection($"Data Source={Path.Combine(data, EventStore.FileName)};Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT COUNT(*) FROM events";
-        return (long)cmd.ExecuteScalar()!;
-    }
+    static long StoredEvents(string data) => StoreFile.Events(Path.Combine(data, EventStore.FileName));
 
     /// <summary>Runs the game on level 2 (it starts by itself) until it has played a while, and returns its log.</summary>
-    static string[] Play(string data, bool window = false, string? content = null)
+    static string[] Play(string data, Display? window = null, string? content = null)
     {
         var env = new Dictionary<string, string?> { ["SHADOWSTRIKE_CONTENT"] = content };
-        var r = Game.Run($"{(window ? "" : "--headless ")}--level 2 --frames 400 --data-dir {data}", needsDisplay: window, env: env);
+        if (window != null)
+        {
+            Assert.True(window.name != null, $"No display for the window test: {window.problem}");
+            env["DISPLAY"] = window.name;
+        }
+        var r = Game.Run($"{(window != null ? "" : "--headless ")}--level 2 --frames 400 --data-dir {data}", env: env);
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
         return File.ReadAllLines(Path.Combine(data, "shadowstrike.log"));
     }
@@ -85,12 +57,15 @@ public sealed class AnalyticsRunTests : IAsyncLifetime
     public void Runs_with_a_collector_in_their_content_folder_deliver_every_event_once(bool window)
     {
         string data = Path.Combine(Game.TempDir(), "data");
-        string content = ContentWith(url);
+        string content = ContentWith(collector.url.ToString());
+        // A server of its own: on the shared one another test's window could take the focus, and a game
+        // that loses it pauses before its level starts.
+        using var display = window ? Display.Private() : null;
         int logged = 0;
         // Two runs on one data folder: the second must not send the first one's events again.
         for (int run = 0; run < 2; run++)
         {
-            var log = Play(data, window, content);
+            var log = Play(data, display, content);
             Assert.True(EventsLogged(log) > logged, $"run {run} logged no event");
             logged = EventsLogged(log); // the log keeps the earlier runs
             Assert.Contains(log, l => l.Contains("Analytics: events are sent to http://127.0.0.1:"));
@@ -98,13 +73,11 @@ public sealed class AnalyticsRunTests : IAsyncLifetime
             {
                 Assert.Equal(logged, received.Count);
                 Assert.Equal(received.Count, received.Distinct().Count());
-                Assert.Contains(received, e => e.EndsWith(" game_play"));
+                Assert.Contains(received, e => e.Contains(" game_play "));
             }
             Assert.Equal(0, StoredEvents(data)); // delivered, so gone from the store
         }
     }
-
-    static void Garbage(string path) => File.WriteAllBytes(path, Enumerable.Range(0, 8192).Select(i => (byte)(i * 31 + 7)).ToArray());
 
     [Theory]
     [InlineData(HttpRemoteConfig.CacheFileName, false)]
@@ -113,7 +86,7 @@ public sealed class AnalyticsRunTests : IAsyncLifetime
     {
         string data = Path.Combine(Game.TempDir(), "data");
         Directory.CreateDirectory(data);
-        Garbage(Path.Combine(data, file));
+        StoreFile.Garbage(Path.Combine(data, file));
 
         var log = Play(data);
 
@@ -132,27 +105,18 @@ public sealed class AnalyticsRunTests : IAsyncLifetime
 
     public static TheoryData<string, Action<string>, string> DamagedStores => new()
     {
-        { "not a database", Garbage, "damaged" },
-        { "another program's database", p => Sql(p, "CREATE TABLE notes(id INTEGER PRIMARY KEY, body TEXT)"), "not an analytics store of this game" },
+        { "not a database", StoreFile.Garbage, "damaged" },
+        { "another program's database", p => StoreFile.Sql(p, "CREATE TABLE notes(id INTEGER PRIMARY KEY, body TEXT)"), "not an analytics store of this game" },
         {
             "an event whose time is not a time",
             p =>
             {
                 using (var store = new EventStore(p)) store.LogEvent("game_play", new[] { AnalyticsParameter.Integer("level", 1) });
-                Sql(p, "UPDATE events SET time_utc = 'yesterday'");
+                StoreFile.Sql(p, "UPDATE events SET time_utc = 'yesterday'");
             },
             "cannot be read"
         },
     };
-
-    static void Sql(string path, string sql)
-    {
-        using var c = new SqliteConnection($"Data Source={path};Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
 
     [Theory]
     [MemberData(nameof(DamagedStores))]

@@ -12,23 +12,7 @@ public class EventStoreFaultTests
 {
     static string NewPath() => Path.Combine(Game.TempDir(), EventStore.FileName);
 
-    static long CountOnDisk(string path)
-    {
-        using var c = new SqliteConnection($"Data Source={path};Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT COUNT(*) FROM events";
-        return (long)cmd.ExecuteScalar()!;
-    }
-
-    static void Sql(string path, string sql)
-    {
-        using var c = new SqliteConnection($"Data Source={path};Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
+    static long CountOnDisk(string path) => StoreFile.Events(path);
 
     /// <summary>The log lines from every thread that name <paramref name="path"/>.</summary>
     sealed class LogOf : IDisposable
@@ -102,17 +86,20 @@ public class EventStoreFaultTests
             cmd.ExecuteNonQuery();
         };
         start(path, f);
-        for (int i = 0; i < 300; i++) store.LogEvent("game_play", new[] { AnalyticsParameter.Integer("i", i), AnalyticsParameter.Text("pad", new string('x', 200)) });
+        // Each event larger than a page, so none can slip into the room left in the file's last page.
+        var pad = AnalyticsParameter.Text("pad", new string('x', 5000));
+        for (int i = 0; i < 300; i++) store.LogEvent("game_play", new[] { AnalyticsParameter.Integer("i", i), pad });
 
         Assert.False(store.Flush(TimeSpan.FromSeconds(1)), $"{fault}: the store claimed it wrote");
         Assert.Equal(300, store.unwritten);
-        Assert.Contains(log.Lines, l => l.Contains(said) && l.Contains("kept in memory"));
+        Assert.True(SpinWait.SpinUntil(() => log.Lines.Any(l => l.Contains(said) && l.Contains("kept in memory")), 10_000),
+            $"{fault}: no log line says why the events wait: {string.Join(" | ", log.Lines)}");
 
         end(f);
         Assert.True(store.Flush(TimeSpan.FromSeconds(10)), $"{fault}: the events were not written once the store could take them");
         Assert.Equal(300, CountOnDisk(path));
         Assert.Equal(Enumerable.Range(0, 300).Select(i => (long)i), store.Read().Select(e => e.GetInteger("i")!.Value));
-        Assert.Contains(log.Lines, l => l.Contains("kept in memory are written"));
+        Assert.True(SpinWait.SpinUntil(() => log.Lines.Any(l => l.Contains("kept in memory are written")), 5000), $"{fault}: the log never said the events were written");
     }
 
     [Fact]
@@ -166,9 +153,9 @@ public class EventStoreFaultTests
 
     public static TheoryData<string, Action<string>> DamagedFiles => new()
     {
-        { "not a database", p => File.WriteAllBytes(p, Enumerable.Range(0, 8192).Select(i => (byte)(i * 31 + 7)).ToArray()) },
-        { "another program's database", p => Sql(p, "CREATE TABLE notes(id INTEGER PRIMARY KEY, body TEXT)") },
-        { "our table in another shape", p => Sql(p, "CREATE TABLE events(id INTEGER PRIMARY KEY, what TEXT); CREATE TABLE event_params(x)") },
+        { "not a database", StoreFile.Garbage },
+        { "another program's database", p => StoreFile.Sql(p, "CREATE TABLE notes(id INTEGER PRIMARY KEY, body TEXT)") },
+        { "our table in another shape", p => StoreFile.Sql(p, "CREATE TABLE events(id INTEGER PRIMARY KEY, what TEXT); CREATE TABLE event_params(x)") },
     };
 
     [Theory]

@@ -50,14 +50,7 @@ public class EventStoreTests
         Assert.Equal("wal", (string)cmd.ExecuteScalar()!);
     }
 
-    static long CountOnDisk(string path)
-    {
-        using var c = new SqliteConnection($"Data Source={path};Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT COUNT(*) FROM events";
-        return (long)cmd.ExecuteScalar()!;
-    }
+    static long CountOnDisk(string path) => StoreFile.Events(path);
 
     [Fact]
     public void Past_the_cap_the_oldest_events_are_dropped()

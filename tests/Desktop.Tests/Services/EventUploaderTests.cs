@@ -1,11 +1,3 @@
-using System.Net;
-using System.Text.Json;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 using Shadowstrike.Desktop.Services;
 using Shadowstrike.Platform.Services;
 
@@ -14,41 +6,14 @@ namespace Shadowstrike.Desktop.Tests.Services;
 /// <summary>The uploader against a real collector on the loopback address.</summary>
 public sealed class EventUploaderTests : IAsyncLifetime
 {
-    WebApplication app = null!;
-    Uri url = null!;
-    readonly List<string> received = new();
-    /// <summary>What the collector answers next: a status, or null to hang until the client gives up.</summary>
-    readonly Queue<int?> answers = new();
+    Collector collector = null!;
+    Uri url => collector.url;
+    List<string> received => collector.received;
+    Queue<int?> answers => collector.answers;
 
-    public async Task InitializeAsync()
-    {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseKestrel().UseUrls("http://127.0.0.1:0");
-        builder.Logging.ClearProviders();
-        app = builder.Build();
-        app.MapPost("/events", async (HttpContext ctx) =>
-        {
-            int? answer;
-            lock (answers) answer = answers.Count > 0 ? answers.Dequeue() : 200;
-            if (answer == null)
-            {
-                await Task.Delay(Timeout.Infinite, ctx.RequestAborted);
-                return;
-            }
-            using var doc = await JsonDocument.ParseAsync(ctx.Request.Body);
-            if (answer is >= 200 and < 300)
-                lock (received)
-                    foreach (var e in doc.RootElement.GetProperty("events").EnumerateArray())
-                        received.Add(e.GetProperty("uid").GetString()! + " " + e.GetProperty("name").GetString()
-                            + " " + string.Join(",", e.GetProperty("params").EnumerateArray().Select(p => $"{p.GetProperty("name").GetString()}:{p.GetProperty("type").GetString()}:{p.GetProperty("value")}")));
-            ctx.Response.StatusCode = answer.Value;
-        });
-        await app.StartAsync();
-        var address = app.Services.GetService(typeof(IServer)) is IServer s ? s.Features.Get<IServerAddressesFeature>()!.Addresses.First() : throw new InvalidOperationException();
-        url = new Uri(address + "/events");
-    }
+    public async Task InitializeAsync() => collector = await Collector.StartAsync();
 
-    public async Task DisposeAsync() => await app.DisposeAsync();
+    public async Task DisposeAsync() => await collector.DisposeAsync();
 
     static EventStore StoreWith(int events)
     {
@@ -109,7 +74,7 @@ public sealed class EventUploaderTests : IAsyncLifetime
         lock (answers) answers.Enqueue(null); // the collector takes the batch and never answers
         var uploader = new EventUploader(store, url);
         uploader.Start();
-        await Task.Delay(500);
+        await collector.hanging.Task.WaitAsync(TimeSpan.FromSeconds(30));
         uploader.Dispose(); // the game quits while the batch is in flight
         Assert.Equal(5, store.Count());
         Assert.Empty(received);
