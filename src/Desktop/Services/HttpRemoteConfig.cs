@@ -100,13 +100,17 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
             return;
         }
         Outcome outcome;
-        using var deadline = new CancellationTokenSource(timeout);
+        var deadline = new CancellationTokenSource(timeout);
         // The deadline reaches every read of a server; a file cannot be cancelled once its read has begun
         // (a pipe with no writer blocks in open), so the wait for it ends at the deadline too, and whatever
         // it brings later is dropped.
         var attempt = Task.Run(() => FetchWithin(now, cacheExpiration, deadline.Token), CancellationToken.None);
         try { outcome = await attempt.WaitAsync(deadline.Token).ConfigureAwait(false); }
         catch (OperationCanceledException) { outcome = Failed($"Remote config: {Describe()} did not end within {timeout.TotalSeconds:0.#} s"); }
+        // Nothing a source does may leave the fetch without an end: the game waits for one at start.
+        catch (Exception e) { outcome = Failed($"Remote config: fetching {Describe()} failed ({e.GetType().Name}: {e.Message})"); }
+        // An attempt left behind still holds the deadline's token: it goes with the attempt.
+        _ = attempt.ContinueWith(t => { _ = t.Exception; deadline.Dispose(); }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         End(outcome, now);
     }
 
