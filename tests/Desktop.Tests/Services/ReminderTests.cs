@@ -170,4 +170,25 @@ public class ReminderTests
             Assert.Empty(new ReminderStore(path).Pending());
         }
     }
+
+    [Fact]
+    public async Task A_store_written_before_reminders_could_pass_takes_the_late_rule_too()
+    {
+        string path = Path.Combine(Game.TempDir(), ReminderStore.FileName);
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = """
+                CREATE TABLE reminders(id INTEGER PRIMARY KEY AUTOINCREMENT, title TEXT NOT NULL, body TEXT NOT NULL, due_unix INTEGER NOT NULL,
+                    delivered_unix INTEGER, server_id INTEGER, opened_unix INTEGER, reported INTEGER NOT NULL DEFAULT 0);
+                INSERT INTO reminders(title, body, due_unix) VALUES ('day 1', 'b', 1775120400), ('day 2', 'b', 1775206800);
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        var poster = new FakePoster();
+        var (posted, passed) = await new ReminderStore(path).DeliverDueAsync(Start.AddDays(5), poster);
+        Assert.Equal(new[] { "day 2" }, poster.posted);
+        Assert.Equal((1, 1), (posted.Count, passed));
+    }
 }
