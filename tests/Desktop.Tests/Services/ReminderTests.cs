@@ -191,4 +191,21 @@ public class ReminderTests
         Assert.Equal(new[] { "day 2" }, poster.posted);
         Assert.Equal((1, 1), (posted.Count, passed));
     }
+
+    [Fact]
+    public async Task A_click_the_store_cannot_take_still_starts_the_game_and_ends_the_wait()
+    {
+        string dir = Game.TempDir();
+        var store = Scheduled(dir);
+        var poster = new FakePoster();
+        int starts = 0;
+        var run = ReminderDelivery.RunAsync(store, Start.AddHours(25), poster, null, TimeSpan.FromSeconds(20), () => starts++, TextWriter.Null);
+        Assert.True(SpinWait.SpinUntil(() => poster.posted.Count == 1, 5000));
+        // The disk goes from under the store between the post and the click.
+        foreach (string f in Directory.GetFiles(dir, ReminderStore.FileName + "*")) File.Delete(f);
+        Directory.CreateDirectory(Path.Combine(dir, ReminderStore.FileName));
+        poster.Click(1);
+        Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(1, starts);
+    }
 }
