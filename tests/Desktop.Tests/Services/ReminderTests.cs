@@ -79,8 +79,10 @@ public class ReminderTests
         Assert.Equal(5, store.Pending().Count);
     }
 
-    [Fact]
-    public async Task A_click_is_recorded_once_and_reported_once_to_the_next_game()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_click_starts_the_game_once_and_is_reported_once_to_the_next_game(bool storeGoneBeforeTheClick)
     {
         string dir = Game.TempDir();
         var store = Scheduled(dir);
@@ -88,10 +90,17 @@ public class ReminderTests
         int starts = 0;
         var run = ReminderDelivery.RunAsync(store, Start.AddHours(25), poster, null, TimeSpan.FromSeconds(20), () => starts++, TextWriter.Null);
         Assert.True(SpinWait.SpinUntil(() => poster.posted.Count == 1, 5000));
+        if (storeGoneBeforeTheClick)
+        {
+            // The disk goes from under the store between the post and the click: the player still gets the game.
+            foreach (string f in Directory.GetFiles(dir, ReminderStore.FileName + "*")) File.Delete(f);
+            Directory.CreateDirectory(Path.Combine(dir, ReminderStore.FileName));
+        }
         poster.Click(1);
         poster.Click(1); // a second click on the same notification changes nothing
-        await run.WaitAsync(TimeSpan.FromSeconds(10)); // ends once its reminder is gone, not after the whole wait
+        Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(10))); // ends once its reminder is gone, not after the whole wait
         Assert.Equal(1, starts);
+        if (storeGoneBeforeTheClick) return;
 
         // The game started from the click reports it once.
         var game = new ReminderStore(Path.Combine(dir, ReminderStore.FileName));
@@ -190,22 +199,5 @@ public class ReminderTests
         var (posted, passed) = await new ReminderStore(path).DeliverDueAsync(Start.AddDays(5), poster);
         Assert.Equal(new[] { "day 2" }, poster.posted);
         Assert.Equal((1, 1), (posted.Count, passed));
-    }
-
-    [Fact]
-    public async Task A_click_the_store_cannot_take_still_starts_the_game_and_ends_the_wait()
-    {
-        string dir = Game.TempDir();
-        var store = Scheduled(dir);
-        var poster = new FakePoster();
-        int starts = 0;
-        var run = ReminderDelivery.RunAsync(store, Start.AddHours(25), poster, null, TimeSpan.FromSeconds(20), () => starts++, TextWriter.Null);
-        Assert.True(SpinWait.SpinUntil(() => poster.posted.Count == 1, 5000));
-        // The disk goes from under the store between the post and the click.
-        foreach (string f in Directory.GetFiles(dir, ReminderStore.FileName + "*")) File.Delete(f);
-        Directory.CreateDirectory(Path.Combine(dir, ReminderStore.FileName));
-        poster.Click(1);
-        Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(10)));
-        Assert.Equal(1, starts);
     }
 }
