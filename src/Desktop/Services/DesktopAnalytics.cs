@@ -125,7 +125,17 @@ public static class ReminderDelivery
                 if (ours.Count > 0 && ours.IsSubsetOf(gone)) allGone.TrySetResult();
             }
             foreach (uint id in toOpen)
-                if (store.MarkOpened(id, DateTime.UtcNow) && Interlocked.Exchange(ref started, 1) == 0) startGame?.Invoke();
+            {
+                bool marked;
+                // On the bus library's thread: a store that cannot take the click must not end the process.
+                try { marked = store.MarkOpened(id, DateTime.UtcNow); }
+                catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"Reminder click not recorded: {e.Message}");
+                    marked = true; // the player clicked: the game still starts, it just cannot report the click
+                }
+                if (marked && Interlocked.Exchange(ref started, 1) == 0) startGame?.Invoke();
+            }
         }
         void Closed(uint id)
         {

@@ -5,6 +5,7 @@ using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Services;
+using Shadowstrike.Platform.Storage;
 
 namespace Shadowstrike.Desktop.Services;
 
@@ -100,13 +101,17 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
             return;
         }
         Outcome outcome;
-        using var deadline = new CancellationTokenSource(timeout);
+        var deadline = new CancellationTokenSource(timeout);
         // The deadline reaches every read of a server; a file cannot be cancelled once its read has begun
         // (a pipe with no writer blocks in open), so the wait for it ends at the deadline too, and whatever
         // it brings later is dropped.
         var attempt = Task.Run(() => FetchWithin(now, cacheExpiration, deadline.Token), CancellationToken.None);
         try { outcome = await attempt.WaitAsync(deadline.Token).ConfigureAwait(false); }
         catch (OperationCanceledException) { outcome = Failed($"Remote config: {Describe()} did not end within {timeout.TotalSeconds:0.#} s"); }
+        // Nothing a source does may leave the fetch without an end: the game waits for one at start.
+        catch (Exception e) { outcome = Failed($"Remote config: fetching {Describe()} failed ({e.GetType().Name}: {e.Message})"); }
+        // An attempt left behind still holds the deadline's token: it goes with the attempt.
+        _ = attempt.ContinueWith(t => { _ = t.Exception; deadline.Dispose(); }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         End(outcome, now);
     }
 
@@ -337,7 +342,7 @@ public sealed class HttpRemoteConfig : IRemoteConfigService
             using var c = Open();
             return use(c);
         }
-        catch (SqliteException e) when (DamagedFile.IsDamage(e) && File.Exists(cachePath))
+        catch (SqliteException e) when (StoreFiles.IsDamage(e) && File.Exists(cachePath))
         {
             if (!DamagedFile.SetAside(cachePath, "The remote configuration cache", e.Message)) throw;
             using var c = Open();

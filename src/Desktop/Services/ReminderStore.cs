@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Services;
+using Shadowstrike.Platform.Storage;
 
 namespace Shadowstrike.Desktop.Services;
 
@@ -29,7 +30,7 @@ public sealed class ReminderStore : INotifications, IDisposable
         this.path = path;
         connectionString = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, DefaultTimeout = 30 }.ToString();
         try { Prepare(); }
-        catch (SqliteException e) when (DamagedFile.IsDamage(e) && File.Exists(path))
+        catch (SqliteException e) when (StoreFiles.IsDamage(e) && File.Exists(path))
         {
             // Like the save: a damaged schedule is set aside and the next start schedules afresh.
             if (!DamagedFile.SetAside(path, "The reminder store", e.Message)) throw;

@@ -22,7 +22,8 @@ public sealed class GameConfig
 
     /// <summary>
     /// Takes "level_show_inter". The console stores 64-bit numbers; a number past the 32-bit range keeps its
-    /// low 32 bits, as the value always has in this game.
+    /// low 32 bits, as the value always has in this game. A fetched value never gets that far: it is held to
+    /// its range (<see cref="RemoteConfig.ranges"/>) before it reaches the configuration.
     /// </summary>
     public void UpdateConfigData(IReadOnlyDictionary<string, object> adConfigData)
     {

@@ -36,6 +36,7 @@ public sealed class Notification : Component
     static readonly ConditionalWeakTable<INotifications, object> failureLogged = new();
 
     // Set by the worker, logged by the main thread, so no line from a worker lands among the frame's own.
+    // A scene left before it is logged leaves it to the next start's write, which fails the same way.
     volatile string? failure;
 
     /// <summary>The latest set-up's write: complete once the store has the series, or has failed to take it.</summary>
@@ -60,17 +61,19 @@ public sealed class Notification : Component
     {
         try { notifications.ReplacePending(series); }
         // Whatever the store throws stays here: the worker has no caller to take it.
-        catch (Exception e) { Failed(notifications, $"the schedule was not written ({e.GetType().Name}: {e.Message}); it is tried again at the next start"); }
+        catch (Exception e) { failure = $"the schedule was not written ({e.GetType().Name}: {e.Message}); it is tried again at the next start"; }
     }
 
-    void Failed(INotifications notifications, string what)
+    /// <summary>Main thread: logs the service's first failure of the run; later ones are the same full disk.</summary>
+    void Report(string what)
     {
+        var notifications = service;
         lock (failureLogged)
         {
             if (failureLogged.TryGetValue(notifications, out _)) return;
             failureLogged.Add(notifications, what);
         }
-        failure = "Reminders: " + what;
+        Log.Warning("Reminders: " + what);
     }
 
     // A generator of its own: the reminders' pick must not shift the random stream a seeded level replays.
@@ -91,13 +94,13 @@ public sealed class Notification : Component
     // The service hands over what was opened only here, on the main thread.
     protected override void Update()
     {
-        if (failure is { } line)
+        if (failure is { } what)
         {
             failure = null;
-            Log.Warning(line);
+            Report(what);
         }
         try { service.Poll(); }
-        catch (Exception e) { Failed(service, $"opened reminders were not read ({e.GetType().Name}: {e.Message})"); }
+        catch (Exception e) { Report($"opened reminders were not read ({e.GetType().Name}: {e.Message})"); }
     }
 
     public void OnLocalNotificationOpened(DeliveredNotification notification)

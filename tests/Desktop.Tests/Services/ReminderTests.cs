@@ -79,8 +79,10 @@ public class ReminderTests
         Assert.Equal(5, store.Pending().Count);
     }
 
-    [Fact]
-    public async Task A_click_is_recorded_once_and_reported_once_to_the_next_game()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_click_starts_the_game_once_and_is_reported_once_to_the_next_game(bool storeGoneBeforeTheClick)
     {
         string dir = Game.TempDir();
         var store = Scheduled(dir);
@@ -88,10 +90,17 @@ public class ReminderTests
         int starts = 0;
         var run = ReminderDelivery.RunAsync(store, Start.AddHours(25), poster, null, TimeSpan.FromSeconds(20), () => starts++, TextWriter.Null);
         Assert.True(SpinWait.SpinUntil(() => poster.posted.Count == 1, 5000));
+        if (storeGoneBeforeTheClick)
+        {
+            // The disk goes from under the store between the post and the click: the player still gets the game.
+            foreach (string f in Directory.GetFiles(dir, ReminderStore.FileName + "*")) File.Delete(f);
+            Directory.CreateDirectory(Path.Combine(dir, ReminderStore.FileName));
+        }
         poster.Click(1);
         poster.Click(1); // a second click on the same notification changes nothing
-        await run.WaitAsync(TimeSpan.FromSeconds(10)); // ends once its reminder is gone, not after the whole wait
+        Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(10))); // ends once its reminder is gone, not after the whole wait
         Assert.Equal(1, starts);
+        if (storeGoneBeforeTheClick) return;
 
         // The game started from the click reports it once.
         var game = new ReminderStore(Path.Combine(dir, ReminderStore.FileName));
@@ -169,5 +178,26 @@ public class ReminderTests
             Assert.Single(Directory.GetFiles(dir, ReminderStore.FileName + ".corrupt-*"));
             Assert.Empty(new ReminderStore(path).Pending());
         }
+    }
+
+    [Fact]
+    public async Task A_store_written_before_reminders_could_pass_takes_the_late_rule_too()
+    {
+        string path = Path.Combine(Game.TempDir(), ReminderStore.FileName);
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = """
+                CREATE TABLE reminders(id INTEGER PRIMARY KEY AUTOINCREMENT, title TEXT NOT NULL, body TEXT NOT NULL, due_unix INTEGER NOT NULL,
+                    delivered_unix INTEGER, server_id INTEGER, opened_unix INTEGER, reported INTEGER NOT NULL DEFAULT 0);
+                INSERT INTO reminders(title, body, due_unix) VALUES ('day 1', 'b', 1775120400), ('day 2', 'b', 1775206800);
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        var poster = new FakePoster();
+        var (posted, passed) = await new ReminderStore(path).DeliverDueAsync(Start.AddDays(5), poster);
+        Assert.Equal(new[] { "day 2" }, poster.posted);
+        Assert.Equal((1, 1), (posted.Count, passed));
     }
 }

@@ -78,7 +78,7 @@ public class RemoteDocumentPropertyTests
                 }
                 else Assert.Contains($"\"{key}\"", problem);
             }
-        }, iter: 3000);
+        }, iter: 3000, threads: 1);
     }
 
     /// <summary>A document damaged the ways a broken proxy, a truncated download or a bad edit damages one.</summary>
@@ -131,7 +131,7 @@ public class RemoteDocumentPropertyTests
                 if (doc.TryGetLong(key, out long n, out problem) && problem == null) _ = RemoteConfig.OutOfRange(key, n);
                 Assert.True(problem == null || !problem.Any(c => char.IsControl(c)), "the warning carries the sender's control characters");
             }
-        }, iter: 3000);
+        }, iter: 3000, threads: 1);
     }
 
     /// <summary>A sender that never says how much it sends, handing out bytes in pieces of any size.</summary>
@@ -169,6 +169,6 @@ public class RemoteDocumentPropertyTests
                 if (length <= HttpRemoteConfig.MaxDocumentBytes) Assert.Equal(length, read!.Length);
                 else Assert.Null(read);
             }
-        }, iter: 300);
+        }, iter: 300, threads: 1);
     }
 }
