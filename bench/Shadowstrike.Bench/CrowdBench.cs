@@ -36,7 +36,7 @@ public class CrowdBench
     public void Setup()
     {
         Log.toConsole = false;
-        var content = GameContent.Load(RepoContent());
+        var content = GameContent.Load(BenchContent.Repo());
         var map = content.levels.Single(l => l.id == Level);
         var own = map.listEnemyData.ToList();
         for (int i = 0; map.listEnemyData.Count < Soldiers; i++)
@@ -110,8 +110,12 @@ public class CrowdBench
             Console.WriteLine($"  {names[k],-15} update p50 {t[t.Count / 2]:0.000} ms  p99 {t[(int)(t.Count * 0.99)]:0.000} ms  max {t[^1]:0.000} ms");
         }
     }
+}
 
-    static string RepoContent()
+/// <summary>The repository's content folder, found from the bench's own folder or the working directory.</summary>
+static class BenchContent
+{
+    public static string Repo()
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
             for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
