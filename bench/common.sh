@@ -11,7 +11,9 @@ GAME="${GAME_EXE:-$ROOT/src/Desktop/bin/Release/publish/shadowstrike}"
 BARE="$ROOT/bench/BareWindow/bin/Release/net10.0/bare-window"
 WORK="$(mktemp -d)"
 trap 'rm -rf "$WORK"' EXIT
-XVFB=(xvfb-run -a -s "-screen 0 1280x1024x24")
+# BENCH_DISPLAY=N puts the virtual X server on display :N (a machine shared with other runs); else the first free one.
+if [ -n "${BENCH_DISPLAY:-}" ]; then XVFB=(xvfb-run -n "$BENCH_DISPLAY" -s "-screen 0 1280x1024x24")
+else XVFB=(xvfb-run -a -s "-screen 0 1280x1024x24"); fi
 # The lobby's play button, tapped once the fade is over: later levels wait for it.
 printf '6.0 down 0.5 0.83\n6.1 up 0.5 0.83\n' > "$WORK/play.txt"
 

@@ -36,7 +36,7 @@ public class CrowdBench
     public void Setup()
     {
         Log.toConsole = false;
-        var content = GameContent.Load(RepoContent());
+        var content = GameContent.Load(BenchContent.Repo());
         var map = content.levels.Single(l => l.id == Level);
         var own = map.listEnemyData.ToList();
         for (int i = 0; map.listEnemyData.Count < Soldiers; i++)
@@ -100,6 +100,17 @@ public class CrowdBench
                     times[k].Add(watch.Elapsed.TotalMilliseconds);
                 }
             }
+        // The cones' own share: every cone's fan built again, nothing moved, in each mode.
+        var cones = bench.registry.listActiveEnemy.Select(e => e.perspective?.fieldOfView).OfType<FieldOfView>().ToArray();
+        var fanMs = new double[2];
+        for (int k = 0; k < 2; k++)
+        {
+            FieldOfView.castEveryRay = k == 0;
+            watch.Restart();
+            for (int pass = 0; pass < 500; pass++)
+                foreach (var c in cones) c.BuildFan();
+            fanMs[k] = watch.Elapsed.TotalMilliseconds / 500;
+        }
         bench.Cleanup();
         string[] names = { "every ray cast", "bounded sweep" };
         Console.WriteLine($"crowd: level {Level} map, {Soldiers} soldiers, {times[0].Count} frames each");
@@ -107,11 +118,16 @@ public class CrowdBench
         {
             var t = times[k];
             t.Sort();
-            Console.WriteLine($"  {names[k],-15} update p50 {t[t.Count / 2]:0.000} ms  p99 {t[(int)(t.Count * 0.99)]:0.000} ms  max {t[^1]:0.000} ms");
+            Console.WriteLine($"  {names[k],-15} update p50 {t[t.Count / 2]:0.000} ms  p99 {t[(int)(t.Count * 0.99)]:0.000} ms  max {t[^1]:0.000} ms; " +
+                              $"the {cones.Length} fans alone {fanMs[k]:0.000} ms");
         }
     }
+}
 
-    static string RepoContent()
+/// <summary>The repository's content folder, found from the bench's own folder or the working directory.</summary>
+static class BenchContent
+{
+    public static string Repo()
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
             for (var d = new DirectoryInfo(start); d != null; d = d.Parent)

@@ -147,7 +147,7 @@ public class NavigationLevelBench
     {
         host = new HeadlessHost();
         Shadowstrike.Platform.Diagnostics.Log.toConsole = false;
-        var levels = Shadowstrike.Game.Content.ContentLibrary.LoadLevels(RepoContent());
+        var levels = Shadowstrike.Game.Content.ContentLibrary.LoadLevels(BenchContent.Repo());
         host.LoadScene(_ =>
         {
             var root = new GameObject("root");
@@ -183,14 +183,6 @@ public class NavigationLevelBench
         host.Step();
     }
 
-    static string RepoContent()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
-            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
-                if (Directory.Exists(Path.Combine(d.FullName, "content", "levels")) && File.Exists(Path.Combine(d.FullName, "Shadowstrike.sln")))
-                    return Path.Combine(d.FullName, "content");
-        throw new DirectoryNotFoundException("content folder of the repository not found");
-    }
 
     /// <summary>A build from scratch: the mesh kept for a level played again is forgotten first.</summary>
     void Rebuild()

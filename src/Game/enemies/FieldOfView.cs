@@ -113,8 +113,9 @@ public sealed class FieldOfView : Component
     /// <summary>
     /// Cast every ray through the whole collision grid, as the cone was first built: the reference the
     /// bounded sweep is held against (by the tests over every level, and by the crowd bench's "before").
+    /// Per thread, as each engine runs on its own.
     /// </summary>
-    public static bool castEveryRay;
+    [ThreadStatic] public static bool castEveryRay;
 
     readonly RaySweep sweep = new();
     Vector3[] rayDirections = Array.Empty<Vector3>();

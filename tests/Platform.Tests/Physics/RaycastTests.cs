@@ -5,6 +5,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using Shadowstrike.Platform.Physics;
 using Shadowstrike.Platform.Scenes;
+using Shadowstrike.Platform.Timing;
 
 namespace Shadowstrike.Platform.Tests.Collisions;
 
@@ -225,31 +226,34 @@ public class RaycastTests
     static readonly Gen<Probe> ProbeGen = Gen.Select(Position, Direction, Gen.OneOf(Gen.Const(float.PositiveInfinity), Gen.Float[0.5f, 12f]),
         Gen.Int[0, 15], Gen.Bool, (o, d, m, mask, t) => new Probe(o, d, m, mask, t));
 
+    /// <summary>A scene of the generated colliders.</summary>
+    static HeadlessHost Pieces(Piece[] pieces) => Make.Host(() =>
+    {
+        foreach (var p in pieces)
+        {
+            var go = new GameObject("piece") { layer = p.layer };
+            go.transform.position = p.pos;
+            go.transform.rotation = VectorMath.Euler(p.euler);
+            Collider c = p.kind switch
+            {
+                0 => go.AddComponent<BoxCollider>(),
+                1 => go.AddComponent<SphereCollider>(),
+                _ => go.AddComponent<CapsuleCollider>(),
+            };
+            if (c is BoxCollider b) b.size = p.size;
+            if (c is SphereCollider s) s.radius = p.size.X * 0.5f;
+            if (c is CapsuleCollider cap) { cap.radius = p.size.X * 0.3f; cap.height = p.size.Y * 2; cap.direction = p.layer % 3; }
+            c.isTrigger = p.trigger;
+        }
+    });
+
     [Fact]
     public void The_grid_finds_the_same_first_hit_as_testing_every_collider()
     {
         Gen.Select(PieceGen.Array[1, 80], ProbeGen.Array[20]).Sample(t =>
         {
             var (pieces, probes) = t;
-            var host = Make.Host(() =>
-            {
-                foreach (var p in pieces)
-                {
-                    var go = new GameObject("piece") { layer = p.layer };
-                    go.transform.position = p.pos;
-                    go.transform.rotation = VectorMath.Euler(p.euler);
-                    Collider c = p.kind switch
-                    {
-                        0 => go.AddComponent<BoxCollider>(),
-                        1 => go.AddComponent<SphereCollider>(),
-                        _ => go.AddComponent<CapsuleCollider>(),
-                    };
-                    if (c is BoxCollider b) b.size = p.size;
-                    if (c is SphereCollider s) s.radius = p.size.X * 0.5f;
-                    if (c is CapsuleCollider cap) { cap.radius = p.size.X * 0.3f; cap.height = p.size.Y * 2; cap.direction = p.layer % 3; }
-                    c.isTrigger = p.trigger;
-                }
-            });
+            var host = Pieces(pieces);
             var w = Physics.world;
             foreach (var pr in probes)
             {
@@ -275,25 +279,7 @@ public class RaycastTests
         Gen.Select(PieceGen.Array[1, 80], fan).Sample(t =>
         {
             var (pieces, (origin, rays, mask, triggers)) = t;
-            var host = Make.Host(() =>
-            {
-                foreach (var p in pieces)
-                {
-                    var go = new GameObject("piece") { layer = p.layer };
-                    go.transform.position = p.pos;
-                    go.transform.rotation = VectorMath.Euler(p.euler);
-                    Collider c = p.kind switch
-                    {
-                        0 => go.AddComponent<BoxCollider>(),
-                        1 => go.AddComponent<SphereCollider>(),
-                        _ => go.AddComponent<CapsuleCollider>(),
-                    };
-                    if (c is BoxCollider b) b.size = p.size;
-                    if (c is SphereCollider s) s.radius = p.size.X * 0.5f;
-                    if (c is CapsuleCollider cap) { cap.radius = p.size.X * 0.3f; cap.height = p.size.Y * 2; cap.direction = p.layer % 3; }
-                    c.isTrigger = p.trigger;
-                }
-            });
+            var host = Pieces(pieces);
             var w = Physics.world;
             var q = triggers ? QueryTriggerInteraction.Collide : QueryTriggerInteraction.Ignore;
             Vector3 lo = origin, hi = origin;
