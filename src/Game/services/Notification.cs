@@ -29,9 +29,10 @@ public sealed class Notification : Component
     static INotifications service => NotificationServices.current;
 
     // Writes of the schedule go one after another, on a worker: the store on disk takes 7 to 35 ms, which
-    // the frame that starts a level must not pay. Chained, so a quick second start never lands first.
+    // the frame that starts a level must not pay. Chained per store, so a quick second start never lands
+    // first; each on a thread of its own, so a busy thread pool never holds a schedule back.
     static readonly object writes = new();
-    static Task lastWrite = Task.CompletedTask;
+    static readonly ConditionalWeakTable<INotifications, StrongBox<Task>> lastWrite = new();
     // Which services have had their failure logged: a full disk fails every start, and one line says it.
     static readonly ConditionalWeakTable<INotifications, object> failureLogged = new();
 
@@ -54,7 +55,11 @@ public sealed class Notification : Component
         var series = new (NotificationContent, DateTime)[reminderHours.Length];
         for (int i = 0; i < reminderHours.Length; i++) series[i] = (PrepareRemind(), now.AddHours(reminderHours[i]));
         lock (writes)
-            scheduling = lastWrite = lastWrite.ContinueWith(_ => Write(notifications, series), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        {
+            var chain = lastWrite.GetValue(notifications, _ => new StrongBox<Task>(Task.CompletedTask));
+            scheduling = chain.Value = chain.Value!.ContinueWith(_ => Write(notifications, series), CancellationToken.None,
+                TaskContinuationOptions.LongRunning, TaskScheduler.Default);
+        }
     }
 
     void Write(INotifications notifications, (NotificationContent, DateTime)[] series)
