@@ -63,8 +63,11 @@ public sealed class UIEndGame : Component
     public const float timeDelayShowInter = 0.4f;
     /// <summary>After a win on this level the store's rating prompt is asked for instead of an interstitial.</summary>
     public const int levelRateUs = 10;
-    /// <summary>After that win the rating request waits this long, so the page is seen first.</summary>
-    public const float timeDelayRateUs = 2f;
+    /// <summary>
+    /// After that win the rating request waits until the page has built up to its buttons, and this long
+    /// more: a dialog over a page still coming in would show two screens at once.
+    /// </summary>
+    public const float timeDelayRateUs = 0.6f;
 
     public const string TextCancelX2 = "Cancel to get x2 coin!";
     public const string TextCancelSkip = "Cancel to get skip level!";
@@ -192,8 +195,8 @@ public sealed class UIEndGame : Component
     {
         if (isWinGame && level == levelRateUs)
         {
+            isRateUsAfterReveal = true;
             gameObject.SetActive(true);
-            ToolUtils.DelayFunction(this, RateUs, timeDelayRateUs);
             return;
         }
         if (level < gameManager.levelStartShowInter || gameManager.player.isRevive || AdsManager.Instance == null)
@@ -275,6 +278,11 @@ public sealed class UIEndGame : Component
                             btnCollect.gameObject.SetActive(true);
                             btnCollectX2.gameObject.SetActive(true);
                             if (Mod10(level) == 9 && !isOpenProgressReward) ActiveButtonChest();
+                            if (isRateUsAfterReveal)
+                            {
+                                isRateUsAfterReveal = false;
+                                ToolUtils.DelayFunction(this, RateUs, timeDelayRateUs);
+                            }
                         }, stepButtons);
                     }, stepBeat);
                 }, stepCoins);
@@ -324,6 +332,8 @@ public sealed class UIEndGame : Component
     }
 
     bool isLeaving;
+    // The win on the rating level: the request follows once the page is complete.
+    bool isRateUsAfterReveal;
 
     /// <summary>
     /// Every way out reloads the game scene; the button goes dead so a second tap cannot queue a second
