@@ -61,13 +61,8 @@ public sealed class UIEndGame : Component
     public const float timeFillProgress = 2f;
     /// <summary>The interstitial waits this long after the result is due, so the level's end is seen first.</summary>
     public const float timeDelayShowInter = 0.4f;
-    /// <summary>After a win on this level the store's rating prompt is asked for instead of an interstitial.</summary>
+    /// <summary>After a win on this level the store's rating prompt is asked for instead of an interstitial, once the page is whole.</summary>
     public const int levelRateUs = 10;
-    /// <summary>
-    /// After that win the rating request waits until the page has built up to its buttons, and this long
-    /// more: a dialog over a page still coming in would show two screens at once.
-    /// </summary>
-    public const float timeDelayRateUs = 0.6f;
 
     public const string TextCancelX2 = "Cancel to get x2 coin!";
     public const string TextCancelSkip = "Cancel to get skip level!";
@@ -278,10 +273,13 @@ public sealed class UIEndGame : Component
                             btnCollect.gameObject.SetActive(true);
                             btnCollectX2.gameObject.SetActive(true);
                             if (Mod10(level) == 9 && !isOpenProgressReward) ActiveButtonChest();
+                            // The rating request comes with the buttons: over the page once it is
+                            // whole (a dialog over a page still coming in shows two screens at once),
+                            // and before a tap on collect can take the player away.
                             if (isRateUsAfterReveal)
                             {
                                 isRateUsAfterReveal = false;
-                                ToolUtils.DelayFunction(this, RateUs, timeDelayRateUs);
+                                RateUs();
                             }
                         }, stepButtons);
                     }, stepBeat);

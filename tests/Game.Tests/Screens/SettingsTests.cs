@@ -213,13 +213,13 @@ public class SettingsTests
                 var end = w.gm.uiManager.uiEndGame;
                 // While the page builds up, no dialog comes over it.
                 Assert.True(w.host.StepUntil(() => end.gameObject.activeSelf, 60));
-                Assert.True(w.host.StepUntil(() => end.btnCollect.gameObject.activeSelf || review.requests > 0, 600));
-                Assert.Equal(0, review.requests);
-                w.host.StepSeconds(UIEndGame.timeDelayRateUs - 0.1f);
-                Assert.Equal(0, review.requests);
-                w.host.StepSeconds(0.2f);
-                Assert.Equal(level == 10 ? 1 : 0, review.requests);
+                Assert.True(w.host.StepUntil(() => review.requests > 0 || end.btnCollect.gameObject.activeSelf, 600));
+                // It comes with the buttons, over the whole page, before collect can be tapped.
                 Assert.True(end.btnCollect.gameObject.activeSelf && end.txtBeatAnotherPlayer.gameObject.activeSelf);
+                Assert.True(end.txtTotalCoinReward.gameObject.activeSelf && end.goImgBgWinGame.activeSelf);
+                Assert.Equal(level == 10 ? 1 : 0, review.requests);
+                w.host.StepSeconds(2f);
+                Assert.Equal(level == 10 ? 1 : 0, review.requests);
             }
         }
         finally { DeviceServices.storeReview = before; }
