@@ -185,6 +185,7 @@ public class BannerClearanceTests
 
         w.gm.StartGame();
         Assert.True(w.host.StepUntil(() => w.gm.player.isReady, 600));
+        missed.AddRange(w.Unreachable("in level", ui.uiGamePlay.gameObject));
         ui.uiPause.Open();
         w.Settle();
         missed.AddRange(w.Unreachable("pause", ui.uiPause.gameObject));

@@ -62,13 +62,32 @@ public sealed class Player : Component
         lastTimeTouch = Time.time;
     }
 
+    /// <summary>What a touch pointed at: an enemy to go for, or a point of the ground or of an obstacle.</summary>
+    struct TouchTarget
+    {
+        public Enemy? enemy;
+        public Vector3 point;
+        public bool isObstacle;
+    }
+
+    // The entry walk is on: touches are not carried out yet, but the last one is kept for its end.
+    bool isAppearing;
+    TouchTarget? pendingTouch;
+
     protected override void Update()
     {
-        if (!isReady || isGuideUser || Input.touchCount == 0) return;
+        if (!(isReady || isAppearing) || isGuideUser || Input.touchCount == 0) return;
         var touch = Input.GetTouch(0);
         if (touch.phase is not (TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary)) return;
         // A finger on a button belongs to the screens, not to the walk.
         if (UiInput.IsPointerOverUi(touch.fingerId)) return;
+        if (isAppearing)
+        {
+            // Where the finger came down or moved to, read then: the camera is still coming round, so a
+            // finger held still would drift over the ground under it.
+            if (touch.phase != TouchPhase.Stationary && Resolve(new Vector3(touch.position, 0)) is { } target) pendingTouch = target;
+            return;
+        }
         CheckHit(new Vector3(touch.position, 0));
     }
 
@@ -76,26 +95,39 @@ public sealed class Player : Component
     public void CheckHit(Vector3 touchPosition)
     {
         if (Time.time - lastTimeTouch <= timeCoolDownPerTouch) return;
-        var cam = mainCamera ?? Camera.main;
-        if (cam == null) return;
-        var ray = cam.ScreenPointToRay(touchPosition);
-        if (!Physics.Raycast(ray, out var hit, touchRayLength, layerMaskTouchMove)) return;
+        if (Resolve(touchPosition) is { } target) Carry(target);
+    }
 
+    TouchTarget? Resolve(Vector3 touchPosition)
+    {
+        var cam = mainCamera ?? Camera.main;
+        if (cam == null) return null;
+        var ray = cam.ScreenPointToRay(touchPosition);
+        if (!Physics.Raycast(ray, out var hit, touchRayLength, layerMaskTouchMove)) return null;
         var col = hit.collider!;
         if (col.CompareTag(Tags.EnemyTouchArea))
         {
             var enemy = col.GetComponentInParent<Enemy>();
-            if (enemy != null) MoveToEnemy(enemy);
+            return enemy != null ? new TouchTarget { enemy = enemy } : null;
         }
-        else if (col.CompareTag(Tags.Obstacle))
+        return new TouchTarget { point = hit.point, isObstacle = col.CompareTag(Tags.Obstacle) };
+    }
+
+    void Carry(TouchTarget target)
+    {
+        if (target.enemy != null)
         {
-            var probe = new Vector3(hit.point.X, -0.5f, hit.point.Z);
+            if (IsAlive(target.enemy)) MoveToEnemy(target.enemy);
+        }
+        else if (target.isObstacle)
+        {
+            var probe = new Vector3(target.point.X, -0.5f, target.point.Z);
             if (!NavMesh.SamplePosition(probe, out var navHit, thresholdTouchObstacle, NavMesh.AllAreas)) return;
             StartMove(navHit.position);
         }
         else
         {
-            StartMove(hit.point);
+            StartMove(target.point);
         }
     }
 
@@ -173,9 +205,14 @@ public sealed class Player : Component
         playerHealth?.TakeDamage(enemy.damage);
     }
 
-    /// <summary>The entry walk: in from outside the near edge of the map, touches ignored until it ends.</summary>
+    /// <summary>
+    /// The entry walk: in from outside the near edge of the map. Touches are not carried out while it
+    /// plays, but the last one made is, as soon as it ends: a player who taps at once is not ignored.
+    /// </summary>
     public void StartAnimationAppear(Vector3 playerSpawnPosition)
     {
+        isAppearing = true;
+        pendingTouch = null;
         if (navMeshAgent != null) navMeshAgent.enabled = false;
         if (sphereCollider != null) sphereCollider.isTrigger = true;
         animator?.SetBool(CharacterAnimation.AnimRunning, true);
@@ -190,6 +227,12 @@ public sealed class Player : Component
                 if (navMeshAgent != null) navMeshAgent.enabled = true;
                 if (sphereCollider != null) sphereCollider.isTrigger = false;
                 isReady = true;
+                isAppearing = false;
+                if (pendingTouch is { } kept && !isGuideUser)
+                {
+                    pendingTouch = null;
+                    Carry(kept);
+                }
             });
     }
 

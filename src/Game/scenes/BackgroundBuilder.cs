@@ -18,6 +18,9 @@ public static class BackgroundBuilder
     {
         var bg = UiFactory.CreateImage("BgScroll", root, Vector2.Zero, null, Backdrop);
         bg.rectTransform.Stretch();
+        // Behind everything, it never takes a touch: while it fades out after play, a tap on the level
+        // must reach the level.
+        bg.raycastTarget = false;
         var group = bg.gameObject.AddComponent<CanvasGroup>();
         // Faint coins and stars drift over it, as the lobby's backdrop.
         var drift = UiFactory.CreateRect("Drift", bg.transform, new Vector2(1080, 3840));
@@ -26,6 +29,7 @@ public static class BackgroundBuilder
         {
             var icon = UiFactory.CreateIcon("Icon", drift.transform, 150, i % 3 == 0 ? Sprites.star : Sprites.coin);
             icon.color = new Color(1, 1, 1, 0.07f);
+            icon.raycastTarget = false;
             icon.rectTransform.PlaceAt(new Vector2(0, 1), new Vector2(120 + i % 4 * 280 + (i / 4 % 2) * 140, -80 - i / 4 * 320f));
         }
         Tween.MoveLocal(drift.transform, drift.transform.localPosition + new Vector3(0, 1920, 0), 24f).WithEase(Easing.Linear).Looping(Tween.Forever);

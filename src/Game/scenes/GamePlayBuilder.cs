@@ -34,6 +34,18 @@ public static class GamePlayBuilder
         hud.txtHealth = CounterPill(screen.transform, "Health", Sprites.heart, new Vector2(0, 1), new Vector2(36, -40), "100");
         hud.txtAlive = CounterPill(screen.transform, "Alive", Sprites.skull, new Vector2(1, 1), new Vector2(-36, -40), "0/0");
 
+        // Pause, between the counters: two white bars on a round button.
+        var pause = UiFactory.CreateImage("BtnPause", screen.transform, new Vector2(120, 120), Sprites.circle with { shadowOffset = 6, gloss = true }, Color.FromBytes(70, 74, 100));
+        pause.rectTransform.PlaceAt(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(0.5f, 1));
+        for (int i = 0; i < 2; i++)
+        {
+            var bar = UiFactory.CreatePanel("Bar", pause.transform, new Vector2(18, 56), Color.white, 6);
+            bar.raycastTarget = false;
+            bar.rectTransform.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(i == 0 ? -16 : 16, 3));
+        }
+        hud.btnPause = pause.gameObject.AddComponent<Button>();
+        hud.btnPause.targetGraphic = pause;
+
         var stage = UiFactory.CreateRect("FxStartStage", screen.transform, new Vector2(960, 240));
         stage.PlaceAt(new Vector2(0.5f, 1), new Vector2(0, -560), new Vector2(0.5f, 0.5f));
         var ribbon = UiFactory.CreatePanel("Ribbon", stage.transform, Vector2.Zero, new Color(0, 0, 0, 0.55f), -1);

@@ -43,6 +43,10 @@ public static class ScreensBuilder
         ui.uiQuitConfirm = DialogsBuilder.BuildQuitConfirm(root, ui);
         ui.goWaitLoadingAdsScreen = BuildWaitScreen(root);
         ui.goFadeInGame = BuildFade(root, "FadeInGame", from: 1f, to: 0f, seconds: 0.9f);
+        // Up from the start: the scene is built at the end of a frame and drawn in that frame, before
+        // anything of it has run, and the old scene's fade to black must hand over to this one's cover
+        // with no frame of the bare new scene between them.
+        ui.goFadeInGame.SetActive(true);
         ui.goFadeOutGame = BuildFade(root, "FadeOutGame", from: 0f, to: 1f, seconds: 0.45f);
         gameManager.uiManager = ui;
 

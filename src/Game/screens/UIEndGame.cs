@@ -61,10 +61,8 @@ public sealed class UIEndGame : Component
     public const float timeFillProgress = 2f;
     /// <summary>The interstitial waits this long after the result is due, so the level's end is seen first.</summary>
     public const float timeDelayShowInter = 0.4f;
-    /// <summary>After a win on this level the store's rating prompt is asked for instead of an interstitial.</summary>
+    /// <summary>After a win on this level the store's rating prompt is asked for instead of an interstitial, once the page is whole.</summary>
     public const int levelRateUs = 10;
-    /// <summary>After that win the rating request waits this long, so the page is seen first.</summary>
-    public const float timeDelayRateUs = 2f;
 
     public const string TextCancelX2 = "Cancel to get x2 coin!";
     public const string TextCancelSkip = "Cancel to get skip level!";
@@ -192,8 +190,8 @@ public sealed class UIEndGame : Component
     {
         if (isWinGame && level == levelRateUs)
         {
+            isRateUsAfterReveal = true;
             gameObject.SetActive(true);
-            ToolUtils.DelayFunction(this, RateUs, timeDelayRateUs);
             return;
         }
         if (level < gameManager.levelStartShowInter || gameManager.player.isRevive || AdsManager.Instance == null)
@@ -275,6 +273,14 @@ public sealed class UIEndGame : Component
                             btnCollect.gameObject.SetActive(true);
                             btnCollectX2.gameObject.SetActive(true);
                             if (Mod10(level) == 9 && !isOpenProgressReward) ActiveButtonChest();
+                            // The rating request comes with the buttons: over the page once it is
+                            // whole (a dialog over a page still coming in shows two screens at once),
+                            // and before a tap on collect can take the player away.
+                            if (isRateUsAfterReveal)
+                            {
+                                isRateUsAfterReveal = false;
+                                RateUs();
+                            }
                         }, stepButtons);
                     }, stepBeat);
                 }, stepCoins);
@@ -324,6 +330,8 @@ public sealed class UIEndGame : Component
     }
 
     bool isLeaving;
+    // The win on the rating level: the request follows once the page is complete.
+    bool isRateUsAfterReveal;
 
     /// <summary>
     /// Every way out reloads the game scene; the button goes dead so a second tap cannot queue a second

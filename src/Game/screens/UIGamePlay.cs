@@ -33,6 +33,8 @@ public sealed class UIGamePlay : Component
     public GameObject goFxStartStage = null!;
     public Text txtStage = null!;
     public GameObject goImgBossFighter = null!;
+    /// <summary>Opens the pause dialog, as Esc does: a player on a touch screen has no key for it.</summary>
+    public Button btnPause = null!;
 
     public const float timeDelayShowStage = 0.2f;
     public const float timeShowStage = 1.5f;
@@ -60,6 +62,8 @@ public sealed class UIGamePlay : Component
             txtAlive.text = "0/" + total.ToString(CultureInfo.InvariantCulture);
         }
     }
+
+    protected override void Awake() => btnPause.onClick.AddListener(() => uiManager.PauseFromHud());
 
     protected override void Start()
     {

@@ -223,6 +223,19 @@ public sealed class UIManager : Component
     }
 
     /// <summary>
+    /// The in-level screen's pause button: the pause dialog, while the level is in play and nothing else is
+    /// up (a dialog, an advert awaited, the end of the level, a fade).
+    /// </summary>
+    public void PauseFromHud()
+    {
+        if (goWaitLoadingAdsScreen is { activeSelf: true } || goFadeOutGame.activeSelf) return;
+        if (uiQuitConfirm.isShowing || uiRateDialog.isShowing || uiSetting.isShowing || uiPause.isShowing || uiRevive.isShowing) return;
+        if (!gameManager.isLevelStarted || isLevelEnded) return;
+        uiPause.Open();
+        SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
+    }
+
+    /// <summary>
     /// Esc (the back key): closes the dialog on top; in a level, with none open, pauses; in the lobby and on
     /// the end screen, asks before quitting. Nothing while an advert is awaited or the scene fades out.
     /// </summary>

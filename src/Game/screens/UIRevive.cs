@@ -109,7 +109,10 @@ public sealed class UIRevive : Component
         StopCountDown();
         isPauseCountDownDialog = false;
         Time.timeScale = 1f;
-        Hide();
+        // Gone at once, without its close: the advert covered it, and playing the close now would show
+        // the offer again for half a second after the player already took it.
+        isOpen = false;
+        gameObject.SetActive(false);
         var player = uiManager?.gameManager?.player;
         if (player != null) player.RevivePlayer();
         else Log.Warning("UIRevive: no player to revive");

@@ -12,11 +12,11 @@ namespace Shadowstrike.Game.Tests;
 public class PlayerTests
 {
     /// <summary>An open yard 12 x 20 with one large crate block in the middle and one wall.</summary>
-    static GameContent Yard()
+    static GameContent Yard(int id = 1)
     {
         var level = new MapData
         {
-            id = 1, width = 12, height = 20, playerSpawnPosition = new Vector3(6, 0, 3),
+            id = id, width = 12, height = 20, playerSpawnPosition = new Vector3(6, 0, 3),
             listGroundData = { new GroundData { index = 0, position = new Vector3(6, 0, 10), size = new Vector3(12, 1, 20) } },
             listObstacleData =
             {
@@ -28,7 +28,8 @@ public class PlayerTests
             },
         };
         var levels = new List<MapData> { level };
-        for (int i = 2; i <= 12; i++) levels.Add(new MapData { id = i, width = 12, height = 20, listGroundData = level.listGroundData });
+        for (int i = 1; i <= 12; i++)
+            if (i != id) levels.Add(new MapData { id = i, width = 12, height = 20, listGroundData = level.listGroundData });
         return new GameContent { levels = levels, skins = GameWorld.Content.skins };
     }
 
@@ -41,21 +42,49 @@ public class PlayerTests
 
     static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z));
 
-    [Fact]
-    public void Entry_walk_comes_in_from_the_near_edge_and_ignores_touches_until_it_ends()
+    public static TheoryData<string, Vector3[], Vector3?> EntryTaps => new()
     {
-        var w = new GameWorld(with: Yard());
-        w.host.Step(3); // the level starts
+        // what, ground points tapped during the entry walk (one after another), where the walk goes after it
+        { "no tap", new Vector3[0], null },
+        { "one tap", new[] { new Vector3(9, 0, 15) }, new Vector3(9, 0, 15) },
+        { "the last of two taps", new[] { new Vector3(9, 0, 15), new Vector3(2, 0, 7) }, new Vector3(2, 0, 7) },
+    };
+
+    /// <summary>
+    /// The entry walk comes in from the near edge; taps made while it plays are not carried out yet, nor
+    /// dropped: the last one is carried out when the walk ends.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(EntryTaps))]
+    public void Entry_walk_comes_in_from_the_near_edge_and_carries_out_the_last_tap_made_during_it(string what, Vector3[] taps, Vector3? goesTo)
+    {
+        // From the fourth level on, play is pressed once the fade from black is over, and the walk follows.
+        var w = new GameWorld(() => PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, 4), with: Yard(4));
+        w.host.StepSeconds(1.2f); // the fade from black
+        w.PressPlay();
+        float started = w.host.engine.Time.time;
         Assert.Equal(-3f, w.player.transform.position.Z, 1);
         Assert.False(w.player.isReady);
-        w.host.TouchDown(w.Screen(new Vector3(9, 0, 15)));
-        w.host.StepSeconds(0.5f);
-        w.host.TouchUp();
+        foreach (var tap in taps)
+        {
+            w.host.TouchDown(w.Screen(tap));
+            w.host.StepSeconds(0.3f);
+            w.host.TouchUp();
+            w.host.Step();
+        }
         Assert.Null(w.player.coroutineWalk);
         Assert.True(w.host.StepUntil(() => w.player.isReady, 200));
-        Assert.InRange(w.host.engine.Time.time, 1.5f, 1.7f);
-        Assert.Equal(3f, w.player.transform.position.Z, 1);
+        Assert.InRange(w.host.engine.Time.time - started, 1.4f, 1.6f);
         Assert.False(w.player.sphereCollider!.isTrigger);
+        if (goesTo is not { } target)
+        {
+            Assert.Null(w.player.coroutineWalk);
+            Assert.Equal(3f, w.player.transform.position.Z, 1);
+            return;
+        }
+        Assert.True(w.player.coroutineWalk != null, what + ": the kept tap was not carried out");
+        Assert.True(w.host.StepUntil(() => w.player.coroutineWalk == null, 600), what);
+        Assert.True(Flat(w.player.transform.position, target) <= 0.2f, what + ": ended at " + w.player.transform.position);
     }
 
     [Fact]

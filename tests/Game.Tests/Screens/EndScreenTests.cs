@@ -143,6 +143,42 @@ public class EndScreenTests
         Assert.Equal(paid, PlayerPrefs.GetInt(KeyGame.TOTAL_COIN_KEY, 0) + PlayerPrefs.GetInt(KeyGame.LAST_PLUS_COIN_KEY, 0));
     }
 
+    /// <summary>
+    /// From collect to the next level, every frame drawn is the old page under its fade to black or the
+    /// new scene under its fade from black: the frame the new scene is built in is drawn too, and must not
+    /// show it bare between the two fades.
+    /// </summary>
+    [Fact]
+    public void Between_levels_every_frame_is_covered_by_one_fade_or_the_other()
+    {
+        var (w, end) = Won();
+        Assert.True(w.host.StepUntil(() => end.btnCollect.gameObject.activeSelf, 400));
+        var old = w.gm;
+        Tap(w, end.btnCollect);
+        var seen = new List<string>();
+        for (int frame = 0; frame < 120; frame++)
+        {
+            var now = w.host.engine.Scenes.FindObjectOfType<GameManager>()!;
+            var ui = now.uiManager;
+            if (now == old)
+            {
+                var fade = ui.goFadeOutGame.GetComponent<Platform.UI.CanvasGroup>()!;
+                Assert.True(ui.goFadeOutGame.activeSelf, $"frame {frame}: the old scene without its fade");
+                seen.Add("out");
+            }
+            else
+            {
+                var cover = ui.goFadeInGame;
+                float alpha = cover.GetComponent<Platform.UI.CanvasGroup>()!.alpha;
+                if (seen[^1] == "out")
+                    Assert.True(cover.activeSelf && alpha >= 0.99f, $"frame {frame}: the new scene's first frame shows it bare (cover {(cover.activeSelf ? "up" : "down")}, alpha {alpha})");
+                seen.Add(cover.activeSelf ? "in" : "bare");
+            }
+            w.host.Step();
+        }
+        Assert.Contains("in", seen);
+    }
+
     [Fact]
     public void After_level_one_the_time_line_adds_a_ranking()
     {

@@ -98,6 +98,29 @@ public class PauseTests
         Assert.Equal(1, Quits(() => Tap(w, ui.uiQuitConfirm.btnQuit)));
     }
 
+    [Fact]
+    public void The_in_level_pause_button_opens_the_dialog_without_walking_and_does_nothing_once_the_level_ended()
+    {
+        var (w, _, enemies) = ScreenManagerTests.Row(1);
+        var ui = Ui(w);
+        var hud = ui.uiGamePlay;
+        Assert.Equal(0, Quits(() => Tap(w, hud.btnPause)));
+        Assert.True(ui.uiPause.isShowing);
+        Assert.Equal(0f, w.host.timeScale);
+        Assert.Null(w.player.coroutineWalk);
+        // A second press while it is up changes nothing; resume puts the game back in motion.
+        Tap(w, hud.btnPause);
+        w.host.StepSeconds(0.4f);
+        Tap(w, ui.uiPause.btnResume);
+        Assert.Equal(1f, w.host.timeScale);
+        w.host.StepSeconds(0.6f);
+
+        ScreenManagerTests.Strike(w, enemies[0]);
+        Assert.True(ui.isEndGame);
+        Tap(w, hud.btnPause);
+        Assert.False(ui.uiPause.isShowing);
+    }
+
     /// <summary>
     /// Home from the pause dialog: back to the lobby, which waits for play even on a level that starts by
     /// itself. A level in play is given up (nothing paid, the same level to play); one already won in the

@@ -163,6 +163,31 @@ public class ReviveTests
     }
 
     [Fact]
+    public void After_a_paid_revive_advert_the_dialog_does_not_show_again()
+    {
+        var w = DeadWithDialog();
+        var network = w.WithAdverts();
+        var d = Dialog(w);
+        w.host.StepSeconds(0.4f);
+        w.host.TouchDown(d.btnRevive!.GetComponent<RectTransform>()!.screenRect.center);
+        w.host.Step();
+        w.host.TouchUp();
+        w.host.Step();
+        Assert.Equal(1, network.rewardedShows);
+        w.host.StepSeconds(1f);
+        network.RewardedEarned();
+        network.RewardedClosed();
+        Assert.True(w.host.StepUntil(() => w.player.isRevive, 60), "the advert did not revive");
+        // From the frame the player stands up again, not one frame of the offer.
+        for (int frame = 0; frame < 60; frame++)
+        {
+            Assert.False(d.gameObject.activeInHierarchy, $"the revive dialog shows {frame} frames after the revive");
+            w.host.Step();
+        }
+        Assert.False(Ui(w).isWaitingForAdvert);
+    }
+
+    [Fact]
     public void A_completed_advert_revives_and_a_second_death_loses_without_the_dialog()
     {
         var w = DeadWithDialog();

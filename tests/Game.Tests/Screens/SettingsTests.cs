@@ -198,7 +198,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void Winning_level_ten_asks_for_a_rating_two_seconds_later_and_other_wins_do_not()
+    public void Winning_level_ten_asks_for_a_rating_once_the_win_page_is_complete_and_other_wins_do_not()
     {
         var before = DeviceServices.storeReview;
         try
@@ -210,9 +210,15 @@ public class SettingsTests
                 var w = new GameWorld(() => PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, level));
                 w.UntilReady();
                 w.gm.uiManager.ActiveEndGameUI(true, 1, 60, isIgnoreDelay: true);
-                w.host.StepSeconds(1.8f);
-                Assert.Equal(0, review.requests);
-                w.host.StepSeconds(0.4f);
+                var end = w.gm.uiManager.uiEndGame;
+                // While the page builds up, no dialog comes over it.
+                Assert.True(w.host.StepUntil(() => end.gameObject.activeSelf, 60));
+                Assert.True(w.host.StepUntil(() => review.requests > 0 || end.btnCollect.gameObject.activeSelf, 600));
+                // It comes with the buttons, over the whole page, before collect can be tapped.
+                Assert.True(end.btnCollect.gameObject.activeSelf && end.txtBeatAnotherPlayer.gameObject.activeSelf);
+                Assert.True(end.txtTotalCoinReward.gameObject.activeSelf && end.goImgBgWinGame.activeSelf);
+                Assert.Equal(level == 10 ? 1 : 0, review.requests);
+                w.host.StepSeconds(2f);
                 Assert.Equal(level == 10 ? 1 : 0, review.requests);
             }
         }
