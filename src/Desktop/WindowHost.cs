@@ -260,7 +260,8 @@ sealed class WindowHost
         Raylib.BeginDrawing();
         // The bars at the sides only exist when the window is not the phone's shape.
         if (view.width != Raylib.GetScreenWidth() || view.height != Raylib.GetScreenHeight()) Raylib.ClearBackground(barColor);
-        renderer.Draw(registry, view, Raylib.GetRenderHeight(), engine.Time.time);
+        renderer.Draw(registry, view, Raylib.GetRenderHeight(), engine.Time.time, Raylib.GetScreenWidth());
+        if (view.x > 0) ShadeSides(view);
         RenderPasses.Enter(RenderPass.Ui);
         if (HostHooks.hasUiDrawer) HostHooks.RaiseDrawUi(engine, view);
         else OverlayDrawer.Draw(engine, view);
@@ -277,6 +278,18 @@ sealed class WindowHost
         }
         Raylib.EndDrawing();
         RenderPasses.EndFrame();
+    }
+
+    static readonly Raylib_cs.Color sideNear = new(8, 10, 18, 140), sideFar = new(8, 10, 18, 215);
+
+    /// <summary>The level at the sides of a landscape window, darkened more the further it lies from the
+    /// portrait view: it frames the game without competing with it.</summary>
+    static void ShadeSides(GameView view)
+    {
+        int right = view.x + view.width, w = Raylib.GetScreenWidth();
+        Raylib.DrawRectangleGradientH(0, view.y, view.x, view.height, sideFar, sideNear);
+        Raylib.DrawRectangleGradientH(right, view.y, w - right, view.height, sideNear, sideFar);
+        Rlgl.DrawRenderBatchActive();
     }
 
     static bool Capture(string path)
