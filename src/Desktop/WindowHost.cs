@@ -42,6 +42,8 @@ sealed class WindowHost
     {
         StartupTimeline.Mark("opening");
         Platform.Services.Application.quit = () => quit = true;
+        // Before the first scene is built: the loading screen's still is read while the window opens.
+        Ui.FilePictures.Install();
 
         // Opening the window keeps this thread in the display server and the GL driver for a hundred
         // milliseconds or more. Meanwhile a worker makes the engine, installs the services and builds the
@@ -263,7 +265,8 @@ sealed class WindowHost
         renderer.Draw(registry, view, Raylib.GetRenderHeight(), engine.Time.time, Raylib.GetScreenWidth());
         if (view.x > 0) ShadeSides(view);
         RenderPasses.Enter(RenderPass.Ui);
-        if (HostHooks.hasUiDrawer) HostHooks.RaiseDrawUi(engine, view);
+        if (screenshotPath != null && screenshotWorldOnly) { /* the level alone, for a still */ }
+        else if (HostHooks.hasUiDrawer) HostHooks.RaiseDrawUi(engine, view);
         else OverlayDrawer.Draw(engine, view);
         Rlgl.DrawRenderBatchActive();
         renderer.DrawOverScreens(registry, view, Raylib.GetRenderHeight());
@@ -279,6 +282,10 @@ sealed class WindowHost
         Raylib.EndDrawing();
         RenderPasses.EndFrame();
     }
+
+    /// <summary>SHADOWSTRIKE_SCREENSHOT=world: the --screenshot frame shows the level alone, as the camera frames
+    /// it, without the screens over it (how tools/loading-still.sh makes the loading screen's still).</summary>
+    static readonly bool screenshotWorldOnly = Environment.GetEnvironmentVariable("SHADOWSTRIKE_SCREENSHOT") == "world";
 
     static readonly Raylib_cs.Color sideNear = new(8, 10, 18, 140), sideFar = new(8, 10, 18, 215);
 

@@ -93,6 +93,7 @@ public static class UiDrawer
         shapes.EndPass();
         ResetClips();
         ReleaseIdleLayers();
+        FilePictures.EndFrame();
     }
 
     /// <summary>Frees fonts, textures and the shader (before the window closes).</summary>
@@ -104,6 +105,7 @@ public static class UiDrawer
         icons.Unload();
         shapes.Unload();
         UnloadLayers();
+        FilePictures.Unload();
         initialised = false;
     }
 
