@@ -42,7 +42,7 @@ sealed class WindowHost
     {
         StartupTimeline.Mark("opening");
         Platform.Services.Application.quit = () => quit = true;
-        // Before the first scene is built: the loading screen's still is read while the window opens.
+        // Before the first scene is built, which names the loading screen's still.
         Ui.FilePictures.Install();
 
         // Opening the window keeps this thread in the display server and the GL driver for a hundred
@@ -90,6 +90,7 @@ sealed class WindowHost
         bool trimAfterLoad = false;
         engine.Scenes.sceneLoaded += scene => { trimAfterLoad |= scene.buildIndex != 0; renderer.ForgetUnusedSoon(); };
         UpdateView();
+        Ui.FilePictures.StartReading();
         StartupTimeline.Mark("ready");
 
         var watch = Stopwatch.StartNew();

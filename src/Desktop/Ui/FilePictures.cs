@@ -7,9 +7,11 @@ using Image = Raylib_cs.Image;
 namespace Shadowstrike.Desktop.Ui;
 
 /// <summary>
-/// Draws the screens' file pictures (the loading screen's still of a level). A file is read on a worker as
-/// soon as a picture names it, which is while the start-up scene is built and the window opens; reading a
-/// 540 x 960 PNG takes some 10 ms that way, off the first frame, and the still only shows from the second.
+/// Draws the screens' file pictures (the loading screen's still of a level). The files the start-up scene
+/// names are read on a worker from the moment the window is open and the scene built (<see cref="StartReading"/>):
+/// earlier, the reading competed with building the scene, which then came after the window and held up the
+/// first frame. Reading a 540 x 960 PNG takes some 10 ms beside the first frame, and the still only shows
+/// from the second, under a veil that lifts over a third of a second.
 /// Its texture goes up on the first frame it is drawn in and is let go once no picture has drawn it for a
 /// while: the loading screen is shown once a run.
 /// </summary>
@@ -21,12 +23,13 @@ static class FilePictures
         public Task reading = Task.CompletedTask;
         public Image image;
         public Texture2D texture;
-        public bool uploaded;
+        public bool uploaded, started;
         public int lastDrawn;
     }
 
     static readonly List<Entry> entries = new();
     static int frame;
+    static bool reading;
     /// <summary>UI frames a texture is kept with no picture drawing it (some ten seconds).</summary>
     const int KeepFrames = 600;
 
@@ -41,14 +44,26 @@ static class FilePictures
         lock (entries)
         {
             for (int i = 0; i < entries.Count; i++) if (entries[i].path == path) return entries[i];
-            var e = new Entry { path = path };
+            var e = new Entry { path = path, started = start };
             if (start) e.reading = Task.Run(() => Read(e));
             entries.Add(e);
             return e;
         }
     }
 
-    static void Prepare(string path) => Prepare(path, start: true);
+    static void Prepare(string path) => Prepare(path, start: reading);
+
+    /// <summary>The window is open and the first scene built: the files named so far are read from now on,
+    /// and any named later at once.</summary>
+    public static void StartReading()
+    {
+        lock (entries)
+        {
+            reading = true;
+            foreach (var e in entries)
+                if (!e.started) { e.started = true; e.reading = Task.Run(() => Read(e)); }
+        }
+    }
 
     static void Read(Entry e)
     {
@@ -61,6 +76,7 @@ static class FilePictures
     static unsafe void Draw(FilePicture picture, UiDrawArgs at)
     {
         var e = Prepare(picture.path, start: true);
+        if (!e.started) StartReading();
         e.lastDrawn = frame;
         if (!e.uploaded)
         {
