@@ -65,8 +65,14 @@ public class LandscapeViewTests
     {
         string dir = Game.TempDir();
         string shot = Path.Combine(dir, "wide.png");
-        var r = Game.Run($"--level 1 --window 1600x900 --frames 240 --fixed-step --data-dir {dir} --screenshot {shot}", needsDisplay: true);
+        // A display of its own: a window of another test taking the focus would pause the game mid-load.
+        using var display = Display.Private();
+        Assert.True(display.name != null, display.problem);
+        var r = Game.Run($"--level 1 --window 1600x900 --frames 600 --fixed-step --data-dir {dir} --screenshot {shot} --stats {dir}/stats.json",
+            env: new Dictionary<string, string?> { ["DISPLAY"] = display.name });
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        using (var stats = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "stats.json"))))
+            Assert.True(stats.RootElement.GetProperty("game").GetProperty("levelStarted").GetBoolean(), "the level never started");
         var pic = new Picture(shot);
         Assert.Equal(1600, pic.width);
         var view = GameView.Fit(1600, 900);

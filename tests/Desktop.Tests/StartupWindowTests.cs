@@ -37,9 +37,11 @@ public class StartupWindowTests
         Assert.True(Raylib_cs.Raylib.ExportImage(magenta, Path.Combine(content, "loading", "still.png")));
         Raylib_cs.Raylib.UnloadImage(magenta);
         string shot = Path.Combine(dir, "loading.png");
-        var env = new Dictionary<string, string?> { ["SHADOWSTRIKE_CONTENT"] = content };
+        using var display = Display.Private(); // the loading screen must not pause for another test's window
+        Assert.True(display.name != null, display.problem);
+        var env = new Dictionary<string, string?> { ["SHADOWSTRIKE_CONTENT"] = content, ["DISPLAY"] = display.name };
 
-        var r = Game.Run($"--level 1 --frames 40 --fixed-step --data-dir {dir}/data --screenshot {shot}", needsDisplay: true, env: env);
+        var r = Game.Run($"--level 1 --frames 40 --fixed-step --data-dir {dir}/data --screenshot {shot}", env: env);
 
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
         var pic = new Picture(shot);

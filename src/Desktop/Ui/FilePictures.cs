@@ -101,6 +101,14 @@ static class FilePictures
         Raylib.DrawTexturePro(tex, src, at.rect, Vector2.Zero, 0, tint);
     }
 
+    /// <summary>The texture a picture of that file draws now (0 while none is up): kept layers follow it.</summary>
+    public static uint TextureOf(string path)
+    {
+        lock (entries)
+            for (int i = 0; i < entries.Count; i++) if (entries[i].path == path) return entries[i].texture.Id;
+        return 0;
+    }
+
     /// <summary>Once per UI frame: lets go of the textures no picture has drawn for a while.</summary>
     public static void EndFrame()
     {

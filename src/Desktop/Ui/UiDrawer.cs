@@ -400,6 +400,10 @@ public static class UiDrawer
                     h.Add(txt.fontStyle); h.Add(txt.alignment); h.Add(txt.shrinkToFit); h.Add(txt.wordWrap); h.Add(txt.lineSpacing);
                     h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(txt.spriteSheet));
                     break;
+                case FilePicture pic:
+                    // A still picture keeps its layer like an image; its texture's arrival is a change.
+                    h.Add(pic.color); h.Add(pic.path); h.Add(FilePictures.TextureOf(pic.path));
+                    break;
                 case Graphic g when customDrawers.ContainsKey(g.GetType()):
                     keepable = false;
                     break;
