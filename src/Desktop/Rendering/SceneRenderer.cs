@@ -279,18 +279,18 @@ sealed unsafe class SceneRenderer : IDisposable
         if (around.floor != null)
         {
             // Far enough out that the tilted view never reaches its edge; a texel per world unit, as the
-            // level's own ground blocks are tiled.
+            // level's own ground blocks are tiled. Four bands round the level, none under it: a software
+            // renderer pays for every pixel a hidden floor covers too.
             const float reach = 90f;
             var f = around.floor;
             Rlgl.SetTexture(f.mainTexture != null ? gpu.GetTexture(f.mainTexture).Id : whiteTexture.Id);
             Rlgl.Begin((int)DrawMode.Quads);
-            Rlgl.CheckRenderBatchLimit(4);
             Lit(f.mainColor, light.OnFloor());
-            float x0 = min.X - reach, x1 = max.X + reach, z0 = min.Z - reach, z1 = max.Z + reach, fy = -0.02f;
-            Rlgl.TexCoord2f(x0, z0); Rlgl.Vertex3f(x0, fy, z0);
-            Rlgl.TexCoord2f(x0, z1); Rlgl.Vertex3f(x0, fy, z1);
-            Rlgl.TexCoord2f(x1, z1); Rlgl.Vertex3f(x1, fy, z1);
-            Rlgl.TexCoord2f(x1, z0); Rlgl.Vertex3f(x1, fy, z0);
+            float x0 = min.X - reach, x1 = max.X + reach, z0 = min.Z - reach, z1 = max.Z + reach;
+            FloorBand(x0, z0, x1, min.Z);
+            FloorBand(x0, max.Z, x1, z1);
+            FloorBand(x0, min.Z, min.X, max.Z);
+            FloorBand(max.X, min.Z, x1, max.Z);
             Rlgl.End();
         }
         if (around.wall != null)
@@ -308,6 +308,17 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>A band of floor from (x0, z0) to (x1, z1), just under the level's ground top, a tile per unit.</summary>
+    static void FloorBand(float x0, float z0, float x1, float z1)
+    {
+        const float y = -0.02f;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.TexCoord2f(x0, z0); Rlgl.Vertex3f(x0, y, z0);
+        Rlgl.TexCoord2f(x0, z1); Rlgl.Vertex3f(x0, y, z1);
+        Rlgl.TexCoord2f(x1, z1); Rlgl.Vertex3f(x1, y, z1);
+        Rlgl.TexCoord2f(x1, z0); Rlgl.Vertex3f(x1, y, z0);
     }
 
     /// <summary>A box from <paramref name="a"/> to <paramref name="b"/>, each face in the light it turns to, the top in the cap's colour.</summary>
