@@ -72,7 +72,11 @@ public class LandscapeViewTests
             env: new Dictionary<string, string?> { ["DISPLAY"] = display.name });
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
         using (var stats = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "stats.json"))))
+        {
             Assert.True(stats.RootElement.GetProperty("game").GetProperty("levelStarted").GetBoolean(), "the level never started");
+            // Drawing the sides, the clipped screens and the sweep of the loading screen's picture allocate nothing.
+            Assert.Equal(0, stats.RootElement.GetProperty("allocBytesPerFrame").GetProperty("p50").GetInt64());
+        }
         var pic = new Picture(shot);
         Assert.Equal(1600, pic.width);
         var view = GameView.Fit(1600, 900);

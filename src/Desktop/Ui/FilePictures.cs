@@ -45,7 +45,7 @@ static class FilePictures
         {
             for (int i = 0; i < entries.Count; i++) if (entries[i].path == path) return entries[i];
             var e = new Entry { path = path, started = start };
-            if (start) e.reading = Task.Run(() => Read(e));
+            if (start) e.reading = ReadLater(e);
             entries.Add(e);
             return e;
         }
@@ -61,9 +61,13 @@ static class FilePictures
         {
             reading = true;
             foreach (var e in entries)
-                if (!e.started) { e.started = true; e.reading = Task.Run(() => Read(e)); }
+                if (!e.started) { e.started = true; e.reading = ReadLater(e); }
         }
     }
+
+    // A method of its own: a lambda in the callers would make its closure on every call, hits included,
+    // and the frame's sweep would allocate once a frame.
+    static Task ReadLater(Entry e) => Task.Run(() => Read(e));
 
     static void Read(Entry e)
     {
@@ -123,7 +127,7 @@ static class FilePictures
                 e.texture = default;
                 // Drawn again later (the screen shown a second time), it is read again.
                 e.uploaded = false;
-                e.reading = Task.Run(() => Read(e));
+                e.reading = ReadLater(e);
             }
     }
 
