@@ -42,6 +42,8 @@ sealed class WindowHost
     {
         StartupTimeline.Mark("opening");
         Platform.Services.Application.quit = () => quit = true;
+        // Before the first scene is built, which names the loading screen's still.
+        Ui.FilePictures.Install();
 
         // Opening the window keeps this thread in the display server and the GL driver for a hundred
         // milliseconds or more. Meanwhile a worker makes the engine, installs the services and builds the
@@ -88,6 +90,7 @@ sealed class WindowHost
         bool trimAfterLoad = false;
         engine.Scenes.sceneLoaded += scene => { trimAfterLoad |= scene.buildIndex != 0; renderer.ForgetUnusedSoon(); };
         UpdateView();
+        Ui.FilePictures.StartReading();
         StartupTimeline.Mark("ready");
 
         var watch = Stopwatch.StartNew();
@@ -261,9 +264,11 @@ sealed class WindowHost
         Raylib.BeginDrawing();
         // The bars at the sides only exist when the window is not the phone's shape.
         if (view.width != Raylib.GetScreenWidth() || view.height != Raylib.GetScreenHeight()) Raylib.ClearBackground(barColor);
-        renderer.Draw(registry, view, Raylib.GetRenderHeight(), engine.Time.time);
+        renderer.Draw(registry, view, Raylib.GetRenderHeight(), engine.Time.time, Raylib.GetScreenWidth());
+        if (view.x > 0) ShadeSides(view);
         RenderPasses.Enter(RenderPass.Ui);
-        if (HostHooks.hasUiDrawer) HostHooks.RaiseDrawUi(engine, view);
+        if (screenshotPath != null && screenshotWorldOnly) { /* the level alone, for a still */ }
+        else if (HostHooks.hasUiDrawer) HostHooks.RaiseDrawUi(engine, view);
         else OverlayDrawer.Draw(engine, view);
         Rlgl.DrawRenderBatchActive();
         renderer.DrawOverScreens(registry, view, Raylib.GetRenderHeight());
@@ -278,6 +283,22 @@ sealed class WindowHost
         }
         Raylib.EndDrawing();
         RenderPasses.EndFrame();
+    }
+
+    /// <summary>SHADOWSTRIKE_SCREENSHOT=world: the --screenshot frame shows the level alone, as the camera frames
+    /// it, without the screens over it (how tools/loading-still.sh makes the loading screen's still).</summary>
+    static readonly bool screenshotWorldOnly = Environment.GetEnvironmentVariable("SHADOWSTRIKE_SCREENSHOT") == "world";
+
+    static readonly Raylib_cs.Color sideNear = new(8, 10, 18, 140), sideFar = new(8, 10, 18, 215);
+
+    /// <summary>The level at the sides of a landscape window, darkened more the further it lies from the
+    /// portrait view: it frames the game without competing with it.</summary>
+    static void ShadeSides(GameView view)
+    {
+        int right = view.x + view.width, w = Raylib.GetScreenWidth();
+        Raylib.DrawRectangleGradientH(0, view.y, view.x, view.height, sideFar, sideNear);
+        Raylib.DrawRectangleGradientH(right, view.y, w - right, view.height, sideNear, sideFar);
+        Rlgl.DrawRenderBatchActive();
     }
 
     static bool Capture(string path)

@@ -30,6 +30,9 @@ public static class GameApp
         RunReport.checkContent = () => ContentChecker.CheckAll(contentDirectory);
     }
 
+    /// <summary>The content folder the run reads (the one next to the binaries unless another was given).</summary>
+    public static string ContentDirectory => contentDirectory ?? ContentLibrary.DefaultDirectory;
+
     /// <summary>Reads and checks the content now, once per process, and returns it.</summary>
     public static GameContent LoadContent() => LoadContent(static _ => { });
 

@@ -25,6 +25,32 @@ public class StartupWindowTests
         Assert.True(File.Exists(shot), "no frame was drawn");
     }
 
+    [WindowFact]
+    public void The_loading_screen_shows_the_still_picture_from_the_content_folder()
+    {
+        // A copy of the content whose still is plain magenta: what the loading screen draws must be that file.
+        if (OperatingSystem.IsWindows()) return;
+        string dir = Game.TempDir();
+        string content = Path.Combine(dir, "content");
+        SaveAndStartTests.CopyFolder(Path.Combine(AppContext.BaseDirectory, "content"), content);
+        var magenta = Raylib_cs.Raylib.GenImageColor(540, 960, new Raylib_cs.Color(255, 0, 255, 255));
+        Assert.True(Raylib_cs.Raylib.ExportImage(magenta, Path.Combine(content, "loading", "still.png")));
+        Raylib_cs.Raylib.UnloadImage(magenta);
+        string shot = Path.Combine(dir, "loading.png");
+        using var display = Display.Private(); // the loading screen must not pause for another test's window
+        Assert.True(display.name != null, display.problem);
+        var env = new Dictionary<string, string?> { ["SHADOWSTRIKE_CONTENT"] = content, ["DISPLAY"] = display.name };
+
+        var r = Game.Run($"--level 1 --frames 40 --fixed-step --data-dir {dir}/data --screenshot {shot}", env: env);
+
+        Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+        var pic = new Picture(shot);
+        // The band between the name and the bar, under the veil alone: most of it is the picture's colour.
+        int top = pic.height * 52 / 100, bottom = pic.height * 64 / 100;
+        var found = pic.FindHue(285, 315, top, bottom);
+        Assert.True(found.count > pic.width * (bottom - top) / 2, $"only {found.count} magenta pixels in rows {top}..{bottom}");
+    }
+
     [Theory]
     [InlineData("")]      // no display named at all
     [InlineData(":87")]   // a display with no server behind it

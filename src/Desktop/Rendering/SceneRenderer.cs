@@ -88,7 +88,9 @@ sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A scene was loaded: what the one before it left on the GPU goes once the new one has drawn.</summary>
     public void ForgetUnusedSoon() => gpu.SweepSoon();
 
-    public void Draw(RenderRegistry reg, GameView view, int framebufferHeight, float timeSeconds)
+    /// <param name="windowWidth">The window's width in pixels: wider than the view, the world cameras draw
+    /// the sides too (the level going on, darkened by the host), with the view itself unchanged.</param>
+    public void Draw(RenderRegistry reg, GameView view, int framebufferHeight, float timeSeconds, int windowWidth)
     {
         time = timeSeconds;
         drawCalls = 0;
@@ -104,7 +106,7 @@ sealed unsafe class SceneRenderer : IDisposable
             while (j > 0 && cameraOrder[j - 1].depth > cam.depth) { cameraOrder[j] = cameraOrder[j - 1]; j--; }
             cameraOrder[j] = cam;
         }
-        for (int i = 0; i < n; i++) DrawCamera(reg, cameraOrder[i], view, framebufferHeight, i == 0);
+        for (int i = 0; i < n; i++) DrawCamera(reg, cameraOrder[i], view, framebufferHeight, i == 0, windowWidth);
         Array.Clear(cameraOrder, 0, n);
         gpu.EndFrame();
     }
@@ -114,14 +116,19 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         var cams = reg.Cameras;
         for (int i = 0; i < cams.Count; i++)
-            if (cams[i].drawOverScreens && cams[i].isActiveAndEnabled) DrawCamera(reg, cams[i], view, framebufferHeight, false);
+            if (cams[i].drawOverScreens && cams[i].isActiveAndEnabled) DrawCamera(reg, cams[i], view, framebufferHeight, false, view.width);
     }
 
-    void DrawCamera(RenderRegistry reg, PCamera cam, GameView view, int fbHeight, bool first)
+    void DrawCamera(RenderRegistry reg, PCamera cam, GameView view, int fbHeight, bool first, int windowWidth)
     {
         RenderPasses.Enter(RenderPass.Clear);
+        // A landscape window: the same projection widened to the whole width, so the portrait view is drawn
+        // pixel for pixel as in a portrait window and the sides show what lies beyond it.
+        bool wide = windowWidth > view.width;
+        int vx = wide ? 0 : view.x, vw = wide ? windowWidth : view.width;
+        Matrix4x4 projection = wide ? view.Widened(cam.projectionMatrix, windowWidth) : cam.projectionMatrix;
         // Clear: a solid-colour camera paints its background; a depth-only camera draws over what is there.
-        Raylib.BeginScissorMode(view.x, view.y, view.width, view.height);
+        Raylib.BeginScissorMode(vx, view.y, vw, view.height);
         if (cam.clearFlags == CameraClearFlags.SolidColor || first)
         {
             Raylib.ClearBackground(ToRl(cam.backgroundColor.WithAlpha(1)));
@@ -134,12 +141,12 @@ sealed unsafe class SceneRenderer : IDisposable
         }
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
-        Rlgl.Viewport(view.x, fbHeight - (view.y + view.height), view.width, view.height);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.projectionMatrix));
+        Rlgl.Viewport(vx, fbHeight - (view.y + view.height), vw, view.height);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.worldToCameraMatrix));
         Rlgl.SetCullFace(0); // cull GL's front faces: ours
 
-        frustum = ViewFrustum.From(cam.worldToCameraMatrix * cam.projectionMatrix);
+        frustum = ViewFrustum.From(cam.worldToCameraMatrix * projection);
         var ct = cam.transform;
         viewPos = ct.position;
         camRight = ct.right;
@@ -172,6 +179,12 @@ sealed unsafe class SceneRenderer : IDisposable
         RenderPasses.Enter(RenderPass.Floors);
         for (int i = 0; i < large.Count; i++) DrawMeshRenderer(large[i], large[i].sharedMaterial);
         large.Clear();
+        if (wide && reg.surroundings != null && (mask & (1 << 0)) != 0)
+        {
+            DrawSurroundings(reg, reg.surroundings, 0, view.y, view.x, view.height);
+            DrawSurroundings(reg, reg.surroundings, view.x + view.width, view.y, windowWidth - view.x - view.width, view.height);
+            Raylib.BeginScissorMode(vx, view.y, vw, view.height);
+        }
         RenderPasses.Enter(RenderPass.Shadows);
         DrawBlobShadows(reg, mask);
         RenderPasses.Enter(RenderPass.Characters);
@@ -249,6 +262,90 @@ sealed unsafe class SceneRenderer : IDisposable
         if (twoSided) Rlgl.EnableBackfaceCulling();
         drawCalls++;
     }
+
+    /// <summary>
+    /// The level's surroundings, inside one side strip of the window only (so the view itself is untouched):
+    /// its ground going on all round, lit as the floor is, and a wall round its edge. Drawn after the floors,
+    /// so the level's own ground and walls stay in front where they are.
+    /// </summary>
+    void DrawSurroundings(RenderRegistry reg, Surroundings around, int x, int y, int width, int height)
+    {
+        if (width <= 0) return;
+        Raylib.BeginScissorMode(x, y, width, height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        var light = SurfaceLight.Of(reg);
+        Vector3 min = around.area.min, max = around.area.max;
+        if (around.floor != null)
+        {
+            // Far enough out that the tilted view never reaches its edge; a texel per world unit, as the
+            // level's own ground blocks are tiled. Four bands round the level, none under it: a software
+            // renderer pays for every pixel a hidden floor covers too.
+            const float reach = 90f;
+            var f = around.floor;
+            Rlgl.SetTexture(f.mainTexture != null ? gpu.GetTexture(f.mainTexture).Id : whiteTexture.Id);
+            Rlgl.Begin((int)DrawMode.Quads);
+            Lit(f.mainColor, light.OnFloor());
+            float x0 = min.X - reach, x1 = max.X + reach, z0 = min.Z - reach, z1 = max.Z + reach;
+            FloorBand(x0, z0, x1, min.Z);
+            FloorBand(x0, max.Z, x1, z1);
+            FloorBand(x0, min.Z, min.X, max.Z);
+            FloorBand(max.X, min.Z, x1, max.Z);
+            Rlgl.End();
+        }
+        if (around.wall != null)
+        {
+            float t = around.wallThickness, h = around.wallHeight;
+            Rlgl.SetTexture(whiteTexture.Id);
+            Rlgl.Begin((int)DrawMode.Quads);
+            PColor body = around.wall.mainColor, cap = around.wallCap?.mainColor ?? body;
+            WallBox(new Vector3(min.X - t, 0, min.Z - t), new Vector3(max.X + t, h, min.Z), body, cap, light);
+            WallBox(new Vector3(min.X - t, 0, max.Z), new Vector3(max.X + t, h, max.Z + t), body, cap, light);
+            WallBox(new Vector3(min.X - t, 0, min.Z), new Vector3(min.X, h, max.Z), body, cap, light);
+            WallBox(new Vector3(max.X, 0, min.Z), new Vector3(max.X + t, h, max.Z), body, cap, light);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>A band of floor from (x0, z0) to (x1, z1), just under the level's ground top, a tile per unit.</summary>
+    static void FloorBand(float x0, float z0, float x1, float z1)
+    {
+        const float y = -0.02f;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.TexCoord2f(x0, z0); Rlgl.Vertex3f(x0, y, z0);
+        Rlgl.TexCoord2f(x0, z1); Rlgl.Vertex3f(x0, y, z1);
+        Rlgl.TexCoord2f(x1, z1); Rlgl.Vertex3f(x1, y, z1);
+        Rlgl.TexCoord2f(x1, z0); Rlgl.Vertex3f(x1, y, z0);
+    }
+
+    /// <summary>A box from <paramref name="a"/> to <paramref name="b"/>, each face in the light it turns to, the top in the cap's colour.</summary>
+    static void WallBox(Vector3 a, Vector3 b, PColor body, PColor cap, in SurfaceLight light)
+    {
+        Rlgl.CheckRenderBatchLimit(20);
+        Lit(cap, light.On(Vector3.UnitY));
+        Q(new(a.X, b.Y, a.Z), new(a.X, b.Y, b.Z), new(b.X, b.Y, b.Z), new(b.X, b.Y, a.Z));
+        Lit(body, light.On(-Vector3.UnitZ));
+        Q(new(a.X, a.Y, a.Z), new(a.X, b.Y, a.Z), new(b.X, b.Y, a.Z), new(b.X, a.Y, a.Z));
+        Lit(body, light.On(Vector3.UnitZ));
+        Q(new(a.X, a.Y, b.Z), new(b.X, a.Y, b.Z), new(b.X, b.Y, b.Z), new(a.X, b.Y, b.Z));
+        Lit(body, light.On(-Vector3.UnitX));
+        Q(new(a.X, a.Y, a.Z), new(a.X, a.Y, b.Z), new(a.X, b.Y, b.Z), new(a.X, b.Y, a.Z));
+        Lit(body, light.On(Vector3.UnitX));
+        Q(new(b.X, a.Y, a.Z), new(b.X, b.Y, a.Z), new(b.X, b.Y, b.Z), new(b.X, a.Y, b.Z));
+    }
+
+    static void Q(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        Rlgl.TexCoord2f(0, 0); V(a);
+        Rlgl.TexCoord2f(0, 1); V(b);
+        Rlgl.TexCoord2f(1, 1); V(c);
+        Rlgl.TexCoord2f(1, 0); V(d);
+    }
+
+    static void Lit(PColor c, Vector3 light) => C(new PColor(c.r * light.X, c.g * light.Y, c.b * light.Z, 1f));
 
     void DrawBlobShadows(RenderRegistry reg, int mask)
     {

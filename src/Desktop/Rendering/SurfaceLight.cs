@@ -35,10 +35,13 @@ readonly struct SurfaceLight
 
     /// <summary>The light on a face turned straight up (a floor), as the vertex shader works it out; the
     /// rim light, a few percent at grazing angles only, is left out.</summary>
-    public Vector3 OnFloor()
+    public Vector3 OnFloor() => On(Vector3.UnitY);
+
+    /// <summary>The light on a face turned to <paramref name="normal"/> (unit length), as the vertex shader works it out.</summary>
+    public Vector3 On(Vector3 normal)
     {
-        float diffuse = MathF.Max((Vector3.Dot(Vector3.UnitY, -Vector3.Normalize(direction)) + 0.1f) / 1.1f, 0f);
-        return sky + color * diffuse;
+        float diffuse = MathF.Max((Vector3.Dot(normal, -Vector3.Normalize(direction)) + 0.1f) / 1.1f, 0f);
+        return Vector3.Lerp(ground, sky, normal.Y * 0.5f + 0.5f) + color * diffuse;
     }
 
     /// <summary>A lit texel of a floor as drawn (the frame buffer holds 0..1).</summary>

@@ -51,6 +51,7 @@ public static class UiDrawer
 
     // Game view in window pixels and the factors from game-view pixels to window pixels.
     static Rectangle view;
+    static bool viewFillsWindow = true;
     static float kx = 1, ky = 1;
     static int screenH = 1;
 
@@ -65,12 +66,14 @@ public static class UiDrawer
         uiFrame++;
 
         view = gameView;
+        viewFillsWindow = gameView.X < 0.5f && gameView.Y < 0.5f && gameView.Width >= Raylib.GetScreenWidth() - 0.5f && gameView.Height >= Raylib.GetScreenHeight() - 0.5f;
         int sw = Math.Max(1, engine.Touches.screenWidth);
         screenH = Math.Max(1, engine.Touches.screenHeight);
         kx = gameView.Width / sw;
         ky = gameView.Height / screenH;
 
         shapes.BeginPass();
+        ApplyClip();
         var ui = engine.GetModule<UiSystem>();
         if (ui != null)
         {
@@ -88,10 +91,12 @@ public static class UiDrawer
         if (labels.Count > 0) RenderPasses.Enter(RenderPass.UiText);
         for (int i = 0; i < labels.Count; i++) DrawOverlayLabel(i, labels[i]);
         shapes.EndPass();
+        ResetClips();
         // After the splash (the first frame alone and the still's reveal), the stock icons are painted
         // while the loading screen waits, so the screens' first frames find them ready.
         if (uiFrame > 2) icons.PaintNextAhead();
         ReleaseIdleLayers();
+        FilePictures.EndFrame();
     }
 
     /// <summary>The stock pictures of <see cref="Sprites"/> that are icons.</summary>
@@ -110,6 +115,7 @@ public static class UiDrawer
         icons.Unload();
         shapes.Unload();
         UnloadLayers();
+        FilePictures.Unload();
         initialised = false;
     }
 
@@ -405,6 +411,10 @@ public static class UiDrawer
                     h.Add(txt.fontStyle); h.Add(txt.alignment); h.Add(txt.shrinkToFit); h.Add(txt.wordWrap); h.Add(txt.lineSpacing);
                     h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(txt.spriteSheet));
                     break;
+                case FilePicture pic:
+                    // A still picture keeps its layer like an image; its texture's arrival is a change.
+                    h.Add(pic.color); h.Add(pic.path); h.Add(FilePictures.TextureOf(pic.path));
+                    break;
                 case Graphic g when customDrawers.ContainsKey(g.GetType()):
                     keepable = false;
                     break;
@@ -517,9 +527,20 @@ public static class UiDrawer
 
     static void ApplyClip()
     {
-        if (clipCount == 0) { if (scissorOn) Raylib.EndScissorMode(); scissorOn = false; return; }
+        if (clipCount == 0)
+        {
+            // A window of another shape than the phone's: nothing of the screens spills out of the portrait
+            // column (the lobby's drifting pattern did), the sides are the level's.
+            if (viewFillsWindow) { if (scissorOn) Raylib.EndScissorMode(); scissorOn = false; return; }
+            Scissor(view);
+            return;
+        }
+        Scissor(clips[clipCount - 1]);
+    }
+
+    static void Scissor(Rectangle r)
+    {
         scissorOn = true;
-        var r = clips[clipCount - 1];
         int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
         int x1 = (int)MathF.Ceiling(r.X + r.Width), y1 = (int)MathF.Ceiling(r.Y + r.Height);
         Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));

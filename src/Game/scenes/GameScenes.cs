@@ -111,6 +111,8 @@ public static class GameScenes
         mapManager.obstacleContainer = obstacleContainer;
         mapManager.navMeshSurface = surface;
         mapManager.listEntityPrefabs = LevelTemplates.Build();
+        mapManager.surroundWall = LevelTemplates.WallMaterial;
+        mapManager.surroundWallCap = LevelTemplates.WallCapMaterial;
         mapManager.listMapData = content.levels;
         mapManager.levelCount = content.levelCount;
 

@@ -78,6 +78,10 @@ public static class LevelTemplates
 
     static Material Mat(Color c, string name) => new(c, name);
 
+    /// <summary>The walls' body and cap, for the wall drawn round a level in a landscape window.</summary>
+    public static Material WallMaterial => wallMat.Value;
+    public static Material WallCapMaterial => wallCapMat.Value;
+
     static readonly Lazy<Material> wallMat = new(() => Mat(wallColor, "wall"));
     static readonly Lazy<Material> wallCapMat = new(() => Mat(wallCap, "wall_cap"));
     static readonly Lazy<Material> crateMat = new(() => new Material(Color.white, "crate") { mainTexture = ProceduralTextures.GroundTile(crateColor, crateEdge, 64, 0.12f, 7) });

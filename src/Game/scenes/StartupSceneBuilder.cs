@@ -18,9 +18,6 @@ namespace Shadowstrike.Game.Scenes;
 /// </summary>
 public static class StartupSceneBuilder
 {
-    static readonly Color Floor = Color.FromBytes(0x8E, 0x95, 0xA3), FloorDark = Color.FromBytes(0x78, 0x7F, 0x8D);
-    static readonly Color Wall = Color.FromBytes(0xC8, 0xB6, 0x9A), WallShade = Color.FromBytes(0x9C, 0x8C, 0x74);
-    static readonly Color Crate = Color.FromBytes(0xD9, 0x8E, 0x48), CrateDark = Color.FromBytes(0x9E, 0x5E, 0x2A);
     static readonly Color Night = Color.FromBytes(0x10, 0x12, 0x1C);
     static readonly Color Title = Color.FromBytes(0xFF, 0xFF, 0xFF), TitleAccent = Color.FromBytes(0xF0, 0x4A, 0x3C);
     static readonly Color BarFill = Color.FromBytes(0xFF, 0xC8, 0x3A);
@@ -119,7 +116,8 @@ public static class StartupSceneBuilder
     }
 
     /// <summary>
-    /// The game's name over a still of a level seen from above, as the camera shows it in play; with
+    /// The game's name over a still of a level seen from above, as the camera shows it in play: a picture the
+    /// game's own renderer made ahead (tools/loading-still.sh) and shipped with the content. With
     /// <paramref name="reveal"/> the still comes up behind the name after the first frame.
     /// </summary>
     static Transform BuildTitle(Transform canvas, bool reveal = false)
@@ -127,39 +125,14 @@ public static class StartupSceneBuilder
         var group = UiFactory.CreateRect("Title", canvas, Vector2.Zero);
         group.Stretch();
         var parent = group.transform;
-        var still = UiFactory.CreateImage("Still", parent, Vector2.Zero, null, FloorDark);
+        // The night colour under the picture: a still that cannot be read leaves the name on it.
+        var still = UiFactory.CreateImage("Still", parent, Vector2.Zero, null, Night);
         still.raycastTarget = false;
         still.rectTransform.Stretch();
         var t = still.transform;
-
-        // Two rooms of tiled floor divided by a wall with a doorway, walls around them.
-        Tiles(t, new Vector2(60, 960), new Vector2(900, 900));
-        Tiles(t, new Vector2(60, 0), new Vector2(900, 900));
-        Block(t, "WallTop", new Vector2(40, 900), new Vector2(560, 70), Wall, WallShade);
-        Block(t, "WallTop2", new Vector2(800, 900), new Vector2(200, 70), Wall, WallShade);
-        Block(t, "WallRight", new Vector2(960, -40), new Vector2(80, 2000), Wall, WallShade);
-        Block(t, "WallLeft", new Vector2(-40, -40), new Vector2(100, 2000), Wall, WallShade);
-
-        // Crates and a barrel to hide behind.
-        CrateAt(t, new Vector2(640, 1460), 190, 6);
-        CrateAt(t, new Vector2(820, 1300), 150, -4);
-        CrateAt(t, new Vector2(650, 1280), 150, 12);
-        CrateAt(t, new Vector2(180, 420), 170, -8);
-        var barrel = UiFactory.CreateImage("Barrel", t, Vector2.Zero, Sprites.circle with { shadowOffset = 10 }, Color.FromBytes(0xE0, 0x3A, 0x3A));
-        barrel.raycastTarget = false;
-        barrel.rectTransform.Place(Vector2.Zero, new Vector2(130, 130), new Vector2(520, 1180), new Vector2(0.5f, 0.5f));
-
-        // A guard sweeping the room with his cone, and the agent creeping up from below.
-        var cone = UiFactory.CreateImage("VisionCone", t, Vector2.Zero, Sprites.circle, new Color(1f, 1f, 1f, 0.38f));
-        cone.raycastTarget = false;
-        cone.type = ImageType.Filled;
-        cone.fillMethod = FillMethod.Radial360;
-        cone.fillOrigin = 1;
-        cone.fillAmount = 0.17f;
-        cone.rectTransform.Place(Vector2.Zero, new Vector2(1100, 1100), new Vector2(250, 1380), new Vector2(0.5f, 0.5f));
-        cone.transform.localEulerAngles = new Vector3(0, 0, 22);
-        Figure(t, "Guard", new Vector2(250, 1380), Color.FromBytes(0x5E, 0x7D, 0x3A), Color.FromBytes(0x3E, 0x55, 0x26));
-        Figure(t, "Player", new Vector2(600, 520), Color.FromBytes(0x2E, 0x33, 0x42), Color.FromBytes(0xE8, 0x46, 0x3A));
+        var picture = new GameObject("StillPicture", t).AddComponent<FilePicture>();
+        picture.rectTransform.Stretch();
+        picture.path = Path.Combine(GameApp.ContentDirectory, StillFile);
 
         // Night falls over the still, darkest where the name and the bar are, so both read on any floor.
         var veil = Shade(t, Vector2.Zero, new Vector2(1080, 1920), StillReveal.VeilAlpha);
@@ -187,60 +160,8 @@ public static class StartupSceneBuilder
         return parent;
     }
 
-    static void Tiles(Transform parent, Vector2 at, Vector2 size)
-    {
-        var room = UiFactory.CreateImage("Floor", parent, Vector2.Zero, null, Floor);
-        room.raycastTarget = false;
-        room.rectTransform.Place(Vector2.Zero, size, at, Vector2.Zero);
-        // Joints every 150 units, the tile size the levels' floors show at this zoom.
-        for (float x = 150; x < size.X; x += 150) Line(room.transform, new Vector2(x, 0), new Vector2(4, size.Y));
-        for (float y = 150; y < size.Y; y += 150) Line(room.transform, new Vector2(0, y), new Vector2(size.X, 4));
-    }
-
-    static void Line(Transform parent, Vector2 at, Vector2 size)
-    {
-        var l = UiFactory.CreateImage("Joint", parent, Vector2.Zero, null, FloorDark with { a = 0.55f });
-        l.raycastTarget = false;
-        l.rectTransform.Place(Vector2.Zero, size, at, Vector2.Zero);
-    }
-
-    static void Block(Transform parent, string name, Vector2 at, Vector2 size, Color top, Color side)
-    {
-        var shade = UiFactory.CreateImage(name + "Side", parent, Vector2.Zero, null, side);
-        shade.raycastTarget = false;
-        shade.rectTransform.Place(Vector2.Zero, size, at - new Vector2(0, 26), Vector2.Zero);
-        var face = UiFactory.CreateImage(name, parent, Vector2.Zero, null, top);
-        face.raycastTarget = false;
-        face.rectTransform.Place(Vector2.Zero, size, at, Vector2.Zero);
-    }
-
-    static void CrateAt(Transform parent, Vector2 centre, float size, float angle)
-    {
-        var crate = UiFactory.CreateImage("Crate", parent, Vector2.Zero, Sprites.panel with { cornerRadius = 14, shadowOffset = 16, outlineWidth = 6, outlineColor = CrateDark }, Crate);
-        crate.raycastTarget = false;
-        crate.rectTransform.Place(Vector2.Zero, new Vector2(size, size), centre, new Vector2(0.5f, 0.5f));
-        crate.transform.localEulerAngles = new Vector3(0, 0, angle);
-        var across = UiFactory.CreateImage("Slat", crate.transform, new Vector2(size - 20, 10), null, CrateDark);
-        across.raycastTarget = false;
-        var down = UiFactory.CreateImage("Slat", crate.transform, new Vector2(10, size - 20), null, CrateDark);
-        down.raycastTarget = false;
-    }
-
-    static void Figure(Transform parent, string name, Vector2 centre, Color body, Color band)
-    {
-        var shadow = UiFactory.CreateImage(name + "Shadow", parent, Vector2.Zero, Sprites.circle, new Color(0, 0, 0, 0.3f));
-        shadow.raycastTarget = false;
-        shadow.rectTransform.Place(Vector2.Zero, new Vector2(150, 150), centre + new Vector2(8, -14), new Vector2(0.5f, 0.5f));
-        var shoulders = UiFactory.CreateImage(name, parent, Vector2.Zero, Sprites.panel with { cornerRadius = -1 }, body);
-        shoulders.raycastTarget = false;
-        shoulders.rectTransform.Place(Vector2.Zero, new Vector2(160, 84), centre, new Vector2(0.5f, 0.5f));
-        var head = UiFactory.CreateImage(name + "Head", parent, Vector2.Zero, Sprites.circle, Color.FromBytes(0xF2, 0xC2, 0x9B));
-        head.raycastTarget = false;
-        head.rectTransform.Place(Vector2.Zero, new Vector2(96, 96), centre, new Vector2(0.5f, 0.5f));
-        var hat = UiFactory.CreateImage(name + "Band", parent, Vector2.Zero, Sprites.ring with { thickness = 0.2f }, band);
-        hat.raycastTarget = false;
-        hat.rectTransform.Place(Vector2.Zero, new Vector2(100, 100), centre, new Vector2(0.5f, 0.5f));
-    }
+    /// <summary>The still under the content folder, made by tools/loading-still.sh.</summary>
+    public const string StillFile = "loading/still.png";
 
     static Image Shade(Transform parent, Vector2 at, Vector2 size, float alpha)
     {

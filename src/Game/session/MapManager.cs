@@ -1,9 +1,11 @@
 using System.Numerics;
+using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Navigation;
+using Shadowstrike.Platform.Physics;
 using Shadowstrike.Platform.Rendering;
 using Shadowstrike.Platform.Scenes;
 
@@ -72,9 +74,28 @@ public sealed class MapManager : Component
         return listMapData[0];
     }
 
+    /// <summary>The wall round the level in a landscape window; a scene built without them leaves the level open.</summary>
+    public Material? surroundWall, surroundWallCap;
+
+    /// <summary>
+    /// Tells the renderer what lies round the level: the first ground going on and the walls' look closing it
+    /// in. A landscape window shows it at the sides of the portrait view, where there would be nothing.
+    /// </summary>
+    void SetSurroundings(MapData map, Material? floor)
+    {
+        var around = RenderRegistry.Of(engine).surroundings ??= new Surroundings();
+        around.area = new Bounds(new Vector3(map.width * 0.5f, 0, map.height * 0.5f), new Vector3(map.width, 0, map.height));
+        around.floor = floor;
+        around.wall = surroundWall;
+        around.wallCap = surroundWallCap;
+        around.wallHeight = EntityTemplates.WallHeight;
+        around.wallThickness = EntityTemplates.WallThickness;
+    }
+
     public void SpawnGround(List<GroundData> list)
     {
         if (groundContainer == null) return;
+        Material? firstFloor = null;
         for (int i = 0; i < list.Count; i++)
         {
             var g = list[i];
@@ -84,8 +105,13 @@ public sealed class MapManager : Component
             go.transform.localScale = g.size;
             var renderer = go.GetComponent<Renderer>();
             if (renderer?.sharedMaterial != null) renderer.material.mainTextureScale = new Vector2(g.size.X, g.size.Z);
-            if (i == 0) gameManager?.cameraManager?.SetBackgroundCamColor(g.index);
+            if (i == 0)
+            {
+                gameManager?.cameraManager?.SetBackgroundCamColor(g.index);
+                firstFloor = renderer?.sharedMaterial;
+            }
         }
+        if (currentMapData != null) SetSurroundings(currentMapData, firstFloor);
     }
 
     public void SpawnObstacle(List<ObstacleData> list)

@@ -55,6 +55,8 @@ public sealed class RenderRegistry : IEngineModule
     public Color ambientSky = new(0.52f, 0.62f, 0.78f);
     public Color ambientGround = new(0.32f, 0.30f, 0.34f);
     public float ambientIntensity = 1f;
+    /// <summary>The current level's surroundings, set by the level's builder; none before a level is built.</summary>
+    public Surroundings? surroundings;
 
     /// <summary>The registry of an engine, added on first use.</summary>
     public static RenderRegistry Of(Engine engine) => engine.GetModule<RenderRegistry>() ?? engine.AddModule(new RenderRegistry(engine));

@@ -118,6 +118,24 @@ public class StartupTests
     }
 
     [Fact]
+    public void The_still_is_the_shipped_picture_of_a_level_in_the_game_s_portrait_shape()
+    {
+        var (host, _, _) = Start();
+        var still = Assert.Single(host.engine.Scenes.FindObjectsOfType<Platform.UI.Image>(includeInactive: true), i => i.name == "Still");
+        var picture = Assert.Single(still.GetComponentsInChildren<Platform.UI.FilePicture>(true));
+        Assert.EndsWith(Path.Combine("content", "loading", "still.png"), picture.path);
+
+        // The picture tools/loading-still.sh made: a PNG the size of the default window.
+        string file = Path.Combine(Content.ContentFixtures.RepoContent(), StartupSceneBuilder.StillFile);
+        Assert.True(File.Exists(file), $"{file} is missing: run tools/loading-still.sh");
+        var head = new byte[24];
+        using (var f = File.OpenRead(file)) Assert.Equal(24, f.Read(head, 0, 24));
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, head[..4]);
+        int width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(16)), height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(20));
+        Assert.Equal((540, 960), (width, height));
+    }
+
+    [Fact]
     public void The_title_picture_is_built_once_and_moves_from_the_splash_into_the_overlay()
     {
         var (host, screen, remote) = Start();
