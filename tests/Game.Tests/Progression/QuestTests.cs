@@ -73,7 +73,12 @@ public class QuestTests
     public void Kills_count_over_won_and_lost_levels_and_completion_is_reported_once()
     {
         var reported = new ConcurrentQueue<string>();
-        void Listen(string m, LogType _) { if (m.Contains("quest_complete", StringComparison.Ordinal)) reported.Enqueue(m); }
+        // The log is the process's: only this test's thread plays this world, so other tests' quests are left out.
+        int thread = Environment.CurrentManagedThreadId;
+        void Listen(string m, LogType _)
+        {
+            if (Environment.CurrentManagedThreadId == thread && m.Contains("quest_complete", StringComparison.Ordinal)) reported.Enqueue(m);
+        }
         Log.messageReceived += Listen;
         try
         {
