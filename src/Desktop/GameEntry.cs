@@ -14,6 +14,9 @@ static class GameEntry
 
     static string? ContentOverride => Environment.GetEnvironmentVariable(ContentVariable) is { Length: > 0 } dir ? dir : null;
 
+    /// <summary>The content folder runs read: beside the program, or the one the variable names.</summary>
+    public static string ContentDirectory => ContentOverride ?? Game.Content.ContentLibrary.DefaultDirectory;
+
     public static void RegisterGame(Engine engine) => GameApp.Register(engine, ContentOverride);
 
     /// <summary>A headless run is a replay: start-up waits for the service threads instead of racing them.</summary>
