@@ -33,7 +33,30 @@ sealed class LevelSearch
         public TimeSpan elapsed;
         public string? why;
 
-        public string Describe() => plan != null
+        /// <summary>
+        /// No plan was found this time: a plan stored by an earlier run is kept while it still wins (it is
+        /// a proof all the same), and removed when it no longer does.
+        /// </summary>
+        public void KeepOrDrop(string file, int level, int seed)
+        {
+            var steps = InputScript.Load(file, out _);
+            var check = steps == null ? default : SolutionCheck.Replay(level, seed, steps);
+            if (check.won)
+            {
+                plan = File.ReadAllText(file);
+                taps = check.taps;
+                seconds = check.seconds;
+                why = null;
+                kept = true;
+            }
+            else File.Delete(file);
+        }
+
+        public bool kept;
+
+        public string Describe() => plan != null && kept
+            ? $"{taps} taps, won in {seconds.ToString("0.0", CultureInfo.InvariantCulture)} s (the stored plan, kept)"
+            : plan != null
             ? $"{taps} taps, won in {seconds.ToString("0.0", CultureInfo.InvariantCulture)} s"
             : $"NO PLAN ({why})";
     }

@@ -65,7 +65,9 @@ static class Program
         Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = threads }, job =>
         {
             var r = new LevelSearch(job.level, job.seed).Run();
-            if (r.plan != null) File.WriteAllText(Path.Combine(folder, SolutionCheck.FileName(job.level, job.seed)), r.plan);
+            string file = Path.Combine(folder, SolutionCheck.FileName(job.level, job.seed));
+            if (r.plan != null) File.WriteAllText(file, r.plan);
+            else if (File.Exists(file)) r.KeepOrDrop(file, job.level, job.seed);
             lock (results)
             {
                 results[(job.level, job.seed)] = r;

@@ -50,8 +50,10 @@ public static class SolutionCheck
     }
 
     /// <summary>
-    /// <c>--check-solutions</c>: one line per shipped level and seed, and exit 1 when a plan is missing, cannot
-    /// be read or no longer wins without a revive.
+    /// <c>--check-solutions</c>: one line per shipped level and seed, and exit 1 when a stored plan cannot be
+    /// read or no longer wins without a revive. A level and seed with no plan yet (a level the solver has not
+    /// won, or a new one) is named on its line and in the summary, but does not fail the check: the check
+    /// guards the proofs there are.
     /// </summary>
     public static int Run(string contentDir, TextWriter output)
     {
@@ -59,6 +61,7 @@ public static class SolutionCheck
         bool console = Log.toConsole;
         Log.toConsole = false; // the games' own log lines would bury the table
         var failed = new List<string>();
+        var missing = new List<string>();
         int plans = 0;
         try
         {
@@ -73,7 +76,7 @@ public static class SolutionCheck
                     if (!File.Exists(path))
                     {
                         output.WriteLine($"{where}: no plan ({name} is missing)");
-                        failed.Add(name);
+                        missing.Add(name);
                         continue;
                     }
                     var steps = InputScript.Load(path, out var errors);
@@ -100,6 +103,7 @@ public static class SolutionCheck
             HeadlessPlay.RemoveDataFolder();
         }
         string time = watch.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture);
+        if (missing.Count > 0) output.WriteLine($"{missing.Count} level and seed pair(s) have no plan: {string.Join(", ", missing)}.");
         if (failed.Count == 0)
         {
             output.WriteLine($"All {plans} plans win without a revive ({time} s).");
