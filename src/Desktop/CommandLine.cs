@@ -21,6 +21,8 @@ public sealed record RunOptions
     public string? stats { get; init; }
     public bool showcase { get; init; }
     public bool checkContent { get; init; }
+    /// <summary>Play every stored winning plan headless and say which no longer wins.</summary>
+    public bool checkSolutions { get; init; }
     /// <summary>WAV file that receives the game's sound as it is mixed.</summary>
     public string? recordAudio { get; init; }
     /// <summary>Start with the developer aids shown: the on-screen log (F3) and the level field (F4).</summary>
@@ -100,11 +102,12 @@ public static class CommandLineOptions
     static readonly Option<string> clickWait = new("--click-wait") { Description = "With --deliver-reminders: seconds to stay for a click on a posted reminder (default 300, 0 to quit at once).", HelpName = "SECONDS" };
     static readonly Option<bool> noAnalytics = new("--no-analytics") { Description = "Do not store analytics events in this run." };
     static readonly Option<bool> checkContent = new("--check-content") { Description = "Check the content files and quit (exit 1 when a problem is found)." };
+    static readonly Option<bool> checkSolutions = new("--check-solutions") { Description = "Play every stored winning plan (content/solutions) headless, print one line per level and seed, and quit (exit 1 when a plan is missing or no longer wins without a revive)." };
 
     public static RootCommand Build()
     {
         var root = new RootCommand("Shadowstrike: a stealth-action game.");
-        foreach (Option o in new Option[] { dataDir, level, seed, window, fullscreen, frames, fixedStep, screenshot, inputScript, headless, stats, showcase, checkContent, recordAudio, offline, adFill, remoteConfig, dev, autoplay, autoplayRevive, levels, attempts, analyticsReport, analyticsChart, deliverReminders, now, clickWait, noAnalytics })
+        foreach (Option o in new Option[] { dataDir, level, seed, window, fullscreen, frames, fixedStep, screenshot, inputScript, headless, stats, showcase, checkContent, recordAudio, offline, adFill, remoteConfig, dev, autoplay, autoplayRevive, levels, attempts, analyticsReport, analyticsChart, deliverReminders, now, clickWait, noAnalytics, checkSolutions })
             root.Options.Add(o);
         return root;
     }
@@ -206,6 +209,7 @@ public static class CommandLineOptions
             stats = parse.GetValue(stats),
             showcase = parse.GetValue(showcase),
             checkContent = parse.GetValue(checkContent),
+            checkSolutions = parse.GetValue(checkSolutions),
             recordAudio = audioFile,
             dev = parse.GetValue(dev),
             offline = parse.GetValue(offline),

@@ -34,6 +34,8 @@ public static class DesktopApp
         if (o.seed is { } seed) Rng.Seed(seed);
 
         if (o.checkContent) return CheckContent();
+        // Its games keep their saves in memory: like the content check, it touches no data folder.
+        if (o.checkSolutions) return Solutions.SolutionCheck.Run(GameEntry.ContentDirectory, Console.Out);
 
         var outputErrors = OutputPaths.Check(o, DataFolder.Path);
         if (outputErrors.Count > 0)

@@ -1,0 +1,133 @@
+using Shadowstrike.Desktop.Input;
+using Shadowstrike.Desktop.Services;
+using Shadowstrike.Game;
+using Shadowstrike.Game.Session;
+using Shadowstrike.Platform;
+using Shadowstrike.Platform.Input;
+using Shadowstrike.Platform.Storage;
+using Shadowstrike.Platform.Timing;
+
+namespace Shadowstrike.Desktop.Solutions;
+
+/// <summary>
+/// One game played in this process as <c>--headless --level N --seed S --input-script FILE</c> on a fresh
+/// data folder plays it: the same clock, seed, start-up scene, services and script frames, so what wins
+/// here wins there. The save lives in memory on this thread, and the engine is this thread's, so many games
+/// can be played at once on as many threads. The caller steps it frame by frame and may add taps to
+/// <see cref="steps"/> as it goes, at the current frame or later.
+/// </summary>
+public sealed class HeadlessPlay : IDisposable
+{
+    public const int ScreenWidth = 1080, ScreenHeight = 1920;
+
+    static readonly object servicesGate = new();
+    static bool servicesInstalled;
+
+    public readonly int level, seed;
+    public readonly Engine engine;
+    /// <summary>The taps still to come and those played; the list may grow while the game runs.</summary>
+    public readonly List<ScriptStep> steps;
+    readonly PreferenceStore prefs;
+    readonly PlayerPrefs.StoreScope prefsScope;
+
+    /// <summary>Frames played so far; the script's clock reads <c>frame / 60</c> seconds.</summary>
+    public int frame { get; private set; }
+    /// <summary>The level's controller once the game scene is in.</summary>
+    public GameManager? game { get; private set; }
+    /// <summary>The frame the level started on (-1 before), and the frame it was won on (-1 until then).</summary>
+    public int startFrame { get; private set; } = -1;
+    public int wonFrame { get; private set; } = -1;
+
+    public bool won => wonFrame >= 0;
+    /// <summary>The character has died once: from here on only a revive could win, and a plan must not need one.</summary>
+    public bool died => game?.player.playerHealth is { } h && (h.isShowRevived || h.health == 0);
+
+    public HeadlessPlay(int level, int seed, List<ScriptStep> steps)
+    {
+        this.level = level;
+        this.seed = seed;
+        this.steps = steps;
+        InstallServices();
+        // As the command line does it: the seed first, then the engine and its touches, then the saved level.
+        Rng.Seed(seed);
+        prefs = PreferenceStore.OpenTemporary();
+        prefsScope = PlayerPrefs.UseStore(prefs);
+        engine = new Engine(new FixedClock(ScriptTouchSource.FrameSeconds, DesktopApp.ReplayStart));
+        engine.Time.targetFrameRate = 60;
+        engine.TouchSource = new ScriptTouchSource(engine, steps);
+        GameEntry.RegisterGame(engine);
+        PlayerPrefs.SetInt(LevelOption.Key, level);
+        PlayerPrefs.Save();
+        engine.Scenes.prepareOffThread = false;
+        GameEntry.WaitForServicesAtStart();
+        BackKeyState.Of(engine);
+        engine.Touches.screenWidth = ScreenWidth;
+        engine.Touches.screenHeight = ScreenHeight;
+        engine.Scenes.LoadScene(0);
+    }
+
+    /// <summary>
+    /// Where the services keep their few files while these games run: a folder of this process's own under
+    /// the temporary folder, so no player's data folder is touched. <see cref="RemoveDataFolder"/> removes it.
+    /// </summary>
+    public static readonly string dataFolder = Path.Combine(Path.GetTempPath(), $"shadowstrike-plays-{Environment.ProcessId}");
+
+    /// <summary>The desktop's services as a headless run installs them; once per process, as a run does.</summary>
+    static void InstallServices()
+    {
+        lock (servicesGate)
+        {
+            if (servicesInstalled) return;
+            servicesInstalled = true;
+            DataFolder.Path = dataFolder;
+            Directory.CreateDirectory(dataFolder);
+            Platform.Services.Screen.width = ScreenWidth;
+            Platform.Services.Screen.height = ScreenHeight;
+            var settings = DesktopServices.Install(headless: true);
+            DesktopServices.InstallMobile(settings, new RunOptions { headless = true });
+        }
+    }
+
+    /// <summary>Plays one frame of 1/60 s.</summary>
+    public void Frame()
+    {
+        engine.MakeCurrent();
+        BackKeyState.Of(engine).BeginFrame();
+        engine.Frame();
+        frame++;
+        if (game == null || game.IsDestroyed)
+        {
+            game = engine.Scenes.FindObjectOfType<GameManager>();
+            if (game != null) game.events.levelWon += (_, _) => { if (wonFrame < 0) wonFrame = frame; };
+        }
+        if (startFrame < 0 && game is { isLevelStarted: true }) startFrame = frame;
+    }
+
+    /// <summary>Plays until the level is won, the character dies, or <paramref name="lastFrame"/> is reached.</summary>
+    public void RunUntilSettled(int lastFrame)
+    {
+        while (frame < lastFrame && !won && !died) Frame();
+    }
+
+    /// <summary>Seconds of play from the level's start to its win (or to now).</summary>
+    public double playSeconds => startFrame < 0 ? 0 : ((won ? wonFrame : frame) - startFrame) * ScriptTouchSource.FrameSeconds;
+
+    public static void RemoveDataFolder()
+    {
+        try { if (Directory.Exists(dataFolder)) Directory.Delete(dataFolder, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Platform.Diagnostics.Log.Warning($"{dataFolder} not removed: {e.Message}"); }
+    }
+
+    public void Dispose()
+    {
+        // Every object goes, the surviving ones too, so none stays subscribed to the services the process
+        // keeps (the advert network outlives every game): thousands of games are played in one process.
+        engine.MakeCurrent();
+        var scenes = engine.Scenes;
+        foreach (var scene in new[] { scenes.activeScene, scenes.persistentScene })
+            foreach (var root in scene.GetRootGameObjects().ToArray()) Platform.Scenes.Component.Destroy(root);
+        engine.Frame();
+        prefsScope.Dispose();
+        prefs.Dispose();
+    }
+}
