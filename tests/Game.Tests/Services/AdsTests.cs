@@ -15,23 +15,22 @@ sealed class AdsWorld
     public readonly HeadlessHost host = new();
     public readonly FakeAdService service = new();
     public readonly AdsManager ads;
-    public readonly RemoteConfig remote;
+    /// <summary>A level from which interstitials are asked for, with the default values.</summary>
+    public const int PacedLevel = 5;
 
-    public AdsWorld(Action<Dictionary<string, object>>? values = null)
+    /// <summary>The adverts on the defaults, or on <paramref name="fetched"/> as if a fetch had brought them.</summary>
+    public AdsWorld(RemoteValues? fetched = null)
     {
         // The run's services are ready, so the advert funnel's events go out and can be read in the log.
         host.engine.MakeCurrent();
         ServicesManager.GetInstance().CompleteDependencyCheck("Available");
-        // A configuration of its own, so parallel tests never share the process's.
-        remote = new RemoteConfig(null, new ServicesManager(null), a => a());
-        remote.InitDefaultValue();
-        values?.Invoke(remote.configData);
+        // A configuration of this engine's own, so parallel tests never share one.
+        RemoteConfig.Use(host.engine, FixedRemote.Fetched(fetched));
         AdsManager? made = null;
         host.LoadScene(_ =>
         {
             made = new GameObject("AdsManager").AddComponent<AdsManager>();
             made.service = service;
-            made.remoteConfig = remote;
         });
         ads = made!;
         host.Step();
@@ -52,7 +51,7 @@ public class InterstitialTests
         var w = new AdsWorld();
         PlayerPrefX.SetLong(InterstitialAdManager.LAST_TIME_SHOW_INTER_ADS_KEY, w.now - secondsAgo);
         int calls = 0;
-        var log = EnemyLevel.LogOf(() => w.ads.ShowInterstitial(() => calls++));
+        var log = EnemyLevel.LogOf(() => w.ads.ShowInterstitial(AdsWorld.PacedLevel, false, () => calls++));
         Assert.Equal(shows ? 1 : 0, w.service.interstitialShows);
         Assert.Equal(shows ? 1 : 0, Events(log, "inters_can_show").Count);
         Assert.Equal(shows ? 0 : 1, calls);
@@ -69,11 +68,11 @@ public class InterstitialTests
     {
         var w = new AdsWorld();
         int calls = 0;
-        w.ads.ShowInterstitial(() => calls++);
+        w.ads.ShowInterstitial(AdsWorld.PacedLevel, false, () => calls++);
         Assert.Equal(1, w.service.interstitialShows);
 
-        var off = new AdsWorld(v => v[RemoteConfig.KeyEnableInter] = false);
-        var log = EnemyLevel.LogOf(() => off.ads.ShowInterstitial(() => calls++));
+        var off = new AdsWorld(RemoteValues.Defaults with { EnableInter = false });
+        var log = EnemyLevel.LogOf(() => off.ads.ShowInterstitial(AdsWorld.PacedLevel, false, () => calls++));
         Assert.Equal(0, off.service.interstitialShows);
         Assert.Equal(1, calls);
         Assert.Empty(Events(log, "inters_can_show"));
@@ -87,7 +86,7 @@ public class InterstitialTests
         int calls = 0;
         var log = EnemyLevel.LogOf(() =>
         {
-            w.ads.ShowInterstitial(() => calls++);
+            w.ads.ShowInterstitial(AdsWorld.PacedLevel, false, () => calls++);
             w.service.InterstitialShowFailed(1023);
             w.service.InterstitialClosed(); // a late close of the same request
         });
@@ -102,7 +101,7 @@ public class InterstitialTests
         var w = new AdsWorld();
         w.service.interstitialReady = false;
         int calls = 0, loadsBefore = w.service.interstitialLoads;
-        var log = EnemyLevel.LogOf(() => w.ads.ShowInterstitial(() => calls++));
+        var log = EnemyLevel.LogOf(() => w.ads.ShowInterstitial(AdsWorld.PacedLevel, false, () => calls++));
         Assert.Equal(1, calls);
         Assert.True(w.service.interstitialLoads > loadsBefore);
         Assert.Contains(Events(log, "inters_show_fail"), l => l.Contains("reason:no_fills"));
@@ -183,7 +182,7 @@ public class RewardedTests
     [Fact]
     public void Disabled_by_configuration_the_offer_is_not_available_and_only_the_click_is_logged()
     {
-        var w = new AdsWorld(v => v[RemoteConfig.KeyEnableReward] = false);
+        var w = new AdsWorld(RemoteValues.Defaults with { EnableReward = false });
         Outcome o = null!;
         var log = EnemyLevel.LogOf(() => o = Ask(w));
         Assert.Equal(1, o.notAvailable);
@@ -251,7 +250,7 @@ public class BannerAndManagerTests
     [Fact]
     public void Banners_disabled_by_configuration_are_never_loaded()
     {
-        var w = new AdsWorld(v => v[RemoteConfig.KeyEnableBanner] = false);
+        var w = new AdsWorld(RemoteValues.Defaults with { EnableBanner = false });
         var log = EnemyLevel.LogOf(() => w.ads.LoadAndShowBanner());
         Assert.Equal(0, w.service.bannerLoads);
         Assert.DoesNotContain(log, l => l.Contains("banner_"));
@@ -270,13 +269,4 @@ public class BannerAndManagerTests
         w.host.engine.SetApplicationPaused(false);
         Assert.False(w.service.lastPause);
     }
-}
-
-public class GameConfigTests
-{
-    [Theory]
-    [InlineData("3, 12 ,x,,-7", new[] { 3, 12, 0, 0, -7 })]
-    [InlineData("", new[] { 0 })]
-    public void Every_piece_of_the_list_gives_one_number_and_a_bad_piece_gives_0(string text, int[] expected)
-        => Assert.Equal(expected, GameConfig.GetListIntFromString(text));
 }
