@@ -1,8 +1,10 @@
 using ParluxEventTracker;
 using System.Globalization;
+using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Services;
+using Shadowstrike.Platform.Storage;
 
 namespace Shadowstrike.Game.Services;
 
@@ -38,9 +40,6 @@ public static class InterstitialGateExtensions
 /// </summary>
 public sealed class InterstitialAdManager
 {
-    /// <summary>Unix seconds at which the last interstitial was started.</summary>
-    public const string LAST_TIME_SHOW_INTER_ADS_KEY = "last_show_inter_key";
-
     readonly RemoteConfig remoteConfig;
     readonly IAdMediationService service;
     readonly AdsManager? adsManager;
@@ -99,7 +98,7 @@ public sealed class InterstitialAdManager
     public InterstitialGate MayShowNow(int level, bool revivedThisLevel) =>
         Pacing(remoteConfig.values, level, revivedThisLevel, SecondsSinceLast(PlayerPrefX.GetCurrentUnixTimestampSeconds()));
 
-    static long SecondsSinceLast(long now) => now - PlayerPrefX.GetLong(LAST_TIME_SHOW_INTER_ADS_KEY, 0);
+    static long SecondsSinceLast(long now) => now - SaveKeys.lastInterstitial.Read(PlayerPrefs.Current, 0);
 
     public void ShowInterstitial(int level, bool revivedThisLevel, Action callbackAfterShowInter)
     {
@@ -114,7 +113,7 @@ public sealed class InterstitialAdManager
             if (service.IsInterstitialReady())
             {
                 // Written before the service confirms: a show that then fails still starts a new period.
-                PlayerPrefX.SetLong(LAST_TIME_SHOW_INTER_ADS_KEY, now);
+                SaveKeys.lastInterstitial.Write(PlayerPrefs.Current, now);
                 if (adsManager != null) adsManager.interstitialShown++;
                 service.ShowInterstitial();
                 return;

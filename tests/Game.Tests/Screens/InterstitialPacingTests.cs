@@ -33,7 +33,7 @@ public class InterstitialPacingTests
         if (revived) w.player.isRevive = true;
         // On a whole second, so the decision a moment later still reads the same number of seconds.
         w.host.clock.SetUtcNow(new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc));
-        PlayerPrefX.SetLong(InterstitialAdManager.LAST_TIME_SHOW_INTER_ADS_KEY, PlayerPrefX.GetCurrentUnixTimestampSeconds() - secondsSinceLast);
+        PlayerPrefX.SetLong(KeyGame.LAST_TIME_SHOW_INTER_ADS_KEY, PlayerPrefX.GetCurrentUnixTimestampSeconds() - secondsSinceLast);
 
         w.gm.uiManager!.ActiveEndGameUI(false, isIgnoreDelay: true);
         w.host.StepSeconds(0.8f);

@@ -49,7 +49,7 @@ public class InterstitialTests
     public void An_interstitial_needs_strictly_more_than_the_period_since_the_last_one(int secondsAgo, bool shows)
     {
         var w = new AdsWorld();
-        PlayerPrefX.SetLong(InterstitialAdManager.LAST_TIME_SHOW_INTER_ADS_KEY, w.now - secondsAgo);
+        PlayerPrefX.SetLong(KeyGame.LAST_TIME_SHOW_INTER_ADS_KEY, w.now - secondsAgo);
         int calls = 0;
         var log = EnemyLevel.LogOf(() => w.ads.ShowInterstitial(AdsWorld.PacedLevel, false, () => calls++));
         Assert.Equal(shows ? 1 : 0, w.service.interstitialShows);
@@ -57,7 +57,7 @@ public class InterstitialTests
         Assert.Equal(shows ? 0 : 1, calls);
         if (!shows) return;
         // The start of this one is remembered, and its end runs the callback once.
-        Assert.Equal(w.now, PlayerPrefX.GetLong(InterstitialAdManager.LAST_TIME_SHOW_INTER_ADS_KEY, 0));
+        Assert.Equal(w.now, PlayerPrefX.GetLong(KeyGame.LAST_TIME_SHOW_INTER_ADS_KEY, 0));
         w.service.InterstitialClosed();
         w.service.InterstitialClosed();
         Assert.Equal(1, calls);
@@ -92,7 +92,7 @@ public class InterstitialTests
         });
         Assert.Equal(1, calls);
         Assert.Contains(Events(log, "inters_show_fail"), l => l.Contains("error:1023"));
-        Assert.Equal(w.now, PlayerPrefX.GetLong(InterstitialAdManager.LAST_TIME_SHOW_INTER_ADS_KEY, 0));
+        Assert.Equal(w.now, PlayerPrefX.GetLong(KeyGame.LAST_TIME_SHOW_INTER_ADS_KEY, 0));
     }
 
     [Fact]
@@ -105,7 +105,7 @@ public class InterstitialTests
         Assert.Equal(1, calls);
         Assert.True(w.service.interstitialLoads > loadsBefore);
         Assert.Contains(Events(log, "inters_show_fail"), l => l.Contains("reason:no_fills"));
-        Assert.Equal(0, PlayerPrefX.GetLong(InterstitialAdManager.LAST_TIME_SHOW_INTER_ADS_KEY, 0));
+        Assert.Equal(0, PlayerPrefX.GetLong(KeyGame.LAST_TIME_SHOW_INTER_ADS_KEY, 0));
     }
 }
 

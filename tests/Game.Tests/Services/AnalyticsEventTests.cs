@@ -21,7 +21,7 @@ public class AnalyticsEventTests
     {
         var host = new HeadlessHost(utcStart: Now);
         host.engine.MakeCurrent();
-        PlayerPrefX.SetLong(DateTimePlayGame.DATE_INIT_KEY, PlayerPrefX.GetCurrentUnixTimestampSeconds() - 3 * 86400 - 60);
+        PlayerPrefX.SetLong(KeyGame.DATE_INIT_KEY, PlayerPrefX.GetCurrentUnixTimestampSeconds() - 3 * 86400 - 60);
         var analytics = new RecordingAnalytics();
         AnalyticsServices.Use(host.engine, analytics);
         if (ready) ServicesManager.GetInstance().CompleteDependencyCheck("Available");
