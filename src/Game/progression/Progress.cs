@@ -1,8 +1,7 @@
 using System.Globalization;
-using Shadowstrike.Game.Screens;
+using Shadowstrike.Game.Content;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Game.Enemies;
-using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Storage;
 
 namespace Shadowstrike.Game.Progression;
@@ -270,5 +269,5 @@ public sealed class Progress
     }
 
     /// <summary>The catalogue entry of the skin in use, or the first entry when none has its id (null for an empty catalogue).</summary>
-    public CharacterDataConfig? skinInUseConfig => UILobby.GetCharacterDataConfig(catalogue, skinInUse);
+    public CharacterDataConfig? skinInUseConfig => CharacterDataConfig.Find(catalogue, skinInUse);
 }

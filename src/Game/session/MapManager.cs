@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
