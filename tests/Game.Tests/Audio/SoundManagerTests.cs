@@ -1,4 +1,5 @@
 using Shadowstrike.Game.Audio;
+using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Scenes;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Game.Tests.Enemies;

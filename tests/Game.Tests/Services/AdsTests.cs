@@ -1,4 +1,5 @@
 using ParluxEventTracker;
+using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Services;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Game.Tests.Enemies;
@@ -111,7 +112,7 @@ public class InterstitialTests
 
 // One test here sets the process-wide network reachability; run with the other tests that change
 // application facts, alone, so no test running beside it reads "offline".
-[Collection(Session.ApplicationFactsCollection.Name)]
+[Collection(ApplicationFactsCollection.Name)]
 public class RewardedTests
 {
     sealed class Outcome { public int completed, skipped, notAvailable; }

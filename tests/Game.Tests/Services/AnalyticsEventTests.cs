@@ -11,7 +11,7 @@ namespace Shadowstrike.Game.Tests.Services;
 
 // One test here sets the process-wide network reachability; run with the other tests that change
 // application facts, alone, so no test running beside it reads "offline".
-[Collection(Session.ApplicationFactsCollection.Name)]
+[Collection(ApplicationFactsCollection.Name)]
 public class AnalyticsEventTests
 {
     static readonly DateTime Now = new(2026, 5, 4, 10, 0, 0, DateTimeKind.Utc);

@@ -3,7 +3,7 @@ using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Storage;
 
-namespace Shadowstrike.Game.Session;
+namespace Shadowstrike.Game.Progression;
 
 /// <summary>
 /// Typed values over the preference store: a flag is the integer 1 or 0, a 64-bit number (Unix seconds)
