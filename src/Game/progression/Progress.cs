@@ -143,6 +143,12 @@ public sealed class Progress
     /// <summary>Consecutive starts of the level most recently started, that start included.</summary>
     public int triesOfPrevLevel => SaveKeys.triesOfPrevLevel.Read(store);
 
+    /// <summary>
+    /// Makes <paramref name="levelId"/> (kept within 1 to <see cref="MaxLevel"/>) the level the next game scene
+    /// plays, while no scene holds the books: the command line's level, the autoplay bot's next one.
+    /// </summary>
+    public static void SaveLevelToPlay(PreferenceStore store, int levelId) => SaveKeys.level.Write(store, Math.Clamp(levelId, 1, MaxLevel));
+
     /// <summary>Makes <paramref name="levelId"/> (kept within 1 to <see cref="MaxLevel"/>) the level to play, as a developer's jump does.</summary>
     public void JumpToLevel(int levelId)
     {
