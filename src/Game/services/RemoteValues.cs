@@ -17,7 +17,10 @@ public sealed record RemoteValues
     public bool EnableInter { get; init; } = true;
     /// <summary>"enable_reward": the screens may offer rewarded adverts.</summary>
     public bool EnableReward { get; init; } = true;
-    /// <summary>"level_show_inter": the first level whose end may bring an interstitial.</summary>
+    /// <summary>
+    /// "level_show_inter": the first level whose end may bring an interstitial. A fetched value is held to its
+    /// range (<see cref="RemoteConfig.ranges"/>) before it reaches the record.
+    /// </summary>
     public int LevelShowInter { get; init; } = 5;
 
     /// <summary>Every key with its value in this record, as a long or a bool, in the order the keys are read and reported.</summary>
