@@ -1,3 +1,4 @@
+using Shadowstrike.Game.Debug;
 using System.Collections;
 using BenchmarkDotNet.Attributes;
 using Shadowstrike.Game;

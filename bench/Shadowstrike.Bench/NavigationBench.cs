@@ -153,9 +153,9 @@ public class NavigationLevelBench
             var root = new GameObject("root");
             surface = new GameObject("NavMeshSurface", root.transform).AddComponent<NavMeshSurface>();
             surface.collectObjects = CollectObjects.Children;
-            surface.groundLayerMask = 1 << Shadowstrike.Game.Session.Layers.Ground;
-            surface.obstacleLayerMask = 1 << Shadowstrike.Game.Session.Layers.Obstacle;
-            surface.obstacleTag = Shadowstrike.Game.Session.Tags.Obstacle;
+            surface.groundLayerMask = 1 << Shadowstrike.Game.Layers.Ground;
+            surface.obstacleLayerMask = 1 << Shadowstrike.Game.Layers.Obstacle;
+            surface.obstacleTag = Shadowstrike.Game.Tags.Obstacle;
             surface.agentRadius = 0.4f;
             var builder = new GameObject("MapManager", root.transform).AddComponent<Shadowstrike.Game.Session.MapManager>();
             builder.groundContainer = new GameObject("GroundContainer", surface.transform);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game;
 using Shadowstrike.Game.Scenes;

@@ -360,11 +360,9 @@ public static class DesktopApp
 /// <summary>Saves the level chosen with <c>--level</c> where the game reads the level to play.</summary>
 static class LevelOption
 {
-    public const string Key = "CUR_LEVEL_KEY";
-
     public static void Save(int level)
     {
-        PlayerPrefs.SetInt(Key, level);
+        Game.Progression.Progress.SaveLevelToPlay(PlayerPrefs.Current, level);
         PlayerPrefs.Save();
         Log.Info($"Level to play: {level}");
     }

@@ -94,7 +94,7 @@ public static class GameApp
         var loading = engine.Scenes.FindObjectOfType<LoadingScreen>(includeInactive: true);
         state["screen"] = loading != null && loading.isLoading ? "loading" : null;
         if (AdsManager.Instance is { } ads) state["ads"] = ads.Report();
-        state["remoteConfig"] = RemoteConfig.GetInstance().Report();
+        state["remoteConfig"] = RemoteConfig.For(engine).Report();
         var gm = engine.Scenes.FindObjectOfType<GameManager>();
         if (gm == null) return state;
         state["currentMapId"] = gm.currentMapId;

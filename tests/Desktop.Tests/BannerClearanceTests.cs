@@ -48,15 +48,13 @@ public class BannerClearanceTests
             AnalyticsServices.Use(host.engine, new RecordingAnalytics());
             NotificationServices.Use(host.engine, new MemoryNotifications());
             host.engine.MakeCurrent();
-            var remote = new RemoteConfig(null, new ServicesManager(null), a => a());
-            remote.InitDefaultValue();
+            RemoteConfig.Use(host.engine, new RemoteConfig(null, new ServicesManager(null), a => a()));
             var content = GameContent.Load(RepoContent());
             GameScenes.RegisterLayers();
             host.LoadScene(scene =>
             {
                 var manager = new GameObject("AdsManager").AddComponent<AdsManager>();
                 manager.service = ads;
-                manager.remoteConfig = remote;
                 GameScenes.BuildGame(scene, content);
             }, GameScenes.GameSceneIndex, "Game");
             gm = host.engine.Scenes.FindObjectOfType<GameManager>()!;

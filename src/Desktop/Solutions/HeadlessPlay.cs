@@ -56,7 +56,7 @@ public sealed class HeadlessPlay : IDisposable
         engine.Time.targetFrameRate = 60;
         engine.TouchSource = new ScriptTouchSource(engine, steps);
         GameEntry.RegisterGame(engine);
-        PlayerPrefs.SetInt(LevelOption.Key, level);
+        Game.Progression.Progress.SaveLevelToPlay(PlayerPrefs.Current, level);
         PlayerPrefs.Save();
         engine.Scenes.prepareOffThread = false;
         GameEntry.WaitForServicesAtStart();

@@ -48,10 +48,6 @@ public sealed class SoundManager : Component
     public float fadeSpeed = 0.05f;
     public int playingMusicIndex;
 
-    public const string SETTING_SFX_KEY = "SETTING_SFX_KEY";
-    public const string SETTING_MUSIC_KEY = "SETTING_MUSIC_KEY";
-    public const string SETTING_VIBRATE = "SETTING_VIBRATE";
-
     public bool isSettingSfx;
     public bool isSettingMusic;
     public bool isSettingVibrate;
@@ -66,9 +62,9 @@ public sealed class SoundManager : Component
     protected override void Awake()
     {
         // A fresh install has no keys: everything starts on.
-        isSettingSfx = PlayerPrefX.GetBool(SETTING_SFX_KEY, true);
-        isSettingMusic = PlayerPrefX.GetBool(SETTING_MUSIC_KEY, true);
-        isSettingVibrate = PlayerPrefX.GetBool(SETTING_VIBRATE, true);
+        isSettingSfx = SoundSettings.soundEffects;
+        isSettingMusic = SoundSettings.music;
+        isSettingVibrate = SoundSettings.vibration;
 
         var surviving = Instance;
         if (surviving == null)
@@ -134,7 +130,7 @@ public sealed class SoundManager : Component
     /// </summary>
     public void RandomizeSfx()
     {
-        if (PlayerPrefs.GetInt(SETTING_SFX_KEY, 1) != 1) return;
+        if (!SoundSettings.soundEffects) return;
         if (sfxSource == null || listSfxSource.Count == 0) return;
         var clip = listSfxSource[Rng.Range(0, listSfxSource.Count)];
         sfxSource.pitch = Rng.Range(lowPitchRange, highPitchRange);
@@ -174,19 +170,19 @@ public sealed class SoundManager : Component
     public void SetSettingSfx(bool isOn)
     {
         isSettingSfx = isOn;
-        PlayerPrefX.SetBool(SETTING_SFX_KEY, isOn);
+        SoundSettings.SetSoundEffects(isOn);
     }
 
     public void SetSettingMusic(bool isOn)
     {
         isSettingMusic = isOn;
-        PlayerPrefX.SetBool(SETTING_MUSIC_KEY, isOn);
+        SoundSettings.SetMusic(isOn);
     }
 
     public void SetSettingVibrate(bool isOn)
     {
         isSettingVibrate = isOn;
-        PlayerPrefX.SetBool(SETTING_VIBRATE, isOn);
+        SoundSettings.SetVibration(isOn);
     }
 
     /// <summary>One short, hard haptic pulse when vibration is on. A failing motor is logged, never passed on.</summary>

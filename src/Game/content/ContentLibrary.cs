@@ -1,6 +1,3 @@
-using Shadowstrike.Game.Progression;
-using Shadowstrike.Game.Screens;
-using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Diagnostics;
 
 namespace Shadowstrike.Game.Content;

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Shadowstrike.Game.Progression;
 
 namespace Shadowstrike.Game.Content;
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Shadowstrike.Game.Screens;
 
 namespace Shadowstrike.Game.Content;
 

@@ -11,28 +11,16 @@ namespace Shadowstrike.Game.Effects;
 
 /// <summary>
 /// A burst of coins in the world: the coins spring out of a start point, spread, then fly to an end point
-/// and vanish, and a callback runs when the burst is over. The coins are made once and reused by every play.
+/// and vanish, and the callback runs as <see cref="CoinBurst"/> says. The coins are made once and reused.
 /// </summary>
-public sealed class EffectGetCoin : Component
+public sealed class EffectGetCoin : CoinBurst
 {
-    public enum Type_Effect_Get_Coin { DYNAMIC_EXPAND_POSITION = 0, STATIC_EXPAND_POSITION = 1 }
-
     /// <summary>One coin.</summary>
     public Template objImagePrefabs = null!;
-    public Type_Effect_Get_Coin typeEffectGetCoin = Type_Effect_Get_Coin.DYNAMIC_EXPAND_POSITION;
-    /// <summary>Coins in the dynamic mode; the spread divides by one less, so at least two.</summary>
-    public int amountCoinElement = 10;
-    /// <summary>Spread points of the static mode; their number is the number of coins.</summary>
-    public readonly List<Transform> listPointExpand = new();
-    public Transform startObj = null!;
-    public Transform endObj = null!;
-    public Vector3 startPos, endPos;
     public Vector3 scaleCoinElements = Vector3.One;
-    public float maxDistanceExpand = 1f;
-    public float timeAniExpand = 0.8f;
-    public float timeAniBack = 1.2f;
-    public readonly List<GameObject> listObjImage = new();
-    public Action? OnComplete;
+    public List<GameObject> listObjImage => coins;
+
+    public EffectGetCoin() => typeEffectGetCoin = Type_Effect_Get_Coin.DYNAMIC_EXPAND_POSITION;
 
     protected override void Awake()
     {
@@ -42,28 +30,17 @@ public sealed class EffectGetCoin : Component
         if (cam != null) transform.rotation = cam.transform.rotation;
     }
 
-    public int GetSizeOfEffectElement() => CoinSpread.CountOf(typeEffectGetCoin == Type_Effect_Get_Coin.STATIC_EXPAND_POSITION,
-        listPointExpand.Count, amountCoinElement);
-
-    public void SpawnCoinImage()
+    protected override GameObject MakeCoin()
     {
-        int n = GetSizeOfEffectElement();
-        CoinSpread.WarnIfTooFew(typeEffectGetCoin == Type_Effect_Get_Coin.STATIC_EXPAND_POSITION, n, "EffectGetCoin '" + name + "'");
-        for (int i = 0; i < n; i++)
-        {
-            var coin = objImagePrefabs.Instantiate(transform);
-            coin.SetActive(false);
-            coin.transform.localScale = scaleCoinElements;
-            listObjImage.Add(coin);
-        }
+        var coin = objImagePrefabs.Instantiate(transform);
+        coin.transform.localScale = scaleCoinElements;
+        return coin;
     }
 
-    /// <summary>Plays the burst from <see cref="startObj"/> to <see cref="endObj"/>, dropping a play still running and its callback.</summary>
-    public void PlayEffect(Action? OnComplete = null)
+    protected override void StartPlay()
     {
         StopEffect();
         ShowAni(startObj.position, endObj.position);
-        this.OnComplete = OnComplete;
     }
 
     public void ShowAni(Vector3 startPos, Vector3 endPos)
@@ -78,7 +55,7 @@ public sealed class EffectGetCoin : Component
             coin.transform.position = startPos;
             coin.SetActive(true);
             Vector3 target;
-            if (typeEffectGetCoin == Type_Effect_Get_Coin.STATIC_EXPAND_POSITION)
+            if (isStatic)
                 target = startPos + listPointExpand[i].position * m;
             // Coin 0 lands 0.3 of the spread out on each axis, the last one the whole spread.
             else target = CoinSpread.Around(startPos, m, i, n, 0.7f);
@@ -96,21 +73,4 @@ public sealed class EffectGetCoin : Component
     }
 
     public void FinishAni(int id) => listObjImage[id].SetActive(false);
-
-    public IEnumerator IEWaitCompleteEffect()
-    {
-        yield return new WaitForSeconds(timeAniExpand + timeAniBack);
-        OnComplete?.Invoke();
-    }
-
-    /// <summary>Stops and hides every coin at once; the stopped play's callback never runs.</summary>
-    public void StopEffect()
-    {
-        for (int i = 0; i < listObjImage.Count; i++)
-        {
-            Tween.KillAll(listObjImage[i]);
-            listObjImage[i].SetActive(false);
-        }
-        StopAllCoroutines();
-    }
 }

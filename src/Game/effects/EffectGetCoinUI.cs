@@ -15,12 +15,10 @@ namespace Shadowstrike.Game.Effects;
 /// <summary>
 /// The coin burst over the screen: spinning coins spring out around a start point, leave one after another
 /// to spread out, then fly into the coin counter and vanish. The callback (usually the counter catching up)
-/// runs once the burst's time is over; a callback still pending when the burst is played again runs first.
+/// runs as <see cref="CoinBurst"/> says. Its spread is in screen pixels, for a screen 1080 pixels wide.
 /// </summary>
-public sealed class EffectGetCoinUI : Component
+public sealed class EffectGetCoinUI : CoinBurst
 {
-    public enum Type_Effect_Get_Coin { DYNAMIC_EXPAND_POSITION = 0, STATIC_EXPAND_POSITION = 1 }
-
     /// <summary>Turns start and end objects that stand in the world into screen points; optional, since
     /// the bursts of the screens start and end on screen boxes, which know their own screen point.</summary>
     public Camera? mainCamera;
@@ -28,21 +26,12 @@ public sealed class EffectGetCoinUI : Component
     public Template coinPrefabs = null!;
     /// <summary>Holds the coins; on only while a burst plays.</summary>
     public Transform trfCoinContainer = null!;
-    public Type_Effect_Get_Coin typeEffectGetCoin = Type_Effect_Get_Coin.STATIC_EXPAND_POSITION;
-    public int amountCoinElement = 10;
     /// <summary>Its direct children are the spread points of the static mode; optional in the dynamic mode.</summary>
     public Transform? pointsContainer;
-    public readonly List<Transform> listPointExpand = new();
-    public Transform startObj = null!;
-    public Transform endObj = null!;
-    public Vector3 startPos, endPos;
-    /// <summary>Spread scale in screen pixels, for a screen 1080 pixels wide.</summary>
-    public float maxDistanceExpand = 1f;
-    public float timeAniExpand = 0.8f;
-    public float timeAniBack = 1.2f;
     public float timeSpaceBetweenEachCoin = 0.05f;
-    public readonly List<GameObject> listCoinElement = new();
-    public Action? OnComplete;
+    public List<GameObject> listCoinElement => coins;
+
+    public EffectGetCoinUI() => typeEffectGetCoin = Type_Effect_Get_Coin.STATIC_EXPAND_POSITION;
 
     /// <summary>The width the spread is authored for; narrower screens get a narrower spread.</summary>
     public const float referenceWidth = 1080f;
@@ -64,39 +53,30 @@ public sealed class EffectGetCoinUI : Component
         SpawnCoinImage();
     }
 
-    public int GetSizeOfEffectElement() => CoinSpread.CountOf(typeEffectGetCoin == Type_Effect_Get_Coin.STATIC_EXPAND_POSITION,
-        listPointExpand.Count, amountCoinElement);
-
-    public void SpawnCoinImage()
+    protected override GameObject MakeCoin()
     {
-        int n = GetSizeOfEffectElement();
-        CoinSpread.WarnIfTooFew(typeEffectGetCoin == Type_Effect_Get_Coin.STATIC_EXPAND_POSITION, n, "EffectGetCoinUI '" + name + "'");
-        for (int i = 0; i < n; i++)
-        {
-            var coin = coinPrefabs.Instantiate(trfCoinContainer);
-            coin.SetActive(false);
-            var rt = coin.GetComponent<RectTransform>();
-            if (rt != null) rt.sizeDelta *= Rng.Range(0.75f, 1.1f);
-            coin.transform.localEulerAngles = new Vector3(0, 0, Rng.Range(0, 360));
-            listCoinElement.Add(coin);
-        }
-        targets = new Vector3[n];
-        rects = new RectTransform?[n];
-        for (int i = 0; i < n; i++) rects[i] = listCoinElement[i].GetComponent<RectTransform>();
+        var coin = coinPrefabs.Instantiate(trfCoinContainer);
+        var rt = coin.GetComponent<RectTransform>();
+        if (rt != null) rt.sizeDelta *= Rng.Range(0.75f, 1.1f);
+        coin.transform.localEulerAngles = new Vector3(0, 0, Rng.Range(0, 360));
+        return coin;
     }
 
-    /// <summary>Plays a burst from <see cref="startObj"/> into <see cref="endObj"/>; a callback the last burst left pending runs first.</summary>
-    public void PlayEffect(Action? OnComplete = null)
+    protected override void CoinsMade()
     {
-        var stale = this.OnComplete;
-        this.OnComplete = null;
-        stale?.Invoke();
+        int n = coins.Count;
+        targets = new Vector3[n];
+        rects = new RectTransform?[n];
+        for (int i = 0; i < n; i++) rects[i] = coins[i].GetComponent<RectTransform>();
+    }
+
+    protected override void StartPlay()
+    {
         trfCoinContainer.gameObject.SetActive(true);
         StopEffect();
         startPos = ScreenPointOf(startObj);
         endPos = ScreenPointOf(endObj);
         ShowAni();
-        this.OnComplete = OnComplete;
         SoundManager.Instance?.PlaySingleSfx(GameSounds.Coins);
     }
 
@@ -124,7 +104,7 @@ public sealed class EffectGetCoinUI : Component
             Tween.RotateLocal(coin.transform, new Vector3(0, 0, spinTo), timeAniExpand + timeAniBack - 0.05f, RotationPath.FullAngles)
                 .WithEase(Easing.Linear).WithTarget(coin);
             coin.SetActive(true);
-            if (typeEffectGetCoin == Type_Effect_Get_Coin.STATIC_EXPAND_POSITION)
+            if (isStatic)
                 targets[i] = startPos + PointOffset(listPointExpand[i]) * m;
             else targets[i] = CoinSpread.Around(startPos, m, i, n, 0.7f);
             int id = i;
@@ -177,24 +157,5 @@ public sealed class EffectGetCoinUI : Component
         var rt = rects[id];
         if (rt != null) rt.screenPosition = new Vector2(screen.X, screen.Y);
         else listCoinElement[id].transform.position = screen;
-    }
-
-    public IEnumerator IEWaitCompleteEffect()
-    {
-        yield return new WaitForSeconds(timeAniExpand + timeAniBack);
-        var done = OnComplete;
-        OnComplete = null;
-        done?.Invoke();
-    }
-
-    /// <summary>Stops the coins at once. The container stays on and a pending callback stays pending: it runs when this burst is next played.</summary>
-    public void StopEffect()
-    {
-        for (int i = 0; i < listCoinElement.Count; i++)
-        {
-            Tween.KillAll(listCoinElement[i]);
-            listCoinElement[i].SetActive(false);
-        }
-        StopAllCoroutines();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shadowstrike.Game.Audio;
+using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;

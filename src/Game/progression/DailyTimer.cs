@@ -13,8 +13,6 @@ namespace Shadowstrike.Game.Progression;
 /// </summary>
 public sealed class DailyTimer : Component
 {
-    public static readonly string LAST_PLAY_TIME_KEY = "DailyTimmer_LAST_PLAY_TIME_KEY";
-
     /// <summary>Whether this timer moves the stored period start forward; only one timer per key should.</summary>
     public bool isCanEditLastTimePlay;
     public const int totalSecondInADay = 86400;
@@ -35,12 +33,12 @@ public sealed class DailyTimer : Component
     public int LoadTimeFromLastTime()
     {
         long nowSeconds = PlayerPrefX.GetCurrentUnixTimestampSeconds();
-        if (!PlayerPrefs.HasKey(LAST_PLAY_TIME_KEY))
+        if (!SaveKeys.dailyPeriodStart.Exists(PlayerPrefs.Current))
         {
-            PlayerPrefX.SetLong(LAST_PLAY_TIME_KEY, nowSeconds);
+            SaveKeys.dailyPeriodStart.Write(PlayerPrefs.Current, nowSeconds);
             return 0;
         }
-        long passed = nowSeconds - PlayerPrefX.GetLong(LAST_PLAY_TIME_KEY, nowSeconds);
+        long passed = nowSeconds - SaveKeys.dailyPeriodStart.Read(PlayerPrefs.Current, nowSeconds);
         // Decades away from the stored time (a damaged save or clock) must not wrap into a bogus count.
         return (int)Math.Clamp(passed, int.MinValue, int.MaxValue);
     }
@@ -61,7 +59,7 @@ public sealed class DailyTimer : Component
         // Whole periods have passed: moving the start forward by exactly those keeps the reset at the
         // same time of day.
         if (isCanEditLastTimePlay)
-            PlayerPrefX.SetLong(LAST_PLAY_TIME_KEY, PlayerPrefX.GetCurrentUnixTimestampSeconds() - b);
+            SaveKeys.dailyPeriodStart.Write(PlayerPrefs.Current, PlayerPrefX.GetCurrentUnixTimestampSeconds() - b);
         CallbackGoToNextDay?.Invoke();
     }
 
@@ -73,7 +71,7 @@ public sealed class DailyTimer : Component
         {
             currentTime = totalSecondInADay;
             if (isCanEditLastTimePlay)
-                PlayerPrefX.SetLong(LAST_PLAY_TIME_KEY, PlayerPrefX.GetCurrentUnixTimestampSeconds());
+                SaveKeys.dailyPeriodStart.Write(PlayerPrefs.Current, PlayerPrefX.GetCurrentUnixTimestampSeconds());
             CallbackGoToNextDay?.Invoke();
         }
         currentTime--;

@@ -13,7 +13,6 @@ namespace Shadowstrike.Game.Progression;
 /// </summary>
 public sealed class DateTimePlayGame : Component
 {
-    public const string DATE_INIT_KEY = "DateInitialized";
     public const long totalSecondInADay = 86400;
     public const long totalSecondInAHour = 3600;
     public const long totalSecondInAMinute = 60;
@@ -43,8 +42,8 @@ public sealed class DateTimePlayGame : Component
     /// <summary>Stores the first start's time once for the life of the installation.</summary>
     public static void SetStartDate()
     {
-        if (PlayerPrefs.HasKey(DATE_INIT_KEY)) return;
-        PlayerPrefX.SetLong(DATE_INIT_KEY, PlayerPrefX.GetCurrentUnixTimestampSeconds());
+        if (SaveKeys.firstStart.Exists(PlayerPrefs.Current)) return;
+        SaveKeys.firstStart.Write(PlayerPrefs.Current, PlayerPrefX.GetCurrentUnixTimestampSeconds());
     }
 
     public static void CheckInit()
@@ -56,7 +55,7 @@ public sealed class DateTimePlayGame : Component
             run.now = PlayerPrefX.GetCurrentUnixTimestampSeconds();
             // Before the first start is stored (an event logged ahead of this component) the run counts
             // from now, so it reports day 0 throughout.
-            run.firstTimePlay = PlayerPrefX.GetLong(DATE_INIT_KEY, run.now);
+            run.firstTimePlay = SaveKeys.firstStart.Read(PlayerPrefs.Current, run.now);
             run.isInitDate = true;
         }
     }

@@ -1,109 +1,10 @@
 using System.Globalization;
-using Shadowstrike.Game.Screens;
+using Shadowstrike.Game.Content;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Game.Enemies;
-using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Storage;
 
 namespace Shadowstrike.Game.Progression;
-
-/// <summary>An integer save key with the value a missing key reads as.</summary>
-public readonly record struct IntKey(string key, int defaultValue)
-{
-    public int Read(PreferenceStore store) => store.GetInt(key, defaultValue);
-    /// <summary>For keys whose default comes from content (the first quest of a list, say).</summary>
-    public int Read(PreferenceStore store, int whenMissing) => store.GetInt(key, whenMissing);
-    public void Write(PreferenceStore store, int value) => store.SetInt(key, value);
-}
-
-/// <summary>A flag key: the integer 1 for true, 0 for false; anything but 1 reads false.</summary>
-public readonly record struct FlagKey(string key)
-{
-    public bool Read(PreferenceStore store) => store.GetInt(key, 0) == 1;
-    public void Write(PreferenceStore store, bool value) => store.SetInt(key, value ? 1 : 0);
-}
-
-/// <summary>An integer key per id: the literal followed by the id's digits ("INDEX_REQ_QUEST_1" + 8 is INDEX_REQ_QUEST_18).</summary>
-public readonly record struct IntKeyPerId(string prefix, int defaultValue)
-{
-    public string KeyOf(int id) => prefix + id.ToString(CultureInfo.InvariantCulture);
-    public int Read(PreferenceStore store, int id) => store.GetInt(KeyOf(id), defaultValue);
-    public void Write(PreferenceStore store, int id, int value) => store.SetInt(KeyOf(id), value);
-}
-
-/// <summary>
-/// A flag key per id: the literal followed by the id's digits ("SKIN_UNLOCK" + 3 is SKIN_UNLOCK3), true only
-/// when it holds 1.
-/// </summary>
-public readonly record struct FlagKeyPerId(string prefix, bool defaultValue)
-{
-    public string KeyOf(int id) => prefix + id.ToString(CultureInfo.InvariantCulture);
-    public bool Read(PreferenceStore store, int id) => store.GetInt(KeyOf(id), defaultValue ? 1 : 0) == 1;
-    public void Write(PreferenceStore store, int id, bool value) => store.SetInt(KeyOf(id), value ? 1 : 0);
-}
-
-/// <summary>
-/// The progress keys, each with its type and default, declared once. The literals are the saved format:
-/// saves made by every earlier version read through them.
-/// </summary>
-public static class SaveKeys
-{
-    public static readonly IntKey level = new(KeyGame.CURRENT_LEVEL_KEY, 1);
-    public static readonly IntKey wallet = new(KeyGame.TOTAL_COIN_KEY, 0);
-    public static readonly IntKey levelCoins = new(KeyGame.LAST_PLUS_COIN_KEY, 0);
-    public static readonly IntKey chestCoins = new(KeyGame.LAST_REWARD_ITEM_PLUS_COIN_KEY, 0);
-    public static readonly IntKey timesPlayed = new(KeyGame.COUNT_TIME_PLAY_GAME, 0);
-    public static readonly IntKey prevLevel = new(KeyGame.PREV_LEVEL_ID_KEY, -1);
-    public static readonly IntKey triesOfPrevLevel = new(KeyGame.COUNT_TRY_PREV_LEVEL_KEY, 1);
-    /// <summary>Written on the first run with the catalogue's first skin; until then that skin is the one in use.</summary>
-    public static readonly IntKey skinInUse = new(KeyGame.CURRENT_USE_SKIN_ID_KEY, 0);
-    public static readonly FlagKeyPerId skinOwned = new(KeyGame.SKIN_UNLOCK_KEY, false);
-
-    // The two quest slots. A missing current quest reads as the first quest of its list, which only the
-    // quest manager knows, so those two are read with the list's first id.
-    public static readonly IntKey quest1Id = new(KeyGame.CURRENT_ID_QUEST_1_KEY, 0);
-    /// <summary>Per slot-1 quest, so each resumes at its next target when the rotation brings it back.</summary>
-    public static readonly IntKeyPerId quest1TargetIndex = new(KeyGame.CUR_REQUIRE_INDEX_QUEST_1_KEY, 0);
-    public static readonly IntKey quest1Progress = new(KeyGame.PROGRESS_QUEST_1_KEY, 0);
-    /// <summary>The slot-1 completion has been reported; cleared when it is collected.</summary>
-    public static readonly FlagKey quest1Logged = new(KeyGame.IS_QUEST_1_COMPLETED_KEY);
-    public static readonly IntKey quest2Id = new(KeyGame.CURRENT_ID_QUEST_2_KEY, 0);
-    /// <summary>The slot-2 feat was done (stored as the integer 1).</summary>
-    public static readonly FlagKey quest2Done = new(KeyGame.PROGRESS_QUEST_2_KEY);
-    public static readonly FlagKey quest2Logged = new(KeyGame.IS_QUEST_2_COMPLETED_KEY);
-    /// <summary>No chest panel has given its second chest yet: the first one ever holds a skin there.</summary>
-    public static readonly IntKey firstChestPanel = new(KeyGame.IS_FIRST_TIME_OPEN_REWARD_ITEM, 1);
-}
-
-/// <summary>
-/// How coins are earned and added up: kill coins, the streak bonus, and sums that stop at the largest
-/// number a save holds rather than wrap round to a debt.
-/// </summary>
-public static class CoinRule
-{
-    /// <summary>What a won level pays for its kills.</summary>
-    public static int KillCoins(int kills) => Add(0, (long)Math.Max(0, kills) * Enemy.COIN_REWARD);
-
-    /// <summary>The end screen's bonus for the level's longest streak: its name and its coins.</summary>
-    public static (string name, int coins) StreakBonus(int longestStreak) => longestStreak switch
-    {
-        < 2 => ("", 0),
-        2 => ("Double Kill", 200),
-        3 => ("Triple Kill", 300),
-        4 => ("Quadra Kill", 400),
-        5 => ("Penta Kill", 500),
-        _ => ("Legendary", 600),
-    };
-
-    /// <summary>
-    /// <paramref name="a"/> + <paramref name="b"/>, held within 0 and <see cref="int.MaxValue"/>: a wallet
-    /// that reaches the top stays full instead of turning negative, and no sum makes coins below none.
-    /// </summary>
-    public static int Add(int a, long b) => (int)Math.Clamp(a + b, 0L, int.MaxValue);
-
-    /// <summary>Twice <paramref name="coins"/>, held like <see cref="Add"/>.</summary>
-    public static int Double(int coins) => Add(coins, coins);
-}
 
 /// <summary>
 /// The player's books: the level to play, the play and retry counts, the wallet, the coins waiting for it
@@ -242,6 +143,12 @@ public sealed class Progress
     /// <summary>Consecutive starts of the level most recently started, that start included.</summary>
     public int triesOfPrevLevel => SaveKeys.triesOfPrevLevel.Read(store);
 
+    /// <summary>
+    /// Makes <paramref name="levelId"/> (kept within 1 to <see cref="MaxLevel"/>) the level the next game scene
+    /// plays, while no scene holds the books: the command line's level, the autoplay bot's next one.
+    /// </summary>
+    public static void SaveLevelToPlay(PreferenceStore store, int levelId) => SaveKeys.level.Write(store, Math.Clamp(levelId, 1, MaxLevel));
+
     /// <summary>Makes <paramref name="levelId"/> (kept within 1 to <see cref="MaxLevel"/>) the level to play, as a developer's jump does.</summary>
     public void JumpToLevel(int levelId)
     {
@@ -368,5 +275,5 @@ public sealed class Progress
     }
 
     /// <summary>The catalogue entry of the skin in use, or the first entry when none has its id (null for an empty catalogue).</summary>
-    public CharacterDataConfig? skinInUseConfig => UILobby.GetCharacterDataConfig(catalogue, skinInUse);
+    public CharacterDataConfig? skinInUseConfig => CharacterDataConfig.Find(catalogue, skinInUse);
 }

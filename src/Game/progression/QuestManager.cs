@@ -1,4 +1,5 @@
 using System.Globalization;
+using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Services.Analytics;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Diagnostics;
@@ -14,7 +15,7 @@ namespace Shadowstrike.Game.Progression;
 /// shows in the lobby of the next attempt. The manager pays nothing: the lobby credits the reward and then
 /// collects.
 /// </summary>
-public sealed class QuestManager : Component, Screens.ILobbyQuests
+public sealed class QuestManager : Component, ILobbyQuests
 {
     public GameManager gameManager = null!;
     /// <summary>Slot-1 quests in rotation order; never empty.</summary>
@@ -91,9 +92,9 @@ public sealed class QuestManager : Component, Screens.ILobbyQuests
     /// <summary>The coins each slot's current quest pays when collected.</summary>
     public int coinRewardQuest1 => currentQuest1.coinReward;
     public int coinRewardQuest2 => currentQuest2.coinReward;
-    int Screens.ILobbyQuests.progressQuest1 => progressQuest1;
-    bool Screens.ILobbyQuests.isDoneQuest1 => isDoneQuest1;
-    bool Screens.ILobbyQuests.isDoneQuest2 => isDoneQuest2;
+    int ILobbyQuests.progressQuest1 => progressQuest1;
+    bool ILobbyQuests.isDoneQuest1 => isDoneQuest1;
+    bool ILobbyQuests.isDoneQuest2 => isDoneQuest2;
 
     public int GetCurrentRequireValueQuest1()
     {

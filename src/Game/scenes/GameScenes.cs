@@ -1,3 +1,4 @@
+using Shadowstrike.Game.Debug;
 using System.Numerics;
 using Shadowstrike.Game.Audio;
 using Shadowstrike.Game.Content;

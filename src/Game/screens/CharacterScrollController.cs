@@ -1,4 +1,5 @@
 using Shadowstrike.Game.Audio;
+using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Scenes;

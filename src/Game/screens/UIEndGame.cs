@@ -194,7 +194,7 @@ public sealed class UIEndGame : Component
             gameObject.SetActive(true);
             return;
         }
-        if (level < gameManager.levelStartShowInter || gameManager.player.isRevive || AdsManager.Instance == null)
+        if (AdsManager.Instance is not { } ads || !ads.AsksForInterstitial(level, gameManager.player.isRevive))
         {
             gameObject.SetActive(true);
             return;
@@ -207,7 +207,7 @@ public sealed class UIEndGame : Component
     {
         var ads = AdsManager.Instance;
         if (ads == null) { gameObject.SetActive(true); return; }
-        ads.ShowInterstitial(() =>
+        ads.ShowInterstitial(level, gameManager.player.isRevive, () =>
         {
             Log.Info("callback after show interstitial");
             if (IsAlive(this)) gameObject.SetActive(true);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using ParluxEventTracker;
 using Shadowstrike.Game.Audio;
+using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Effects;
 using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Services;
@@ -359,11 +360,7 @@ public sealed class UILobby : Component
 
     /// <summary>The catalogue entry with that id, or the first entry when none has it (null for an empty catalogue).</summary>
     public static CharacterDataConfig? GetCharacterDataConfig(IReadOnlyList<CharacterDataConfig> catalogue, int id)
-    {
-        for (int i = 0; i < catalogue.Count; i++)
-            if (catalogue[i].id == id) return catalogue[i];
-        return catalogue.Count > 0 ? catalogue[0] : null;
-    }
+        => CharacterDataConfig.Find(catalogue, id);
 
     /// <summary>The price of the next skin to buy (see <see cref="Progress.NextSkinPrice"/>).</summary>
     public int GetMinCostUpgradeRodavove() => progress.NextSkinPrice();

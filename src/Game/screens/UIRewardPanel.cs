@@ -1,5 +1,6 @@
 using Shadowstrike.Game.Audio;
 using System.Globalization;
+using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Services;
 using Shadowstrike.Game.Session;

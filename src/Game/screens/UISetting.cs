@@ -55,9 +55,9 @@ public sealed class UISetting : Component
     /// <summary>The switches as saved, without their handlers: showing a setting must not change or sound it.</summary>
     void ShowSavedSettings()
     {
-        toggleMusic.SetIsOnWithoutNotify(PlayerPrefX.GetBool(SoundManager.SETTING_MUSIC_KEY, true));
-        toggleSfx.SetIsOnWithoutNotify(PlayerPrefX.GetBool(SoundManager.SETTING_SFX_KEY, true));
-        toggleVibrate.SetIsOnWithoutNotify(PlayerPrefX.GetBool(SoundManager.SETTING_VIBRATE, true));
+        toggleMusic.SetIsOnWithoutNotify(SoundSettings.music);
+        toggleSfx.SetIsOnWithoutNotify(SoundSettings.soundEffects);
+        toggleVibrate.SetIsOnWithoutNotify(SoundSettings.vibration);
     }
 
     public void Back()
@@ -79,7 +79,7 @@ public sealed class UISetting : Component
             if (on) sound.PlayMusic(GameSounds.LobbyMusic);
             else sound.StopMusic();
         }
-        else PlayerPrefX.SetBool(SoundManager.SETTING_MUSIC_KEY, on);
+        else SoundSettings.SetMusic(on);
         PlayToggleSound(on);
     }
 
@@ -87,7 +87,7 @@ public sealed class UISetting : Component
     {
         var sound = SoundManager.Instance;
         if (sound != null) sound.SetSettingSfx(on);
-        else PlayerPrefX.SetBool(SoundManager.SETTING_SFX_KEY, on);
+        else SoundSettings.SetSoundEffects(on);
         PlayToggleSound(on);
     }
 
@@ -99,7 +99,7 @@ public sealed class UISetting : Component
             sound.SetSettingVibrate(on);
             if (on) sound.Vibrate();
         }
-        else PlayerPrefX.SetBool(SoundManager.SETTING_VIBRATE, on);
+        else SoundSettings.SetVibration(on);
         PlayToggleSound(on);
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Shadowstrike.Game.Audio;
+using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Services;
 using Shadowstrike.Game.Services.Analytics;

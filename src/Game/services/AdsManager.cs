@@ -11,31 +11,12 @@ namespace Shadowstrike.Game.Services;
 
 /// <summary>
 /// The game's one front to the advert mediation service: it starts the service with the publisher's key,
-/// keeps the advert configuration that remote configuration tunes, owns one manager per advert format and
+/// reads the advert switches and pacing from its engine's remote configuration, owns one manager per advert format and
 /// offers the screens their three calls (banner, interstitial, rewarded). Screens never talk to the service.
 /// One instance lives for the whole run; it survives scene loads.
 /// </summary>
 public sealed class AdsManager : Component, IRewardedAds
 {
-    /// <summary>The advert switches and pacing, shared by reference with the three format managers.</summary>
-    public sealed class AdsConfig
-    {
-        /// <summary>Least seconds between two interstitials.</summary>
-        public long InterPeriod { get; set; }
-        public bool EnableBanner { get; set; }
-        public bool EnableInter { get; set; }
-        public bool EnableReward { get; set; }
-
-        /// <summary>Takes the four advert values from the remote configuration's dictionary, which always holds them with these types.</summary>
-        public void UpdateAdConfigData(IReadOnlyDictionary<string, object> adConfigData)
-        {
-            if (adConfigData.TryGetValue(RemoteConfig.KeyInterPeriod, out var p) && p is long period) InterPeriod = period;
-            if (adConfigData.TryGetValue(RemoteConfig.KeyEnableBanner, out var b) && b is bool banner) EnableBanner = banner;
-            if (adConfigData.TryGetValue(RemoteConfig.KeyEnableInter, out var i) && i is bool inter) EnableInter = inter;
-            if (adConfigData.TryGetValue(RemoteConfig.KeyEnableReward, out var r) && r is bool reward) EnableReward = reward;
-        }
-    }
-
     // Components belong to an engine, so the surviving manager does too: parallel tests each see their own.
     static readonly ConditionalWeakTable<Engine, AdsManager> perEngine = new();
 
@@ -51,10 +32,9 @@ public sealed class AdsManager : Component, IRewardedAds
 
     /// <summary>The mediation service the adverts come from; set where the manager is built.</summary>
     public IAdMediationService service = null!;
-    /// <summary>Where the starting values come from; the process's remote configuration unless a test gives its own.</summary>
-    public RemoteConfig? remoteConfig;
+    /// <summary>The engine's remote configuration, whose current values the three format managers read when they decide.</summary>
+    public RemoteConfig remoteConfig { get; private set; } = null!;
 
-    public AdsConfig adsConfig { get; private set; } = null!;
     public InterstitialAdManager interstitialAdManager { get; private set; } = null!;
     public BannerAdManager bannerAdManager { get; private set; } = null!;
     public RewardedAdManager rewardedAdManager { get; private set; } = null!;
@@ -78,15 +58,14 @@ public sealed class AdsManager : Component, IRewardedAds
         // replay's log must come out in the same order every time.
         if (MEDIATION_APP_KEY.Length == 0) Log.Warning("parlog: no advert application key in the settings file");
         service.Init(MEDIATION_APP_KEY);
-        adsConfig = new AdsConfig();
-        adsConfig.UpdateAdConfigData((remoteConfig ?? RemoteConfig.GetInstance()).configData);
+        remoteConfig = RemoteConfig.For(engine);
 
-        interstitialAdManager = new InterstitialAdManager(adsConfig, service, this);
+        interstitialAdManager = new InterstitialAdManager(remoteConfig, service, this);
         interstitialAdManager.InitAdCallback();
         interstitialAdManager.LoadInterstitial();
-        bannerAdManager = new BannerAdManager(adsConfig, service) { adsManager = this };
+        bannerAdManager = new BannerAdManager(remoteConfig, service) { adsManager = this };
         bannerAdManager.InitAdCallback();
-        rewardedAdManager = new RewardedAdManager(adsConfig, service, this);
+        rewardedAdManager = new RewardedAdManager(remoteConfig, service, this);
         rewardedAdManager.InitAdCallback();
 
         perEngine.AddOrUpdate(engine, this);
@@ -104,9 +83,6 @@ public sealed class AdsManager : Component, IRewardedAds
     /// <summary>The app went to the background or came back: the service is told, nothing else happens.</summary>
     protected override void OnApplicationPause(bool paused) => service.OnApplicationPause(paused);
 
-    /// <summary>Remote configuration brought new values; they count from the next call that reads them.</summary>
-    public void UpdateConfigData(IReadOnlyDictionary<string, object> configData) => adsConfig.UpdateAdConfigData(configData);
-
     /// <summary>The screen manager of the loaded game scene, or null.</summary>
     public static UIManager? GetUIManager() => Engine.HasCurrent ? Engine.Current.Scenes.FindObjectOfType<UIManager>() : null;
 
@@ -117,11 +93,22 @@ public sealed class AdsManager : Component, IRewardedAds
         bannerAdManager.LoadAndShowBanner();
     }
 
-    /// <summary>An interstitial if pacing allows; <paramref name="callbackAfterShowInter"/> runs once when it is over, or at once when none shows.</summary>
-    public void ShowInterstitial(Action callbackAfterShowInter)
+    /// <summary>
+    /// Whether the end of <paramref name="level"/> asks for an interstitial at all: not below the first
+    /// interstitial level, nor after a revive. Whether one then shows is the rest of the same rule
+    /// (<see cref="InterstitialAdManager.Pacing"/>).
+    /// </summary>
+    public bool AsksForInterstitial(int level, bool revivedThisLevel) =>
+        interstitialAdManager != null && interstitialAdManager.MayShowNow(level, revivedThisLevel).Asks();
+
+    /// <summary>
+    /// An interstitial after <paramref name="level"/> if the pacing rule allows; <paramref name="callbackAfterShowInter"/>
+    /// runs once when it is over, or at once when none shows.
+    /// </summary>
+    public void ShowInterstitial(int level, bool revivedThisLevel, Action callbackAfterShowInter)
     {
         GeneralGameEventTracker.LogInterClickToShow(AdsSource.EndGame);
-        if (interstitialAdManager != null) interstitialAdManager.ShowInterstitial(callbackAfterShowInter);
+        if (interstitialAdManager != null) interstitialAdManager.ShowInterstitial(level, revivedThisLevel, callbackAfterShowInter);
         else callbackAfterShowInter?.Invoke();
     }
 

@@ -12,13 +12,13 @@ namespace Shadowstrike.Game.Services;
 public sealed class BannerAdManager
 {
     public AdsManager? adsManager;
-    readonly AdsManager.AdsConfig adsConfig;
+    readonly RemoteConfig remoteConfig;
     readonly IAdMediationService service;
     bool isBannerLoaded;
 
-    public BannerAdManager(AdsManager.AdsConfig adsConfig, IAdMediationService service)
+    public BannerAdManager(RemoteConfig remoteConfig, IAdMediationService service)
     {
-        this.adsConfig = adsConfig;
+        this.remoteConfig = remoteConfig;
         this.service = service;
     }
 
@@ -44,7 +44,7 @@ public sealed class BannerAdManager
 
     public void LoadAndShowBanner()
     {
-        if (!adsConfig.EnableBanner) return;
+        if (!remoteConfig.values.EnableBanner) return;
         service.LoadBanner(BannerPosition.Bottom);
     }
 

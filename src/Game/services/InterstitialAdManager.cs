@@ -1,29 +1,53 @@
 using ParluxEventTracker;
 using System.Globalization;
+using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Services;
+using Shadowstrike.Platform.Storage;
 
 namespace Shadowstrike.Game.Services;
 
+/// <summary>What the pacing rule says of an interstitial at the end of a level, in the order it is asked.</summary>
+public enum InterstitialGate
+{
+    /// <summary>Every gate is open: the advert shows if the network has one ready.</summary>
+    Show,
+    /// <summary>The level is below the first interstitial level.</summary>
+    BelowLevel,
+    /// <summary>The player revived in this level, so has just watched an advert.</summary>
+    AfterRevive,
+    /// <summary>Interstitials are switched off.</summary>
+    Off,
+    /// <summary>The period since the last one has not yet passed.</summary>
+    TooSoon,
+}
+
+public static class InterstitialGateExtensions
+{
+    /// <summary>
+    /// Whether the game asks for an interstitial at all (and so reports the ask): the level and revive gates
+    /// are the game's own; the switch and the period then decide whether the ask is granted.
+    /// </summary>
+    public static bool Asks(this InterstitialGate gate) => gate is not (InterstitialGate.BelowLevel or InterstitialGate.AfterRevive);
+}
+
 /// <summary>
-/// Full-screen adverts between levels, paced by time: one shows only when more than the configured period
-/// has passed since the last one started, remembered across runs. The caller's callback runs once, when
-/// the advert is over or at once when none shows, unless a newer request replaces it first.
+/// Full-screen adverts between levels, under one pacing rule (<see cref="Pacing"/>): from the configured first
+/// level, not after a revive, while switched on, and only when more than the configured period has passed
+/// since the last one started, remembered across runs. The caller's callback runs once, when the advert is
+/// over or at once when none shows, unless a newer request replaces it first.
 /// </summary>
 public sealed class InterstitialAdManager
 {
-    /// <summary>Unix seconds at which the last interstitial was started.</summary>
-    public const string LAST_TIME_SHOW_INTER_ADS_KEY = "last_show_inter_key";
-
-    readonly AdsManager.AdsConfig adsConfig;
+    readonly RemoteConfig remoteConfig;
     readonly IAdMediationService service;
     readonly AdsManager? adsManager;
     Action? callbackEndInter;
 
-    public InterstitialAdManager(AdsManager.AdsConfig adsConfig, IAdMediationService service, AdsManager? adsManager = null)
+    public InterstitialAdManager(RemoteConfig remoteConfig, IAdMediationService service, AdsManager? adsManager = null)
     {
-        this.adsConfig = adsConfig;
+        this.remoteConfig = remoteConfig;
         this.service = service;
         this.adsManager = adsManager;
     }
@@ -56,29 +80,46 @@ public sealed class InterstitialAdManager
         if (!service.IsInterstitialReady()) service.LoadInterstitial();
     }
 
-    public void ShowInterstitial(Action callbackAfterShowInter)
+    /// <summary>
+    /// The pacing rule, whole: whether an interstitial may show at the end of <paramref name="level"/>, with
+    /// these remote values, whether the player revived in the level, and the seconds since the last one started.
+    /// </summary>
+    public static InterstitialGate Pacing(RemoteValues values, int level, bool revivedThisLevel, long secondsSinceLast)
+    {
+        if (level < values.LevelShowInter) return InterstitialGate.BelowLevel;
+        if (revivedThisLevel) return InterstitialGate.AfterRevive;
+        if (!values.EnableInter) return InterstitialGate.Off;
+        // Strictly more: at exactly the period the player has not yet had the promised quiet time.
+        if (secondsSinceLast <= values.InterPeriod) return InterstitialGate.TooSoon;
+        return InterstitialGate.Show;
+    }
+
+    /// <summary>The pacing rule now, on the current remote values and the remembered start of the last interstitial.</summary>
+    public InterstitialGate MayShowNow(int level, bool revivedThisLevel) =>
+        Pacing(remoteConfig.values, level, revivedThisLevel, SecondsSinceLast(PlayerPrefX.GetCurrentUnixTimestampSeconds()));
+
+    static long SecondsSinceLast(long now) => now - SaveKeys.lastInterstitial.Read(PlayerPrefs.Current, 0);
+
+    public void ShowInterstitial(int level, bool revivedThisLevel, Action callbackAfterShowInter)
     {
         callbackEndInter = callbackAfterShowInter;
-        if (adsConfig.EnableInter)
+        long now = PlayerPrefX.GetCurrentUnixTimestampSeconds();
+        var gate = Pacing(remoteConfig.values, level, revivedThisLevel, SecondsSinceLast(now));
+        // While switched on, the next advert is kept loading whether or not this one may show.
+        if (remoteConfig.values.EnableInter) LoadInterstitial();
+        if (gate == InterstitialGate.Show)
         {
-            LoadInterstitial();
-            long now = PlayerPrefX.GetCurrentUnixTimestampSeconds();
-            long elapsed = now - PlayerPrefX.GetLong(LAST_TIME_SHOW_INTER_ADS_KEY, 0);
-            // Strictly more: at exactly the period the player has not yet had the promised quiet time.
-            if (elapsed > adsConfig.InterPeriod)
+            GeneralGameEventTracker.LogInterCanShow();
+            if (service.IsInterstitialReady())
             {
-                GeneralGameEventTracker.LogInterCanShow();
-                if (service.IsInterstitialReady())
-                {
-                    // Written before the service confirms: a show that then fails still starts a new period.
-                    PlayerPrefX.SetLong(LAST_TIME_SHOW_INTER_ADS_KEY, now);
-                    if (adsManager != null) adsManager.interstitialShown++;
-                    service.ShowInterstitial();
-                    return;
-                }
-                LoadInterstitial();
-                GeneralGameEventTracker.LogInterShowFail();
+                // Written before the service confirms: a show that then fails still starts a new period.
+                SaveKeys.lastInterstitial.Write(PlayerPrefs.Current, now);
+                if (adsManager != null) adsManager.interstitialShown++;
+                service.ShowInterstitial();
+                return;
             }
+            LoadInterstitial();
+            GeneralGameEventTracker.LogInterShowFail();
         }
         CheckShowCallbackEnd();
     }

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Services;
 
@@ -6,14 +8,15 @@ namespace Shadowstrike.Game.Services;
 
 /// <summary>
 /// The five values the publisher can change without a release: the advert switches, the least time between
-/// interstitials and the first level that shows them. They start as built-in defaults and are replaced by
-/// fetched values when a fetch succeeds, once per run.
+/// interstitials and the first level that shows them, published as one <see cref="RemoteValues"/> record.
+/// It starts as the built-in defaults and is replaced by the fetched record when a fetch succeeds, once per
+/// run. One configuration belongs to each engine, as the ads manager does; whoever needs a value reads
+/// <see cref="values"/> when it decides, so nothing keeps a copy.
 /// </summary>
 /// <remarks>
-/// The dependency check and the fetch complete on the service's thread. Nothing is written there: what
-/// they bring is handed to the main thread through the dispatcher, and the dictionary, the fetched flag,
-/// the advert configuration and the level pacing are only ever written on the main thread, where they are
-/// read.
+/// The dependency check and the fetch complete on the service's thread. Nothing is written there: the
+/// record they bring is handed to the main thread through the dispatcher, and the record and the fetched
+/// flag are only ever replaced on the main thread, where they are read.
 /// </remarks>
 public class RemoteConfig : IRemoteValues
 {
@@ -27,14 +30,7 @@ public class RemoteConfig : IRemoteValues
     public static readonly TimeSpan cacheExpiration = TimeSpan.FromHours(1);
 
     /// <summary>Every key, its type (long or bool) and its default, in the order they are added and read.</summary>
-    public static readonly IReadOnlyList<(string key, object value)> defaults = new (string, object)[]
-    {
-        (KeyInterPeriod, 40L),
-        (KeyEnableBanner, true),
-        (KeyEnableInter, true),
-        (KeyEnableReward, true),
-        (KeyLevelShowInter, 5L),
-    };
+    public static readonly IReadOnlyList<(string key, object value)> defaults = RemoteValues.Defaults.ByKey();
 
     /// <summary>
     /// What each whole-number key may hold. A fetched value outside its range is refused for its key alone,
@@ -55,15 +51,15 @@ public class RemoteConfig : IRemoteValues
             : null;
 
     static readonly object gate = new();
-    static RemoteConfig? instance;
+    static readonly ConditionalWeakTable<Engine, RemoteConfig> perEngine = new();
 
     readonly IRemoteConfigService? service;
     readonly ServicesManager servicesManager;
     readonly Action<Action> toMainThread;
     volatile bool isFetched;
 
-    /// <summary>The current values by key: a boxed long or bool each, always all five. Main thread only.</summary>
-    public readonly Dictionary<string, object> configData = new();
+    /// <summary>The current values: the defaults until a fetch brings others. Main thread only.</summary>
+    public RemoteValues values { get; private set; } = RemoteValues.Defaults;
 
     /// <summary>True once a fetch has ended, whatever its outcome.</summary>
     public bool IsFetched => isFetched;
@@ -76,16 +72,27 @@ public class RemoteConfig : IRemoteValues
     /// </summary>
     public Task settled => settledSource.Task;
 
-    /// <summary>The process's instance, made on first use with the host's services; making it starts the fetch.</summary>
-    public static RemoteConfig GetInstance()
+    /// <summary>
+    /// The configuration of <paramref name="engine"/>, made on first use with the host's services; making it
+    /// starts the fetch.
+    /// </summary>
+    public static RemoteConfig For(Engine engine)
     {
+        RemoteConfig made;
         lock (gate)
         {
-            if (instance != null) return instance;
-            instance = new RemoteConfig(MobileServices.remoteConfig, ServicesManager.GetInstance(), PostToMainThread);
+            if (perEngine.TryGetValue(engine, out var live)) return live;
+            made = new RemoteConfig(MobileServices.remoteConfig, ServicesManager.GetInstance(), PostToMainThread);
+            perEngine.Add(engine, made);
         }
-        instance.Init();
-        return instance;
+        made.Init();
+        return made;
+    }
+
+    /// <summary>Gives <paramref name="engine"/> a configuration of the caller's (a test's, already started or not) instead of the host's.</summary>
+    public static void Use(Engine engine, RemoteConfig config)
+    {
+        lock (gate) perEngine.AddOrUpdate(engine, config);
     }
 
     /// <summary>
@@ -103,7 +110,7 @@ public class RemoteConfig : IRemoteValues
     public virtual void Init()
     {
         isFetched = false;
-        InitDefaultValue();
+        values = RemoteValues.Defaults;
         servicesManager.CheckAndFixDependenciesAsync(() =>
         {
             if (service == null)
@@ -119,11 +126,6 @@ public class RemoteConfig : IRemoteValues
             Log.Info("RemoteConfig configured and ready!");
             FetchDataAsync();
         }, () => settledSource.TrySetResult());
-    }
-
-    public void InitDefaultValue()
-    {
-        foreach (var (key, value) in defaults) configData[key] = value;
     }
 
     public Task FetchDataAsync()
@@ -147,7 +149,7 @@ public class RemoteConfig : IRemoteValues
         else if (fetchTask.IsFaulted) Log.Info("Fetch encountered an error.");
         else if (fetchTask.IsCompleted) Log.Info("Fetch completed successfully!");
 
-        Dictionary<string, object>? fetched = null;
+        RemoteValues? fetched = null;
         var info = service!.info;
         switch (info.lastFetchStatus)
         {
@@ -169,36 +171,27 @@ public class RemoteConfig : IRemoteValues
         }
         toMainThread(() =>
         {
-            if (fetched != null) UpdateRemoteConfig(fetched);
+            if (fetched != null) values = fetched;
             isFetched = true;
         });
         settledSource.TrySetResult();
     }
 
-    /// <summary>The service's current value of every key, with the key's type; a value out of its key's range is left out.</summary>
-    Dictionary<string, object> ReadValues()
+    /// <summary>The service's current value of every key, with the key's type; a value out of its key's range keeps the default.</summary>
+    RemoteValues ReadValues()
     {
-        var values = new Dictionary<string, object>();
+        var read = RemoteValues.Defaults;
         foreach (var (key, value) in defaults)
         {
-            if (value is bool) values[key] = service!.GetBoolean(key);
+            if (value is bool) read = read.With(key, service!.GetBoolean(key));
             else
             {
                 long n = service!.GetLong(key);
                 if (OutOfRange(key, n) is { } refused) Log.Warning(refused);
-                else values[key] = n;
+                else read = read.With(key, n);
             }
         }
-        return values;
-    }
-
-    /// <summary>Main thread: the fetched values replace the current ones and reach the adverts and the level pacing.</summary>
-    public void UpdateRemoteConfig(IReadOnlyDictionary<string, object> values)
-    {
-        foreach (var (key, _) in defaults)
-            if (values.TryGetValue(key, out var v)) configData[key] = v;
-        AdsManager.Instance?.UpdateConfigData(configData);
-        GameConfig.GetInstance().UpdateConfigData(configData);
+        return read;
     }
 
     /// <summary>
@@ -220,7 +213,7 @@ public class RemoteConfig : IRemoteValues
     public IReadOnlyDictionary<string, object?> Report()
     {
         var r = new Dictionary<string, object?>();
-        foreach (var (key, _) in defaults) r[key] = configData.TryGetValue(key, out var v) ? v : null;
+        foreach (var (key, value) in values.ByKey()) r[key] = value;
         r["fetched"] = IsFetched;
         return r;
     }

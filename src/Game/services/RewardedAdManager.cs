@@ -23,7 +23,7 @@ public sealed class RewardedAdManager
 
     public const string TextNoConnection = "No connections are available! Check your network connection!";
 
-    readonly AdsManager.AdsConfig adsConfig;
+    readonly RemoteConfig remoteConfig;
     readonly IAdMediationService service;
     readonly AdsManager host;
     readonly WaitForSecondsRealtime checkWait = new(checkInterval);
@@ -35,9 +35,9 @@ public sealed class RewardedAdManager
     public bool isRewardAds;
     public UIManager? uiManager;
 
-    public RewardedAdManager(AdsManager.AdsConfig adsConfig, IAdMediationService service, AdsManager host)
+    public RewardedAdManager(RemoteConfig remoteConfig, IAdMediationService service, AdsManager host)
     {
-        this.adsConfig = adsConfig;
+        this.remoteConfig = remoteConfig;
         this.service = service;
         this.host = host;
     }
@@ -76,7 +76,7 @@ public sealed class RewardedAdManager
             return;
         }
 
-        if (adsConfig.EnableReward)
+        if (remoteConfig.values.EnableReward)
         {
             if (service.IsRewardedVideoAvailable())
             {

@@ -1,5 +1,7 @@
+using Shadowstrike.Game.Debug;
 using System.Globalization;
 using Shadowstrike.Game.Audio;
+using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Scenes;
@@ -56,7 +58,6 @@ public sealed class GameManager : Component
     public static string iosAppID => Platform.Services.Application.settings.iosAppID;
     public int timePlayGame;
     public int currentSkinId;
-    public int levelStartShowInter = 5;
     public float timeSecStartGame;
     public float timeSecCompleteGame;
 
@@ -80,7 +81,6 @@ public sealed class GameManager : Component
         questManager.LoadQuestData();
         // The lobby, woken after this, pays the coins pending from the last level or chest into the wallet
         // and shows the level, before anything is drawn.
-        LoadRemoteConfigGameData();
         // The play count is read when the wait is over, not now: a level that starts within it (the first
         // levels start by themselves) may be the play that brings the banner.
         ToolUtils.DelayFunction(this, () =>
@@ -94,14 +94,6 @@ public sealed class GameManager : Component
         currentMapId = progress.level;
         timePlayGame = progress.timesPlayed;
         currentSkinId = progress.skinInUse;
-    }
-
-    /// <summary>Takes the remotely configured first interstitial level (the built-in 5 until a fetch brings another).</summary>
-    public void LoadRemoteConfigGameData()
-    {
-        var config = GameConfig.GetInstance();
-        config.UpdateConfigData();
-        levelStartShowInter = config.LevelShowInter;
     }
 
     /// <summary>The banner joins from the fourth play on, a moment after the books are read.</summary>

@@ -1,6 +1,6 @@
 namespace Shadowstrike.Game.Session;
 
-/// <summary>The main preference-store keys. Saved games depend on these literals: never change them.</summary>
+/// <summary>Every preference-store key literal. Saved games depend on these literals: never change them.</summary>
 public static class KeyGame
 {
     public const string CURRENT_LEVEL_KEY = "CUR_LEVEL_KEY";
@@ -20,4 +20,13 @@ public static class KeyGame
     public const string PREV_LEVEL_ID_KEY = "PREV_LEVEL_ID";
     public const string COUNT_TRY_PREV_LEVEL_KEY = "COUNT_PREV_LEVEL";
     public const string IS_FIRST_TIME_OPEN_REWARD_ITEM = "IS_FIRST_OPEN_REWARD_ITEM";
+    public const string SETTING_SFX_KEY = "SETTING_SFX_KEY";
+    public const string SETTING_MUSIC_KEY = "SETTING_MUSIC_KEY";
+    public const string SETTING_VIBRATE = "SETTING_VIBRATE";
+    /// <summary>Unix seconds at which the last interstitial was started.</summary>
+    public const string LAST_TIME_SHOW_INTER_ADS_KEY = "last_show_inter_key";
+    /// <summary>Unix seconds of the first start.</summary>
+    public const string DATE_INIT_KEY = "DateInitialized";
+    /// <summary>Unix seconds at which the daily offer's period began (the misspelling is the saved format).</summary>
+    public const string DAILY_PERIOD_START_KEY = "DailyTimmer_LAST_PLAY_TIME_KEY";
 }

@@ -111,7 +111,7 @@ public sealed class LoadingScreen : Component
         animator?.SetTrigger(ShowTrigger);
         didTriggerFadeOutAnimation = false;
         txtVersion.text = "V " + Application.version;
-        remoteValues ??= RemoteConfig.GetInstance();
+        remoteValues ??= RemoteConfig.For(engine);
         isLoading = true;
         Log.Info($"Loading screen shown {SinceStart()} ms after the process started");
     }

@@ -39,7 +39,7 @@ public sealed class StartupSceneManager : Component
         if (!Application.isEditor) Log.enabled = isEnableLog;
         // Making the remote configuration runs the services' dependency check (analytics waits for it too)
         // and then the fetch, both on a service thread.
-        var remote = RemoteConfig.GetInstance();
+        var remote = RemoteConfig.For(engine);
         if (waitForServices && !remote.settled.Wait(ServicesWait))
             Log.Warning("Start-up: the services did not settle in time; this run may not replay");
         ParseSkeletons();

@@ -178,24 +178,22 @@ public class RemoteConfigServerTests : IDisposable
         using var server = new ConfigServer();
         server.answer = ConfigServer.Json("""{ "enable_inter": false, "level_show_inter": 7 }""");
         var first = Fetch(Service(server.url));
-        Assert.Equal(false, first.configData[RemoteConfig.KeyEnableInter]);
-        Assert.Equal(40L, first.configData[RemoteConfig.KeyInterPeriod]);
-        Assert.Equal(true, first.configData[RemoteConfig.KeyEnableReward]);
-        var pacing = new GameConfig();
-        pacing.UpdateConfigData(first.configData);
-        Assert.Equal(7, pacing.LevelShowInter);
+        Assert.False(first.values.EnableInter);
+        Assert.Equal(40L, first.values.InterPeriod);
+        Assert.True(first.values.EnableReward);
+        Assert.Equal(7, first.values.LevelShowInter);
 
         now = now.AddMinutes(59);
         var again = Fetch(Service(server.url));
         Assert.Equal(1, server.requests);
-        Assert.Equal(false, again.configData[RemoteConfig.KeyEnableInter]);
+        Assert.False(again.values.EnableInter);
 
         now = now.AddMinutes(2);
         server.answer = ConfigServer.Json("""{ "inter_period": 90 }""");
         var later = Fetch(Service(server.url));
         Assert.Equal(2, server.requests);
-        Assert.Equal(90L, later.configData[RemoteConfig.KeyInterPeriod]);
-        Assert.Equal(true, later.configData[RemoteConfig.KeyEnableInter]);
+        Assert.Equal(90L, later.values.InterPeriod);
+        Assert.True(later.values.EnableInter);
     }
 
     [Fact]
@@ -221,7 +219,7 @@ public class RemoteConfigServerTests : IDisposable
         server.answer = ConfigServer.Json("""{ "enable_banner": false }""");
         var rc = Fetch(Service(server.url));
         Assert.Equal(2, server.requests);
-        Assert.Equal(false, rc.configData[RemoteConfig.KeyEnableBanner]);
+        Assert.False(rc.values.EnableBanner);
     }
 
     [Theory]
@@ -243,7 +241,7 @@ public class RemoteConfigServerTests : IDisposable
         var rc = Fetch(service);
         Assert.Equal(LastFetchStatus.Failure, service.info.lastFetchStatus);
         Assert.Equal(FetchFailureReason.Error, service.info.lastFetchFailureReason);
-        foreach (var (key, value) in RemoteConfig.defaults) Assert.Equal(value, rc.configData[key]);
+        Assert.Equal(RemoteValues.Defaults, rc.values);
     }
 
     [Fact]
@@ -253,10 +251,10 @@ public class RemoteConfigServerTests : IDisposable
         File.WriteAllText(file, """{ "inter_period": "90", "enable_reward": false, "enable_banner": 1, "level_show_inter": 2.5 }""");
         RemoteConfig rc = null!;
         var log = LogOfAnyThread(() => rc = Fetch(Service(file)));
-        Assert.Equal(false, rc.configData[RemoteConfig.KeyEnableReward]);
-        Assert.Equal(40L, rc.configData[RemoteConfig.KeyInterPeriod]);
-        Assert.Equal(true, rc.configData[RemoteConfig.KeyEnableBanner]);
-        Assert.Equal(5L, rc.configData[RemoteConfig.KeyLevelShowInter]);
+        Assert.False(rc.values.EnableReward);
+        Assert.Equal(40L, rc.values.InterPeriod);
+        Assert.True(rc.values.EnableBanner);
+        Assert.Equal(5L, rc.values.LevelShowInter);
         Assert.Contains(log, l => l.Contains("\"inter_period\"") && l.Contains("String"));
         Assert.Contains(log, l => l.Contains("\"enable_banner\"") && l.Contains("Number"));
     }
@@ -268,7 +266,7 @@ public class RemoteConfigServerTests : IDisposable
         var rc = Fetch(none);
         Assert.Equal(LastFetchStatus.Failure, none.info.lastFetchStatus);
         Assert.Equal(FetchFailureReason.Unknown, none.info.lastFetchFailureReason);
-        Assert.Equal(true, rc.configData[RemoteConfig.KeyEnableInter]);
+        Assert.True(rc.values.EnableInter);
 
         using var server = new ConfigServer();
         server.answer = ConfigServer.Json("""{ "enable_inter": false }""");
@@ -278,7 +276,7 @@ public class RemoteConfigServerTests : IDisposable
         {
             var offline = Fetch(Service(server.url));
             Assert.Equal(0, server.requests);
-            Assert.Equal(true, offline.configData[RemoteConfig.KeyEnableInter]);
+            Assert.True(offline.values.EnableInter);
         }
         finally { DeviceServices.reachability = before; }
     }
@@ -346,12 +344,12 @@ public class RemoteConfigServerTests : IDisposable
         var log = LogOfAnyThread(() => rc = Fetch(Service(server.url, timeoutSeconds: 1)));
 
         Assert.Equal(0, elsewhere.requests);
-        foreach (var (key, value) in RemoteConfig.defaults) Assert.Equal(value, rc.configData[key]);
+        Assert.Equal(RemoteValues.Defaults, rc.values);
         Assert.Contains(log, l => l.Contains("Remote config:") && l.Contains(said));
         // Nothing of it was cached: a restart asks again and takes the good answer.
         var again = Fetch(Service(server.url));
         Assert.Equal(2, server.requests);
-        Assert.Equal(false, again.configData[RemoteConfig.KeyEnableBanner]);
+        Assert.False(again.values.EnableBanner);
     }
 
     [Fact]
@@ -361,8 +359,8 @@ public class RemoteConfigServerTests : IDisposable
         server.answer = (s, n, _) => n == 1
             ? RawServer.Write(s, "HTTP/1.1 301 Moved Permanently\r\nLocation: /v2/config.json\r\nContent-Length: 0\r\nConnection: close\r\n\r\n")
             : RawServer.Json(s, """{ "inter_period": 75 }""");
-        Assert.Equal(75L, Fetch(Service(server.url)).configData[RemoteConfig.KeyInterPeriod]);
-        Assert.Equal(75L, Fetch(Service(server.url)).configData[RemoteConfig.KeyInterPeriod]);
+        Assert.Equal(75L, Fetch(Service(server.url)).values.InterPeriod);
+        Assert.Equal(75L, Fetch(Service(server.url)).values.InterPeriod);
         Assert.Equal(2, server.requests);
     }
 
@@ -387,7 +385,7 @@ public class RemoteConfigServerTests : IDisposable
         var service = Service(path, timeoutSeconds: 1);
         var rc = Fetch(service);
         Assert.Equal(FetchFailureReason.Error, service.info.lastFetchFailureReason);
-        Assert.Equal(true, rc.configData[RemoteConfig.KeyEnableInter]);
+        Assert.True(rc.values.EnableInter);
     }
 
     [Fact]
@@ -405,10 +403,10 @@ public class RemoteConfigServerTests : IDisposable
         // Another server and a file are asked as ever.
         using var other = new ConfigServer();
         other.answer = ConfigServer.Json("""{ "enable_reward": false }""");
-        Assert.Equal(false, Fetch(Service(other.url)).configData[RemoteConfig.KeyEnableReward]);
+        Assert.False(Fetch(Service(other.url)).values.EnableReward);
         string file = Path.Combine(folder, "config.json");
         File.WriteAllText(file, """{ "enable_banner": false }""");
-        Assert.Equal(false, Fetch(Service(file)).configData[RemoteConfig.KeyEnableBanner]);
+        Assert.False(Fetch(Service(file)).values.EnableBanner);
 
         now = now.AddHours(23);
         var held = Service(throttling.url);
@@ -417,7 +415,7 @@ public class RemoteConfigServerTests : IDisposable
         Assert.Equal(1, throttling.requests);
 
         now = now.AddHours(1).AddSeconds(1);
-        Assert.Equal(60L, Fetch(Service(throttling.url)).configData[RemoteConfig.KeyInterPeriod]);
+        Assert.Equal(60L, Fetch(Service(throttling.url)).values.InterPeriod);
         Assert.Equal(2, throttling.requests);
     }
 
@@ -428,18 +426,18 @@ public class RemoteConfigServerTests : IDisposable
         a.answer = ConfigServer.Json("""{ "inter_period": 11 }""");
         using var b = new ConfigServer();
         b.answer = ConfigServer.Json("""{ "inter_period": 22 }""");
-        Assert.Equal(11L, Fetch(Service(a.url)).configData[RemoteConfig.KeyInterPeriod]);
+        Assert.Equal(11L, Fetch(Service(a.url)).values.InterPeriod);
         now = now.AddMinutes(5);
-        Assert.Equal(22L, Fetch(Service(b.url)).configData[RemoteConfig.KeyInterPeriod]);
+        Assert.Equal(22L, Fetch(Service(b.url)).values.InterPeriod);
         now = now.AddMinutes(5);
-        Assert.Equal(11L, Fetch(Service(a.url)).configData[RemoteConfig.KeyInterPeriod]);
+        Assert.Equal(11L, Fetch(Service(a.url)).values.InterPeriod);
         Assert.Equal((1, 1), (a.requests, b.requests));
 
         string file = Path.Combine(folder, "config.json");
         File.WriteAllText(file, """{ "inter_period": 33 }""");
-        Assert.Equal(33L, Fetch(Service(file)).configData[RemoteConfig.KeyInterPeriod]);
+        Assert.Equal(33L, Fetch(Service(file)).values.InterPeriod);
         File.WriteAllText(file, """{ "inter_period": 4 }""");
-        Assert.Equal(4L, Fetch(Service(file)).configData[RemoteConfig.KeyInterPeriod]);
+        Assert.Equal(4L, Fetch(Service(file)).values.InterPeriod);
     }
 
     [Fact]
@@ -452,8 +450,8 @@ public class RemoteConfigServerTests : IDisposable
         Assert.Equal(DependencyStatus.Available, await new DesktopDependencyCheck(folder, service).CheckAndFixDependenciesAsync());
         Assert.Single(Directory.GetFiles(folder, HttpRemoteConfig.CacheFileName + ".corrupt-*"));
 
-        Assert.Equal(false, Fetch(service).configData[RemoteConfig.KeyEnableInter]);
-        Assert.Equal(false, Fetch(Service(server.url)).configData[RemoteConfig.KeyEnableInter]);
+        Assert.False(Fetch(service).values.EnableInter);
+        Assert.False(Fetch(Service(server.url)).values.EnableInter);
         Assert.Equal(1, server.requests); // the fresh cache serves the restart
     }
 
@@ -475,7 +473,7 @@ public class RemoteConfigServerTests : IDisposable
         server.answer = ConfigServer.Json("""{ "enable_reward": false }""");
         var rc = Fetch(Service(server.url));
         Assert.Equal(1, server.requests);
-        Assert.Equal((true, false), (rc.configData[RemoteConfig.KeyEnableInter], rc.configData[RemoteConfig.KeyEnableReward]));
+        Assert.Equal((true, false), (rc.values.EnableInter, rc.values.EnableReward));
         Assert.True(new FileInfo(path).Length < 64 * 1024, $"the cache still holds {new FileInfo(path).Length} bytes");
     }
 
@@ -494,9 +492,9 @@ public class RemoteConfigServerTests : IDisposable
         File.WriteAllText(file, $$"""{ "{{key}}": {{value}}, "enable_inter": false }""");
         RemoteConfig rc = null!;
         var log = LogOfAnyThread(() => rc = Fetch(Service(file)));
-        Assert.Equal(false, rc.configData[RemoteConfig.KeyEnableInter]);
+        Assert.False(rc.values.EnableInter);
         var expected = accepted ? long.Parse(value, System.Globalization.CultureInfo.InvariantCulture) : defaults[key];
-        Assert.Equal(expected, rc.configData[key]);
+        Assert.Equal(expected, rc.values.ByKey().Single(v => v.key == key).value);
         Assert.Equal(!accepted, log.Any(l => l.Contains($"\"{key}\" must be within") && l.Contains(value)));
     }
 }

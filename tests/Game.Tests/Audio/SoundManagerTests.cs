@@ -1,4 +1,5 @@
 using Shadowstrike.Game.Audio;
+using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Scenes;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Game.Tests.Enemies;
@@ -55,7 +56,7 @@ public class SoundManagerTests
         return (host, sound, motor);
     }
 
-    static readonly string[] keys = { SoundManager.SETTING_SFX_KEY, SoundManager.SETTING_MUSIC_KEY, SoundManager.SETTING_VIBRATE };
+    static readonly string[] keys = { KeyGame.SETTING_SFX_KEY, KeyGame.SETTING_MUSIC_KEY, KeyGame.SETTING_VIBRATE };
 
     [Theory]
     [InlineData(null, true)] // first run: no keys at all
@@ -95,7 +96,7 @@ public class SoundManagerTests
     [InlineData(false, false, false)]
     public void Effects_follow_the_effects_setting_and_the_target_s_visibility(bool sfxOn, bool visible, bool heard)
     {
-        var (host, sound, _) = Rig(() => PlayerPrefX.SetBool(SoundManager.SETTING_SFX_KEY, sfxOn));
+        var (host, sound, _) = Rig(() => PlayerPrefX.SetBool(KeyGame.SETTING_SFX_KEY, sfxOn));
         sound.PlaySingleSfx(GameSounds.BladeKill, visible);
         host.Step();
         Assert.Equal(heard, sound.sfxSource!.IsPlaying(effects[GameSounds.BladeKill]));
@@ -166,7 +167,7 @@ public class SoundManagerTests
     [Fact]
     public void With_music_off_from_the_start_nothing_plays_and_the_index_keeps_its_old_value()
     {
-        var (host, sound, _) = Rig(() => PlayerPrefX.SetBool(SoundManager.SETTING_MUSIC_KEY, false));
+        var (host, sound, _) = Rig(() => PlayerPrefX.SetBool(KeyGame.SETTING_MUSIC_KEY, false));
         sound.playingMusicIndex = 0;
         sound.PlayMusic(GameSounds.LevelMusic);
         host.Step();
@@ -180,7 +181,7 @@ public class SoundManagerTests
     [InlineData(false, 0)]
     public void Vibrate_gives_one_rigid_pulse_only_with_vibration_on(bool vibrateOn, int pulses)
     {
-        var (_, sound, motor) = Rig(() => PlayerPrefX.SetBool(SoundManager.SETTING_VIBRATE, vibrateOn));
+        var (_, sound, motor) = Rig(() => PlayerPrefX.SetBool(KeyGame.SETTING_VIBRATE, vibrateOn));
         sound.Vibrate();
         Assert.Equal(pulses, motor.impacts.Count);
         Assert.All(motor.impacts, s => Assert.Equal(HapticImpact.Rigid, s));
@@ -253,7 +254,7 @@ public class SoundManagerTests
     [InlineData(0, false)]
     public void A_random_effect_replaces_the_source_s_clip_at_a_pitch_in_range_only_when_effects_are_stored_on(int? stored, bool plays)
     {
-        var (host, sound, _) = Rig(() => { if (stored is int v) PlayerPrefs.SetInt(SoundManager.SETTING_SFX_KEY, v); });
+        var (host, sound, _) = Rig(() => { if (stored is int v) PlayerPrefs.SetInt(KeyGame.SETTING_SFX_KEY, v); });
         var sfx = sound.sfxSource!;
         for (int i = 0; i < 5; i++)
         {
@@ -324,8 +325,8 @@ public class SoundManagerInGameTests
     {
         var w = new GameWorld(() =>
         {
-            PlayerPrefX.SetBool(SoundManager.SETTING_MUSIC_KEY, false);
-            PlayerPrefX.SetBool(SoundManager.SETTING_VIBRATE, false);
+            PlayerPrefX.SetBool(KeyGame.SETTING_MUSIC_KEY, false);
+            PlayerPrefX.SetBool(KeyGame.SETTING_VIBRATE, false);
         });
         var sound = SoundManager.Instance!;
         var motor = Motor(sound);

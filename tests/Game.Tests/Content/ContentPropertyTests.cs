@@ -42,7 +42,7 @@ public class ContentPropertyTests
         }, iter: 1500));
     }
 
-    static void AssertSound(Shadowstrike.Game.Session.MapData map)
+    static void AssertSound(Shadowstrike.Game.Content.MapData map)
     {
         Assert.InRange(map.width, LevelFile.MinSize, LevelFile.MaxSize);
         Assert.InRange(map.height, LevelFile.MinSize, LevelFile.MaxSize);

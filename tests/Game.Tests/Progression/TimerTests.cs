@@ -49,12 +49,12 @@ public class DateTimePlayGameTests
     public void The_first_start_is_written_once_and_never_overwritten()
     {
         var host = FirstStartAt(LateEvening);
-        Assert.Equal(Unix(LateEvening), PlayerPrefX.GetLong(DateTimePlayGame.DATE_INIT_KEY, -1));
+        Assert.Equal(Unix(LateEvening), PlayerPrefX.GetLong(KeyGame.DATE_INIT_KEY, -1));
 
         host.SetUtcNow(LateEvening.AddDays(3));
         new GameObject("Later copy").AddComponent<DateTimePlayGame>();
         host.Step();
-        Assert.Equal(Unix(LateEvening), PlayerPrefX.GetLong(DateTimePlayGame.DATE_INIT_KEY, -1));
+        Assert.Equal(Unix(LateEvening), PlayerPrefX.GetLong(KeyGame.DATE_INIT_KEY, -1));
     }
 
     [Fact]
@@ -70,9 +70,9 @@ public class DateTimePlayGameTests
         Assert.True(DateTimePlayGame.isInitDate);
 
         // A new run (a new engine) reads the clock afresh against the same stored first start.
-        var stored = PlayerPrefX.GetLong(DateTimePlayGame.DATE_INIT_KEY, -1);
+        var stored = PlayerPrefX.GetLong(KeyGame.DATE_INIT_KEY, -1);
         var next = new HeadlessHost(utcStart: LateEvening.AddDays(2));
-        PlayerPrefX.SetLong(DateTimePlayGame.DATE_INIT_KEY, stored);
+        PlayerPrefX.SetLong(KeyGame.DATE_INIT_KEY, stored);
         next.LoadScene(_ => new GameObject("Dates").AddComponent<DateTimePlayGame>());
         Assert.Equal(3, DateTimePlayGame.GetDaysPassed());
     }
@@ -87,7 +87,7 @@ public class DateTimePlayGameTests
         host.SetUtcNow(LateEvening.AddSeconds(30));
         new GameObject("Dates").AddComponent<DateTimePlayGame>();
         host.Step();
-        Assert.Equal(Unix(LateEvening) + 30, PlayerPrefX.GetLong(DateTimePlayGame.DATE_INIT_KEY, -1));
+        Assert.Equal(Unix(LateEvening) + 30, PlayerPrefX.GetLong(KeyGame.DATE_INIT_KEY, -1));
 
         host.SetUtcNow(LateEvening.AddDays(5));
         Assert.Equal(0, DateTimePlayGame.GetDaysPassed());
@@ -113,7 +113,7 @@ public class DailyTimerTests
     static Shown Show(DateTime now, DateTime? storedPeriodStart, bool canEdit)
     {
         var shown = new Shown { host = new HeadlessHost(utcStart: now) };
-        if (storedPeriodStart is DateTime start) PlayerPrefX.SetLong(DailyTimer.LAST_PLAY_TIME_KEY, Unix(start));
+        if (storedPeriodStart is DateTime start) PlayerPrefX.SetLong(KeyGame.DAILY_PERIOD_START_KEY, Unix(start));
         shown.host.LoadScene(_ =>
         {
             shown.timer = new GameObject("Daily").AddComponent<DailyTimer>();
@@ -123,7 +123,7 @@ public class DailyTimerTests
         return shown;
     }
 
-    static long StoredStart() => PlayerPrefX.GetLong(DailyTimer.LAST_PLAY_TIME_KEY, -1);
+    static long StoredStart() => PlayerPrefX.GetLong(KeyGame.DAILY_PERIOD_START_KEY, -1);
 
     [Theory]
     [InlineData(0, "00 : 00 : 00")]

@@ -48,18 +48,17 @@ sealed class GameWorld
 
     /// <summary>
     /// Adverts from a network the test steers, through an ads manager of this world's own (which survives
-    /// scene loads, as the run's does). The game's time runs on under its adverts.
+    /// scene loads, as the run's does), on the default remote values or on <paramref name="fetched"/> as a
+    /// fetch brings them. The game's time runs on under its adverts.
     /// </summary>
-    public Shadowstrike.Game.Tests.Services.FakeAdService WithAdverts()
+    public Shadowstrike.Game.Tests.Services.FakeAdService WithAdverts(RemoteValues? fetched = null)
     {
         var network = new Shadowstrike.Game.Tests.Services.FakeAdService();
+        RemoteConfig.Use(host.engine, Shadowstrike.Game.Tests.Services.FixedRemote.Fetched(fetched));
         var holder = new Platform.Scenes.GameObject("AdsManager");
         holder.SetActive(false);
         var ads = holder.AddComponent<AdsManager>();
         ads.service = network;
-        var remote = new RemoteConfig(null, new ServicesManager(null), act => act());
-        remote.InitDefaultValue();
-        ads.remoteConfig = remote;
         holder.SetActive(true);
         return network;
     }

@@ -1,3 +1,4 @@
+using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Screens;
 using Shadowstrike.Game.Session;
 

@@ -1,5 +1,6 @@
 using ParluxEventTracker;
 using Shadowstrike.Game.Audio;
+using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Screens;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Storage;

@@ -1,3 +1,4 @@
+using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Screens;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Storage;

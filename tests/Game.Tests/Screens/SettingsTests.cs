@@ -51,9 +51,9 @@ public class SettingsTests
         Tap(w, s.toggleSfx);
         Tap(w, s.toggleVibrate);
         Assert.Equal(0, haptics.pulses); // switching vibration off does not buzz
-        Assert.Equal(0, PlayerPrefs.GetInt(SoundManager.SETTING_MUSIC_KEY, 1));
-        Assert.Equal(0, PlayerPrefs.GetInt(SoundManager.SETTING_SFX_KEY, 1));
-        Assert.Equal(0, PlayerPrefs.GetInt(SoundManager.SETTING_VIBRATE, 1));
+        Assert.Equal(0, PlayerPrefs.GetInt(KeyGame.SETTING_MUSIC_KEY, 1));
+        Assert.Equal(0, PlayerPrefs.GetInt(KeyGame.SETTING_SFX_KEY, 1));
+        Assert.Equal(0, PlayerPrefs.GetInt(KeyGame.SETTING_VIBRATE, 1));
         sound.Vibrate();
         Assert.Equal(0, haptics.pulses); // and the game's own pulses obey it
 

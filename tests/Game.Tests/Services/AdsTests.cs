@@ -1,4 +1,5 @@
 using ParluxEventTracker;
+using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Services;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Game.Tests.Enemies;
@@ -15,23 +16,22 @@ sealed class AdsWorld
     public readonly HeadlessHost host = new();
     public readonly FakeAdService service = new();
     public readonly AdsManager ads;
-    public readonly RemoteConfig remote;
+    /// <summary>A level from which interstitials are asked for, with the default values.</summary>
+    public const int PacedLevel = 5;
 
-    public AdsWorld(Action<Dictionary<string, object>>? values = null)
+    /// <summary>The adverts on the defaults, or on <paramref name="fetched"/> as if a fetch had brought them.</summary>
+    public AdsWorld(RemoteValues? fetched = null)
     {
         // The run's services are ready, so the advert funnel's events go out and can be read in the log.
         host.engine.MakeCurrent();
         ServicesManager.GetInstance().CompleteDependencyCheck("Available");
-        // A configuration of its own, so parallel tests never share the process's.
-        remote = new RemoteConfig(null, new ServicesManager(null), a => a());
-        remote.InitDefaultValue();
-        values?.Invoke(remote.configData);
+        // A configuration of this engine's own, so parallel tests never share one.
+        RemoteConfig.Use(host.engine, FixedRemote.Fetched(fetched));
         AdsManager? made = null;
         host.LoadScene(_ =>
         {
             made = new GameObject("AdsManager").AddComponent<AdsManager>();
             made.service = service;
-            made.remoteConfig = remote;
         });
         ads = made!;
         host.Step();
@@ -50,15 +50,15 @@ public class InterstitialTests
     public void An_interstitial_needs_strictly_more_than_the_period_since_the_last_one(int secondsAgo, bool shows)
     {
         var w = new AdsWorld();
-        PlayerPrefX.SetLong(InterstitialAdManager.LAST_TIME_SHOW_INTER_ADS_KEY, w.now - secondsAgo);
+        PlayerPrefX.SetLong(KeyGame.LAST_TIME_SHOW_INTER_ADS_KEY, w.now - secondsAgo);
         int calls = 0;
-        var log = EnemyLevel.LogOf(() => w.ads.ShowInterstitial(() => calls++));
+        var log = EnemyLevel.LogOf(() => w.ads.ShowInterstitial(AdsWorld.PacedLevel, false, () => calls++));
         Assert.Equal(shows ? 1 : 0, w.service.interstitialShows);
         Assert.Equal(shows ? 1 : 0, Events(log, "inters_can_show").Count);
         Assert.Equal(shows ? 0 : 1, calls);
         if (!shows) return;
         // The start of this one is remembered, and its end runs the callback once.
-        Assert.Equal(w.now, PlayerPrefX.GetLong(InterstitialAdManager.LAST_TIME_SHOW_INTER_ADS_KEY, 0));
+        Assert.Equal(w.now, PlayerPrefX.GetLong(KeyGame.LAST_TIME_SHOW_INTER_ADS_KEY, 0));
         w.service.InterstitialClosed();
         w.service.InterstitialClosed();
         Assert.Equal(1, calls);
@@ -69,11 +69,11 @@ public class InterstitialTests
     {
         var w = new AdsWorld();
         int calls = 0;
-        w.ads.ShowInterstitial(() => calls++);
+        w.ads.ShowInterstitial(AdsWorld.PacedLevel, false, () => calls++);
         Assert.Equal(1, w.service.interstitialShows);
 
-        var off = new AdsWorld(v => v[RemoteConfig.KeyEnableInter] = false);
-        var log = EnemyLevel.LogOf(() => off.ads.ShowInterstitial(() => calls++));
+        var off = new AdsWorld(RemoteValues.Defaults with { EnableInter = false });
+        var log = EnemyLevel.LogOf(() => off.ads.ShowInterstitial(AdsWorld.PacedLevel, false, () => calls++));
         Assert.Equal(0, off.service.interstitialShows);
         Assert.Equal(1, calls);
         Assert.Empty(Events(log, "inters_can_show"));
@@ -87,13 +87,13 @@ public class InterstitialTests
         int calls = 0;
         var log = EnemyLevel.LogOf(() =>
         {
-            w.ads.ShowInterstitial(() => calls++);
+            w.ads.ShowInterstitial(AdsWorld.PacedLevel, false, () => calls++);
             w.service.InterstitialShowFailed(1023);
             w.service.InterstitialClosed(); // a late close of the same request
         });
         Assert.Equal(1, calls);
         Assert.Contains(Events(log, "inters_show_fail"), l => l.Contains("error:1023"));
-        Assert.Equal(w.now, PlayerPrefX.GetLong(InterstitialAdManager.LAST_TIME_SHOW_INTER_ADS_KEY, 0));
+        Assert.Equal(w.now, PlayerPrefX.GetLong(KeyGame.LAST_TIME_SHOW_INTER_ADS_KEY, 0));
     }
 
     [Fact]
@@ -102,17 +102,17 @@ public class InterstitialTests
         var w = new AdsWorld();
         w.service.interstitialReady = false;
         int calls = 0, loadsBefore = w.service.interstitialLoads;
-        var log = EnemyLevel.LogOf(() => w.ads.ShowInterstitial(() => calls++));
+        var log = EnemyLevel.LogOf(() => w.ads.ShowInterstitial(AdsWorld.PacedLevel, false, () => calls++));
         Assert.Equal(1, calls);
         Assert.True(w.service.interstitialLoads > loadsBefore);
         Assert.Contains(Events(log, "inters_show_fail"), l => l.Contains("reason:no_fills"));
-        Assert.Equal(0, PlayerPrefX.GetLong(InterstitialAdManager.LAST_TIME_SHOW_INTER_ADS_KEY, 0));
+        Assert.Equal(0, PlayerPrefX.GetLong(KeyGame.LAST_TIME_SHOW_INTER_ADS_KEY, 0));
     }
 }
 
 // One test here sets the process-wide network reachability; run with the other tests that change
 // application facts, alone, so no test running beside it reads "offline".
-[Collection(Session.ApplicationFactsCollection.Name)]
+[Collection(ApplicationFactsCollection.Name)]
 public class RewardedTests
 {
     sealed class Outcome { public int completed, skipped, notAvailable; }
@@ -183,7 +183,7 @@ public class RewardedTests
     [Fact]
     public void Disabled_by_configuration_the_offer_is_not_available_and_only_the_click_is_logged()
     {
-        var w = new AdsWorld(v => v[RemoteConfig.KeyEnableReward] = false);
+        var w = new AdsWorld(RemoteValues.Defaults with { EnableReward = false });
         Outcome o = null!;
         var log = EnemyLevel.LogOf(() => o = Ask(w));
         Assert.Equal(1, o.notAvailable);
@@ -251,7 +251,7 @@ public class BannerAndManagerTests
     [Fact]
     public void Banners_disabled_by_configuration_are_never_loaded()
     {
-        var w = new AdsWorld(v => v[RemoteConfig.KeyEnableBanner] = false);
+        var w = new AdsWorld(RemoteValues.Defaults with { EnableBanner = false });
         var log = EnemyLevel.LogOf(() => w.ads.LoadAndShowBanner());
         Assert.Equal(0, w.service.bannerLoads);
         Assert.DoesNotContain(log, l => l.Contains("banner_"));
@@ -270,13 +270,4 @@ public class BannerAndManagerTests
         w.host.engine.SetApplicationPaused(false);
         Assert.False(w.service.lastPause);
     }
-}
-
-public class GameConfigTests
-{
-    [Theory]
-    [InlineData("3, 12 ,x,,-7", new[] { 3, 12, 0, 0, -7 })]
-    [InlineData("", new[] { 0 })]
-    public void Every_piece_of_the_list_gives_one_number_and_a_bad_piece_gives_0(string text, int[] expected)
-        => Assert.Equal(expected, GameConfig.GetListIntFromString(text));
 }

@@ -11,7 +11,7 @@ namespace Shadowstrike.Game.Tests.Services;
 
 // One test here sets the process-wide network reachability; run with the other tests that change
 // application facts, alone, so no test running beside it reads "offline".
-[Collection(Session.ApplicationFactsCollection.Name)]
+[Collection(ApplicationFactsCollection.Name)]
 public class AnalyticsEventTests
 {
     static readonly DateTime Now = new(2026, 5, 4, 10, 0, 0, DateTimeKind.Utc);
@@ -21,7 +21,7 @@ public class AnalyticsEventTests
     {
         var host = new HeadlessHost(utcStart: Now);
         host.engine.MakeCurrent();
-        PlayerPrefX.SetLong(DateTimePlayGame.DATE_INIT_KEY, PlayerPrefX.GetCurrentUnixTimestampSeconds() - 3 * 86400 - 60);
+        PlayerPrefX.SetLong(KeyGame.DATE_INIT_KEY, PlayerPrefX.GetCurrentUnixTimestampSeconds() - 3 * 86400 - 60);
         var analytics = new RecordingAnalytics();
         AnalyticsServices.Use(host.engine, analytics);
         if (ready) ServicesManager.GetInstance().CompleteDependencyCheck("Available");

@@ -44,7 +44,7 @@ public class RemoteConfigSettleTests
         Assert.False(rc.IsFetched); // the main thread applies the values at its next frame
         handedOver[0]();
         Assert.True(rc.IsFetched);
-        Assert.Equal(7L, rc.configData[RemoteConfig.KeyInterPeriod]);
+        Assert.Equal(7L, rc.values.InterPeriod);
     }
 
     [Theory]

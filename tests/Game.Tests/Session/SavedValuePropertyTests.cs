@@ -1,5 +1,6 @@
 using CsCheck;
 using Microsoft.Data.Sqlite;
+using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Storage;
 using Shadowstrike.Tests.Shared;

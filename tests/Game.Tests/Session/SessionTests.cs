@@ -1,3 +1,4 @@
+using Shadowstrike.Game.Progression;
 using System.Numerics;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Game.Tests.Screens;

@@ -1,10 +1,11 @@
 using CsCheck;
+using Shadowstrike.Game.Progression;
 using Shadowstrike.Game;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Storage;
 using Shadowstrike.Platform.Timing;
 
-namespace Shadowstrike.Game.Tests.Session;
+namespace Shadowstrike.Game.Tests.Progression;
 
 /// <summary>Gives the test's thread a fresh in-memory store and puts the old one back afterwards.</summary>
 public abstract class WithFreshPrefs : IDisposable

@@ -1,4 +1,4 @@
-namespace Shadowstrike.Game.Progression;
+namespace Shadowstrike.Game.Content;
 
 /// <summary>One quest of a slot's rotation. Its id is also its kind, so the ids are fixed by what they check.</summary>
 public sealed class QuestData

@@ -5,7 +5,7 @@ using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Services;
 using Shadowstrike.Platform.Timing;
 
-namespace Shadowstrike.Game.Tests.Session;
+namespace Shadowstrike.Game.Tests;
 
 public sealed class DelayOwner : Component { }
 
@@ -171,22 +171,6 @@ public class ApplicationFactsTests
             Assert.Equal(expected, ToolUtils.IsInternetAvailable());
         }
         finally { Application.internetReachability = before; }
-    }
-
-    [Fact]
-    public void The_lower_case_singleton_accessor_gives_nothing_while_the_game_is_not_playing()
-    {
-        var host = new HeadlessHost();
-        host.LoadScene(_ => { });
-        try
-        {
-            Application.isPlaying = false;
-            Assert.Null(MonoService.instance);
-            Assert.False(MonoService.IsInstanceValid()); // and it made none
-            Application.isPlaying = true;
-            Assert.NotNull(MonoService.instance);
-        }
-        finally { Application.isPlaying = true; }
     }
 
     [Theory]

@@ -7,7 +7,7 @@ using Shadowstrike.Platform.Physics;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Timing;
 
-namespace Shadowstrike.Game.Tests.Session;
+namespace Shadowstrike.Game.Tests;
 
 public class NavmeshHelperTests
 {

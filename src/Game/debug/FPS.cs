@@ -4,7 +4,7 @@ using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Timing;
 
-namespace Shadowstrike.Game.Session;
+namespace Shadowstrike.Game.Debug;
 
 /// <summary>
 /// Frame-rate sampler: keeps a smoothed frame time on real time (so it goes on while the game is paused),

@@ -3,7 +3,7 @@ using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Storage;
 
-namespace Shadowstrike.Game.Session;
+namespace Shadowstrike.Game.Progression;
 
 /// <summary>
 /// Typed values over the preference store: a flag is the integer 1 or 0, a 64-bit number (Unix seconds)
@@ -32,17 +32,22 @@ public static class PlayerPrefX
     public static bool GetBool(string key, bool defaultValue)
         => PlayerPrefs.GetInt(key, defaultValue ? 1 : 0) == 1;
 
-    public static void SetLong(string key, long value)
-        => PlayerPrefs.SetString(key, value.ToString(CultureInfo.InvariantCulture));
+    public static void SetLong(string key, long value) => SetLong(PlayerPrefs.Current, key, value);
+
+    public static void SetLong(PreferenceStore store, string key, long value)
+        => store.SetString(key, value.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>
     /// The 64-bit number stored as decimal text under <paramref name="key"/>, or the default when the key
     /// is missing. Text that is not a decimal number (a hand-edited or damaged save) also gives the default,
     /// with an error line, so a bad date never stops the game.
     /// </summary>
-    public static long GetLong(string key, long defaultValue)
+    public static long GetLong(string key, long defaultValue) => GetLong(PlayerPrefs.Current, key, defaultValue);
+
+    /// <inheritdoc cref="GetLong(string, long)"/>
+    public static long GetLong(PreferenceStore store, string key, long defaultValue)
     {
-        string text = PlayerPrefs.GetString(key, defaultValue.ToString(CultureInfo.InvariantCulture));
+        string text = store.GetString(key, defaultValue.ToString(CultureInfo.InvariantCulture));
         if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long value)) return value;
         Log.Error($"Preference '{key}' holds \"{text}\", not a whole number; using {defaultValue}");
         return defaultValue;

@@ -1,4 +1,4 @@
-namespace Shadowstrike.Game.Session;
+namespace Shadowstrike.Game;
 
 /// <summary>Physics tags shared across the game; compared by name.</summary>
 public static class Tags

@@ -9,7 +9,7 @@ using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Services;
 using Shadowstrike.Platform.Timing;
 
-namespace Shadowstrike.Game.Session;
+namespace Shadowstrike.Game;
 
 /// <summary>Small helpers every part of the game leans on: delayed calls, time strings, vectors, layout.</summary>
 public static class ToolUtils

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Shadowstrike.Game.Session;
+namespace Shadowstrike.Game.Content;
 
 /// <summary>
 /// One level as authored: ground blocks, obstacles (hazards included) and enemies, placed on a map that spans

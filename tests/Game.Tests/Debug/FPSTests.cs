@@ -1,3 +1,4 @@
+using Shadowstrike.Game.Debug;
 using Shadowstrike.Game;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
@@ -5,7 +6,7 @@ using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Timing;
 
-namespace Shadowstrike.Game.Tests.Session;
+namespace Shadowstrike.Game.Tests.Debug;
 
 public class FPSTests
 {
