@@ -57,9 +57,10 @@ public static class GameApp
     /// <summary>
     /// The game scene's preparation, off the frame: the content, then the first navigation-mesh build of
     /// the process (it pays for compiling the geometry code), then a rehearsal of the scene's first build
-    /// with the saved level laid out (<see cref="SceneRehearsal"/>), which would otherwise stall the frame
-    /// of the swap and the level's start. On a worker (<paramref name="offThread"/>) the load waits for the
-    /// rehearsal; a replayable load prepares in place and leaves it running, to be joined at the swap.
+    /// (<see cref="SceneRehearsal"/>), which would otherwise stall the frame of the swap. On a worker
+    /// (<paramref name="offThread"/>) it also lays out the saved level and builds its navigation mesh for the
+    /// level's start, and the load waits for it; a replayable load prepares in place, rehearses the build
+    /// alone and leaves it running, to be joined at the swap.
     /// </summary>
     static void PrepareGameScene(Action<float> progress, bool offThread)
     {
@@ -71,7 +72,7 @@ public static class GameApp
         }
         NavMeshBuilder.WarmUp();
         progress(0.8f);
-        var ahead = SceneRehearsal.Start(c, SavedLevel());
+        var ahead = SceneRehearsal.Start(c, offThread ? SavedLevel() : null);
         lock (gate) rehearsal = ahead;
         if (offThread) ahead.Wait();
         progress(1f);
