@@ -56,11 +56,11 @@ public static class GameApp
 
     /// <summary>
     /// The game scene's preparation, off the frame: the content, then the first navigation-mesh build of
-    /// the process (it pays for compiling the geometry code), then a rehearsal of the scene's first build
-    /// (<see cref="SceneRehearsal"/>), which would otherwise stall the frame of the swap. On a worker
-    /// (<paramref name="offThread"/>) it also lays out the saved level and builds its navigation mesh for the
-    /// level's start, and the load waits for it; a replayable load prepares in place, rehearses the build
-    /// alone and leaves it running, to be joined at the swap.
+    /// the process (it pays for compiling the geometry code), then, on a worker (<paramref name="offThread"/>),
+    /// a rehearsal of the scene's first build with the saved level laid out (<see cref="SceneRehearsal"/>),
+    /// which would otherwise stall the frame of the swap and the level's start; the load waits for it. A
+    /// replayable load prepares in place and rehearses nothing: its frames run at full speed, so the
+    /// loading wait is over before a rehearsal could end, and the swap would only wait for it.
     /// </summary>
     static void PrepareGameScene(Action<float> progress, bool offThread)
     {
@@ -71,10 +71,11 @@ public static class GameApp
             warmedUp = true;
         }
         NavMeshBuilder.WarmUp();
+        if (!offThread) return;
         progress(0.8f);
-        var ahead = SceneRehearsal.Start(c, offThread ? SavedLevel() : null);
+        var ahead = SceneRehearsal.Start(c, SavedLevel());
+        ahead.Wait();
         lock (gate) rehearsal = ahead;
-        if (offThread) ahead.Wait();
         progress(1f);
     }
 

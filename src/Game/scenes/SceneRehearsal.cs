@@ -12,24 +12,23 @@ namespace Shadowstrike.Game.Scenes;
 /// own, on a thread of its own, on a store of its own. A process's first build of the scene pays for
 /// loading and compiling the builders' code and for the templates' shared materials, textures and
 /// meshes, about three quarters of that build, and the frame that swaps the scene in would otherwise pay
-/// it. Given the level to be played, the rehearsal also lays it out and builds its navigation mesh, which
+/// it. The rehearsal also lays out the level that is to be played and builds its navigation mesh, which
 /// that level's start then takes as built (<see cref="NavigationModule.KeepFrom"/>).
 /// <para>
 /// Nothing built here wakes (the build scope is never closed), so no component runs, no service, sound or
 /// save is touched and nothing is logged; draws of the random source come from this thread's own. The
-/// result is taken by <see cref="Join"/>, on the main thread at the scene swap, a frame fixed by the load
-/// and never by how long the rehearsal took, so a replay plays the same whether it was quick or slow.
+/// result is taken by <see cref="Join"/>, on the main thread at the scene swap.
 /// </para>
 /// </summary>
 public sealed class SceneRehearsal
 {
     readonly Thread thread;
     readonly GameContent content;
-    readonly int? level;
+    readonly int level;
     NavigationModule? navigation;
     Exception? failure;
 
-    SceneRehearsal(GameContent content, int? level)
+    SceneRehearsal(GameContent content, int level)
     {
         this.content = content;
         this.level = level;
@@ -38,13 +37,8 @@ public sealed class SceneRehearsal
         thread = new Thread(Run) { IsBackground = true, Name = "Scene rehearsal" };
     }
 
-    /// <summary>
-    /// Starts rehearsing the game scene, with <paramref name="level"/> laid out and its navigation mesh built
-    /// when one is given. A replay gives none: a mesh built on this thread from the same outlines has been
-    /// seen to send the guards along other paths than the one the level's start builds (the cause is not
-    /// found yet), so a seeded run builds its mesh at the start, as it always did.
-    /// </summary>
-    public static SceneRehearsal Start(GameContent content, int? level)
+    /// <summary>Starts rehearsing the game scene with <paramref name="level"/> laid out.</summary>
+    public static SceneRehearsal Start(GameContent content, int level)
     {
         var r = new SceneRehearsal(content, level);
         r.thread.Start();
@@ -67,8 +61,7 @@ public sealed class SceneRehearsal
             engine.Lifecycle.BeginBuild();
             GameScenes.BuildGame(engine.Scenes.activeScene, content, withSounds: false);
             var map = engine.Scenes.FindObjectOfType<GameManager>(includeInactive: true)?.mapManager;
-            if (level is not int id) return;
-            var data = map?.GetMapDataFromId(id);
+            var data = map?.GetMapDataFromId(level);
             if (map?.navMeshSurface == null || data == null) return;
             // As the level's start lays it out (MapManager.InitialMapData), less what waits for the start.
             map.SpawnGround(data.listGroundData);
