@@ -19,6 +19,12 @@ static class GameEntry
 
     public static void RegisterGame(Engine engine) => GameApp.Register(engine, ContentOverride);
 
+    /// <summary>The rigs the start-up scene parses ahead of the game scene; null once it has gone.</summary>
+    public static IReadOnlyList<Platform.Animation.SkeletonData>? FiguresAhead(Engine engine)
+        => engine.Scenes.activeScene.buildIndex == Game.Scenes.GameScenes.StartupSceneIndex
+            ? engine.Scenes.FindObjectOfType<Game.Session.StartupSceneManager>()?.skeletonData
+            : null;
+
     /// <summary>A headless run is a replay: start-up waits for the service threads instead of racing them.</summary>
     public static void WaitForServicesAtStart() => Game.Session.StartupSceneManager.waitForServices = true;
 

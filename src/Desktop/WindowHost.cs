@@ -225,6 +225,8 @@ sealed class WindowHost
         DebugKeys.Handle(engine);
     }
 
+    bool rehearsing = true;
+    int drawnFrames;
     bool screenshotRequested;
     bool paused, hadFocus;
     int windowedWidth, windowedHeight;
@@ -266,6 +268,10 @@ sealed class WindowHost
         if (view.width != Raylib.GetScreenWidth() || view.height != Raylib.GetScreenHeight()) Raylib.ClearBackground(barColor);
         renderer.Draw(registry, view, Raylib.GetRenderHeight(), engine.Time.time, Raylib.GetScreenWidth());
         if (view.x > 0) ShadeSides(view);
+        // Past the first frames (the name alone, then the still's reveal), while the start-up scene shows, the
+        // renderer gets ready for the figures one step a frame, behind the screens.
+        if (rehearsing && ++drawnFrames > 3)
+            rehearsing = GameEntry.FiguresAhead(engine) is { } figures && renderer.RehearseNext(registry, view, Raylib.GetRenderHeight(), figures);
         RenderPasses.Enter(RenderPass.Ui);
         if (screenshotPath != null && screenshotWorldOnly) { /* the level alone, for a still */ }
         else if (HostHooks.hasUiDrawer) HostHooks.RaiseDrawUi(engine, view);

@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using Shadowstrike.Game.Content;
+using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Scenes;
 using Shadowstrike.Game.Services;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Navigation;
+using Shadowstrike.Platform.Storage;
 
 namespace Shadowstrike.Game;
 
@@ -25,7 +27,7 @@ public static class GameApp
     public static void Register(Engine engine, string? contentDir = null)
     {
         contentDirectory = contentDir ?? ContentLibrary.DefaultDirectory;
-        GameScenes.Register(engine, PrepareGameScene, BuildableContent);
+        GameScenes.Register(engine, progress => PrepareGameScene(progress, engine.Scenes.prepareOffThread), () => BuildableContent(engine));
         RunReport.gameState = () => GameState(engine);
         RunReport.checkContent = () => ContentChecker.CheckAll(contentDirectory);
     }
@@ -57,23 +59,40 @@ public static class GameApp
 
     /// <summary>
     /// The game scene's preparation, off the frame: the content, then the first navigation-mesh build of
-    /// the process (it pays for compiling the geometry code, which would otherwise stall the level start).
+    /// the process (it pays for compiling the geometry code), then, on a worker (<paramref name="offThread"/>),
+    /// a rehearsal of the scene's first build with the saved level laid out (<see cref="SceneRehearsal"/>),
+    /// which would otherwise stall the frame of the swap and the level's start; the load waits for it. A
+    /// replayable load prepares in place and rehearses nothing: its frames run at full speed, so the
+    /// loading wait is over before a rehearsal could end, and the swap would only wait for it.
     /// </summary>
-    static void PrepareGameScene(Action<float> progress)
+    static void PrepareGameScene(Action<float> progress, bool offThread)
     {
-        LoadContent(progress);
+        var c = LoadContent(progress);
         lock (gate)
         {
             if (warmedUp) return;
             warmedUp = true;
         }
         NavMeshBuilder.WarmUp();
+        if (!offThread) return;
+        progress(0.8f);
+        var ahead = SceneRehearsal.Start(c, SavedLevel());
+        ahead.Wait();
+        lock (gate) rehearsal = ahead;
         progress(1f);
     }
 
-    static GameContent BuildableContent()
+    static SceneRehearsal? rehearsal;
+
+    /// <summary>The level the game scene will open on, as its books read it.</summary>
+    static int SavedLevel() => Math.Clamp(SaveKeys.level.Read(PlayerPrefs.Current), 1, Progress.MaxLevel);
+
+    static GameContent BuildableContent(Engine engine)
     {
         var c = LoadContent();
+        SceneRehearsal? ahead;
+        lock (gate) { ahead = rehearsal; rehearsal = null; }
+        ahead?.Join(engine);
         // With no level the game would open on an empty map that can never be won: the host says why
         // instead, once the window is closed.
         if (c.levels.Count == 0) Platform.Services.Application.Quit();

@@ -188,6 +188,19 @@ sealed unsafe class RigDrawing
 
     static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
+    /// <summary>
+    /// Draws <paramref name="data"/>'s figure once in its rest pose and default skin, at the origin, into the
+    /// current 3D mode: its part meshes and the first figure's buffer are made, and the driver compiles
+    /// what it needs for a figure, before any scene shows one.
+    /// </summary>
+    public void DrawRehearsal(SkeletonData data)
+    {
+        var pose = new RigPose(data);
+        Raylib.SetShaderValue(lit, locUv, new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(lit, locFlags, Vector2.Zero, ShaderUniformDataType.Vec2);
+        DrawFigureJoined(0, data, pose, data.GetSkin(null), Matrix4x4.Identity, PColor.white, new PColor(0, 0, 0, 0), new PColor(0, 0, 0, 0));
+    }
+
     /// <summary>Frees the joined figures' buffers (before the window closes).</summary>
     public void Dispose()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Shadowstrike.Platform;
+using Shadowstrike.Platform.Animation;
 using Shadowstrike.Platform.Rendering;
 using PCamera = Shadowstrike.Platform.Rendering.Camera;
 using PColor = Shadowstrike.Platform.Color;
@@ -83,6 +84,35 @@ sealed unsafe class SceneRenderer : IDisposable
         gpuMaterial = Raylib.LoadMaterialDefault();
         gpuMaterial.Shader = lit;
         rigs = new RigDrawing(gpu, lit);
+    }
+
+    int rehearsed;
+
+    /// <summary>
+    /// One step a call of getting ready to draw the world, for frames that draw none (the loading screen):
+    /// the lit shader first, then each of <paramref name="figures"/> drawn once into a single pixel at the
+    /// view's centre, which the screens drawn after it cover. A software renderer pays 10 to 25 ms for a
+    /// first figure (the shader, the part meshes, its own compiling for the draw), which the game scene's
+    /// first frame paid before. False once every step is done.
+    /// </summary>
+    public bool RehearseNext(RenderRegistry reg, GameView view, int fbHeight, IReadOnlyList<SkeletonData> figures)
+    {
+        if (rehearsed > figures.Count) return false;
+        int step = rehearsed++;
+        if (step == 0) { EnsureLit(); return true; }
+        int cx = view.x + view.width / 2, cy = view.y + view.height / 2;
+        Raylib.BeginScissorMode(cx, cy, 1, 1);
+        Raylib.BeginMode3D(new Camera3D(new Vector3(0, 1, -4), new Vector3(0, 1, 0), Vector3.UnitY, 50, CameraProjection.Perspective));
+        Rlgl.Viewport(view.x, fbHeight - (view.y + view.height), view.width, view.height);
+        Rlgl.SetCullFace(0);
+        SetFrameUniforms(reg);
+        rigs.DrawRehearsal(figures[step - 1]);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), fbHeight);
+        Raylib.EndScissorMode();
+        return true;
     }
 
     /// <summary>A scene was loaded: what the one before it left on the GPU goes once the new one has drawn.</summary>

@@ -72,7 +72,11 @@ public static class GameScenes
         LayerMask.SetLayerName(Layers.EffectUI, "EffectUI");
     }
 
-    public static void BuildGame(Scene scene, GameContent content)
+    public static void BuildGame(Scene scene, GameContent content) => BuildGame(scene, content, withSounds: true);
+
+    /// <param name="withSounds">False builds no sound manager: taking the sounds waits for their synthesis
+    /// and writes its log line, which a build ahead of the real one (<see cref="SceneRehearsal"/>) must not.</param>
+    internal static void BuildGame(Scene scene, GameContent content, bool withSounds)
     {
         BuildLight();
         // The big tap spheres around enemies are for touch rays only: they must not bump other enemies
@@ -82,7 +86,7 @@ public static class GameScenes
         Physics.IgnoreLayerCollision(Layers.EnemyTouchArea, Layers.Player);
         // Hazard triggers (beams, search lights) look for bodies, never for tap spheres.
         Physics.IgnoreLayerCollision(Layers.EnemyTouchArea, Layers.Trigger);
-        BuildSoundManager();
+        if (withSounds) BuildSoundManager();
 
         var root = new GameObject("GameManager");
         var gameManager = root.AddComponent<GameManager>();

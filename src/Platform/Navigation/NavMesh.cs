@@ -60,6 +60,21 @@ public sealed class NavigationModule : IEngineModule
         kept = data;
     }
 
+    /// <summary>
+    /// Takes the mesh <paramref name="other"/> (another engine's module) last built, with what it was built
+    /// from, as the one kept here: a level laid out and built ahead elsewhere is then taken by the first
+    /// build here from the same outlines. False when the other module has built nothing.
+    /// </summary>
+    public bool KeepFrom(NavigationModule other)
+    {
+        if (other.kept == null || other.keptGround == null || other.keptObstacles == null) return false;
+        keptGround = other.keptGround;
+        keptObstacles = other.keptObstacles;
+        keptSettings = other.keptSettings;
+        kept = other.kept;
+        return true;
+    }
+
     /// <summary>Forgets the kept mesh, so the next build builds.</summary>
     public void ForgetKept()
     {
