@@ -52,7 +52,7 @@ static class Levels
 
         // Within a block the count and the skill climb with the level's place; each block starts a little
         // above the last one's start and below its end.
-        int count = id <= 4 ? 3 : 3 + (chapter + 1) / 2 + place / 3;
+        int count = id <= 8 ? 3 : 3 + (chapter + 1) / 2 + place / 4;
         int g = id >= 5 ? Math.Min(2, 1 + chapter / 2) : 0;
         int b = id >= 12 ? 1 : 0;
         int gb = id >= 22 ? 1 : 0;
@@ -62,7 +62,7 @@ static class Levels
         int lasers = id >= 43 ? 2 : id >= 21 ? 1 : 0;
         int helis = id >= 25 && id % 2 == 1 ? (id >= 41 ? 2 : 1) : 0;
         return new LevelPlan(id, width, height, look, EntityTemplates.GroundTiles, n, g, b, gb,
-            Math.Min(100, 5 + chapter * 12 + place * 2), lasers, helis);
+            Math.Min(100, chapter * 10 + place * 2), lasers, helis);
     }
 
     public static MapData Build(LevelPlan plan, int seed)
