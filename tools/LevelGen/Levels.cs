@@ -43,26 +43,27 @@ static class Levels
         if (id % 10 == 9)
         {
             // The chest level: the boss arena, held to the middle of its block so the chests stay in reach.
-            int guards = 3 + chapter / 2;
+            int guards = 2 + chapter / 2;
             int bounce = chapter >= 1 ? 1 : 0;
-            int normal = 1 + chapter / 2;
+            int normal = 1 + chapter / 3;
             return new LevelPlan(id, 16, 38 + (chapter >= 2 ? 2 : 0), EntityTemplates.GroundTiles, EntityTemplates.GroundAsphalt,
                 normal, guards, bounce, 0, 10 + chapter * 10, chapter >= 2 ? 1 : 0, chapter >= 3 ? 1 : 0);
         }
 
         // Within a block the count and the skill climb with the level's place; each block starts a little
         // above the last one's start and below its end.
-        int count = id <= 8 ? 3 : 3 + (chapter + 1) / 2 + place / 4;
+        int count = id <= 8 ? 3 : 3 + (chapter + 1) / 2 + place / (chapter >= 3 ? 3 : 4);
         int g = id >= 5 ? Math.Min(2, 1 + chapter / 2) : 0;
         int b = id >= 12 ? 1 : 0;
         int gb = id >= 22 ? 1 : 0;
         int n = Math.Max(1, count - g - b - gb);
-        int width = id <= 8 ? 10 : id <= 28 ? 12 : 14;
+        // Wide maps leave room to go round a cone; the narrow ones of old were lost far more often.
+        int width = 14;
         int height = 20 + (int)(id * 0.34f) / 2 * 2;
         int lasers = id >= 43 ? 2 : id >= 21 ? 1 : 0;
         int helis = id >= 25 && id % 2 == 1 ? (id >= 41 ? 2 : 1) : 0;
         return new LevelPlan(id, width, height, look, EntityTemplates.GroundTiles, n, g, b, gb,
-            Math.Min(100, chapter * 10 + place * 2), lasers, helis);
+            Math.Min(100, 10 + (int)((id - 1) * 1.2f)), lasers, helis);
     }
 
     public static MapData Build(LevelPlan plan, int seed)
