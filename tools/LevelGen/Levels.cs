@@ -66,6 +66,16 @@ static class Levels
             Math.Min(100, 10 + (int)((id - 1) * 1.2f)), lasers, helis);
     }
 
+    /// <summary>
+    /// The layout kept for each level, by the number of its draw: a level whose first layout played far from
+    /// its target on the difficulty run was drawn again until one came close (tools/difficulty.sh).
+    /// </summary>
+    static readonly Dictionary<int, int> variants = new()
+    {
+    };
+
+    public static int Variant(int id) => variants.TryGetValue(id, out int v) ? v : 0;
+
     public static MapData Build(LevelPlan plan, int seed)
     {
         if (plan.id == 1) return Tutorial();
