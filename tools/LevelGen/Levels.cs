@@ -72,6 +72,7 @@ static class Levels
     /// </summary>
     static readonly Dictionary<int, int> variants = new()
     {
+        [2] = 2, [5] = 2, [6] = 1, [7] = 1, [8] = 2, [12] = 1, [13] = 2, [16] = 2, [17] = 1, [19] = 2, [21] = 1, [23] = 1, [24] = 1, [25] = 1, [26] = 1, [28] = 2, [32] = 1, [33] = 1, [34] = 1, [37] = 2, [38] = 2, [43] = 2, [44] = 1,
     };
 
     public static int Variant(int id) => variants.TryGetValue(id, out int v) ? v : 0;

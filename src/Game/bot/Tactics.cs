@@ -296,12 +296,7 @@ public sealed class Tactics
         foreach (float r in coverRadii)
             for (int k = 0; k < 16; k++)
             {
-                float ang = k * (MathF.PI * 2f / 16f);
-                var want = p + new Vector3(MathF.Cos(ang) * r, 0, MathF.Sin(ang) * r);
-                if (!NavMesh.SamplePosition(want, out var hit, 0.6f, NavMesh.AllAreas) || !OnScreen(camera, hit.position, out _)) continue;
-                if (!NavMesh.CalculatePath(p, hit.position, NavMesh.AllAreas, path) || path.status != NavMeshPathStatus.PathComplete) continue;
-                float len = path.length;
-                if (len > r * 2f) continue;
+                if (!Nearby(p, r, k, camera, out var hit, out float len)) continue;
                 float arrive = lead + len / speed;
                 if (sight.AnySees(hit.position, arrive) || sight.AnySees(hit.position, arrive + 0.6f)) continue;
                 if (HazardComing(hit.position, arrive)) continue;
@@ -311,6 +306,22 @@ public sealed class Tactics
                 if (score < bestScore) { bestScore = score; cover = hit.position; found = true; }
             }
         return found;
+    }
+
+    /// <summary>
+    /// The walkable spot on screen nearest the <paramref name="k"/>th of sixteen bearings at
+    /// <paramref name="r"/> from <paramref name="p"/>, if a walk of at most twice that reaches it; the walk is
+    /// left in <see cref="path"/>.
+    /// </summary>
+    bool Nearby(Vector3 p, float r, int k, Platform.Rendering.Camera camera, out NavMeshHit hit, out float length)
+    {
+        length = 0;
+        float ang = k * (MathF.PI * 2f / 16f);
+        var want = p + new Vector3(MathF.Cos(ang) * r, 0, MathF.Sin(ang) * r);
+        if (!NavMesh.SamplePosition(want, out hit, 0.6f, NavMesh.AllAreas) || !OnScreen(camera, hit.position, out _)) return false;
+        if (!NavMesh.CalculatePath(p, hit.position, NavMesh.AllAreas, path) || path.status != NavMeshPathStatus.PathComplete) return false;
+        length = path.length;
+        return length <= r * 2f;
     }
 
     bool PathSeen(float speed)
@@ -372,12 +383,7 @@ public sealed class Tactics
         foreach (float r in fallBackRadii)
             for (int k = 0; k < 16; k++)
             {
-                float ang = k * (MathF.PI * 2f / 16f);
-                var want = p + new Vector3(MathF.Cos(ang) * r, 0, MathF.Sin(ang) * r);
-                if (!NavMesh.SamplePosition(want, out var hit, 0.6f, NavMesh.AllAreas) || !OnScreen(camera, hit.position, out _)) continue;
-                if (!NavMesh.CalculatePath(p, hit.position, NavMesh.AllAreas, path) || path.status != NavMeshPathStatus.PathComplete) continue;
-                float len = path.length;
-                if (len > r * 2f) continue;
+                if (!Nearby(p, r, k, camera, out var hit, out float len)) continue;
                 float arrive = lead + len / speed;
                 if (HazardComing(hit.position, arrive)) continue;
                 float nearest = float.MaxValue;
