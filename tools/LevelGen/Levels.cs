@@ -67,12 +67,14 @@ static class Levels
     }
 
     /// <summary>
-    /// The layout kept for each level, by the number of its draw: a level whose first layout played far from
-    /// its target on the difficulty run was drawn again until one came close (tools/difficulty.sh).
+    /// The layout kept for each level, by the number of its draw (0 where not listed): of each level's first
+    /// three draws, the one the bot won most often on the seeds of tools/difficulty.sh.
     /// </summary>
     static readonly Dictionary<int, int> variants = new()
     {
-        [2] = 2, [5] = 2, [6] = 1, [7] = 1, [8] = 2, [12] = 1, [13] = 2, [16] = 2, [17] = 1, [19] = 2, [21] = 1, [23] = 1, [24] = 1, [25] = 1, [26] = 1, [28] = 2, [32] = 1, [33] = 1, [34] = 1, [37] = 2, [38] = 2, [43] = 2, [44] = 1,
+        [2] = 2, [5] = 2, [6] = 1, [7] = 1, [8] = 2, [12] = 1, [13] = 2, [16] = 2, [17] = 1, [19] = 2,
+        [21] = 1, [23] = 1, [24] = 1, [25] = 1, [26] = 1, [28] = 2, [32] = 1, [33] = 1, [34] = 1, [37] = 2,
+        [38] = 2, [43] = 2, [44] = 1,
     };
 
     public static int Variant(int id) => variants.TryGetValue(id, out int v) ? v : 0;
