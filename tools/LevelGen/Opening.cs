@@ -68,10 +68,31 @@ sealed class Opening
                 dist[j * nx + i] = 0f;
                 queue.Enqueue(j * nx + i, 0f);
             }
-        // Dijkstra over the eight neighbours of each cell.
+        Spread(grid, dist, queue, float.PositiveInfinity);
+        // The first walk: every spot of a one-unit lattice the character reaches within FirstWalk of the spawn.
+        var fromSpawn = new float[nx * nz];
+        Array.Fill(fromSpawn, float.PositiveInfinity);
+        int si = Math.Clamp((int)(spawn.X / WalkGrid.CellSize), 0, nx - 1), sj = Math.Clamp((int)(spawn.Y / WalkGrid.CellSize), 0, nz - 1);
+        fromSpawn[sj * nx + si] = 0f;
+        queue.Enqueue(sj * nx + si, 0f);
+        Spread(grid, fromSpawn, queue, FirstWalk);
+        int step = (int)MathF.Round(1f / WalkGrid.CellSize);
+        var walk = new List<Vector2>();
+        for (int j = 0; j < nz; j += step)
+            for (int i = 0; i < nx; i += step)
+                if (fromSpawn[j * nx + i] <= FirstWalk) walk.Add(Centre(i, j));
+        var settledView = OpeningView.Of(map.width, spawn);
+        var startingView = OpeningView.Of(map.width, spawn with { Y = float.NegativeInfinity });
+        return new Opening(grid, dist, walk.ToArray(), blockers, startingView, settledView);
+    }
+
+    /// <summary>Walking distances from the cells queued, over the eight neighbours of each cell (Dijkstra), up to <paramref name="limit"/>.</summary>
+    static void Spread(WalkGrid grid, float[] dist, PriorityQueue<int, float> queue, float limit)
+    {
+        int nx = grid.CellsX, nz = grid.CellsZ;
         while (queue.TryDequeue(out int k, out float at))
         {
-            if (at > dist[k]) continue;
+            if (at > dist[k] || at > limit) continue;
             int i = k % nx, j = k / nx;
             for (int dj = -1; dj <= 1; dj++)
                 for (int di = -1; di <= 1; di++)
@@ -86,36 +107,6 @@ sealed class Opening
                     if (next < dist[n]) { dist[n] = next; queue.Enqueue(n, next); }
                 }
         }
-        // The first walk: every spot of a one-unit lattice the character reaches within FirstWalk of the spawn.
-        var fromSpawn = new float[nx * nz];
-        Array.Fill(fromSpawn, float.PositiveInfinity);
-        int si = Math.Clamp((int)(spawn.X / WalkGrid.CellSize), 0, nx - 1), sj = Math.Clamp((int)(spawn.Y / WalkGrid.CellSize), 0, nz - 1);
-        fromSpawn[sj * nx + si] = 0f;
-        queue.Enqueue(sj * nx + si, 0f);
-        while (queue.TryDequeue(out int k, out float at))
-        {
-            if (at > fromSpawn[k] || at > FirstWalk) continue;
-            int i = k % nx, j = k / nx;
-            for (int dj = -1; dj <= 1; dj++)
-                for (int di = -1; di <= 1; di++)
-                {
-                    if (di == 0 && dj == 0) continue;
-                    int a = i + di, b = j + dj;
-                    if (a < 0 || b < 0 || a >= nx || b >= nz || !grid.WalkableCell(a, b)) continue;
-                    if (di != 0 && dj != 0 && (!grid.WalkableCell(a, j) || !grid.WalkableCell(i, b))) continue;
-                    float next = at + WalkGrid.CellSize * (di != 0 && dj != 0 ? MathF.Sqrt(2f) : 1f);
-                    int n = b * nx + a;
-                    if (next < fromSpawn[n]) { fromSpawn[n] = next; queue.Enqueue(n, next); }
-                }
-        }
-        int step = (int)MathF.Round(1f / WalkGrid.CellSize);
-        var walk = new List<Vector2>();
-        for (int j = 0; j < nz; j += step)
-            for (int i = 0; i < nx; i += step)
-                if (fromSpawn[j * nx + i] <= FirstWalk) walk.Add(Centre(i, j));
-        var settledView = OpeningView.Of(map.width, spawn);
-        var startingView = OpeningView.Of(map.width, spawn with { Y = float.NegativeInfinity });
-        return new Opening(grid, dist, walk.ToArray(), blockers, startingView, settledView);
     }
 
     /// <summary>Whether an enemy with its eyes at <paramref name="p"/> could see some spot of the character's first walk.</summary>

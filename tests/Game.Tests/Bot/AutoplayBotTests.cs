@@ -94,11 +94,17 @@ public class AutoplayBotAllocationTests(Xunit.Abstractions.ITestOutputHelper out
     }
 
     [Theory]
-    [InlineData(12)] // guards and a beat walker
-    [InlineData(25)] // a helicopter and a laser door
-    public void Playing_a_level_the_bot_allocates_nothing_per_frame(int level)
+    [InlineData(12, 1)] // guards and a beat walker
+    [InlineData(25, 1)] // a helicopter and a laser door
+    [InlineData(25, 2)]
+    [InlineData(25, 3)]
+    public void Playing_a_level_the_bot_allocates_nothing_per_frame(int level, int seed)
     {
-        var w = new GameWorld(() => PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, level));
+        var w = new GameWorld(() =>
+        {
+            PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, level);
+            Platform.Rng.Seed(seed);
+        });
         w.UntilReady();
         var bot = new AutoplayBot(w.host.engine, new AutoplaySettings { firstLevel = level, lastLevel = level }, _ => { }, () => { });
         var meter = new Metered(bot);
