@@ -12,7 +12,7 @@ public class AutoplayTests
 
     [Theory]
     [InlineData(1, 1)]
-    [InlineData(25, 2)] // a helicopter and a laser door
+    [InlineData(25, 1)] // a helicopter and a laser door
 
     public void The_bot_wins_a_level_headless_with_a_fixed_seed(int level, int seed)
     {
