@@ -49,7 +49,18 @@ for seed in "${seed_list[@]}"; do
 done
 bad=0
 for i in "${!pids[@]}"; do
-    if ! wait "${pids[$i]}"; then echo "difficulty: the run with seed ${seed_list[$i]} failed (see $runs/seed${seed_list[$i]})" >&2; bad=1; fi
+    set +e
+    wait "${pids[$i]}"
+    code=$?
+    set -e
+    dir="$runs/seed${seed_list[$i]}"
+    # A run stopped at the time limit still writes its report at the quit: its levels so far count, and the
+    # table says how many runs each level had.
+    if [ "$code" -eq 124 ] && [ -s "$dir/stats.json" ]; then
+        echo "difficulty: the run with seed ${seed_list[$i]} hit the time limit; its report so far is used (see $dir)" >&2
+    elif [ "$code" -ne 0 ]; then
+        echo "difficulty: the run with seed ${seed_list[$i]} failed with $code (see $dir)" >&2; bad=1
+    fi
 done
 [ "$bad" -eq 0 ] || exit 2
 

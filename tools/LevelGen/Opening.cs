@@ -20,10 +20,27 @@ sealed class Opening
     /// <summary>Height of the enemies' eyes: lower cover is seen over.</summary>
     const float EyeHeight = 0.7f;
 
+    /// <summary>Ground the character covers in its first three seconds of walking (5 units a second).</summary>
+    public const float FirstWalk = 15f;
+    /// <summary>How much of a body must show for it to count as seen: the whole of it, with a little to spare.</summary>
+    const float BodyRadius = 0.6f;
+
     readonly WalkGrid grid;
     readonly float[] approach;
+    readonly Vector2[] firstWalk;
+    readonly Footprint[] blockers;
+    // The camera catches up with the character over the first moments: the view as it starts and as it settles.
+    readonly OpeningView starting, settled;
 
-    Opening(WalkGrid grid, float[] approach) { this.grid = grid; this.approach = approach; }
+    Opening(WalkGrid grid, float[] approach, Vector2[] firstWalk, Footprint[] blockers, OpeningView starting, OpeningView settled)
+    {
+        this.grid = grid;
+        this.approach = approach;
+        this.firstWalk = firstWalk;
+        this.blockers = blockers;
+        this.starting = starting;
+        this.settled = settled;
+    }
 
     /// <summary>
     /// Walking distance over the grid from every walkable cell to the nearest one within sight reach of
@@ -51,10 +68,31 @@ sealed class Opening
                 dist[j * nx + i] = 0f;
                 queue.Enqueue(j * nx + i, 0f);
             }
-        // Dijkstra over the eight neighbours of each cell.
+        Spread(grid, dist, queue, float.PositiveInfinity);
+        // The first walk: every spot of a one-unit lattice the character reaches within FirstWalk of the spawn.
+        var fromSpawn = new float[nx * nz];
+        Array.Fill(fromSpawn, float.PositiveInfinity);
+        int si = Math.Clamp((int)(spawn.X / WalkGrid.CellSize), 0, nx - 1), sj = Math.Clamp((int)(spawn.Y / WalkGrid.CellSize), 0, nz - 1);
+        fromSpawn[sj * nx + si] = 0f;
+        queue.Enqueue(sj * nx + si, 0f);
+        Spread(grid, fromSpawn, queue, FirstWalk);
+        int step = (int)MathF.Round(1f / WalkGrid.CellSize);
+        var walk = new List<Vector2>();
+        for (int j = 0; j < nz; j += step)
+            for (int i = 0; i < nx; i += step)
+                if (fromSpawn[j * nx + i] <= FirstWalk) walk.Add(Centre(i, j));
+        var settledView = OpeningView.Of(map.width, spawn);
+        var startingView = OpeningView.Of(map.width, spawn with { Y = float.NegativeInfinity });
+        return new Opening(grid, dist, walk.ToArray(), blockers, startingView, settledView);
+    }
+
+    /// <summary>Walking distances from the cells queued, over the eight neighbours of each cell (Dijkstra), up to <paramref name="limit"/>.</summary>
+    static void Spread(WalkGrid grid, float[] dist, PriorityQueue<int, float> queue, float limit)
+    {
+        int nx = grid.CellsX, nz = grid.CellsZ;
         while (queue.TryDequeue(out int k, out float at))
         {
-            if (at > dist[k]) continue;
+            if (at > dist[k] || at > limit) continue;
             int i = k % nx, j = k / nx;
             for (int dj = -1; dj <= 1; dj++)
                 for (int di = -1; di <= 1; di++)
@@ -69,7 +107,36 @@ sealed class Opening
                     if (next < dist[n]) { dist[n] = next; queue.Enqueue(n, next); }
                 }
         }
-        return new Opening(grid, dist);
+    }
+
+    /// <summary>Whether an enemy with its eyes at <paramref name="p"/> could see some spot of the character's first walk.</summary>
+    public bool Threatens(Vector2 p)
+    {
+        foreach (var w in firstWalk)
+        {
+            float d = Vector2.Distance(p, w);
+            if (d > SightReach) continue;
+            if (d < 1e-3f) return true;
+            var dir = (w - p) / d;
+            bool blocked = false;
+            foreach (var f in blockers)
+                if (f.Ray(p, dir) is float t && t < d) { blocked = true; break; }
+            if (!blocked) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The fair first look: an enemy that shows at the start shows whole, clear of the HUD's top bar, in the
+    /// view as the camera starts and as it settles; one that could see the character's first walk shows so.
+    /// Others may start off screen.
+    /// </summary>
+    public bool FirstLook(Vector2 p)
+    {
+        bool safe = starting.InSafeArea(p, BodyRadius) && settled.InSafeArea(p, BodyRadius);
+        if (safe) return true;
+        if (starting.Shows(p, BodyRadius) || settled.Shows(p, BodyRadius)) return false;
+        return !Threatens(p);
     }
 
     static Vector2 Centre(int i, int j) => new((i + 0.5f) * WalkGrid.CellSize, (j + 0.5f) * WalkGrid.CellSize);
@@ -90,7 +157,7 @@ sealed class Opening
     public bool Fair(Vector2 p, Enemy.EnemyType type) => type switch
     {
         Enemy.EnemyType.GoldBonus => true,
-        Enemy.EnemyType.Normal => Approach(p) > OpeningWalk,
-        _ => Approach(p) > 0f,
+        Enemy.EnemyType.Normal => Approach(p) > OpeningWalk && FirstLook(p),
+        _ => Approach(p) > 0f && FirstLook(p),
     };
 }

@@ -23,6 +23,9 @@ switch (command)
         string outDir = Arg("--out", "content/levels");
         Directory.CreateDirectory(outDir);
         var only = Arg("--only", "").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToHashSet();
+        // --variants 12=3,14=1 tries other layouts than the kept ones (Levels.Variant), to find one that plays to its target.
+        var variants = Arg("--variants", "").Split(',', StringSplitOptions.RemoveEmptyEntries)
+            .Select(v => v.Split('=')).ToDictionary(v => int.Parse(v[0]), v => int.Parse(v[1]));
         for (int id = 1; id <= Levels.Count; id++)
         {
             if (only.Count > 0 && !only.Contains(id)) continue;
@@ -32,7 +35,8 @@ switch (command)
             string why = "";
             for (; attempt < 400 && good == null; attempt++)
             {
-                var map = Levels.Build(plan, id * 7919 + attempt);
+                int variant = variants.TryGetValue(id, out int v) ? v : Levels.Variant(id);
+                var map = Levels.Build(plan, id * 7919 + attempt + variant * 100003);
                 why = Acceptable(map, plan);
                 if (why.Length == 0) good = map;
             }

@@ -59,10 +59,13 @@ public sealed class HazardSight
         helicopters.Clear();
         foreach (var h in gm.listHelicopter)
         {
-            if (h == null || !h.gameObject.activeInHierarchy || !h.isShown) continue;
+            if (h == null) continue;
+            // Its entry is made the first time the level is looked at, shown or not, so a craft flying in
+            // later costs nothing then.
+            if (!crafts.TryGetValue(h, out var c)) crafts[h] = c = new Craft();
+            if (!h.gameObject.activeInHierarchy || !h.isShown) continue;
             if (!h.lightOfHelicopter.gameObject.activeInHierarchy) continue;
             helicopters.Add(h);
-            if (!crafts.TryGetValue(h, out var c)) crafts[h] = c = new Craft();
             var craft = Ground(h.helicopterTransform.position);
             if (c.seen && dt > 0)
             {

@@ -35,6 +35,8 @@ public sealed class Tactics
     const float thinkEvery = 0.1f;
     /// <summary>Seconds without a kill after which the bot takes the least watched way in, seen or not.</summary>
     const float patience = 30f;
+    /// <summary>Seconds without a kill after which the bot goes for the nearest enemy even through a light or a beam.</summary>
+    const float desperation = 120f;
     /// <summary>
     /// An enemy that has seen the character and is this close is reached before it shoots again; further
     /// off, running for cover does better (rushing from further away lost more levels in the soak).
@@ -94,9 +96,12 @@ public sealed class Tactics
         Enemy? leastSeen = null;
         int leastSeenCount = int.MaxValue;
         float leastSeenLength = float.MaxValue;
+        Enemy? nearest = null;
+        float nearestLength = float.MaxValue;
         foreach (var e in alive)
         {
             if (!PathTo(p, e.transform.position, out float length)) continue;
+            if (length < nearestLength) { nearest = e; nearestLength = length; }
             int seen = CountSeen(e, speed, stopEarly: !bold);
             if (seen == Shut) continue;
             if (seen == 0 && length < bestLength) { best = e; bestLength = length; }
@@ -130,6 +135,9 @@ public sealed class Tactics
         }
 
         Enemy? go = best ?? (bold ? leastSeen : null) ?? (shooter != null && shooterDist < rushReach ? shooter : null);
+        // Long past patience with every way shut: straight at the nearest, whatever is in the way, so that a
+        // level always ends.
+        if (go == null && sinceKill > desperation) go = nearest ?? (alive.Count > 0 ? alive[0] : null);
         if (trace && player.playerHealth != null && player.playerHealth.health < lastHp)
             foreach (var e in alive)
             {
@@ -147,6 +155,15 @@ public sealed class Tactics
         bool standingSeen = sight.AnySees(p, 0f) || sight.AnySees(p, 0.4f) || sight.AnySees(p, 0.8f) || HazardComing(p, 0f);
         bool walkSeen = walking && target != null && WalkAheadSeen(p, agent, speed);
         if (!standingSeen && walking && target != null && !walkSeen) return default;
+        // No way in unseen yet, but part of the way is: a person goes as far as the dark reaches and waits
+        // there for the next opening, closer in.
+        // Every way in crosses a light or a beam: up to its edge, to cross once it has been timed from close by.
+        var toward = leastSeen ?? nearest;
+        if (!standingSeen && !walkSeen && !walking && toward != null && Advance(p, speed, toward, camera, out var step))
+        {
+            target = null;
+            return Ground(step);
+        }
         if (standingSeen || walkSeen)
         {
             if (FindCover(p, speed, leastSeen, camera, out var cover)) { target = null; return TapGround(cover, camera); }
@@ -279,12 +296,7 @@ public sealed class Tactics
         foreach (float r in coverRadii)
             for (int k = 0; k < 16; k++)
             {
-                float ang = k * (MathF.PI * 2f / 16f);
-                var want = p + new Vector3(MathF.Cos(ang) * r, 0, MathF.Sin(ang) * r);
-                if (!NavMesh.SamplePosition(want, out var hit, 0.6f, NavMesh.AllAreas) || !OnScreen(camera, hit.position, out _)) continue;
-                if (!NavMesh.CalculatePath(p, hit.position, NavMesh.AllAreas, path) || path.status != NavMeshPathStatus.PathComplete) continue;
-                float len = path.length;
-                if (len > r * 2f) continue;
+                if (!Nearby(p, r, k, camera, out var hit, out float len)) continue;
                 float arrive = lead + len / speed;
                 if (sight.AnySees(hit.position, arrive) || sight.AnySees(hit.position, arrive + 0.6f)) continue;
                 if (HazardComing(hit.position, arrive)) continue;
@@ -294,6 +306,22 @@ public sealed class Tactics
                 if (score < bestScore) { bestScore = score; cover = hit.position; found = true; }
             }
         return found;
+    }
+
+    /// <summary>
+    /// The walkable spot on screen nearest the <paramref name="k"/>th of sixteen bearings at
+    /// <paramref name="r"/> from <paramref name="p"/>, if a walk of at most twice that reaches it; the walk is
+    /// left in <see cref="path"/>.
+    /// </summary>
+    bool Nearby(Vector3 p, float r, int k, Platform.Rendering.Camera camera, out NavMeshHit hit, out float length)
+    {
+        length = 0;
+        float ang = k * (MathF.PI * 2f / 16f);
+        var want = p + new Vector3(MathF.Cos(ang) * r, 0, MathF.Sin(ang) * r);
+        if (!NavMesh.SamplePosition(want, out hit, 0.6f, NavMesh.AllAreas) || !OnScreen(camera, hit.position, out _)) return false;
+        if (!NavMesh.CalculatePath(p, hit.position, NavMesh.AllAreas, path) || path.status != NavMeshPathStatus.PathComplete) return false;
+        length = path.length;
+        return length <= r * 2f;
     }
 
     bool PathSeen(float speed)
@@ -355,12 +383,7 @@ public sealed class Tactics
         foreach (float r in fallBackRadii)
             for (int k = 0; k < 16; k++)
             {
-                float ang = k * (MathF.PI * 2f / 16f);
-                var want = p + new Vector3(MathF.Cos(ang) * r, 0, MathF.Sin(ang) * r);
-                if (!NavMesh.SamplePosition(want, out var hit, 0.6f, NavMesh.AllAreas) || !OnScreen(camera, hit.position, out _)) continue;
-                if (!NavMesh.CalculatePath(p, hit.position, NavMesh.AllAreas, path) || path.status != NavMeshPathStatus.PathComplete) continue;
-                float len = path.length;
-                if (len > r * 2f) continue;
+                if (!Nearby(p, r, k, camera, out var hit, out float len)) continue;
                 float arrive = lead + len / speed;
                 if (HazardComing(hit.position, arrive)) continue;
                 float nearest = float.MaxValue;
@@ -377,6 +400,47 @@ public sealed class Tactics
                 if (score < bestScore) { bestScore = score; spot = hit.position; found = true; }
             }
         return found;
+    }
+
+    /// <summary>Least ground an advance must gain, or it is not worth leaving a dark spot for.</summary>
+    const float advanceGain = 1.5f;
+    /// <summary>Seconds a spot to advance to must stay dark after the character gets there.</summary>
+    const float advanceHold = 1.5f;
+
+    /// <summary>
+    /// The farthest spot along the way to <paramref name="e"/> that is reached unseen and stays dark for a
+    /// moment after: the next step of a way in that is watched further on.
+    /// </summary>
+    bool Advance(Vector3 p, float speed, Enemy e, Platform.Rendering.Camera camera, out Vector3 spot)
+    {
+        spot = default;
+        if (!PathTo(p, e.transform.position, out _)) return false;
+        int n = path.GetCornersNonAlloc(corners);
+        float walked = 0;
+        bool found = false;
+        for (int i = 1; i < n; i++)
+        {
+            Vector3 a = corners[i - 1], b = corners[i];
+            float len = Vector3.Distance(a, b);
+            for (float d = sampleStep; d < len; d += sampleStep)
+            {
+                var q = Vector3.Lerp(a, b, d / len);
+                float t = lead + (walked + d) / speed;
+                // Close to it the strike decides, and that was judged already.
+                if (Vector3.Distance(q, e.transform.position) < strikeReach + 1f) return found;
+                if (sight.AnySees(q, t) || sight.hazards.Deadly(q, t) || !OnScreen(camera, q, out _)) return found;
+                if (walked + d >= advanceGain && StaysDark(q, t)) { spot = q; found = true; }
+            }
+            walked += len;
+        }
+        return found;
+    }
+
+    bool StaysDark(Vector3 q, float from)
+    {
+        for (float h = 0.4f; h <= advanceHold; h += 0.55f)
+            if (sight.AnySees(q, from + h)) return false;
+        return !HazardComing(q, from);
     }
 
     /// <summary>Whether the walk in <see cref="path"/> passes close by an alerted enemy.</summary>

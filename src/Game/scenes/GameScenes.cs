@@ -45,7 +45,7 @@ public sealed class GameContent
 public static class GameScenes
 {
     public const int StartupSceneIndex = 0;
-    const float CameraHeight = 16f, CameraPitch = 72f, CameraFov = 44f, CameraManagerDepth = 4.7f;
+    const float CameraHeight = OpeningView.CameraHeight, CameraPitch = OpeningView.CameraPitch, CameraFov = OpeningView.CameraFov, CameraManagerDepth = 4.7f;
     public const int GameSceneIndex = 1;
 
     /// <summary>

@@ -31,6 +31,54 @@ public class AutoplayBotTests
     }
 }
 
+/// <summary>The chest panel with something drawn over its no thanks button, as a banner advert can be.</summary>
+public class AutoplayBotCoveredButtonTests
+{
+    [Theory]
+    [InlineData(0.5f)] // the middle of the button covered: the bot presses the part that shows
+    [InlineData(1.2f)] // all of it covered: the bot leaves by the back key, as no thanks would
+    public void The_bot_leaves_the_chests_when_no_thanks_is_covered(float coverShare)
+    {
+        var w = new GameWorld(() => PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, 9));
+        w.UntilReady();
+        var engine = w.host.engine;
+        engine.TouchSource = new AutoplayBot(engine, new AutoplaySettings { firstLevel = 9, lastLevel = 10 }, _ => { }, () => { });
+        w.gm.uiManager.ActiveEndGameUI(true, 2, 120, isIgnoreDelay: true);
+        var first = w.gm;
+        var panel = first.uiManager.uiRewardPanel;
+        var backKey = Platform.Input.BackKeyState.Of(engine);
+        // The host presses the back key before each frame, as the window does.
+        bool Step(Func<bool> done, int frames)
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                backKey.BeginFrame();
+                engine.Frame();
+                if (done()) return true;
+            }
+            return false;
+        }
+        Assert.True(Step(() => panel.btnNoThanks.gameObject.activeInHierarchy, 60 * 60), "no thanks was never offered");
+
+        // A strip over the button, on a canvas above the game's, taking touches as a banner does.
+        var rect = panel.btnNoThanks.rectTransform.screenRect;
+        var canvas = Platform.UI.UiFactory.CreateCanvas("Cover", 100);
+        float scale = canvas.scaleFactor;
+        var strip = Platform.UI.UiFactory.CreateImage("Strip", canvas.transform, rect.size * coverShare / scale, null, Platform.Color.white);
+        strip.rectTransform.SetAnchors(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(0.5f, 0.5f));
+        strip.rectTransform.anchoredPosition = rect.center / scale;
+        engine.Frame();
+        var hit = Platform.UI.UiSystem.For(engine).Raycast(rect.center);
+        Assert.Same(strip, hit);
+
+        Assert.True(Step(() =>
+        {
+            var gm = engine.Scenes.FindObjectOfType<GameManager>();
+            return gm != null && !ReferenceEquals(gm, first) && gm.currentMapId == 10;
+        }, 60 * 30), "the bot stayed on the chests");
+    }
+}
+
 public class AutoplayBotAllocationTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>Counts what the bot allocates while it samples its finger, apart from what the game does.</summary>
@@ -46,11 +94,17 @@ public class AutoplayBotAllocationTests(Xunit.Abstractions.ITestOutputHelper out
     }
 
     [Theory]
-    [InlineData(12)] // guards and a beat walker
-    [InlineData(25)] // a helicopter and a laser door
-    public void Playing_a_level_the_bot_allocates_nothing_per_frame(int level)
+    [InlineData(12, 1)] // guards and a beat walker
+    [InlineData(25, 1)] // a helicopter and a laser door
+    [InlineData(25, 2)]
+    [InlineData(25, 3)]
+    public void Playing_a_level_the_bot_allocates_nothing_per_frame(int level, int seed)
     {
-        var w = new GameWorld(() => PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, level));
+        var w = new GameWorld(() =>
+        {
+            PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, level);
+            Platform.Rng.Seed(seed);
+        });
         w.UntilReady();
         var bot = new AutoplayBot(w.host.engine, new AutoplaySettings { firstLevel = level, lastLevel = level }, _ => { }, () => { });
         var meter = new Metered(bot);

@@ -49,4 +49,23 @@ public class LevelFairnessTests(ITestOutputHelper output)
         output.WriteLine($"{runs} runs in {clock.Elapsed.TotalSeconds:F1} s");
         Assert.True(spotted.Count == 0, $"{spotted.Count} of {runs} runs spotted a player standing still:\n" + string.Join("\n", spotted));
     }
+
+    [Fact]
+    public void No_level_from_the_fourth_on_is_won_by_standing_still()
+    {
+        // Enemies that blunder into the character die by its blade; a level whose enemies all do is no game.
+        var won = new List<int>();
+        foreach (var id in ContentLibrary.LoadLevels(RepoContent()).Select(l => l.id).Where(id => id >= 4))
+        {
+            var w = new GameWorld(() =>
+            {
+                PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, id);
+                Rng.Seed(1);
+            });
+            w.UntilReady();
+            w.host.StepSeconds(30f);
+            if (w.gm.enemyController!.listActiveEnemy.Count == 0) won.Add(id);
+        }
+        Assert.True(won.Count == 0, $"won by standing still for 30 s: levels {string.Join(", ", won)}");
+    }
 }

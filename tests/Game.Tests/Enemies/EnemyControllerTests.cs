@@ -38,13 +38,15 @@ public class EnemyControllerTests
             Assert.Equal(data.intelligentAmount, enemy.intelligentAmount);
             Assert.Equal(Enemy.State.Patrol, enemy.state);
         }
-        // Level 5 is at intelligence 19: its soldiers and its guard got their own numbers.
+        // A guard's numbers are fixed whatever the level; a soldier's follow the level's intelligence.
         var guard = registry.listActiveEnemy.First(e => e.enemyType == Enemy.EnemyType.Guard);
         var soldier = registry.listActiveEnemy.First(e => e.enemyType == Enemy.EnemyType.Normal);
         Assert.Equal(0.05f, guard.timeCooldownAttack, 4);
         Assert.Equal(6f, guard.radiusDetectAnotherEnemyDie);
-        Assert.Equal(0.25f - 0.2f * 19 / 100f, soldier.timeCooldownAttack, 4);
-        Assert.Equal(1f + 0.3f * (19 / 50f - 1), soldier.speedWalk, 4);
+        float a = data.intelligentAmount;
+        Assert.InRange(a, 1, 49); // below the default, so the soldier's numbers differ from it
+        Assert.Equal(0.25f - 0.2f * a / 100f, soldier.timeCooldownAttack, 4);
+        Assert.Equal(1f + 0.3f * (a / 50f - 1), soldier.speedWalk, 4);
     }
 
     static float Mod360(float a) => ((a % 360) + 360) % 360;
