@@ -119,7 +119,8 @@ public class AutoplayBotAllocationTests(Xunit.Abstractions.ITestOutputHelper out
         }
         Assert.True(perFrame.Count > 300, $"the level ended after {perFrame.Count} frames, too soon to judge");
         int allocating = perFrame.Count(b => b > 0);
+        string which = string.Join(", ", perFrame.Select((b, f) => (b, f)).Where(x => x.b > 0).Take(10).Select(x => $"frame {x.f}: {x.b} B"));
         output.WriteLine($"{perFrame.Count} frames, {perFrame.Sum()} B in all, {allocating} frames allocated, max {perFrame.Max()} B");
-        Assert.Equal(0, allocating);
+        Assert.True(allocating == 0, $"{allocating} of {perFrame.Count} frames allocated ({which})");
     }
 }
