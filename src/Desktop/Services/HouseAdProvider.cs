@@ -170,17 +170,17 @@ public sealed class HouseAdProvider : IAdMediationService
         {
             if (rewarded == Load.Loading && now >= rewardedReadyAt)
             {
-                if (online && Filled()) rewarded = Load.Ready;
+                if (Game.Replay.Outcomes.Decide(Game.Replay.OutcomeKind.RewardedLoad, () => online && Filled())) rewarded = Load.Ready;
                 else rewardedReadyAt = now + retrySeconds;
             }
             if (interstitial == Load.Loading && now >= interstitialReadyAt)
             {
-                if (online && Filled()) interstitial = Load.Ready;
+                if (Game.Replay.Outcomes.Decide(Game.Replay.OutcomeKind.InterstitialLoad, () => online && Filled())) interstitial = Load.Ready;
                 else { interstitial = Load.None; var e = Failure(); Raise(() => interstitialLoadFailed?.Invoke(e)); }
             }
             if (banner == Load.Loading && now >= bannerReadyAt)
             {
-                if (online && Filled())
+                if (Game.Replay.Outcomes.Decide(Game.Replay.OutcomeKind.BannerLoad, () => online && Filled()))
                 {
                     banner = Load.Ready;
                     bannerShown = true;

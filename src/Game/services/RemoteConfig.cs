@@ -192,6 +192,16 @@ public class RemoteConfig : IRemoteValues
         return values;
     }
 
+    /// <summary>
+    /// Main thread, for a recorded level played again: the values the recording had and whether its fetch
+    /// had ended by then, as the recording saw them (nothing is fetched).
+    /// </summary>
+    public void Restore(IReadOnlyDictionary<string, object> values, bool fetched)
+    {
+        UpdateRemoteConfig(values);
+        isFetched = fetched;
+    }
+
     /// <summary>Main thread: the fetched values replace the current ones and reach the adverts and the level pacing.</summary>
     public void UpdateRemoteConfig(IReadOnlyDictionary<string, object> values)
     {

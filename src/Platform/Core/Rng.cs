@@ -11,6 +11,15 @@ public static class Rng
 
     public static void Seed(int seed) => random = new Random(seed);
 
+    /// <summary>Draws a seed from the current sequence, starts a fresh sequence from it and returns it, so
+    /// what follows can be replayed from that one number.</summary>
+    public static int Reseed()
+    {
+        int seed = R.Next();
+        Seed(seed);
+        return seed;
+    }
+
     /// <summary>Uniform in [0, 1].</summary>
     public static float value => (float)R.NextDouble();
 
