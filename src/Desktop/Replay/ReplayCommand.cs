@@ -16,6 +16,7 @@ static class ReplayCommand
         // A replay plays on a save of its own: it takes no lock and opens no store of the data folder, so it
         // can be watched beside a game in play and changes nothing of the player's.
         DesktopServices.LoadSettings(GameEntry.ContentDirectory);
+        ReplaySession.KeepOffThePlayersSave();
         var replay = Load(o.replay!, out string? problem);
         if (replay == null)
         {
@@ -65,7 +66,14 @@ static class ReplayCommand
         ReplaySession.Quiet();
         var watch = Stopwatch.StartNew();
         string? parted;
-        try { parted = new ReplaySession(replay, windowed: false).Verify(); }
+        double toLevel = 0;
+        try
+        {
+            var session = new ReplaySession(replay, windowed: false);
+            session.RunTo(0);
+            toLevel = watch.Elapsed.TotalMilliseconds;
+            parted = session.Verify();
+        }
         catch (ReplayRefused e) { parted = e.Message; }
         if (parted != null)
         {
@@ -74,7 +82,7 @@ static class ReplayCommand
         }
         Console.WriteLine("replay matches");
         Log.Info($"Replay of level {replay.level} checked: {replay.frameCount} frames, {replay.checkpoints.Count} checkpoints, in {watch.Elapsed.TotalMilliseconds:0} ms");
-        Console.Error.WriteLine($"level {replay.level}, {replay.SecondsAt(replay.frameCount):0.0} s, {replay.frameCount} frames, {replay.checkpoints.Count} checkpoints equal, played in {watch.Elapsed.TotalMilliseconds:0} ms");
+        Console.Error.WriteLine($"level {replay.level}, {replay.SecondsAt(replay.frameCount):0.0} s, {replay.frameCount} frames, {replay.checkpoints.Count} checkpoints equal, played in {watch.Elapsed.TotalMilliseconds:0} ms ({toLevel:0} ms of it to reach the level)");
         return 0;
     }
 }

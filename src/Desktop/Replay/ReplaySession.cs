@@ -29,8 +29,7 @@ sealed class ReplaySession
         store = PreferenceStore.OpenTemporary();
         LevelStart.FillSave(replay, store);
         PlayerPrefs.UseStore(store);
-        PlayerPrefs.SetProcessStore(store);
-        Rng.Seed(1);
+        var before = Rng.Use(random);
         engine = new Engine();
         playback = new ReplayPlayback(replay, engine);
         engine.Time.targetFrameRate = 60;
@@ -48,7 +47,20 @@ sealed class ReplaySession
         Platform.Services.Screen.height = replay.viewHeight;
         Platform.Services.Application.quit = static () => { };
         engine.Scenes.LoadScene(0);
+        random = Rng.Use(before);
     }
+
+    /// <summary>
+    /// This playing's own random sequence: several sessions may be stepped in turn on one thread, and each
+    /// must draw as the recording did.
+    /// </summary>
+    Random random = new(1);
+
+    /// <summary>
+    /// Before anything plays: the process's save is an empty one of the playback's own, so nothing (a
+    /// worker's read included) can reach the player's save in the data folder.
+    /// </summary>
+    public static void KeepOffThePlayersSave() => PlayerPrefs.SetProcessStore(PreferenceStore.OpenTemporary());
 
     /// <summary>Runs one frame of the recording. False once there is nothing more to play.</summary>
     public bool Step()
@@ -57,12 +69,18 @@ sealed class ReplaySession
         if (!playback.levelBegun && ++framesBeforeLevel > MaxFramesToLevel)
             throw new ReplayRefused(ReplayProblem.Damaged, "the game did not reach the recorded level");
         engine.MakeCurrent();
-        playback.BeforeFrame(backKey, out int w, out int h);
-        Platform.Services.Screen.width = w;
-        Platform.Services.Screen.height = h;
-        backKey.BeginFrame();
-        engine.Frame();
-        playback.AfterFrame();
+        PlayerPrefs.UseStore(store);
+        var before = Rng.Use(random);
+        try
+        {
+            playback.BeforeFrame(backKey, out int w, out int h);
+            Platform.Services.Screen.width = w;
+            Platform.Services.Screen.height = h;
+            backKey.BeginFrame();
+            engine.Frame();
+            playback.AfterFrame();
+        }
+        finally { random = Rng.Use(before); }
         return true;
     }
 

@@ -16,10 +16,16 @@ namespace Shadowstrike.Desktop.Replay;
 sealed class ReplayWindow(Game.Replay.Replay replay, RunOptions options)
 {
     public const double SeekSeconds = 5;
+    /// <summary>Seconds between the seek points: playings of the level kept ready at a frame, so a seek runs
+    /// at most this much of the level instead of all of it from the start.</summary>
+    public const double SeekPointSeconds = 40;
+    /// <summary>Time each drawn frame may give to getting the seek points ready.</summary>
+    const double PrepareMsPerFrame = 10;
     const int TimelineHeight = 34;
     static readonly Raylib_cs.Color barColor = new(12, 12, 16, 255);
 
     ReplaySession session = null!;
+    SeekPoints points = null!;
     SceneRenderer renderer = null!;
     bool playing = true;
     int speed = 1;
@@ -44,8 +50,8 @@ sealed class ReplayWindow(Game.Replay.Replay replay, RunOptions options)
         Raylib.SetTargetFPS(60);
         renderer = new SceneRenderer();
         using var batch = new FrameBatch();
-        session = new ReplaySession(replay, windowed: true);
-        session.engine.Scenes.sceneLoaded += _ => renderer.ForgetUnusedSoon();
+        points = new SeekPoints(replay, SeekPointSeconds, NewSession);
+        session = NewSession();
         // The start-up scene and the loading screen are not part of the level: the watcher starts at its first frame.
         session.RunTo(0);
 
@@ -55,6 +61,7 @@ sealed class ReplayWindow(Game.Replay.Replay replay, RunOptions options)
             if (!HandleKeys()) break;
             if (playing)
                 for (int i = 0; i < speed && session.Step(); i++) { }
+            points.Prepare(PrepareMsPerFrame);
             if (session.playback.finished) playing = false;
             Draw(options.screenshot != null && options.frames > 0 && ++shown >= options.frames ? options.screenshot : null);
             if (options.frames > 0 && shown >= options.frames) break;
@@ -101,15 +108,21 @@ sealed class ReplayWindow(Game.Replay.Replay replay, RunOptions options)
     {
         frame = Math.Clamp(frame, 0, replay.frameCount);
         var watch = Stopwatch.StartNew();
-        if (frame < session.playback.frame)
-        {
-            session = new ReplaySession(replay, windowed: true);
-            session.engine.Scenes.sceneLoaded += _ => renderer.ForgetUnusedSoon();
-        }
+        // The nearest ready seek point before the frame, when it saves running (always, going back).
+        var point = points.Take(frame, session.playback.frame);
+        if (point != null) session = point;
+        else if (frame < session.playback.frame) session = NewSession();
         session.RunTo(frame);
         lastSeekMs = watch.Elapsed.TotalMilliseconds;
         lastSeekText = $"seek to {replay.SecondsAt(frame):0.0} s in {lastSeekMs:0} ms";
         Log.Info($"Replay: {lastSeekText}");
+    }
+
+    ReplaySession NewSession()
+    {
+        var s = new ReplaySession(replay, windowed: true);
+        s.engine.Scenes.sceneLoaded += _ => renderer.ForgetUnusedSoon();
+        return s;
     }
 
     void Draw(string? screenshot)
@@ -164,6 +177,7 @@ sealed class ReplayWindow(Game.Replay.Replay replay, RunOptions options)
         string state = session.playback.finished ? "end" : playing ? $"x{speed}" : "paused";
         string text = $"{replay.SecondsAt(frame):0.0} / {length:0.0} s  {state}";
         if (lastSeekText != null) text += $"   {lastSeekText}";
+        text += $"   ready {points.readyCount}/{points.count}";
         Raylib.DrawText(text, 8, top + 3, 16, new Raylib_cs.Color(220, 224, 236, 255));
     }
 
@@ -172,5 +186,67 @@ sealed class ReplayWindow(Game.Replay.Replay replay, RunOptions options)
         var image = Raylib.LoadImageFromScreen();
         if (!Raylib.ExportImage(image, path)) Console.Error.WriteLine($"The screenshot could not be written to {path}");
         Raylib.UnloadImage(image);
+    }
+}
+
+/// <summary>
+/// Playings of the level kept ready every few tens of seconds (and one at its first frame), got ready a few
+/// milliseconds a frame while the watcher watches. A seek takes the nearest one before its frame and runs on
+/// from there; the one taken is made again behind it.
+/// </summary>
+sealed class SeekPoints
+{
+    readonly Game.Replay.Replay replay;
+    readonly Func<ReplaySession> make;
+    readonly int[] frames;
+    readonly ReplaySession?[] sessions;
+
+    public SeekPoints(Game.Replay.Replay replay, double spacingSeconds, Func<ReplaySession> make)
+    {
+        this.replay = replay;
+        this.make = make;
+        var list = new List<int>();
+        for (double t = 0; ; t += spacingSeconds)
+        {
+            int f = replay.FrameAt(t);
+            if (f >= replay.frameCount && list.Count > 0) break;
+            list.Add(f);
+            if (f >= replay.frameCount) break;
+        }
+        frames = list.ToArray();
+        sessions = new ReplaySession?[frames.Length];
+    }
+
+    public int count => frames.Length;
+    public int readyCount { get { int n = 0; for (int i = 0; i < frames.Length; i++) if (Ready(i)) n++; return n; } }
+
+    bool Ready(int i) => sessions[i] is { playback.levelBegun: true } s && s.playback.frame == frames[i];
+
+    /// <summary>Works on the seek points for about <paramref name="budgetMs"/>.</summary>
+    public void Prepare(double budgetMs)
+    {
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < frames.Length; i++)
+        {
+            if (Ready(i)) continue;
+            sessions[i] ??= make();
+            var s = sessions[i]!;
+            while ((!s.playback.levelBegun || s.playback.frame < frames[i]) && watch.Elapsed.TotalMilliseconds < budgetMs && s.Step()) { }
+            if (watch.Elapsed.TotalMilliseconds >= budgetMs) return;
+        }
+    }
+
+    /// <summary>The ready point to seek to <paramref name="frame"/> from, when it is nearer than <paramref name="current"/>; null otherwise.</summary>
+    public ReplaySession? Take(int frame, int current)
+    {
+        for (int i = frames.Length - 1; i >= 0; i--)
+        {
+            if (frames[i] > frame || !Ready(i)) continue;
+            if (current <= frame && current >= frames[i]) return null; // running on from here is shorter
+            var s = sessions[i];
+            sessions[i] = null;
+            return s;
+        }
+        return null;
     }
 }

@@ -11,6 +11,17 @@ public static class Rng
 
     public static void Seed(int seed) => random = new Random(seed);
 
+    /// <summary>
+    /// Makes <paramref name="sequence"/> this thread's random source and returns the one it replaces: several
+    /// engines stepped in turn on one thread (a replay's seek points) each keep their own sequence.
+    /// </summary>
+    public static Random Use(Random sequence)
+    {
+        var previous = R;
+        random = sequence;
+        return previous;
+    }
+
     /// <summary>Draws a seed from the current sequence, starts a fresh sequence from it and returns it, so
     /// what follows can be replayed from that one number.</summary>
     public static int Reseed()
