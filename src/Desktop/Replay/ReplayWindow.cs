@@ -24,8 +24,8 @@ sealed class ReplayWindow(Game.Replay.Replay replay, RunOptions options)
     const int TimelineHeight = 34;
     static readonly Raylib_cs.Color barColor = new(12, 12, 16, 255);
 
-    ReplaySession session = null!;
-    SeekPoints points = null!;
+    ReplaySeeker seeker = null!;
+    ReplaySession session => seeker.session;
     SceneRenderer renderer = null!;
     bool playing = true;
     int speed = 1;
@@ -50,10 +50,12 @@ sealed class ReplayWindow(Game.Replay.Replay replay, RunOptions options)
         Raylib.SetTargetFPS(60);
         renderer = new SceneRenderer();
         using var batch = new FrameBatch();
-        points = new SeekPoints(replay, SeekPointSeconds, NewSession);
-        session = NewSession();
-        // The start-up scene and the loading screen are not part of the level: the watcher starts at its first frame.
-        session.RunTo(0);
+        seeker = new ReplaySeeker(replay, SeekPointSeconds, () =>
+        {
+            var s = new ReplaySession(replay, windowed: true);
+            s.engine.Scenes.sceneLoaded += _ => renderer.ForgetUnusedSoon();
+            return s;
+        });
 
         int shown = 0;
         while (!Raylib.WindowShouldClose() && !QuitSignal.Requested)
@@ -61,7 +63,7 @@ sealed class ReplayWindow(Game.Replay.Replay replay, RunOptions options)
             if (!HandleKeys()) break;
             if (playing)
                 for (int i = 0; i < speed && session.Step(); i++) { }
-            points.Prepare(PrepareMsPerFrame);
+            seeker.points.Prepare(PrepareMsPerFrame);
             if (session.playback.finished) playing = false;
             Draw(options.screenshot != null && options.frames > 0 && ++shown >= options.frames ? options.screenshot : null);
             if (options.frames > 0 && shown >= options.frames) break;
@@ -106,23 +108,11 @@ sealed class ReplayWindow(Game.Replay.Replay replay, RunOptions options)
     /// <summary>Forward, the level runs on at full speed to the frame; back, it is played again from its start.</summary>
     public void SeekTo(int frame)
     {
-        frame = Math.Clamp(frame, 0, replay.frameCount);
         var watch = Stopwatch.StartNew();
-        // The nearest ready seek point before the frame, when it saves running (always, going back).
-        var point = points.Take(frame, session.playback.frame);
-        if (point != null) session = point;
-        else if (frame < session.playback.frame) session = NewSession();
-        session.RunTo(frame);
+        frame = seeker.SeekTo(frame);
         lastSeekMs = watch.Elapsed.TotalMilliseconds;
         lastSeekText = $"seek to {replay.SecondsAt(frame):0.0} s in {lastSeekMs:0} ms";
         Log.Info($"Replay: {lastSeekText}");
-    }
-
-    ReplaySession NewSession()
-    {
-        var s = new ReplaySession(replay, windowed: true);
-        s.engine.Scenes.sceneLoaded += _ => renderer.ForgetUnusedSoon();
-        return s;
     }
 
     void Draw(string? screenshot)
@@ -177,7 +167,7 @@ sealed class ReplayWindow(Game.Replay.Replay replay, RunOptions options)
         string state = session.playback.finished ? "end" : playing ? $"x{speed}" : "paused";
         string text = $"{replay.SecondsAt(frame):0.0} / {length:0.0} s  {state}";
         if (lastSeekText != null) text += $"   {lastSeekText}";
-        text += $"   ready {points.readyCount}/{points.count}";
+        text += $"   ready {seeker.points.readyCount}/{seeker.points.count}";
         Raylib.DrawText(text, 8, top + 3, 16, new Raylib_cs.Color(220, 224, 236, 255));
     }
 
@@ -186,6 +176,40 @@ sealed class ReplayWindow(Game.Replay.Replay replay, RunOptions options)
         var image = Raylib.LoadImageFromScreen();
         if (!Raylib.ExportImage(image, path)) Console.Error.WriteLine($"The screenshot could not be written to {path}");
         Raylib.UnloadImage(image);
+    }
+}
+
+/// <summary>
+/// The playing being watched and the seek points behind it. A seek forward runs on to the frame at full
+/// speed; a seek back (or a long one forward) starts from the nearest ready seek point before the frame, or
+/// from the level's start.
+/// </summary>
+sealed class ReplaySeeker
+{
+    readonly Game.Replay.Replay replay;
+    readonly Func<ReplaySession> make;
+    public readonly SeekPoints points;
+    public ReplaySession session { get; private set; }
+
+    public ReplaySeeker(Game.Replay.Replay replay, double spacingSeconds, Func<ReplaySession> make)
+    {
+        this.replay = replay;
+        this.make = make;
+        points = new SeekPoints(replay, spacingSeconds, make);
+        session = make();
+        // The start-up scene and the loading screen are not part of the level: watching starts at its first frame.
+        session.RunTo(0);
+    }
+
+    /// <summary>Puts the playing at <paramref name="frame"/> of the level (held within it) and returns the frame.</summary>
+    public int SeekTo(int frame)
+    {
+        frame = Math.Clamp(frame, 0, replay.frameCount);
+        var point = points.Take(frame, session.playback.frame);
+        if (point != null) session = point;
+        else if (frame < session.playback.frame) session = make();
+        session.RunTo(frame);
+        return frame;
     }
 }
 

@@ -209,13 +209,16 @@ public sealed class ReplayRecorder : IEngineModule, IOutcomeSource
         current = null;
         gm = null;
         if (r == null || !levelStarted) return;
+        // Named by the game's own clock: the wall clock in play, the fixed calendar of a seeded headless run
+        // (whose log then reads the same each time).
+        DateTime ended = engine.Clock.UtcNow;
         if (engine.Clock is RecordingClock clock) clock.EndLevel();
         try
         {
             r.gameVersion = version();
             r.contentHash = content.Value;
             Directory.CreateDirectory(folder);
-            string path = NextPath(folder, DateTime.Now, r.level);
+            string path = NextPath(folder, ended, r.level);
             File.WriteAllBytes(path, r.ToBytes());
             lastFile = path;
             Log.Info($"Replay of level {r.level} written: {path} ({r.frameCount} frames, {new FileInfo(path).Length} bytes)");
@@ -228,7 +231,7 @@ public sealed class ReplayRecorder : IEngineModule, IOutcomeSource
         }
     }
 
-    /// <summary>A new file name for a level finished at <paramref name="now"/>; names sort by time.</summary>
+    /// <summary>A new file name for a level finished at <paramref name="now"/> (UTC); names sort by time.</summary>
     public static string NextPath(string folder, DateTime now, int level)
     {
         string stem = $"{now:yyyy-MM-dd_HH-mm-ss}_level-{level:000}";
