@@ -108,13 +108,16 @@ public sealed class Replay
 
     public static double FrameSeconds(int code) => code == NominalFrame ? NominalSeconds : (code - 1) / 1e6;
 
-    /// <summary>The code of a frame length, and the length the game is given for it (to the microsecond).</summary>
+    /// <summary>
+    /// The code of a frame length, and the length the game is given for it: to a tenth of a millisecond, far
+    /// below what a frame's own jitter is, so a window's frames fit in a byte or so each.
+    /// </summary>
     public static int FrameCode(double seconds, out double given)
     {
         if (seconds == NominalSeconds) { given = seconds; return NominalFrame; }
-        long micros = (long)Math.Round(Math.Clamp(seconds, 0, 3600) * 1e6);
-        given = micros / 1e6;
-        return (int)micros + 1;
+        long tenths = (long)Math.Round(Math.Clamp(seconds, 0, 3600) * 1e4);
+        given = tenths / 1e4;
+        return (int)(tenths * 100) + 1;
     }
 
     /// <summary>Seconds of the level from its first frame to the start of <paramref name="frame"/>.</summary>
@@ -185,8 +188,16 @@ public sealed class Replay
             if (runs.Count > 0 && runs[^1].code == code) runs[^1] = (code, runs[^1].count + 1);
             else runs.Add((code, 1));
         }
+        // Each run's code as the change from the run before (zigzag), so a window's jitter is a byte.
         w.Write7BitEncodedInt(runs.Count);
-        foreach (var (code, count) in runs) { w.Write7BitEncodedInt(code); w.Write7BitEncodedInt(count); }
+        int previous = 0;
+        foreach (var (code, count) in runs)
+        {
+            int change = code - previous;
+            previous = code;
+            w.Write7BitEncodedInt((change << 1) ^ (change >> 31));
+            w.Write7BitEncodedInt(count);
+        }
         int last = 0;
         w.Write7BitEncodedInt(events.Count);
         foreach (var e in events)
@@ -296,9 +307,14 @@ public sealed class Replay
         ReadRemote(r, remote);
         ReadRemote(r, remoteArrived);
         n = Count(r);
+        int previousCode = 0;
         for (int i = 0; i < n; i++)
         {
-            int code = r.Read7BitEncodedInt(), count = r.Read7BitEncodedInt();
+            int zigzag = r.Read7BitEncodedInt();
+            int code = previousCode + (int)((uint)zigzag >> 1 ^ (uint)-(zigzag & 1));
+            previousCode = code;
+            int count = r.Read7BitEncodedInt();
+            if (code < 0) throw new InvalidDataException("frame length");
             if (count < 0 || frames.Count + (long)count > MaxFileBytes) throw new InvalidDataException("frame count");
             for (int k = 0; k < count; k++) frames.Add(code);
         }

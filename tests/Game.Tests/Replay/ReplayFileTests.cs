@@ -99,12 +99,12 @@ public class ReplayFileTests
     }
 
     [Fact]
-    public void Frame_lengths_keep_a_fixed_step_exact_and_a_measured_one_to_the_microsecond()
+    public void Frame_lengths_keep_a_fixed_step_exact_and_a_measured_one_to_a_tenth_of_a_millisecond()
     {
         Assert.Equal(Game.Replay.Replay.NominalFrame, Game.Replay.Replay.FrameCode(1.0 / 60.0, out double fixedGiven));
         Assert.Equal(1.0 / 60.0, fixedGiven);
         int code = Game.Replay.Replay.FrameCode(0.0166712345, out double given);
-        Assert.Equal(0.016671, given);
+        Assert.Equal(0.0167, given);
         Assert.Equal(given, Game.Replay.Replay.FrameSeconds(code));
     }
 
