@@ -54,7 +54,7 @@ sealed class ReplaySession
     /// This playing's own random sequence: several sessions may be stepped in turn on one thread, and each
     /// must draw as the recording did.
     /// </summary>
-    Random random = new(1);
+    RandomSequence random = new(1);
 
     /// <summary>
     /// Before anything plays: the process's save is an empty one of the playback's own, so nothing (a

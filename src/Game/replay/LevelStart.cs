@@ -8,16 +8,16 @@ namespace Shadowstrike.Game.Replay;
 
 /// <summary>
 /// What a level starts from, taken when its scene is about to be built and put back before a playback
-/// builds it: the save, the remote values, the clocks, the random sequence and the lobby request.
+/// builds it: the save, the remote values, the clocks, where the random sequence stood and the lobby request.
 /// </summary>
 public static class LevelStart
 {
     const string NoString = "\u0000";
 
-    /// <summary>Fills the start of <paramref name="r"/> from the engine as it stands; the random sequence restarts from a fresh seed.</summary>
+    /// <summary>Fills the start of <paramref name="r"/> from the engine as it stands.</summary>
     public static void Take(Replay r, Engine engine, DateTime utcNow)
     {
-        r.seed = Rng.Reseed();
+        r.random = Rng.Capture();
         r.clocks = engine.Time.Read();
         r.utcStartTicks = utcNow.Ticks;
         r.viewWidth = engine.Touches.screenWidth;
@@ -68,7 +68,7 @@ public static class LevelStart
     /// <summary>Puts the engine where the recording's was as the level's scene was about to be built.</summary>
     public static void Apply(Replay r, Engine engine)
     {
-        Rng.Seed(r.seed);
+        Rng.Restore(r.random);
         engine.Time.Restore(r.clocks);
         if (r.lobbyAsked) GameManager.AskLobby(engine);
         PutRemote(r.remote, r.remoteFetched);

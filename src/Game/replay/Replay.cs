@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
+using Shadowstrike.Platform;
 using Shadowstrike.Platform.Input;
 using Shadowstrike.Platform.Timing;
 
@@ -22,20 +23,16 @@ public enum ReplayEventKind : byte
 /// <summary>A moment the timeline shows.</summary>
 public enum ReplayMarkKind : byte { Kill = 1, Death = 2, Won = 3, Lost = 4 }
 
-/// <summary>One touch as a replay keeps it: the finger, the phase and the place as 16-bit fractions of the view.</summary>
-public readonly record struct ReplayTouch(byte finger, TouchPhase phase, ushort x, ushort y)
+/// <summary>
+/// One touch as a replay keeps it: the finger, the phase and the place in pixels of the view from its
+/// bottom-left, exactly as the game saw it (a playback gives the view the recorded size, so the same
+/// pixels are the same fractions of it).
+/// </summary>
+public readonly record struct ReplayTouch(byte finger, TouchPhase phase, float x, float y)
 {
-    public const float Scale = 65535f;
+    public Touch ToTouch() => new(finger, new System.Numerics.Vector2(x, y), phase);
 
-    /// <summary>The touch in screen pixels from the bottom-left of a view of this size.</summary>
-    public Touch ToTouch(int width, int height)
-        => new(finger, new System.Numerics.Vector2(x * width / Scale, y * height / Scale), phase);
-
-    public static ReplayTouch From(Touch t, int width, int height)
-        => new((byte)Math.Clamp(t.fingerId, 0, 255), t.phase, Fraction(t.position.X, width), Fraction(t.position.Y, height));
-
-    static ushort Fraction(float pixels, int size)
-        => size <= 0 ? (ushort)0 : (ushort)Math.Clamp(MathF.Round(pixels / size * Scale), 0f, Scale);
+    public static ReplayTouch From(Touch t) => new((byte)Math.Clamp(t.fingerId, 0, 255), t.phase, t.position.X, t.position.Y);
 }
 
 public readonly record struct ReplayEvent(int frame, ReplayEventKind kind, int a, int b, ReplayTouch[]? touches);
@@ -84,7 +81,8 @@ public sealed class Replay
     public byte[] contentHash = new byte[32];
     public int level;
     public int mapId;
-    public int seed;
+    /// <summary>Where the game's random sequence stood at the start (<see cref="Rng.Capture"/>).</summary>
+    public int[] random = new RandomSequence(1).Capture();
     public long utcStartTicks;
     public ClockReading clocks;
     public int viewWidth = 1080, viewHeight = 1920;
@@ -166,7 +164,7 @@ public sealed class Replay
     {
         w.Write7BitEncodedInt(level);
         w.Write7BitEncodedInt(mapId);
-        w.Write(seed);
+        foreach (int v in random) w.Write(v);
         w.Write(utcStartTicks);
         w.Write(clocks.time); w.Write(clocks.unscaledTime); w.Write(clocks.realtime); w.Write(clocks.fixedTime);
         w.Write(clocks.frameCount); w.Write(clocks.timeScale);
@@ -290,7 +288,10 @@ public sealed class Replay
     {
         level = r.Read7BitEncodedInt();
         mapId = r.Read7BitEncodedInt();
-        seed = r.ReadInt32();
+        random = new int[RandomSequence.StateLength];
+        for (int i = 0; i < random.Length; i++) random[i] = r.ReadInt32();
+        try { RandomSequence.From(random); }
+        catch (ArgumentException) { throw new InvalidDataException("random sequence"); }
         utcStartTicks = r.ReadInt64();
         if (utcStartTicks < DateTime.MinValue.Ticks || utcStartTicks > DateTime.MaxValue.Ticks) throw new InvalidDataException("start date");
         clocks = new ClockReading(r.ReadDouble(), r.ReadDouble(), r.ReadDouble(), r.ReadDouble(), r.ReadInt32(), r.ReadSingle());
@@ -333,7 +334,9 @@ public sealed class Replay
                         byte finger = r.ReadByte();
                         var phase = (TouchPhase)r.ReadByte();
                         if (!Enum.IsDefined(phase)) throw new InvalidDataException("touch phase");
-                        touches[k] = new ReplayTouch(finger, phase, r.ReadUInt16(), r.ReadUInt16());
+                        float x = r.ReadSingle(), y = r.ReadSingle();
+                        if (!float.IsFinite(x) || !float.IsFinite(y)) throw new InvalidDataException("touch place");
+                        touches[k] = new ReplayTouch(finger, phase, x, y);
                     }
                     events.Add(new ReplayEvent(frame, kind, 0, 0, touches));
                     break;

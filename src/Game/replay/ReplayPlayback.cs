@@ -131,8 +131,7 @@ public sealed class ReplayPlayback : IClock, ITouchSource, IOutcomeSource
         if (nextEvent < replay.events.Count && replay.events[nextEvent] is { kind: ReplayEventKind.Touches } e && e.frame == frame)
         {
             nextEvent++;
-            int w = engine.Touches.screenWidth, h = engine.Touches.screenHeight;
-            foreach (var t in e.touches!) touches.Add(t.ToTouch(w, h));
+            foreach (var t in e.touches!) touches.Add(t.ToTouch());
         }
         else
             foreach (var t in held) touches.Add(t with { phase = TouchPhase.Stationary });

@@ -145,7 +145,7 @@ public sealed class ReplayRecorder : IEngineModule, IOutcomeSource
         }
     }
 
-    /// <summary>The touch source's part: this frame's touches, already on the replay's grid.</summary>
+    /// <summary>The touch source's part: this frame's touches.</summary>
     internal void Sampled(List<Touch> touches)
     {
         var r = current;
@@ -161,7 +161,7 @@ public sealed class ReplayRecorder : IEngineModule, IOutcomeSource
         if (!Predicted(touches))
         {
             var list = new ReplayTouch[touches.Count];
-            for (int i = 0; i < list.Length; i++) list[i] = ReplayTouch.From(touches[i], w, h);
+            for (int i = 0; i < list.Length; i++) list[i] = ReplayTouch.From(touches[i]);
             r.events.Add(new ReplayEvent(frame, ReplayEventKind.Touches, 0, 0, list));
         }
         heldCount = 0;
@@ -275,7 +275,7 @@ public sealed class ReplayRecorder : IEngineModule, IOutcomeSource
         public DateTime UtcNow => inLevel ? ReplayClock.Date(start.Ticks, elapsed) : inner.UtcNow;
     }
 
-    /// <summary>The touches pass through on the replay's grid, so the game sees what a playback will give it.</summary>
+    /// <summary>The touches pass through as they are; the recorder keeps each frame's.</summary>
     sealed class RecordingTouches(ITouchSource? inner, ReplayRecorder owner) : ITouchSource
     {
         public ITouchSource? inner { get; } = inner;
@@ -283,10 +283,7 @@ public sealed class ReplayRecorder : IEngineModule, IOutcomeSource
         public void Sample(List<Touch> touches)
         {
             if (inner != null) inner.Sample(touches); else touches.Clear();
-            if (owner.current == null) return;
-            int w = owner.engine.Touches.screenWidth, h = owner.engine.Touches.screenHeight;
-            for (int i = 0; i < touches.Count; i++) touches[i] = ReplayTouch.From(touches[i], w, h).ToTouch(w, h) with { fingerId = touches[i].fingerId };
-            owner.Sampled(touches);
+            if (owner.current != null) owner.Sampled(touches);
         }
     }
 }

@@ -1,4 +1,5 @@
 using Shadowstrike.Game.Replay;
+using Shadowstrike.Platform;
 using Shadowstrike.Platform.Input;
 using Shadowstrike.Platform.Timing;
 
@@ -18,7 +19,7 @@ public class ReplayFileTests
             contentHash = Content,
             level = 12,
             mapId = 2,
-            seed = -5,
+            random = new RandomSequence(-5).Capture(),
             utcStartTicks = new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc).Ticks,
             clocks = new ClockReading(3.25, 3.5, 3.75, 3.24, 195, 1f),
             viewWidth = 540,
@@ -34,8 +35,8 @@ public class ReplayFileTests
         r.remote.Add(new RemoteValue("inter_period", false, 90));
         r.remoteArrived.Add(new RemoteValue("inter_period", false, 30));
         for (int i = 0; i < 200; i++) r.frames.Add(i == 70 ? Game.Replay.Replay.FrameCode(0.05, out _) : Game.Replay.Replay.NominalFrame);
-        r.events.Add(new ReplayEvent(10, ReplayEventKind.Touches, 0, 0, [new ReplayTouch(0, TouchPhase.Began, 100, 65535)]));
-        r.events.Add(new ReplayEvent(12, ReplayEventKind.Touches, 0, 0, [new ReplayTouch(0, TouchPhase.Ended, 100, 65535)]));
+        r.events.Add(new ReplayEvent(10, ReplayEventKind.Touches, 0, 0, [new ReplayTouch(0, TouchPhase.Began, 100.25f, 1919.5f)]));
+        r.events.Add(new ReplayEvent(12, ReplayEventKind.Touches, 0, 0, [new ReplayTouch(0, TouchPhase.Ended, 100.25f, 1919.5f)]));
         r.events.Add(new ReplayEvent(40, ReplayEventKind.Back, 0, 0, null));
         r.events.Add(new ReplayEvent(41, ReplayEventKind.Pause, 1, 0, null));
         r.events.Add(new ReplayEvent(90, ReplayEventKind.View, 720, 1280, null));
@@ -52,7 +53,8 @@ public class ReplayFileTests
     {
         var r = Game.Replay.Replay.Read(Sample().ToBytes(), "1.2.3", Content);
         var s = Sample();
-        Assert.Equal((s.level, s.mapId, s.seed, s.utcStartTicks, s.clocks, s.viewWidth, s.viewHeight), (r.level, r.mapId, r.seed, r.utcStartTicks, r.clocks, r.viewWidth, r.viewHeight));
+        Assert.Equal(s.random, r.random);
+        Assert.Equal((s.level, s.mapId, s.utcStartTicks, s.clocks, s.viewWidth, s.viewHeight), (r.level, r.mapId, r.utcStartTicks, r.clocks, r.viewWidth, r.viewHeight));
         Assert.Equal((true, false, false, true), (r.lobbyAsked, r.lesson, r.online, r.remoteFetched));
         Assert.Equal(s.save, r.save);
         Assert.Equal(s.remote, r.remote);
