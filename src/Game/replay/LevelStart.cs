@@ -33,6 +33,7 @@ public static class LevelStart
             string s = store.GetString(key, NoString);
             r.save.Add(s == NoString ? new SavedValue(key, false, store.GetInt(key), null) : new SavedValue(key, true, 0, s));
         }
+        r.adverts = AdsManager.Instance?.service is IRecordedService ads ? ads.Capture() : [];
         r.remoteFetched = RemoteConfig.GetInstance().IsFetched;
         TakeRemote(r.remote);
     }
@@ -72,6 +73,7 @@ public static class LevelStart
         engine.Time.Restore(r.clocks);
         if (r.lobbyAsked) GameManager.AskLobby(engine);
         PutRemote(r.remote, r.remoteFetched);
+        if (AdsManager.Instance?.service is IRecordedService ads && r.adverts.Length > 0) ads.Restore(r.adverts);
     }
 
     /// <summary>

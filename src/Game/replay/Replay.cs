@@ -89,6 +89,8 @@ public sealed class Replay
     public bool lobbyAsked;
     public bool lesson = true;
     public bool online = true;
+    /// <summary>The advert network's state at the start (<see cref="IRecordedService"/>), as it keeps it.</summary>
+    public double[] adverts = [];
     /// <summary>The remote configuration's fetch had ended when the level's scene was built.</summary>
     public bool remoteFetched;
     /// <summary>The values the fetch brought when it ended during the level (an outcome of kind <see cref="OutcomeKind.RemoteArrived"/>).</summary>
@@ -179,6 +181,8 @@ public sealed class Replay
         }
         WriteRemote(w, remote);
         WriteRemote(w, remoteArrived);
+        w.Write7BitEncodedInt(adverts.Length);
+        foreach (double v in adverts) w.Write(v);
         // Frame lengths as runs: (code, count) pairs, so a fixed-step level is a handful of bytes.
         var runs = new List<(int code, int count)>();
         foreach (int code in frames)
@@ -307,6 +311,8 @@ public sealed class Replay
         }
         ReadRemote(r, remote);
         ReadRemote(r, remoteArrived);
+        adverts = new double[Count(r)];
+        for (int i = 0; i < adverts.Length; i++) adverts[i] = r.ReadDouble();
         n = Count(r);
         int previousCode = 0;
         for (int i = 0; i < n; i++)

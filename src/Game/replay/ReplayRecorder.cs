@@ -27,6 +27,16 @@ public interface IOutcomeSource
     bool Decide(byte kind, Func<bool> live);
 }
 
+/// <summary>
+/// A service of the host whose state a level starts from (the advert network: what is loaded, the banner):
+/// taken with the level's start and put back before a playback builds the level.
+/// </summary>
+public interface IRecordedService
+{
+    double[] Capture();
+    void Restore(double[] state);
+}
+
 public static class Outcomes
 {
     static readonly ConditionalWeakTable<Engine, IOutcomeSource> sources = new();

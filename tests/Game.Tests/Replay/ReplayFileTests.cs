@@ -34,6 +34,7 @@ public class ReplayFileTests
         r.remote.Add(new RemoteValue("enable_inter", true, 1));
         r.remote.Add(new RemoteValue("inter_period", false, 90));
         r.remoteArrived.Add(new RemoteValue("inter_period", false, 30));
+        r.adverts = [2, 1, 0, 12.5, 3.25, 0, 1, 4];
         for (int i = 0; i < 200; i++) r.frames.Add(i == 70 ? Game.Replay.Replay.FrameCode(0.05, out _) : Game.Replay.Replay.NominalFrame);
         r.events.Add(new ReplayEvent(10, ReplayEventKind.Touches, 0, 0, [new ReplayTouch(0, TouchPhase.Began, 100.25f, 1919.5f)]));
         r.events.Add(new ReplayEvent(12, ReplayEventKind.Touches, 0, 0, [new ReplayTouch(0, TouchPhase.Ended, 100.25f, 1919.5f)]));
@@ -59,6 +60,7 @@ public class ReplayFileTests
         Assert.Equal(s.save, r.save);
         Assert.Equal(s.remote, r.remote);
         Assert.Equal(s.remoteArrived, r.remoteArrived);
+        Assert.Equal(s.adverts, r.adverts);
         Assert.Equal(s.frames, r.frames);
         Assert.Equal(0.05, Game.Replay.Replay.FrameSeconds(r.frames[70]));
         Assert.Equal(s.events.Select(e => (e.frame, e.kind, e.a, e.b, e.touches?.Single())), r.events.Select(e => (e.frame, e.kind, e.a, e.b, e.touches?.Single())));
