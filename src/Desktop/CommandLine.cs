@@ -52,6 +52,10 @@ public sealed record RunOptions
     public int clickWaitSeconds { get; init; } = 300;
     /// <summary>Events are not stored (kept in memory only), for comparing the frame cost.</summary>
     public bool noAnalytics { get; init; }
+    /// <summary>A recorded level to play (in the window, headless to check it, or into a GIF).</summary>
+    public string? replay { get; init; }
+    /// <summary>With <see cref="replay"/>: write the level as an animated GIF here instead of showing it.</summary>
+    public string? exportGif { get; init; }
 }
 
 /// <summary>The command line: parsing, checking and help.</summary>
@@ -101,13 +105,15 @@ public static class CommandLineOptions
     static readonly Option<string> now = new("--now") { Description = "Take this UTC date and time as now (e.g. 2026-03-01T12:00:00Z), for the game's clock and --deliver-reminders.", HelpName = "TIME" };
     static readonly Option<string> clickWait = new("--click-wait") { Description = "With --deliver-reminders: seconds to stay for a click on a posted reminder (default 300, 0 to quit at once).", HelpName = "SECONDS" };
     static readonly Option<bool> noAnalytics = new("--no-analytics") { Description = "Do not store analytics events in this run." };
+    static readonly Option<string> replay = new("--replay") { Description = "Play a recorded level from the replays folder: in the window (Space pause, Left/Right seek 5 s, Home start, 1/2/4/8 speed, Esc quit), or with --headless check that it plays the same.", HelpName = "FILE" };
+    static readonly Option<string> exportGif = new("--export-gif") { Description = "With --replay: write the level as an animated GIF (15 frames a second, at most 540 pixels high).", HelpName = "OUT.gif" };
     static readonly Option<bool> checkContent = new("--check-content") { Description = "Check the content files and quit (exit 1 when a problem is found)." };
     static readonly Option<bool> checkSolutions = new("--check-solutions") { Description = "Play every stored winning plan (content/solutions) headless, print one line per level and seed, and quit (exit 1 when a plan is missing or no longer wins without a revive)." };
 
     public static RootCommand Build()
     {
         var root = new RootCommand("Shadowstrike: a stealth-action game.");
-        foreach (Option o in new Option[] { dataDir, level, seed, window, fullscreen, frames, fixedStep, screenshot, inputScript, headless, stats, showcase, checkContent, recordAudio, offline, adFill, remoteConfig, dev, autoplay, autoplayRevive, levels, attempts, analyticsReport, analyticsChart, deliverReminders, now, clickWait, noAnalytics, checkSolutions })
+        foreach (Option o in new Option[] { dataDir, level, seed, window, fullscreen, frames, fixedStep, screenshot, inputScript, headless, stats, showcase, checkContent, recordAudio, offline, adFill, remoteConfig, dev, autoplay, autoplayRevive, levels, attempts, analyticsReport, analyticsChart, deliverReminders, now, clickWait, noAnalytics, checkSolutions, replay, exportGif })
             root.Options.Add(o);
         return root;
     }
@@ -191,6 +197,15 @@ public static class CommandLineOptions
             else errors.Add($"--now: {Quoted(nowText)} is not a date and time such as 2026-03-01T12:00:00Z.");
         }
         int? wait = Integer(parse.GetValue(clickWait), "--click-wait", 0, errors, 86400);
+        string? replayFile = parse.GetValue(replay);
+        string? gif = parse.GetValue(exportGif);
+        if (replayFile != null && !File.Exists(replayFile)) errors.Add($"--replay: no file {Quoted(replayFile)}.");
+        if (gif != null && replayFile == null) errors.Add("--export-gif needs --replay.");
+        if (gif != null && !gif.EndsWith(".gif", StringComparison.OrdinalIgnoreCase)) errors.Add($"--export-gif: {Quoted(gif)} must be a .gif file.");
+        if (gif != null && isHeadless) errors.Add("--export-gif draws with the game's renderer; it cannot be used with --headless.");
+        if (replayFile != null)
+            foreach (var (given, name) in new[] { (bot, "--autoplay"), (script != null, "--input-script"), (lv != null, "--level"), (sd != null, "--seed") })
+                if (given) errors.Add($"--replay plays a recorded level; {name} cannot be used with it.");
 
         if (errors.Count > 0) return (null, errors);
         return (new RunOptions
@@ -225,6 +240,8 @@ public static class CommandLineOptions
             now = nowValue,
             clickWaitSeconds = wait ?? 300,
             noAnalytics = parse.GetValue(noAnalytics),
+            replay = replayFile,
+            exportGif = gif,
         }, errors);
     }
 

@@ -45,6 +45,7 @@ public static class DesktopApp
         }
 
         if (o.analyticsReport) return AnalyticsCommand(o);
+        if (o.replay != null) return Replay.ReplayCommand.Run(o);
         if (o.deliverReminders) return DeliverReminders(o);
 
         List<ScriptStep>? script = null;
@@ -155,6 +156,8 @@ public static class DesktopApp
         /// <summary>What must be done before the first scene loads.</summary>
         public Task beforeScenes { get; private set; }
         public bool showcase { get; private set; }
+        /// <summary>Writes every level played into the replays folder.</summary>
+        public readonly Game.Replay.ReplayRecorder recorder;
 
         public Session(RunOptions o, List<ScriptStep>? script)
         {
@@ -181,6 +184,8 @@ public static class DesktopApp
                 : Task.Run<DesktopAnalytics?>(() => DesktopAnalytics.Install(e));
             beforeScenes = servicesOpened;
             GameEntry.RegisterGame(engine);
+            recorder = Game.Replay.ReplayRecorder.Attach(engine, Path.Combine(DataFolder.Path, Game.Replay.ReplayRecorder.FolderName),
+                () => Platform.Services.Application.version, GameEntry.ContentDirectory);
             if (o.dev) GameEntry.ShowDeveloperAids(engine);
         }
 
@@ -216,6 +221,8 @@ public static class DesktopApp
 
         public void Dispose()
         {
+            // The level in play when the run ends is kept too.
+            recorder.Finish();
             try { servicesOpened.GetAwaiter().GetResult()?.Dispose(); }
             catch (Exception e) { Log.Error($"Analytics and reminders: {e.Message}"); }
         }

@@ -12,7 +12,7 @@ namespace Shadowstrike.Desktop.Services;
 /// interstitial can be closed after two seconds, the banner is a strip at the bottom. Game time stands
 /// still while a full-screen advert shows. Events are raised on the main thread on the next frame.
 /// </summary>
-public sealed class HouseAdProvider : IAdMediationService
+public sealed class HouseAdProvider : IAdMediationService, Game.Replay.IRecordedService
 {
     enum Load { None, Loading, Ready }
 
@@ -170,17 +170,17 @@ public sealed class HouseAdProvider : IAdMediationService
         {
             if (rewarded == Load.Loading && now >= rewardedReadyAt)
             {
-                if (online && Filled()) rewarded = Load.Ready;
+                if (Game.Replay.Outcomes.Decide(Game.Replay.OutcomeKind.RewardedLoad, () => online && Filled())) rewarded = Load.Ready;
                 else rewardedReadyAt = now + retrySeconds;
             }
             if (interstitial == Load.Loading && now >= interstitialReadyAt)
             {
-                if (online && Filled()) interstitial = Load.Ready;
+                if (Game.Replay.Outcomes.Decide(Game.Replay.OutcomeKind.InterstitialLoad, () => online && Filled())) interstitial = Load.Ready;
                 else { interstitial = Load.None; var e = Failure(); Raise(() => interstitialLoadFailed?.Invoke(e)); }
             }
             if (banner == Load.Loading && now >= bannerReadyAt)
             {
-                if (online && Filled())
+                if (Game.Replay.Outcomes.Decide(Game.Replay.OutcomeKind.BannerLoad, () => online && Filled()))
                 {
                     banner = Load.Ready;
                     bannerShown = true;
@@ -239,4 +239,22 @@ public sealed class HouseAdProvider : IAdMediationService
     }
 
     internal void ClickBanner() => Raise(() => bannerClicked?.Invoke());
+
+    /// <summary>What a recorded level starts from: which adverts are loaded or loading, until when, and the banner.</summary>
+    double[] Game.Replay.IRecordedService.Capture() =>
+        [(int)rewarded, (int)interstitial, (int)banner, rewardedReadyAt, interstitialReadyAt, bannerReadyAt, bannerShown ? 1 : 0, posterIndex];
+
+    void Game.Replay.IRecordedService.Restore(double[] state)
+    {
+        if (state.Length != 8) return;
+        static Load At(double v) => v is >= 0 and <= 2 ? (Load)(int)v : Load.None;
+        rewarded = At(state[0]);
+        interstitial = At(state[1]);
+        banner = At(state[2]);
+        (rewardedReadyAt, interstitialReadyAt, bannerReadyAt) = (state[3], state[4], state[5]);
+        bannerShown = state[6] != 0;
+        posterIndex = (int)Math.Clamp(state[7], 0, int.MaxValue);
+        if (bannerShown) EnsureView();
+        view?.ShowBanner(bannerShown);
+    }
 }

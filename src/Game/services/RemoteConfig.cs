@@ -195,6 +195,16 @@ public class RemoteConfig : IRemoteValues
     }
 
     /// <summary>
+    /// Main thread, for a recorded level played again: the values the recording had and whether its fetch
+    /// had ended by then, as the recording saw them (nothing is fetched).
+    /// </summary>
+    public void Restore(RemoteValues recorded, bool fetched)
+    {
+        values = recorded;
+        isFetched = fetched;
+    }
+
+    /// <summary>
     /// The game's hand-over: the dispatcher of the running game. Before one exists (a test without a
     /// scene) the work runs where it is, under the class lock.
     /// </summary>

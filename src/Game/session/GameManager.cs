@@ -153,6 +153,12 @@ public sealed class GameManager : Component
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, object> lobbyNext = new();
     static readonly object lobbyAsked = new();
 
+    /// <summary>Whether the next load of the game scene opens on the lobby whatever the level (a replay keeps it).</summary>
+    public static bool IsLobbyAsked(Engine engine) => lobbyNext.TryGetValue(engine, out _);
+
+    /// <summary>Makes the next load of the game scene open on the lobby, as <see cref="ReloadToLobby"/> does.</summary>
+    public static void AskLobby(Engine engine) => lobbyNext.AddOrUpdate(engine, lobbyAsked);
+
     /// <summary>Reloads the game scene as <see cref="ReloadScene"/> does, opening on the lobby even on the levels that start by themselves.</summary>
     public void ReloadToLobby()
     {

@@ -32,6 +32,9 @@ public sealed class SceneManager
     /// <summary>Raised before the old scene's objects are destroyed.</summary>
     public event Action<Scene>? sceneUnloading;
 
+    /// <summary>Raised with the index of a scene about to be built, once the old scene's objects are gone.</summary>
+    public event Action<int>? sceneBuilding;
+
     internal SceneManager(Engine engine)
     {
         this.engine = engine;
@@ -139,6 +142,7 @@ public sealed class SceneManager
         engine.Routines.RemoveDead();
         var scene = new Scene(name, buildIndex);
         activeScene = scene;
+        sceneBuilding?.Invoke(buildIndex);
         using (engine.Lifecycle.BeginBuild())
         {
             try { build(scene); }

@@ -43,6 +43,23 @@ public sealed class TimeState
         fixedTimeD = Math.Floor(seconds / FixedDeltaTimeD) * FixedDeltaTimeD;
     }
 
+    /// <summary>Every clock and the time scale, as they stand.</summary>
+    public ClockReading Read() => new(timeD, unscaledTimeD, realtimeD, fixedTimeD, frameCount, timeScale_);
+
+    /// <summary>
+    /// Puts every clock back to a reading taken in another run, forwards or back: a recorded level is played
+    /// again from the moment its scene was built, with the same times its components saw.
+    /// </summary>
+    public void Restore(ClockReading r)
+    {
+        timeD = r.time;
+        unscaledTimeD = r.unscaledTime;
+        realtimeD = r.realtime;
+        fixedTimeD = r.fixedTime;
+        frameCount = r.frameCount;
+        timeScale = r.timeScale;
+    }
+
     public int frameCount { get; internal set; }
     public bool inFixedStep { get; internal set; }
 
@@ -57,6 +74,9 @@ public sealed class TimeState
     /// <summary>Frames per second the host aims for; -1 means as fast as it can.</summary>
     public int targetFrameRate = -1;
 }
+
+/// <summary>The engine's clocks at one moment, at full precision.</summary>
+public readonly record struct ClockReading(double time, double unscaledTime, double realtime, double fixedTime, int frameCount, float timeScale);
 
 /// <summary>Game code's view of the current engine's clocks.</summary>
 public static class Time

@@ -1,0 +1,309 @@
+using System.Runtime.CompilerServices;
+using Shadowstrike.Game.Scenes;
+using Shadowstrike.Game.Session;
+using Shadowstrike.Platform;
+using Shadowstrike.Platform.Diagnostics;
+using Shadowstrike.Platform.Input;
+using Shadowstrike.Platform.Timing;
+
+namespace Shadowstrike.Game.Replay;
+
+/// <summary>What an answer from outside the game is about (the kind kept with each recorded answer).</summary>
+public static class OutcomeKind
+{
+    public const byte RewardedLoad = 1;
+    public const byte InterstitialLoad = 2;
+    public const byte BannerLoad = 3;
+    /// <summary>The remote configuration's fetch ended (its values are kept beside).</summary>
+    public const byte RemoteArrived = 4;
+}
+
+/// <summary>
+/// Where the game's services ask for an answer that comes from outside (did the advert network fill the
+/// load?). While a level is recorded, the live answer is kept; while one plays back, the recorded one is given.
+/// </summary>
+public interface IOutcomeSource
+{
+    bool Decide(byte kind, Func<bool> live);
+}
+
+/// <summary>
+/// A service of the host whose state a level starts from (the advert network: what is loaded, the banner):
+/// taken with the level's start and put back before a playback builds the level.
+/// </summary>
+public interface IRecordedService
+{
+    double[] Capture();
+    void Restore(double[] state);
+}
+
+public static class Outcomes
+{
+    static readonly ConditionalWeakTable<Engine, IOutcomeSource> sources = new();
+
+    public static void Use(Engine engine, IOutcomeSource? source)
+    {
+        if (source == null) sources.Remove(engine);
+        else sources.AddOrUpdate(engine, source);
+    }
+
+    /// <summary>The answer to use: <paramref name="live"/> computes it where nothing records or plays back.</summary>
+    public static bool Decide(byte kind, Func<bool> live)
+    {
+        if (!Engine.HasCurrent || !sources.TryGetValue(Engine.Current, out var source)) return live();
+        return source.Decide(kind, live);
+    }
+}
+
+/// <summary>
+/// Records every level played into the replays folder: it sits between the engine and its clock and touch
+/// source, takes the level's start when the game scene is about to be built, and writes the file when the
+/// next scene replaces it or the run ends.
+/// </summary>
+public sealed class ReplayRecorder : IEngineModule, IOutcomeSource
+{
+    public const string FolderName = "replays";
+    /// <summary>Replays kept; older ones go as new ones are written.</summary>
+    public const int Kept = 100;
+
+    readonly Engine engine;
+    readonly string folder;
+    readonly Func<string> version;
+    readonly Lazy<byte[]> content;
+    Replay? current;
+    GameManager? gm;
+    bool levelStarted;
+    bool pausedBefore;
+    int viewW, viewH;
+    readonly Touch[] held = new Touch[8];
+    int heldCount;
+
+    /// <summary>The file the last finished level went to (null until one is written).</summary>
+    public string? lastFile { get; private set; }
+
+    /// <summary>Raised with each replay written.</summary>
+    public event Action<string>? written;
+
+    ReplayRecorder(Engine engine, string folder, Func<string> version, string contentDirectory)
+    {
+        this.engine = engine;
+        this.folder = folder;
+        this.version = version;
+        // The content is fingerprinted once, on a worker, while the first level loads.
+        var task = Task.Run(() => ContentFingerprint.Of(contentDirectory));
+        content = new Lazy<byte[]>(() => task.GetAwaiter().GetResult());
+    }
+
+    /// <summary>Starts recording the levels of <paramref name="engine"/> into <paramref name="folder"/>.</summary>
+    public static ReplayRecorder Attach(Engine engine, string folder, Func<string> version, string contentDirectory)
+    {
+        var r = new ReplayRecorder(engine, folder, version, contentDirectory);
+        engine.AddModule(r);
+        engine.Scenes.sceneBuilding += r.OnSceneBuilding;
+        engine.Scenes.sceneLoaded += r.OnSceneLoaded;
+        Outcomes.Use(engine, r);
+        return r;
+    }
+
+    public static ReplayRecorder? Of(Engine engine) => engine.GetModule<ReplayRecorder>();
+
+    void OnSceneBuilding(int index)
+    {
+        Finish();
+        if (index != GameScenes.GameSceneIndex) return;
+        // The clock and the touches pass through the recorder from the first level on.
+        if (engine.Clock is not RecordingClock) engine.Clock = new RecordingClock(engine.Clock, this);
+        if (engine.TouchSource is not RecordingTouches) engine.TouchSource = new RecordingTouches(engine.TouchSource, this);
+        var clock = (RecordingClock)engine.Clock;
+        var r = new Replay();
+        clock.BeginLevel();
+        LevelStart.Take(r, engine, clock.UtcNow);
+        current = r;
+        levelStarted = false;
+        pausedBefore = engine.isApplicationPaused;
+        viewW = r.viewWidth; viewH = r.viewHeight;
+        heldCount = 0;
+    }
+
+    void OnSceneLoaded(Platform.Scenes.Scene scene)
+    {
+        if (current == null || scene.buildIndex != GameScenes.GameSceneIndex) return;
+        gm = engine.Scenes.FindObjectOfType<GameManager>();
+        if (gm == null) return;
+        current.lesson = gm.isLessonOnFirstLevel;
+        var r = current;
+        gm.events.levelStarted += level => { levelStarted = true; r.level = level; };
+        gm.events.enemyKilled += (_, _) => r.marks.Add(new ReplayMark(FrameNow(r), ReplayMarkKind.Kill));
+        gm.events.playerDown += _ => r.marks.Add(new ReplayMark(FrameNow(r), ReplayMarkKind.Death));
+        gm.events.levelWon += (_, _) => r.marks.Add(new ReplayMark(FrameNow(r), ReplayMarkKind.Won));
+        gm.events.levelLost += (_, _) => r.marks.Add(new ReplayMark(FrameNow(r), ReplayMarkKind.Lost));
+    }
+
+    static int FrameNow(Replay r) => Math.Max(0, r.frames.Count - 1);
+
+    /// <summary>The clock's part: one frame begins, of this length.</summary>
+    internal void FrameBegins(int code)
+    {
+        var r = current;
+        if (r == null) return;
+        r.frames.Add(code);
+        int frame = r.frames.Count - 1;
+        if (engine.isApplicationPaused != pausedBefore)
+        {
+            pausedBefore = engine.isApplicationPaused;
+            r.events.Add(new ReplayEvent(frame, ReplayEventKind.Pause, pausedBefore ? 1 : 0, 0, null));
+        }
+    }
+
+    /// <summary>The touch source's part: this frame's touches.</summary>
+    internal void Sampled(List<Touch> touches)
+    {
+        var r = current;
+        if (r == null || r.frames.Count == 0) return;
+        int frame = r.frames.Count - 1;
+        int w = engine.Touches.screenWidth, h = engine.Touches.screenHeight;
+        if (w != viewW || h != viewH)
+        {
+            viewW = w; viewH = h;
+            r.events.Add(new ReplayEvent(frame, ReplayEventKind.View, w, h, null));
+        }
+        if (BackKey.wasPressedThisFrame) r.events.Add(new ReplayEvent(frame, ReplayEventKind.Back, 0, 0, null));
+        if (!Predicted(touches))
+        {
+            var list = new ReplayTouch[touches.Count];
+            for (int i = 0; i < list.Length; i++) list[i] = ReplayTouch.From(touches[i]);
+            r.events.Add(new ReplayEvent(frame, ReplayEventKind.Touches, 0, 0, list));
+        }
+        heldCount = 0;
+        for (int i = 0; i < touches.Count && heldCount < held.Length; i++)
+            if (touches[i].phase is not (TouchPhase.Ended or TouchPhase.Canceled)) held[heldCount++] = touches[i];
+    }
+
+    /// <summary>True when the frame's touches are the last frame's fingers held still, which the file leaves out.</summary>
+    bool Predicted(List<Touch> touches)
+    {
+        if (touches.Count != heldCount) return false;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            if (t.phase != TouchPhase.Stationary || t.fingerId != held[i].fingerId || t.position != held[i].position) return false;
+        }
+        return true;
+    }
+
+    bool IOutcomeSource.Decide(byte kind, Func<bool> ask)
+    {
+        bool live = ask();
+        if (current is { } r) r.outcomes.Add(new ReplayOutcome(FrameNow(r), kind, live));
+        return live;
+    }
+
+    void IEngineModule.EndOfFrame()
+    {
+        var r = current;
+        if (r == null || r.frames.Count == 0) return;
+        if (levelStarted && r.mapId == 0 && gm?.mapManager?.currentMapData is { } map) r.mapId = map.id;
+        if (!r.remoteFetched && r.remoteArrived.Count == 0 && Services.RemoteConfig.For(engine).IsFetched)
+        {
+            r.outcomes.Add(new ReplayOutcome(FrameNow(r), OutcomeKind.RemoteArrived, true));
+            LevelStart.TakeRemote(r.remoteArrived, engine);
+        }
+        if (r.frames.Count % Replay.CheckpointFrames == 0)
+            r.checkpoints.Add(new ReplayCheckpoint(r.frames.Count - 1, LevelStart.Hash(gm)));
+    }
+
+    /// <summary>Writes the level in progress, if one was started; the run's end calls it, as does the next scene.</summary>
+    public void Finish()
+    {
+        var r = current;
+        current = null;
+        gm = null;
+        if (r == null || !levelStarted) return;
+        // Named by the game's own clock: the wall clock in play, the fixed calendar of a seeded headless run
+        // (whose log then reads the same each time).
+        DateTime ended = engine.Clock.UtcNow;
+        if (engine.Clock is RecordingClock clock) clock.EndLevel();
+        try
+        {
+            r.gameVersion = version();
+            r.contentHash = content.Value;
+            Directory.CreateDirectory(folder);
+            string path = NextPath(folder, ended, r.level);
+            File.WriteAllBytes(path, r.ToBytes());
+            lastFile = path;
+            Log.Info($"Replay of level {r.level} written: {path} ({r.frameCount} frames, {new FileInfo(path).Length} bytes)");
+            Prune(folder, Kept);
+            written?.Invoke(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The replay of level {r.level} could not be written into {folder}: {e.Message}");
+        }
+    }
+
+    /// <summary>A new file name for a level finished at <paramref name="now"/> (UTC); names sort by time.</summary>
+    public static string NextPath(string folder, DateTime now, int level)
+    {
+        string stem = $"{now:yyyy-MM-dd_HH-mm-ss}_level-{level:000}";
+        string path = Path.Combine(folder, stem + Replay.Extension);
+        for (int n = 2; File.Exists(path) && n < 10000; n++) path = Path.Combine(folder, $"{stem}-{n}{Replay.Extension}");
+        return path;
+    }
+
+    /// <summary>Keeps the newest <paramref name="keep"/> replays of the folder.</summary>
+    public static void Prune(string folder, int keep)
+    {
+        var files = new DirectoryInfo(folder).GetFiles("*" + Replay.Extension)
+            .OrderByDescending(f => f.LastWriteTimeUtc).ThenByDescending(f => f.Name, StringComparer.Ordinal).ToList();
+        for (int i = keep; i < files.Count; i++)
+        {
+            try { files[i].Delete(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Old replay {files[i].FullName} not removed: {e.Message}"); }
+        }
+    }
+
+    /// <summary>The engine's clock as a recorded level sees it: frame lengths to the microsecond, the date counted from the level's start.</summary>
+    sealed class RecordingClock(IClock inner, ReplayRecorder owner) : IClock
+    {
+        bool inLevel;
+        DateTime start;
+        double elapsed;
+
+        public void BeginLevel() { start = inner.UtcNow; elapsed = 0; inLevel = true; }
+        public void EndLevel() => inLevel = false;
+
+        public double NextFrameSeconds()
+        {
+            double dt = inner.NextFrameSeconds();
+            if (!inLevel) return dt;
+            int code = Replay.FrameCode(dt, out double given);
+            elapsed += given;
+            owner.FrameBegins(code);
+            return given;
+        }
+
+        public DateTime UtcNow => inLevel ? ReplayClock.Date(start.Ticks, elapsed) : inner.UtcNow;
+    }
+
+    /// <summary>The touches pass through as they are; the recorder keeps each frame's.</summary>
+    sealed class RecordingTouches(ITouchSource? inner, ReplayRecorder owner) : ITouchSource
+    {
+        public ITouchSource? inner { get; } = inner;
+
+        public void Sample(List<Touch> touches)
+        {
+            if (inner != null) inner.Sample(touches); else touches.Clear();
+            if (owner.current != null) owner.Sampled(touches);
+        }
+    }
+}
+
+/// <summary>The date a replayed level reads: its start plus the frames played, the same sum in both runs.</summary>
+public static class ReplayClock
+{
+    public static DateTime Date(long startTicks, double elapsedSeconds)
+    {
+        long ticks = startTicks + (long)(elapsedSeconds * TimeSpan.TicksPerSecond);
+        return new DateTime(Math.Clamp(ticks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks), DateTimeKind.Utc);
+    }
+}
