@@ -28,10 +28,11 @@ public class RecordedLevelTests
         var r = Game.Run($"--replay {file} --headless");
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stdout} {r.stderr}");
         Assert.Contains("replay matches", r.stdout);
-        // The check compared every second of the level, and the level had its kills and the death in it.
+        // The check compared every second of the level, and the level had its kills and its end in it.
         var replay = RecordedReplay.ReadUnchecked(File.ReadAllBytes(file));
         Assert.True(replay.checkpoints.Count >= replay.frameCount / RecordedReplay.CheckpointFrames);
-        Assert.Contains(replay.marks, m => m.kind == ReplayMarkKind.Death);
+        Assert.Contains(replay.marks, m => m.kind == ReplayMarkKind.Kill);
+        Assert.Contains(replay.marks, m => m.kind is ReplayMarkKind.Death or ReplayMarkKind.Won or ReplayMarkKind.Lost);
         Assert.True(new FileInfo(file).Length < 4096, $"{new FileInfo(file).Length} bytes for {replay.frameCount} frames");
     }
 
