@@ -50,6 +50,11 @@ public sealed record RunOptions
     public int clickWaitSeconds { get; init; } = 300;
     /// <summary>Events are not stored (kept in memory only), for comparing the frame cost.</summary>
     public bool noAnalytics { get; init; }
+    /// <summary>A level file played in place of the shipped level of its id (read and checked here).</summary>
+    public string? playLevel { get; init; }
+    public Shadowstrike.Game.Session.MapData? playLevelMap { get; init; }
+    /// <summary>Open the level editor: on a copy of shipped level N, or on a new level when N is 0.</summary>
+    public int? editor { get; init; }
 }
 
 /// <summary>The command line: parsing, checking and help.</summary>
@@ -99,12 +104,14 @@ public static class CommandLineOptions
     static readonly Option<string> now = new("--now") { Description = "Take this UTC date and time as now (e.g. 2026-03-01T12:00:00Z), for the game's clock and --deliver-reminders.", HelpName = "TIME" };
     static readonly Option<string> clickWait = new("--click-wait") { Description = "With --deliver-reminders: seconds to stay for a click on a posted reminder (default 300, 0 to quit at once).", HelpName = "SECONDS" };
     static readonly Option<bool> noAnalytics = new("--no-analytics") { Description = "Do not store analytics events in this run." };
+    static readonly Option<string> playLevel = new("--play-level") { Description = "Play this level file as the level of its id is played (headless too, and with --autoplay).", HelpName = "FILE" };
+    static readonly Option<string> editor = new("--editor") { Description = "Open the level editor on a copy of shipped level N, or on a new level without N.", HelpName = "N", Arity = ArgumentArity.ZeroOrOne };
     static readonly Option<bool> checkContent = new("--check-content") { Description = "Check the content files and quit (exit 1 when a problem is found)." };
 
     public static RootCommand Build()
     {
         var root = new RootCommand("Shadowstrike: a stealth-action game.");
-        foreach (Option o in new Option[] { dataDir, level, seed, window, fullscreen, frames, fixedStep, screenshot, inputScript, headless, stats, showcase, checkContent, recordAudio, offline, adFill, remoteConfig, dev, autoplay, autoplayRevive, levels, attempts, analyticsReport, analyticsChart, deliverReminders, now, clickWait, noAnalytics })
+        foreach (Option o in new Option[] { dataDir, level, seed, window, fullscreen, frames, fixedStep, screenshot, inputScript, headless, stats, showcase, checkContent, recordAudio, offline, adFill, remoteConfig, dev, autoplay, autoplayRevive, levels, attempts, analyticsReport, analyticsChart, deliverReminders, now, clickWait, noAnalytics, playLevel, editor })
             root.Options.Add(o);
         return root;
     }
@@ -189,14 +196,40 @@ public static class CommandLineOptions
         }
         int? wait = Integer(parse.GetValue(clickWait), "--click-wait", 0, errors, 86400);
 
+        string? levelFile = parse.GetValue(playLevel);
+        Shadowstrike.Game.Session.MapData? levelMap = null;
+        if (levelFile != null)
+        {
+            if (!File.Exists(levelFile)) errors.Add($"--play-level: no file {Quoted(levelFile)}.");
+            else
+            {
+                var problems = new Shadowstrike.Game.Content.ProblemList(Shown(levelFile));
+                levelMap = Shadowstrike.Game.Content.LevelFile.Load(levelFile, problems);
+                foreach (var line in problems.Lines) errors.Add($"--play-level: {line}");
+            }
+            if (lv != null || range != null) errors.Add("--play-level plays the level of its file; it cannot be given with --level or --levels.");
+        }
+        int? editorLevel = null;
+        if (parse.GetResult(editor) is { } editorGiven)
+        {
+            string? text = parse.GetValue(editor);
+            editorLevel = text == null ? 0 : Integer(text, "--editor", 1, errors, Shadowstrike.Game.Progression.Progress.MaxLevel);
+            if (isHeadless) errors.Add("--editor needs a window; it cannot be used with --headless.");
+            if (bot || script != null || levelFile != null) errors.Add("--editor cannot be given with --autoplay, --input-script or --play-level.");
+        }
+
         if (errors.Count > 0) return (null, errors);
         return (new RunOptions
         {
+            playLevel = levelFile,
+            playLevelMap = levelMap,
+            editor = editorLevel,
             dataDir = dir,
             level = lv,
             seed = sd,
-            windowWidth = w,
-            windowHeight = h,
+            // The editor wants the map and its panels side by side.
+            windowWidth = editorLevel != null && win == null ? 1280 : w,
+            windowHeight = editorLevel != null && win == null ? 800 : h,
             fullscreen = parse.GetValue(fullscreen),
             frames = n ?? 0,
             fixedStep = parse.GetValue(fixedStep),

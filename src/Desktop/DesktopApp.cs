@@ -179,6 +179,11 @@ public static class DesktopApp
                 : Task.Run<DesktopAnalytics?>(() => DesktopAnalytics.Install(e));
             beforeScenes = servicesOpened;
             GameEntry.RegisterGame(engine);
+            if (o.playLevelMap is { } played)
+            {
+                Game.GameApp.PlayLevel(played);
+                Log.Info($"Level file {o.playLevel} is played as level {played.id}");
+            }
             if (o.dev) GameEntry.ShowDeveloperAids(engine);
         }
 
@@ -210,6 +215,7 @@ public static class DesktopApp
         {
             if (o.level is { } level) LevelOption.Save(level);
             if (o.levels is { } range) LevelOption.Save(range.first);
+            if (o.playLevelMap is { } played) LevelOption.Save(played.id);
         }
 
         public void Dispose()
@@ -228,14 +234,16 @@ public static class DesktopApp
     /// </summary>
     static Game.Bot.AutoplayBot StartAutoplay(Engine engine, RunOptions o)
     {
+        // A level file is played once, as the level of its id.
+        var levels = o.levels ?? (o.playLevelMap is { } played ? (played.id, played.id) : null);
         var settings = new Game.Bot.AutoplaySettings
         {
-            firstLevel = o.levels?.first ?? 1,
-            lastLevel = o.levels?.last ?? Game.Progression.Progress.MaxLevel,
+            firstLevel = levels?.first ?? 1,
+            lastLevel = levels?.last ?? Game.Progression.Progress.MaxLevel,
             attempts = o.attempts,
             revive = o.autoplayRevive,
         };
-        Log.Info($"Autoplay: levels {(o.levels is { } r ? $"{r.first}-{r.last}" : "from the saved one on")}, {o.attempts} attempt(s) each, revive {(o.autoplayRevive ? "yes" : "no")}");
+        Log.Info($"Autoplay: levels {(levels is { } r ? $"{r.first}-{r.last}" : "from the saved one on")}, {o.attempts} attempt(s) each, revive {(o.autoplayRevive ? "yes" : "no")}");
         return new Game.Bot.AutoplayBot(engine, settings, LevelOption.Save, () => Platform.Services.Application.Quit());
     }
 
