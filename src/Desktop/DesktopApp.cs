@@ -185,6 +185,7 @@ public static class DesktopApp
                 Log.Info($"Level file {o.playLevel} is played as level {played.id}");
             }
             if (o.dev) GameEntry.ShowDeveloperAids(engine);
+            if (o.editor is { } edited) Editor.EditorHost.Open(engine, edited);
         }
 
         /// <summary>Saves the level asked for, picks the showcase when there is no game, and attaches the recorder.</summary>

@@ -26,6 +26,7 @@ public static class GameApp
     {
         contentDirectory = contentDir ?? ContentLibrary.DefaultDirectory;
         GameScenes.Register(engine, PrepareGameScene, BuildableContent);
+        Editor.EditorScene.Register(engine);
         RunReport.gameState = () => GameState(engine);
         RunReport.checkContent = () => ContentChecker.CheckAll(contentDirectory);
     }
@@ -116,7 +117,8 @@ public static class GameApp
     {
         var state = new Dictionary<string, object?>();
         var loading = engine.Scenes.FindObjectOfType<LoadingScreen>(includeInactive: true);
-        state["screen"] = loading != null && loading.isLoading ? "loading" : null;
+        state["screen"] = loading != null && loading.isLoading ? "loading"
+            : engine.Scenes.FindObjectOfType<Editor.EditorView>() != null ? Editor.EditorSession.ScreenName : null;
         if (AdsManager.Instance is { } ads) state["ads"] = ads.Report();
         state["remoteConfig"] = RemoteConfig.GetInstance().Report();
         var gm = engine.Scenes.FindObjectOfType<GameManager>();

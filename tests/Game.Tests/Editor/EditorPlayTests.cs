@@ -1,0 +1,100 @@
+using System.Numerics;
+using Shadowstrike.Game.Content;
+using Shadowstrike.Game.Editor;
+using Shadowstrike.Game.Scenes;
+using Shadowstrike.Game.Services;
+using Shadowstrike.Game.Session;
+using Shadowstrike.Platform.Input;
+using Shadowstrike.Platform.Timing;
+using static Shadowstrike.Game.Tests.Content.ContentFixtures;
+
+namespace Shadowstrike.Game.Tests.Editor;
+
+/// <summary>The editor's play in place: the real game scene plays the edited level, and Esc comes back to the edit as it was left.</summary>
+public class EditorPlayTests
+{
+    sealed class World
+    {
+        public readonly HeadlessHost host = new();
+        public readonly EditorSession session;
+        public readonly GameContent content;
+
+        public World(MapData level)
+        {
+            host.SetScreenSize(1280, 800);
+            host.engine.MakeCurrent();
+            ServicesManager.GetInstance().CompleteDependencyCheck("Available");
+            GameScenes.RegisterLayers();
+            var shipped = Screens.GameWorld.Content;
+            // A content of this world's own: the level played in place goes into it, not into another test's.
+            content = new GameContent { levels = new List<MapData>(shipped.levels), skins = shipped.skins, quests = shipped.quests, levelCount = shipped.levelCount };
+            host.engine.Scenes.Register(GameScenes.GameSceneIndex, "Game", scene => GameScenes.BuildGame(scene, content));
+            EditorScene.Register(host.engine);
+            string data = Path.GetDirectoryName(NewTempDir())!;
+            session = EditorSession.Open(host.engine, level, null, data, RepoContent());
+            session.putLevel = m => { content.levels.RemoveAll(x => x.id == m.id); content.levels.Add(m); };
+            host.engine.Scenes.LoadScene(EditorSession.SceneIndex);
+            host.Step(2);
+        }
+
+        public void PressBack()
+        {
+            var back = BackKeyState.Of(host.engine);
+            back.Press();
+            back.BeginFrame();
+            host.Step();
+            back.BeginFrame();
+            host.Step();
+        }
+
+        public T? Find<T>() where T : class => host.engine.Scenes.FindObjectOfType<T>();
+    }
+
+    static MapData Level5() => LevelFile.Load(Path.Combine(RepoContent(), "levels", "level_005.json"), new ProblemList("level"))!;
+
+    [Fact]
+    public void Play_in_place_runs_the_edited_level_and_esc_comes_back_with_the_edit_and_its_history()
+    {
+        var w = new World(Level5());
+        Assert.NotNull(w.Find<EditorView>());
+        string original = LevelFile.Write(w.session.edit.level);
+        w.session.edit.PlaceEnemy(2, new Vector2(8.5f, 8.5f), 90);
+        w.session.edit.PlaceObstacle(EntityTemplates.Crate, new Vector2(8.5f, 5.5f), 0);
+        var editBefore = w.session.edit;
+        string edited = LevelFile.Write(editBefore.level);
+
+        Assert.True(w.session.Play(), w.session.message);
+        Assert.True(w.host.StepUntil(() => w.Find<GameManager>() is { isLevelStarted: true }, 600), "the level never started");
+        var gm = w.Find<GameManager>()!;
+        Assert.Null(w.Find<EditorView>());
+        Assert.Equal(5, gm.currentMapId);
+        // The game builds the edited map: five enemies where the shipped level has four.
+        Assert.Equal(edited, LevelFile.Write(gm.mapManager!.currentMapData!));
+        w.host.StepSeconds(2);
+        Assert.Equal(5, gm.enemyController!.totalEnemyInMap);
+
+        w.PressBack();
+        Assert.False(w.session.playing);
+        Assert.NotNull(w.Find<EditorView>());
+        Assert.Null(w.Find<GameManager>());
+        Assert.Same(editBefore, w.session.edit);
+        Assert.Equal(edited, LevelFile.Write(w.session.edit.level));
+        Assert.True(w.session.edit.Undo());
+        Assert.True(w.session.edit.Undo());
+        Assert.Equal(original, LevelFile.Write(w.session.edit.level));
+    }
+
+    [Fact]
+    public void A_level_with_a_problem_is_not_played_and_the_editor_says_why()
+    {
+        var w = new World(LevelEdit.Empty(51));
+        Assert.False(w.session.Play());
+        Assert.Equal("Cannot play: listEnemyData: empty: a level needs at least one enemy", w.session.message);
+        w.host.Step(3);
+        Assert.NotNull(w.Find<EditorView>());
+        Assert.Null(w.Find<GameManager>());
+        Assert.False(w.session.Save());
+        Assert.StartsWith("Not saved: listEnemyData: empty", w.session.message);
+        Assert.False(File.Exists(w.session.SavePath));
+    }
+}
