@@ -215,7 +215,7 @@ public static class CommandLineOptions
             string? text = parse.GetValue(editor);
             editorLevel = text == null ? 0 : Integer(text, "--editor", 1, errors, Shadowstrike.Game.Progression.Progress.MaxLevel);
             if (isHeadless) errors.Add("--editor needs a window; it cannot be used with --headless.");
-            if (bot || script != null || levelFile != null) errors.Add("--editor cannot be given with --autoplay, --input-script or --play-level.");
+            if (bot || levelFile != null) errors.Add("--editor cannot be given with --autoplay or --play-level.");
         }
 
         if (errors.Count > 0) return (null, errors);

@@ -273,7 +273,7 @@ public sealed class EditorPanels : Component
         {
             sb.Append($"Bot on {DifficultyRuns.Seeds} seeds: {done}/{DifficultyRuns.Seeds} played");
             if (done > 0) sb.Append($", won {won} ({100 * won / done}%)");
-            if (won > 0) sb.Append($", {seconds:0.0} s a win");
+            if (won > 0) sb.Append($", a win takes {seconds:0.0} s");
             sb.Append(done < DifficultyRuns.Seeds ? " ...\n" : "\n");
         }
         sb.Append("Winnable without a revive, shortest plan: the solver's result is not available yet (the solver is not in this build).");

@@ -86,16 +86,6 @@ public sealed class EditorView : Component
     /// <summary>Heading given to the next piece placed; R turns it (and the selection).</summary>
     public float heading;
 
-    protected override void Awake()
-    {
-        RenderRegistry.Of(engine).wholeWindow = true;
-    }
-
-    protected override void OnDestroy()
-    {
-        RenderRegistry.Of(engine).wholeWindow = false;
-    }
-
     LevelEdit edit => session.edit;
 
     /// <summary>The name of what the current tool places (the variant Tab picks).</summary>

@@ -95,12 +95,14 @@ public sealed class EditorSession
 
     void OnSceneLoaded(Platform.Scenes.Scene scene)
     {
+        // The editor takes the whole window; the game keeps the phone's shape.
+        Platform.Rendering.RenderRegistry.Of(engine).wholeWindow = scene.buildIndex == SceneIndex;
         if (playing && scene.buildIndex == GameScenes.GameSceneIndex)
             new Platform.Scenes.GameObject("EditorPlay").AddComponent<EditorPlayInPlace>().session = this;
     }
 
     /// <summary>The camera's height that shows the whole map in the part of the window the panels leave.</summary>
-    static float FramingHeight(MapData m) => MathF.Max(m.height * 2.1f, m.width * 1.9f) + 4f;
+    static float FramingHeight(MapData m) => MathF.Max(m.height * 1.75f, m.width * 1.6f) + 2f;
 
     /// <summary>The file name Ctrl+S writes: the level's number, as the shipped files are named.</summary>
     public string SavePath => Path.Combine(saveFolder, $"level_{edit.level.id:000}.json");
