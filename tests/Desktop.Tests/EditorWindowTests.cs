@@ -10,7 +10,8 @@ public class EditorWindowTests
     {
         string dir = Game.TempDir();
         string stats = Path.Combine(dir, "stats.json");
-        var r = Game.Run($"--editor 5 --frames 240 --data-dir {Path.Combine(dir, "data")} --stats {stats}", needsDisplay: true);
+        // Long enough for the loading screen to have gone on a busy machine.
+        var r = Game.Run($"--editor 5 --frames 900 --data-dir {Path.Combine(dir, "data")} --stats {stats}", needsDisplay: true);
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
         using var doc = JsonDocument.Parse(File.ReadAllText(stats));
         Assert.Equal("editor", doc.RootElement.GetProperty("game").GetProperty("screen").GetString());

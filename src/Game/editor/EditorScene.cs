@@ -29,14 +29,7 @@ public static class EditorScene
 
     static void Build(EditorSession session)
     {
-        var sun = new GameObject("Directional Light");
-        sun.transform.eulerAngles = new Vector3(60, -30, 0);
-        var light = sun.AddComponent<DirectionalLight>();
-        light.color = new Color(1f, 0.96f, 0.9f);
-        light.intensity = 1f;
-        RenderSettings.ambientSkyColor = new Color(0.62f, 0.70f, 0.86f);
-        RenderSettings.ambientGroundColor = new Color(0.36f, 0.33f, 0.32f);
-        RenderSettings.ambientIntensity = 0.6f;
+        GameScenes.BuildLight();
 
         var root = new GameObject("Editor");
         var view = root.AddComponent<EditorView>();
@@ -262,13 +255,11 @@ public sealed class EditorView : Component
     /// <summary>The camera straight above the view's centre; the map is framed left of the panel.</summary>
     void PlaceCamera()
     {
-        float canvasWidth = panels.canvas.size.X;
         // Shift the centre so it falls in the middle of the part of the window the panel leaves free.
         float worldPerCanvas = 2f * session.viewHeight * MathF.Tan(Fov * 0.5f * MathF.PI / 180f) / MathF.Max(1f, panels.canvas.size.Y);
         // The panel takes the right side and the bar the top: the map is framed in what they leave.
         float shiftX = PanelWidth / 2 * worldPerCanvas, shiftZ = BarHeight / 2 * worldPerCanvas;
         mapCamera.transform.position = new Vector3(session.viewCenter.X + shiftX, session.viewHeight, session.viewCenter.Y + shiftZ);
-        _ = canvasWidth;
     }
 
     void Rebuild()

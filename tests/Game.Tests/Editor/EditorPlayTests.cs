@@ -48,6 +48,28 @@ public class EditorPlayTests
         }
 
         public T? Find<T>() where T : class => host.engine.Scenes.FindObjectOfType<T>();
+
+        /// <summary>One frame with these keys down (Ctrl held when asked), then one with none.</summary>
+        public void Keys(bool ctrl, float wheel, params Key[] keys)
+        {
+            var k = KeyboardState.Of(host.engine);
+            k.BeginFrame(ctrl, false, wheel, false, new Vector2(400, 400));
+            foreach (var key in keys) k.Press(key);
+            host.Step();
+            k.BeginFrame(false, false, 0, false, new Vector2(400, 400));
+            host.Step();
+        }
+
+        /// <summary>A click of the left button on a point of the map.</summary>
+        public void Click(Vector2 map)
+        {
+            var view = Find<EditorView>()!;
+            var p = view.mapCamera.WorldToScreenPoint(new Vector3(map.X, 0, map.Y));
+            host.TouchDown(new Vector2(p.X, p.Y));
+            host.Step();
+            host.TouchUp();
+            host.Step(2);
+        }
     }
 
     static MapData Level5() => LevelFile.Load(Path.Combine(RepoContent(), "levels", "level_005.json"), new ProblemList("level"))!;
@@ -82,6 +104,48 @@ public class EditorPlayTests
         Assert.True(w.session.edit.Undo());
         Assert.True(w.session.edit.Undo());
         Assert.Equal(original, LevelFile.Write(w.session.edit.level));
+    }
+
+    [Fact]
+    public void The_keys_and_the_mouse_edit_the_level_in_the_editor_scene()
+    {
+        var w = new World(Level5());
+        var edit = w.session.edit;
+        string original = LevelFile.Write(edit.level);
+
+        // 5 picks the enemy tool; a click places one where it lands, snapped to the grid.
+        w.Keys(false, 0, Key.Digit5);
+        Assert.Equal(EditorTool.Enemy, w.session.tool);
+        w.Click(new Vector2(8.4f, 8.6f));
+        Assert.Equal(5, edit.level.listEnemyData.Count);
+        Assert.Equal(new Vector3(8.5f, 0, 8.5f), edit.level.listEnemyData[4].position);
+        // R turns the piece just placed.
+        w.Keys(false, 0, Key.R);
+        Assert.Equal(90f, edit.level.listEnemyData[4].rotation);
+
+        w.Keys(true, 0, Key.Z);
+        w.Keys(true, 0, Key.Z);
+        Assert.Equal(original, LevelFile.Write(edit.level));
+        w.Keys(true, 0, Key.Y);
+        Assert.Equal(5, edit.level.listEnemyData.Count);
+        // Without Ctrl, Z is no edit.
+        w.Keys(false, 0, Key.Z);
+        Assert.Equal(5, edit.level.listEnemyData.Count);
+
+        // The wheel zooms in (the camera comes down).
+        float height = w.session.viewHeight;
+        w.Keys(false, 2, Array.Empty<Key>());
+        Assert.True(w.session.viewHeight < height);
+
+        // Ctrl+S writes the level into the data folder's levels/.
+        w.Keys(true, 0, Key.S);
+        Assert.True(File.Exists(w.session.SavePath), w.session.message);
+        Assert.Equal(LevelFile.Write(edit.level), File.ReadAllText(w.session.SavePath));
+
+        // F5 plays it.
+        w.Keys(false, 0, Key.F5);
+        Assert.True(w.session.playing);
+        Assert.True(w.host.StepUntil(() => w.Find<GameManager>() is { isLevelStarted: true }, 600));
     }
 
     [Fact]
