@@ -231,6 +231,26 @@ public sealed class EditorPanels : Component
         var edit = session.edit;
         var m = edit.level;
         foreach (var (tool, back) in toolButtons) back.color = tool == session.tool ? toolOn : toolColor;
+        // The texts are made again only when something they show has changed, not every frame.
+        var shown = (edit, edit.version, session.tool, session.variant, view.heading, edit.snap, session.file);
+        if (shown != lastShown)
+        {
+            lastShown = shown;
+            Texts(view);
+        }
+        status.text = session.message;
+
+        Difficulty(session);
+        PlaceMarkers(view);
+    }
+
+    (LevelEdit, int, EditorTool, int, float, bool, string?) lastShown;
+
+    void Texts(EditorView view)
+    {
+        var session = view.session;
+        var edit = session.edit;
+        var m = edit.level;
         string detail = view.ToolDetail();
         toolHint.text = $"{session.tool}{(detail.Length > 0 ? ": " + detail + " (Tab: next)" : "")}   heading {view.heading:0}°   " +
             $"R turn  [ ] size  G snap {(edit.snap ? "on" : "off")}   wheel zoom, middle button pan";
@@ -244,11 +264,9 @@ public sealed class EditorPanels : Component
         for (int i = 0; i < problems.Count && i < 8; i++) sb.Append("• ").Append(problems[i].sentence).Append('\n');
         problemsText.text = sb.ToString();
         problemsText.color = problems.Count == 0 ? Color.FromBytes(0x8F, 0xE3, 0x88) : Color.FromBytes(0xFF, 0xB0, 0xB0);
-        status.text = session.message;
-
-        Difficulty(session);
-        PlaceMarkers(view);
     }
+
+    (int, int, string?, bool, bool, bool) lastDifficulty = (-1, -1, null, false, false, false);
 
     void Difficulty(EditorSession session)
     {
@@ -264,6 +282,9 @@ public sealed class EditorPanels : Component
         if (quiet && edit.isSound && session.trial != null && !session.difficulty.IsFor(edit)) session.difficulty.Start(edit, session.trial);
 
         var (done, won, seconds, problem, current) = session.difficulty.Read(edit);
+        var state = (done, won, problem, current, edit.isSound, session.trial != null);
+        if (state == lastDifficulty) return;
+        lastDifficulty = state;
         var sb = new StringBuilder("Difficulty\n");
         if (session.trial == null) sb.Append("The bot cannot run here.\n");
         else if (!edit.isSound) sb.Append("Bot: waits until the level has no problem.\n");
