@@ -56,6 +56,11 @@ public sealed record RunOptions
     public string? replay { get; init; }
     /// <summary>With <see cref="replay"/>: write the level as an animated GIF here instead of showing it.</summary>
     public string? exportGif { get; init; }
+    /// <summary>A level file played in place of the shipped level of its id (read and checked here).</summary>
+    public string? playLevel { get; init; }
+    public Shadowstrike.Game.Content.MapData? playLevelMap { get; init; }
+    /// <summary>Open the level editor: on a copy of shipped level N, or on a new level when N is 0.</summary>
+    public int? editor { get; init; }
 }
 
 /// <summary>The command line: parsing, checking and help.</summary>
@@ -107,13 +112,15 @@ public static class CommandLineOptions
     static readonly Option<bool> noAnalytics = new("--no-analytics") { Description = "Do not store analytics events in this run." };
     static readonly Option<string> replay = new("--replay") { Description = "Play a recorded level from the replays folder: in the window (Space pause, Left/Right seek 5 s, Home start, 1/2/4/8 speed, Esc quit), or with --headless check that it plays the same.", HelpName = "FILE" };
     static readonly Option<string> exportGif = new("--export-gif") { Description = "With --replay: write the level as an animated GIF (15 frames a second, at most 540 pixels high).", HelpName = "OUT.gif" };
+    static readonly Option<string> playLevel = new("--play-level") { Description = "Play this level file as the level of its id is played (headless too, and with --autoplay).", HelpName = "FILE" };
+    static readonly Option<string> editor = new("--editor") { Description = "Open the level editor on a copy of shipped level N, or on a new level without N.", HelpName = "N", Arity = ArgumentArity.ZeroOrOne };
     static readonly Option<bool> checkContent = new("--check-content") { Description = "Check the content files and quit (exit 1 when a problem is found)." };
     static readonly Option<bool> checkSolutions = new("--check-solutions") { Description = "Play every stored winning plan (content/solutions) headless, print one line per level and seed, and quit (exit 1 when a plan is missing or no longer wins without a revive)." };
 
     public static RootCommand Build()
     {
         var root = new RootCommand("Shadowstrike: a stealth-action game.");
-        foreach (Option o in new Option[] { dataDir, level, seed, window, fullscreen, frames, fixedStep, screenshot, inputScript, headless, stats, showcase, checkContent, recordAudio, offline, adFill, remoteConfig, dev, autoplay, autoplayRevive, levels, attempts, analyticsReport, analyticsChart, deliverReminders, now, clickWait, noAnalytics, checkSolutions, replay, exportGif })
+        foreach (Option o in new Option[] { dataDir, level, seed, window, fullscreen, frames, fixedStep, screenshot, inputScript, headless, stats, showcase, checkContent, recordAudio, offline, adFill, remoteConfig, dev, autoplay, autoplayRevive, levels, attempts, analyticsReport, analyticsChart, deliverReminders, now, clickWait, noAnalytics, checkSolutions, replay, exportGif, playLevel, editor })
             root.Options.Add(o);
         return root;
     }
@@ -207,14 +214,40 @@ public static class CommandLineOptions
             foreach (var (given, name) in new[] { (bot, "--autoplay"), (script != null, "--input-script"), (lv != null, "--level"), (sd != null, "--seed") })
                 if (given) errors.Add($"--replay plays a recorded level; {name} cannot be used with it.");
 
+        string? levelFile = parse.GetValue(playLevel);
+        Shadowstrike.Game.Content.MapData? levelMap = null;
+        if (levelFile != null)
+        {
+            if (!File.Exists(levelFile)) errors.Add($"--play-level: no file {Quoted(levelFile)}.");
+            else
+            {
+                var problems = new Shadowstrike.Game.Content.ProblemList(Shown(levelFile));
+                levelMap = Shadowstrike.Game.Content.LevelFile.Load(levelFile, problems);
+                foreach (var line in problems.Lines) errors.Add($"--play-level: {line}");
+            }
+            if (lv != null || range != null) errors.Add("--play-level plays the level of its file; it cannot be given with --level or --levels.");
+        }
+        int? editorLevel = null;
+        if (parse.GetResult(editor) is { } editorGiven)
+        {
+            string? text = parse.GetValue(editor);
+            editorLevel = text == null ? 0 : Integer(text, "--editor", 1, errors, Shadowstrike.Game.Progression.Progress.MaxLevel);
+            if (isHeadless) errors.Add("--editor needs a window; it cannot be used with --headless.");
+            if (bot || levelFile != null) errors.Add("--editor cannot be given with --autoplay or --play-level.");
+        }
+
         if (errors.Count > 0) return (null, errors);
         return (new RunOptions
         {
+            playLevel = levelFile,
+            playLevelMap = levelMap,
+            editor = editorLevel,
             dataDir = dir,
             level = lv,
             seed = sd,
-            windowWidth = w,
-            windowHeight = h,
+            // The editor wants the map and its panels side by side.
+            windowWidth = editorLevel != null && win == null ? 1280 : w,
+            windowHeight = editorLevel != null && win == null ? 800 : h,
             fullscreen = parse.GetValue(fullscreen),
             frames = n ?? 0,
             fixedStep = parse.GetValue(fixedStep),

@@ -186,7 +186,13 @@ public static class DesktopApp
             GameEntry.RegisterGame(engine);
             recorder = Game.Replay.ReplayRecorder.Attach(engine, Path.Combine(DataFolder.Path, Game.Replay.ReplayRecorder.FolderName),
                 () => Platform.Services.Application.version, GameEntry.ContentDirectory);
+            if (o.playLevelMap is { } played)
+            {
+                Game.GameApp.PlayLevel(played);
+                Log.Info($"Level file {o.playLevel} is played as level {played.id}");
+            }
             if (o.dev) GameEntry.ShowDeveloperAids(engine);
+            if (o.editor is { } edited) Editor.EditorHost.Open(engine, edited);
         }
 
         /// <summary>Saves the level asked for, picks the showcase when there is no game, and attaches the recorder.</summary>
@@ -217,6 +223,7 @@ public static class DesktopApp
         {
             if (o.level is { } level) LevelOption.Save(level);
             if (o.levels is { } range) LevelOption.Save(range.first);
+            if (o.playLevelMap is { } played) LevelOption.Save(played.id);
         }
 
         public void Dispose()
@@ -237,14 +244,16 @@ public static class DesktopApp
     /// </summary>
     static Game.Bot.AutoplayBot StartAutoplay(Engine engine, RunOptions o)
     {
+        // A level file is played once, as the level of its id.
+        var levels = o.levels ?? (o.playLevelMap is { } played ? (played.id, played.id) : null);
         var settings = new Game.Bot.AutoplaySettings
         {
-            firstLevel = o.levels?.first ?? 1,
-            lastLevel = o.levels?.last ?? Game.Progression.Progress.MaxLevel,
+            firstLevel = levels?.first ?? 1,
+            lastLevel = levels?.last ?? Game.Progression.Progress.MaxLevel,
             attempts = o.attempts,
             revive = o.autoplayRevive,
         };
-        Log.Info($"Autoplay: levels {(o.levels is { } r ? $"{r.first}-{r.last}" : "from the saved one on")}, {o.attempts} attempt(s) each, revive {(o.autoplayRevive ? "yes" : "no")}");
+        Log.Info($"Autoplay: levels {(levels is { } r ? $"{r.first}-{r.last}" : "from the saved one on")}, {o.attempts} attempt(s) each, revive {(o.autoplayRevive ? "yes" : "no")}");
         return new Game.Bot.AutoplayBot(engine, settings, LevelOption.Save, () => Platform.Services.Application.Quit());
     }
 

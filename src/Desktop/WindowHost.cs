@@ -116,6 +116,7 @@ sealed class WindowHost
             }
             var view = UpdateView();
             if (engine.GetModule<Platform.UI.UiSystem>() is { } ui) UiKeyboardFeed.Feed(ui, keyboard, view);
+            KeyboardFeed.Feed(Platform.Input.KeyboardState.Of(engine), view);
 
             long alloc0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = watch.ElapsedTicks;
@@ -248,7 +249,13 @@ sealed class WindowHost
         }
     }
 
-    GameView UpdateView() => SetView(GameView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+    /// <summary>The phone's shape in the window, or the whole window for a scene that asks for it (the level editor).</summary>
+    GameView UpdateView()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        bool whole = engine != null && RenderRegistry.Of(engine).wholeWindow;
+        return SetView(whole ? new GameView(0, 0, Math.Max(1, w), Math.Max(1, h)) : GameView.Fit(w, h));
+    }
 
     GameView SetView(GameView view)
     {

@@ -28,6 +28,7 @@ public static class GameApp
     {
         contentDirectory = contentDir ?? ContentLibrary.DefaultDirectory;
         GameScenes.Register(engine, progress => PrepareGameScene(progress, engine.Scenes.prepareOffThread), () => BuildableContent(engine));
+        Editor.EditorScene.Register(engine);
         RunReport.gameState = () => GameState(engine);
         RunReport.checkContent = () => ContentChecker.CheckAll(contentDirectory);
     }
@@ -47,6 +48,7 @@ public static class GameApp
             string dir = contentDirectory ?? ContentLibrary.DefaultDirectory;
             progress(0.05f);
             var levels = ContentLibrary.LoadLevels(dir, out int files);
+            if (levelInPlay != null) PutLevel(levels, levelInPlay);
             progress(0.6f);
             var skins = ContentLibrary.LoadSkins(dir);
             var quests = ContentLibrary.LoadQuests(dir);
@@ -55,6 +57,29 @@ public static class GameApp
             Log.Info($"Content read in {watch.Elapsed.TotalMilliseconds:0} ms: {levels.Count} levels, {skins.Count} skins");
             return content;
         }
+    }
+
+    static MapData? levelInPlay;
+
+    /// <summary>
+    /// Plays <paramref name="map"/> wherever the level of its id is asked for, in place of the shipped one
+    /// (a level file given on the command line, or the level being edited). It applies to the content read
+    /// already and to the content read later.
+    /// </summary>
+    public static void PlayLevel(MapData map)
+    {
+        lock (gate)
+        {
+            levelInPlay = map;
+            if (content != null) PutLevel(content.levels, map);
+        }
+    }
+
+    static void PutLevel(List<MapData> levels, MapData map)
+    {
+        levels.RemoveAll(m => m.id == map.id);
+        int at = levels.FindIndex(m => m.id > map.id);
+        levels.Insert(at < 0 ? levels.Count : at, map);
     }
 
     /// <summary>
@@ -111,7 +136,8 @@ public static class GameApp
     {
         var state = new Dictionary<string, object?>();
         var loading = engine.Scenes.FindObjectOfType<LoadingScreen>(includeInactive: true);
-        state["screen"] = loading != null && loading.isLoading ? "loading" : null;
+        state["screen"] = loading != null && loading.isLoading ? "loading"
+            : engine.Scenes.FindObjectOfType<Editor.EditorView>() != null ? Editor.EditorSession.ScreenName : null;
         if (AdsManager.Instance is { } ads) state["ads"] = ads.Report();
         state["remoteConfig"] = RemoteConfig.For(engine).Report();
         var gm = engine.Scenes.FindObjectOfType<GameManager>();

@@ -99,6 +99,17 @@ public static class ContentChecker
         levels = loaded.OrderBy(l => l.map.id).Select(l => l.map).ToList();
     }
 
+    /// <summary>
+    /// The problems of one level in memory, each with the field it is about, by the rules a level file
+    /// of the content folder is held to. Empty when the level is sound.
+    /// </summary>
+    public static IReadOnlyList<(string field, string message)> CheckLevel(MapData map, string shown)
+    {
+        var problems = new ProblemList(shown);
+        LevelFile.Check(map, problems);
+        return problems.Entries;
+    }
+
     /// <summary>The folder as shown in messages: its own name, so lines read "content/levels/level_012.json: ...".</summary>
     public static string ShownName(string contentDir)
     {

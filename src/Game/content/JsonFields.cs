@@ -22,12 +22,20 @@ public sealed class ProblemList
         lines = sink ?? new List<string>();
     }
 
+    readonly List<(string field, string message)> entries = new();
+
     public IReadOnlyList<string> Lines => lines;
     public int Count => lines.Count;
 
+    /// <summary>The problems added through this list, each with the field it is about ("" for the whole file).</summary>
+    public IReadOnlyList<(string field, string message)> Entries => entries;
+
     /// <summary>Field names come from the file, so they are shown with control characters made visible.</summary>
-    public void Add(string field, string message) =>
+    public void Add(string field, string message)
+    {
+        entries.Add((field, message));
         lines.Add(field.Length == 0 ? $"{file}: {message}" : $"{file}: {PrintableText.Of(field, MaxShownField)}: {message}");
+    }
 
     const int MaxShownField = 200;
 }

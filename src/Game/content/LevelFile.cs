@@ -61,6 +61,18 @@ public static class LevelFile
         return doc == null ? null : Read(doc.RootElement, problems);
     }
 
+    /// <summary>
+    /// Checks a level held in memory (one being edited) by every rule a level file is read with: it is
+    /// written out in the shipped layout and read back, so nothing the file check refuses can pass here.
+    /// True when the level is sound.
+    /// </summary>
+    public static bool Check(MapData map, ProblemList problems)
+    {
+        int before = problems.Count;
+        Parse(Write(map), problems);
+        return problems.Count == before;
+    }
+
     static MapData? Read(JsonElement root, ProblemList problems)
     {
         int before = problems.Count;

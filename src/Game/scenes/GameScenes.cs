@@ -213,7 +213,8 @@ public static class GameScenes
         manager.listMusicSource.AddRange(sounds.music);
     }
 
-    static void BuildLight()
+    /// <summary>The sun and the ambient light of the world (the level editor's map is lit the same).</summary>
+    public static void BuildLight()
     {
         var sun = new GameObject("Directional Light");
         sun.transform.eulerAngles = new Vector3(52, -35, 0);

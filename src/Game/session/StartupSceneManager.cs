@@ -59,7 +59,8 @@ public sealed class StartupSceneManager : Component
     public System.Collections.IEnumerator WaitAndPlayScene()
     {
         yield return new Platform.Timing.WaitForSeconds(StartDelay);
-        var load = engine.Scenes.LoadSceneAsync(GameScenes.GameSceneIndex);
+        // A run opened on the level editor goes there instead of the game.
+        var load = engine.Scenes.LoadSceneAsync(Editor.EditorSession.For(engine) != null ? Editor.EditorSession.SceneIndex : GameScenes.GameSceneIndex);
         var screen = LoadingScreen.Instance;
         if (screen != null) screen.Show(load);
         else Log.Warning("No loading screen in the start-up scene; the game scene opens when it is ready");

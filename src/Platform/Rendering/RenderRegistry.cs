@@ -43,6 +43,9 @@ public sealed class RenderRegistry : IEngineModule
 
     RenderRegistry(Engine engine) { this.engine = engine; }
 
+    /// <summary>The scene is drawn over the whole window rather than in the phone's shape (a tool such as the level editor asks for it).</summary>
+    public bool wholeWindow;
+
     public readonly RenderList<MeshRenderer> meshRenderers = new();
     public readonly RenderList<LineRenderer> lines = new();
     public readonly RenderList<ParticleEffect> particles = new();
