@@ -80,6 +80,7 @@ public class EditorPlayTests
         var w = new World(Level5());
         Assert.NotNull(w.Find<EditorView>());
         string original = LevelFile.Write(w.session.edit.level);
+        int shipped = w.session.edit.level.listEnemyData.Count;
         w.session.edit.PlaceEnemy(2, new Vector2(8.5f, 8.5f), 90);
         w.session.edit.PlaceObstacle(EntityTemplates.Crate, new Vector2(8.5f, 5.5f), 0);
         var editBefore = w.session.edit;
@@ -90,10 +91,10 @@ public class EditorPlayTests
         var gm = w.Find<GameManager>()!;
         Assert.Null(w.Find<EditorView>());
         Assert.Equal(5, gm.currentMapId);
-        // The game builds the edited map: five enemies where the shipped level has four.
+        // The game builds the edited map: one enemy more than the shipped level has.
         Assert.Equal(edited, LevelFile.Write(gm.mapManager!.currentMapData!));
         w.host.StepSeconds(2);
-        Assert.Equal(5, gm.enemyController!.totalEnemyInMap);
+        Assert.Equal(shipped + 1, gm.enemyController!.totalEnemyInMap);
 
         w.PressBack();
         Assert.False(w.session.playing);
@@ -112,25 +113,26 @@ public class EditorPlayTests
         var w = new World(Level5());
         var edit = w.session.edit;
         string original = LevelFile.Write(edit.level);
+        int shipped = edit.level.listEnemyData.Count;
 
         // 5 picks the enemy tool; a click places one where it lands, snapped to the grid.
         w.Keys(false, 0, Key.Digit5);
         Assert.Equal(EditorTool.Enemy, w.session.tool);
         w.Click(new Vector2(8.4f, 8.6f));
-        Assert.Equal(5, edit.level.listEnemyData.Count);
-        Assert.Equal(new Vector3(8.5f, 0, 8.5f), edit.level.listEnemyData[4].position);
+        Assert.Equal(shipped + 1, edit.level.listEnemyData.Count);
+        Assert.Equal(new Vector3(8.5f, 0, 8.5f), edit.level.listEnemyData[shipped].position);
         // R turns the piece just placed.
         w.Keys(false, 0, Key.R);
-        Assert.Equal(90f, edit.level.listEnemyData[4].rotation);
+        Assert.Equal(90f, edit.level.listEnemyData[shipped].rotation);
 
         w.Keys(true, 0, Key.Z);
         w.Keys(true, 0, Key.Z);
         Assert.Equal(original, LevelFile.Write(edit.level));
         w.Keys(true, 0, Key.Y);
-        Assert.Equal(5, edit.level.listEnemyData.Count);
+        Assert.Equal(shipped + 1, edit.level.listEnemyData.Count);
         // Without Ctrl, Z is no edit.
         w.Keys(false, 0, Key.Z);
-        Assert.Equal(5, edit.level.listEnemyData.Count);
+        Assert.Equal(shipped + 1, edit.level.listEnemyData.Count);
 
         // The wheel zooms in (the camera comes down).
         float height = w.session.viewHeight;
