@@ -297,7 +297,7 @@ public sealed class EditorPanels : Component
             if (won > 0) sb.Append($", a win takes {seconds:0.0} s");
             sb.Append(done < DifficultyRuns.Seeds ? " ...\n" : "\n");
         }
-        sb.Append("Winnable without a revive, shortest plan: the solver's result is not available yet (the solver is not in this build).");
+        sb.Append("Winnable without a revive, shortest plan: the solver is not run from the editor yet.");
         difficultyText.text = sb.ToString();
         float share = current && problem == null ? done / (float)DifficultyRuns.Seeds : 0;
         progressFill.rectTransform.sizeDelta = new Vector2((EditorView.PanelWidth - 28) * share, 12);
