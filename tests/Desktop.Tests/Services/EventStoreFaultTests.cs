@@ -138,6 +138,10 @@ public class EventStoreFaultTests
         string path = NewPath();
         using var log = new LogOf(path);
         var store = new EventStore(path);
+        // The store has its file open and its tables made before the other program takes the lock: a lock
+        // taken while it opens is another case (the store is not opened at all).
+        store.LogEvent("game_start", new[] { AnalyticsParameter.Integer("level", 0) });
+        Assert.True(store.Flush(TimeSpan.FromSeconds(30)), "the store never took its first event");
         using var holder = new SqliteConnection($"Data Source={path};Pooling=False");
         holder.Open();
         using (var cmd = holder.CreateCommand()) { cmd.CommandText = "BEGIN EXCLUSIVE"; cmd.ExecuteNonQuery(); }

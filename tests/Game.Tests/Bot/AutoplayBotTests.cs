@@ -100,6 +100,19 @@ public class AutoplayBotAllocationTests(Xunit.Abstractions.ITestOutputHelper out
     [InlineData(25, 3)]
     public void Playing_a_level_the_bot_allocates_nothing_per_frame(int level, int seed)
     {
+        // The level is played twice and judged the second time: the first play pays once for what a process
+        // does once (a type's static set-up, the first compile of a method), on whichever thread gets there first.
+        Play(level, seed);
+        var perFrame = Play(level, seed);
+        Assert.True(perFrame.Count > 300, $"the level ended after {perFrame.Count} frames, too soon to judge");
+        int allocating = perFrame.Count(b => b > 0);
+        string which = string.Join(", ", perFrame.Select((b, f) => (b, f)).Where(x => x.b > 0).Take(10).Select(x => $"frame {x.f}: {x.b} B"));
+        output.WriteLine($"{perFrame.Count} frames, {perFrame.Sum()} B in all, {allocating} frames allocated, max {perFrame.Max()} B");
+        Assert.True(allocating == 0, $"{allocating} of {perFrame.Count} frames allocated ({which})");
+    }
+
+    static List<long> Play(int level, int seed)
+    {
         var w = new GameWorld(() =>
         {
             PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, level);
@@ -117,10 +130,6 @@ public class AutoplayBotAllocationTests(Xunit.Abstractions.ITestOutputHelper out
             w.host.Step();
             perFrame.Add(meter.last);
         }
-        Assert.True(perFrame.Count > 300, $"the level ended after {perFrame.Count} frames, too soon to judge");
-        int allocating = perFrame.Count(b => b > 0);
-        string which = string.Join(", ", perFrame.Select((b, f) => (b, f)).Where(x => x.b > 0).Take(10).Select(x => $"frame {x.f}: {x.b} B"));
-        output.WriteLine($"{perFrame.Count} frames, {perFrame.Sum()} B in all, {allocating} frames allocated, max {perFrame.Max()} B");
-        Assert.True(allocating == 0, $"{allocating} of {perFrame.Count} frames allocated ({which})");
+        return perFrame;
     }
 }
