@@ -111,7 +111,10 @@ public class EventStoreFaultTests
         using var store = new EventStore(path, freeSpace: () => free, memoryCap: 5);
         for (int i = 0; i < 8; i++) store.LogEvent("e", new[] { AnalyticsParameter.Integer("i", i) });
         Assert.True(SpinWait.SpinUntil(() => store.unwritten == 5, 5000), $"{store.unwritten} held");
-        Assert.Contains(log.Lines, l => l.Contains("3 oldest event(s) dropped"));
+        // The writer takes the events as they come, so the three drops may be told in one line or in several.
+        int dropped = log.Lines.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"(\d+) oldest event\(s\) dropped"))
+            .Where(m => m.Success).Sum(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(dropped == 3, $"{dropped} dropped by the log: {string.Join(" | ", log.Lines)}");
         free = 1L << 30;
         Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
         Assert.Equal(new long[] { 3, 4, 5, 6, 7 }, store.Read().Select(e => e.GetInteger("i")!.Value));
