@@ -125,6 +125,13 @@ public static class CommandLineOptions
         return root;
     }
 
+    /// <summary>
+    /// Parses the arguments as given. An argument starting with "@" is not read as a file of more arguments:
+    /// the game takes its options from the command line alone, and a value such as "@x" is a value.
+    /// </summary>
+    public static ParseResult Parse(RootCommand root, IReadOnlyList<string> args)
+        => root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+
     /// <summary>Checks a parse; returns the options or the messages that explain what is wrong.</summary>
     public static (RunOptions? options, List<string> errors) Read(ParseResult parse)
     {

@@ -14,7 +14,7 @@ public static class Program
         Diagnostics.StartupTimeline.Mark("entry");
         MemoryTrim.KeepLargeBlocksApart();
         var root = CommandLineOptions.Build();
-        var parse = root.Parse(args);
+        var parse = CommandLineOptions.Parse(root, args);
         int? exit = null;
         root.SetAction(result =>
         {

@@ -97,7 +97,7 @@ public class InputPropertyTests
     {
         HostileInput.Within(60, () => Arguments.Sample(args =>
         {
-            var parse = CommandLineOptions.Build().Parse(args);
+            var parse = CommandLineOptions.Parse(CommandLineOptions.Build(), args);
             // --help and --version answer by themselves; the options are checked only for a run.
             if (parse.Action != null) return;
             var ((o, errors), bytes) = HostileInput.Measured(() => CommandLineOptions.Read(parse));

@@ -159,7 +159,24 @@ public class GameViewTests
 public class CommandLineTests
 {
     static (RunOptions? o, List<string> errors) Read(params string[] args)
-        => CommandLineOptions.Read(CommandLineOptions.Build().Parse(args));
+        => CommandLineOptions.Read(CommandLineOptions.Parse(CommandLineOptions.Build(), args));
+
+    [Fact]
+    public void An_argument_starting_with_an_at_sign_is_never_read_as_a_file_of_arguments()
+    {
+        // A file of arguments would change what the command line says, and one holding a NUL stopped the parser.
+        string file = Path.GetTempFileName();
+        File.WriteAllText(file, "--level 7");
+        var (o, errors) = Read("@" + file);
+        Assert.Null(o);
+        Assert.Contains(errors, e => e.Contains("@" + file));
+        var (withNul, nulErrors) = Read("@{\nF\0 --dev");
+        Assert.Null(withNul);
+        Assert.NotEmpty(nulErrors);
+        var (value, valueErrors) = Read("--data-dir", "@home");
+        Assert.Empty(valueErrors);
+        Assert.Equal("@home", value!.dataDir);
+    }
 
     [Fact]
     public void Every_option_is_read()

@@ -79,6 +79,17 @@ public class AutoplayBotCoveredButtonTests
     }
 }
 
+/// <summary>
+/// Counted while no other test runs: in full parallel runs a single frame now and then showed 4 to 6 KB on
+/// this thread that never shows when the game plays alone, so the count is taken without the others.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public class QuietAllocationCollection
+{
+    public const string Name = "Allocation counted alone";
+}
+
+[Collection(QuietAllocationCollection.Name)]
 public class AutoplayBotAllocationTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>Counts what the bot allocates while it samples its finger, apart from what the game does.</summary>
