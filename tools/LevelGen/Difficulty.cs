@@ -85,7 +85,7 @@ static class Difficulty
         md.WriteLine("Written by `tools/difficulty.sh`; do not edit by hand. Target: the share of runs the bot should win,");
         md.WriteLine("by the level's place in its block of ten (tools/LevelGen/Difficulty.cs). Bot win rate: levels won within");
         md.WriteLine($"their attempts over {reports.Count} seeded runs. Mean seconds: game time over all attempts, per run.");
-        md.WriteLine("Solver taps: taps of the shortest stored winning plan under content/solutions (— where none is stored).");
+        md.WriteLine("Solver taps: taps in play of the shortest stored winning plan under content/solutions, the lobby's play button not counted (— where none is stored).");
         md.WriteLine();
         md.WriteLine("| level | target | bot win rate | mean seconds | solver taps |");
         md.WriteLine("|---:|---:|---:|---:|---:|");
@@ -121,7 +121,10 @@ static class Difficulty
         int? best = null;
         foreach (var file in Directory.EnumerateFiles(folder, $"*{level:000}*"))
         {
-            int taps = File.ReadLines(file).Count(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries) is { Length: > 1 } parts && parts[1] == "down");
+            var lines = File.ReadLines(file).ToList();
+            // Taps in play, as the solver counts them: the lobby's play button, marked in the plan, is not one.
+            int taps = lines.Count(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries) is { Length: > 1 } parts && parts[1] == "down")
+                - (lines.Any(l => l.StartsWith("# the lobby's play button", StringComparison.Ordinal)) ? 1 : 0);
             if (best == null || taps < best) best = taps;
         }
         return best;
