@@ -107,6 +107,9 @@ public sealed class QuestManager : Component, ILobbyQuests
 
     public string GetNameQuest2() => currentQuest2.nameQuest;
 
+    /// <summary>A slot moved on to its next quest (after a collection); the lobby redraws its quest cards.</summary>
+    public event Action? questsChanged;
+
     /// <summary>Slot 1 collected (after the lobby paid): the quest's next target is kept for its return, and the next quest of the list comes up from 0.</summary>
     public void CollectedQuest1()
     {
@@ -123,7 +126,7 @@ public sealed class QuestManager : Component, ILobbyQuests
             SaveKeys.quest1Progress.Write(store, 0);
         }
         LoadQuestData();
-        gameManager.uiManager.uiLobby.RefreshDataUI(false);
+        questsChanged?.Invoke();
     }
 
     /// <summary>Slot 2 collected (after the lobby paid): the next feat of the list comes up.</summary>
@@ -138,7 +141,7 @@ public sealed class QuestManager : Component, ILobbyQuests
             SaveKeys.quest2Done.Write(store, false);
         }
         LoadQuestData();
-        gameManager.uiManager.uiLobby.RefreshDataUI(false);
+        questsChanged?.Invoke();
     }
 
     public int GetIndexQuest1FromId(int id) => IndexOf(listQuestData1, id);
