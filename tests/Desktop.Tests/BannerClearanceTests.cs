@@ -208,7 +208,9 @@ public class BannerClearanceTests
 
         // The win page of the same level, built up to its buttons; on level 9 the big chest follows.
         ui.uiEndGame.gameObject.SetActive(false);
-        ui.uiEndGame.ActiveWinGame(3, 180);
+        ui.uiEndGame.ActiveWinGame(new Shadowstrike.Game.Session.LevelResult(
+            level: 9, won: true, kills: 3, killCoins: 180, longestStreak: 0, streakName: "", streakCoins: 0,
+            totalCoins: 180, tries: 1, fps: 60, seen: false, healthLeft: 100, revived: false));
         Assert.True(w.host.StepUntil(() => ui.uiEndGame.gameObject.activeSelf || w.ads.showing != HouseAdProvider.Showing.None, 120));
         if (w.ads.showing != HouseAdProvider.Showing.None) { w.host.StepSeconds(2.5f); w.ads.Close(); }
         Assert.True(w.host.StepUntil(() => ui.uiEndGame.buttonChest.gameObject.activeInHierarchy, 600));

@@ -73,22 +73,22 @@ public sealed class PlayerWeapon : Component
     }
 
     /// <summary>
-    /// At the win: closes a pending streak of two or more at once and returns true, so the end screen waits
-    /// for its celebration; false when there is none.
+    /// The level ended: after a win a pending streak of two or more closes at once (<c>closedNow</c>, so the
+    /// end screen waits for its celebration). Returns the level's longest streak with it.
     /// </summary>
-    public bool ShowPerfectBeforeEndGame()
+    public (int longestStreak, bool closedNow) EndStreak(bool won)
+    {
+        bool closedNow = won && ClosePendingStreak();
+        return (maxPerfectKill, closedNow);
+    }
+
+    bool ClosePendingStreak()
     {
         if (coCheckPerfect == null || amountEnemyKilledBetween2Perfect < 2) return false;
         StopCoroutine(coCheckPerfect);
         coCheckPerfect = null;
         CheckPerfect();
         return true;
-    }
-
-    /// <summary>The end screen's bonus for the level's longest streak: its name and its coins.</summary>
-    public void CheckPerfectInEndGame(out string sPerfect, out int numPerfect)
-    {
-        (sPerfect, numPerfect) = CoinRule.StreakBonus(maxPerfectKill);
     }
 
     /// <summary>

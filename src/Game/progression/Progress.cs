@@ -2,6 +2,7 @@ using System.Globalization;
 using Shadowstrike.Game.Content;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Game.Enemies;
+using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Storage;
 
 namespace Shadowstrike.Game.Progression;
@@ -155,6 +156,12 @@ public sealed class Progress
         level = Math.Clamp(levelId, 1, MaxLevel);
         SaveKeys.level.Write(store, level);
         levelChanged?.Invoke(level);
+    }
+
+    /// <summary>A settled level into the books: a win through <see cref="WinLevel"/>; a loss keeps the level to replay.</summary>
+    public void Record(LevelResult result)
+    {
+        if (result.won) WinLevel(result.level, result.totalCoins);
     }
 
     /// <summary>

@@ -107,6 +107,9 @@ public sealed class QuestManager : Component, ILobbyQuests
 
     public string GetNameQuest2() => currentQuest2.nameQuest;
 
+    /// <summary>A slot moved on to its next quest (after a collection); the lobby redraws its quest cards.</summary>
+    public event Action? questsChanged;
+
     /// <summary>Slot 1 collected (after the lobby paid): the quest's next target is kept for its return, and the next quest of the list comes up from 0.</summary>
     public void CollectedQuest1()
     {
@@ -123,7 +126,7 @@ public sealed class QuestManager : Component, ILobbyQuests
             SaveKeys.quest1Progress.Write(store, 0);
         }
         LoadQuestData();
-        gameManager.uiManager.uiLobby.RefreshDataUI(false);
+        questsChanged?.Invoke();
     }
 
     /// <summary>Slot 2 collected (after the lobby paid): the next feat of the list comes up.</summary>
@@ -138,7 +141,7 @@ public sealed class QuestManager : Component, ILobbyQuests
             SaveKeys.quest2Done.Write(store, false);
         }
         LoadQuestData();
-        gameManager.uiManager.uiLobby.RefreshDataUI(false);
+        questsChanged?.Invoke();
     }
 
     public int GetIndexQuest1FromId(int id) => IndexOf(listQuestData1, id);
@@ -153,25 +156,25 @@ public sealed class QuestManager : Component, ILobbyQuests
     }
 
     /// <summary>Judges the level just ended against both slots; once per finished level.</summary>
-    public void CheckQuest(bool isWin)
+    public void CheckQuest(LevelResult result)
     {
         if (listQuestData1.Count == 0 || listQuestData2.Count == 0) return;
         using (store.Batch())
         {
-            CheckQuestKillXEnemy();
-            CheckQuestCompleteXConsecutiveMatch(isWin);
-            CheckQuestPerfectKill(gameManager.player.playerWeapon?.maxPerfectKill ?? 0);
-            CheckQuestNoBloodLoss();
-            CheckQuestNotDetectedByEnemy();
-            CheckQuestSurviveAfterDiscovered(isWin);
+            CheckQuestKillXEnemy(result.kills);
+            CheckQuestCompleteXConsecutiveMatch(result.won);
+            CheckQuestPerfectKill(result.longestStreak);
+            CheckQuestNoBloodLoss(result.healthLeft);
+            CheckQuestNotDetectedByEnemy(result.seen);
+            CheckQuestSurviveAfterDiscovered(result.seen, result.won);
         }
     }
 
     /// <summary>Kills count on every level, won or lost, and keep counting past the target.</summary>
-    public void CheckQuestKillXEnemy()
+    public void CheckQuestKillXEnemy(int kills)
     {
         if (currentQuest1.id != KillXEnemy) return;
-        SaveKeys.quest1Progress.Write(store, CoinRule.Add(progressQuest1, gameManager.enemyController.totalKillEnemy));
+        SaveKeys.quest1Progress.Write(store, CoinRule.Add(progressQuest1, kills));
     }
 
     /// <summary>A win adds one to the streak and a loss ends it, unless the quest is already done and reported: then it waits for collection.</summary>
@@ -188,22 +191,21 @@ public sealed class QuestManager : Component, ILobbyQuests
         if (n >= FirstPerfectKill && n <= LastPerfectKill && maxPerfectKill >= n + 1) SaveKeys.quest2Done.Write(store, true);
     }
 
-    public void CheckQuestNoBloodLoss()
+    public void CheckQuestNoBloodLoss(int healthLeft)
     {
-        var health = gameManager.player.playerHealth;
-        if (currentQuest2.id == NoBloodLoss && health != null && health.health == PlayerHealth.maxHealth)
+        if (currentQuest2.id == NoBloodLoss && healthLeft == PlayerHealth.maxHealth)
             SaveKeys.quest2Done.Write(store, true);
     }
 
-    public void CheckQuestNotDetectedByEnemy()
+    public void CheckQuestNotDetectedByEnemy(bool seen)
     {
-        if (currentQuest2.id == NotDetectedByEnemy && !gameManager.enemyController.isPlayerDetected)
+        if (currentQuest2.id == NotDetectedByEnemy && !seen)
             SaveKeys.quest2Done.Write(store, true);
     }
 
-    public void CheckQuestSurviveAfterDiscovered(bool isWin)
+    public void CheckQuestSurviveAfterDiscovered(bool seen, bool isWin)
     {
-        if (currentQuest2.id == SurviveAfterDiscovered && gameManager.enemyController.isPlayerDetected && isWin)
+        if (currentQuest2.id == SurviveAfterDiscovered && seen && isWin)
             SaveKeys.quest2Done.Write(store, true);
     }
 

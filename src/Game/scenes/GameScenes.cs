@@ -161,7 +161,7 @@ public static class GameScenes
         questManager.listQuestData1 = content.quests.listQuestData1;
         questManager.listQuestData2 = content.quests.listQuestData2;
         gameManager.questManager = questManager;
-        events.levelResultRecorded += questManager.CheckQuest;
+        events.levelResult += questManager.CheckQuest;
 
         var fps = new GameObject("FPS", root.transform).AddComponent<FPS>();
         fps.displayFPS = FPS.DisplayFPS.NO;
@@ -177,6 +177,7 @@ public static class GameScenes
         gameManager.cameraManager = cameraManager;
         gameManager.mapManager = mapManager;
         gameManager.fpsController = fps;
+        gameManager.levelEnd = new LevelEnd(gameManager.progress, events, player, enemyController, fps);
         gameManager.objectPool = pool;
         player.mainCamera = camera;
         player.playerHealth!.events = events;

@@ -61,6 +61,7 @@ public static class ScreensBuilder
         events.reviveOffered += ui.uiRevive.ActiveUI;
         gameManager.progress.walletChanged += ui.uiLobby.OnWalletChanged;
         gameManager.progress.levelChanged += ui.uiLobby.UpdateLevelButtonUI;
+        if (gameManager.questManager != null) gameManager.questManager.questsChanged += () => ui.uiLobby.RefreshDataUI(false);
         return ui;
     }
 

@@ -145,11 +145,13 @@ public sealed class UIEndGame : Component
         if (!review.isRatingRequestDisabled) review.RequestReview();
     }
 
-    /// <summary>Fills the win page: "5 Kill: [coin] 300" and the streak line, the time and the count-up to kill coins plus bonus.</summary>
-    public void ActiveWinGame(int numKill, int coinKill, string perfectKill = "", int coinPerfect = 0)
+    /// <summary>Fills the win page from the level's result: "5 Kill: [coin] 300" and the streak line, the time and the count-up to the total.</summary>
+    public void ActiveWinGame(LevelResult outcome)
     {
         var inv = CultureInfo.InvariantCulture;
-        totalCoinEarn = coinKill + coinPerfect;
+        int numKill = outcome.kills, coinKill = outcome.killCoins, coinPerfect = outcome.streakCoins;
+        string perfectKill = outcome.streakName;
+        totalCoinEarn = outcome.totalCoins;
         isWinGame = true;
         txtLevel.text = "STAGE " + level.ToString(inv);
         txtTotalCoinReward.text = CoinIcon + "0";

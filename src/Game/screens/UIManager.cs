@@ -1,4 +1,3 @@
-using ParluxEventTracker;
 using System.Globalization;
 using System.Text;
 using Shadowstrike.Game.Audio;
@@ -54,13 +53,6 @@ public sealed class UIManager : Component
 
     public const int soundWin = GameSounds.LevelWon, soundEndScreen = GameSounds.WinRecorded;
 
-    bool isLevelEnded, isResultRecorded;
-    // The level's result between its end and the end screen, so a quit in that pause can still record it.
-    bool pendingWin;
-    int pendingKills, pendingCoinKill;
-    string perfectKill = "";
-    int coinPerfect;
-
     /// <summary>Opens the settings dialog (the lobby's settings button).</summary>
     public void OpenSetting() => uiSetting.Open();
 
@@ -89,8 +81,8 @@ public sealed class UIManager : Component
         }
     }
 
-    /// <summary>True once the level has been settled; a level ends only once.</summary>
-    public bool isEndGame => isLevelEnded;
+    /// <summary>True once the level has ended; a level ends only once.</summary>
+    public bool isEndGame => gameManager.levelEnd.isEnded;
 
     /// <summary>Shows the fade from black and takes it away once it has played.</summary>
     public void FadeInGame()
@@ -123,31 +115,25 @@ public sealed class UIManager : Component
     }
 
     /// <summary>
-    /// Ends the level: stops its clock, settles a pending streak, takes the character out of play and opens
-    /// the end screen after a short pause (none with <paramref name="isIgnoreDelay"/>). Only the first call of
-    /// a level counts: a loss reported after a win (or a win after a loss) would otherwise pay or save twice.
+    /// Ends the level: stops its clock, has the session end it (a pending streak closes on a win), takes the
+    /// character out of play and opens the end screen after a short pause (none with
+    /// <paramref name="isIgnoreDelay"/>). Only the first call of a level counts.
     /// </summary>
     public void ActiveEndGameUI(bool isWin, int numKill = 0, int coinKill = 0, bool isIgnoreDelay = false)
     {
-        if (isLevelEnded)
+        var gm = gameManager;
+        if (!gm.levelEnd.End(gm.currentMapId, isWin, numKill, coinKill, out bool streakClosedNow))
         {
             Log.Warning($"UIManager: the level has already ended; a second {(isWin ? "win" : "loss")} is ignored");
             return;
         }
-        isLevelEnded = true;
-        pendingWin = isWin;
-        pendingKills = numKill;
-        pendingCoinKill = coinKill;
-
-        var gm = gameManager;
         gm.timeSecCompleteGame = Time.time - gm.timeSecStartGame;
         gm.fpsController.StopRecordFPS();
 
         float delay = timeDelayEndGame;
         if (isWin)
         {
-            var weapon = gm.player.playerWeapon;
-            if (weapon != null && weapon.ShowPerfectBeforeEndGame())
+            if (streakClosedNow)
             {
                 SoundManager.Instance?.PlayDelaySingleSfx(soundWin, timeDelayWinSoundAfterPerfect);
                 delay = timeDelayEndGameAfterPerfect;
@@ -155,54 +141,27 @@ public sealed class UIManager : Component
             else SoundManager.Instance?.PlaySingleSfx(soundWin);
         }
 
-        ToolUtils.DelayFunction(this, () => OpenEndGame(isWin, numKill, coinKill), isIgnoreDelay ? 0f : delay);
+        ToolUtils.DelayFunction(this, OpenEndGame, isIgnoreDelay ? 0f : delay);
 
         gm.player.isReady = false;
         gm.SetDisableAllObstacles();
     }
 
-    /// <summary>The end screen opens: the level's result is recorded (unless a quit already did) and the win or lose page comes up.</summary>
-    void OpenEndGame(bool isWin, int numKill, int coinKill)
+    /// <summary>The end screen opens: the level's result is settled (unless a quit already did) and the win or lose page shows it.</summary>
+    void OpenEndGame()
     {
         uiGamePlay.gameObject.SetActive(false);
-        RecordLevelResult();
-        if (isWin)
+        if (RecordLevelResult() is not { } result) return;
+        if (result.won)
         {
-            uiEndGame.ActiveWinGame(numKill, coinKill, perfectKill, coinPerfect);
+            uiEndGame.ActiveWinGame(result);
             SoundManager.Instance?.PlaySingleSfx(soundEndScreen);
         }
         else uiEndGame.ActiveLoseGame();
     }
 
-    /// <summary>
-    /// Records the ended level's result once, as the end screen does when it opens: a win saves the next level
-    /// and the pending coins together and logs the level's end; a loss keeps the level and logs it. Nothing
-    /// happens before the level has ended.
-    /// </summary>
-    public void RecordLevelResult()
-    {
-        if (!isLevelEnded || isResultRecorded) return;
-        isResultRecorded = true;
-        int level = gameManager.currentMapId;
-        var progress = gameManager.progress;
-        int tries = progress.triesOfPrevLevel;
-        int fps = gameManager.fpsController.GetAverageFPS();
-        if (pendingWin)
-        {
-            gameManager.player.playerWeapon?.CheckPerfectInEndGame(out perfectKill, out coinPerfect);
-            int coins = CoinRule.Add(pendingCoinKill, coinPerfect);
-            // The coins wait for the next lobby, and the next level is the one to play, saved together.
-            progress.WinLevel(level, coins);
-            gameManager.events.RaiseLevelEnded(level, GameResult.Win, pendingKills, coins, tries, fps);
-        }
-        else
-        {
-            // The level number stays, so the next scene load replays it.
-            gameManager.events.RaiseLevelEnded(level, GameResult.Lose, pendingKills, 0, tries, fps);
-        }
-        // The quests judge the level once, whichever way its end was recorded.
-        gameManager.events.RaiseLevelResultRecorded(pendingWin);
-    }
+    /// <summary>Settles the ended level through the session, once; null before the level has ended.</summary>
+    public LevelResult? RecordLevelResult() => gameManager.levelEnd.Record();
 
     /// <summary>Ends the game, first recording a level that ended but whose end screen has not opened yet.</summary>
     public void QuitGame()
@@ -230,7 +189,7 @@ public sealed class UIManager : Component
     {
         if (goWaitLoadingAdsScreen is { activeSelf: true } || goFadeOutGame.activeSelf) return;
         if (uiQuitConfirm.isShowing || uiRateDialog.isShowing || uiSetting.isShowing || uiPause.isShowing || uiRevive.isShowing) return;
-        if (!gameManager.isLevelStarted || isLevelEnded) return;
+        if (!gameManager.isLevelStarted || isEndGame) return;
         uiPause.Open();
         SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
     }

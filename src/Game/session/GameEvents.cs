@@ -30,17 +30,14 @@ public sealed class GameEvents
     public event Action<Vector3>? playerDown;
     /// <summary>The character came back to life after the revive offer.</summary>
     public event Action? playerRevived;
-    /// <summary>A finished level's result was recorded, once per level: whether it was won. The quests judge it here.</summary>
-    public event Action<bool>? levelResultRecorded;
 
     /// <summary>A level started: its number.</summary>
     public event Action<int>? levelStarted;
-    /// <summary>A level's result was recorded: (level, result, kills, coins earned, attempts, mean frame rate).</summary>
-    public event Action<int, ParluxEventTracker.GameResult, int, int, int, int>? levelEnded;
+    /// <summary>A finished level's result was settled and saved, once per level: the end page shows it, the analytics log it, the quests judge it.</summary>
+    public event Action<LevelResult>? levelResult;
 
     public void RaiseLevelStarted(int level) => levelStarted?.Invoke(level);
-    public void RaiseLevelEnded(int level, ParluxEventTracker.GameResult result, int kills, int coins, int tries, int fps)
-        => levelEnded?.Invoke(level, result, kills, coins, tries, fps);
+    public void RaiseLevelResult(LevelResult result) => levelResult?.Invoke(result);
     public void RaiseEnemiesChanged(int alive, int total) => enemiesChanged?.Invoke(alive, total);
     public void RaiseEnemyKilled(int kills, int total) => enemyKilled?.Invoke(kills, total);
     public void RaiseHealthChanged(int health) => healthChanged?.Invoke(health);
@@ -57,5 +54,4 @@ public sealed class GameEvents
     public void RaiseEnemyDown(Enemy enemy) => enemyDown?.Invoke(enemy);
     public void RaisePlayerDown(Vector3 position) => playerDown?.Invoke(position);
     public void RaisePlayerRevived() => playerRevived?.Invoke();
-    public void RaiseLevelResultRecorded(bool isWin) => levelResultRecorded?.Invoke(isWin);
 }

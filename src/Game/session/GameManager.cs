@@ -42,6 +42,8 @@ public sealed class GameManager : Component
     public GameEvents events = null!;
     /// <summary>The two rolling quests, loaded with the scene and judged at each level's end.</summary>
     public QuestManager questManager = null!;
+    /// <summary>Owns the level's result: ends the level once and settles it.</summary>
+    public LevelEnd levelEnd = null!;
     /// <summary>Reminders for lapsed players, rescheduled at every start of the scene.</summary>
     public Notification notification = null!;
     /// <summary>The first level's lesson.</summary>

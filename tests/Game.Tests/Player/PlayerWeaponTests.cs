@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Session;
+using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Tests.Enemies;
 using Shadowstrike.Game.Tests.Screens;
 
@@ -81,7 +82,7 @@ public class PlayerWeaponTests
         Assert.Equal(kills, registry.totalKillEnemy);
         Assert.Equal(effects, log.Count(l => l.StartsWith("Perfect kill", StringComparison.Ordinal)));
         Assert.Equal(0, weapon.amountEnemyKilledBetween2Perfect);
-        weapon.CheckPerfectInEndGame(out var s, out var n);
+        var (s, n) = CoinRule.StreakBonus(weapon.EndStreak(won: true).longestStreak);
         Assert.Equal(text, s);
         Assert.Equal(coins, n);
     }
@@ -129,12 +130,12 @@ public class PlayerWeaponTests
     {
         var (w, _, enemies) = Row();
         var weapon = w.player.playerWeapon!;
-        Assert.False(weapon.ShowPerfectBeforeEndGame()); // nothing pending
+        Assert.False(weapon.EndStreak(won: true).closedNow); // nothing pending
         Strike(w, enemies[0]);
-        Assert.False(weapon.ShowPerfectBeforeEndGame()); // a single kill is no streak
+        Assert.False(weapon.EndStreak(won: true).closedNow); // a single kill is no streak
         Assert.Equal(1, weapon.amountEnemyKilledBetween2Perfect);
         Strike(w, enemies[1]);
-        Assert.True(weapon.ShowPerfectBeforeEndGame());
+        Assert.True(weapon.EndStreak(won: true).closedNow);
         Assert.Equal(2, weapon.maxPerfectKill);
         Assert.Null(weapon.coCheckPerfect);
         Assert.Equal(0, weapon.amountEnemyKilledBetween2Perfect);
@@ -197,7 +198,7 @@ public class PlayerWeaponTests
     public void End_bonus_by_the_longest_streak(int max, string text, int coins)
     {
         var weapon = new PlayerWeapon { maxPerfectKill = max };
-        weapon.CheckPerfectInEndGame(out var s, out var n);
+        var (s, n) = CoinRule.StreakBonus(weapon.EndStreak(won: false).longestStreak);
         Assert.Equal(text, s);
         Assert.Equal(coins, n);
     }

@@ -8,6 +8,11 @@ namespace Shadowstrike.Game.Tests.Screens;
 
 public class EndScreenTests
 {
+    /// <summary>A won level's result with kills and their coins, no streak: what the win page is filled from.</summary>
+    internal static LevelResult Won(int kills, int killCoins) => new(
+        level: 0, won: true, kills: kills, killCoins: killCoins, longestStreak: 0, streakName: "", streakCoins: 0,
+        totalCoins: killCoins, tries: 1, fps: 60, seen: false, healthLeft: 100, revived: false);
+
     static void Tap(GameWorld w, Button button)
     {
         w.host.TouchDown(button.GetComponent<RectTransform>()!.screenRect.center);
@@ -186,7 +191,7 @@ public class EndScreenTests
         w.UntilReady();
         var end = w.gm.uiManager!.uiEndGame!;
         w.gm.timeSecCompleteGame = 42.9f;
-        end.ActiveWinGame(3, 180);
+        end.ActiveWinGame(Won(3, 180));
         var m = Regex.Match(end.txtBeatAnotherPlayer!.text, @"^Time: 42s\nYou beat<size=55> (\d+)%</size> of players!$");
         Assert.True(m.Success, end.txtBeatAnotherPlayer.text);
         Assert.InRange(int.Parse(m.Groups[1].Value), 60, 99);
@@ -236,7 +241,7 @@ public class EndScreenTests
         var w = new GameWorld(prefs: () => PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, level));
         w.UntilReady();
         var end = w.gm.uiManager!.uiEndGame!;
-        if (won) end.ActiveWinGame(1, 60);
+        if (won) end.ActiveWinGame(Won(1, 60));
         else end.ActiveLoseGame();
         var bar = end.sliderProgressRewardItem!;
         Assert.Equal(first, bar.value, 3);

@@ -43,6 +43,26 @@ public class LobbyTests
         Assert.Equal(600, PlayerPrefs.GetInt(KeyGame.TOTAL_COIN_KEY, 0));
     }
 
+    [Fact]
+    public void The_wallet_label_follows_a_wallet_change_from_outside_the_lobby()
+    {
+        const int change = 250;
+        var w = new GameWorld(() =>
+        {
+            PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, 5);
+            PlayerPrefs.SetInt(KeyGame.TOTAL_COIN_KEY, 400);
+        });
+        var lobby = Lobby(w);
+        w.host.StepSeconds(3f); // the label has settled on the saved wallet
+        Assert.Equal(400, lobby.totalCoin);
+
+        // Neither the lobby's own payments nor its showing again: only the wallet moves.
+        w.gm.progress.Credit(change);
+        w.host.StepSeconds(UILobby.timeCountCoin + 0.2f);
+        Assert.Equal(400 + change, lobby.totalCoin);
+        Assert.Equal(UILobby.CoinIcon + (400 + change) + "/1000", lobby.txtProgress!.text);
+    }
+
     [Theory]
     // wallet, skins owned besides the first, label, fill
     [InlineData(2500, new[] { 1, 2, 3, 4, 5, 6 }, "2500/10000", 0.25f)]

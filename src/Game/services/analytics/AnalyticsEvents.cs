@@ -9,8 +9,9 @@ public static class AnalyticsEvents
     public static void Subscribe(GameEvents events)
     {
         events.levelStarted += level => GameEventTracker.LogGamePlay(Level(level));
-        events.levelEnded += (level, result, kills, coins, tries, fps)
-            => GameEventTracker.LogGameOver(Level(level), result, kills, coins, tries, fps);
+        events.levelResult += r => GameEventTracker.LogGameOver(
+            Level(r.level), r.won ? ParluxEventTracker.GameResult.Win : ParluxEventTracker.GameResult.Lose,
+            r.kills, r.totalCoins, r.tries, r.fps);
     }
 
     static string Level(int level) => level.ToString(CultureInfo.InvariantCulture);
