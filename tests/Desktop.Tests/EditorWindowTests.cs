@@ -10,8 +10,12 @@ public class EditorWindowTests
     {
         string dir = Game.TempDir();
         string stats = Path.Combine(dir, "stats.json");
-        // Long enough for the loading screen to have gone on a busy machine.
-        var r = Game.Run($"--editor 5 --frames 900 --data-dir {Path.Combine(dir, "data")} --stats {stats}", needsDisplay: true);
+        // A display of its own: on one shared with another test's window the game loses the focus and pauses
+        // on its loading screen. Long enough for the loading screen to have gone on a busy machine.
+        using var display = Display.Private();
+        Assert.True(display.name != null, display.problem);
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display.name };
+        var r = Game.Run($"--editor 5 --frames 900 --data-dir {Path.Combine(dir, "data")} --stats {stats}", env: env);
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
         using var doc = JsonDocument.Parse(File.ReadAllText(stats));
         Assert.Equal("editor", doc.RootElement.GetProperty("game").GetProperty("screen").GetString());
