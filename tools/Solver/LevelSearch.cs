@@ -62,8 +62,8 @@ sealed class LevelSearch
     }
 
     const int Fps = 60;
-    /// <summary>Plays allowed per level and seed before the search gives up.</summary>
-    const int PlayBudget = 2500;
+    /// <summary>Plays allowed per level and seed before the search gives up (`--budget`).</summary>
+    public static int PlayBudget = 2500;
     /// <summary>How long one attempt may take to reach its kill.</summary>
     const int AttemptFrames = 12 * Fps;
     static readonly int[] WaitFrames = { 0, 36, 90, 180, 300, 480 };

@@ -41,16 +41,17 @@ static class Program
                         break;
                     case "--seeds": seeds = Next().Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
                     case "--threads": threads = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
+                    case "--budget": LevelSearch.PlayBudget = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
                     default: throw new ArgumentException($"unknown option {a}");
                 }
             }
             catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
             {
-                Console.Error.WriteLine($"{e.Message}. Usage: solver --all | --levels A-B [--seeds 1,2,3] [--threads N]");
+                Console.Error.WriteLine($"{e.Message}. Usage: solver --all | --levels A-B [--seeds 1,2,3] [--threads N] [--budget PLAYS]");
                 return 2;
             }
         }
-        if (!any) { Console.Error.WriteLine("Usage: solver --all | --levels A-B [--seeds 1,2,3] [--threads N]"); return 2; }
+        if (!any) { Console.Error.WriteLine("Usage: solver --all | --levels A-B [--seeds 1,2,3] [--threads N] [--budget PLAYS]"); return 2; }
 
         Log.toConsole = false;
         var levels = Game.Content.ContentLibrary.LoadLevels(content, out _).Select(l => l.id).Distinct().Where(l => l >= first && l <= last).Order().ToList();
