@@ -116,7 +116,9 @@ sealed class WindowHost
             }
             var view = UpdateView();
             if (engine.GetModule<Platform.UI.UiSystem>() is { } ui) UiKeyboardFeed.Feed(ui, keyboard, view);
-            KeyboardFeed.Feed(Platform.Input.KeyboardState.Of(engine), view);
+            // Only a scene that reads the keys (the editor) has the keyboard's state: it is made at its first
+            // read, and from the next frame on it is fed; the game itself polls none of these keys.
+            if (engine.GetModule<Platform.Input.KeyboardState>() is { } keys) KeyboardFeed.Feed(keys, view);
 
             long alloc0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = watch.ElapsedTicks;
