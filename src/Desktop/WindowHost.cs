@@ -198,7 +198,7 @@ sealed class WindowHost
         var flags = ConfigFlags.ResizableWindow;
         if (multisample) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.windowWidth, options.windowHeight, "Shadowstrike");
+        NativeWindow.Open(options.windowWidth, options.windowHeight, "Shadowstrike");
         // A context that came up without raylib's default shader draws nothing: as good as no window.
         return Raylib.IsWindowReady() && Rlgl.GetShaderIdDefault() != 0;
     }
@@ -296,7 +296,7 @@ sealed class WindowHost
             if (Capture(path)) GameEntry.ShowToast($"Screenshot saved to {path}");
             else GameEntry.ShowToast("The screenshot could not be saved");
         }
-        Raylib.EndDrawing();
+        NativeWindow.EndDrawing();
         RenderPasses.EndFrame();
     }
 

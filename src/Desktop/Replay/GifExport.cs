@@ -25,7 +25,7 @@ static class GifExport
         int w = fit.width, h = fit.height;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(w, h, "Shadowstrike replay export");
+        NativeWindow.Open(w, h, "Shadowstrike replay export");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("--export-gif: the renderer needs a display (none could be opened).");

@@ -40,7 +40,7 @@ sealed class ReplayWindow(Game.Replay.Replay replay, RunOptions options)
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         // The window takes the recorded view's shape, at the size asked for (the game's default otherwise).
-        Raylib.InitWindow(options.windowWidth, options.windowHeight + TimelineHeight, $"Shadowstrike replay: level {replay.level}");
+        NativeWindow.Open(options.windowWidth, options.windowHeight + TimelineHeight, $"Shadowstrike replay: level {replay.level}");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Cannot open a window (is a display available? try --headless).");
@@ -138,7 +138,7 @@ sealed class ReplayWindow(Game.Replay.Replay replay, RunOptions options)
             Capture(path);
             Console.WriteLine($"Screenshot saved: {path}");
         }
-        Raylib.EndDrawing();
+        NativeWindow.EndDrawing();
         RenderPasses.EndFrame();
     }
 

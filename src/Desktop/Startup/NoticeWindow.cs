@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Shadowstrike.Desktop.Rendering;
 using Shadowstrike.Platform.Diagnostics;
 
 namespace Shadowstrike.Desktop.Startup;
@@ -15,7 +16,7 @@ static class NoticeWindow
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(o.windowWidth, o.windowHeight, "Shadowstrike");
+        NativeWindow.Open(o.windowWidth, o.windowHeight, "Shadowstrike");
         if (!Raylib.IsWindowReady()) return;
         Raylib.SetTargetFPS(30);
         int frame = 0;
@@ -33,7 +34,7 @@ static class NoticeWindow
                 if (Raylib.ExportImage(image, o.screenshot)) Log.Info($"Screenshot saved: {o.screenshot}");
                 Raylib.UnloadImage(image);
             }
-            Raylib.EndDrawing();
+            NativeWindow.EndDrawing();
             if (last || Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Enter)) break;
         }
         Raylib.CloseWindow();
