@@ -1,9 +1,7 @@
 using Shadowstrike.Game.Screens;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Game.Tests.Enemies;
-using Shadowstrike.Platform.Input;
 using Shadowstrike.Platform.Storage;
-using Shadowstrike.Platform.UI;
 
 namespace Shadowstrike.Game.Tests.Screens;
 
@@ -14,14 +12,6 @@ namespace Shadowstrike.Game.Tests.Screens;
 public class BackKeyTests
 {
     static UIManager Ui(GameWorld w) => w.gm.uiManager;
-
-    static void Tap(GameWorld w, Button b)
-    {
-        w.host.TouchDown(b.rectTransform.screenRect.center);
-        w.host.Step();
-        w.host.TouchUp();
-        w.host.Step();
-    }
 
     static GameWorld Lobby()
     {
@@ -58,7 +48,7 @@ public class BackKeyTests
         var end = Ui(w).uiEndGame;
         Assert.True(w.host.StepUntil(() => end.buttonChest.gameObject.activeSelf, 240), "no chest on the ninth level's page");
         w.host.StepSeconds(0.5f);
-        Tap(w, end.buttonChest);
+        PauseTests.Tap(w, end.buttonChest);
         Assert.True(w.host.StepUntil(() => Ui(w).uiRewardPanel.isShowing, 240), "the chest panel never came");
         w.host.StepSeconds(0.5f);
         return w;
@@ -92,7 +82,7 @@ public class BackKeyTests
                 break;
             case "shop":
                 w = Lobby();
-                Tap(w, Ui(w).uiLobby.btnUpgrade);
+                PauseTests.Tap(w, Ui(w).uiLobby.btnUpgrade);
                 w.host.StepSeconds(0.6f); // the lobby's close animation, the shop a moment into it
                 break;
             case "gameplay": return InPlay();
@@ -117,7 +107,7 @@ public class BackKeyTests
             case "chests with no thanks offered":
                 w = Chests();
                 var panel = Ui(w).uiRewardPanel;
-                for (int i = 0; i < 3; i++) Tap(w, panel.listRewardItem[i].btnGetItem);
+                for (int i = 0; i < 3; i++) PauseTests.Tap(w, panel.listRewardItem[i].btnGetItem);
                 Assert.True(panel.btnNoThanks.gameObject.activeInHierarchy, "no thanks was not offered after the third chest");
                 break;
             case "advert awaited":
@@ -172,24 +162,14 @@ public class BackKeyTests
         var ui = Ui(w);
         Assert.Equal(before, ui.screenOnTop);
         string was = State(w);
-        int quits = 0;
-        var quit = Platform.Services.Application.quit;
-        Platform.Services.Application.quit = () => quits++;
-        try
+        Assert.Equal(0, PauseTests.Quits(() =>
         {
-            var back = BackKeyState.Of(w.host.engine);
-            back.Press();
-            back.BeginFrame();
-            w.host.Step();
-            Assert.False(back.unhandled, "Esc was left to quit the game");
-            back.BeginFrame();
+            PauseTests.Esc(w);
             if (after == null) Assert.Equal(was, State(w));
             w.host.StepSeconds(1f);
-            Assert.Equal(after ?? before, ui.screenOnTop);
-            if (after == null) Assert.Equal(was, State(w));
-        }
-        finally { Platform.Services.Application.quit = quit; }
-        Assert.Equal(0, quits);
+        }));
+        Assert.Equal(after ?? before, ui.screenOnTop);
+        if (after == null) Assert.Equal(was, State(w));
 
         switch (row)
         {

@@ -101,32 +101,40 @@ public class LobbyRewardTests
         Assert.Equal(1, quests.collected2);
         Assert.Equal(0, quests.collected1);
 
-        w.host.StepSeconds(1.5f);
-        Assert.Equal(1000, lobby.totalCoin); // the coins are still flying
-        w.host.StepSeconds(0.6f + UILobby.timeCountCoin);
-        Assert.Equal(1700, lobby.totalCoin);
+        HoldsThenLands(w, lobby, 1000, 1700);
         Assert.StartsWith(UILobby.CoinIcon + "1700 ", lobby.txtProgress.text); // past the 1000 of the next skin
+    }
+
+    /// <summary>The label keeps <paramref name="flying"/> while the coins are in the air and counts to <paramref name="landed"/> once they are in.</summary>
+    static void HoldsThenLands(GameWorld w, UILobby lobby, int flying, int landed)
+    {
+        w.host.StepSeconds(1.2f);
+        Assert.Equal(flying, lobby.totalCoin);
+        w.host.StepSeconds(0.9f + UILobby.timeCountCoin);
+        Assert.Equal(landed, lobby.totalCoin);
+    }
+
+    /// <summary>Quest 2 done, and collected with a press of its card.</summary>
+    static void CollectQuest2(GameWorld w, UILobby lobby)
+    {
+        lobby.questManager = new Quests(w.gm.progress) { done2 = true };
+        Press(w, lobby.btnReward3);
     }
 
     [Fact]
     public void A_wallet_change_while_the_coins_fly_waits_for_them_to_land()
     {
         var (w, lobby) = Lobby();
-        lobby.questManager = new Quests(w.gm.progress) { done2 = true };
-        Press(w, lobby.btnReward3);
+        CollectQuest2(w, lobby);
         w.gm.progress.Credit(50); // from elsewhere, with the quest's coins still in the air
-        w.host.StepSeconds(1.5f);
-        Assert.Equal(1000, lobby.totalCoin);
-        w.host.StepSeconds(0.6f + UILobby.timeCountCoin);
-        Assert.Equal(1750, lobby.totalCoin);
+        HoldsThenLands(w, lobby, 1000, 1750);
     }
 
     [Fact]
     public void A_lobby_left_while_the_coins_fly_shows_the_whole_wallet_when_it_comes_back()
     {
         var (w, lobby) = Lobby();
-        lobby.questManager = new Quests(w.gm.progress) { done2 = true };
-        Press(w, lobby.btnReward3);
+        CollectQuest2(w, lobby);
         w.host.StepSeconds(0.3f);
         lobby.gameObject.SetActive(false); // the coins stop with it
         w.host.StepSeconds(0.5f);
@@ -136,12 +144,8 @@ public class LobbyRewardTests
         Assert.StartsWith(UILobby.CoinIcon + "1700 ", lobby.txtProgress.text);
 
         // The stopped burst, played again, brings the earlier coins' landing with it: the new flight still holds.
-        lobby.questManager = new Quests(w.gm.progress) { done2 = true };
-        Press(w, lobby.btnReward3);
-        w.host.StepSeconds(1.2f);
-        Assert.Equal(1700, lobby.totalCoin);
-        w.host.StepSeconds(0.9f + UILobby.timeCountCoin);
-        Assert.Equal(2400, lobby.totalCoin);
+        CollectQuest2(w, lobby);
+        HoldsThenLands(w, lobby, 1700, 2400);
     }
 
     [Fact]
