@@ -16,7 +16,10 @@ public interface ILobbyQuests
     int coinRewardQuest2 { get; }
     bool isDoneQuest1 { get; }
     bool isDoneQuest2 { get; }
-    /// <summary>The reward of quest 1 is taken: the next quest comes (and the lobby is refreshed).</summary>
-    void CollectedQuest1();
-    void CollectedQuest2();
+    /// <summary>
+    /// Collects quest <paramref name="slot"/> (1 or 2): a done quest's reward goes into the wallet and the
+    /// slot moves on to its next quest, in one save, and the quests say once that they changed. False, with
+    /// nothing paid or written, for a quest that is not done.
+    /// </summary>
+    bool Collect(int slot);
 }

@@ -12,8 +12,8 @@ namespace Shadowstrike.Game.Progression;
 /// The two rolling quests. Slot 1 holds a counting quest whose target moves on each time it comes back in
 /// the rotation; slot 2 a feat done in one level. The saved state is the truth between scenes: the fields
 /// here are what was loaded when the scene was built, and judging a level writes only the store, so a level
-/// shows in the lobby of the next attempt. The manager pays nothing: the lobby credits the reward and then
-/// collects.
+/// shows in the lobby of the next attempt. Collecting a done quest pays its reward and moves its slot on, as
+/// one saved change.
 /// </summary>
 public sealed class QuestManager : Component, ILobbyQuests
 {
@@ -40,7 +40,8 @@ public sealed class QuestManager : Component, ILobbyQuests
 
     const string xxx = "xxx";
 
-    PreferenceStore store => gameManager.progress.preferences;
+    Progress progress => gameManager.progress;
+    PreferenceStore store => progress.preferences;
 
     /// <summary>Loads both slots from the store and reports a completion not reported yet.</summary>
     public void LoadQuestData()
@@ -110,8 +111,26 @@ public sealed class QuestManager : Component, ILobbyQuests
     /// <summary>A slot moved on to its next quest (after a collection); the lobby redraws its quest cards.</summary>
     public event Action? questsChanged;
 
-    /// <summary>Slot 1 collected (after the lobby paid): the quest's next target is kept for its return, and the next quest of the list comes up from 0.</summary>
-    public void CollectedQuest1()
+    /// <inheritdoc/>
+    public bool Collect(int slot)
+    {
+        bool done = slot == 1 ? isDoneQuest1 : slot == 2 && isDoneQuest2;
+        if (!done || listQuestData1.Count == 0 || listQuestData2.Count == 0) return false;
+        // The reward and the move to the next quest are one saved change: a crash between them could
+        // otherwise pay the same quest twice.
+        using (store.Batch())
+        {
+            progress.Credit(slot == 1 ? coinRewardQuest1 : coinRewardQuest2);
+            if (slot == 1) CollectedQuest1();
+            else CollectedQuest2();
+            LoadQuestData();
+        }
+        questsChanged?.Invoke();
+        return true;
+    }
+
+    /// <summary>Slot 1 moves on: the quest's next target is kept for its return, and the next quest of the list comes up from 0.</summary>
+    void CollectedQuest1()
     {
         var inv = CultureInfo.InvariantCulture;
         GameEventTracker.LogQuestCollected(currentIdQuest1.ToString(inv), GetCurrentRequireValueQuest1().ToString(inv));
@@ -125,12 +144,10 @@ public sealed class QuestManager : Component, ILobbyQuests
             SaveKeys.quest1Id.Write(store, listQuestData1[(at + 1) % listQuestData1.Count].id);
             SaveKeys.quest1Progress.Write(store, 0);
         }
-        LoadQuestData();
-        questsChanged?.Invoke();
     }
 
-    /// <summary>Slot 2 collected (after the lobby paid): the next feat of the list comes up.</summary>
-    public void CollectedQuest2()
+    /// <summary>Slot 2 moves on: the next feat of the list comes up.</summary>
+    void CollectedQuest2()
     {
         GameEventTracker.LogQuestCollected(currentIdQuest2.ToString(CultureInfo.InvariantCulture), "");
         int at = GetIndexQuest2FromId(currentIdQuest2);
@@ -140,8 +157,6 @@ public sealed class QuestManager : Component, ILobbyQuests
             SaveKeys.quest2Id.Write(store, listQuestData2[(at + 1) % listQuestData2.Count].id);
             SaveKeys.quest2Done.Write(store, false);
         }
-        LoadQuestData();
-        questsChanged?.Invoke();
     }
 
     public int GetIndexQuest1FromId(int id) => IndexOf(listQuestData1, id);

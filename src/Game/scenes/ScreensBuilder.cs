@@ -59,9 +59,8 @@ public static class ScreensBuilder
         events.levelWon += (kills, coinKill) => ui.ActiveEndGameUI(true, kills, coinKill);
         events.levelLost += (kills, isIgnoreDelay) => ui.ActiveEndGameUI(false, kills, 0, isIgnoreDelay);
         events.reviveOffered += ui.uiRevive.ActiveUI;
-        gameManager.progress.walletChanged += ui.uiLobby.OnWalletChanged;
         gameManager.progress.levelChanged += ui.uiLobby.UpdateLevelButtonUI;
-        if (gameManager.questManager != null) gameManager.questManager.questsChanged += () => ui.uiLobby.RefreshDataUI(false);
+        if (gameManager.questManager != null) gameManager.questManager.questsChanged += ui.uiLobby.RefreshRewardButtons;
         return ui;
     }
 

@@ -106,7 +106,7 @@ public sealed class UILobby : Component
         // whatever the last level or chest left pending reaches the wallet before anything is drawn.
         UpdateLevelButtonUI(gameManager.currentMapId);
         paidOnCreate = progress.pendingCoins > 0;
-        RefreshDataUI(true);
+        RefreshDataUI();
     }
 
     protected override void Start()
@@ -117,11 +117,14 @@ public sealed class UILobby : Component
 
     protected override void OnEnable()
     {
+        // Shown, the label counts from what it showed to the wallet, and follows it while the lobby is up.
+        walletLabel.Bind(showWallet ??= ShowWallet);
         ApplySkinInUse();
     }
 
     protected override void OnDisable()
     {
+        walletLabel.Unbind();
         KillCountUp();
         // Coins must not go on flying into a wallet that is no longer on screen.
         if (IsAlive(effectManager)) effectManager.StopAllFXGetCoin();
@@ -182,7 +185,7 @@ public sealed class UILobby : Component
 
     /// <summary>
     /// Collects quest <paramref name="q"/> (1 or 2): refused with its sound unless the quest is done;
-    /// otherwise its reward is saved at once and the label catches up when the coins have flown in.
+    /// otherwise the quests pay its reward at once and the label catches up when the coins have flown in.
     /// </summary>
     public void CollectQuest(int q)
     {
@@ -193,51 +196,53 @@ public sealed class UILobby : Component
             SoundManager.Instance?.PlaySingleSfx(GameSounds.Refused);
             return;
         }
-        // The reward and the move to the next quest are one saved change: a crash between them could
-        // otherwise pay the same quest twice.
-        using (progress.Batch())
+        var landing = walletLabel.Hold();
+        if (!quests!.Collect(q))
         {
-            CreditAndFly(q == 1 ? quests!.coinRewardQuest1 : quests!.coinRewardQuest2, q == 1 ? burstQuest1 : burstQuest2);
-            if (q == 1) quests.CollectedQuest1();
-            else quests.CollectedQuest2();
+            landing();
+            return;
         }
+        Fly(q == 1 ? burstQuest1 : burstQuest2, landing);
         SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
         SoundManager.Instance?.Vibrate();
     }
 
-    Action? refreshTotalCoin;
+    WalletBinding? walletBinding;
+    Action<int>? showWallet;
+
+    /// <summary>The wallet label's binding to the wallet (bound while the lobby shows).</summary>
+    public WalletBinding walletLabel => walletBinding ??= new WalletBinding(progress);
 
     /// <summary>Saves the coins now; the wallet label counts up when coin burst <paramref name="burst"/> has flown them in.</summary>
     void CreditAndFly(int coins, int burst)
     {
-        countOnWalletChange = false;
+        var landing = walletLabel.Hold();
         progress.Credit(coins);
-        countOnWalletChange = true;
-        refreshTotalCoin ??= () =>
+        Fly(burst, landing);
+    }
+
+    /// <summary>Plays coin burst <paramref name="burst"/>; as its coins land the label is brought to the wallet and shines.</summary>
+    void Fly(int burst, Action landing)
+    {
+        effectManager.PlayEffectGetCoin(burst, () =>
         {
-            if (!IsAlive(this)) return;
-            RefreshTotalCoinUI();
+            landing();
             ShineWallet();
-        };
-        effectManager.PlayEffectGetCoin(burst, refreshTotalCoin);
+        });
     }
 
     /// <summary>
     /// Moves the coins a finished level or an opened chest left pending into the wallet (once: the pending
-    /// keys are zeroed) and, when asked, counts the wallet label up to the new total.
+    /// keys are zeroed; the label, bound to the wallet, counts up to them) and draws the reward buttons.
     /// </summary>
-    public void RefreshDataUI(bool isRefreshDataUI = true)
+    public void RefreshDataUI()
     {
-        countOnWalletChange = isRefreshDataUI;
-        bool paid = progress.BankPendingCoins();
-        countOnWalletChange = true;
-        // Nothing paid means no change to hear of; the label is still brought to the wallet when asked.
-        if (!paid && isRefreshDataUI) RefreshTotalCoinUI();
+        progress.BankPendingCoins();
         RefreshRewardButtons();
     }
 
     /// <summary>The free-coin offer and the two quests on their buttons; a quest that is done lights its button up and blinks.</summary>
-    void RefreshRewardButtons()
+    public void RefreshRewardButtons()
     {
         var inv = CultureInfo.InvariantCulture;
         string amount = amountWatchAdsCoinReward.ToString(inv);
@@ -273,19 +278,9 @@ public sealed class UILobby : Component
         blink.SetBool(BlinkParameter, isDone);
     }
 
-    /// <summary>Off while a change of the wallet must not start the count-up by itself (it waits for a coin burst, say).</summary>
-    internal bool countOnWalletChange = true;
-
-    /// <summary>Any change of the wallet counts the label to it; a hidden lobby counts when it shows again.</summary>
-    public void OnWalletChanged(int wallet)
+    /// <summary>The label's side of its binding: counts the shown wallet to <paramref name="target"/> in two seconds, replacing a count already running.</summary>
+    void ShowWallet(int target)
     {
-        if (countOnWalletChange && gameObject.activeInHierarchy) RefreshTotalCoinUI();
-    }
-
-    /// <summary>Counts the shown wallet to the saved one in two seconds, replacing a count already running.</summary>
-    public void RefreshTotalCoinUI()
-    {
-        int target = progress.wallet;
         KillCountUp();
         tweenPlusCoinUI = Tween.Value(totalCoin, target, timeCountCoin, v =>
             {
@@ -343,7 +338,8 @@ public sealed class UILobby : Component
                 skeletonCharacter.SetSkin(skin.skinName);
             }
             minCostUpgradeRodavove = GetMinCostUpgradeRodavove();
-            RefreshTotalCoinUI();
+            // The price moved the bar's end: the count goes on toward the wallet, drawn against it.
+            UpdateProgressTotalCoin(totalCoin);
         }, timeDelayApplySkin);
 
         var quests = questManager;

@@ -196,6 +196,42 @@ public class QuestTests
         Assert.StartsWith("<sprite index=0> 1300", w.gm.uiManager.uiLobby.txtProgress.text, StringComparison.Ordinal);
     }
 
+    [Theory]
+    // slot, the quest that comes after the one collected
+    [InlineData(1, 8)]
+    [InlineData(2, 7)]
+    public void Collecting_is_one_operation_of_the_quests_that_pays_saves_and_says_so_once(int slot, int nextId)
+    {
+        var w = World(() =>
+        {
+            PlayerPrefs.SetInt(KeyGame.TOTAL_COIN_KEY, 1000);
+            PlayerPrefs.SetInt(KeyGame.PROGRESS_QUEST_1_KEY, 12);
+            PlayerPrefs.SetInt(KeyGame.PROGRESS_QUEST_2_KEY, 1);
+        });
+        var quests = Quests(w);
+        int reward = slot == 1 ? quests.coinRewardQuest1 : quests.coinRewardQuest2;
+        Assert.True(reward > 0);
+        int changes = 0;
+        quests.questsChanged += () => changes++;
+        var store = PlayerPrefs.Current;
+        long commits = store.commitCount;
+
+        Assert.True(quests.Collect(slot));
+        Assert.Equal(1, store.commitCount - commits);
+        Assert.Equal(1, changes);
+        Assert.Equal(1000 + reward, w.gm.progress.wallet);
+        Assert.Equal(1000 + reward, PlayerPrefs.GetInt(KeyGame.TOTAL_COIN_KEY));
+        Assert.Equal(nextId, slot == 1 ? quests.currentIdQuest1 : quests.currentIdQuest2);
+
+        // The same quest again, and a slot that does not exist: nothing paid, saved or said.
+        commits = store.commitCount;
+        Assert.False(quests.Collect(slot));
+        Assert.False(quests.Collect(3));
+        Assert.Equal(0, store.commitCount - commits);
+        Assert.Equal(1, changes);
+        Assert.Equal(1000 + reward, w.gm.progress.wallet);
+    }
+
     [Fact]
     public void An_undone_quest_pays_nothing_when_pressed()
     {
@@ -242,7 +278,7 @@ public class QuestTests
         });
         Assert.Equal(77, Quests(w).currentIdQuest2);
         Assert.Equal("Get a double kill", Quests(w).GetNameQuest2());
-        Quests(w).CollectedQuest2();
+        Assert.True(Quests(w).Collect(2));
         Assert.Equal(7, PlayerPrefs.GetInt(KeyGame.CURRENT_ID_QUEST_2_KEY));
     }
 

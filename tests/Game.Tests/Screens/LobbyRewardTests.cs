@@ -9,7 +9,8 @@ namespace Shadowstrike.Game.Tests.Screens;
 
 public class LobbyRewardTests
 {
-    sealed class Quests : ILobbyQuests
+    /// <summary>Quests that pay into <paramref name="books"/> as the real ones do.</summary>
+    sealed class Quests(Progress books) : ILobbyQuests
     {
         public bool done1, done2;
         public int collected1, collected2;
@@ -21,8 +22,14 @@ public class LobbyRewardTests
         public int coinRewardQuest2 => 700;
         public bool isDoneQuest1 => done1;
         public bool isDoneQuest2 => done2;
-        public void CollectedQuest1() => collected1++;
-        public void CollectedQuest2() => collected2++;
+        public bool Collect(int slot)
+        {
+            if (!(slot == 1 ? done1 : done2)) return false;
+            books.Credit(slot == 1 ? coinRewardQuest1 : coinRewardQuest2);
+            if (slot == 1) collected1++;
+            else collected2++;
+            return true;
+        }
     }
 
     sealed class Ads : IRewardedAds
@@ -70,9 +77,9 @@ public class LobbyRewardTests
         Assert.True(Heard(GameSounds.Refused));
         Assert.Equal(1000, Wallet());
 
-        var quests = new Quests { done1 = false, done2 = true };
+        var quests = new Quests(w.gm.progress) { done1 = false, done2 = true };
         lobby.questManager = quests;
-        lobby.RefreshDataUI(false);
+        lobby.RefreshRewardButtons();
         Press(w, lobby.btnReward2);
         Assert.Equal(1000, Wallet());
         Assert.Equal(0, quests.collected1);
@@ -87,18 +94,58 @@ public class LobbyRewardTests
     public void Collecting_a_done_quest_saves_its_coins_at_once_and_the_label_catches_up_when_the_coins_land()
     {
         var (w, lobby) = Lobby();
-        var quests = new Quests { done2 = true };
+        var quests = new Quests(w.gm.progress) { done2 = true };
         lobby.questManager = quests;
         Press(w, lobby.btnReward3);
         Assert.Equal(1700, Wallet());
         Assert.Equal(1, quests.collected2);
         Assert.Equal(0, quests.collected1);
 
-        w.host.StepSeconds(1.5f);
-        Assert.Equal(1000, lobby.totalCoin); // the coins are still flying
-        w.host.StepSeconds(0.6f + UILobby.timeCountCoin);
-        Assert.Equal(1700, lobby.totalCoin);
+        HoldsThenLands(w, lobby, 1000, 1700);
         Assert.StartsWith(UILobby.CoinIcon + "1700 ", lobby.txtProgress.text); // past the 1000 of the next skin
+    }
+
+    /// <summary>The label keeps <paramref name="flying"/> while the coins are in the air and counts to <paramref name="landed"/> once they are in.</summary>
+    static void HoldsThenLands(GameWorld w, UILobby lobby, int flying, int landed)
+    {
+        w.host.StepSeconds(1.2f);
+        Assert.Equal(flying, lobby.totalCoin);
+        w.host.StepSeconds(0.9f + UILobby.timeCountCoin);
+        Assert.Equal(landed, lobby.totalCoin);
+    }
+
+    /// <summary>Quest 2 done, and collected with a press of its card.</summary>
+    static void CollectQuest2(GameWorld w, UILobby lobby)
+    {
+        lobby.questManager = new Quests(w.gm.progress) { done2 = true };
+        Press(w, lobby.btnReward3);
+    }
+
+    [Fact]
+    public void A_wallet_change_while_the_coins_fly_waits_for_them_to_land()
+    {
+        var (w, lobby) = Lobby();
+        CollectQuest2(w, lobby);
+        w.gm.progress.Credit(50); // from elsewhere, with the quest's coins still in the air
+        HoldsThenLands(w, lobby, 1000, 1750);
+    }
+
+    [Fact]
+    public void A_lobby_left_while_the_coins_fly_shows_the_whole_wallet_when_it_comes_back()
+    {
+        var (w, lobby) = Lobby();
+        CollectQuest2(w, lobby);
+        w.host.StepSeconds(0.3f);
+        lobby.gameObject.SetActive(false); // the coins stop with it
+        w.host.StepSeconds(0.5f);
+        lobby.gameObject.SetActive(true);
+        w.host.StepSeconds(UILobby.timeCountCoin + 0.2f);
+        Assert.Equal(1700, lobby.totalCoin);
+        Assert.StartsWith(UILobby.CoinIcon + "1700 ", lobby.txtProgress.text);
+
+        // The stopped burst, played again, brings the earlier coins' landing with it: the new flight still holds.
+        CollectQuest2(w, lobby);
+        HoldsThenLands(w, lobby, 1700, 2400);
     }
 
     [Fact]

@@ -39,7 +39,7 @@ public class LobbyTests
         Assert.Equal(0.6f, lobby.imgProgress!.fillAmount, 3);
 
         // A second refresh finds nothing pending and pays nothing more.
-        lobby.RefreshDataUI(true);
+        lobby.RefreshDataUI();
         Assert.Equal(600, PlayerPrefs.GetInt(KeyGame.TOTAL_COIN_KEY, 0));
     }
 

@@ -13,7 +13,7 @@ public class PauseTests
     static UIManager Ui(GameWorld w) => w.gm.uiManager;
 
     /// <summary>Presses Esc for one frame; the game must always take the press (an unhandled one quits).</summary>
-    static void Esc(GameWorld w)
+    internal static void Esc(GameWorld w)
     {
         var back = BackKeyState.Of(w.host.engine);
         back.Press();
@@ -23,7 +23,7 @@ public class PauseTests
         back.BeginFrame();
     }
 
-    static void Tap(GameWorld w, Button b)
+    internal static void Tap(GameWorld w, Button b)
     {
         w.host.TouchDown(b.rectTransform.screenRect.center);
         w.host.Step();
@@ -32,7 +32,7 @@ public class PauseTests
     }
 
     /// <summary>Counts quits asked of the application while <paramref name="act"/> runs.</summary>
-    static int Quits(Action act)
+    internal static int Quits(Action act)
     {
         int quits = 0;
         var before = Platform.Services.Application.quit;
