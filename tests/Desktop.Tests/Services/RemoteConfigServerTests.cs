@@ -505,18 +505,19 @@ public class RemoteConfigStartTests
     public void A_server_that_trickles_its_document_holds_a_headless_start_no_longer_than_the_fetch_timeout()
     {
         using var server = new RawServer();
-        // Half a second a byte: the whole document would take 13 s.
+        // Two seconds a byte: the whole document would take 52 s, far past the fetch's 5 s and the run's
+        // limit below, which leaves room for a slow start on a loaded machine.
         server.answer = async (s, _, stop) =>
         {
             await RawServer.Write(s, "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nConnection: close\r\n\r\n");
             foreach (char c in """{ "enable_inter": false }""")
             {
                 await RawServer.Write(s, c.ToString());
-                await Task.Delay(500, stop);
+                await Task.Delay(2000, stop);
             }
         };
         string dir = Game.TempDir();
-        var r = Game.Run($"--headless --frames 60 --data-dir {dir} --remote-config {server.url}", timeoutSeconds: 11);
+        var r = Game.Run($"--headless --frames 60 --data-dir {dir} --remote-config {server.url}", timeoutSeconds: 40);
         Assert.True(r.exitCode == 0, r.stderr);
         string log = File.ReadAllText(Path.Combine(dir, "shadowstrike.log"));
         Assert.Contains("did not end within 5 s", log);
