@@ -11,13 +11,19 @@ using Shadowstrike.Platform.Timing;
 namespace Shadowstrike.Game.Screens;
 
 /// <summary>
-/// The hub of the game scene's screens: swaps the lobby for the in-level screen when a level starts and
-/// settles a finished level (clock, streak bonus, next level, pending coins, the level-end event) before the
-/// end screen opens a moment later.
+/// The screen manager of the game scene: swaps the lobby for the in-level screen when a level starts, ends a
+/// finished level through the session and has it settled before the end screen opens a moment later.
 /// </summary>
 public sealed class UIManager : Component
 {
+    /// <summary>The session the screens show: whether the level is in play, and its end.</summary>
     public GameManager gameManager = null!;
+    /// <summary>The books the screens show and change.</summary>
+    public Progress progress = null!;
+    /// <summary>Ends the level once and settles its result.</summary>
+    public LevelEnd levelEnd = null!;
+    /// <summary>The first level's lesson, a screen of its own while it runs.</summary>
+    public GuideManager guideManager = null!;
     /// <summary>Blocks the screen while a rewarded advert is asked for; optional, as a build without adverts never waits for one.</summary>
     public GameObject? goWaitLoadingAdsScreen;
     public GameObject goMainCanvas = null!;
@@ -70,8 +76,7 @@ public sealed class UIManager : Component
             if (uiQuitConfirm.isShowing) return "quit";
             if (uiPause.isShowing) return "pause";
             if (uiRewardPanel.gameObject.activeInHierarchy) return "chest";
-            var guide = gameManager.guideManager;
-            if (guide != null && guide.isRunning && guide.goGuideCanvas.activeSelf) return "tutorial";
+            if (guideManager.isRunning && guideManager.goGuideCanvas.activeSelf) return "tutorial";
             if (uiShop.gameObject.activeInHierarchy) return "shop";
             if (uiRevive.gameObject.activeInHierarchy) return "revive";
             if (uiEndGame.gameObject.activeInHierarchy) return "endgame";
@@ -82,7 +87,7 @@ public sealed class UIManager : Component
     }
 
     /// <summary>True once the level has ended; a level ends only once.</summary>
-    public bool isEndGame => gameManager.levelEnd.isEnded;
+    public bool isEndGame => levelEnd.isEnded;
 
     /// <summary>Shows the fade from black and takes it away once it has played.</summary>
     public void FadeInGame()
@@ -106,9 +111,9 @@ public sealed class UIManager : Component
     }
 
     /// <summary>The level starts: the backdrop goes (at once on the first level, which starts straight after the fade), the lobby goes and the in-level screen comes.</summary>
-    public void ActiveGamePlayUI()
+    public void ActiveGamePlayUI(int level)
     {
-        if (gameManager.currentMapId == 1) goBgScroll.gameObject.SetActive(false);
+        if (level == 1) goBgScroll.gameObject.SetActive(false);
         else goBgScroll.SetActive(false);
         uiLobby.gameObject.SetActive(false);
         uiGamePlay.gameObject.SetActive(true);
@@ -121,14 +126,13 @@ public sealed class UIManager : Component
     /// </summary>
     public void ActiveEndGameUI(bool isWin, int numKill = 0, int coinKill = 0, bool isIgnoreDelay = false)
     {
-        var gm = gameManager;
-        if (!gm.levelEnd.End(gm.currentMapId, isWin, numKill, coinKill, out bool streakClosedNow))
+        if (!levelEnd.End(progress.levelInPlay, isWin, numKill, coinKill, out bool streakClosedNow))
         {
             Log.Warning($"UIManager: the level has already ended; a second {(isWin ? "win" : "loss")} is ignored");
             return;
         }
-        gm.timeSecCompleteGame = Time.time - gm.timeSecStartGame;
-        gm.fpsController.StopRecordFPS();
+        // The level's clock and the frame-rate sampler stop now, the character leaves play and the hazards fall silent.
+        gameManager.StopLevel();
 
         float delay = timeDelayEndGame;
         if (isWin)
@@ -142,9 +146,6 @@ public sealed class UIManager : Component
         }
 
         ToolUtils.DelayFunction(this, OpenEndGame, isIgnoreDelay ? 0f : delay);
-
-        gm.player.isReady = false;
-        gm.SetDisableAllObstacles();
     }
 
     /// <summary>The end screen opens: the level's result is settled (unless a quit already did) and the win or lose page shows it.</summary>
@@ -161,7 +162,7 @@ public sealed class UIManager : Component
     }
 
     /// <summary>Settles the ended level through the session, once; null before the level has ended.</summary>
-    public LevelResult? RecordLevelResult() => gameManager.levelEnd.Record();
+    public LevelResult? RecordLevelResult() => levelEnd.Record();
 
     /// <summary>Ends the game, first recording a level that ended but whose end screen has not opened yet.</summary>
     public void QuitGame()

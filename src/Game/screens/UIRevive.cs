@@ -1,3 +1,4 @@
+using Shadowstrike.Game.Enemies;
 using System.Collections;
 using System.Globalization;
 using ParluxEventTracker;
@@ -18,6 +19,10 @@ namespace Shadowstrike.Game.Screens;
 public sealed class UIRevive : Component
 {
     public UIManager? uiManager;
+    /// <summary>The character brought back by the advert.</summary>
+    public Player player = null!;
+    /// <summary>The kills so far, for the lost level's line.</summary>
+    public EnemyController enemyController = null!;
     /// <summary>The countdown ring, a radial fill from full to empty.</summary>
     public Image? imgProgress;
     public Text? txtCountDown;
@@ -113,9 +118,7 @@ public sealed class UIRevive : Component
         // the offer again for half a second after the player already took it.
         isOpen = false;
         gameObject.SetActive(false);
-        var player = uiManager?.gameManager?.player;
-        if (player != null) player.RevivePlayer();
-        else Log.Warning("UIRevive: no player to revive");
+        player.RevivePlayer();
     }
 
     /// <summary>The advert was closed early: no revive, the countdown goes on.</summary>
@@ -142,7 +145,7 @@ public sealed class UIRevive : Component
         StopCountDown();
         Time.timeScale = 1f;
         Hide();
-        int kills = uiManager?.gameManager?.enemyController?.totalKillEnemy ?? 0;
+        int kills = enemyController.totalKillEnemy;
         Log.Info($"Level lost: {kills} enemies killed, 0 coins");
         if (uiManager != null) uiManager.ActiveEndGameUI(false, kills, 0, true);
         else Log.Warning("UIRevive: no screen manager to open the lose page");

@@ -1,11 +1,9 @@
 using Shadowstrike.Game.Debug;
 using System.Globalization;
 using Shadowstrike.Game.Audio;
-using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Scenes;
-using Shadowstrike.Game.Screens;
 using Shadowstrike.Game.Services;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
@@ -16,26 +14,17 @@ namespace Shadowstrike.Game.Session;
 
 /// <summary>
 /// The session controller of the game scene: loads the saved progress, starts the level, counts plays and
-/// retries, silences hazards at the end of a level and reloads the scene for the next attempt. Every other
-/// part of the scene reaches its neighbours through its references.
+/// retries, silences hazards at the end of a level and reloads the scene for the next attempt. It holds only
+/// what it drives itself; every other part of the scene is handed its own references where the scene is
+/// built, and the screens follow the session through <see cref="events"/>.
 /// </summary>
-/// <remarks>
-/// References to adverts, quests, notifications and the tutorial are added with those parts;
-/// until then their steps below are skipped, as they would be with the reference missing.
-/// </remarks>
 public sealed class GameManager : Component
 {
-    public UIManager uiManager = null!;
     public Player player = null!;
     public EnemyController enemyController = null!;
     public CameraManager cameraManager = null!;
-    public GameObject objectPool = null!;
     public MapManager mapManager = null!;
     public FPS fpsController = null!;
-    /// <summary>The diamond drops of deaths.</summary>
-    public Effects.ItemManager itemManager = null!;
-    /// <summary>The shared effects: world and screen particles, the screen coin bursts.</summary>
-    public Effects.EffectManager effectManager = null!;
     /// <summary>The saved books: level, plays, coins, skins.</summary>
     public Progress progress = null!;
     /// <summary>What happens in the level, for the screens to show.</summary>
@@ -48,28 +37,24 @@ public sealed class GameManager : Component
     public Notification notification = null!;
     /// <summary>The first level's lesson.</summary>
     public Session.GuideManager guideManager = null!;
+    /// <summary>The level's helicopters and laser doors, wired as the level builder lays them.</summary>
+    public Hazards hazards = null!;
 
-    public int currentMapId = 1;
     /// <summary>
     /// Level 1 is the lesson. Off, it plays as an ordinary level with the player's own taps: for tools and
     /// tests that use the first level's slot for a plain map.
     /// </summary>
     public bool isLessonOnFirstLevel = true;
-    bool isLessonLevel => currentMapId == 1 && isLessonOnFirstLevel;
+    bool isLessonLevel => progress.levelInPlay == 1 && isLessonOnFirstLevel;
     /// <summary>The game's number in the iOS store: a publisher value from the settings file, not code.</summary>
     public static string iosAppID => Platform.Services.Application.settings.iosAppID;
-    public int timePlayGame;
-    public int currentSkinId;
     public float timeSecStartGame;
     public float timeSecCompleteGame;
 
-    /// <summary>The level's helicopters; each adds itself on its first frame.</summary>
-    public List<Helicopter> listHelicopter = new();
-    /// <summary>The level's laser doors; each adds itself on its first frame.</summary>
-    public List<LaserDoor> listLaserDoor = new();
-
-    /// <summary>The skin catalogue in shop order; its first entry is the starting skin.</summary>
-    public IReadOnlyList<CharacterDataConfig> listCharacterDataConfig = Array.Empty<CharacterDataConfig>();
+    /// <summary>The level's helicopters; each is added as the level builder lays it.</summary>
+    public List<Helicopter> listHelicopter => hazards.listHelicopter;
+    /// <summary>The level's laser doors; each is added as the level builder lays it.</summary>
+    public List<LaserDoor> listLaserDoor => hazards.listLaserDoor;
 
     bool started;
 
@@ -79,7 +64,6 @@ public sealed class GameManager : Component
     {
         // First run: the first skin of the catalogue is owned and in use.
         progress.SetUpFirstRun();
-        LoadGameSaver();
         questManager.LoadQuestData();
         // The lobby, woken after this, pays the coins pending from the last level or chest into the wallet
         // and shows the level, before anything is drawn.
@@ -87,15 +71,8 @@ public sealed class GameManager : Component
         // levels start by themselves) may be the play that brings the banner.
         ToolUtils.DelayFunction(this, () =>
         {
-            if (timePlayGame >= countPlayShowBanner) AdsManager.Instance?.LoadAndShowBanner();
+            if (progress.timesPlayed >= countPlayShowBanner) AdsManager.Instance?.LoadAndShowBanner();
         }, timeDelayShowBanner);
-    }
-
-    public void LoadGameSaver()
-    {
-        currentMapId = progress.level;
-        timePlayGame = progress.timesPlayed;
-        currentSkinId = progress.skinInUse;
     }
 
     /// <summary>The banner joins from the fourth play on, a moment after the books are read.</summary>
@@ -104,7 +81,7 @@ public sealed class GameManager : Component
 
     protected override void Start()
     {
-        uiManager.FadeInGame();
+        events.RaiseSceneOpened();
         SoundManager.Instance?.PlayMusic(GameSounds.LobbyMusic, 0);
         Time.timeScale = 1f;
         if (Time.targetFrameRate < 60) Time.targetFrameRate = 60;
@@ -112,19 +89,20 @@ public sealed class GameManager : Component
         ToolUtils.DelayFunction(this, notification.SetUpNotification, 1f);
         // The first levels start by themselves; from the fourth on the lobby waits for its play button.
         bool stayInLobby = lobbyNext.Remove(engine);
-        if (currentMapId <= 3 && !stayInLobby) ToolUtils.DelayFunction(this, StartGame, 0.02f);
+        if (progress.levelInPlay <= 3 && !stayInLobby) ToolUtils.DelayFunction(this, StartGame, 0.02f);
     }
 
-    /// <summary>Starts the level <see cref="currentMapId"/>; runs once per session.</summary>
+    /// <summary>Starts the level <see cref="Progress.levelInPlay"/>; runs once per session.</summary>
     public void StartGame()
     {
         if (started) return;
         started = true;
         // The first level is the lesson: only its pointing hand moves the character, for the whole level.
         player.isGuideUser = isLessonLevel;
-        events.RaiseLevelStarted(currentMapId);
+        int level = progress.levelInPlay;
+        events.RaiseLevelStarted(level);
         CheckCountTryPlayPrevLevel();
-        mapManager.InitialMapData(currentMapId);
+        mapManager.InitialMapData(level);
         cameraManager.BeginFollowPlayer();
         if (mapManager.currentMapData != null)
             player.StartAnimationAppear(mapManager.currentMapData.playerSpawnPosition);
@@ -135,7 +113,7 @@ public sealed class GameManager : Component
             sound.PlayMusic(GameSounds.LevelMusic, 0);
             sound.Vibrate();
         }
-        uiManager.ActiveGamePlayUI();
+        events.RaisePlayBegan(level);
         if (isLessonLevel) guideManager.StartGuide();
         timeSecStartGame = Time.time;
     }
@@ -146,7 +124,7 @@ public sealed class GameManager : Component
     /// </summary>
     public void CheckCountTryPlayPrevLevel()
     {
-        timePlayGame = progress.CountStart(currentMapId);
+        progress.CountStart(progress.levelInPlay);
     }
 
     bool isReloading;
@@ -174,27 +152,21 @@ public sealed class GameManager : Component
     {
         if (isReloading) return;
         isReloading = true;
-        uiManager.goFadeOutGame.SetActive(true);
+        events.RaiseSceneClosing();
         ToolUtils.DelayFunction(this, () => engine.Scenes.LoadScene(GameScenes.GameSceneIndex), 0.5f);
     }
 
-    public void SetDisableAllObstacles()
+    /// <summary>
+    /// The level has ended (its first win or loss): its clock and the frame-rate sampler stop, the character
+    /// leaves play and the hazards fall silent.
+    /// </summary>
+    public void StopLevel()
     {
-        SetDisableAllHelicopter();
-        SetDisableAllSoundLaser();
+        timeSecCompleteGame = Time.time - timeSecStartGame;
+        fpsController.StopRecordFPS();
+        player.isReady = false;
+        SetDisableAllObstacles();
     }
 
-    /// <summary>Every helicopter stops where it is and its rotor fades; it stays in the scene, silent.</summary>
-    public void SetDisableAllHelicopter()
-    {
-        for (int i = 0; i < listHelicopter.Count; i++)
-            if (IsAlive(listHelicopter[i])) listHelicopter[i].SetDisable(false);
-    }
-
-    /// <summary>Every laser door's hum fades; the beams keep their rhythm.</summary>
-    public void SetDisableAllSoundLaser()
-    {
-        for (int i = 0; i < listLaserDoor.Count; i++)
-            if (IsAlive(listLaserDoor[i])) listLaserDoor[i].SetDisableSound();
-    }
+    public void SetDisableAllObstacles() => hazards.SetDisableAll();
 }

@@ -17,7 +17,12 @@ namespace Shadowstrike.Game.Session;
 /// </summary>
 public sealed class MapManager : Component
 {
-    public GameManager? gameManager;
+    /// <summary>Takes the background colour of the level's first ground; a map built without a camera (a tool's) keeps its own.</summary>
+    public CameraManager? cameraManager;
+    /// <summary>The character the level's helicopters hunt.</summary>
+    public Player player = null!;
+    /// <summary>The level's helicopters and laser doors, each wired and entered here as it is laid.</summary>
+    public Hazards hazards = null!;
     public EnemyController? enemyController;
     public GameObject? groundContainer;
     public GameObject? obstacleContainer;
@@ -29,9 +34,13 @@ public sealed class MapManager : Component
     public Vector3 startSpawnPointInMap = new(1.35f, 0, 1.5f);
     public Vector3 endSpawnPointInMap = new(1, 0, 1);
 
+    /// <summary>The level number last asked for (<see cref="InitialMapData"/>), before any cycling or stand-in; 0 before.</summary>
+    public int levelId { get; private set; }
+
     /// <summary>Builds the level <paramref name="mapId"/>.</summary>
     public void InitialMapData(int mapId)
     {
+        levelId = mapId;
         currentMapData = GetMapDataFromId(mapId);
         if (currentMapData == null) return;
         endSpawnPointInMap = new Vector3(currentMapData.width - 2.5f, 0, currentMapData.height - 2.5f);
@@ -107,7 +116,7 @@ public sealed class MapManager : Component
             if (renderer?.sharedMaterial != null) renderer.material.mainTextureScale = new Vector2(g.size.X, g.size.Z);
             if (i == 0)
             {
-                gameManager?.cameraManager?.SetBackgroundCamColor(g.index);
+                cameraManager?.SetBackgroundCamColor(g.index);
                 firstFloor = renderer?.sharedMaterial;
             }
         }
@@ -124,6 +133,15 @@ public sealed class MapManager : Component
             go.transform.position = o.position;
             var e = go.transform.eulerAngles;
             go.transform.eulerAngles = new Vector3(e.X, e.Y + o.rotation, e.Z);
+            // A hazard is handed its references now and runs from its first frame, the next one: a clone
+            // still missing one is named here, as the scene's own check names a gap in the scene.
+            hazards.Wire(go, player, this);
+            if (Wiring.Missing(go) is { Count: > 0 } gaps)
+            {
+                go.SetActive(false);
+                Destroy(go);
+                throw new WiringException(Wiring.Describe($"Obstacle '{go.name}' (template {o.index})", gaps));
+            }
         }
     }
 
