@@ -21,7 +21,7 @@ public static class DialogsBuilder
         var pause = screen.AddComponent<UIPause>();
         pause.uiManager = ui;
         pause.gameManager = ui.gameManager;
-        pause.progress = ui.progress;
+        pause.progress = ui.gameManager.progress;
         pause.popup = popup;
         Title(card, "PAUSED", Gold, -150);
         Line(card, "The level waits for you.", -290);

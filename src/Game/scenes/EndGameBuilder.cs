@@ -34,7 +34,7 @@ public static class EndGameBuilder
         var end = screen.gameObject.AddComponent<UIEndGame>();
         end.uiManager = ui;
         end.gameManager = ui.gameManager;
-        end.progress = ui.progress;
+        end.progress = ui.gameManager.progress;
         end.player = ui.gameManager.player;
 
         var main = UiFactory.CreateRect("EndGame", screen.transform, Vector2.Zero);

@@ -32,7 +32,7 @@ public static class LobbyBuilder
         var lobby = screen.gameObject.AddComponent<UILobby>();
         lobby.uiManager = ui;
         lobby.gameManager = ui.gameManager;
-        lobby.progress = ui.progress;
+        lobby.progress = ui.gameManager.progress;
         lobby.player = ui.gameManager.player;
         // It closes with a short fade and shrink when the shop or the settings take over, and comes back the same way.
         var popup = screen.gameObject.AddComponent<Popup>();

@@ -42,7 +42,7 @@ public static class RewardPanelBuilder
         var panel = screen.gameObject.AddComponent<UIRewardPanel>();
         panel.uiManager = ui;
         panel.gameManager = ui.gameManager;
-        panel.progress = ui.progress;
+        panel.progress = ui.gameManager.progress;
         panel.canvasGroup = group;
 
         var box = UiFactory.CreateRect("RectUI", screen.transform, Vector2.Zero);

@@ -27,7 +27,6 @@ public static class ScreensBuilder
         var root = canvas.transform;
         var ui = canvas.gameObject.AddComponent<UIManager>();
         ui.gameManager = gameManager;
-        ui.progress = gameManager.progress;
         ui.levelEnd = gameManager.levelEnd;
         ui.guideManager = gameManager.guideManager;
         ui.goMainCanvas = canvas.gameObject;

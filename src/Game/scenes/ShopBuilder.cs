@@ -32,8 +32,8 @@ public static class ShopBuilder
         screen.rectTransform.Stretch();
         var shop = screen.gameObject.AddComponent<UIShop>();
         shop.uiManager = ui;
-        shop.progress = ui.progress;
-        shop.listCharacterDataConfig = ui.progress.skins;
+        shop.progress = ui.gameManager.progress;
+        shop.listCharacterDataConfig = ui.gameManager.progress.skins;
 
         var panel = UiFactory.CreateRect("Panel", screen.transform, Vector2.Zero);
         panel.Stretch();

@@ -18,8 +18,6 @@ public sealed class UIManager : Component
 {
     /// <summary>The session the screens show: whether the level is in play, and its end.</summary>
     public GameManager gameManager = null!;
-    /// <summary>The books the screens show and change.</summary>
-    public Progress progress = null!;
     /// <summary>Ends the level once and settles its result.</summary>
     public LevelEnd levelEnd = null!;
     /// <summary>The first level's lesson, a screen of its own while it runs.</summary>
@@ -120,19 +118,17 @@ public sealed class UIManager : Component
     }
 
     /// <summary>
-    /// Ends the level: stops its clock, has the session end it (a pending streak closes on a win), takes the
-    /// character out of play and opens the end screen after a short pause (none with
-    /// <paramref name="isIgnoreDelay"/>). Only the first call of a level counts.
+    /// The level's win or loss: the session ends the level (a pending streak closes on a win) and the end
+    /// screen opens after a short pause (none with <paramref name="isIgnoreDelay"/>). Only the first call of a
+    /// level counts.
     /// </summary>
     public void ActiveEndGameUI(bool isWin, int numKill = 0, int coinKill = 0, bool isIgnoreDelay = false)
     {
-        if (!levelEnd.End(progress.levelInPlay, isWin, numKill, coinKill, out bool streakClosedNow))
+        if (!gameManager.EndLevel(isWin, numKill, coinKill, out bool streakClosedNow))
         {
             Log.Warning($"UIManager: the level has already ended; a second {(isWin ? "win" : "loss")} is ignored");
             return;
         }
-        // The level's clock and the frame-rate sampler stop now, the character leaves play and the hazards fall silent.
-        gameManager.StopLevel();
 
         float delay = timeDelayEndGame;
         if (isWin)

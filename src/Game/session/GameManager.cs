@@ -157,10 +157,18 @@ public sealed class GameManager : Component
     }
 
     /// <summary>
-    /// The level has ended (its first win or loss): its clock and the frame-rate sampler stop, the character
-    /// leaves play and the hazards fall silent.
+    /// Ends the level with its first win or loss (false for any later one): <see cref="levelEnd"/> takes it and
+    /// closes the weapon's streak (<paramref name="streakClosedNow"/>: a win closed a pending one), the level's
+    /// clock and the frame-rate sampler stop, the character leaves play and the hazards fall silent.
     /// </summary>
-    public void StopLevel()
+    public bool EndLevel(bool won, int kills, int killCoins, out bool streakClosedNow)
+    {
+        if (!levelEnd.End(progress.levelInPlay, won, kills, killCoins, out streakClosedNow)) return false;
+        StopLevel();
+        return true;
+    }
+
+    void StopLevel()
     {
         timeSecCompleteGame = Time.time - timeSecStartGame;
         fpsController.StopRecordFPS();
