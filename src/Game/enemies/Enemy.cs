@@ -42,6 +42,7 @@ public sealed class Enemy : Component
     public MapManager? mapManager;
     /// <summary>The scene's pool for the shots' impacts; set at spawn. Without one (a bench's registry) impacts are not shown.</summary>
     public ObjectPool? objectPool;
+    /// <summary>The character, handed over when the enemy is placed on the level (<see cref="InitialEnemy"/>); a bench's registry has none.</summary>
     public Player? player;
     public int id;
     /// <summary>The kind's record: body, damage, tuning rule, cone, rifle and patrol style.</summary>

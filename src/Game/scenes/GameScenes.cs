@@ -189,6 +189,7 @@ public static class GameScenes
         var guide = GuideBuilder.Build(gameManager, events);
         var ui = ScreensBuilder.Build(gameManager);
         guide.uiManager = ui;
+        guide.uiGamePlay = ui.uiGamePlay;
         EffectsBuilder.Build(gameManager, ui, objectPool, root.transform);
         // Every load builds one; only the first lives on, the later copies remove themselves when they wake.
         ToastBuilder.Build();

@@ -20,6 +20,8 @@ public sealed class GuideManager : Component
 {
     /// <summary>The screens: their canvas goes while the lesson shows and comes back after it.</summary>
     public UIManager uiManager = null!;
+    /// <summary>The in-level screen, which never shows in the lesson.</summary>
+    public UIGamePlay uiGamePlay = null!;
     public CameraManager cameraManager = null!;
     public Player player = null!;
     /// <summary>The level's enemies, the lesson's targets.</summary>
@@ -34,6 +36,7 @@ public sealed class GuideManager : Component
     public Transform trfCamFocus = null!;
     public float timeDelayStartGuide = 1.75f;
     public int currentStepGuide;
+    /// <summary>The step's target, picked as the step starts; none between steps or on a level with no enemy.</summary>
     public Enemy? currentEnemy;
     /// <summary>The second guard's post, right of the doorway; it turns to face away from it (+x).</summary>
     public Vector3 secondEnemyMovePointStep2 = new(5.5f, -0.5f, 10.5f);
@@ -90,13 +93,13 @@ public sealed class GuideManager : Component
         // lesson comes up: the scene's fade from black is still playing on it now, and hiding it would
         // cut the fade short and leave its cover (which takes the touches) up for good.
         var ui = uiManager;
-        ui.uiGamePlay.gameObject.SetActive(false);
+        uiGamePlay.gameObject.SetActive(false);
         ToolUtils.DelayFunction(this, () =>
         {
             // Ended early (the character died before the lesson came up): nothing to show.
             if (currentStepGuide != 0) return;
             ui.goMainCanvas.SetActive(false);
-            ui.uiGamePlay.gameObject.SetActive(false);
+            uiGamePlay.gameObject.SetActive(false);
             goGuideCanvas.SetActive(true);
             StartStep1();
         }, timeDelayStartGuide);

@@ -23,13 +23,14 @@ public sealed class MapManager : Component
     public Player player = null!;
     /// <summary>The level's helicopters and laser doors, each wired and entered here as it is laid.</summary>
     public Hazards hazards = null!;
-    public EnemyController? enemyController;
-    public GameObject? groundContainer;
-    public GameObject? obstacleContainer;
-    public NavMeshSurface? navMeshSurface;
+    public EnemyController enemyController = null!;
+    public GameObject groundContainer = null!;
+    public GameObject obstacleContainer = null!;
+    public NavMeshSurface navMeshSurface = null!;
     public List<Template> listEntityPrefabs = new();
     public List<EnemyPrefab> listEnemyPrefabs = new();
     public List<MapData> listMapData = new();
+    /// <summary>The level built last; none before the level starts.</summary>
     public MapData? currentMapData;
     public Vector3 startSpawnPointInMap = new(1.35f, 0, 1.5f);
     public Vector3 endSpawnPointInMap = new(1, 0, 1);
