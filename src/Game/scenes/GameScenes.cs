@@ -190,6 +190,7 @@ public static class GameScenes
         var ui = ScreensBuilder.Build(gameManager);
         guide.uiManager = ui;
         guide.uiGamePlay = ui.uiGamePlay;
+        guide.goMainCanvas = ui.goMainCanvas;
         EffectsBuilder.Build(gameManager, ui, objectPool, root.transform);
         // Every load builds one; only the first lives on, the later copies remove themselves when they wake.
         ToastBuilder.Build();

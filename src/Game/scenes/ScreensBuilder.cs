@@ -50,6 +50,13 @@ public static class ScreensBuilder
         // with no frame of the bare new scene between them.
         ui.goFadeInGame.SetActive(true);
         ui.goFadeOutGame = BuildFade(root, "FadeOutGame", from: 0f, to: 1f, seconds: 0.45f);
+        // The screens that open or bring back one another hold each other, not the screen manager's fields.
+        ui.uiLobby.uiShop = ui.uiShop;
+        ui.uiShop.uiLobby = ui.uiLobby;
+        ui.uiSetting.uiLobby = ui.uiLobby;
+        ui.uiEndGame.uiRewardPanel = ui.uiRewardPanel;
+        ui.uiEndGame.goBgScroll = ui.goBgScroll;
+        ui.uiPause.uiQuitConfirm = ui.uiQuitConfirm;
 
         var events = gameManager.events;
         // The session's own moments, shown by the screens: the scene's fade from black, the level coming

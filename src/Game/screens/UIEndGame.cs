@@ -28,6 +28,10 @@ public sealed class UIEndGame : Component
     public Progress progress = null!;
     /// <summary>Whether the character was revived in the level (no interstitial then).</summary>
     public Player player = null!;
+    /// <summary>The chest panel the big chest brings up.</summary>
+    public UIRewardPanel uiRewardPanel = null!;
+    /// <summary>The scrolling backdrop behind the page.</summary>
+    public GoBackgroundScroll goBgScroll = null!;
     public Text txtLevel = null!;
     /// <summary>Progress toward the reward chest within the current block of ten levels.</summary>
     public Slider sliderProgressRewardItem = null!;
@@ -140,7 +144,7 @@ public sealed class UIEndGame : Component
         {
             isOpenProgressReward = true;
             buttonChest.gameObject.SetActive(false);
-            uiManager.uiRewardPanel.gameObject.SetActive(true);
+            uiRewardPanel.gameObject.SetActive(true);
         }, timeOpenChest);
     }
 
@@ -172,7 +176,7 @@ public sealed class UIEndGame : Component
 
         goWinGame.SetActive(true);
         goLoseGame.SetActive(false);
-        uiManager.goBgScroll.SetActive(true);
+        goBgScroll.SetActive(true);
         ActiveEndGame();
     }
 
@@ -185,7 +189,7 @@ public sealed class UIEndGame : Component
         txtTimeLose.text = "Time: " + ((int)levelSeconds).ToString(inv) + "s";
         goLoseGame.SetActive(true);
         goWinGame.SetActive(false);
-        uiManager.goBgScroll.SetActive(true);
+        goBgScroll.SetActive(true);
         ActiveEndGame();
     }
 

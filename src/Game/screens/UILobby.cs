@@ -27,6 +27,8 @@ public sealed class UILobby : Component
     public GameManager gameManager = null!;
     /// <summary>The character that wears the skin in use.</summary>
     public Player player = null!;
+    /// <summary>The skin shop, opened from here.</summary>
+    public UIShop uiShop = null!;
     /// <summary>The books this screen shows: the wallet, the level, the skins.</summary>
     public Progress progress = null!;
     public Image imgProgress = null!;
@@ -145,7 +147,7 @@ public sealed class UILobby : Component
 
     void OnClickUpgrade()
     {
-        var shop = uiManager.uiShop;
+        var shop = uiShop;
         OpenFromLobby(() => { if (IsAlive(shop)) shop.gameObject.SetActive(true); }, timeDelayOpenShop);
         GameEventTracker.LogShopOpen();
     }

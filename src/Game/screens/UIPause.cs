@@ -22,6 +22,8 @@ public sealed class UIPause : QuitDialog
     public GameManager gameManager = null!;
     /// <summary>The level given up, for the log.</summary>
     public Progress progress = null!;
+    /// <summary>The question quit asks first.</summary>
+    public UIQuitConfirm uiQuitConfirm = null!;
 
     float timeScaleBefore = 1f;
 
@@ -59,8 +61,8 @@ public sealed class UIPause : QuitDialog
     /// <summary>Quitting from a level asks first: the question comes over this dialog, and staying comes back to it.</summary>
     public override void Quit()
     {
-        if (!isShowing || uiManager.uiQuitConfirm.isShowing) return;
+        if (!isShowing || uiQuitConfirm.isShowing) return;
         SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
-        uiManager.uiQuitConfirm.Open();
+        uiQuitConfirm.Open();
     }
 }

@@ -18,10 +18,12 @@ namespace Shadowstrike.Game.Session;
 /// </summary>
 public sealed class GuideManager : Component
 {
-    /// <summary>The screens: their canvas goes while the lesson shows and comes back after it.</summary>
+    /// <summary>The screen manager, which answers Esc while its canvas is hidden by the lesson.</summary>
     public UIManager uiManager = null!;
     /// <summary>The in-level screen, which never shows in the lesson.</summary>
     public UIGamePlay uiGamePlay = null!;
+    /// <summary>The screens' canvas: hidden while the lesson shows, back for a dialog or the end.</summary>
+    public GameObject goMainCanvas = null!;
     public CameraManager cameraManager = null!;
     public Player player = null!;
     /// <summary>The level's enemies, the lesson's targets.</summary>
@@ -92,13 +94,12 @@ public sealed class GuideManager : Component
         // The in-level screen never shows in the lesson. The rest of the screens' canvas goes when the
         // lesson comes up: the scene's fade from black is still playing on it now, and hiding it would
         // cut the fade short and leave its cover (which takes the touches) up for good.
-        var ui = uiManager;
         uiGamePlay.gameObject.SetActive(false);
         ToolUtils.DelayFunction(this, () =>
         {
             // Ended early (the character died before the lesson came up): nothing to show.
             if (currentStepGuide != 0) return;
-            ui.goMainCanvas.SetActive(false);
+            goMainCanvas.SetActive(false);
             uiGamePlay.gameObject.SetActive(false);
             goGuideCanvas.SetActive(true);
             StartStep1();
@@ -119,7 +120,7 @@ public sealed class GuideManager : Component
         HideHand();
         FollowPlayer();
         goGuideCanvas.SetActive(false);
-        uiManager.goMainCanvas.SetActive(true);
+        goMainCanvas.SetActive(true);
     }
 
     public void StartStep1()
@@ -212,7 +213,7 @@ public sealed class GuideManager : Component
         if (currentStepGuide != 5) return;
         currentStepGuide = 6;
         HideHand();
-        uiManager.goMainCanvas.SetActive(true);
+        goMainCanvas.SetActive(true);
         goGuideCanvas.SetActive(false);
     }
 
@@ -242,12 +243,11 @@ public sealed class GuideManager : Component
     protected override void Update()
     {
         // The screen manager sleeps with its hidden canvas during the lesson; Esc must still pause.
-        var ui = uiManager;
-        if (isRunning && !ui.goMainCanvas.activeSelf && BackKey.wasPressedThisFrame)
+        if (isRunning && !goMainCanvas.activeSelf && BackKey.wasPressedThisFrame)
         {
             BackKey.Use();
-            ui.goMainCanvas.SetActive(true);
-            ui.OnBackKey();
+            goMainCanvas.SetActive(true);
+            uiManager.OnBackKey();
         }
         if (!isHoldingEnemies) return;
         var list = enemyController.listActiveEnemy;
