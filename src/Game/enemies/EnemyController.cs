@@ -101,12 +101,7 @@ public sealed class EnemyController : Component
             go.transform.eulerAngles = new Vector3(e.X, record.rotation, e.Z);
             // Before it wakes, as the scene's own check runs before the scene wakes: a clone missing a
             // reference is named here, not left to fail somewhere in the middle of the level.
-            if (Wiring.Missing(go) is { Count: > 0 } gaps)
-            {
-                go.SetActive(false);
-                Destroy(go);
-                throw new WiringException(Wiring.Describe($"Enemy '{go.name}' (level record id {record.id})", gaps));
-            }
+            Wiring.CheckClone(go, $"Enemy '{go.name}' (level record id {record.id})");
             return enemy;
         }
     }

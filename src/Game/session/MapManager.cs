@@ -137,12 +137,7 @@ public sealed class MapManager : Component
             // A hazard is handed its references now and runs from its first frame, the next one: a clone
             // still missing one is named here, as the scene's own check names a gap in the scene.
             hazards.Wire(go, player, this);
-            if (Wiring.Missing(go) is { Count: > 0 } gaps)
-            {
-                go.SetActive(false);
-                Destroy(go);
-                throw new WiringException(Wiring.Describe($"Obstacle '{go.name}' (template {o.index})", gaps));
-            }
+            Wiring.CheckClone(go, $"Obstacle '{go.name}' (template {o.index})");
         }
     }
 

@@ -53,8 +53,21 @@ public static class Wiring
         return missing;
     }
 
-    /// <summary>The message of a <see cref="WiringException"/>: what was checked, then every gap.</summary>
-    public static string Describe(string what, List<string> missing)
+    /// <summary>
+    /// Checks a clone made during play once its cloner has wired it: with a gap, the clone is switched off
+    /// (so nothing of it runs), destroyed, and a <see cref="WiringException"/> names <paramref name="what"/>
+    /// and every gap.
+    /// </summary>
+    public static void CheckClone(GameObject clone, string what)
+    {
+        var missing = Missing(clone);
+        if (missing.Count == 0) return;
+        clone.SetActive(false);
+        Component.Destroy(clone);
+        throw new WiringException(Describe(what, missing));
+    }
+
+    static string Describe(string what, List<string> missing)
     {
         var text = new StringBuilder(what);
         text.Append(": required references not set: ");
