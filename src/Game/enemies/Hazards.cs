@@ -6,7 +6,7 @@ namespace Shadowstrike.Game.Enemies;
 /// <summary>
 /// The level's helicopters and laser doors. The level builder hands each one it lays the references it works
 /// with (<see cref="Wire"/>); each enters its list on its first frame, and the session silences them all when
-/// the level ends.
+/// the level ends (<see cref="GameManager.SetDisableAllObstacles"/>).
 /// </summary>
 public sealed class Hazards
 {
@@ -25,14 +25,5 @@ public sealed class Hazards
             helicopter.hazards = this;
         }
         if (laid.GetComponent<LaserDoor>() is { } door) door.hazards = this;
-    }
-
-    /// <summary>Every helicopter stops where it is and its rotor fades; every laser door's hum fades, its beams keeping their rhythm.</summary>
-    public void SetDisableAll()
-    {
-        for (int i = 0; i < listHelicopter.Count; i++)
-            if (Component.IsAlive(listHelicopter[i])) listHelicopter[i].SetDisable(false);
-        for (int i = 0; i < listLaserDoor.Count; i++)
-            if (Component.IsAlive(listLaserDoor[i])) listLaserDoor[i].SetDisableSound();
     }
 }

@@ -14,9 +14,10 @@ namespace Shadowstrike.Game.Session;
 
 /// <summary>
 /// The session controller of the game scene: loads the saved progress, starts the level, counts plays and
-/// retries, silences hazards at the end of a level and reloads the scene for the next attempt. It holds only
-/// what it drives itself; every other part of the scene is handed its own references where the scene is
-/// built, and the screens follow the session through <see cref="events"/>.
+/// retries, ends the level, silences hazards at its end and reloads the scene for the next attempt. It holds
+/// what it drives, and the enemy registry for code that looks at a running game from outside (the run
+/// report, the bot, replays). Every part of the scene is handed its own references where the scene is built
+/// and calls on this one only for its operations; the screens follow the session through <see cref="events"/>.
 /// </summary>
 public sealed class GameManager : Component
 {
@@ -37,7 +38,7 @@ public sealed class GameManager : Component
     public Notification notification = null!;
     /// <summary>The first level's lesson.</summary>
     public Session.GuideManager guideManager = null!;
-    /// <summary>The level's helicopters and laser doors, wired as the level builder lays them.</summary>
+    /// <summary>The level's helicopters and laser doors, silenced at the level's end.</summary>
     public Hazards hazards = null!;
 
     /// <summary>
@@ -51,9 +52,9 @@ public sealed class GameManager : Component
     public float timeSecStartGame;
     public float timeSecCompleteGame;
 
-    /// <summary>The level's helicopters; each is added as the level builder lays it.</summary>
+    /// <summary>The level's helicopters (<see cref="Hazards.listHelicopter"/>).</summary>
     public List<Helicopter> listHelicopter => hazards.listHelicopter;
-    /// <summary>The level's laser doors; each is added as the level builder lays it.</summary>
+    /// <summary>The level's laser doors (<see cref="Hazards.listLaserDoor"/>).</summary>
     public List<LaserDoor> listLaserDoor => hazards.listLaserDoor;
 
     bool started;
@@ -176,5 +177,25 @@ public sealed class GameManager : Component
         SetDisableAllObstacles();
     }
 
-    public void SetDisableAllObstacles() => hazards.SetDisableAll();
+    public void SetDisableAllObstacles()
+    {
+        SetDisableAllHelicopter();
+        SetDisableAllSoundLaser();
+    }
+
+    /// <summary>Every helicopter stops where it is and its rotor fades; it stays in the scene, silent.</summary>
+    public void SetDisableAllHelicopter()
+    {
+        var list = hazards.listHelicopter;
+        for (int i = 0; i < list.Count; i++)
+            if (IsAlive(list[i])) list[i].SetDisable(false);
+    }
+
+    /// <summary>Every laser door's hum fades; the beams keep their rhythm.</summary>
+    public void SetDisableAllSoundLaser()
+    {
+        var list = hazards.listLaserDoor;
+        for (int i = 0; i < list.Count; i++)
+            if (IsAlive(list[i])) list[i].SetDisableSound();
+    }
 }
