@@ -16,7 +16,7 @@ public sealed class Hazards
     public readonly List<LaserDoor> listLaserDoor = new();
 
     /// <summary>Wires a freshly laid obstacle that is a hazard; any other obstacle is left as it is.</summary>
-    public void Wire(GameObject laid, Player player, MapManager map)
+    public void Wire(GameObject laid, Player? player, MapManager map)
     {
         if (laid.GetComponent<Helicopter>() is { } helicopter)
         {

@@ -29,8 +29,11 @@ public sealed class Helicopter : Component
     public LineRenderer lineRendererLaser = null!;
     /// <summary>The visible cone of the search light: yellow while searching, red while shooting.</summary>
     public LightCone lightCone = null!;
-    /// <summary>The character the light hunts; set by the level builder as it lays the helicopter.</summary>
-    public Player player = null!;
+    /// <summary>
+    /// The character the light hunts; set by the level builder as it lays the helicopter. A level laid
+    /// outside the game scene (the navigation bench's) has no character, and the light catches nobody.
+    /// </summary>
+    public Player? player;
     /// <summary>The level builder: the map's size sets the flight line.</summary>
     public MapManager mapManager = null!;
     /// <summary>The level's hazards, which the helicopter joins on its first frame.</summary>

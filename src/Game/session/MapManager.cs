@@ -19,11 +19,12 @@ public sealed class MapManager : Component
 {
     /// <summary>Takes the background colour of the level's first ground; a map built without a camera (a tool's) keeps its own.</summary>
     public CameraManager? cameraManager;
-    /// <summary>The character the level's helicopters hunt.</summary>
-    public Player player = null!;
+    /// <summary>The character the level's helicopters hunt; a level laid outside the game scene (the navigation bench's) has none.</summary>
+    public Player? player;
     /// <summary>The level's helicopters and laser doors, each wired and entered here as it is laid.</summary>
     public Hazards hazards = null!;
-    public EnemyController enemyController = null!;
+    /// <summary>Takes the level's enemies; a level laid outside the game scene (the navigation bench's) has none.</summary>
+    public EnemyController? enemyController;
     public GameObject groundContainer = null!;
     public GameObject obstacleContainer = null!;
     public NavMeshSurface navMeshSurface = null!;

@@ -312,7 +312,7 @@ public class HazardTests
         Assert.NotNull(heliGo.GetComponent<Helicopter>());
         Assert.NotNull(doorGo.GetComponent<LaserDoor>());
         // A bare clone names what only the level builder can hand it; wired as it is laid, nothing is missing.
-        Assert.Equal(new[] { $"Helicopter.player (on '{heliGo.name}')", $"Helicopter.mapManager (on '{heliGo.name}')", $"Helicopter.hazards (on '{heliGo.name}')", $"LaserDoor.hazards (on '{doorGo.name}')" },
+        Assert.Equal(new[] { $"Helicopter.mapManager (on '{heliGo.name}')", $"Helicopter.hazards (on '{heliGo.name}')", $"LaserDoor.hazards (on '{doorGo.name}')" },
             Wiring.Missing(new[] { heliGo, doorGo }));
         w.gm.hazards.Wire(heliGo, w.player, map);
         w.gm.hazards.Wire(doorGo, w.player, map);
