@@ -161,6 +161,7 @@ public class NavigationLevelBench
             builder.groundContainer = new GameObject("GroundContainer", surface.transform);
             builder.obstacleContainer = new GameObject("ObstacleContainer", surface.transform);
             builder.navMeshSurface = surface;
+            builder.hazards = new Shadowstrike.Game.Enemies.Hazards();
             builder.listEntityPrefabs = Shadowstrike.Game.Scenes.LevelTemplates.Build();
             builder.listMapData = levels;
             map = builder;

@@ -57,14 +57,9 @@ public class VisionConeBench
 
             var root = new GameObject("EnemyController");
             registry = root.AddComponent<EnemyController>();
-            // The registry announces counts and kills and hands its enemies the player: the session it
-            // belongs to is wired here as the game scene wires it, left asleep (no saves, no level start).
-            var session = new GameObject("GameManager");
-            session.SetActive(false);
-            var gameManager = session.AddComponent<GameManager>();
-            gameManager.events = new GameEvents();
-            registry.gameManager = gameManager;
-            registry.events = gameManager.events;
+            // The registry announces counts and kills; no level builder, pool or character of the game's own:
+            // the enemies walk the mesh unbounded and show no shots' impacts.
+            registry.events = new GameEvents();
             registry.enemyHolder = new GameObject("EnemyHolder").transform;
             registry.fovHolder = new GameObject("FOVHolder").transform;
         });

@@ -142,14 +142,14 @@ public static class GameApp
         state["remoteConfig"] = RemoteConfig.For(engine).Report();
         var gm = engine.Scenes.FindObjectOfType<GameManager>();
         if (gm == null) return state;
-        state["currentMapId"] = gm.currentMapId;
+        state["currentMapId"] = gm.progress.levelInPlay;
         // The level data in play; before the level starts (the lobby waits for play), the data the lookup
         // picks for the saved level, which is what play will build.
         var map = gm.mapManager;
-        state["mapDataId"] = map?.currentMapData?.id ?? map?.GetMapDataFromId(gm.currentMapId)?.id;
+        state["mapDataId"] = map?.currentMapData?.id ?? map?.GetMapDataFromId(gm.progress.levelInPlay)?.id;
         state["levelStarted"] = gm.isLevelStarted;
         state["coins"] = gm.progress.wallet;
-        state["screen"] ??= gm.uiManager?.screenOnTop;
+        state["screen"] ??= engine.Scenes.FindObjectOfType<Screens.UIManager>()?.screenOnTop;
         var enemies = gm.enemyController;
         if (enemies != null)
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Shadowstrike.Desktop.Services;
 using Shadowstrike.Game.Debug;
 using Shadowstrike.Game.Scenes;
+using Shadowstrike.Game.Screens;
 using Shadowstrike.Game.Services;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Scenes;
@@ -137,7 +138,7 @@ public class BannerClearanceTests
     public void Every_control_of_every_screen_and_dialog_can_be_pressed_with_the_banner_up()
     {
         var w = new World();
-        var ui = w.gm.uiManager;
+        var ui = w.host.engine.Scenes.FindObjectOfType<UIManager>()!;
         var missed = new List<string>();
         Assert.True(ui.uiLobby.gameObject.activeInHierarchy);
         missed.AddRange(w.Unreachable("lobby", ui.uiLobby.gameObject));

@@ -170,7 +170,7 @@ sealed class LevelSearch
             var gm = p.game;
             if (gm != null && !gm.isLevelStarted && p.frame - lastPress > 45)
             {
-                var ui = gm.uiManager;
+                var ui = p.engine.Scenes.FindObjectOfType<Shadowstrike.Game.Screens.UIManager>()!;
                 var button = ui.uiLobby.btnStartGame;
                 if (!ui.goFadeInGame.activeSelf && ui.uiLobby.gameObject.activeInHierarchy && button.gameObject.activeInHierarchy && button.interactable)
                 {

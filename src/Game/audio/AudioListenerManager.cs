@@ -6,7 +6,7 @@ namespace Shadowstrike.Game.Audio;
 /// <summary>Keeps the scene's listening point on the character, so sounds are heard from where the player stands.</summary>
 public sealed class AudioListenerManager : Component
 {
-    public Transform? player;
+    public Transform player = null!;
 
     protected override void Update()
     {

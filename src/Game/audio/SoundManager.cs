@@ -19,8 +19,8 @@ namespace Shadowstrike.Game.Audio;
 /// </summary>
 public sealed class SoundManager : Component
 {
-    public AudioSource? sfxSource;
-    public AudioSource? musicSource;
+    public AudioSource sfxSource = null!;
+    public AudioSource musicSource = null!;
 
     // Components belong to an engine, so the surviving instance does too: parallel tests each see their own.
     static readonly ConditionalWeakTable<Engine, SoundManager> perEngine = new();

@@ -83,6 +83,7 @@ public sealed class AutoplayBot : ITouchSource
 
     Scene? scene;
     GameManager? gm;
+    UIManager? ui;
     AutoplayLevel? current;
     bool inAttempt, resultTaken, revivePressed, wasDead, skipping;
     double skipAskedAt = double.NaN;
@@ -219,6 +220,7 @@ public sealed class AutoplayBot : ITouchSource
         {
             scene = engine.Scenes.activeScene;
             gm = engine.Scenes.FindObjectOfType<GameManager>();
+            ui = engine.Scenes.FindObjectOfType<UIManager>();
             sight.Clear();
             tactics.Reset();
             Forget();
@@ -227,7 +229,6 @@ public sealed class AutoplayBot : ITouchSource
             attemptSeconds = 0;
         }
         if (gm == null) return; // the start-up screen: nothing to press
-        var ui = gm.uiManager;
         if (ui == null) return;
         // The attempt's clock runs from the level's start to its end whatever is on screen (the fade in,
         // an advert, a dialog), as the level's own clock does.
@@ -311,7 +312,7 @@ public sealed class AutoplayBot : ITouchSource
     void BeginAttempt()
     {
         inAttempt = true;
-        int level = gm!.currentMapId;
+        int level = gm!.progress.levelInPlay;
         if (current == null || current.level != level)
         {
             current = new AutoplayLevel { level = level };

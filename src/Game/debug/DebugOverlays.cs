@@ -70,6 +70,7 @@ public sealed class DebugOverlays
         message.rectTransform.Place(new Vector2(0, 0), new Vector2(700, 60), new Vector2(30, 12), Vector2.Zero);
         var tool = panel.gameObject.AddComponent<DevTool>();
         tool.gameManager = gameManager;
+        tool.progress = gameManager.progress;
         tool.inputField = field;
         tool.txtMessage = message;
         var overlays = For(gameManager.engine);

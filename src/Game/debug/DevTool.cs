@@ -14,7 +14,10 @@ namespace Shadowstrike.Game.Debug;
 /// </summary>
 public sealed class DevTool : Component
 {
+    /// <summary>Reloads the scene on the level jumped to.</summary>
     public GameManager gameManager = null!;
+    /// <summary>Where the level to play is saved.</summary>
+    public Progress progress = null!;
     public InputField inputField = null!;
     /// <summary>Says what was wrong with the text, or which level is coming.</summary>
     public Text txtMessage = null!;
@@ -38,8 +41,7 @@ public sealed class DevTool : Component
             Log.Warning("Level field: " + txtMessage.text);
             return false;
         }
-        gameManager.currentMapId = level;
-        gameManager.progress.JumpToLevel(level);
+        progress.JumpToLevel(level);
         txtMessage.text = $"Level {level.ToString(CultureInfo.InvariantCulture)}...";
         Log.Info($"Level field: jumping to level {level.ToString(CultureInfo.InvariantCulture)}");
         gameManager.ReloadScene();

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Shadowstrike.Game.Audio;
-using Shadowstrike.Game.Session;
+using Shadowstrike.Game.Enemies;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Scenes;
 
@@ -13,7 +13,12 @@ namespace Shadowstrike.Game.Effects;
 /// </summary>
 public sealed class ItemManager : Component
 {
-    public GameManager gameManager = null!;
+    /// <summary>The kills so far: a death's drop grows with them.</summary>
+    public EnemyController enemyController = null!;
+    /// <summary>Where the diamonds fly to.</summary>
+    public Player player = null!;
+    /// <summary>The scene's pool the diamonds come from and go back to.</summary>
+    public ObjectPool pool = null!;
     public Template diamondItemPrefab = null!;
     /// <summary>The diamonds of the latest drop.</summary>
     public readonly List<ItemDiamond> listItemDiamond = new();
@@ -24,13 +29,11 @@ public sealed class ItemManager : Component
     /// <summary>Radius of the ring the diamonds spread to.</summary>
     public const float radiusExpand = 1.5f;
 
-    ObjectPool? pool;
-
     /// <summary>How many diamonds a drop holds: one enemy's share, or a death's share of every kill so far.</summary>
     public int CountOfDrop(bool isPlayerDie)
     {
         if (!isPlayerDie) return Math.Max(0, amountDiamondKillEnemy);
-        int kills = gameManager.enemyController.totalKillEnemy;
+        int kills = enemyController.totalKillEnemy;
         return (int)Math.Clamp((long)amountDiamondKillEnemy * kills, minDiamondPlayerDie, maxDiamondPlayerDie);
     }
 
@@ -40,11 +43,9 @@ public sealed class ItemManager : Component
         listItemDiamond.Clear();
         int n = CountOfDrop(isPlayerDie);
         if (n <= 0) return;
-        pool ??= gameManager.objectPool.GetComponent<ObjectPool>();
-        if (pool == null) return;
         // Whole degrees, as the ring was designed: 12 diamonds sit 30 degrees apart, 45 sit 8 apart.
         int step = 360 / n;
-        var player = gameManager.player.transform;
+        var target = player.transform;
         for (int i = 0; i < n; i++)
         {
             var diamond = pool.Spawn<ItemDiamond>(diamondItemPrefab, transform, startPos, Quaternion.Identity);
@@ -52,7 +53,7 @@ public sealed class ItemManager : Component
             diamond.pool = pool;
             float a = step * i * Mathf.Deg2Rad;
             var destination = new Vector3(startPos.X + radiusExpand * MathF.Cos(a), startPos.Y, startPos.Z + radiusExpand * MathF.Sin(a));
-            diamond.ActiveAndExpand(player, startPos, destination, hasMoveBackAnim: !isPlayerDie);
+            diamond.ActiveAndExpand(target, startPos, destination, hasMoveBackAnim: !isPlayerDie);
             listItemDiamond.Add(diamond);
         }
         SoundManager.Instance?.PlaySingleSfx(GameSounds.DiamondBurst);

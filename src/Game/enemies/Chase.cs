@@ -25,6 +25,7 @@ public sealed class Chase : Component
     public NavMeshAgent navMeshAgent = null!;
     public Animator animator = null!;
     public Enemy enemy = null!;
+    /// <summary>The character's transform, taken from the enemy when the chase is set up; none for an enemy without a character to chase.</summary>
     public Transform? player;
     /// <summary>A run to a spot has arrived once the enemy is this close to where its agent is headed.</summary>
     public float stoppingDistance = 0.8f;

@@ -33,8 +33,16 @@ public sealed class Enemy : Component
         GuardBounce = 3,
     }
 
-    public GameManager? gameManager;
-    public EnemyController? enemyController;
+    /// <summary>The registry that spawned it; set at spawn.</summary>
+    public EnemyController enemyController = null!;
+    /// <summary>
+    /// The level builder: the level's number and its walkable bounds for random walks; set at spawn. A registry
+    /// outside a game scene (a bench's) has none, and its enemies walk the mesh unbounded.
+    /// </summary>
+    public MapManager? mapManager;
+    /// <summary>The scene's pool for the shots' impacts; set at spawn. Without one (a bench's registry) impacts are not shown.</summary>
+    public ObjectPool? objectPool;
+    /// <summary>The character, handed over when the enemy is placed on the level (<see cref="InitialEnemy"/>); a bench's registry has none.</summary>
     public Player? player;
     public int id;
     /// <summary>The kind's record: body, damage, tuning rule, cone, rifle and patrol style.</summary>

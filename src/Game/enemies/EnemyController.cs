@@ -36,7 +36,12 @@ public sealed class EnemyPrefab
 /// </summary>
 public sealed class EnemyController : Component
 {
-    public GameManager gameManager = null!;
+    /// <summary>The character the enemies look for and shoot at.</summary>
+    public Player player = null!;
+    /// <summary>The level builder, handed to every enemy spawned.</summary>
+    public MapManager mapManager = null!;
+    /// <summary>The scene's pool, handed to every enemy spawned (the shots' impacts).</summary>
+    public ObjectPool objectPool = null!;
     /// <summary>Where kills, the count and the win are announced.</summary>
     public GameEvents events = null!;
     public Transform enemyHolder = null!;
@@ -60,7 +65,6 @@ public sealed class EnemyController : Component
             if (this.listEnemyData.Count > 0) Log.Error($"EnemyController: {this.listEnemyData.Count} enemies to spawn but no enemy templates");
             this.listEnemyData = new List<EnemyData>();
         }
-        var player = gameManager.player;
         foreach (var record in this.listEnemyData)
         {
             var prefab = GetEnemyPrefabFromId(record.id)!;
@@ -87,13 +91,17 @@ public sealed class EnemyController : Component
                 Destroy(go);
                 return null;
             }
-            enemy.gameManager = gameManager;
             enemy.enemyController = this;
+            enemy.mapManager = mapManager;
+            enemy.objectPool = objectPool;
             enemy.intelligentAmount = intelligentAmount;
             go.transform.position = record.position;
             // The heading comes from the level; the template's own tilt stays.
             var e = go.transform.eulerAngles;
             go.transform.eulerAngles = new Vector3(e.X, record.rotation, e.Z);
+            // Before it wakes, as the scene's own check runs before the scene wakes: a clone missing a
+            // reference is named here, not left to fail somewhere in the middle of the level.
+            Wiring.CheckClone(go, $"Enemy '{go.name}' (level record id {record.id})");
             return enemy;
         }
     }
@@ -152,7 +160,7 @@ public sealed class EnemyController : Component
             return;
         }
 
-        var p = gameManager.player.transform.position;
+        var p = player.transform.position;
         for (int i = 0; i < listActiveEnemy.Count; i++)
         {
             var e = listActiveEnemy[i];

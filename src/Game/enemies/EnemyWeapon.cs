@@ -126,7 +126,7 @@ public sealed class EnemyWeapon : Component
     {
         if (pool == null || pool.IsDestroyed)
         {
-            pool = enemy.gameManager?.objectPool?.GetComponent<ObjectPool>();
+            pool = enemy.objectPool;
             if (pool == null)
             {
                 Log.Warning($"{gameObject.name}: no object pool in the scene; the shot's impact is not shown");

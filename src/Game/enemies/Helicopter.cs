@@ -29,10 +29,15 @@ public sealed class Helicopter : Component
     public LineRenderer lineRendererLaser = null!;
     /// <summary>The visible cone of the search light: yellow while searching, red while shooting.</summary>
     public LightCone lightCone = null!;
-    /// <summary>Found among the ancestors on the first frame; a helicopter outside a game scene does nothing.</summary>
-    public GameManager? gameManager;
-    /// <summary>Taken from the session controller on the first frame.</summary>
+    /// <summary>
+    /// The character the light hunts; set by the level builder as it lays the helicopter. A level laid
+    /// outside the game scene (the navigation bench's) has no character, and the light catches nobody.
+    /// </summary>
     public Player? player;
+    /// <summary>The level builder: the map's size sets the flight line.</summary>
+    public MapManager mapManager = null!;
+    /// <summary>The level's hazards, which the helicopter joins on its first frame.</summary>
+    public Hazards hazards = null!;
 
     public bool canFly;
     /// <summary>Units per second along the root's local z; negative flies towards decreasing local z.</summary>
@@ -69,9 +74,7 @@ public sealed class Helicopter : Component
 
     protected override void Start()
     {
-        gameManager = GetComponentInParent<GameManager>();
-        player = gameManager?.player;
-        gameManager?.listHelicopter.Add(this);
+        hazards.listHelicopter.Add(this);
         helicopterTransform.gameObject.SetActive(false);
         lineRendererLaser.enabled = false;
         initial ??= InitialHelicopter;
@@ -86,7 +89,7 @@ public sealed class Helicopter : Component
     {
         // A level that ended before the craft arrived keeps it away.
         if (tweenDisable != null) return;
-        var map = gameManager?.mapManager?.currentMapData;
+        var map = mapManager.currentMapData;
         if (map != null)
         {
             mapWidth = map.width;

@@ -1,6 +1,5 @@
 using System.Collections;
 using Shadowstrike.Game.Audio;
-using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Audio;
 using Shadowstrike.Platform.Rendering;
 using Shadowstrike.Platform.Scenes;
@@ -24,8 +23,8 @@ public sealed class LaserDoor : Component
     public Beam[] listBeam = Array.Empty<Beam>();
     /// <summary>The door's hum, looping.</summary>
     public AudioSource audioSource = null!;
-    /// <summary>Found among the ancestors on the first frame.</summary>
-    public GameManager? gameManager;
+    /// <summary>The level's hazards, which the door joins on its first frame; set by the level builder as it lays the door.</summary>
+    public Hazards hazards = null!;
     /// <summary>The hum's fade-out, once one has started: a door fades only once.</summary>
     public Tween? tweenDisableSound;
 
@@ -48,11 +47,10 @@ public sealed class LaserDoor : Component
 
     protected override void Start()
     {
-        gameManager = GetComponentInParent<GameManager>();
         audioSource.mute = SoundManager.Instance is { isSettingSfx: false };
         if (!audioSource.isPlaying) audioSource.Play();
         StartCoroutine(IEShowLaser());
-        gameManager?.listLaserDoor.Add(this);
+        hazards.listLaserDoor.Add(this);
     }
 
     /// <summary>The rhythm: off for the start delay, then on and off for ever.</summary>

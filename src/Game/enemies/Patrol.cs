@@ -108,7 +108,7 @@ public abstract class Patrol : Component
     /// <summary>An ordinary leg: random, except the very first walk on the early levels, which heads for what lies ahead.</summary>
     public void EnemyDecideNewTarget(bool isAvoidOther)
     {
-        int mapId = enemy.gameManager?.currentMapId ?? firstRandomWalkLevel;
+        int mapId = enemy.mapManager?.levelId ?? firstRandomWalkLevel;
         if (!isFirstTimeDecideNewTarget || mapId >= firstRandomWalkLevel)
         {
             PatrolRandomPosition(isAvoidOther);
@@ -257,7 +257,7 @@ public abstract class Patrol : Component
 
     Vector3 RandomNavmeshLocation(Vector3 center, float radius)
     {
-        var map = enemy.gameManager?.mapManager;
+        var map = enemy.mapManager;
         return map != null ? map.RandomNavmeshLocation(center, radius) : ToolUtils.RandomNavmeshLocation(center, radius);
     }
 

@@ -18,6 +18,7 @@ public sealed class Perspective : Component
     public Enemy enemy = null!;
     /// <summary>How far this kind sees for the level's intelligence; set by the template.</summary>
     public SightRule sight;
+    /// <summary>The cone, made from <see cref="fovPrefab"/> by <see cref="Initial"/>; none before.</summary>
     public FieldOfView? fieldOfView;
 
     /// <summary>Sets the enemy's sight for the level's intelligence and creates its cone (once).</summary>

@@ -38,7 +38,8 @@ public sealed class CamBackgroundColor
 /// </summary>
 public sealed class CameraManager : Component
 {
-    public GameManager? gameManager;
+    /// <summary>The level builder: the travel bounds come from its level; without one, a default map's.</summary>
+    public MapManager? mapManager;
     public Camera? mainCamera;
     public List<CamView> listBuildingCamView = new();
     public List<CamBackgroundColor> listBgCamColor = new();
@@ -70,7 +71,7 @@ public sealed class CameraManager : Component
     public void BeginFollowPlayer()
     {
         if (mainCamera == null) return;
-        var map = gameManager?.mapManager?.currentMapData;
+        var map = mapManager?.currentMapData;
         ComputeBounds(map?.width ?? defaultMapWidth, map?.height ?? defaultMapHeight);
         if (listBuildingCamView.Count > 0) ChangeCamView(listBuildingCamView[0], 3f, 0.2f);
     }

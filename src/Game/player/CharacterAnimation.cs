@@ -12,8 +12,8 @@ public sealed class CharacterAnimation : Component
     /// <summary>The character graph's parameters: running or standing, and the one-shot strike.</summary>
     public const string AnimRunning = "isRunning", AnimAttacking = "isAttacking";
 
-    public Animator? animator;
-    public SkeletonRenderer? skeleton;
+    public Animator animator = null!;
+    public SkeletonRenderer skeleton = null!;
     int seenVersion = -1;
 
     /// <summary>The controller every character shares: idle and run by "isRunning", attack by "isAttacking".</summary>

@@ -11,8 +11,8 @@ namespace Shadowstrike.Game;
 /// </summary>
 public sealed class DrawArrowNavigationLine : Component
 {
-    public LineRenderer? lineRenderer;
-    public Transform? trfArrowSprite;
+    public LineRenderer lineRenderer = null!;
+    public Transform trfArrowSprite = null!;
 
     public const float arrowRadius = 0.5f;
     public const float enemyRadius = 0.7f;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Shadowstrike.Game.Enemies;
-using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Animation;
 using Shadowstrike.Platform.Input;
@@ -22,17 +21,18 @@ namespace Shadowstrike.Game;
 /// </summary>
 public sealed class Player : Component
 {
-    public GameManager? gameManager;
-    public NavMeshAgent? navMeshAgent;
-    public SkeletonRenderer? characterSkinRenderer;
-    public DrawArrowNavigationLine? drawArrowNavigationLine;
-    public PlayerHealth? playerHealth;
-    public PlayerWeapon? playerWeapon;
-    public SphereCollider? sphereCollider;
-    public GameObject? goFXimmortal;
+    public NavMeshAgent navMeshAgent = null!;
+    public SkeletonRenderer characterSkinRenderer = null!;
+    public DrawArrowNavigationLine drawArrowNavigationLine = null!;
+    public PlayerHealth playerHealth = null!;
+    public PlayerWeapon playerWeapon = null!;
+    public SphereCollider sphereCollider = null!;
+    public GameObject goFXimmortal = null!;
     public LayerMask layerMaskTouchMove = LayerMask.Everything;
-    public Animator? animator;
-    public Camera? mainCamera;
+    public Animator animator = null!;
+    /// <summary>The camera touches are read through: the scene's main camera.</summary>
+    public Camera mainCamera = null!;
+    /// <summary>The walk under way; none while the character stands.</summary>
     public Coroutine? coroutineWalk;
     public NavMeshPath navMeshPath = new();
     public bool isDisableArrowNavigationLine;
@@ -56,8 +56,7 @@ public sealed class Player : Component
     protected override void Awake()
     {
         navMeshPath = new NavMeshPath();
-        if (gameManager?.cameraManager?.mainCamera is { } cam) mainCamera = cam;
-        drawArrowNavigationLine?.SetActiveDraw(false);
+        drawArrowNavigationLine.SetActiveDraw(false);
         isReady = false;
         lastTimeTouch = Time.time;
     }
@@ -100,7 +99,7 @@ public sealed class Player : Component
 
     TouchTarget? Resolve(Vector3 touchPosition)
     {
-        var cam = mainCamera ?? Camera.main;
+        var cam = mainCamera;
         if (cam == null) return null;
         var ray = cam.ScreenPointToRay(touchPosition);
         if (!Physics.Raycast(ray, out var hit, touchRayLength, layerMaskTouchMove)) return null;
@@ -143,7 +142,6 @@ public sealed class Player : Component
     public void StartMove(Vector3? endPoint = null, Transform? trfEndPoint = null)
     {
         lastTimeTouch = Time.time;
-        if (navMeshAgent == null) return;
         Vector3 target;
         if (endPoint is { } p) target = p;
         else if (trfEndPoint != null) target = trfEndPoint.position;
@@ -160,9 +158,9 @@ public sealed class Player : Component
     /// <summary>The walk: re-aims at a followed target every 0.05 s, feeds the arrow line and ends within 0.2 units.</summary>
     public IEnumerator Walk(Vector3? destination = null, Transform? trfEndPoint = null)
     {
-        var agent = navMeshAgent!;
+        var agent = navMeshAgent;
         agent.SetDestination(destination ?? trfEndPoint!.position);
-        animator?.SetBool(CharacterAnimation.AnimRunning, true);
+        animator.SetBool(CharacterAnimation.AnimRunning, true);
         isDisableArrowNavigationLine = true;
         while (true)
         {
@@ -173,17 +171,17 @@ public sealed class Player : Component
                 agent.SetDestination(trfEndPoint.position);
                 isFollowEnemy = true;
             }
-            drawArrowNavigationLine?.UpdateDraw(CurrentCorners(agent), isFollowEnemy);
+            drawArrowNavigationLine.UpdateDraw(CurrentCorners(agent), isFollowEnemy);
             if (isDisableArrowNavigationLine)
             {
-                drawArrowNavigationLine?.SetActiveDraw(true);
+                drawArrowNavigationLine.SetActiveDraw(true);
                 isDisableArrowNavigationLine = false;
             }
             yield return walkTick;
             if (Vector3.Distance(transform.position, agent.destination) <= 0.2f) break;
         }
-        drawArrowNavigationLine?.SetActiveDraw(false);
-        animator?.SetBool(CharacterAnimation.AnimRunning, false);
+        drawArrowNavigationLine.SetActiveDraw(false);
+        animator.SetBool(CharacterAnimation.AnimRunning, false);
         coroutineWalk = null;
     }
 
@@ -202,7 +200,7 @@ public sealed class Player : Component
     public void Damaged(Enemy? enemy)
     {
         if (enemy == null) return;
-        playerHealth?.TakeDamage(enemy.damage);
+        playerHealth.TakeDamage(enemy.damage);
     }
 
     /// <summary>
@@ -213,9 +211,9 @@ public sealed class Player : Component
     {
         isAppearing = true;
         pendingTouch = null;
-        if (navMeshAgent != null) navMeshAgent.enabled = false;
-        if (sphereCollider != null) sphereCollider.isTrigger = true;
-        animator?.SetBool(CharacterAnimation.AnimRunning, true);
+        navMeshAgent.enabled = false;
+        sphereCollider.isTrigger = true;
+        animator.SetBool(CharacterAnimation.AnimRunning, true);
         var p = transform.position;
         transform.position = new Vector3(playerSpawnPosition.X, p.Y, -3f);
         transform.rotation = VectorMath.LookRotation(VectorMath.Forward);
@@ -223,9 +221,9 @@ public sealed class Player : Component
             .WithEase(Easing.Linear)
             .OnFinish(() =>
             {
-                animator?.SetBool(CharacterAnimation.AnimRunning, false);
-                if (navMeshAgent != null) navMeshAgent.enabled = true;
-                if (sphereCollider != null) sphereCollider.isTrigger = false;
+                animator.SetBool(CharacterAnimation.AnimRunning, false);
+                navMeshAgent.enabled = true;
+                sphereCollider.isTrigger = false;
                 isReady = true;
                 isAppearing = false;
                 if (pendingTouch is { } kept && !isGuideUser)
@@ -239,7 +237,7 @@ public sealed class Player : Component
     /// <summary>Speed from the skin in use: 5 units per second plus its bonus percent.</summary>
     public void SetPlayerSpeed(int percentSpeedIncrease = 0)
     {
-        if (navMeshAgent != null) navMeshAgent.speed = (percentSpeedIncrease / 100f + 1f) * normalPlayerSpeed;
+        navMeshAgent.speed = (percentSpeedIncrease / 100f + 1f) * normalPlayerSpeed;
     }
 
     /// <summary>Back in play after the revive offer, immune for a moment.</summary>
@@ -249,17 +247,17 @@ public sealed class Player : Component
         isRevive = true;
         gameObject.SetActive(true);
         // The line stays hidden until the next walk draws one: the path the death cut short is not shown again.
-        playerHealth?.SetHealth(PlayerHealth.maxHealth);
+        playerHealth.SetHealth(PlayerHealth.maxHealth);
         StartCoroutine(IEImmortalMode());
-        playerHealth?.events.RaisePlayerRevived();
+        playerHealth.events.RaisePlayerRevived();
     }
 
     public IEnumerator IEImmortalMode()
     {
-        goFXimmortal?.SetActive(true);
-        if (sphereCollider != null) sphereCollider.enabled = false;
+        goFXimmortal.SetActive(true);
+        sphereCollider.enabled = false;
         yield return immortalWait;
-        if (sphereCollider != null) sphereCollider.enabled = true;
-        goFXimmortal?.SetActive(false);
+        sphereCollider.enabled = true;
+        goFXimmortal.SetActive(false);
     }
 }

@@ -1,4 +1,5 @@
 using Shadowstrike.Game.Audio;
+using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Animation;
@@ -15,6 +16,8 @@ namespace Shadowstrike.Game;
 public sealed class PlayerHealth : Component
 {
     public Player player = null!;
+    /// <summary>The kills so far, for the lost level; it also runs the revive offer's delay, which the character's own object, switched off at the death, would cancel.</summary>
+    public EnemyController enemyController = null!;
     /// <summary>Where health, the revive offer and the lost level are announced.</summary>
     public GameEvents events = null!;
     /// <summary>The character's figure; its "_Black" colour carries the damage tint.</summary>
@@ -57,7 +60,6 @@ public sealed class PlayerHealth : Component
     public void CheckPlayerIsAlive()
     {
         if (health != 0) return;
-        var gm = player.gameManager;
         if (isShowRevived)
         {
             LoseLevel(isIgnoreDelay: false);
@@ -67,22 +69,20 @@ public sealed class PlayerHealth : Component
             isShowRevived = true;
             // The character's own object goes inactive below, which would cancel a delay it owned.
             showRevive ??= ShowReviveOffer;
-            if (gm != null) ToolUtils.DelayFunction(gm, showRevive, timeDelayShowRevive);
-            else Log.Warning("PlayerHealth: no session controller to time the revive offer on");
+            ToolUtils.DelayFunction(enemyController, showRevive, timeDelayShowRevive);
         }
 
         player.isReady = false;
         // The walk ends with the object; leave the character standing, so a revive does not resume it.
         player.coroutineWalk = null;
-        player.animator?.SetBool(CharacterAnimation.AnimRunning, false);
+        player.animator.SetBool(CharacterAnimation.AnimRunning, false);
         if (player.navMeshAgent is { isOnNavMesh: true } agent) agent.ResetPath();
         events.RaisePlayerDown(transform.position);
         gameObject.SetActive(false);
-        player.drawArrowNavigationLine?.gameObject.SetActive(false);
-        gm?.enemyController?.BroadcastMessageKillPlayer();
+        player.drawArrowNavigationLine.gameObject.SetActive(false);
+        enemyController.BroadcastMessageKillPlayer();
 
-        var cam = gm?.cameraManager.mainCamera;
-        if (cam != null) Tween.ShakePosition(cam.transform, shakeDuration, shakeStrength, shakeVibrato, shakeRandomness, fadeOut: true);
+        Tween.ShakePosition(player.mainCamera.transform, shakeDuration, shakeStrength, shakeVibrato, shakeRandomness, fadeOut: true);
         SoundManager.Instance?.PlaySingleSfx(GameSounds.PlayerDeath);
     }
 
@@ -101,7 +101,7 @@ public sealed class PlayerHealth : Component
     /// <summary>The lost level, with the kills so far and no coins, settled by the screen manager.</summary>
     void LoseLevel(bool isIgnoreDelay)
     {
-        int kills = player.gameManager?.enemyController.totalKillEnemy ?? 0;
+        int kills = enemyController.totalKillEnemy;
         Log.Info($"Level lost: {kills} enemies killed, 0 coins");
         events.RaiseLevelLost(kills, isIgnoreDelay);
     }

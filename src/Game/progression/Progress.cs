@@ -24,6 +24,11 @@ public sealed class Progress
 
     /// <summary>The level to play (1 to <see cref="MaxLevel"/>).</summary>
     public int level { get; private set; }
+    /// <summary>
+    /// The level this scene plays: the level to play when the books were read, or the one jumped to. A win
+    /// or a skip moves <see cref="level"/> on to the next, not this: the end page still shows the level played.
+    /// </summary>
+    public int levelInPlay { get; private set; }
     public int timesPlayed { get; private set; }
     public int wallet { get; private set; }
     /// <summary>Coins of the last won level, not yet in the wallet.</summary>
@@ -48,6 +53,9 @@ public sealed class Progress
         Load();
     }
 
+    /// <summary>The skin catalogue in shop order; its first entry is the starting skin.</summary>
+    public IReadOnlyList<CharacterDataConfig> skins => catalogue;
+
     /// <summary>The skin that is in use before any is chosen: the catalogue's first (0 with no catalogue).</summary>
     public int startingSkin => catalogue.Count > 0 ? catalogue[0].id : SaveKeys.skinInUse.defaultValue;
 
@@ -59,6 +67,7 @@ public sealed class Progress
         level = Math.Clamp(saved, 1, MaxLevel);
         if (level != saved)
             Log.Warning($"Saved level {saved.ToString(CultureInfo.InvariantCulture)} is outside 1 to {MaxLevel.ToString(CultureInfo.InvariantCulture)}; playing level {level.ToString(CultureInfo.InvariantCulture)}");
+        levelInPlay = level;
         timesPlayed = SaveKeys.timesPlayed.Read(store);
         wallet = SaveKeys.wallet.Read(store);
         levelCoins = SaveKeys.levelCoins.Read(store);
@@ -154,6 +163,7 @@ public sealed class Progress
     public void JumpToLevel(int levelId)
     {
         level = Math.Clamp(levelId, 1, MaxLevel);
+        levelInPlay = level;
         SaveKeys.level.Write(store, level);
         levelChanged?.Invoke(level);
     }

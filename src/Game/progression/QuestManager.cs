@@ -1,7 +1,7 @@
+using Shadowstrike.Game.Session;
 using System.Globalization;
 using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Services.Analytics;
-using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Storage;
@@ -17,7 +17,8 @@ namespace Shadowstrike.Game.Progression;
 /// </summary>
 public sealed class QuestManager : Component, ILobbyQuests
 {
-    public GameManager gameManager = null!;
+    /// <summary>The books whose store holds the quest slots.</summary>
+    public Progress progress = null!;
     /// <summary>Slot-1 quests in rotation order; never empty.</summary>
     public List<QuestData> listQuestData1 = new();
     /// <summary>Slot-2 quests in rotation order; never empty.</summary>
@@ -40,7 +41,6 @@ public sealed class QuestManager : Component, ILobbyQuests
 
     const string xxx = "xxx";
 
-    Progress progress => gameManager.progress;
     PreferenceStore store => progress.preferences;
 
     /// <summary>Loads both slots from the store and reports a completion not reported yet.</summary>

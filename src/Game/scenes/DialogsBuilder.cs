@@ -20,6 +20,8 @@ public static class DialogsBuilder
         var (screen, card, popup) = Dialog(root, "UIPause", new Vector2(860, 1100));
         var pause = screen.AddComponent<UIPause>();
         pause.uiManager = ui;
+        pause.gameManager = ui.gameManager;
+        pause.progress = ui.gameManager.progress;
         pause.popup = popup;
         Title(card, "PAUSED", Gold, -150);
         Line(card, "The level waits for you.", -290);

@@ -28,18 +28,18 @@ public static class EffectsBuilder
     static readonly Color Gold = Color.FromBytes(255, 200, 46);
     static readonly Color GoldDark = Color.FromBytes(196, 120, 12);
 
-    public static void Build(GameManager gameManager, Transform root)
+    public static void Build(GameManager gameManager, UIManager ui, ObjectPool pool, Transform root)
     {
-        var lobby = gameManager.uiManager.uiLobby;
+        var lobby = ui.uiLobby;
 
         var items = new GameObject("ItemManager", root).AddComponent<ItemManager>();
-        items.gameManager = gameManager;
+        items.enemyController = gameManager.enemyController;
+        items.player = gameManager.player;
+        items.pool = pool;
         items.diamondItemPrefab = DiamondTemplate();
-        gameManager.itemManager = items;
 
         var fxGo = new GameObject("EffectManager", root);
         var effects = fxGo.AddComponent<EffectManager>();
-        gameManager.effectManager = effects;
         lobby.effectManager = effects;
 
         effects.listWorldSpacePS.Add(KillPuff(fxGo.transform));

@@ -34,6 +34,8 @@ public static class EndGameBuilder
         var end = screen.gameObject.AddComponent<UIEndGame>();
         end.uiManager = ui;
         end.gameManager = ui.gameManager;
+        end.progress = ui.gameManager.progress;
+        end.player = ui.gameManager.player;
 
         var main = UiFactory.CreateRect("EndGame", screen.transform, Vector2.Zero);
         main.Stretch();

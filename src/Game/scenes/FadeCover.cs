@@ -8,7 +8,7 @@ namespace Shadowstrike.Game.Scenes;
 /// <summary>A full-screen cover that fades from one opacity to another each time it is shown.</summary>
 public sealed class FadeCover : Component
 {
-    public CanvasGroup? group;
+    public CanvasGroup group = null!;
     public float from, to = 1f, seconds = 0.5f;
 
     protected override void OnEnable()

@@ -28,7 +28,9 @@ public static class GamePlayBuilder
         screen.Stretch();
         var hud = screen.gameObject.AddComponent<UIGamePlay>();
         hud.uiManager = ui;
-        hud.gameManager = ui.gameManager;
+        hud.enemyController = ui.gameManager.enemyController;
+        hud.mapManager = ui.gameManager.mapManager;
+        hud.progress = ui.gameManager.progress;
 
         // Health on the left, enemies killed of the total on the right, both big enough to read mid-run.
         hud.txtHealth = CounterPill(screen.transform, "Health", Sprites.heart, new Vector2(0, 1), new Vector2(36, -40), "100");

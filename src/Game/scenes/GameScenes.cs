@@ -90,7 +90,6 @@ public static class GameScenes
 
         var root = new GameObject("GameManager");
         var gameManager = root.AddComponent<GameManager>();
-        gameManager.listCharacterDataConfig = content.skins;
         // The books are read once per scene, from the store this thread plays on.
         gameManager.progress = new Progress(PlayerPrefs.Current, content.skins);
         var events = gameManager.events = new GameEvents();
@@ -111,7 +110,6 @@ public static class GameScenes
         surface.agentRadius = PlayerTemplate.BodyRadius;
         groundContainer.transform.SetParent(surfaceGo.transform, false);
         obstacleContainer.transform.SetParent(surfaceGo.transform, false);
-        mapManager.gameManager = gameManager;
         mapManager.groundContainer = groundContainer;
         mapManager.obstacleContainer = obstacleContainer;
         mapManager.navMeshSurface = surface;
@@ -135,19 +133,23 @@ public static class GameScenes
         var camManagerGo = new GameObject("CameraManager", root.transform);
         camManagerGo.transform.position = camGo.transform.position + camGo.transform.forward * CameraManagerDepth;
         var cameraManager = camManagerGo.AddComponent<CameraManager>();
-        cameraManager.gameManager = gameManager;
+        cameraManager.mapManager = mapManager;
+        mapManager.cameraManager = cameraManager;
         cameraManager.mainCamera = camera;
         cameraManager.listBgCamColor.AddRange(LevelTemplates.BackgroundColors());
 
         var arrow = PlayerTemplate.BuildArrow(root.transform);
-        var player = PlayerTemplate.Build(root.transform, gameManager, arrow);
+        var player = PlayerTemplate.Build(root.transform, arrow);
+        mapManager.player = player;
+        var hazards = gameManager.hazards = mapManager.hazards = new Hazards();
         cameraManager.listBuildingCamView.Add(new CamView(player.transform, isDynamicTarget: true) { name = "follow player" });
 
         // Enemies and their vision cones live under the session controller; the cones draw in world space,
         // so their holder stays at the origin, unturned and unscaled.
         var enemyControllerGo = new GameObject("EnemyController", root.transform);
         var enemyController = enemyControllerGo.AddComponent<EnemyController>();
-        enemyController.gameManager = gameManager;
+        enemyController.player = player;
+        enemyController.mapManager = mapManager;
         enemyController.events = events;
         enemyController.enemyHolder = new GameObject("EnemyHolder", root.transform).transform;
         enemyController.fovHolder = new GameObject("FOVHolder", root.transform).transform;
@@ -157,7 +159,7 @@ public static class GameScenes
         var inputGo = new GameObject("InputManager", root.transform);
         inputGo.AddComponent<InputManager>().gameManager = gameManager;
         var questManager = new GameObject("QuestManager", root.transform).AddComponent<QuestManager>();
-        questManager.gameManager = gameManager;
+        questManager.progress = gameManager.progress;
         questManager.listQuestData1 = content.quests.listQuestData1;
         questManager.listQuestData2 = content.quests.listQuestData2;
         gameManager.questManager = questManager;
@@ -166,7 +168,8 @@ public static class GameScenes
         var fps = new GameObject("FPS", root.transform).AddComponent<FPS>();
         fps.displayFPS = FPS.DisplayFPS.NO;
         var pool = new GameObject("ObjectPool", root.transform);
-        pool.AddComponent<ObjectPool>();
+        var objectPool = pool.AddComponent<ObjectPool>();
+        enemyController.objectPool = objectPool;
 
         var listenerGo = new GameObject("AudioListener", root.transform);
         listenerGo.AddComponent<AudioListener>();
@@ -178,14 +181,17 @@ public static class GameScenes
         gameManager.mapManager = mapManager;
         gameManager.fpsController = fps;
         gameManager.levelEnd = new LevelEnd(gameManager.progress, events, player, enemyController, fps);
-        gameManager.objectPool = pool;
         player.mainCamera = camera;
-        player.playerHealth!.events = events;
-        player.playerWeapon!.events = events;
+        player.playerHealth.events = events;
+        player.playerHealth.enemyController = enemyController;
+        player.playerWeapon.events = events;
         // The lesson hears of deaths before the screens do, so a death mid-lesson finds the screens back.
-        GuideBuilder.Build(gameManager, events);
-        ScreensBuilder.Build(gameManager);
-        EffectsBuilder.Build(gameManager, root.transform);
+        var guide = GuideBuilder.Build(gameManager, events);
+        var ui = ScreensBuilder.Build(gameManager);
+        guide.uiManager = ui;
+        guide.uiGamePlay = ui.uiGamePlay;
+        guide.goMainCanvas = ui.goMainCanvas;
+        EffectsBuilder.Build(gameManager, ui, objectPool, root.transform);
         // Every load builds one; only the first lives on, the later copies remove themselves when they wake.
         ToastBuilder.Build();
         Debug.DebugOverlays.BuildDevTool(gameManager); // off unless a developer switched it on

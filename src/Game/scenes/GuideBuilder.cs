@@ -24,7 +24,9 @@ public static class GuideBuilder
         var canvas = UiFactory.CreateCanvas("GuideCanvas", sortingOrder: 8);
         // The guide itself stays awake while its overlay is hidden, so its delays run.
         var guide = new GameObject("GuideManager", gameManager.transform).AddComponent<GuideManager>();
-        guide.gameManager = gameManager;
+        guide.cameraManager = gameManager.cameraManager;
+        guide.player = gameManager.player;
+        guide.enemyController = gameManager.enemyController;
         guide.goGuideCanvas = canvas.gameObject;
         guide.trfCamFocus = new GameObject("GuideCamFocus", gameManager.transform).transform;
 

@@ -33,6 +33,7 @@ public static class LobbyBuilder
         lobby.uiManager = ui;
         lobby.gameManager = ui.gameManager;
         lobby.progress = ui.gameManager.progress;
+        lobby.player = ui.gameManager.player;
         // It closes with a short fade and shrink when the shop or the settings take over, and comes back the same way.
         var popup = screen.gameObject.AddComponent<Popup>();
         popup.objectWillDisable = screen.gameObject;

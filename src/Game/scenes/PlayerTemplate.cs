@@ -18,7 +18,7 @@ public static class PlayerTemplate
     public const float WeaponRadius = 0.6f;
 
     /// <summary>Builds the character under <paramref name="parent"/>; the arrow line is a sibling so hiding one never hides the other.</summary>
-    public static Player Build(Transform parent, GameManager gameManager, DrawArrowNavigationLine arrow)
+    public static Player Build(Transform parent, DrawArrowNavigationLine arrow)
     {
         var go = new GameObject("Player", parent) { tag = Tags.Player, layer = Layers.Player };
         go.transform.position = new Vector3(5, 0, 2);
@@ -77,7 +77,6 @@ public static class PlayerTemplate
         blade.center = new Vector3(0, 0.5f, 0);
 
         var player = go.AddComponent<Player>();
-        player.gameManager = gameManager;
         player.navMeshAgent = agent;
         player.characterSkinRenderer = skin;
         player.drawArrowNavigationLine = arrow;

@@ -26,6 +26,8 @@ public static class ReviveBuilder
         screen.rectTransform.Stretch();
         var revive = screen.gameObject.AddComponent<UIRevive>();
         revive.uiManager = ui;
+        revive.player = ui.gameManager.player;
+        revive.enemyController = ui.gameManager.enemyController;
 
         var card = UiFactory.CreatePanel("ImgBgRevive", screen.transform, new Vector2(900, 1180), UiFactory.PanelDark);
         card.rectTransform.PlaceAt(new Vector2(0.5f, 0.5f), new Vector2(0, 40));

@@ -41,6 +41,8 @@ public static class RewardPanelBuilder
         var group = screen.gameObject.AddComponent<CanvasGroup>();
         var panel = screen.gameObject.AddComponent<UIRewardPanel>();
         panel.uiManager = ui;
+        panel.gameManager = ui.gameManager;
+        panel.progress = ui.gameManager.progress;
         panel.canvasGroup = group;
 
         var box = UiFactory.CreateRect("RectUI", screen.transform, Vector2.Zero);

@@ -27,6 +27,8 @@ public static class ScreensBuilder
         var root = canvas.transform;
         var ui = canvas.gameObject.AddComponent<UIManager>();
         ui.gameManager = gameManager;
+        ui.levelEnd = gameManager.levelEnd;
+        ui.guideManager = gameManager.guideManager;
         ui.goMainCanvas = canvas.gameObject;
 
         ui.goBgScroll = BackgroundBuilder.Build(root);
@@ -35,7 +37,7 @@ public static class ScreensBuilder
         ui.uiGamePlay = GamePlayBuilder.Build(root, ui);
         ui.uiEndGame = EndGameBuilder.Build(root, ui);
         ui.uiRevive = ReviveBuilder.Build(root, ui);
-        ui.uiShop = ShopBuilder.Build(root, ui, gameManager);
+        ui.uiShop = ShopBuilder.Build(root, ui);
         ui.uiPause = DialogsBuilder.BuildPause(root, ui);
         ui.uiRewardPanel = RewardPanelBuilder.BuildPanel(root, ui);
         ui.uiSetting = SettingsBuilder.BuildSetting(root, ui);
@@ -48,9 +50,21 @@ public static class ScreensBuilder
         // with no frame of the bare new scene between them.
         ui.goFadeInGame.SetActive(true);
         ui.goFadeOutGame = BuildFade(root, "FadeOutGame", from: 0f, to: 1f, seconds: 0.45f);
-        gameManager.uiManager = ui;
+        // The screens that open or bring back one another hold each other, not the screen manager's fields.
+        ui.uiLobby.uiShop = ui.uiShop;
+        ui.uiShop.uiLobby = ui.uiLobby;
+        ui.uiSetting.uiLobby = ui.uiLobby;
+        ui.uiEndGame.uiRewardPanel = ui.uiRewardPanel;
+        ui.uiEndGame.goBgScroll = ui.goBgScroll;
+        ui.uiPause.uiQuitConfirm = ui.uiQuitConfirm;
 
         var events = gameManager.events;
+        // The session's own moments, shown by the screens: the scene's fade from black, the level coming
+        // into play, the fade to black before a reload.
+        events.sceneOpened += ui.FadeInGame;
+        events.playBegan += ui.ActiveGamePlayUI;
+        var fadeOut = ui.goFadeOutGame;
+        events.sceneClosing += () => fadeOut.SetActive(true);
         var hud = ui.uiGamePlay;
         events.healthChanged += hud.UpdatePlayerHealth;
         events.enemiesChanged += hud.UpdateTotalAliveEnemy;

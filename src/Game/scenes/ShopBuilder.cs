@@ -26,14 +26,14 @@ public static class ShopBuilder
     /// <summary>The list's cell: the figure on the left, the name and speed bonus in the middle, the padlock with the price or the in-use badge on the right.</summary>
     public static readonly Template CellTemplate = new("CharacterScrollView", BuildCell);
 
-    public static UIShop Build(Transform root, UIManager ui, GameManager gameManager)
+    public static UIShop Build(Transform root, UIManager ui)
     {
         var screen = UiFactory.CreateImage("UIShop", root, Vector2.Zero, null, Backdrop);
         screen.rectTransform.Stretch();
         var shop = screen.gameObject.AddComponent<UIShop>();
         shop.uiManager = ui;
-        shop.progress = gameManager.progress;
-        shop.listCharacterDataConfig = gameManager.listCharacterDataConfig;
+        shop.progress = ui.gameManager.progress;
+        shop.listCharacterDataConfig = ui.gameManager.progress.skins;
 
         var panel = UiFactory.CreateRect("Panel", screen.transform, Vector2.Zero);
         panel.Stretch();

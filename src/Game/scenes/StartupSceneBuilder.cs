@@ -103,6 +103,7 @@ public static class StartupSceneBuilder
     /// its touch blocker and below the bar, where the screen's own picture would be.</summary>
     sealed class TitleHandover : Component
     {
+        /// <summary>The picture to move; let go once it has moved, so a later showing leaves it where it is.</summary>
         public Transform? title;
 
         protected override void OnEnable()

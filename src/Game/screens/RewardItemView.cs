@@ -8,6 +8,7 @@ namespace Shadowstrike.Game.Screens;
 /// <summary>One chest of the reward panel: closed until tapped (or opened by the panel), then its content on show.</summary>
 public sealed class RewardItemView : Component
 {
+    /// <summary>The panel the chest was dealt to (<see cref="InitItem"/>); a chest not dealt yet answers no tap.</summary>
     public UIRewardPanel? uiRewardPanel;
     /// <summary>What the chest held; none while it is closed.</summary>
     public RewardItem? data;

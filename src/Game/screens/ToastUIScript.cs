@@ -31,8 +31,8 @@ public sealed class ToastUIScript : Component
     public const float TOAST_DURATION = 2.5f;
 
     /// <summary>The visible panel; its show animation replays each time it is switched on.</summary>
-    public GameObject? goHolder;
-    public Text? txtContent;
+    public GameObject goHolder = null!;
+    public Text txtContent = null!;
     /// <summary>The pending hide; null while no toast shows.</summary>
     public Coroutine? coroutineEndToast;
 

@@ -1,3 +1,4 @@
+using Shadowstrike.Game.Progression;
 using System.Globalization;
 using ParluxEventTracker;
 using Shadowstrike.Game.Audio;
@@ -21,7 +22,16 @@ namespace Shadowstrike.Game.Screens;
 public sealed class UIEndGame : Component
 {
     public UIManager uiManager = null!;
+    /// <summary>The session: the level's time, and the reload for the next attempt.</summary>
     public GameManager gameManager = null!;
+    /// <summary>The books: the level played, the coins it left waiting, the skip.</summary>
+    public Progress progress = null!;
+    /// <summary>Whether the character was revived in the level (no interstitial then).</summary>
+    public Player player = null!;
+    /// <summary>The chest panel the big chest brings up.</summary>
+    public UIRewardPanel uiRewardPanel = null!;
+    /// <summary>The scrolling backdrop behind the page.</summary>
+    public GoBackgroundScroll goBgScroll = null!;
     public Text txtLevel = null!;
     /// <summary>Progress toward the reward chest within the current block of ten levels.</summary>
     public Slider sliderProgressRewardItem = null!;
@@ -71,7 +81,7 @@ public sealed class UIEndGame : Component
     // Seconds between the reveal steps of the win page, each counted from the one before.
     const float stepBackdrop = 0.6f, stepResult = 0.5f, stepCoins = 0.7f, stepBeat = 0.7f, stepButtons = 0.5f;
 
-    int level => gameManager.currentMapId;
+    int level => progress.levelInPlay;
     float levelSeconds => gameManager.timeSecCompleteGame;
 
     // The lose page's count, kept from the level's events rather than read out of the registry.
@@ -134,7 +144,7 @@ public sealed class UIEndGame : Component
         {
             isOpenProgressReward = true;
             buttonChest.gameObject.SetActive(false);
-            uiManager.uiRewardPanel.gameObject.SetActive(true);
+            uiRewardPanel.gameObject.SetActive(true);
         }, timeOpenChest);
     }
 
@@ -166,7 +176,7 @@ public sealed class UIEndGame : Component
 
         goWinGame.SetActive(true);
         goLoseGame.SetActive(false);
-        uiManager.goBgScroll.SetActive(true);
+        goBgScroll.SetActive(true);
         ActiveEndGame();
     }
 
@@ -179,7 +189,7 @@ public sealed class UIEndGame : Component
         txtTimeLose.text = "Time: " + ((int)levelSeconds).ToString(inv) + "s";
         goLoseGame.SetActive(true);
         goWinGame.SetActive(false);
-        uiManager.goBgScroll.SetActive(true);
+        goBgScroll.SetActive(true);
         ActiveEndGame();
     }
 
@@ -196,7 +206,7 @@ public sealed class UIEndGame : Component
             gameObject.SetActive(true);
             return;
         }
-        if (AdsManager.Instance is not { } ads || !ads.AsksForInterstitial(level, gameManager.player.isRevive))
+        if (AdsManager.Instance is not { } ads || !ads.AsksForInterstitial(level, player.isRevive))
         {
             gameObject.SetActive(true);
             return;
@@ -209,7 +219,7 @@ public sealed class UIEndGame : Component
     {
         var ads = AdsManager.Instance;
         if (ads == null) { gameObject.SetActive(true); return; }
-        ads.ShowInterstitial(level, gameManager.player.isRevive, () =>
+        ads.ShowInterstitial(level, player.isRevive, () =>
         {
             Log.Info("callback after show interstitial");
             if (IsAlive(this)) gameObject.SetActive(true);
@@ -222,7 +232,7 @@ public sealed class UIEndGame : Component
         // Only into this page while it is still the one the player is on: once the page has moved on,
         // the level's coins have already gone to the next lobby.
         if (!IsAlive(this) || isLeaving) return;
-        totalCoinEarn = gameManager.progress.DoubleLevelCoins();
+        totalCoinEarn = progress.DoubleLevelCoins();
         SoundManager.Instance?.PlaySingleSfx(GameSounds.Coins);
         txtTotalCoinReward.gameObject.SetActive(true);
         CountCoins(currentCoin, totalCoinEarn);
@@ -235,7 +245,7 @@ public sealed class UIEndGame : Component
     public void WatchAdsSkipLevelSuccess()
     {
         GameEventTracker.LogSkipLevel(level.ToString(CultureInfo.InvariantCulture));
-        gameManager.progress.SkipLevel(level);
+        progress.SkipLevel(level);
         Continue();
     }
 

@@ -1,3 +1,5 @@
+using Shadowstrike.Game.Enemies;
+using Shadowstrike.Game.Progression;
 using System.Globalization;
 using System.Numerics;
 using Shadowstrike.Game.Audio;
@@ -18,7 +20,12 @@ namespace Shadowstrike.Game.Screens;
 public sealed class UIGamePlay : Component
 {
     public UIManager uiManager = null!;
-    public GameManager gameManager = null!;
+    /// <summary>The level's enemies: their count, once they stand on the level.</summary>
+    public EnemyController enemyController = null!;
+    /// <summary>The level builder: the level's data, for the count before the enemies stand and for the stage banner.</summary>
+    public MapManager mapManager = null!;
+    /// <summary>The level played, for the stage banner.</summary>
+    public Progress progress = null!;
     public Text txtHealth = null!;
     public Text txtAlive = null!;
     /// <summary>The streak picture; its object pops in each time it is switched on.</summary>
@@ -53,8 +60,7 @@ public sealed class UIGamePlay : Component
     {
         // The enemies stand on the level a moment after it is built; until then the count comes from the
         // level's data, so the counter never reads "0/0" on a level that has enemies.
-        var gm = uiManager?.gameManager;
-        if (txtAlive != null && (gm?.enemyController?.totalEnemyInMap ?? 0) == 0 && gm?.mapManager?.currentMapData is { } map)
+        if (txtAlive != null && enemyController.totalEnemyInMap == 0 && mapManager.currentMapData is { } map)
         {
             int total = map.listEnemyData.Count;
             shownKilled = 0;
@@ -78,8 +84,8 @@ public sealed class UIGamePlay : Component
     public void ShowStageBanner()
     {
         goFxStartStage.SetActive(true);
-        var gm = gameManager;
-        int levelId = gm.mapManager.currentMapData?.id ?? gm.currentMapId;
+        int level = progress.levelInPlay;
+        int levelId = mapManager.currentMapData?.id ?? level;
         int r = levelId % 10;
         if (r == 9)
         {
@@ -91,7 +97,7 @@ public sealed class UIGamePlay : Component
             goImgBossFighter.SetActive(false);
             txtStage.gameObject.SetActive(true);
             txtStage.text = r != 0
-                ? "STAGE " + gm.currentMapId.ToString(CultureInfo.InvariantCulture) + "!"
+                ? "STAGE " + level.ToString(CultureInfo.InvariantCulture) + "!"
                 : "STAGE BONUS!";
         }
         hideStageBanner ??= () => goFxStartStage.SetActive(false);

@@ -23,7 +23,12 @@ namespace Shadowstrike.Game.Screens;
 public sealed class UILobby : Component
 {
     public UIManager uiManager = null!;
+    /// <summary>The session, which the play button starts.</summary>
     public GameManager gameManager = null!;
+    /// <summary>The character that wears the skin in use.</summary>
+    public Player player = null!;
+    /// <summary>The skin shop, opened from here.</summary>
+    public UIShop uiShop = null!;
     /// <summary>The books this screen shows: the wallet, the level, the skins.</summary>
     public Progress progress = null!;
     public Image imgProgress = null!;
@@ -104,7 +109,7 @@ public sealed class UILobby : Component
         btnReward3.onClick.AddListener(() => CollectQuest(2));
         // The session has loaded the books by now (it wakes first): the level goes on the button and
         // whatever the last level or chest left pending reaches the wallet before anything is drawn.
-        UpdateLevelButtonUI(gameManager.currentMapId);
+        UpdateLevelButtonUI(progress.level);
         paidOnCreate = progress.pendingCoins > 0;
         RefreshDataUI();
     }
@@ -145,7 +150,7 @@ public sealed class UILobby : Component
 
     void OnClickUpgrade()
     {
-        var shop = uiManager.uiShop;
+        var shop = uiShop;
         OpenFromLobby(() => { if (IsAlive(shop)) shop.gameObject.SetActive(true); }, timeDelayOpenShop);
         GameEventTracker.LogShopOpen();
     }
@@ -324,13 +329,10 @@ public sealed class UILobby : Component
     /// </summary>
     void ApplySkinInUse()
     {
-        gameManager.currentSkinId = progress.skinInUse;
-
         ToolUtils.DelayFunction(uiManager, () =>
         {
             if (!IsAlive(this)) return;
             var skin = progress.skinInUseConfig;
-            var player = gameManager.player;
             if (skin != null)
             {
                 player.SetPlayerSpeed(skin.percentSpeedIncrease);

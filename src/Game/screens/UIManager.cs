@@ -11,13 +11,17 @@ using Shadowstrike.Platform.Timing;
 namespace Shadowstrike.Game.Screens;
 
 /// <summary>
-/// The hub of the game scene's screens: swaps the lobby for the in-level screen when a level starts and
-/// settles a finished level (clock, streak bonus, next level, pending coins, the level-end event) before the
-/// end screen opens a moment later.
+/// The screen manager of the game scene: swaps the lobby for the in-level screen when a level starts, ends a
+/// finished level through the session and has it settled before the end screen opens a moment later.
 /// </summary>
 public sealed class UIManager : Component
 {
+    /// <summary>The session the screens show: whether the level is in play, and its end.</summary>
     public GameManager gameManager = null!;
+    /// <summary>Ends the level once and settles its result.</summary>
+    public LevelEnd levelEnd = null!;
+    /// <summary>The first level's lesson, a screen of its own while it runs.</summary>
+    public GuideManager guideManager = null!;
     /// <summary>Blocks the screen while a rewarded advert is asked for; optional, as a build without adverts never waits for one.</summary>
     public GameObject? goWaitLoadingAdsScreen;
     public GameObject goMainCanvas = null!;
@@ -78,7 +82,7 @@ public sealed class UIManager : Component
         .Add("settings", () => uiSetting.isShowing, () => { uiSetting.Back(); return true; })
         .Add("chest", () => uiRewardPanel.gameObject.activeInHierarchy, ChestBack)
         .Add("pause", () => uiPause.isShowing, () => { uiPause.Resume(); return true; })
-        .Add("tutorial", () => gameManager.guideManager is { isRunning: true } guide && guide.goGuideCanvas.activeSelf, PauseOrAskToQuit)
+        .Add("tutorial", () => guideManager.isRunning && guideManager.goGuideCanvas.activeSelf, PauseOrAskToQuit)
         .Add("shop", () => uiShop.gameObject.activeInHierarchy, PauseOrAskToQuit)
         // While the offer is still open Esc gives it up; while it closes, Esc goes on as if it were gone.
         .Add("revive", () => uiRevive.gameObject.activeInHierarchy, () =>
@@ -110,7 +114,7 @@ public sealed class UIManager : Component
     }
 
     /// <summary>True once the level has ended; a level ends only once.</summary>
-    public bool isEndGame => gameManager.levelEnd.isEnded;
+    public bool isEndGame => levelEnd.isEnded;
 
     /// <summary>Shows the fade from black and takes it away once it has played.</summary>
     public void FadeInGame()
@@ -134,29 +138,26 @@ public sealed class UIManager : Component
     }
 
     /// <summary>The level starts: the backdrop goes (at once on the first level, which starts straight after the fade), the lobby goes and the in-level screen comes.</summary>
-    public void ActiveGamePlayUI()
+    public void ActiveGamePlayUI(int level)
     {
-        if (gameManager.currentMapId == 1) goBgScroll.gameObject.SetActive(false);
+        if (level == 1) goBgScroll.gameObject.SetActive(false);
         else goBgScroll.SetActive(false);
         uiLobby.gameObject.SetActive(false);
         uiGamePlay.gameObject.SetActive(true);
     }
 
     /// <summary>
-    /// Ends the level: stops its clock, has the session end it (a pending streak closes on a win), takes the
-    /// character out of play and opens the end screen after a short pause (none with
-    /// <paramref name="isIgnoreDelay"/>). Only the first call of a level counts.
+    /// The level's win or loss: the session ends the level (a pending streak closes on a win) and the end
+    /// screen opens after a short pause (none with <paramref name="isIgnoreDelay"/>). Only the first call of a
+    /// level counts.
     /// </summary>
     public void ActiveEndGameUI(bool isWin, int numKill = 0, int coinKill = 0, bool isIgnoreDelay = false)
     {
-        var gm = gameManager;
-        if (!gm.levelEnd.End(gm.currentMapId, isWin, numKill, coinKill, out bool streakClosedNow))
+        if (!gameManager.EndLevel(isWin, numKill, coinKill, out bool streakClosedNow))
         {
             Log.Warning($"UIManager: the level has already ended; a second {(isWin ? "win" : "loss")} is ignored");
             return;
         }
-        gm.timeSecCompleteGame = Time.time - gm.timeSecStartGame;
-        gm.fpsController.StopRecordFPS();
 
         float delay = timeDelayEndGame;
         if (isWin)
@@ -170,9 +171,6 @@ public sealed class UIManager : Component
         }
 
         ToolUtils.DelayFunction(this, OpenEndGame, isIgnoreDelay ? 0f : delay);
-
-        gm.player.isReady = false;
-        gm.SetDisableAllObstacles();
     }
 
     /// <summary>The end screen opens: the level's result is settled (unless a quit already did) and the win or lose page shows it.</summary>
@@ -189,7 +187,7 @@ public sealed class UIManager : Component
     }
 
     /// <summary>Settles the ended level through the session, once; null before the level has ended.</summary>
-    public LevelResult? RecordLevelResult() => gameManager.levelEnd.Record();
+    public LevelResult? RecordLevelResult() => levelEnd.Record();
 
     /// <summary>Ends the game, first recording a level that ended but whose end screen has not opened yet.</summary>
     public void QuitGame()

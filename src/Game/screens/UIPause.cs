@@ -1,3 +1,5 @@
+using Shadowstrike.Game.Session;
+using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Audio;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Timing;
@@ -15,6 +17,13 @@ public sealed class UIPause : QuitDialog
     public Button btnResume = null!;
     /// <summary>Back to the lobby: the level is given up, nothing is paid for it and nothing saved is lost.</summary>
     public Button btnHome = null!;
+
+    /// <summary>The session, reloaded on the lobby by home.</summary>
+    public GameManager gameManager = null!;
+    /// <summary>The level given up, for the log.</summary>
+    public Progress progress = null!;
+    /// <summary>The question quit asks first.</summary>
+    public UIQuitConfirm uiQuitConfirm = null!;
 
     float timeScaleBefore = 1f;
 
@@ -45,15 +54,15 @@ public sealed class UIPause : QuitDialog
     {
         if (!CloseDialog()) return;
         uiManager.RecordLevelResult();
-        Log.Info($"Pause: level {uiManager.gameManager.currentMapId} given up for the lobby");
-        uiManager.gameManager.ReloadToLobby();
+        Log.Info($"Pause: level {progress.levelInPlay} given up for the lobby");
+        gameManager.ReloadToLobby();
     }
 
     /// <summary>Quitting from a level asks first: the question comes over this dialog, and staying comes back to it.</summary>
     public override void Quit()
     {
-        if (!isShowing || uiManager.uiQuitConfirm.isShowing) return;
+        if (!isShowing || uiQuitConfirm.isShowing) return;
         SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
-        uiManager.uiQuitConfirm.Open();
+        uiQuitConfirm.Open();
     }
 }

@@ -1,3 +1,4 @@
+using Shadowstrike.Game.Enemies;
 using System.Collections;
 using System.Globalization;
 using ParluxEventTracker;
@@ -17,18 +18,23 @@ namespace Shadowstrike.Game.Screens;
 /// </summary>
 public sealed class UIRevive : Component
 {
-    public UIManager? uiManager;
+    public UIManager uiManager = null!;
+    /// <summary>The character brought back by the advert.</summary>
+    public Player player = null!;
+    /// <summary>The kills so far, for the lost level's line.</summary>
+    public EnemyController enemyController = null!;
     /// <summary>The countdown ring, a radial fill from full to empty.</summary>
-    public Image? imgProgress;
-    public Text? txtCountDown;
+    public Image imgProgress = null!;
+    public Text txtCountDown = null!;
     /// <summary>The ring is a button too: tapping it asks for the advert like the revive button.</summary>
-    public Button? btnCountDown;
-    public Button? btnRevive;
-    public Button? btnClose;
+    public Button btnCountDown = null!;
+    public Button btnRevive = null!;
+    public Button btnClose = null!;
     /// <summary>Length of the countdown, in seconds.</summary>
     public float timeShowDialog = 5f;
     /// <summary>The countdown is held while an advert is asked for or playing.</summary>
     public bool isPauseCountDownDialog;
+    /// <summary>The countdown under way; none while the dialog is shut.</summary>
     public Coroutine? coroutineRevive;
     /// <summary>Hides the dialog with its close animation; without one the dialog's own object is hidden.</summary>
     public Popup? popup;
@@ -113,9 +119,7 @@ public sealed class UIRevive : Component
         // the offer again for half a second after the player already took it.
         isOpen = false;
         gameObject.SetActive(false);
-        var player = uiManager?.gameManager?.player;
-        if (player != null) player.RevivePlayer();
-        else Log.Warning("UIRevive: no player to revive");
+        player.RevivePlayer();
     }
 
     /// <summary>The advert was closed early: no revive, the countdown goes on.</summary>
@@ -142,7 +146,7 @@ public sealed class UIRevive : Component
         StopCountDown();
         Time.timeScale = 1f;
         Hide();
-        int kills = uiManager?.gameManager?.enemyController?.totalKillEnemy ?? 0;
+        int kills = enemyController.totalKillEnemy;
         Log.Info($"Level lost: {kills} enemies killed, 0 coins");
         if (uiManager != null) uiManager.ActiveEndGameUI(false, kills, 0, true);
         else Log.Warning("UIRevive: no screen manager to open the lose page");

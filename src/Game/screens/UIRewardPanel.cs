@@ -20,6 +20,10 @@ namespace Shadowstrike.Game.Screens;
 public sealed class UIRewardPanel : Component
 {
     public UIManager uiManager = null!;
+    /// <summary>The session, reloaded for the next level once the chests are done.</summary>
+    public GameManager gameManager = null!;
+    /// <summary>The books the chests pay into: coins and skins.</summary>
+    public Progress progress = null!;
     public Transform containerRewardItem = null!;
     public Template rewardItemPrefab = null!;
     public Button btnGetMoreTurn = null!;
@@ -56,8 +60,7 @@ public sealed class UIRewardPanel : Component
     public const string ToastCancelled = "Cancel to get more chance!";
     public const string ToastNoAds = "Ads not available!";
 
-    Progress progress => uiManager.gameManager.progress;
-    IReadOnlyList<CharacterDataConfig> catalogue => uiManager.gameManager.listCharacterDataConfig;
+    IReadOnlyList<CharacterDataConfig> catalogue => progress.skins;
 
     bool isClosing;
 
@@ -176,7 +179,7 @@ public sealed class UIRewardPanel : Component
         canvasGroup.blocksRaycasts = false;
         foreach (var cell in listRewardItem)
             if (cell.data == null) OpenItem(cell, false);
-        ToolUtils.DelayFunction(this, () => uiManager.gameManager.ReloadScene(), timeDelayReload);
+        ToolUtils.DelayFunction(this, () => gameManager.ReloadScene(), timeDelayReload);
         SoundManager.Instance?.PlaySingleSfx(GameSounds.ChestOpen);
     }
 

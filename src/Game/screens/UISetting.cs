@@ -14,6 +14,8 @@ namespace Shadowstrike.Game.Screens;
 public sealed class UISetting : Component
 {
     public UIManager uiManager = null!;
+    /// <summary>The lobby the settings go back to.</summary>
+    public UILobby uiLobby = null!;
     public Popup popup = null!;
     public Button btnBack = null!;
     public Toggle toggleMusic = null!;
@@ -65,7 +67,7 @@ public sealed class UISetting : Component
         if (!isOpen) return;
         isOpen = false;
         popup._Close();
-        var lobby = uiManager.uiLobby;
+        var lobby = uiLobby;
         ToolUtils.DelayFunction(uiManager, () => { if (IsAlive(lobby)) lobby.gameObject.SetActive(true); }, timeDelayShowLobby);
         SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
     }

@@ -29,6 +29,8 @@ public sealed class UIShop : Component
     public Text txtTotalCoin = null!;
     /// <summary>The books: the wallet and the skins owned and in use.</summary>
     public Progress progress = null!;
+    /// <summary>The lobby the shop goes back to.</summary>
+    public UILobby uiLobby = null!;
     /// <summary>The catalogue in shop order; its first skin is the free starting one.</summary>
     public IReadOnlyList<CharacterDataConfig> listCharacterDataConfig = Array.Empty<CharacterDataConfig>();
 
@@ -125,7 +127,7 @@ public sealed class UIShop : Component
     /// <summary>Back to the lobby, which puts the skin in use on the player as it shows.</summary>
     void OnClickBack()
     {
-        uiManager.uiLobby.gameObject.SetActive(true);
+        uiLobby.gameObject.SetActive(true);
         SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
         popup._Close();
     }

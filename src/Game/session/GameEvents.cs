@@ -31,12 +31,21 @@ public sealed class GameEvents
     /// <summary>The character came back to life after the revive offer.</summary>
     public event Action? playerRevived;
 
+    /// <summary>The scene's first frame: the fade from black plays.</summary>
+    public event Action? sceneOpened;
     /// <summary>A level started: its number.</summary>
     public event Action<int>? levelStarted;
+    /// <summary>The started level is laid and the character walks in: the in-level screen replaces the lobby (the level's number).</summary>
+    public event Action<int>? playBegan;
+    /// <summary>The scene is about to reload: the fade to black plays.</summary>
+    public event Action? sceneClosing;
     /// <summary>A finished level's result was settled and saved, once per level: the end page shows it, the analytics log it, the quests judge it.</summary>
     public event Action<LevelResult>? levelResult;
 
+    public void RaiseSceneOpened() => sceneOpened?.Invoke();
     public void RaiseLevelStarted(int level) => levelStarted?.Invoke(level);
+    public void RaisePlayBegan(int level) => playBegan?.Invoke(level);
+    public void RaiseSceneClosing() => sceneClosing?.Invoke();
     public void RaiseLevelResult(LevelResult result) => levelResult?.Invoke(result);
     public void RaiseEnemiesChanged(int alive, int total) => enemiesChanged?.Invoke(alive, total);
     public void RaiseEnemyKilled(int kills, int total) => enemyKilled?.Invoke(kills, total);

@@ -1,11 +1,9 @@
 using Shadowstrike.Game.Debug;
 using System.Globalization;
 using Shadowstrike.Game.Audio;
-using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Progression;
 using Shadowstrike.Game.Enemies;
 using Shadowstrike.Game.Scenes;
-using Shadowstrike.Game.Screens;
 using Shadowstrike.Game.Services;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
@@ -16,26 +14,18 @@ namespace Shadowstrike.Game.Session;
 
 /// <summary>
 /// The session controller of the game scene: loads the saved progress, starts the level, counts plays and
-/// retries, silences hazards at the end of a level and reloads the scene for the next attempt. Every other
-/// part of the scene reaches its neighbours through its references.
+/// retries, ends the level, silences hazards at its end and reloads the scene for the next attempt. It holds
+/// what it drives, and the enemy registry for code that looks at a running game from outside (the run
+/// report, the bot, replays). Every part of the scene is handed its own references where the scene is built
+/// and calls on this one only for its operations; the screens follow the session through <see cref="events"/>.
 /// </summary>
-/// <remarks>
-/// References to adverts, quests, notifications and the tutorial are added with those parts;
-/// until then their steps below are skipped, as they would be with the reference missing.
-/// </remarks>
 public sealed class GameManager : Component
 {
-    public UIManager uiManager = null!;
     public Player player = null!;
     public EnemyController enemyController = null!;
     public CameraManager cameraManager = null!;
-    public GameObject objectPool = null!;
     public MapManager mapManager = null!;
     public FPS fpsController = null!;
-    /// <summary>The diamond drops of deaths.</summary>
-    public Effects.ItemManager itemManager = null!;
-    /// <summary>The shared effects: world and screen particles, the screen coin bursts.</summary>
-    public Effects.EffectManager effectManager = null!;
     /// <summary>The saved books: level, plays, coins, skins.</summary>
     public Progress progress = null!;
     /// <summary>What happens in the level, for the screens to show.</summary>
@@ -48,28 +38,24 @@ public sealed class GameManager : Component
     public Notification notification = null!;
     /// <summary>The first level's lesson.</summary>
     public Session.GuideManager guideManager = null!;
+    /// <summary>The level's helicopters and laser doors, silenced at the level's end.</summary>
+    public Hazards hazards = null!;
 
-    public int currentMapId = 1;
     /// <summary>
     /// Level 1 is the lesson. Off, it plays as an ordinary level with the player's own taps: for tools and
     /// tests that use the first level's slot for a plain map.
     /// </summary>
     public bool isLessonOnFirstLevel = true;
-    bool isLessonLevel => currentMapId == 1 && isLessonOnFirstLevel;
+    bool isLessonLevel => progress.levelInPlay == 1 && isLessonOnFirstLevel;
     /// <summary>The game's number in the iOS store: a publisher value from the settings file, not code.</summary>
     public static string iosAppID => Platform.Services.Application.settings.iosAppID;
-    public int timePlayGame;
-    public int currentSkinId;
     public float timeSecStartGame;
     public float timeSecCompleteGame;
 
-    /// <summary>The level's helicopters; each adds itself on its first frame.</summary>
-    public List<Helicopter> listHelicopter = new();
-    /// <summary>The level's laser doors; each adds itself on its first frame.</summary>
-    public List<LaserDoor> listLaserDoor = new();
-
-    /// <summary>The skin catalogue in shop order; its first entry is the starting skin.</summary>
-    public IReadOnlyList<CharacterDataConfig> listCharacterDataConfig = Array.Empty<CharacterDataConfig>();
+    /// <summary>The level's helicopters (<see cref="Hazards.listHelicopter"/>).</summary>
+    public List<Helicopter> listHelicopter => hazards.listHelicopter;
+    /// <summary>The level's laser doors (<see cref="Hazards.listLaserDoor"/>).</summary>
+    public List<LaserDoor> listLaserDoor => hazards.listLaserDoor;
 
     bool started;
 
@@ -79,7 +65,6 @@ public sealed class GameManager : Component
     {
         // First run: the first skin of the catalogue is owned and in use.
         progress.SetUpFirstRun();
-        LoadGameSaver();
         questManager.LoadQuestData();
         // The lobby, woken after this, pays the coins pending from the last level or chest into the wallet
         // and shows the level, before anything is drawn.
@@ -87,15 +72,8 @@ public sealed class GameManager : Component
         // levels start by themselves) may be the play that brings the banner.
         ToolUtils.DelayFunction(this, () =>
         {
-            if (timePlayGame >= countPlayShowBanner) AdsManager.Instance?.LoadAndShowBanner();
+            if (progress.timesPlayed >= countPlayShowBanner) AdsManager.Instance?.LoadAndShowBanner();
         }, timeDelayShowBanner);
-    }
-
-    public void LoadGameSaver()
-    {
-        currentMapId = progress.level;
-        timePlayGame = progress.timesPlayed;
-        currentSkinId = progress.skinInUse;
     }
 
     /// <summary>The banner joins from the fourth play on, a moment after the books are read.</summary>
@@ -104,7 +82,7 @@ public sealed class GameManager : Component
 
     protected override void Start()
     {
-        uiManager.FadeInGame();
+        events.RaiseSceneOpened();
         SoundManager.Instance?.PlayMusic(GameSounds.LobbyMusic, 0);
         Time.timeScale = 1f;
         if (Time.targetFrameRate < 60) Time.targetFrameRate = 60;
@@ -112,19 +90,20 @@ public sealed class GameManager : Component
         ToolUtils.DelayFunction(this, notification.SetUpNotification, 1f);
         // The first levels start by themselves; from the fourth on the lobby waits for its play button.
         bool stayInLobby = lobbyNext.Remove(engine);
-        if (currentMapId <= 3 && !stayInLobby) ToolUtils.DelayFunction(this, StartGame, 0.02f);
+        if (progress.levelInPlay <= 3 && !stayInLobby) ToolUtils.DelayFunction(this, StartGame, 0.02f);
     }
 
-    /// <summary>Starts the level <see cref="currentMapId"/>; runs once per session.</summary>
+    /// <summary>Starts the level <see cref="Progress.levelInPlay"/>; runs once per session.</summary>
     public void StartGame()
     {
         if (started) return;
         started = true;
         // The first level is the lesson: only its pointing hand moves the character, for the whole level.
         player.isGuideUser = isLessonLevel;
-        events.RaiseLevelStarted(currentMapId);
+        int level = progress.levelInPlay;
+        events.RaiseLevelStarted(level);
         CheckCountTryPlayPrevLevel();
-        mapManager.InitialMapData(currentMapId);
+        mapManager.InitialMapData(level);
         cameraManager.BeginFollowPlayer();
         if (mapManager.currentMapData != null)
             player.StartAnimationAppear(mapManager.currentMapData.playerSpawnPosition);
@@ -135,7 +114,7 @@ public sealed class GameManager : Component
             sound.PlayMusic(GameSounds.LevelMusic, 0);
             sound.Vibrate();
         }
-        uiManager.ActiveGamePlayUI();
+        events.RaisePlayBegan(level);
         if (isLessonLevel) guideManager.StartGuide();
         timeSecStartGame = Time.time;
     }
@@ -146,7 +125,7 @@ public sealed class GameManager : Component
     /// </summary>
     public void CheckCountTryPlayPrevLevel()
     {
-        timePlayGame = progress.CountStart(currentMapId);
+        progress.CountStart(progress.levelInPlay);
     }
 
     bool isReloading;
@@ -174,8 +153,28 @@ public sealed class GameManager : Component
     {
         if (isReloading) return;
         isReloading = true;
-        uiManager.goFadeOutGame.SetActive(true);
+        events.RaiseSceneClosing();
         ToolUtils.DelayFunction(this, () => engine.Scenes.LoadScene(GameScenes.GameSceneIndex), 0.5f);
+    }
+
+    /// <summary>
+    /// Ends the level with its first win or loss (false for any later one): <see cref="levelEnd"/> takes it and
+    /// closes the weapon's streak (<paramref name="streakClosedNow"/>: a win closed a pending one), the level's
+    /// clock and the frame-rate sampler stop, the character leaves play and the hazards fall silent.
+    /// </summary>
+    public bool EndLevel(bool won, int kills, int killCoins, out bool streakClosedNow)
+    {
+        if (!levelEnd.End(progress.levelInPlay, won, kills, killCoins, out streakClosedNow)) return false;
+        StopLevel();
+        return true;
+    }
+
+    void StopLevel()
+    {
+        timeSecCompleteGame = Time.time - timeSecStartGame;
+        fpsController.StopRecordFPS();
+        player.isReady = false;
+        SetDisableAllObstacles();
     }
 
     public void SetDisableAllObstacles()
@@ -187,14 +186,16 @@ public sealed class GameManager : Component
     /// <summary>Every helicopter stops where it is and its rotor fades; it stays in the scene, silent.</summary>
     public void SetDisableAllHelicopter()
     {
-        for (int i = 0; i < listHelicopter.Count; i++)
-            if (IsAlive(listHelicopter[i])) listHelicopter[i].SetDisable(false);
+        var list = hazards.listHelicopter;
+        for (int i = 0; i < list.Count; i++)
+            if (IsAlive(list[i])) list[i].SetDisable(false);
     }
 
     /// <summary>Every laser door's hum fades; the beams keep their rhythm.</summary>
     public void SetDisableAllSoundLaser()
     {
-        for (int i = 0; i < listLaserDoor.Count; i++)
-            if (IsAlive(listLaserDoor[i])) listLaserDoor[i].SetDisableSound();
+        var list = hazards.listLaserDoor;
+        for (int i = 0; i < list.Count; i++)
+            if (IsAlive(list[i])) list[i].SetDisableSound();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shadowstrike.Game.Enemies;
+using Shadowstrike.Game.Screens;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Input;
 using Shadowstrike.Platform.Rendering;
@@ -17,7 +18,16 @@ namespace Shadowstrike.Game.Session;
 /// </summary>
 public sealed class GuideManager : Component
 {
-    public GameManager gameManager = null!;
+    /// <summary>The screen manager, which answers Esc while its canvas is hidden by the lesson.</summary>
+    public UIManager uiManager = null!;
+    /// <summary>The in-level screen, which never shows in the lesson.</summary>
+    public UIGamePlay uiGamePlay = null!;
+    /// <summary>The screens' canvas: hidden while the lesson shows, back for a dialog or the end.</summary>
+    public GameObject goMainCanvas = null!;
+    public CameraManager cameraManager = null!;
+    public Player player = null!;
+    /// <summary>The level's enemies, the lesson's targets.</summary>
+    public EnemyController enemyController = null!;
     /// <summary>The lesson's overlay: the hand and the hint line, on a canvas of their own.</summary>
     public GameObject goGuideCanvas = null!;
     /// <summary>The pointing hand; it follows a point in the world (see <see cref="handWorldPosition"/>).</summary>
@@ -28,6 +38,7 @@ public sealed class GuideManager : Component
     public Transform trfCamFocus = null!;
     public float timeDelayStartGuide = 1.75f;
     public int currentStepGuide;
+    /// <summary>The step's target, picked as the step starts; none between steps or on a level with no enemy.</summary>
     public Enemy? currentEnemy;
     /// <summary>The second guard's post, right of the doorway; it turns to face away from it (+x).</summary>
     public Vector3 secondEnemyMovePointStep2 = new(5.5f, -0.5f, 10.5f);
@@ -83,14 +94,13 @@ public sealed class GuideManager : Component
         // The in-level screen never shows in the lesson. The rest of the screens' canvas goes when the
         // lesson comes up: the scene's fade from black is still playing on it now, and hiding it would
         // cut the fade short and leave its cover (which takes the touches) up for good.
-        var ui = gameManager.uiManager;
-        ui.uiGamePlay.gameObject.SetActive(false);
+        uiGamePlay.gameObject.SetActive(false);
         ToolUtils.DelayFunction(this, () =>
         {
             // Ended early (the character died before the lesson came up): nothing to show.
             if (currentStepGuide != 0) return;
-            ui.goMainCanvas.SetActive(false);
-            ui.uiGamePlay.gameObject.SetActive(false);
+            goMainCanvas.SetActive(false);
+            uiGamePlay.gameObject.SetActive(false);
             goGuideCanvas.SetActive(true);
             StartStep1();
         }, timeDelayStartGuide);
@@ -110,7 +120,7 @@ public sealed class GuideManager : Component
         HideHand();
         FollowPlayer();
         goGuideCanvas.SetActive(false);
-        gameManager.uiManager.goMainCanvas.SetActive(true);
+        goMainCanvas.SetActive(true);
     }
 
     public void StartStep1()
@@ -169,8 +179,7 @@ public sealed class GuideManager : Component
         // The point lies past the top of the view that follows the character: until the hand is tapped the
         // camera frames the character, the guard and the point together, so the player sees whom to sneak
         // round and from where.
-        var cameraManager = gameManager.cameraManager;
-        var me = gameManager.player.transform.position;
+        var me = player.transform.position;
         var guard = currentEnemy != null && IsAlive(currentEnemy) ? currentEnemy.transform.position : middleMovePointStep4;
         float near = MathF.Min(me.Z, MathF.Min(guard.Z, middleMovePointStep4.Z));
         float far = MathF.Max(me.Z, MathF.Max(guard.Z, middleMovePointStep4.Z));
@@ -182,7 +191,6 @@ public sealed class GuideManager : Component
     /// <summary>The camera follows the character again.</summary>
     void FollowPlayer()
     {
-        var cameraManager = gameManager.cameraManager;
         if (cameraManager.currentCamView?.target != trfCamFocus || cameraManager.listBuildingCamView.Count == 0) return;
         cameraManager.ChangeCamView(cameraManager.listBuildingCamView[0], 0f, 0f, cameraManager.offsetCamWithTarget);
     }
@@ -205,14 +213,13 @@ public sealed class GuideManager : Component
         if (currentStepGuide != 5) return;
         currentStepGuide = 6;
         HideHand();
-        gameManager.uiManager.goMainCanvas.SetActive(true);
+        goMainCanvas.SetActive(true);
         goGuideCanvas.SetActive(false);
     }
 
     /// <summary>The hand's tap: steps 1 and 5 go for the enemy, step 4 for the point behind it; other steps ignore it.</summary>
     public void OnClickGuideHand()
     {
-        var player = gameManager.player;
         switch (currentStepGuide)
         {
             case 1:
@@ -236,15 +243,14 @@ public sealed class GuideManager : Component
     protected override void Update()
     {
         // The screen manager sleeps with its hidden canvas during the lesson; Esc must still pause.
-        var ui = gameManager.uiManager;
-        if (isRunning && !ui.goMainCanvas.activeSelf && BackKey.wasPressedThisFrame)
+        if (isRunning && !goMainCanvas.activeSelf && BackKey.wasPressedThisFrame)
         {
             BackKey.Use();
-            ui.goMainCanvas.SetActive(true);
-            ui.OnBackKey();
+            goMainCanvas.SetActive(true);
+            uiManager.OnBackKey();
         }
         if (!isHoldingEnemies) return;
-        var list = gameManager.enemyController.listActiveEnemy;
+        var list = enemyController.listActiveEnemy;
         for (int i = 0; i < list.Count; i++)
             if (list[i].state == Enemy.State.Patrol) list[i].patrol.StopPatrol();
     }
@@ -252,7 +258,7 @@ public sealed class GuideManager : Component
     protected override void LateUpdate()
     {
         if (!btnGuideHand.gameObject.activeInHierarchy) return;
-        var cam = gameManager.cameraManager.mainCamera;
+        var cam = cameraManager.mainCamera;
         var canvas = guideCanvas ??= goGuideCanvas.GetComponent<Canvas>();
         if (cam == null || canvas == null) return;
         if (handFollow != null && !handFollow.gameObject.IsDestroyed)
@@ -282,7 +288,7 @@ public sealed class GuideManager : Component
 
     Enemy? FirstActiveEnemy()
     {
-        var list = gameManager.enemyController.listActiveEnemy;
+        var list = enemyController.listActiveEnemy;
         return list.Count > 0 ? list[0] : null;
     }
 }

@@ -17,21 +17,32 @@ namespace Shadowstrike.Game.Session;
 /// </summary>
 public sealed class MapManager : Component
 {
-    public GameManager? gameManager;
+    /// <summary>Takes the background colour of the level's first ground; a map built without a camera (a tool's) keeps its own.</summary>
+    public CameraManager? cameraManager;
+    /// <summary>The character the level's helicopters hunt; a level laid outside the game scene (the navigation bench's) has none.</summary>
+    public Player? player;
+    /// <summary>The level's helicopters and laser doors, each wired and entered here as it is laid.</summary>
+    public Hazards hazards = null!;
+    /// <summary>Takes the level's enemies; a level laid outside the game scene (the navigation bench's) has none.</summary>
     public EnemyController? enemyController;
-    public GameObject? groundContainer;
-    public GameObject? obstacleContainer;
-    public NavMeshSurface? navMeshSurface;
+    public GameObject groundContainer = null!;
+    public GameObject obstacleContainer = null!;
+    public NavMeshSurface navMeshSurface = null!;
     public List<Template> listEntityPrefabs = new();
     public List<EnemyPrefab> listEnemyPrefabs = new();
     public List<MapData> listMapData = new();
+    /// <summary>The level built last; none before the level starts.</summary>
     public MapData? currentMapData;
     public Vector3 startSpawnPointInMap = new(1.35f, 0, 1.5f);
     public Vector3 endSpawnPointInMap = new(1, 0, 1);
 
+    /// <summary>The level number last asked for (<see cref="InitialMapData"/>), before any cycling or stand-in; 0 before.</summary>
+    public int levelId { get; private set; }
+
     /// <summary>Builds the level <paramref name="mapId"/>.</summary>
     public void InitialMapData(int mapId)
     {
+        levelId = mapId;
         currentMapData = GetMapDataFromId(mapId);
         if (currentMapData == null) return;
         endSpawnPointInMap = new Vector3(currentMapData.width - 2.5f, 0, currentMapData.height - 2.5f);
@@ -107,7 +118,7 @@ public sealed class MapManager : Component
             if (renderer?.sharedMaterial != null) renderer.material.mainTextureScale = new Vector2(g.size.X, g.size.Z);
             if (i == 0)
             {
-                gameManager?.cameraManager?.SetBackgroundCamColor(g.index);
+                cameraManager?.SetBackgroundCamColor(g.index);
                 firstFloor = renderer?.sharedMaterial;
             }
         }
@@ -124,6 +135,10 @@ public sealed class MapManager : Component
             go.transform.position = o.position;
             var e = go.transform.eulerAngles;
             go.transform.eulerAngles = new Vector3(e.X, e.Y + o.rotation, e.Z);
+            // A hazard is handed its references now and runs from its first frame, the next one: a clone
+            // still missing one is named here, as the scene's own check names a gap in the scene.
+            hazards.Wire(go, player, this);
+            Wiring.CheckClone(go, $"Obstacle '{go.name}' (template {o.index})");
         }
     }
 

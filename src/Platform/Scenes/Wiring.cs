@@ -45,14 +45,42 @@ public static class Wiring
         return missing;
     }
 
+    /// <summary>The gaps of one object tree (a clone made during play), as <see cref="Missing(IEnumerable{GameObject})"/> lists them.</summary>
+    public static List<string> Missing(GameObject root)
+    {
+        var missing = new List<string>();
+        Visit(root, missing);
+        return missing;
+    }
+
+    /// <summary>
+    /// Checks a clone made during play once its cloner has wired it: with a gap, the clone is switched off
+    /// (so nothing of it runs), destroyed, and a <see cref="WiringException"/> names <paramref name="what"/>
+    /// and every gap.
+    /// </summary>
+    public static void CheckClone(GameObject clone, string what)
+    {
+        var missing = Missing(clone);
+        if (missing.Count == 0) return;
+        clone.SetActive(false);
+        Component.Destroy(clone);
+        throw new WiringException(Describe(what, missing));
+    }
+
+    static string Describe(string what, List<string> missing)
+    {
+        var text = new StringBuilder(what);
+        text.Append(": required references not set: ");
+        text.AppendJoin(", ", missing);
+        return text.ToString();
+    }
+
     /// <summary>Throws a <see cref="WiringException"/> naming every component and field left unwired.</summary>
     public static void Check(IEnumerable<GameObject> roots)
     {
         var missing = Missing(roots);
         if (missing.Count == 0) return;
-        var text = new StringBuilder("Scene wiring: required references not set: ");
-        text.AppendJoin(", ", missing);
-        throw new WiringException(text.ToString());
+        throw new WiringException(Describe("Scene wiring", missing));
     }
 
     public static void Check(Scene scene) => Check(scene.GetRootGameObjects());

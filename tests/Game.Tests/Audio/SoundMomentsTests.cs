@@ -69,7 +69,7 @@ public class SoundMomentsTests(ITestOutputHelper output)
         double kill = tape.Rms(killAt, AudioClip.Frequency / 5);
 
         // The last kill wins the level: the win sounds, and the end screen's own sound when it opens.
-        var end = w.gm.uiManager.uiEndGame;
+        var end = w.ui.uiEndGame;
         Assert.True(w.host.StepUntil(() => end.gameObject.activeInHierarchy, 240), "the end screen never opened");
         int endAt = tape.samples.Count;
         w.host.StepSeconds(0.3f);

@@ -16,15 +16,16 @@ public class AutoplayBotTests
         bool finished = false;
         w.host.engine.TouchSource = new AutoplayBot(w.host.engine, new AutoplaySettings { firstLevel = 9, lastLevel = 10 }, _ => { }, () => finished = true);
         // The level is won as the last kill would win it; from here on only the bot's taps move anything.
-        w.gm.uiManager.ActiveEndGameUI(true, 2, 120, isIgnoreDelay: true);
+        w.ui.ActiveEndGameUI(true, 2, 120, isIgnoreDelay: true);
         var first = w.gm;
+        var firstUi = w.ui;
         int opened = 0;
         Assert.True(w.host.StepUntil(() =>
         {
-            var panel = first.uiManager.uiRewardPanel;
+            var panel = firstUi.uiRewardPanel;
             if (Platform.Scenes.Component.IsAlive(panel)) opened = Math.Max(opened, panel.listRewardItem.Count(c => c.data != null));
             var gm = w.host.engine.Scenes.FindObjectOfType<GameManager>();
-            return gm != null && !ReferenceEquals(gm, first) && gm.currentMapId == 10;
+            return gm != null && !ReferenceEquals(gm, first) && gm.progress.levelInPlay == 10;
         }, 60 * 60), "the bot never got from the ninth level's chests to the tenth level");
         Assert.Equal(9, opened); // its two picks, then the rest shown by no thanks
         Assert.False(finished);
@@ -43,9 +44,10 @@ public class AutoplayBotCoveredButtonTests
         w.UntilReady();
         var engine = w.host.engine;
         engine.TouchSource = new AutoplayBot(engine, new AutoplaySettings { firstLevel = 9, lastLevel = 10 }, _ => { }, () => { });
-        w.gm.uiManager.ActiveEndGameUI(true, 2, 120, isIgnoreDelay: true);
+        w.ui.ActiveEndGameUI(true, 2, 120, isIgnoreDelay: true);
         var first = w.gm;
-        var panel = first.uiManager.uiRewardPanel;
+        var firstUi = w.ui;
+        var panel = firstUi.uiRewardPanel;
         var backKey = Platform.Input.BackKeyState.Of(engine);
         // The host presses the back key before each frame, as the window does.
         bool Step(Func<bool> done, int frames)
@@ -74,7 +76,7 @@ public class AutoplayBotCoveredButtonTests
         Assert.True(Step(() =>
         {
             var gm = engine.Scenes.FindObjectOfType<GameManager>();
-            return gm != null && !ReferenceEquals(gm, first) && gm.currentMapId == 10;
+            return gm != null && !ReferenceEquals(gm, first) && gm.progress.levelInPlay == 10;
         }, 60 * 30), "the bot stayed on the chests");
     }
 }
@@ -136,7 +138,7 @@ public class AutoplayBotAllocationTests(Xunit.Abstractions.ITestOutputHelper out
         // Its first look at every enemy and hazard fills its tables; after that a frame costs nothing.
         w.host.StepSeconds(1f);
         var perFrame = new List<long>();
-        for (int f = 0; f < 60 * 20 && !w.gm.uiManager.isEndGame; f++)
+        for (int f = 0; f < 60 * 20 && !w.ui.isEndGame; f++)
         {
             w.host.Step();
             perFrame.Add(meter.last);

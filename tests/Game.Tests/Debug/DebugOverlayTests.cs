@@ -65,7 +65,7 @@ public class DebugOverlayTests
         Assert.False(tool.Confirm(text));
         Assert.Contains("is not a level number", tool.txtMessage.text);
         Assert.Equal(7, PlayerPrefs.GetInt(KeyGame.CURRENT_LEVEL_KEY));
-        Assert.Equal(7, w.gm.currentMapId);
+        Assert.Equal(7, w.gm.progress.levelInPlay);
     }
 
     [Fact]
@@ -83,7 +83,7 @@ public class DebugOverlayTests
         var before = w.gm;
         Assert.True(w.host.StepUntil(() => w.host.engine.Scenes.FindObjectOfType<GameManager>() is { } gm && gm != before, 120), "the game scene did not reload");
         var reloaded = w.host.engine.Scenes.FindObjectOfType<GameManager>()!;
-        Assert.Equal(12, reloaded.currentMapId);
+        Assert.Equal(12, reloaded.progress.levelInPlay);
         // The field is rebuilt with the scene and stays shown.
         Assert.NotNull(w.host.engine.Scenes.FindObjectOfType<DevTool>());
     }

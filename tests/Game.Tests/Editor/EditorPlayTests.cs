@@ -90,7 +90,7 @@ public class EditorPlayTests
         Assert.True(w.host.StepUntil(() => w.Find<GameManager>() is { isLevelStarted: true }, 600), "the level never started");
         var gm = w.Find<GameManager>()!;
         Assert.Null(w.Find<EditorView>());
-        Assert.Equal(5, gm.currentMapId);
+        Assert.Equal(5, gm.progress.levelInPlay);
         // The game builds the edited map: one enemy more than the shipped level has.
         Assert.Equal(edited, LevelFile.Write(gm.mapManager!.currentMapData!));
         w.host.StepSeconds(2);

@@ -25,7 +25,7 @@ public class DeathLookTests
 
     static FallenBody[] Bodies(GameWorld w) => w.host.engine.Scenes.FindObjectsOfType<FallenBody>(includeInactive: true).ToArray();
     static ScreenHitFlash Flash(GameWorld w) => w.host.engine.Scenes.FindObjectOfType<ScreenHitFlash>()!;
-    static int Particles(GameWorld w, int id) => w.gm.effectManager.listWorldSpacePS[id].particleCount;
+    static int Particles(GameWorld w, int id) => w.effects.listWorldSpacePS[id].particleCount;
 
     [Fact]
     public void A_killed_enemy_leaves_a_body_that_falls_away_from_the_player_then_fades_and_goes()

@@ -14,8 +14,8 @@ public class DiamondTests
         var records = Enumerable.Range(0, enemies).Select(i => EnemyLevel.At(0, 1 + i * 2.5f, 16)).ToArray();
         var w = EnemyLevel.With(0, records);
         var registry = EnemyLevel.Play(w);
-        var items = w.gm.itemManager;
-        return (w, registry, items, w.gm.objectPool.GetComponent<ObjectPool>()!);
+        var items = w.items;
+        return (w, registry, items, w.pool);
     }
 
     static List<ItemDiamond> Live(GameWorld w) =>

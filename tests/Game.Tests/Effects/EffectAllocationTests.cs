@@ -31,7 +31,7 @@ public class EffectAllocationTests(ITestOutputHelper output)
             for (int f = 0; f < 6; f++) Frame();
         }
         Assert.Equal(20, kills);
-        Assert.True(w.gm.uiManager.isEndGame, "the last kill did not win the level");
+        Assert.True(w.ui.isEndGame, "the last kill did not win the level");
         for (int f = 0; f < 180; f++) Frame();
 
         perFrame.Sort();

@@ -17,7 +17,7 @@ public class EffectManagerTests
         var w = new GameWorld(() => PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, 6));
         // Past the lobby's opening, so its boxes stand where they stay.
         w.host.StepSeconds(0.5f);
-        return (w, w.gm.effectManager);
+        return (w, w.effects);
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public class EffectManagerTests
         Assert.False(container.activeSelf);
         Assert.All(burst.listCoinElement, c => Assert.False(c.activeSelf));
         var end = burst.endPos;
-        Assert.Equal(new Vector2(end.X, end.Y), w.gm.uiManager.uiLobby.trfWalletCoin.gameObject.GetComponent<Platform.UI.RectTransform>()!.screenPosition);
+        Assert.Equal(new Vector2(end.X, end.Y), w.ui.uiLobby.trfWalletCoin.gameObject.GetComponent<Platform.UI.RectTransform>()!.screenPosition);
         Assert.Equal(1, calls);
     }
 

@@ -32,7 +32,8 @@ public class EnemyControllerTests
             Assert.True(Vector3.Distance(record.position, enemy.transform.position) < 0.05f, $"enemy {i} at {enemy.transform.position}");
             Assert.Equal(Mod360(record.rotation), Mod360(enemy.transform.eulerAngles.Y), 1);
             Assert.Same(registry.enemyHolder, enemy.transform.parent);
-            Assert.Same(w.gm, enemy.gameManager);
+            Assert.Same(w.gm.mapManager, enemy.mapManager);
+            Assert.Same(registry.objectPool, enemy.objectPool);
             Assert.Same(registry, enemy.enemyController);
             Assert.Same(w.player, enemy.player);
             Assert.Equal(data.intelligentAmount, enemy.intelligentAmount);

@@ -55,7 +55,7 @@ public class EnemyWeaponTests
     /// <summary>Impact effects out of the pool right now.</summary>
     static List<GameObject> Impacts(GameWorld w)
     {
-        var pool = w.gm.objectPool!.transform;
+        var pool = w.pool.transform;
         var list = new List<GameObject>();
         for (int i = 0; i < pool.childCount; i++)
             if (pool.GetChild(i).gameObject is { activeSelf: true } go && go.GetComponent<ImpactFX>() != null) list.Add(go);
@@ -231,7 +231,7 @@ public class EnemyWeaponTests
         var (shooter, _) = Start(w);
         var weapon = Hold(shooter);
         var template = weapon.impactFXPrefab!;
-        var pool = w.gm.objectPool!.GetComponent<ObjectPool>()!;
+        var pool = w.pool;
         PlacePlayer(w, ahead);
 
         weapon.Shoot(w.player.transform);

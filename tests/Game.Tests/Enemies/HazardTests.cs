@@ -302,14 +302,20 @@ public class HazardTests
     // ---------------------------------------------------------------- templates
 
     [Fact]
-    public void The_hazard_templates_sit_at_their_reserved_indexes_fully_wired()
+    public void The_hazard_templates_sit_at_their_reserved_indexes_and_the_level_builder_completes_them()
     {
         var w = Level();
-        var templates = w.gm.mapManager.listEntityPrefabs;
+        var map = w.gm.mapManager;
+        var templates = map.listEntityPrefabs;
         var heliGo = templates[EntityTemplates.Helicopter].Instantiate(null);
         var doorGo = templates[EntityTemplates.LaserDoor].Instantiate(null);
         Assert.NotNull(heliGo.GetComponent<Helicopter>());
         Assert.NotNull(doorGo.GetComponent<LaserDoor>());
+        // A bare clone names what only the level builder can hand it; wired as it is laid, nothing is missing.
+        Assert.Equal(new[] { $"Helicopter.mapManager (on '{heliGo.name}')", $"Helicopter.hazards (on '{heliGo.name}')", $"LaserDoor.hazards (on '{doorGo.name}')" },
+            Wiring.Missing(new[] { heliGo, doorGo }));
+        w.gm.hazards.Wire(heliGo, w.player, map);
+        w.gm.hazards.Wire(doorGo, w.player, map);
         Assert.Empty(Wiring.Missing(new[] { heliGo, doorGo }));
         // Neither may carve the walkable area or stop a vision ray.
         foreach (var c in heliGo.GetComponentsInChildren<Shadowstrike.Platform.Physics.Collider>(true).Concat(doorGo.GetComponentsInChildren<Shadowstrike.Platform.Physics.Collider>(true)))

@@ -35,7 +35,7 @@ public class OpeningViewTests
         var farSafe = view.Ground(0.5f, 1f - OpeningView.HudTopShare);
         var screen = camera.WorldToScreenPoint(new Vector3(farSafe.X, 0, farSafe.Y));
         Assert.InRange(screen.Y, camera.pixelHeight * (1f - OpeningView.HudTopShare) - 2f, camera.pixelHeight * (1f - OpeningView.HudTopShare) + 2f);
-        var hud = w.gm.uiManager.uiGamePlay;
+        var hud = w.ui.uiGamePlay;
         foreach (var pill in new[] { hud.txtHealth.transform.parent!, hud.txtAlive.transform.parent! })
         {
             var rect = pill.gameObject.GetComponent<Platform.UI.RectTransform>()!.screenRect;

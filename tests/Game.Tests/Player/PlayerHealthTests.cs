@@ -72,7 +72,7 @@ public class PlayerHealthTests
         Assert.Single(late, l => l.StartsWith("Revive offer", StringComparison.Ordinal));
         // The offer is the revive dialog over the paused game; the level is not lost yet.
         Assert.DoesNotContain(late, l => l.StartsWith("Level lost", StringComparison.Ordinal));
-        Assert.True(w.gm.uiManager!.uiRevive!.isShowing);
+        Assert.True(w.ui.uiRevive!.isShowing);
         Assert.Equal(0f, w.host.timeScale);
 
         w.host.StepSeconds(0.2f);
@@ -88,7 +88,7 @@ public class PlayerHealthTests
         w.host.StepSeconds(2f);
 
         // The advert paid for the revive.
-        w.gm.uiManager!.uiRevive!.WatchAdsReviveSuccess();
+        w.ui.uiRevive!.WatchAdsReviveSuccess();
         Assert.Equal(1f, w.host.timeScale);
         Assert.Equal(100, health.health);
         Assert.Equal(0f, Red(w));
@@ -117,7 +117,7 @@ public class PlayerHealthTests
         Assert.True(line.activeSelf);
         health.TakeDamage(100);
         w.host.StepSeconds(2f);
-        w.gm.uiManager!.uiRevive!.WatchAdsReviveSuccess();
+        w.ui.uiRevive!.WatchAdsReviveSuccess();
         w.host.StepSeconds(1f);
         Assert.False(line.activeSelf, "the old line came back without a walk");
 

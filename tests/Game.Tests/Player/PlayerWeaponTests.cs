@@ -179,7 +179,7 @@ public class PlayerWeaponTests
         Strike(w, enemies[1]);
         w.player.playerHealth!.TakeDamage(100);
         w.host.StepSeconds(2f);
-        w.gm.uiManager!.uiRevive!.WatchAdsReviveSuccess();
+        w.ui.uiRevive!.WatchAdsReviveSuccess();
         Strike(w, enemies[2]);
         Assert.Equal(1, weapon.amountEnemyKilledBetween2Perfect);
         w.host.StepSeconds(1f);

@@ -78,8 +78,8 @@ public class ProgressTests
     public void A_saved_negative_level_is_played_as_level_one()
     {
         var w = new GameWorld(() => PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, -5));
-        Assert.Equal(1, w.gm.currentMapId);
-        Assert.Equal("PLAY STAGE 1", w.gm.uiManager.uiLobby.txtBtnStartGame.text);
+        Assert.Equal(1, w.gm.progress.levelInPlay);
+        Assert.Equal("PLAY STAGE 1", w.ui.uiLobby.txtBtnStartGame.text);
         Assert.True(w.host.StepUntil(() => w.gm.isLevelStarted, 10)); // level 1 starts by itself
         Assert.Equal(1, w.gm.mapManager.currentMapData!.id);
     }
@@ -94,7 +94,7 @@ public class ProgressTests
         int first = GameWorld.Content.skins[0].id;
         Assert.Equal(first, PlayerPrefs.GetInt(KeyGame.CURRENT_USE_SKIN_ID_KEY, -1));
         Assert.Equal(1, PlayerPrefs.GetInt(KeyGame.SKIN_UNLOCK_KEY + first, 0));
-        Assert.Equal(first, w.gm.currentSkinId);
+        Assert.Equal(first, w.gm.progress.skinInUse);
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public class QuestTests
         gm.enemyController.isPlayerDetected = detected;
         gm.player.playerHealth!.health = health;
         gm.player.playerWeapon!.maxPerfectKill = chain;
-        gm.uiManager.ActiveEndGameUI(win, kills, 0, isIgnoreDelay: true);
+        gm.Screens().ActiveEndGameUI(win, kills, 0, isIgnoreDelay: true);
         w.host.Step(3);
         gm.ReloadScene();
         w.host.StepSeconds(0.6f);
@@ -62,7 +62,7 @@ public class QuestTests
         Assert.False(q.isDoneQuest1);
         Assert.False(q.isDoneQuest2);
         Assert.False(PlayerPrefs.Current.HasKey(KeyGame.IS_QUEST_1_COMPLETED_KEY));
-        var lobby = w.gm.uiManager.uiLobby;
+        var lobby = w.ui.uiLobby;
         Assert.Equal("Kill 10 enemies", lobby.txtTitle2.text);
         Assert.Equal("0 / 10", lobby.txtProgress2.text);
         Assert.Equal("<sprite index=0> 300", lobby.txtBtnReward2.text);
@@ -91,8 +91,8 @@ public class QuestTests
             PlayLevel(w, win: false, kills: 5);
             Assert.Equal(11, Quests(w).progressQuest1);
             Assert.True(Quests(w).isDoneQuest1);
-            Assert.Equal("10 / 10", w.gm.uiManager.uiLobby.txtProgress2.text); // at most the target, though 11 are counted
-            Assert.True(w.gm.uiManager.uiLobby.animBtnReward2.GetBool(UILobby.BlinkParameter));
+            Assert.Equal("10 / 10", w.ui.uiLobby.txtProgress2.text); // at most the target, though 11 are counted
+            Assert.True(w.ui.uiLobby.animBtnReward2.GetBool(UILobby.BlinkParameter));
 
             // Past the target the count goes on, without a second report.
             PlayLevel(w, win: true, kills: 3);
@@ -141,7 +141,7 @@ public class QuestTests
         PlayLevel(w, win, kills: 3, chain: chain, health: health, detected: detected);
         Assert.Equal(id, Quests(w).currentIdQuest2);
         Assert.Equal(done, Quests(w).isDoneQuest2);
-        Assert.Equal(done, w.gm.uiManager.uiLobby.animBtnReward3.GetBool(UILobby.BlinkParameter));
+        Assert.Equal(done, w.ui.uiLobby.animBtnReward3.GetBool(UILobby.BlinkParameter));
     }
 
     [Fact]
@@ -166,7 +166,7 @@ public class QuestTests
             new() { new QuestData { id = 7, nameQuest = "Unseen xxx", coinReward = 10 } }));
         var w = World(() => { }, content);
         Assert.Equal("Kill 20, yes 20", Quests(w).GetNameQuest1());
-        Assert.Equal("Unseen xxx", w.gm.uiManager.uiLobby.txtTitle3.text);
+        Assert.Equal("Unseen xxx", w.ui.uiLobby.txtTitle3.text);
     }
 
     [Fact]
@@ -179,7 +179,7 @@ public class QuestTests
         });
         var store = PlayerPrefs.Current;
         long commits = store.commitCount;
-        w.gm.uiManager.uiLobby.CollectQuest(1);
+        w.ui.uiLobby.CollectQuest(1);
 
         Assert.Equal(1, store.commitCount - commits);
         Assert.Equal(1300, PlayerPrefs.GetInt(KeyGame.TOTAL_COIN_KEY));
@@ -187,13 +187,13 @@ public class QuestTests
         Assert.Equal(1, PlayerPrefs.GetInt("INDEX_REQ_QUEST_10")); // the kill quest comes back at 25
         Assert.Equal(0, PlayerPrefs.GetInt(KeyGame.PROGRESS_QUEST_1_KEY, -1));
         Assert.Equal(0, PlayerPrefs.GetInt(KeyGame.IS_QUEST_1_COMPLETED_KEY, -1));
-        var buttons = w.gm.uiManager.uiLobby;
+        var buttons = w.ui.uiLobby;
         Assert.Equal("Win 3 levels in a row", buttons.txtTitle2.text);
         Assert.Equal("0 / 3", buttons.txtProgress2.text);
         Assert.False(buttons.animBtnReward2.GetBool(UILobby.BlinkParameter));
         // The wallet label counts to the new total once the reward's coins have flown into it.
         w.host.StepSeconds(4f);
-        Assert.StartsWith("<sprite index=0> 1300", w.gm.uiManager.uiLobby.txtProgress.text, StringComparison.Ordinal);
+        Assert.StartsWith("<sprite index=0> 1300", w.ui.uiLobby.txtProgress.text, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -236,8 +236,8 @@ public class QuestTests
     public void An_undone_quest_pays_nothing_when_pressed()
     {
         var w = World(() => PlayerPrefs.SetInt(KeyGame.TOTAL_COIN_KEY, 1000));
-        w.gm.uiManager.uiLobby.CollectQuest(1);
-        w.gm.uiManager.uiLobby.CollectQuest(2);
+        w.ui.uiLobby.CollectQuest(1);
+        w.ui.uiLobby.CollectQuest(2);
         Assert.Equal(1000, PlayerPrefs.GetInt(KeyGame.TOTAL_COIN_KEY));
         Assert.Equal(0, Quests(w).currentIdQuest1);
         Assert.Equal(1, Quests(w).currentIdQuest2);
@@ -258,7 +258,7 @@ public class QuestTests
             PlayerPrefs.SetInt(KeyGame.PROGRESS_QUEST_2_KEY, 1);
         });
         Assert.Equal(12, Quests(w).GetCurrentRequireValueQuest1());
-        var buttons = w.gm.uiManager.uiLobby;
+        var buttons = w.ui.uiLobby;
         buttons.CollectQuest(1);
         buttons.CollectQuest(2);
         Assert.Equal(0, PlayerPrefs.GetInt("INDEX_REQ_QUEST_18", -1));

@@ -11,7 +11,7 @@ namespace Shadowstrike.Game.Tests.Screens;
 /// </summary>
 public class BackKeyTests
 {
-    static UIManager Ui(GameWorld w) => w.gm.uiManager;
+    static UIManager Ui(GameWorld w) => w.ui;
 
     static GameWorld Lobby()
     {

@@ -28,7 +28,7 @@ public class EndScreenTests
         ScreenManagerTests.Strike(w, enemies[0]);
         w.host.StepSeconds(1f);
         ScreenManagerTests.Strike(w, enemies[1]);
-        var end = w.gm.uiManager!.uiEndGame!;
+        var end = w.ui.uiEndGame!;
         Assert.True(w.host.StepUntil(() => end.gameObject.activeSelf, 200));
         return (w, end);
     }
@@ -57,11 +57,11 @@ public class EndScreenTests
         var oldManager = w.gm;
         Tap(w, end.btnCollect);
         Tap(w, end.btnCollect); // a second tap while the scene fades changes nothing
-        Assert.True(oldManager.uiManager!.goFadeOutGame!.activeSelf);
+        Assert.True(oldManager.Screens().goFadeOutGame!.activeSelf);
         w.host.StepSeconds(0.6f);
         var next = w.host.engine.Scenes.FindObjectOfType<GameManager>()!;
         Assert.NotSame(oldManager, next);
-        Assert.Equal(2, next.currentMapId);
+        Assert.Equal(2, next.progress.levelInPlay);
         // The level's coins were left pending; the next scene's lobby has paid them into the wallet.
         Assert.Equal(0, PlayerPrefs.GetInt(KeyGame.LAST_PLUS_COIN_KEY, -1));
         Assert.Equal(120, PlayerPrefs.GetInt(KeyGame.TOTAL_COIN_KEY, 0));
@@ -98,7 +98,7 @@ public class EndScreenTests
         var network = w.WithAdverts();
         int paid = 0, skipped = 0;
         Shadowstrike.Game.Services.AdsManager.Instance!.ShowRewarded(() => paid++, () => skipped++, () => { },
-            ParluxEventTracker.AdsType.Gold, ParluxEventTracker.AdsSource.EndGame, w.gm.uiManager);
+            ParluxEventTracker.AdsType.Gold, ParluxEventTracker.AdsSource.EndGame, w.ui);
         w.gm.ReloadScene();
         w.host.StepSeconds(0.6f);
         Assert.NotSame(w.gm, w.host.engine.Scenes.FindObjectOfType<GameManager>());
@@ -164,7 +164,7 @@ public class EndScreenTests
         for (int frame = 0; frame < 120; frame++)
         {
             var now = w.host.engine.Scenes.FindObjectOfType<GameManager>()!;
-            var ui = now.uiManager;
+            var ui = now.Screens();
             if (now == old)
             {
                 var fade = ui.goFadeOutGame.GetComponent<Platform.UI.CanvasGroup>()!;
@@ -189,7 +189,7 @@ public class EndScreenTests
     {
         var w = new GameWorld(prefs: () => PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, 2));
         w.UntilReady();
-        var end = w.gm.uiManager!.uiEndGame!;
+        var end = w.ui.uiEndGame!;
         w.gm.timeSecCompleteGame = 42.9f;
         end.ActiveWinGame(Won(3, 180));
         var m = Regex.Match(end.txtBeatAnotherPlayer!.text, @"^Time: 42s\nYou beat<size=55> (\d+)%</size> of players!$");
@@ -204,7 +204,7 @@ public class EndScreenTests
     {
         var w = new GameWorld(prefs: () => PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, 3));
         w.UntilReady();
-        var ui = w.gm.uiManager!;
+        var ui = w.ui;
         ui.ActiveEndGameUI(false, 0, 0, isIgnoreDelay: true);
         Assert.True(w.host.StepUntil(() => ui.uiEndGame!.gameObject.activeSelf, 5));
         var end = ui.uiEndGame!;
@@ -219,7 +219,7 @@ public class EndScreenTests
         w.host.StepSeconds(0.6f);
         var next = w.host.engine.Scenes.FindObjectOfType<GameManager>()!;
         Assert.NotSame(ui.gameManager, next);
-        Assert.Equal(3, next.currentMapId);
+        Assert.Equal(3, next.progress.levelInPlay);
     }
 
     public static TheoryData<int, bool, float, float, bool> Progress => new()
@@ -240,7 +240,7 @@ public class EndScreenTests
     {
         var w = new GameWorld(prefs: () => PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, level));
         w.UntilReady();
-        var end = w.gm.uiManager!.uiEndGame!;
+        var end = w.ui.uiEndGame!;
         if (won) end.ActiveWinGame(Won(1, 60));
         else end.ActiveLoseGame();
         var bar = end.sliderProgressRewardItem!;

@@ -45,6 +45,14 @@ sealed class GameWorld
     }
 
     public Shadowstrike.Game.Player player => gm.player!;
+    /// <summary>The screens of this world's current scene.</summary>
+    public Shadowstrike.Game.Screens.UIManager ui => gm.Screens();
+    /// <summary>The diamond drops.</summary>
+    public Shadowstrike.Game.Effects.ItemManager items => host.engine.Scenes.FindObjectOfType<Shadowstrike.Game.Effects.ItemManager>()!;
+    /// <summary>The shared effects.</summary>
+    public Shadowstrike.Game.Effects.EffectManager effects => host.engine.Scenes.FindObjectOfType<Shadowstrike.Game.Effects.EffectManager>()!;
+    /// <summary>The scene's object pool.</summary>
+    public Platform.Scenes.ObjectPool pool => gm.enemyController.objectPool;
 
     /// <summary>
     /// Adverts from a network the test steers, through an ads manager of this world's own (which survives
@@ -69,7 +77,7 @@ sealed class GameWorld
     /// </summary>
     public void UntilReady()
     {
-        if (gm.currentMapId > 3 && !gm.isLevelStarted) PressPlay();
+        if (gm.progress.levelInPlay > 3 && !gm.isLevelStarted) PressPlay();
         Assert.True(host.StepUntil(() => player.isReady, 600), "player never became ready");
     }
 
@@ -77,9 +85,9 @@ sealed class GameWorld
     public void PressPlay()
     {
         // The fade from black covers the screen, touches included, until it has played.
-        var fade = gm.uiManager!.goFadeInGame;
+        var fade = ui.goFadeInGame;
         Assert.True(host.StepUntil(() => fade == null || !fade.activeSelf, 120), "the fade-in never ended");
-        var button = gm.uiManager!.uiLobby!.btnStartGame!;
+        var button = ui.uiLobby!.btnStartGame!;
         host.TouchDown(button.rectTransform.screenRect.center);
         host.Step();
         host.TouchUp();
@@ -100,5 +108,16 @@ sealed class GameWorld
         host.Step(holdFrames);
         host.TouchUp();
         host.Step();
+    }
+}
+
+static class GameWorldScenes
+{
+    /// <summary>The screens that show this session: found by their link to it, so an old scene's are found too while they last.</summary>
+    public static Shadowstrike.Game.Screens.UIManager Screens(this GameManager gm)
+    {
+        foreach (var ui in gm.engine.Scenes.FindObjectsOfType<Shadowstrike.Game.Screens.UIManager>(includeInactive: true))
+            if (ReferenceEquals(ui.gameManager, gm)) return ui;
+        throw new InvalidOperationException("no screens for this session");
     }
 }

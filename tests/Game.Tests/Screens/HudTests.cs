@@ -10,7 +10,7 @@ public class HudTests
     public void Counts_follow_the_kills_and_the_health_pushed_into_the_screen()
     {
         var (w, registry, enemies) = ScreenManagerTests.Row(3);
-        var hud = w.gm.uiManager!.uiGamePlay!;
+        var hud = w.ui.uiGamePlay!;
         Assert.Equal("100", hud.txtHealth!.text);
         Assert.Equal("0/3", hud.txtAlive!.text);
 
@@ -35,7 +35,7 @@ public class HudTests
     public void The_kill_counter_never_reads_0_of_0_before_the_enemies_spawn()
     {
         var w = Enemies.EnemyLevel.With(0, Enemies.EnemyLevel.At(0, 5, 17), Enemies.EnemyLevel.At(1, 3, 15));
-        var hud = w.gm.uiManager!.uiGamePlay!;
+        var hud = w.ui.uiGamePlay!;
         var seen = new List<string>();
         Assert.True(w.host.StepUntil(() =>
         {
@@ -50,7 +50,7 @@ public class HudTests
     public void The_stage_banner_comes_a_moment_after_the_screen_and_goes_again()
     {
         var w = new GameWorld();
-        var hud = w.gm.uiManager!.uiGamePlay!;
+        var hud = w.ui.uiGamePlay!;
         Assert.True(w.host.StepUntil(() => hud.gameObject.activeSelf, 60));
         var banner = hud.goFxStartStage!;
         Assert.False(banner.activeSelf);
@@ -77,10 +77,10 @@ public class HudTests
     public void The_banner_reads_the_stage_within_its_group_of_ten(int dataId, int level, string? text)
     {
         var w = new GameWorld();
-        var hud = w.gm.uiManager!.uiGamePlay!;
+        var hud = w.ui.uiGamePlay!;
         Assert.True(w.host.StepUntil(() => hud.gameObject.activeSelf, 60));
         w.gm.mapManager!.currentMapData = new MapData { id = dataId };
-        w.gm.currentMapId = level;
+        w.gm.progress.JumpToLevel(level);
         hud.ShowStageBanner();
 
         Assert.True(hud.goFxStartStage!.activeSelf);
@@ -104,7 +104,7 @@ public class HudTests
     public void Each_streak_length_has_its_picture_and_sound(int kills, string picture, int sound)
     {
         var w = new GameWorld();
-        var hud = w.gm.uiManager!.uiGamePlay!;
+        var hud = w.ui.uiGamePlay!;
         Assert.True(w.host.StepUntil(() => hud.gameObject.activeSelf, 60));
         hud.PlayFXPerfectKill(kills);
         Assert.True(hud.imgFXPerfectKill!.gameObject.activeSelf);
@@ -116,7 +116,7 @@ public class HudTests
     public void A_second_streak_replaces_the_picture_restarts_its_pop_and_its_time()
     {
         var w = new GameWorld();
-        var hud = w.gm.uiManager!.uiGamePlay!;
+        var hud = w.ui.uiGamePlay!;
         Assert.True(w.host.StepUntil(() => hud.gameObject.activeSelf, 60));
         var fx = hud.imgFXPerfectKill!;
         var pop = fx.GetComponent<ScreenAnimation>()!;
@@ -140,7 +140,7 @@ public class HudTests
     public void A_real_streak_reaches_the_screen_when_it_closes()
     {
         var (w, _, enemies) = ScreenManagerTests.Row(4);
-        var fx = w.gm.uiManager!.uiGamePlay!.imgFXPerfectKill!;
+        var fx = w.ui.uiGamePlay!.imgFXPerfectKill!;
         ScreenManagerTests.Strike(w, enemies[0]);
         w.host.StepSeconds(0.2f);
         ScreenManagerTests.Strike(w, enemies[1]);
@@ -156,7 +156,7 @@ public class HudTests
     public void Hiding_the_screen_takes_its_pictures_with_it()
     {
         var w = new GameWorld();
-        var hud = w.gm.uiManager!.uiGamePlay!;
+        var hud = w.ui.uiGamePlay!;
         Assert.True(w.host.StepUntil(() => hud.gameObject.activeSelf, 60));
         w.host.StepSeconds(0.3f);
         hud.PlayFXPerfectKill(2);

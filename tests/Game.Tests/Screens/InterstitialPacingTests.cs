@@ -36,9 +36,9 @@ public class InterstitialPacingTests
         w.host.clock.SetUtcNow(new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc));
         PlayerPrefX.SetLong(KeyGame.LAST_TIME_SHOW_INTER_ADS_KEY, PlayerPrefX.GetCurrentUnixTimestampSeconds() - secondsSinceLast);
 
-        w.gm.uiManager!.ActiveEndGameUI(false, isIgnoreDelay: true);
+        w.ui.ActiveEndGameUI(false, isIgnoreDelay: true);
         w.host.StepSeconds(0.8f);
-        var end = w.gm.uiManager.uiEndGame!;
+        var end = w.ui.uiEndGame!;
         Assert.Equal(shows ? 1 : 0, network.interstitialShows);
         // The page waits under the advert and comes when it closes.
         Assert.Equal(!shows, end.gameObject.activeSelf);

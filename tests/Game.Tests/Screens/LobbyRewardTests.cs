@@ -54,7 +54,7 @@ public class LobbyRewardTests
             PlayerPrefs.SetInt(KeyGame.TOTAL_COIN_KEY, wallet);
         });
         w.host.StepSeconds(2.2f); // the wallet has counted up
-        return (w, w.gm.uiManager.uiLobby);
+        return (w, w.ui.uiLobby);
     }
 
     static int Wallet() => PlayerPrefs.GetInt(KeyGame.TOTAL_COIN_KEY, 0);
@@ -198,7 +198,7 @@ public class LobbyRewardTests
             PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, 8);
             PlayerPrefs.SetInt(KeyGame.LAST_PLUS_COIN_KEY, 420);
         });
-        var burst = w.gm.effectManager.listEffectGetCoin[UILobby.burstPendingCoins];
+        var burst = w.effects.listEffectGetCoin[UILobby.burstPendingCoins];
         w.host.Step(2);
         Assert.True(burst.trfCoinContainer.gameObject.activeSelf);
         Assert.Equal(16, burst.listCoinElement.Count(c => c.activeSelf));

@@ -7,7 +7,7 @@ namespace Shadowstrike.Game.Tests.Screens;
 
 public class LobbyTests
 {
-    static UILobby Lobby(GameWorld w) => w.gm.uiManager!.uiLobby!;
+    static UILobby Lobby(GameWorld w) => w.ui.uiLobby!;
 
     static void Own(params int[] skinIds)
     {
@@ -99,7 +99,7 @@ public class LobbyTests
             Own(7);
         }, frameSeconds: 1.0 / fps);
         var lobby = Lobby(w);
-        Assert.Equal(7, w.gm.currentSkinId);
+        Assert.Equal(7, w.gm.progress.skinInUse);
         w.host.StepSeconds(0.2f);
         Assert.Equal(6f, w.player.navMeshAgent!.speed, 4);
         Assert.Equal("samurai", w.player.characterSkinRenderer!.skinName);
@@ -133,7 +133,7 @@ public class LobbyTests
         w.PressPlay();
         Assert.Equal(4, w.gm.mapManager.currentMapData!.id);
         Assert.False(lobby.gameObject.activeSelf);
-        Assert.True(w.gm.uiManager!.uiGamePlay!.gameObject.activeSelf);
+        Assert.True(w.ui.uiGamePlay!.gameObject.activeSelf);
         // Hiding the lobby stops its count-up.
         Assert.Null(lobby.tweenPlusCoinUI);
     }

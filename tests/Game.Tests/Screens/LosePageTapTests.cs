@@ -10,7 +10,7 @@ public class LosePageTapTests
     {
         var w = EnemyLevel.With(0, EnemyLevel.At(0, 5, 17));
         EnemyLevel.Play(w);
-        var ui = w.gm.uiManager!;
+        var ui = w.ui;
         // The revive dialog is given up; its card is still closing when the lose page opens under it.
         w.player.playerHealth!.TakeDamage(100);
         Assert.True(w.host.StepUntil(() => ui.uiRevive!.isShowing, 600), "no revive dialog");

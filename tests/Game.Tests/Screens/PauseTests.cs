@@ -10,7 +10,7 @@ namespace Shadowstrike.Game.Tests.Screens;
 
 public class PauseTests
 {
-    static UIManager Ui(GameWorld w) => w.gm.uiManager;
+    static UIManager Ui(GameWorld w) => w.ui;
 
     /// <summary>Presses Esc for one frame; the game must always take the press (an unhandled one quits).</summary>
     internal static void Esc(GameWorld w)
@@ -150,9 +150,9 @@ public class PauseTests
         var next = w.host.engine.Scenes.FindObjectOfType<GameManager>()!;
         Assert.NotSame(w.gm, next);
         Assert.Equal(1f, w.host.timeScale);
-        Assert.True(next.uiManager.uiLobby.gameObject.activeInHierarchy);
+        Assert.True(next.Screens().uiLobby.gameObject.activeInHierarchy);
         Assert.False(next.isLevelStarted);
-        Assert.Equal(levelAfter, next.currentMapId);
+        Assert.Equal(levelAfter, next.progress.levelInPlay);
         Assert.Equal(walletAfter, PlayerPrefs.GetInt(KeyGame.TOTAL_COIN_KEY, 0));
         Assert.Equal(0, PlayerPrefs.GetInt(KeyGame.LAST_PLUS_COIN_KEY, 0));
         Assert.Equal(plays, PlayerPrefs.GetInt(KeyGame.COUNT_TIME_PLAY_GAME, -1));

@@ -13,7 +13,7 @@ public class PopupTests
     /// <summary>A dialog on the game's own canvas, built hidden and then shown, as a screen opens one.</summary>
     static (Popup popup, PopupAnimation anim) Dialog(GameWorld w, bool closeAnimation, bool sound = true)
     {
-        var go = new GameObject("Dialog", w.gm.uiManager!.goMainCanvas!.transform);
+        var go = new GameObject("Dialog", w.ui.goMainCanvas!.transform);
         go.SetActive(false);
         go.AddComponent<RectTransform>().sizeDelta = new Vector2(800, 600);
         var anim = go.AddComponent<PopupAnimation>();
@@ -233,7 +233,7 @@ public class ToastTests
     {
         var w = new GameWorld();
         var toast = Toast(w);
-        var canvas = w.gm.uiManager!.goMainCanvas!.transform;
+        var canvas = w.ui.goMainCanvas!.transform;
         var button = UiFactory.CreateButton("Under", canvas, new Vector2(1000, 300), "UNDER", UiFactory.ButtonGreen);
         var holderRect = toast.goHolder!.GetComponent<RectTransform>()!;
         toast.ShowToast("over the button");

@@ -6,7 +6,7 @@ namespace Shadowstrike.Game.Tests.Screens;
 
 public class ReviveTests
 {
-    static UIManager Ui(GameWorld w) => w.gm.uiManager!;
+    static UIManager Ui(GameWorld w) => w.ui;
     static UIRevive Dialog(GameWorld w) => Ui(w).uiRevive!;
     static bool EndOpen(GameWorld w) => Ui(w).uiEndGame!.gameObject.activeSelf;
     static bool LosePageOpen(GameWorld w) => EndOpen(w) && !Ui(w).uiEndGame!.isWinGame;

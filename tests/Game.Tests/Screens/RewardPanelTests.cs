@@ -29,8 +29,8 @@ public class RewardPanelTests
             prefs?.Invoke();
         });
         w.UntilReady();
-        w.gm.uiManager.ActiveEndGameUI(true, 2, 120, isIgnoreDelay: true);
-        var end = w.gm.uiManager.uiEndGame;
+        w.ui.ActiveEndGameUI(true, 2, 120, isIgnoreDelay: true);
+        var end = w.ui.uiEndGame;
         Assert.True(w.host.StepUntil(() => end.gameObject.activeSelf, 10));
         return (w, end);
     }
@@ -42,7 +42,7 @@ public class RewardPanelTests
         Assert.True(w.host.StepUntil(() => end.buttonChest.gameObject.activeSelf, 240), "no chest on the ninth level's page");
         w.host.StepSeconds(0.5f);
         Tap(w, end.buttonChest);
-        var panel = w.gm.uiManager.uiRewardPanel;
+        var panel = w.ui.uiRewardPanel;
         Assert.True(w.host.StepUntil(() => panel.gameObject.activeSelf, 240), "the chest panel never came");
         return (w, panel);
     }
@@ -87,11 +87,11 @@ public class RewardPanelTests
         Tap(w, end.buttonChest);
         Tap(w, end.buttonChest); // a second press while it opens queues nothing
         w.host.StepSeconds(2.8f);
-        Assert.False(w.gm.uiManager.uiRewardPanel.gameObject.activeSelf);
+        Assert.False(w.ui.uiRewardPanel.gameObject.activeSelf);
         w.host.StepSeconds(0.3f);
-        Assert.True(w.gm.uiManager.uiRewardPanel.gameObject.activeSelf);
+        Assert.True(w.ui.uiRewardPanel.gameObject.activeSelf);
         Assert.True(end.isOpenProgressReward);
-        Assert.Equal("chest", w.gm.uiManager.screenOnTop);
+        Assert.Equal("chest", w.ui.screenOnTop);
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public class RewardPanelTests
         Tap(w, end.btnProgressReward);
         Assert.False(end.buttonChest.gameObject.activeSelf);
         Tap(w, end.btnCollect);
-        Assert.True(w.gm.uiManager.goFadeOutGame.activeSelf);
+        Assert.True(w.ui.goFadeOutGame.activeSelf);
     }
 
     [Fact]
@@ -162,11 +162,11 @@ public class RewardPanelTests
         Assert.Equal(2, PlayerPrefs.GetInt(KeyGame.CURRENT_USE_SKIN_ID_KEY, -1));
         var old = w.gm;
         w.host.StepSeconds(UIRewardPanel.timeDelayReload - 0.1f);
-        Assert.False(old.uiManager.goFadeOutGame.activeSelf);
+        Assert.False(old.Screens().goFadeOutGame.activeSelf);
         w.host.StepSeconds(0.8f);
         var next = w.host.engine.Scenes.FindObjectOfType<GameManager>()!;
         Assert.NotSame(old, next);
-        Assert.Equal(10, next.currentMapId);
+        Assert.Equal(10, next.progress.levelInPlay);
         Assert.Equal(120 + paid, PlayerPrefs.GetInt(KeyGame.TOTAL_COIN_KEY, 0));
         Assert.Equal(0, PlayerPrefs.GetInt(KeyGame.LAST_REWARD_ITEM_PLUS_COIN_KEY, -1));
     }

@@ -24,7 +24,7 @@ public class ScreenManagerTests
         w.host.Step(3);
     }
 
-    static UIManager Ui(GameWorld w) => w.gm.uiManager!;
+    static UIManager Ui(GameWorld w) => w.ui;
 
     static bool EndOpen(GameWorld w) => Ui(w).uiEndGame!.gameObject.activeSelf;
 

@@ -29,17 +29,17 @@ public class SettingsTests
         });
         // The fade from black comes on the first frame and takes the touches until it has played.
         w.host.StepSeconds(UIManager.timeFadeIn + 0.1f);
-        Assert.False(w.gm.uiManager.goFadeInGame.activeSelf);
-        w.gm.uiManager.OpenSetting();
+        Assert.False(w.ui.goFadeInGame.activeSelf);
+        w.ui.OpenSetting();
         w.host.StepSeconds(0.5f);
-        return (w, w.gm.uiManager.uiSetting);
+        return (w, w.ui.uiSetting);
     }
 
     [Fact]
     public void First_start_has_every_switch_on_and_each_switch_is_saved_obeyed_and_shown_after_a_reload()
     {
         var (w, s) = Open();
-        Assert.Equal("settings", w.gm.uiManager.screenOnTop);
+        Assert.Equal("settings", w.ui.screenOnTop);
         Assert.True(s.toggleMusic.isOn && s.toggleSfx.isOn && s.toggleVibrate.isOn);
         var sound = SoundManager.Instance!;
         var haptics = new LogHaptics();
@@ -63,8 +63,8 @@ public class SettingsTests
         var next = w.host.engine.Scenes.FindObjectOfType<GameManager>()!;
         w.host.StepSeconds(0.5f);
         Assert.False(SoundManager.Instance!.musicSource!.isPlaying);
-        next.uiManager.OpenSetting();
-        var again = next.uiManager.uiSetting;
+        next.Screens().OpenSetting();
+        var again = next.Screens().uiSetting;
         Assert.False(again.toggleMusic.isOn || again.toggleSfx.isOn || again.toggleVibrate.isOn);
 
         w.host.StepSeconds(0.5f);
@@ -79,7 +79,7 @@ public class SettingsTests
     public void Back_closes_the_dialog_and_shows_the_lobby_and_Esc_does_the_same()
     {
         var (w, s) = Open();
-        var lobby = w.gm.uiManager.uiLobby;
+        var lobby = w.ui.uiLobby;
         lobby.gameObject.SetActive(false); // as the lobby's settings button leaves it
         Tap(w, s.btnBack);
         Assert.False(s.isShowing);
@@ -90,11 +90,11 @@ public class SettingsTests
         w.host.StepSeconds(0.3f);
         Assert.False(s.gameObject.activeSelf);
 
-        w.gm.uiManager.OpenSetting();
+        w.ui.OpenSetting();
         w.host.StepSeconds(0.5f);
-        w.gm.uiManager.OnBackKey();
+        w.ui.OnBackKey();
         Assert.False(s.isShowing);
-        Assert.False(w.gm.uiManager.uiQuitConfirm.isShowing);
+        Assert.False(w.ui.uiQuitConfirm.isShowing);
     }
 
     sealed class Opener : IUrlOpener
@@ -131,7 +131,7 @@ public class SettingsTests
             var (w, s) = Open();
             Tap(w, s.btnRateUs);
             Assert.Equal(new[] { expected }, opener.opened);
-            Assert.False(w.gm.uiManager.uiRateDialog.isShowing);
+            Assert.False(w.ui.uiRateDialog.isShowing);
         }
         finally
         {
@@ -159,10 +159,10 @@ public class SettingsTests
             var review = new InGameStoreReview(ratingRequestsDisabled: false);
             DeviceServices.storeReview = review;
             var (w, s) = Open();
-            var dialog = w.gm.uiManager.uiRateDialog;
+            var dialog = w.ui.uiRateDialog;
             Tap(w, s.btnRateUs);
             Assert.True(dialog.isShowing);
-            Assert.Equal("rating", w.gm.uiManager.screenOnTop);
+            Assert.Equal("rating", w.ui.screenOnTop);
             w.host.StepSeconds(0.5f);
             Tap(w, stars == 0 ? dialog.btnNotNow : dialog.listBtnStar[stars - 1]);
             w.host.StepSeconds(0.6f);
@@ -186,9 +186,9 @@ public class SettingsTests
                 PlayerPrefs.SetString(InGameStoreReview.ShownForVersionKey, Application.version);
             });
             win.UntilReady();
-            win.gm.uiManager.ActiveEndGameUI(true, 1, 60, isIgnoreDelay: true);
+            win.ui.ActiveEndGameUI(true, 1, 60, isIgnoreDelay: true);
             win.host.StepSeconds(2.5f);
-            Assert.False(win.gm.uiManager.uiRateDialog.isShowing);
+            Assert.False(win.ui.uiRateDialog.isShowing);
             Assert.Equal(pages + 1, opener.opened.Count);
         }
         finally
@@ -209,8 +209,8 @@ public class SettingsTests
                 DeviceServices.storeReview = review;
                 var w = new GameWorld(() => PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, level));
                 w.UntilReady();
-                w.gm.uiManager.ActiveEndGameUI(true, 1, 60, isIgnoreDelay: true);
-                var end = w.gm.uiManager.uiEndGame;
+                w.ui.ActiveEndGameUI(true, 1, 60, isIgnoreDelay: true);
+                var end = w.ui.uiEndGame;
                 // While the page builds up, no dialog comes over it.
                 Assert.True(w.host.StepUntil(() => end.gameObject.activeSelf, 60));
                 Assert.True(w.host.StepUntil(() => review.requests > 0 || end.btnCollect.gameObject.activeSelf, 600));

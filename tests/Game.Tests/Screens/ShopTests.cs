@@ -19,7 +19,7 @@ public class ShopTests
 
     static UIShop OpenShop(GameWorld w)
     {
-        var ui = w.gm.uiManager;
+        var ui = w.ui;
         Assert.True(w.host.StepUntil(() => !ui.goFadeInGame.activeSelf, 120), "the fade-in never ended");
         var button = ui.uiLobby.btnUpgrade;
         w.host.TouchDown(button.rectTransform.screenRect.center);
@@ -122,13 +122,13 @@ public class ShopTests
         shop.btnUnlock.onClick.Invoke();
         shop.btnBack.onClick.Invoke();
         w.host.StepSeconds(0.7f);
-        Assert.True(w.gm.uiManager.uiLobby.gameObject.activeSelf);
+        Assert.True(w.ui.uiLobby.gameObject.activeSelf);
         Assert.False(shop.gameObject.activeSelf);
-        Assert.Equal(3, w.gm.currentSkinId);
+        Assert.Equal(3, w.gm.progress.skinInUse);
         Assert.Equal("arctic", w.player.characterSkinRenderer!.skinName);
         Assert.Equal(5.5f, w.player.navMeshAgent!.speed, 4); // 5 and 10 %
         // The lobby's bar now aims at the next locked skin, crimson.
-        Assert.Equal(1000, w.gm.uiManager.uiLobby.minCostUpgradeRodavove);
+        Assert.Equal(1000, w.ui.uiLobby.minCostUpgradeRodavove);
     }
 
     [Fact]
@@ -179,7 +179,7 @@ public class ShopTests
             PlayerPrefs.SetInt(KeyGame.CURRENT_USE_SKIN_ID_KEY, 99); // the first-run set-up does not run
             foreach (int id in owned) PlayerPrefX.SetBool(KeyGame.SKIN_UNLOCK_KEY + id, true);
         });
-        var c = w.gm.uiManager.uiShop.characterScrollController;
+        var c = w.ui.uiShop.characterScrollController;
         Assert.Equal(price, c.GetMinCostUpgradeRodavove());
         // An id no skin has gives the starting skin.
         Assert.Equal("rookie", c.GetCharacterDataConfig(99)!.skinName);

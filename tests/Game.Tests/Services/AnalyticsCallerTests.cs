@@ -15,7 +15,7 @@ public class AnalyticsCallerTests
     {
         var (w, registry, enemies) = ScreenManagerTests.Row(1);
         ScreenManagerTests.Strike(w, enemies[0]);
-        Assert.True(w.host.StepUntil(() => w.gm.uiManager.uiEndGame.gameObject.activeSelf, 600));
+        Assert.True(w.host.StepUntil(() => w.ui.uiEndGame.gameObject.activeSelf, 600));
         var sent = Sent(w);
         Assert.Equal("game_play level=1 days=0", sent[0]);
         string over = Assert.Single(sent, s => s.StartsWith("game_over", StringComparison.Ordinal));
@@ -29,9 +29,9 @@ public class AnalyticsCallerTests
         var (w, _, _) = ScreenManagerTests.Row(2);
         w.host.StepSeconds(1f);
         w.player.GetComponentInChildren<PlayerHealth>(true)!.TakeDamage(100);
-        Assert.True(w.host.StepUntil(() => w.gm.uiManager.uiRevive.isShowing, 600));
-        w.gm.uiManager.uiRevive.CloseDialogRevive();
-        Assert.True(w.host.StepUntil(() => w.gm.uiManager.uiEndGame.gameObject.activeSelf, 600));
+        Assert.True(w.host.StepUntil(() => w.ui.uiRevive.isShowing, 600));
+        w.ui.uiRevive.CloseDialogRevive();
+        Assert.True(w.host.StepUntil(() => w.ui.uiEndGame.gameObject.activeSelf, 600));
         Assert.Matches(@"^game_over result=Lose level=1 progress=0 gold=0 ntry=1 fps=\d+ days=0$", Assert.Single(Sent(w), s => s.StartsWith("game_over", StringComparison.Ordinal)));
     }
 }

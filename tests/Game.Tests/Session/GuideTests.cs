@@ -26,7 +26,7 @@ public class GuideTests
         var guide = w.gm.guideManager;
         Assert.True(w.host.StepUntil(() => guide.currentStepGuide == 1 && HandUp(guide), 600), "step 1 never came");
         Assert.True(w.player.isGuideUser);
-        Assert.False(w.gm.uiManager.goMainCanvas.activeSelf);
+        Assert.False(w.ui.goMainCanvas.activeSelf);
         Assert.Equal(GuideManager.HintStep1, guide.txtGuideHint.text);
 
         // The player's own taps do nothing for the whole level; the character waits for the hand.
@@ -90,10 +90,10 @@ public class GuideTests
         Assert.True(hand.yMin >= 0 && hand.yMax <= 960 && hand.xMin >= 0 && hand.xMax <= 540, $"the last hand is off screen at {hand}");
         TapHand(w, guide);
         Assert.Equal(6, guide.currentStepGuide);
-        Assert.True(w.gm.uiManager.goMainCanvas.activeSelf);
+        Assert.True(w.ui.goMainCanvas.activeSelf);
         Assert.False(guide.goGuideCanvas.activeSelf);
 
-        var end = w.gm.uiManager.uiEndGame;
+        var end = w.ui.uiEndGame;
         Assert.True(w.host.StepUntil(() => end.gameObject.activeSelf, 900), "the strike from behind did not win the level");
         Assert.True(end.isWinGame);
         Assert.Equal(2, PlayerPrefs.GetInt(KeyGame.CURRENT_LEVEL_KEY, 0));
@@ -102,11 +102,11 @@ public class GuideTests
         w.host.TouchDown(end.btnCollect.rectTransform.screenRect.center);
         w.host.Step();
         w.host.TouchUp();
-        Assert.False(w.gm.uiManager.goFadeInGame.activeSelf); // the scene's fade-in cover went, touches and all
+        Assert.False(w.ui.goFadeInGame.activeSelf); // the scene's fade-in cover went, touches and all
         w.host.StepSeconds(0.7f);
         var next = w.host.engine.Scenes.FindObjectOfType<GameManager>()!;
         Assert.NotSame(w.gm, next);
-        Assert.Equal(2, next.currentMapId);
+        Assert.Equal(2, next.progress.levelInPlay);
         Assert.False(next.player.isGuideUser);
     }
 
@@ -172,7 +172,7 @@ public class GuideTests
         back.BeginFrame();
         w.host.Step();
         Assert.False(back.unhandled, "Esc was left to quit the game");
-        Assert.True(w.gm.uiManager.uiPause.isShowing);
+        Assert.True(w.ui.uiPause.isShowing);
         Assert.Equal(0f, w.host.engine.Time.timeScale);
     }
 
@@ -183,10 +183,10 @@ public class GuideTests
         var guide = w.gm.guideManager;
         Assert.True(w.host.StepUntil(() => guide.currentStepGuide == 1, 600));
         w.player.playerHealth!.TakeDamage(1000);
-        Assert.True(w.host.StepUntil(() => w.gm.uiManager.uiRevive.isShowing, 300), "no revive offer");
+        Assert.True(w.host.StepUntil(() => w.ui.uiRevive.isShowing, 300), "no revive offer");
         Assert.Equal(6, guide.currentStepGuide);
-        Assert.True(w.gm.uiManager.goMainCanvas.activeSelf);
-        Assert.True(w.gm.uiManager.uiRevive.gameObject.activeInHierarchy);
+        Assert.True(w.ui.goMainCanvas.activeSelf);
+        Assert.True(w.ui.uiRevive.gameObject.activeInHierarchy);
         Assert.False(guide.goGuideCanvas.activeSelf);
     }
 }

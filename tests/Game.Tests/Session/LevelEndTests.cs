@@ -17,7 +17,7 @@ public class LevelEndTests
     }
 
     static void OpenEndPage(GameWorld w) =>
-        Assert.True(w.host.StepUntil(() => w.gm.uiManager.uiEndGame.gameObject.activeSelf, 10), "the end page never opened");
+        Assert.True(w.host.StepUntil(() => w.ui.uiEndGame.gameObject.activeSelf, 10), "the end page never opened");
 
     [Fact]
     public void A_win_is_settled_once_saved_before_it_is_raised_and_the_end_page_shows_that_record()
@@ -27,7 +27,7 @@ public class LevelEndTests
         int levelOnRaise = 0, pendingOnRaise = 0;
         w.gm.events.levelResult += _ => (levelOnRaise, pendingOnRaise) = (w.gm.progress.level, w.gm.progress.pendingCoins);
 
-        var ui = w.gm.uiManager;
+        var ui = w.ui;
         ui.ActiveEndGameUI(true, 2, 120, isIgnoreDelay: true);
         ui.ActiveEndGameUI(false, 2, 0, isIgnoreDelay: true); // a death after the win changes nothing
         OpenEndPage(w);
@@ -51,7 +51,7 @@ public class LevelEndTests
     {
         var (w, raised) = Level(6);
         w.player.playerWeapon!.maxPerfectKill = 2;
-        w.gm.uiManager.ActiveEndGameUI(false, 1, 0, isIgnoreDelay: true);
+        w.ui.ActiveEndGameUI(false, 1, 0, isIgnoreDelay: true);
         OpenEndPage(w);
 
         var r = Assert.Single(raised);
@@ -66,11 +66,11 @@ public class LevelEndTests
     {
         var (w, raised) = Level(4);
         w.player.playerWeapon!.maxPerfectKill = 2;
-        w.gm.uiManager.ActiveEndGameUI(true, 3, int.MaxValue - 50, isIgnoreDelay: true);
+        w.ui.ActiveEndGameUI(true, 3, int.MaxValue - 50, isIgnoreDelay: true);
         OpenEndPage(w);
 
         Assert.Equal(int.MaxValue, Assert.Single(raised).totalCoins);
-        Assert.Equal(int.MaxValue, w.gm.uiManager.uiEndGame.totalCoinEarn);
+        Assert.Equal(int.MaxValue, w.ui.uiEndGame.totalCoinEarn);
         Assert.Equal(int.MaxValue, w.gm.progress.levelCoins);
     }
 
@@ -78,7 +78,7 @@ public class LevelEndTests
     public void Nothing_is_recorded_before_the_level_has_ended()
     {
         var (w, raised) = Level(4);
-        Assert.Null(w.gm.uiManager.RecordLevelResult());
+        Assert.Null(w.ui.RecordLevelResult());
         Assert.Empty(raised);
         Assert.Equal(4, w.gm.progress.level);
     }
