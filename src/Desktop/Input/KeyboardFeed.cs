@@ -19,6 +19,7 @@ public static class KeyboardFeed
             (Key.Enter, KeyboardKey.Enter), (Key.LeftBracket, KeyboardKey.LeftBracket), (Key.RightBracket, KeyboardKey.RightBracket),
             (Key.Minus, KeyboardKey.Minus), (Key.Equal, KeyboardKey.Equal), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
             (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
         });
         return list.ToArray();
     }

@@ -60,6 +60,22 @@ public class EditorPlayTests
             host.Step();
         }
 
+        public Vector2 Screen(Vector2 map)
+        {
+            var p = Find<EditorView>()!.mapCamera.WorldToScreenPoint(new Vector3(map.X, 0, map.Y));
+            return new Vector2(p.X, p.Y);
+        }
+
+        /// <summary>Presses on a point of the map and moves to another in a few steps, still held; <see cref="Release"/> ends it.</summary>
+        public void Hold(Vector2 from, Vector2 to)
+        {
+            host.TouchDown(Screen(from));
+            host.Step();
+            for (int i = 1; i <= 4; i++) { host.TouchMove(Screen(Vector2.Lerp(from, to, i / 4f))); host.Step(); }
+        }
+
+        public void Release() { host.TouchUp(); host.Step(2); }
+
         /// <summary>A click of the left button on a point of the map.</summary>
         public void Click(Vector2 map)
         {
@@ -162,5 +178,97 @@ public class EditorPlayTests
         Assert.False(w.session.Save());
         Assert.StartsWith("Not saved: listEnemyData: empty", w.session.message);
         Assert.False(File.Exists(w.session.SavePath));
+    }
+
+    static LevelEdit Drag(World w, Vector2 from, Vector2 to)
+    {
+        w.Hold(from, to);
+        w.Release();
+        return w.session.edit;
+    }
+
+    [Fact]
+    public void Dragging_a_piece_or_its_handles_shows_as_it_goes_and_undoes_in_one_step()
+    {
+        var start = LevelEdit.Empty(51);
+        start.listEnemyData.Add(new EnemyData { id = 0, position = new Vector3(4, 0, 12), rotation = 0 });
+        var w = new World(start);
+        var edit = w.session.edit;
+        string original = LevelFile.Write(edit.level);
+        var enemy = new Piece(PieceKind.Enemy, 0);
+
+        // The body: the piece follows the pointer while it is held, and the history has nothing yet.
+        w.Hold(new Vector2(4, 12), new Vector2(6, 13));
+        Assert.Equal(enemy, w.session.selection);
+        Assert.Equal(new Vector2(6, 13), edit.PositionOf(enemy));
+        Assert.False(edit.canUndo);
+        w.Release();
+        Assert.Equal("move", edit.undoLabel);
+        string moved = LevelFile.Write(edit.level);
+
+        // The knob ahead of it turns it to face the pointer, in steps of 15 degrees.
+        var view = w.Find<EditorView>()!;
+        var knob = view.handles[..view.handleCount].Single(h => h.grip == EditorView.Grip.Turn).at;
+        Drag(w, knob, new Vector2(9, 13.2f));
+        Assert.Equal(90f, edit.level.listEnemyData[0].rotation);
+
+        // The ground block's corner at (10, 0), pulled to (11, 1): the block's far sides stay.
+        w.Click(new Vector2(2, 16));
+        Assert.Equal(new Piece(PieceKind.Ground, 0), w.session.selection);
+        var corner = view.handles[..view.handleCount].Single(h => h.grip == EditorView.Grip.Side && h.sx == 1 && h.sz == -1).at;
+        Assert.Equal(new Vector2(10, 0), corner);
+        Drag(w, corner, new Vector2(11, 1));
+        var g = edit.level.listGroundData[0];
+        Assert.Equal(new Vector3(5.5f, 0, 10.5f), g.position);
+        Assert.Equal(new Vector3(11, 1, 19), g.size);
+
+        // Each drag was one step: three Ctrl+Z go back to the start, the first to the move alone.
+        w.Keys(true, 0, Key.Z);
+        w.Keys(true, 0, Key.Z);
+        Assert.Equal(moved, LevelFile.Write(edit.level));
+        w.Keys(true, 0, Key.Z);
+        Assert.Equal(original, LevelFile.Write(edit.level));
+        Assert.False(edit.canUndo);
+    }
+
+    [Fact]
+    public void The_open_list_scrolls_with_the_keys_and_the_wheel_and_enter_opens_the_picked_file()
+    {
+        var w = new World(Level5());
+        // More files than rows: copies of level 5 numbered 101 to 140 in the data folder's levels/.
+        Directory.CreateDirectory(w.session.saveFolder);
+        string text = LevelFile.Write(Level5());
+        for (int i = 101; i <= 140; i++)
+            File.WriteAllText(Path.Combine(w.session.saveFolder, $"level_{i:000}.json"), text.Replace("\"id\": 5,", $"\"id\": {i},"));
+        w.Keys(true, 0, Key.O);
+        var panels = w.Find<EditorPanels>()!;
+        var files = panels.files;
+        Assert.True(panels.openList.activeSelf);
+        Assert.True(files.count > EditorPanels.OpenRows + 40);
+
+        w.Keys(false, 0, Key.End);
+        Assert.Equal(files.count - 1, files.selected);
+        Assert.Equal(files.count - EditorPanels.OpenRows, files.top);
+        w.Keys(false, 0, Key.Home);
+        w.Keys(false, 0, Key.PageDown);
+        Assert.Equal(EditorPanels.OpenRows, files.selected);
+        Assert.Equal(1, files.top);
+        // Two notches of the wheel towards the user: six rows on, the pick carried to the top row, and no zoom behind the list.
+        float zoom = w.session.viewHeight;
+        w.Keys(false, -2, Array.Empty<Key>());
+        Assert.Equal(zoom, w.session.viewHeight);
+        Assert.Equal(7, files.top);
+        Assert.Equal(EditorPanels.OpenRows, files.selected);
+        w.Keys(false, 0, Key.Up);
+        w.Keys(false, 0, Key.Up);
+        Assert.Equal(EditorPanels.OpenRows - 2, files.selected);
+        Assert.Equal(7, files.top);
+
+        string picked = files.selectedFile!;
+        Assert.Contains("level_1", picked);
+        w.Keys(false, 0, Key.Enter);
+        Assert.False(panels.openList.activeSelf);
+        Assert.Equal(picked, w.session.file);
+        Assert.Equal(LevelFile.Load(picked, new ProblemList("level"))!.id, w.session.edit.level.id);
     }
 }
