@@ -83,7 +83,8 @@ public sealed class EditorPanels : Component
     public GameObject openList = null!;
     readonly List<(EditorTool tool, Image back)> toolButtons = new();
     Text toolHint = null!, info = null!, problemsText = null!, difficultyText = null!, status = null!;
-    Image progressFill = null!;
+    Image progressFill = null!, searchFill = null!;
+    Button watchButton = null!;
     RectTransform markers = null!;
     readonly List<(Image dot, Image nose, Text label)> pieceMarks = new();
     readonly List<(Image ring, Text text)> problemMarks = new();
@@ -179,11 +180,22 @@ public sealed class EditorPanels : Component
         }
         p.info = Block("Info", 12, 110, 17);
         p.problemsText = Block("Problems", 128, 300, 16);
-        p.difficultyText = Block("Difficulty", 470, 200, 16);
-        var track = UiFactory.CreatePanel("Progress", side.transform, new Vector2(EditorView.PanelWidth - 28, 12), UiFactory.TrackDark, 6);
-        track.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(EditorView.PanelWidth - 28, 12), new Vector2(0, -450), new Vector2(0.5f, 1));
-        p.progressFill = UiFactory.CreatePanel("Fill", track.transform, new Vector2(0, 12), UiFactory.ButtonGreen, 6);
-        p.progressFill.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 12), Vector2.Zero, new Vector2(0, 0.5f));
+        p.difficultyText = Block("Difficulty", 446, 170, 16);
+        Image Bar(string name, float top, Color color)
+        {
+            var track = UiFactory.CreatePanel(name, side.transform, new Vector2(EditorView.PanelWidth - 28, 12), UiFactory.TrackDark, 6);
+            track.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(EditorView.PanelWidth - 28, 12), new Vector2(0, -top), new Vector2(0.5f, 1));
+            var fill = UiFactory.CreatePanel("Fill", track.transform, new Vector2(0, 12), color, 6);
+            fill.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 12), Vector2.Zero, new Vector2(0, 0.5f));
+            return fill;
+        }
+        // The bot's runs and the solver's search, each with its bar of progress.
+        p.progressFill = Bar("Progress", 428, UiFactory.ButtonGreen);
+        p.searchFill = Bar("Search", 616, UiFactory.ButtonBlue);
+        p.watchButton = UiFactory.CreateButton("Watch plan", side.transform, new Vector2(220, 36), "F6 WATCH PLAN", UiFactory.ButtonOrange, 17);
+        p.watchButton.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(220, 36), new Vector2(0, -632), new Vector2(0.5f, 1));
+        p.watchButton.onClick.AddListener(() => view.session.Watch());
+        p.watchButton.gameObject.SetActive(false);
 
         p.status = UiFactory.CreateText("Status", t, Vector2.Zero, "", 17, TextAnchor.MiddleLeft, Color.white, 2);
         p.status.shrinkToFit = false;
@@ -282,6 +294,10 @@ public sealed class EditorPanels : Component
         openCount.text = files.count == 0 ? "No level files." : $"{files.selected + 1} of {files.count}: rows {files.top + 1} to {Math.Min(files.count, files.top + OpenRows)}";
     }
 
+    /// <summary>What the difficulty part of the side panel says now.</summary>
+    public string difficultyShown => difficultyText.text;
+    public bool watchOffered => watchButton.gameObject.activeSelf;
+
     public void Refresh(EditorView view)
     {
         var session = view.session;
@@ -324,7 +340,7 @@ public sealed class EditorPanels : Component
         problemsText.color = problems.Count == 0 ? Color.FromBytes(0x8F, 0xE3, 0x88) : Color.FromBytes(0xFF, 0xB0, 0xB0);
     }
 
-    (int, int, string?, bool, bool, bool) lastDifficulty = (-1, -1, null, false, false, false);
+    (int, int, string?, bool, bool, bool, int, PlanAnswer?, string?, bool, bool) lastDifficulty = (-1, -1, null, false, false, false, -1, null, null, false, false);
 
     void Difficulty(EditorSession session)
     {
@@ -335,12 +351,17 @@ public sealed class EditorPanels : Component
             lastVersion = edit.version;
             changedAt = Platform.Timing.Time.unscaledTime;
             session.difficulty.Cancel();
+            session.search.Cancel();
         }
-        bool quiet = Platform.Timing.Time.unscaledTime - changedAt >= DifficultyRuns.QuietSeconds;
+        // Not while a piece is dragged: the level is still changing under the pointer.
+        bool quiet = Platform.Timing.Time.unscaledTime - changedAt >= DifficultyRuns.QuietSeconds && !edit.inGesture;
         if (quiet && edit.isSound && session.trial != null && !session.difficulty.IsFor(edit)) session.difficulty.Start(edit, session.trial);
+        if (quiet && edit.isSound && session.solver != null && !session.search.IsFor(edit)) session.search.Start(edit, session.solver);
 
         var (done, won, seconds, problem, current) = session.difficulty.Read(edit);
-        var state = (done, won, problem, current, edit.isSound, session.trial != null);
+        var (searched, answer, searchProblem, searchCurrent) = session.search.Read(edit);
+        int percent = (int)(searched * 100);
+        var state = (done, won, problem, current, edit.isSound, session.trial != null, percent, answer, searchProblem, searchCurrent, session.solver != null);
         if (state == lastDifficulty) return;
         lastDifficulty = state;
         var sb = new StringBuilder("Difficulty\n");
@@ -355,10 +376,26 @@ public sealed class EditorPanels : Component
             if (won > 0) sb.Append($", a win takes {seconds:0.0} s");
             sb.Append(done < DifficultyRuns.Seeds ? " ...\n" : "\n");
         }
-        sb.Append("Winnable without a revive, shortest plan: the solver is not run from the editor yet.");
+        sb.Append(SearchText(session, edit.isSound, percent, answer, searchProblem, searchCurrent));
         difficultyText.text = sb.ToString();
         float share = current && problem == null ? done / (float)DifficultyRuns.Seeds : 0;
         progressFill.rectTransform.sizeDelta = new Vector2((EditorView.PanelWidth - 28) * share, 12);
+        float searchShare = searchCurrent && searchProblem == null ? (float)searched : 0;
+        searchFill.rectTransform.sizeDelta = new Vector2((EditorView.PanelWidth - 28) * searchShare, 12);
+        watchButton.gameObject.SetActive(searchCurrent && answer?.plan != null);
+    }
+
+    /// <summary>The solver's line of the panel: searching, its answer for the level as it stands, or why there is none.</summary>
+    public static string SearchText(EditorSession session, bool sound, int percent, PlanAnswer? answer, string? problem, bool current)
+    {
+        if (session.solver == null) return "Solver: cannot run here.";
+        if (!sound) return "Solver: waits until the level has no problem.";
+        if (!current) return "Solver: starts when the level has stayed unchanged for a second.";
+        if (problem != null) return $"Solver: could not run ({problem}).";
+        if (answer == null) return $"Solver: searching for a win without a revive ... {percent}%";
+        if (answer.winnable)
+            return $"Solver: winnable without a revive. Shortest plan: {answer.taps} taps, {answer.seconds:0.0} s (seed {answer.seed}); {answer.plays} games over {answer.seeds} seeds.";
+        return $"Solver: no win without a revive found in {answer.plays} games over {answer.seeds} seeds ({answer.why ?? "no plan"}).";
     }
 
     /// <summary>The selection's handles: white squares on a ground block's corners and sides and a wall's ends, a blue knob to turn by; the one dragged in yellow.</summary>

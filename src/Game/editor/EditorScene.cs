@@ -150,6 +150,7 @@ public sealed class EditorView : Component
         if (Keyboard.WasPressed(Key.LeftBracket)) Grow(-1);
         if (Keyboard.WasPressed(Key.G)) { edit.snap = !edit.snap; session.message = edit.snap ? "Snap to the grid: on" : "Snap to the grid: off"; }
         if (Keyboard.WasPressed(Key.F5)) session.Play();
+        if (Keyboard.WasPressed(Key.F6)) session.Watch();
     }
 
     public void Undo() { if (!edit.Undo()) session.message = "Nothing to undo"; }
