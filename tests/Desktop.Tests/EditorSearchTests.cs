@@ -83,6 +83,9 @@ public class EditorSearchTests
         Assert.True(Shown(), panels.difficultyShown);
         Assert.Contains($"Solver: winnable without a revive. Shortest plan: {answer.taps} taps", panels.difficultyShown);
 
+        // The editor has been open a while: its clocks stand far from the search's (what the game scene notes of
+        // the time before the level starts, such as the last touch, must agree with the clocks put back).
+        host.StepSeconds(30);
         Assert.True(session.Watch(), session.message);
         // The game keeps the phone's shape in the editor's window, as the window sets it (1280 by 800 gives 450 by 800).
         host.SetScreenSize(450, 800);

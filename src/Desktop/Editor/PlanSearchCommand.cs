@@ -84,7 +84,14 @@ public static class PlanSearchCommand
         using var play = new HeadlessPlay(level, seed, new List<ScriptStep>(steps));
         int startFrame = -1;
         int[] random = Array.Empty<int>();
-        ClockReading clocks = default;
+        ClockReading clocks = default, built = default;
+        bool seenBuilding = false;
+        play.engine.Scenes.sceneBuilding += index =>
+        {
+            if (index != GameScenes.GameSceneIndex || seenBuilding) return;
+            seenBuilding = true;
+            built = play.engine.Time.Read();
+        };
         play.engine.Scenes.sceneLoaded += scene =>
         {
             if (scene.buildIndex != GameScenes.GameSceneIndex) return;
@@ -110,7 +117,7 @@ public static class PlanSearchCommand
             var kind = s.action switch { ScriptAction.Down => PlanTouchKind.Down, ScriptAction.Up => PlanTouchKind.Up, _ => PlanTouchKind.Move };
             touches.Add(new PlanTouch(frame - startFrame, kind, s.x, s.y));
         }
-        return new WatchablePlan { seed = seed, random = random, clocks = clocks, touches = touches, framesToWin = play.wonFrame - startFrame };
+        return new WatchablePlan { seed = seed, random = random, builtClocks = built, clocks = clocks, touches = touches, framesToWin = play.wonFrame - startFrame };
     }
 
     /// <summary>Reports on the searching thread itself, as they come.</summary>

@@ -413,7 +413,7 @@ public sealed class EditorPanels : Component
             mark.sprite = turn ? Sprites.circle : handleSquare;
             float px = turn ? 18 : 14;
             mark.rectTransform.sizeDelta = new Vector2(px, px);
-            mark.color = view.dragGrip == h.grip && view.dragGrip != EditorView.Grip.Body ? handleLit : turn ? handleTurn : Color.white;
+            mark.color = view.draggedHandle == i ? handleLit : turn ? handleTurn : Color.white;
         }
         // A ground block's outline, so the extent its handles pull is seen over the other blocks.
         var sel = view.session.selection;

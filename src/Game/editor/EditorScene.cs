@@ -261,6 +261,8 @@ public sealed class EditorView : Component
     /// <summary>The grip of the drag under way, for the panels to light it.</summary>
     public Grip dragGrip { get; private set; }
     int dragHandle = -1;
+    /// <summary>The handle being dragged (its place in <see cref="handles"/>), or -1.</summary>
+    public int draggedHandle => dragHandle;
     bool dragStarted;
     Vector2 dragPieceAt, dragMin, dragMax;
 

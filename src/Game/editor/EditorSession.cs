@@ -51,6 +51,8 @@ public sealed class EditorSession
 
     /// <summary>The plan being watched in place, while it is (null in a play of the player's own).</summary>
     public WatchablePlan? watching { get; private set; }
+    /// <summary>The watched plan's touches, while it is watched.</summary>
+    public PlanTouches? watchTouches { get; private set; }
 
     // What the engine ran on before a plan was watched: its clock, its touches and where its clocks stood.
     Platform.Timing.IClock? clockBefore;
@@ -114,10 +116,10 @@ public sealed class EditorSession
         if (!playing || scene.buildIndex != GameScenes.GameSceneIndex) return;
         var play = new Platform.Scenes.GameObject("EditorPlay").AddComponent<EditorPlayInPlace>();
         play.session = this;
-        if (watching != null && engine.TouchSource is PlanTouches touches)
+        if (watching != null && watchTouches != null)
         {
-            play.touches = touches;
-            touches.Watch(engine.Scenes.FindObjectOfType<GameManager>());
+            play.touches = watchTouches;
+            watchTouches.Watch(engine.Scenes.FindObjectOfType<GameManager>(includeInactive: true));
         }
     }
 
@@ -201,11 +203,21 @@ public sealed class EditorSession
         readingBefore = engine.Time.Read();
         // The plan's frames are a sixtieth of a second each, whatever the window's frames take.
         engine.Clock = new Platform.Timing.FixedClock(1.0 / 60.0, engine.Clock.UtcNow);
-        engine.TouchSource = new PlanTouches(engine, plan);
+        // Kept here too: the replay recorder wraps the engine's touches as the game scene is built.
+        engine.TouchSource = watchTouches = new PlanTouches(engine, plan);
+        engine.Scenes.sceneBuilding += OnWatchBuilding;
         message = "";
         Log.Info($"Editor: watching the solver's plan for level {copy.id} (seed {plan.seed}, {plan.touches.Count} touches)");
         engine.Scenes.LoadScene(GameScenes.GameSceneIndex);
         return true;
+    }
+
+    /// <summary>As the watched level's scene is built, its clocks are put where the search's were then.</summary>
+    void OnWatchBuilding(int index)
+    {
+        if (index != GameScenes.GameSceneIndex) return;
+        engine.Scenes.sceneBuilding -= OnWatchBuilding;
+        if (watching != null) engine.Time.Restore(watching.builtClocks);
     }
 
     /// <summary>Back from play to the editor, with the edit as it was left.</summary>
@@ -215,14 +227,16 @@ public sealed class EditorSession
         playing = false;
         if (watching != null)
         {
-            if (engine.TouchSource is PlanTouches t) message = t.won ? "The plan won, as the solver played it" : "Back from the plan before it won";
+            message = watchTouches is { won: true } ? "The plan won, as the solver played it" : "Back from the plan before it won";
             watching = null;
+            watchTouches = null;
+            engine.Scenes.sceneBuilding -= OnWatchBuilding;
             engine.Clock = clockBefore!;
             engine.TouchSource = touchesBefore;
             // The editor's own clocks go on from where they were, not from the search's.
             engine.Time.Restore(readingBefore);
         }
-        Log.Info("Editor: back from play");
+        Log.Info(message.Length > 0 ? $"Editor: back from play ({message})" : "Editor: back from play");
         engine.Scenes.LoadScene(SceneIndex);
     }
 }

@@ -10,14 +10,17 @@ public readonly record struct PlanTouch(int frame, PlanTouchKind kind, float x, 
 public enum PlanTouchKind { Down, Move, Up }
 
 /// <summary>
-/// A winning plan as it can be watched in place: where the random sequence and the clocks stood as the level
-/// started when the search played it, and the touches after that moment. Put back at the same moment, the
-/// level plays as it did in the search.
+/// A winning plan as it can be watched in place: where the clocks stood as the level's scene was built and
+/// where they and the random sequence stood as the level started when the search played it, and the touches
+/// after that moment. Put back at the same moments, the level plays as it did in the search (what the scene
+/// notes of the time before the start, such as the last touch, agrees with the clocks put back).
 /// </summary>
 public sealed class WatchablePlan
 {
     public int seed { get; init; }
     public int[] random { get; init; } = Array.Empty<int>();
+    /// <summary>The clocks as the level's scene was about to be built, and as the level started.</summary>
+    public ClockReading builtClocks { get; init; }
     public ClockReading clocks { get; init; }
     public IReadOnlyList<PlanTouch> touches { get; init; } = Array.Empty<PlanTouch>();
     /// <summary>Frames from the start to the win, as the search played it.</summary>

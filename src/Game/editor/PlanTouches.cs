@@ -36,8 +36,8 @@ public sealed class PlanTouches : ITouchSource
     /// <summary>Follows the level's controller of the game scene just built.</summary>
     public void Watch(GameManager? gm)
     {
+        if (gm == null || gm == game) return;
         game = gm;
-        if (gm == null) return;
         gm.events.levelStarted += _ => OnStarted();
         gm.events.levelWon += (_, _) => won = true;
     }
@@ -55,6 +55,8 @@ public sealed class PlanTouches : ITouchSource
     public void Sample(List<Touch> touches)
     {
         long now = samples++;
+        // The game scene's objects may come awake after it is built: the controller is looked for until found.
+        if (game == null) Watch(engine.Scenes.FindObjectOfType<GameManager>(includeInactive: true));
         if (!started) PressPlay(now);
         else
         {
