@@ -56,6 +56,37 @@ public class LevelSearchTests
         Assert.Equal("search budget spent", spent.why);
     }
 
+    /// <summary>How a stored plan played: its end, and a hash of where everything stood each second of play.</summary>
+    static string Trace(int level, int seed)
+    {
+        string file = Path.Combine(SolutionCheck.Folder(Path.Combine(AppContext.BaseDirectory, "content")), SolutionCheck.FileName(level, seed));
+        var steps = InputScript.Load(file, out _)!;
+        using var play = new HeadlessPlay(level, seed, steps);
+        var seconds = new List<ulong>();
+        while (play.frame < 60 * 60 && !play.won && !play.died)
+        {
+            play.Frame();
+            if (play.startFrame >= 0 && (play.frame - play.startFrame) % 60 == 0) seconds.Add(Shadowstrike.Game.Replay.LevelStart.Hash(play.game));
+        }
+        return $"level {level} seed {seed}: won {play.won}, died {play.died}, frame {play.frame}, {string.Join(" ", seconds.Select(h => h.ToString("x")))}";
+    }
+
+    [Fact]
+    public void Games_played_side_by_side_on_threads_that_played_others_play_as_each_does_alone()
+    {
+        // The search plays thousands of games on every core; a plan it finds must win when played alone.
+        var pairs = new[] { (2, 1), (2, 2), (2, 3), (3, 1), (3, 2), (3, 3) };
+        var alone = pairs.Select(p => Trace(p.Item1, p.Item2)).ToArray();
+        Assert.All(alone, a => Assert.Contains("won True, died False", a));
+        var together = new string[pairs.Length * 4];
+        Parallel.For(0, together.Length, new ParallelOptions { MaxDegreeOfParallelism = 6 }, i =>
+        {
+            var (level, seed) = pairs[i * 5 % pairs.Length];
+            together[i] = Trace(level, seed);
+        });
+        for (int i = 0; i < together.Length; i++) Assert.Equal(alone[i * 5 % pairs.Length], together[i]);
+    }
+
     /// <summary>Reports on the searching thread itself (<see cref="Progress{T}"/> would post them elsewhere, later).</summary>
     sealed class Inline<T>(Action<T> report) : IProgress<T>
     {
