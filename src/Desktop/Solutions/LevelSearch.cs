@@ -555,6 +555,17 @@ public sealed class LevelSearch
         return current;
     }
 
+    /// <summary>
+    /// How the level ends when the character is never moved: the lobby's play pressed where the level waits
+    /// for it, then no tap at all. A level won so is no game.
+    /// </summary>
+    public static PlanOutcome StandingStill(int level, int seed)
+    {
+        var search = new LevelSearch(level, seed);
+        search.Opening();
+        return SolutionCheck.Replay(level, seed, Steps(search.lobbyTaps));
+    }
+
     bool StandingStillWins()
     {
         if (level == 1) return false; // the lesson moves only on the hand
