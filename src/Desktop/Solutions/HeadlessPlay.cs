@@ -13,9 +13,10 @@ namespace Shadowstrike.Desktop.Solutions;
 /// <summary>
 /// One game played in this process as <c>--headless --level N --seed S --input-script FILE</c> on a fresh
 /// data folder plays it: the same clock, seed, start-up scene, services and script frames, so what wins
-/// here wins there. The save lives in memory on this thread, and the engine is this thread's, so many games
-/// can be played at once on as many threads. The caller steps it frame by frame and may add taps to
-/// <see cref="steps"/> as it goes, at the current frame or later.
+/// here wins there. Each game has its own engine, advert network and remote configuration, and its own save
+/// (in memory) and random stream, which it puts in place on the thread only while it is stepped: many games
+/// can be played at once on as many threads, or in turn on one. The caller steps it frame by frame and may
+/// add taps to <see cref="steps"/> as it goes, at the current frame or later.
 /// </summary>
 public sealed class HeadlessPlay : IDisposable
 {
