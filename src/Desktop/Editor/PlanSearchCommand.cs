@@ -15,8 +15,8 @@ namespace Shadowstrike.Desktop.Editor;
 
 /// <summary>
 /// <c>--search-level FILE</c>: the solver's search for a level file, on the seeds every level is proven on,
-/// in a process of its own (the editor starts it: the search's games set the process's services and data
-/// folder up their own way). It prints <c>progress F</c> lines as it goes and, last, <c>answer JSON</c>: the
+/// in a process of its own (the editor starts it, so a change ends an old search at once, and its thousands
+/// of games leave nothing in the window's process). It prints <c>progress F</c> lines as it goes and, last, <c>answer JSON</c>: the
 /// <see cref="PlanAnswer"/>, with the shortest plan ready to be watched in place.
 /// </summary>
 public static class PlanSearchCommand
