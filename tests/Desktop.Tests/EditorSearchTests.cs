@@ -78,7 +78,9 @@ public class EditorSearchTests
         session.solver = new Given(answer);
         host.engine.Scenes.LoadScene(EditorSession.SceneIndex);
         bool Shown() => host.engine.Scenes.FindObjectOfType<EditorPanels>() is { watchOffered: true };
-        for (int i = 0; i < 600 && !Shown(); i++) { host.Step(); Thread.Sleep(1); }
+        // The answer comes through a worker, which a busy machine may start late: real time is given too.
+        var until = DateTime.UtcNow.AddSeconds(30);
+        for (int i = 0; (i < 600 || DateTime.UtcNow < until) && !Shown(); i++) { host.Step(); Thread.Sleep(1); }
         var panels = host.engine.Scenes.FindObjectOfType<EditorPanels>()!;
         Assert.True(Shown(), panels.difficultyShown);
         Assert.Contains($"Solver: winnable without a revive. Shortest plan: {answer.taps} taps", panels.difficultyShown);

@@ -64,10 +64,14 @@ public class PlanSearchTests
 
         public EditorPanels panels => host.engine.Scenes.FindObjectOfType<EditorPanels>()!;
 
-        /// <summary>Steps frames until the condition holds; the search answers on another thread, so real time is given too.</summary>
+        /// <summary>
+        /// Steps frames until the condition holds: at least the given frames, and as long as 30 s of real time,
+        /// for the search answers on a worker, which a busy machine may start late.
+        /// </summary>
         public bool StepUntil(Func<bool> done, int frames = 600)
         {
-            for (int i = 0; i < frames; i++)
+            var until = DateTime.UtcNow.AddSeconds(30);
+            for (int i = 0; i < frames || DateTime.UtcNow < until; i++)
             {
                 if (done()) return true;
                 host.Step();
