@@ -229,16 +229,9 @@ public static class CommandLineOptions
                 if (given) errors.Add($"--replay plays a recorded level; {name} cannot be used with it.");
 
         string? levelFile = parse.GetValue(playLevel);
-        Shadowstrike.Game.Content.MapData? levelMap = null;
+        var levelMap = LevelFileValue(levelFile, "--play-level", errors);
         if (levelFile != null)
         {
-            if (!File.Exists(levelFile)) errors.Add($"--play-level: no file {Quoted(levelFile)}.");
-            else
-            {
-                var problems = new Shadowstrike.Game.Content.ProblemList(Shown(levelFile));
-                levelMap = Shadowstrike.Game.Content.LevelFile.Load(levelFile, problems);
-                foreach (var line in problems.Lines) errors.Add($"--play-level: {line}");
-            }
             if (lv != null || range != null) errors.Add("--play-level plays the level of its file; it cannot be given with --level or --levels.");
         }
         int? editorLevel = null;
@@ -251,19 +244,9 @@ public static class CommandLineOptions
         }
 
         string? searchFile = parse.GetValue(searchLevel);
-        Shadowstrike.Game.Content.MapData? searchMap = null;
+        var searchMap = LevelFileValue(searchFile, "--search-level", errors);
         int? budget = Integer(parse.GetValue(searchBudget), "--search-budget", 1, errors, 1_000_000);
-        if (searchFile != null)
-        {
-            if (!File.Exists(searchFile)) errors.Add($"--search-level: no file {Quoted(searchFile)}.");
-            else
-            {
-                var problems = new Shadowstrike.Game.Content.ProblemList(Shown(searchFile));
-                searchMap = Shadowstrike.Game.Content.LevelFile.Load(searchFile, problems);
-                foreach (var line in problems.Lines) errors.Add($"--search-level: {line}");
-            }
-        }
-        else if (budget != null) errors.Add("--search-budget needs --search-level.");
+        if (searchFile == null && budget != null) errors.Add("--search-budget needs --search-level.");
 
         if (errors.Count > 0) return (null, errors);
         return (new RunOptions
@@ -308,6 +291,17 @@ public static class CommandLineOptions
             replay = replayFile,
             exportGif = gif,
         }, errors);
+    }
+
+    /// <summary>A level file an option names, read and checked as the game reads one; null (with the checker's lines) when it has a problem.</summary>
+    static Shadowstrike.Game.Content.MapData? LevelFileValue(string? file, string option, List<string> errors)
+    {
+        if (file == null) return null;
+        if (!File.Exists(file)) { errors.Add($"{option}: no file {Quoted(file)}."); return null; }
+        var problems = new Shadowstrike.Game.Content.ProblemList(Shown(file));
+        var map = Shadowstrike.Game.Content.LevelFile.Load(file, problems);
+        foreach (var line in problems.Lines) errors.Add($"{option}: {line}");
+        return map;
     }
 
     static int? Integer(string? text, string option, int min, List<string> errors, int max = int.MaxValue)

@@ -15,16 +15,6 @@ namespace Shadowstrike.Desktop.Tests;
 /// </summary>
 public class EditorSearchTests
 {
-    static string RepoContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            string candidate = Path.Combine(d.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "levels")) && File.Exists(Path.Combine(d.FullName, "Shadowstrike.sln"))) return candidate;
-        }
-        throw new DirectoryNotFoundException("the repository's content folder is not above " + AppContext.BaseDirectory);
-    }
-
     sealed class Reports : IProgress<double>
     {
         public readonly List<double> seen = new();
@@ -64,11 +54,10 @@ public class EditorSearchTests
         host.SetScreenSize(1280, 800);
         host.engine.MakeCurrent();
         GameScenes.RegisterLayers();
-        var content = GameContent.Load(RepoContent());
+        var content = GameContent.Load(ContentLibrary.DefaultDirectory);
         host.engine.Scenes.Register(GameScenes.GameSceneIndex, "Game", scene => GameScenes.BuildGame(scene, content));
         EditorScene.Register(host.engine);
-        string data = Path.Combine(Path.GetTempPath(), "shadowstrike-editor-search-" + Guid.NewGuid().ToString("N"));
-        var session = EditorSession.Open(host.engine, LevelEdit.Empty(51), null, data, RepoContent());
+        var session = EditorSession.Open(host.engine, LevelEdit.Empty(51), null, Game.TempDir(), ContentLibrary.DefaultDirectory);
         session.putLevel = m => { content.levels.RemoveAll(x => x.id == m.id); content.levels.Add(m); };
         var edit = session.edit;
         Make(edit);

@@ -13,15 +13,11 @@ namespace Shadowstrike.Game.Editor;
 /// The bot's runs of the level being edited: started once the level has stayed unchanged for a second, on
 /// a few seeds one after the other, away from the frame. A change cancels the runs of the old level.
 /// </summary>
-public sealed class DifficultyRuns
+public sealed class DifficultyRuns : LevelRun
 {
     public const int Seeds = 4;
     public const float QuietSeconds = 1f;
 
-    readonly object gate = new();
-    CancellationTokenSource? running;
-    object? forEdit;
-    int forVersion = -1;
     int done, won;
     float seconds;
     string? problem;
@@ -29,33 +25,21 @@ public sealed class DifficultyRuns
     /// <summary>For the panel: runs done, won, the mean seconds of the won ones, and whether they are for the level as it stands.</summary>
     public (int done, int won, float meanWonSeconds, string? problem, bool current) Read(LevelEdit edit)
     {
-        lock (gate) return (done, won, won > 0 ? seconds / won : 0, problem, forEdit == edit && forVersion == edit.version);
+        lock (gate) return (done, won, won > 0 ? seconds / won : 0, problem, IsForLocked(edit));
     }
 
-    public bool IsFor(LevelEdit edit) { lock (gate) return forEdit == edit && forVersion == edit.version; }
-
-    public void Cancel()
+    protected override void Clear()
     {
-        lock (gate) { running?.Cancel(); running = null; }
+        done = won = 0;
+        seconds = 0;
+        problem = null;
     }
 
     /// <summary>Starts the runs for the level as it stands (a copy: the edit goes on changing its own).</summary>
     public void Start(LevelEdit edit, Func<MapData, int, CancellationToken, Task<TrialResult>> trial)
     {
-        var level = edit.PlayableCopy(out _);
-        if (level == null) return;
-        var cancel = new CancellationTokenSource();
-        lock (gate)
-        {
-            running?.Cancel();
-            running = cancel;
-            forEdit = edit;
-            forVersion = edit.version;
-            done = won = 0;
-            seconds = 0;
-            problem = null;
-        }
-        var token = cancel.Token;
+        if (Begin(edit) is not { } begun) return;
+        var (level, token) = begun;
         _ = Task.Run(async () =>
         {
             for (int seed = 1; seed <= Seeds && !token.IsCancellationRequested; seed++)

@@ -56,52 +56,32 @@ public interface IPlanSearch
 /// The search of the level being edited: started once the level has stayed unchanged for a second, beside
 /// the bot's runs; a change cancels it, and the next quiet second starts it again on the level as it then is.
 /// </summary>
-public sealed class PlanSearchRun
+public sealed class PlanSearchRun : LevelRun
 {
-    readonly object gate = new();
-    CancellationTokenSource? running;
-    object? forEdit;
-    int forVersion = -1;
     double progress;
     PlanAnswer? answer;
     string? problem;
 
-    /// <summary>Searches started so far (a restart after a change counts again).</summary>
-    public int started { get; private set; }
-
     public (double progress, PlanAnswer? answer, string? problem, bool current) Read(LevelEdit edit)
     {
-        lock (gate) return (progress, answer, problem, forEdit == edit && forVersion == edit.version);
+        lock (gate) return (progress, answer, problem, IsForLocked(edit));
     }
 
-    public bool IsFor(LevelEdit edit) { lock (gate) return forEdit == edit && forVersion == edit.version; }
-
     /// <summary>The answer for the level as it stands, if the search has given one.</summary>
-    public PlanAnswer? AnswerFor(LevelEdit edit) { lock (gate) return forEdit == edit && forVersion == edit.version ? answer : null; }
+    public PlanAnswer? AnswerFor(LevelEdit edit) { lock (gate) return IsForLocked(edit) ? answer : null; }
 
-    public void Cancel()
+    protected override void Clear()
     {
-        lock (gate) { running?.Cancel(); running = null; }
+        progress = 0;
+        answer = null;
+        problem = null;
     }
 
     /// <summary>Starts the search on the level as it stands (a copy); a level with a problem is not searched.</summary>
     public void Start(LevelEdit edit, IPlanSearch search)
     {
-        var level = edit.PlayableCopy(out _);
-        if (level == null) return;
-        var cancel = new CancellationTokenSource();
-        lock (gate)
-        {
-            running?.Cancel();
-            running = cancel;
-            forEdit = edit;
-            forVersion = edit.version;
-            progress = 0;
-            answer = null;
-            problem = null;
-            started++;
-        }
-        var token = cancel.Token;
+        if (Begin(edit) is not { } begun) return;
+        var (level, token) = begun;
         var report = new Progress(this, token);
         _ = Task.Run(async () =>
         {
@@ -130,5 +110,50 @@ public sealed class PlanSearchRun
         {
             lock (run.gate) if (!token.IsCancellationRequested) run.progress = Math.Clamp(value, 0, 1);
         }
+    }
+}
+
+/// <summary>
+/// Work on the level as one version of an edit left it, away from the frame: it runs on a copy, and the next
+/// start or <see cref="Cancel"/> cancels it. Results are kept under <see cref="gate"/> and are the level's as
+/// it stands only while the edit is still at that version.
+/// </summary>
+public abstract class LevelRun
+{
+    protected readonly object gate = new();
+    CancellationTokenSource? running;
+    object? forEdit;
+    int forVersion = -1;
+
+    public bool IsFor(LevelEdit edit) { lock (gate) return IsForLocked(edit); }
+
+    protected bool IsForLocked(LevelEdit edit) => forEdit == edit && forVersion == edit.version;
+
+    public void Cancel()
+    {
+        lock (gate) { running?.Cancel(); running = null; }
+    }
+
+    /// <summary>The results of a run just begun, under the lock.</summary>
+    protected abstract void Clear();
+
+    /// <summary>
+    /// Makes this the run for the level as it stands, the old one cancelled: a copy of the level and the new
+    /// run's token; null for a level with a problem, which is not run.
+    /// </summary>
+    protected (MapData level, CancellationToken token)? Begin(LevelEdit edit)
+    {
+        var level = edit.PlayableCopy(out _);
+        if (level == null) return null;
+        var cancel = new CancellationTokenSource();
+        lock (gate)
+        {
+            running?.Cancel();
+            running = cancel;
+            forEdit = edit;
+            forVersion = edit.version;
+            Clear();
+        }
+        return (level, cancel.Token);
     }
 }

@@ -1,11 +1,8 @@
 using System.Numerics;
 using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Editor;
-using Shadowstrike.Game.Scenes;
-using Shadowstrike.Game.Services;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Input;
-using Shadowstrike.Platform.Timing;
 using static Shadowstrike.Game.Tests.Content.ContentFixtures;
 
 namespace Shadowstrike.Game.Tests.Editor;
@@ -13,87 +10,12 @@ namespace Shadowstrike.Game.Tests.Editor;
 /// <summary>The editor's play in place: the real game scene plays the edited level, and Esc comes back to the edit as it was left.</summary>
 public class EditorPlayTests
 {
-    sealed class World
-    {
-        public readonly HeadlessHost host = new();
-        public readonly EditorSession session;
-        public readonly GameContent content;
-
-        public World(MapData level)
-        {
-            host.SetScreenSize(1280, 800);
-            host.engine.MakeCurrent();
-            ServicesManager.GetInstance().CompleteDependencyCheck("Available");
-            GameScenes.RegisterLayers();
-            var shipped = Screens.GameWorld.Content;
-            // A content of this world's own: the level played in place goes into it, not into another test's.
-            content = new GameContent { levels = new List<MapData>(shipped.levels), skins = shipped.skins, quests = shipped.quests, levelCount = shipped.levelCount };
-            host.engine.Scenes.Register(GameScenes.GameSceneIndex, "Game", scene => GameScenes.BuildGame(scene, content));
-            EditorScene.Register(host.engine);
-            string data = Path.GetDirectoryName(NewTempDir())!;
-            session = EditorSession.Open(host.engine, level, null, data, RepoContent());
-            session.putLevel = m => { content.levels.RemoveAll(x => x.id == m.id); content.levels.Add(m); };
-            host.engine.Scenes.LoadScene(EditorSession.SceneIndex);
-            host.Step(2);
-        }
-
-        public void PressBack()
-        {
-            var back = BackKeyState.Of(host.engine);
-            back.Press();
-            back.BeginFrame();
-            host.Step();
-            back.BeginFrame();
-            host.Step();
-        }
-
-        public T? Find<T>() where T : class => host.engine.Scenes.FindObjectOfType<T>();
-
-        /// <summary>One frame with these keys down (Ctrl held when asked), then one with none.</summary>
-        public void Keys(bool ctrl, float wheel, params Key[] keys)
-        {
-            var k = KeyboardState.Of(host.engine);
-            k.BeginFrame(ctrl, false, wheel, false, new Vector2(400, 400));
-            foreach (var key in keys) k.Press(key);
-            host.Step();
-            k.BeginFrame(false, false, 0, false, new Vector2(400, 400));
-            host.Step();
-        }
-
-        public Vector2 Screen(Vector2 map)
-        {
-            var p = Find<EditorView>()!.mapCamera.WorldToScreenPoint(new Vector3(map.X, 0, map.Y));
-            return new Vector2(p.X, p.Y);
-        }
-
-        /// <summary>Presses on a point of the map and moves to another in a few steps, still held; <see cref="Release"/> ends it.</summary>
-        public void Hold(Vector2 from, Vector2 to)
-        {
-            host.TouchDown(Screen(from));
-            host.Step();
-            for (int i = 1; i <= 4; i++) { host.TouchMove(Screen(Vector2.Lerp(from, to, i / 4f))); host.Step(); }
-        }
-
-        public void Release() { host.TouchUp(); host.Step(2); }
-
-        /// <summary>A click of the left button on a point of the map.</summary>
-        public void Click(Vector2 map)
-        {
-            var view = Find<EditorView>()!;
-            var p = view.mapCamera.WorldToScreenPoint(new Vector3(map.X, 0, map.Y));
-            host.TouchDown(new Vector2(p.X, p.Y));
-            host.Step();
-            host.TouchUp();
-            host.Step(2);
-        }
-    }
-
     static MapData Level5() => LevelFile.Load(Path.Combine(RepoContent(), "levels", "level_005.json"), new ProblemList("level"))!;
 
     [Fact]
     public void Play_in_place_runs_the_edited_level_and_esc_comes_back_with_the_edit_and_its_history()
     {
-        var w = new World(Level5());
+        var w = new EditorWorld(Level5());
         Assert.NotNull(w.Find<EditorView>());
         string original = LevelFile.Write(w.session.edit.level);
         int shipped = w.session.edit.level.listEnemyData.Count;
@@ -126,7 +48,7 @@ public class EditorPlayTests
     [Fact]
     public void The_keys_and_the_mouse_edit_the_level_in_the_editor_scene()
     {
-        var w = new World(Level5());
+        var w = new EditorWorld(Level5());
         var edit = w.session.edit;
         string original = LevelFile.Write(edit.level);
         int shipped = edit.level.listEnemyData.Count;
@@ -169,7 +91,7 @@ public class EditorPlayTests
     [Fact]
     public void A_level_with_a_problem_is_not_played_and_the_editor_says_why()
     {
-        var w = new World(LevelEdit.Empty(51));
+        var w = new EditorWorld(LevelEdit.Empty(51));
         Assert.False(w.session.Play());
         Assert.Equal("Cannot play: listEnemyData: empty: a level needs at least one enemy", w.session.message);
         w.host.Step(3);
@@ -180,7 +102,7 @@ public class EditorPlayTests
         Assert.False(File.Exists(w.session.SavePath));
     }
 
-    static LevelEdit Drag(World w, Vector2 from, Vector2 to)
+    static LevelEdit Drag(EditorWorld w, Vector2 from, Vector2 to)
     {
         w.Hold(from, to);
         w.Release();
@@ -192,7 +114,7 @@ public class EditorPlayTests
     {
         var start = LevelEdit.Empty(51);
         start.listEnemyData.Add(new EnemyData { id = 0, position = new Vector3(4, 0, 12), rotation = 0 });
-        var w = new World(start);
+        var w = new EditorWorld(start);
         var edit = w.session.edit;
         string original = LevelFile.Write(edit.level);
         var enemy = new Piece(PieceKind.Enemy, 0);
@@ -234,7 +156,7 @@ public class EditorPlayTests
     [Fact]
     public void The_open_list_scrolls_with_the_keys_and_the_wheel_and_enter_opens_the_picked_file()
     {
-        var w = new World(Level5());
+        var w = new EditorWorld(Level5());
         // More files than rows: copies of level 5 numbered 101 to 140 in the data folder's levels/.
         Directory.CreateDirectory(w.session.saveFolder);
         string text = LevelFile.Write(Level5());

@@ -1,12 +1,9 @@
 using System.Numerics;
 using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Editor;
-using Shadowstrike.Game.Scenes;
-using Shadowstrike.Game.Services;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Input;
 using Shadowstrike.Platform.Timing;
-using static Shadowstrike.Game.Tests.Content.ContentFixtures;
 
 namespace Shadowstrike.Game.Tests.Editor;
 
@@ -30,57 +27,6 @@ public class PlanSearchTests
         public (MapData level, CancellationToken cancel, TaskCompletionSource<PlanAnswer> answer, IProgress<double> progress) this[int i] { get { lock (calls) return calls[i]; } }
     }
 
-    sealed class World
-    {
-        public readonly HeadlessHost host = new();
-        public readonly EditorSession session;
-
-        public World(MapData level, IPlanSearch search)
-        {
-            host.SetScreenSize(1280, 800);
-            host.engine.MakeCurrent();
-            ServicesManager.GetInstance().CompleteDependencyCheck("Available");
-            GameScenes.RegisterLayers();
-            var shipped = Screens.GameWorld.Content;
-            var content = new GameContent { levels = new List<MapData>(shipped.levels), skins = shipped.skins, quests = shipped.quests, levelCount = shipped.levelCount };
-            host.engine.Scenes.Register(GameScenes.GameSceneIndex, "Game", scene => GameScenes.BuildGame(scene, content));
-            EditorScene.Register(host.engine);
-            session = EditorSession.Open(host.engine, level, null, Path.GetDirectoryName(NewTempDir())!, RepoContent());
-            session.putLevel = m => { content.levels.RemoveAll(x => x.id == m.id); content.levels.Add(m); };
-            session.solver = search;
-            host.engine.Scenes.LoadScene(EditorSession.SceneIndex);
-            host.Step(2);
-        }
-
-        public void Keys(params Key[] keys)
-        {
-            var k = KeyboardState.Of(host.engine);
-            k.BeginFrame(false, false, 0, false, new Vector2(400, 400));
-            foreach (var key in keys) k.Press(key);
-            host.Step();
-            k.BeginFrame(false, false, 0, false, new Vector2(400, 400));
-            host.Step();
-        }
-
-        public EditorPanels panels => host.engine.Scenes.FindObjectOfType<EditorPanels>()!;
-
-        /// <summary>
-        /// Steps frames until the condition holds: at least the given frames, and as long as 30 s of real time,
-        /// for the search answers on a worker, which a busy machine may start late.
-        /// </summary>
-        public bool StepUntil(Func<bool> done, int frames = 600)
-        {
-            var until = DateTime.UtcNow.AddSeconds(30);
-            for (int i = 0; i < frames || DateTime.UtcNow < until; i++)
-            {
-                if (done()) return true;
-                host.Step();
-                Thread.Sleep(1);
-            }
-            return done();
-        }
-    }
-
     static MapData Small()
     {
         var level = LevelEdit.Empty(51);
@@ -94,30 +40,30 @@ public class PlanSearchTests
     public void The_search_starts_once_the_level_is_quiet_and_the_panel_shows_its_progress_and_its_answer()
     {
         var search = new HeldSearch();
-        var w = new World(Small(), search);
+        var w = new EditorWorld(Small(), search);
         w.host.Step(30);
         Assert.Equal(0, search.count);
-        Assert.Contains("Solver: starts when the level has stayed unchanged for a second.", w.panels.difficultyShown);
+        Assert.Contains("Solver: starts when the level has stayed unchanged for a second.", w.Find<EditorPanels>()!.difficultyShown);
         Assert.True(w.StepUntil(() => search.count == 1));
         // It searches a copy of the level as it stands.
         Assert.NotSame(w.session.edit.level, search[0].level);
         Assert.Equal(LevelFile.Write(w.session.edit.level), LevelFile.Write(search[0].level));
 
         search[0].progress.Report(0.4);
-        Assert.True(w.StepUntil(() => w.panels.difficultyShown.Contains("searching for a win without a revive ... 40%")), w.panels.difficultyShown);
-        Assert.False(w.panels.watchOffered);
+        Assert.True(w.StepUntil(() => w.Find<EditorPanels>()!.difficultyShown.Contains("searching for a win without a revive ... 40%")), w.Find<EditorPanels>()!.difficultyShown);
+        Assert.False(w.Find<EditorPanels>()!.watchOffered);
 
         search[0].answer.SetResult(Won());
-        Assert.True(w.StepUntil(() => w.panels.difficultyShown.Contains(
-            "Solver: winnable without a revive. Shortest plan: 2 taps, 4.0 s (seed 3); 21 games over 3 seeds.")), w.panels.difficultyShown);
-        Assert.True(w.panels.watchOffered);
+        Assert.True(w.StepUntil(() => w.Find<EditorPanels>()!.difficultyShown.Contains(
+            "Solver: winnable without a revive. Shortest plan: 2 taps, 4.0 s (seed 3); 21 games over 3 seeds.")), w.Find<EditorPanels>()!.difficultyShown);
+        Assert.True(w.Find<EditorPanels>()!.watchOffered);
 
         // A level the search could not win says why, and offers nothing to watch.
         w.session.edit.SetIntelligence(20);
         Assert.True(w.StepUntil(() => search.count == 2));
         search[1].answer.SetResult(new PlanAnswer { winnable = false, seeds = 3, plays = 2400, why = "search budget spent" });
-        Assert.True(w.StepUntil(() => w.panels.difficultyShown.Contains("Solver: no win without a revive found in 2400 games over 3 seeds (search budget spent).")), w.panels.difficultyShown);
-        Assert.False(w.panels.watchOffered);
+        Assert.True(w.StepUntil(() => w.Find<EditorPanels>()!.difficultyShown.Contains("Solver: no win without a revive found in 2400 games over 3 seeds (search budget spent).")), w.Find<EditorPanels>()!.difficultyShown);
+        Assert.False(w.Find<EditorPanels>()!.watchOffered);
         Assert.False(w.session.Watch());
         Assert.Equal("No plan to watch: the solver has not won the level as it stands", w.session.message);
     }
@@ -126,7 +72,7 @@ public class PlanSearchTests
     public void A_change_during_the_search_cancels_it_and_the_next_quiet_second_searches_the_changed_level()
     {
         var search = new HeldSearch();
-        var w = new World(Small(), search);
+        var w = new EditorWorld(Small(), search);
         Assert.True(w.StepUntil(() => search.count == 1));
         search[0].progress.Report(0.5);
         w.host.Step(2);
@@ -134,7 +80,7 @@ public class PlanSearchTests
         w.session.edit.PlaceObstacle(EntityTemplates.Crate, new Vector2(3, 10), 0);
         w.host.Step();
         Assert.True(search[0].cancel.IsCancellationRequested);
-        Assert.Contains("Solver: starts when the level has stayed unchanged for a second.", w.panels.difficultyShown);
+        Assert.Contains("Solver: starts when the level has stayed unchanged for a second.", w.Find<EditorPanels>()!.difficultyShown);
         // A late word from the old search changes nothing.
         search[0].progress.Report(0.9);
         w.host.Step(30);
@@ -142,14 +88,14 @@ public class PlanSearchTests
         Assert.True(w.StepUntil(() => search.count == 2));
         Assert.Single(search[1].level.listObstacleData);
         Assert.False(search[1].cancel.IsCancellationRequested);
-        Assert.Contains("... 0%", w.panels.difficultyShown);
+        Assert.Contains("... 0%", w.Find<EditorPanels>()!.difficultyShown);
 
         // A level with a problem is not searched: the change cancels, and nothing starts until it is mended.
         w.session.edit.PlaceEnemy(0, w.session.edit.PositionOf(Piece.Spawn), 0);
         Assert.True(w.StepUntil(() => search[1].cancel.IsCancellationRequested));
         w.host.Step(120);
         Assert.Equal(2, search.count);
-        Assert.Contains("Solver: waits until the level has no problem.", w.panels.difficultyShown);
+        Assert.Contains("Solver: waits until the level has no problem.", w.Find<EditorPanels>()!.difficultyShown);
         w.session.edit.Undo();
         Assert.True(w.StepUntil(() => search.count == 3));
     }
@@ -158,7 +104,7 @@ public class PlanSearchTests
     public void Watching_the_plan_plays_the_level_in_place_and_esc_comes_back_with_the_edit_its_history_and_the_editors_clock()
     {
         var search = new HeldSearch();
-        var w = new World(Small(), search);
+        var w = new EditorWorld(Small(), search);
         var edit = w.session.edit;
         edit.PlaceObstacle(EntityTemplates.Crate, new Vector2(3, 10), 0);
         string edited = LevelFile.Write(edit.level);
@@ -169,10 +115,10 @@ public class PlanSearchTests
         var start = new ClockReading(50, 50, 50, 50, 3000, 1);
         var plan = new WatchablePlan { seed = 3, random = Shadowstrike.Platform.Rng.Capture(), clocks = start, touches = new[] { new PlanTouch(20, PlanTouchKind.Down, 0.5f, 0.3f), new PlanTouch(22, PlanTouchKind.Up, 0.5f, 0.3f) } };
         search[0].answer.SetResult(Won(plan));
-        Assert.True(w.StepUntil(() => w.panels.watchOffered));
+        Assert.True(w.StepUntil(() => w.Find<EditorPanels>()!.watchOffered));
         double editorTime = w.host.engine.Time.unscaledTimeAsDouble;
 
-        w.Keys(Key.F6);
+        w.Keys(false, 0, Key.F6);
         Assert.True(w.session.playing);
         Assert.Same(plan, w.session.watching);
         Assert.IsType<PlanTouches>(w.host.engine.TouchSource);
