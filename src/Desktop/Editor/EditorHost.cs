@@ -40,7 +40,27 @@ static class EditorHost
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(EditorHost).Assembly.Location);
         foreach (var a in arguments) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
-        return Process.Start(psi) ?? throw new InvalidOperationException("a process of the editor's did not start");
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("a process of the editor's did not start");
+        lock (children) children.Add(p);
+        p.EnableRaisingEvents = true;
+        p.Exited += (_, _) => { lock (children) children.Remove(p); };
+        return p;
+    }
+
+    static readonly HashSet<Process> children = new();
+
+    static EditorHost() => AppDomain.CurrentDomain.ProcessExit += (_, _) => EndChildren();
+
+    /// <summary>At quit, what the editor still runs goes with it: a search or a bot run does not outlive the window.</summary>
+    static void EndChildren()
+    {
+        Process[] left;
+        lock (children) left = children.ToArray();
+        foreach (var p in left)
+        {
+            try { if (!p.HasExited) p.Kill(entireProcessTree: true); }
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
+        }
     }
 
     /// <summary>A search longer than this is taken as stuck.</summary>
