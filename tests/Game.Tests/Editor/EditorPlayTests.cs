@@ -114,6 +114,7 @@ public class EditorPlayTests
     {
         var start = LevelEdit.Empty(51);
         start.listEnemyData.Add(new EnemyData { id = 0, position = new Vector3(4, 0, 12), rotation = 0 });
+        start.listObstacleData.Add(new ObstacleData { index = EntityTemplates.Wall4, position = new Vector3(5, 0, 6), rotation = 0 });
         var w = new EditorWorld(start);
         var edit = w.session.edit;
         string original = LevelFile.Write(edit.level);
@@ -144,7 +145,18 @@ public class EditorPlayTests
         Assert.Equal(new Vector3(5.5f, 0, 10.5f), g.position);
         Assert.Equal(new Vector3(11, 1, 19), g.size);
 
-        // Each drag was one step: three Ctrl+Z go back to the start, the first to the move alone.
+        // The wall from x 3 to 7: its end at 7 pulled to 9.2 makes it the 6 long one, from 3 to 9.
+        w.Click(new Vector2(4, 6));
+        Assert.Equal(new Piece(PieceKind.Obstacle, 0), w.session.selection);
+        var end = view.handles[..view.handleCount].Single(h => h.grip == EditorView.Grip.WallEnd && h.sx == 1).at;
+        Assert.Equal(7f, end.X, 3);
+        Drag(w, end, new Vector2(9.2f, 6.3f));
+        var wall = edit.level.listObstacleData[0];
+        Assert.Equal(EntityTemplates.Wall6, wall.index);
+        Assert.Equal(new Vector3(6, 0, 6), wall.position);
+
+        // Each drag was one step: four Ctrl+Z go back to the start, the first three to the move alone.
+        w.Keys(true, 0, Key.Z);
         w.Keys(true, 0, Key.Z);
         w.Keys(true, 0, Key.Z);
         Assert.Equal(moved, LevelFile.Write(edit.level));
