@@ -310,7 +310,8 @@ public sealed class EditorPanels : Component
         var edit = session.edit;
         var m = edit.level;
         string detail = view.ToolDetail();
-        toolHint.text = $"{session.tool}{(detail.Length > 0 ? ": " + detail + " (Tab: next)" : "")}   heading {view.heading:0}°   " +
+        string next = session.tool == EditorTool.Select ? "" : " (Tab: next)";
+        toolHint.text = $"{session.tool}{(detail.Length > 0 ? ": " + detail + next : "")}   heading {view.heading:0}°   " +
             $"R turn  [ ] size  G snap {(edit.snap ? "on" : "off")}   wheel zoom, middle button pan";
 
         info.text = $"Level {m.id}   {m.width:0.#} x {m.height:0.#}\n{m.listGroundData.Count} ground, {m.listObstacleData.Count} obstacles, {m.listEnemyData.Count} enemies\n" +

@@ -88,6 +88,7 @@ public sealed class EditorView : Component
         EditorTool.Wall => EntityTemplates.Get(WallTemplate()).name,
         EditorTool.Obstacle => EntityTemplates.Get(obstacleKinds[Mod(session.variant, obstacleKinds.Length)]).name,
         EditorTool.Enemy => $"{EnemyTemplates.TypeOf(EnemyTemplate())} ({LevelEdit.PatrolOf(EnemyTemplate())})",
+        EditorTool.Select => "drag moves, the blue knob turns, the squares resize",
         _ => "",
     };
 
