@@ -61,6 +61,11 @@ public sealed record RunOptions
     public Shadowstrike.Game.Content.MapData? playLevelMap { get; init; }
     /// <summary>Open the level editor: on a copy of shipped level N, or on a new level when N is 0.</summary>
     public int? editor { get; init; }
+    /// <summary>A level file whose winning plans are searched (the editor's search), read and checked here.</summary>
+    public string? searchLevel { get; init; }
+    public Shadowstrike.Game.Content.MapData? searchLevelMap { get; init; }
+    /// <summary>Games the search may play on each seed before it gives up.</summary>
+    public int searchBudget { get; init; } = Editor.PlanSearchCommand.DefaultBudget;
 }
 
 /// <summary>The command line: parsing, checking and help.</summary>
@@ -114,13 +119,15 @@ public static class CommandLineOptions
     static readonly Option<string> exportGif = new("--export-gif") { Description = "With --replay: write the level as an animated GIF (15 frames a second, at most 540 pixels high).", HelpName = "OUT.gif" };
     static readonly Option<string> playLevel = new("--play-level") { Description = "Play this level file as the level of its id is played (headless too, and with --autoplay).", HelpName = "FILE" };
     static readonly Option<string> editor = new("--editor") { Description = "Open the level editor on a copy of shipped level N, or on a new level without N.", HelpName = "N", Arity = ArgumentArity.ZeroOrOne };
+    static readonly Option<string> searchLevel = new("--search-level") { Description = "Search winning plans without a revive for this level file on seeds 1 to 3, printing the progress and, last, the shortest plan found (the level editor runs it), and quit.", HelpName = "FILE" };
+    static readonly Option<string> searchBudget = new("--search-budget") { Description = "With --search-level: games played on each seed before the search gives up (default 800).", HelpName = "N" };
     static readonly Option<bool> checkContent = new("--check-content") { Description = "Check the content files and quit (exit 1 when a problem is found)." };
     static readonly Option<bool> checkSolutions = new("--check-solutions") { Description = "Play every stored winning plan (content/solutions) headless, print one line per level and seed, and quit (exit 1 when a plan is missing or no longer wins without a revive)." };
 
     public static RootCommand Build()
     {
         var root = new RootCommand("Shadowstrike: a stealth-action game.");
-        foreach (Option o in new Option[] { dataDir, level, seed, window, fullscreen, frames, fixedStep, screenshot, inputScript, headless, stats, showcase, checkContent, recordAudio, offline, adFill, remoteConfig, dev, autoplay, autoplayRevive, levels, attempts, analyticsReport, analyticsChart, deliverReminders, now, clickWait, noAnalytics, checkSolutions, replay, exportGif, playLevel, editor })
+        foreach (Option o in new Option[] { dataDir, level, seed, window, fullscreen, frames, fixedStep, screenshot, inputScript, headless, stats, showcase, checkContent, recordAudio, offline, adFill, remoteConfig, dev, autoplay, autoplayRevive, levels, attempts, analyticsReport, analyticsChart, deliverReminders, now, clickWait, noAnalytics, checkSolutions, replay, exportGif, playLevel, editor, searchLevel, searchBudget })
             root.Options.Add(o);
         return root;
     }
@@ -222,16 +229,9 @@ public static class CommandLineOptions
                 if (given) errors.Add($"--replay plays a recorded level; {name} cannot be used with it.");
 
         string? levelFile = parse.GetValue(playLevel);
-        Shadowstrike.Game.Content.MapData? levelMap = null;
+        var levelMap = LevelFileValue(levelFile, "--play-level", errors);
         if (levelFile != null)
         {
-            if (!File.Exists(levelFile)) errors.Add($"--play-level: no file {Quoted(levelFile)}.");
-            else
-            {
-                var problems = new Shadowstrike.Game.Content.ProblemList(Shown(levelFile));
-                levelMap = Shadowstrike.Game.Content.LevelFile.Load(levelFile, problems);
-                foreach (var line in problems.Lines) errors.Add($"--play-level: {line}");
-            }
             if (lv != null || range != null) errors.Add("--play-level plays the level of its file; it cannot be given with --level or --levels.");
         }
         int? editorLevel = null;
@@ -243,9 +243,17 @@ public static class CommandLineOptions
             if (bot || levelFile != null) errors.Add("--editor cannot be given with --autoplay or --play-level.");
         }
 
+        string? searchFile = parse.GetValue(searchLevel);
+        var searchMap = LevelFileValue(searchFile, "--search-level", errors);
+        int? budget = Integer(parse.GetValue(searchBudget), "--search-budget", 1, errors, 1_000_000);
+        if (searchFile == null && budget != null) errors.Add("--search-budget needs --search-level.");
+
         if (errors.Count > 0) return (null, errors);
         return (new RunOptions
         {
+            searchLevel = searchFile,
+            searchLevelMap = searchMap,
+            searchBudget = budget ?? Editor.PlanSearchCommand.DefaultBudget,
             playLevel = levelFile,
             playLevelMap = levelMap,
             editor = editorLevel,
@@ -283,6 +291,17 @@ public static class CommandLineOptions
             replay = replayFile,
             exportGif = gif,
         }, errors);
+    }
+
+    /// <summary>A level file an option names, read and checked as the game reads one; null (with the checker's lines) when it has a problem.</summary>
+    static Shadowstrike.Game.Content.MapData? LevelFileValue(string? file, string option, List<string> errors)
+    {
+        if (file == null) return null;
+        if (!File.Exists(file)) { errors.Add($"{option}: no file {Quoted(file)}."); return null; }
+        var problems = new Shadowstrike.Game.Content.ProblemList(Shown(file));
+        var map = Shadowstrike.Game.Content.LevelFile.Load(file, problems);
+        foreach (var line in problems.Lines) errors.Add($"{option}: {line}");
+        return map;
     }
 
     static int? Integer(string? text, string option, int min, List<string> errors, int max = int.MaxValue)

@@ -36,6 +36,7 @@ public static class DesktopApp
         if (o.checkContent) return CheckContent();
         // Its games keep their saves in memory: like the content check, it touches no data folder.
         if (o.checkSolutions) return Solutions.SolutionCheck.Run(GameEntry.ContentDirectory, Console.Out);
+        if (o.searchLevelMap is { } searched) return Editor.PlanSearchCommand.Run(searched, o.searchBudget, Console.Out);
 
         var outputErrors = OutputPaths.Check(o, DataFolder.Path);
         if (outputErrors.Count > 0)

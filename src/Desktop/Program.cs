@@ -44,7 +44,7 @@ public static class Program
     static void WirePlugins(RunOptions options)
     {
         var audio = new AudioOutput();
-        bool windowed = !options.headless && !options.checkContent && !options.checkSolutions;
+        bool windowed = !options.headless && !options.checkContent && !options.checkSolutions && options.searchLevel == null;
         // In a window the sounds are synthesised behind the first frame: the loading screen shows first and
         // the game scene, built at least 0.2 s later, finds them ready or nearly so. The heaps of scratch
         // buffers synthesis leaves behind are given back once it is done. A headless run starts synthesis

@@ -28,6 +28,9 @@ public class EditorWindowTests
     [InlineData("--editor --headless", "--editor needs a window")]
     [InlineData("--editor 0", "--editor: 0 is too small")]
     [InlineData("--editor 3 --autoplay", "--editor cannot be given with --autoplay")]
+    [InlineData("--search-budget 50", "--search-budget needs --search-level")]
+    [InlineData("--search-level /nonexistent/level.json", "--search-level: no file")]
+    [InlineData("--search-level content/levels/level_003.json --search-budget 0", "--search-budget: 0 is too small")]
     public void Editor_options_that_cannot_work_are_refused(string args, string message)
     {
         var r = Game.Run($"{args} --data-dir {Game.TempDir()}");

@@ -15,10 +15,11 @@ public static class KeyboardFeed
         for (int i = 0; i < 10; i++) list.Add(((Key)((int)Key.Digit0 + i), (KeyboardKey)((int)KeyboardKey.Zero + i)));
         list.AddRange(new[]
         {
-            (Key.F5, KeyboardKey.F5), (Key.Delete, KeyboardKey.Delete), (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
+            (Key.F5, KeyboardKey.F5), (Key.F6, KeyboardKey.F6), (Key.Delete, KeyboardKey.Delete), (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
             (Key.Enter, KeyboardKey.Enter), (Key.LeftBracket, KeyboardKey.LeftBracket), (Key.RightBracket, KeyboardKey.RightBracket),
             (Key.Minus, KeyboardKey.Minus), (Key.Equal, KeyboardKey.Equal), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
             (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
         });
         return list.ToArray();
     }

@@ -13,15 +13,11 @@ namespace Shadowstrike.Game.Editor;
 /// The bot's runs of the level being edited: started once the level has stayed unchanged for a second, on
 /// a few seeds one after the other, away from the frame. A change cancels the runs of the old level.
 /// </summary>
-public sealed class DifficultyRuns
+public sealed class DifficultyRuns : LevelRun
 {
     public const int Seeds = 4;
     public const float QuietSeconds = 1f;
 
-    readonly object gate = new();
-    CancellationTokenSource? running;
-    object? forEdit;
-    int forVersion = -1;
     int done, won;
     float seconds;
     string? problem;
@@ -29,33 +25,21 @@ public sealed class DifficultyRuns
     /// <summary>For the panel: runs done, won, the mean seconds of the won ones, and whether they are for the level as it stands.</summary>
     public (int done, int won, float meanWonSeconds, string? problem, bool current) Read(LevelEdit edit)
     {
-        lock (gate) return (done, won, won > 0 ? seconds / won : 0, problem, forEdit == edit && forVersion == edit.version);
+        lock (gate) return (done, won, won > 0 ? seconds / won : 0, problem, IsForLocked(edit));
     }
 
-    public bool IsFor(LevelEdit edit) { lock (gate) return forEdit == edit && forVersion == edit.version; }
-
-    public void Cancel()
+    protected override void Clear()
     {
-        lock (gate) { running?.Cancel(); running = null; }
+        done = won = 0;
+        seconds = 0;
+        problem = null;
     }
 
     /// <summary>Starts the runs for the level as it stands (a copy: the edit goes on changing its own).</summary>
     public void Start(LevelEdit edit, Func<MapData, int, CancellationToken, Task<TrialResult>> trial)
     {
-        var level = edit.PlayableCopy(out _);
-        if (level == null) return;
-        var cancel = new CancellationTokenSource();
-        lock (gate)
-        {
-            running?.Cancel();
-            running = cancel;
-            forEdit = edit;
-            forVersion = edit.version;
-            done = won = 0;
-            seconds = 0;
-            problem = null;
-        }
-        var token = cancel.Token;
+        if (Begin(edit) is not { } begun) return;
+        var (level, token) = begun;
         _ = Task.Run(async () =>
         {
             for (int seed = 1; seed <= Seeds && !token.IsCancellationRequested; seed++)
@@ -83,12 +67,17 @@ public sealed class EditorPanels : Component
     public GameObject openList = null!;
     readonly List<(EditorTool tool, Image back)> toolButtons = new();
     Text toolHint = null!, info = null!, problemsText = null!, difficultyText = null!, status = null!;
-    Image progressFill = null!;
+    Image progressFill = null!, searchFill = null!;
+    Button watchButton = null!;
     RectTransform markers = null!;
     readonly List<(Image dot, Image nose, Text label)> pieceMarks = new();
     readonly List<(Image ring, Text text)> problemMarks = new();
     Image selectionRing = null!;
-    Transform listHolder = null!;
+    readonly List<Image> handleMarks = new();
+    readonly Image?[] outlineEdges = new Image?[4];
+    static readonly Sprite handleSquare = Sprites.panel with { cornerRadius = 3 };
+    static readonly Color handleTurn = Color.FromBytes(0x55, 0xC8, 0xFF);
+    static readonly Color handleLit = Color.FromBytes(0xFF, 0xE0, 0x40);
     int lastVersion = -1;
     LevelEdit? lastEdit;
     float changedAt;
@@ -175,11 +164,22 @@ public sealed class EditorPanels : Component
         }
         p.info = Block("Info", 12, 110, 17);
         p.problemsText = Block("Problems", 128, 300, 16);
-        p.difficultyText = Block("Difficulty", 470, 200, 16);
-        var track = UiFactory.CreatePanel("Progress", side.transform, new Vector2(EditorView.PanelWidth - 28, 12), UiFactory.TrackDark, 6);
-        track.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(EditorView.PanelWidth - 28, 12), new Vector2(0, -450), new Vector2(0.5f, 1));
-        p.progressFill = UiFactory.CreatePanel("Fill", track.transform, new Vector2(0, 12), UiFactory.ButtonGreen, 6);
-        p.progressFill.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 12), Vector2.Zero, new Vector2(0, 0.5f));
+        p.difficultyText = Block("Difficulty", 446, 170, 16);
+        Image Bar(string name, float top, Color color)
+        {
+            var track = UiFactory.CreatePanel(name, side.transform, new Vector2(EditorView.PanelWidth - 28, 12), UiFactory.TrackDark, 6);
+            track.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(EditorView.PanelWidth - 28, 12), new Vector2(0, -top), new Vector2(0.5f, 1));
+            var fill = UiFactory.CreatePanel("Fill", track.transform, new Vector2(0, 12), color, 6);
+            fill.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 12), Vector2.Zero, new Vector2(0, 0.5f));
+            return fill;
+        }
+        // The bot's runs and the solver's search, each with its bar of progress.
+        p.progressFill = Bar("Progress", 428, UiFactory.ButtonGreen);
+        p.searchFill = Bar("Search", 616, UiFactory.ButtonBlue);
+        p.watchButton = UiFactory.CreateButton("Watch plan", side.transform, new Vector2(220, 36), "F6 WATCH PLAN", UiFactory.ButtonOrange, 17);
+        p.watchButton.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(220, 36), new Vector2(0, -632), new Vector2(0.5f, 1));
+        p.watchButton.onClick.AddListener(() => view.session.Watch());
+        p.watchButton.gameObject.SetActive(false);
 
         p.status = UiFactory.CreateText("Status", t, Vector2.Zero, "", 17, TextAnchor.MiddleLeft, Color.white, 2);
         p.status.shrinkToFit = false;
@@ -187,18 +187,32 @@ public sealed class EditorPanels : Component
         p.status.rectTransform.sizeDelta = new Vector2(-EditorView.PanelWidth - 24, 34);
         p.status.rectTransform.anchoredPosition = new Vector2(12, 6);
 
-        // The open list, over everything while it shows.
+        // The open list, over everything while it shows: one row a file, scrolled by the wheel and the keys.
         var list = UiFactory.CreatePanel("OpenList", t, new Vector2(860, 620), Color.FromBytes(0x10, 0x12, 0x1A, 245), 16);
         list.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(860, 620), Vector2.Zero, new Vector2(0.5f, 0.5f));
-        var title = UiFactory.CreateText("Title", list.transform, new Vector2(820, 40), "Open a level (Esc closes)", 22, TextAnchor.MiddleLeft, Color.white);
+        var title = UiFactory.CreateText("Title", list.transform, new Vector2(820, 40),
+            "Open a level: click, or Up / Down, Page Up / Page Down, Home / End and Enter (Esc closes)", 18, TextAnchor.MiddleLeft, Color.white);
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(820, 40), new Vector2(0, -8), new Vector2(0.5f, 1));
-        p.listHolder = list.transform;
+        for (int i = 0; i < OpenRows; i++)
+        {
+            var b = UiFactory.CreateButton("File", list.transform, new Vector2(800, 30), "", UiFactory.ButtonBlue, 15);
+            b.rectTransform.Place(new Vector2(0, 1), new Vector2(800, 30), new Vector2(16, -56 - i * 34), new Vector2(0, 1));
+            int row = i;
+            b.onClick.AddListener(() => { if (p.files.PickRow(row)) p.OpenPicked(view); });
+            p.rowButtons.Add((b.GetComponent<Image>()!, b.transform.GetChild(0).gameObject.GetComponent<Text>()!));
+        }
+        var scrollTrack = UiFactory.CreatePanel("Scroll", list.transform, new Vector2(10, OpenRows * 34 - 4), UiFactory.TrackDark, 5);
+        scrollTrack.rectTransform.Place(new Vector2(1, 1), new Vector2(10, OpenRows * 34 - 4), new Vector2(-18, -56), new Vector2(0, 1));
+        p.scrollThumb = UiFactory.CreatePanel("Thumb", scrollTrack.transform, new Vector2(10, 10), Color.FromBytes(0x8A, 0x92, 0xA8), 5);
+        p.scrollThumb.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(10, 10), Vector2.Zero, new Vector2(0.5f, 1));
+        p.openCount = UiFactory.CreateText("Count", list.transform, new Vector2(820, 24), "", 15, TextAnchor.MiddleLeft, Color.FromBytes(0xC8, 0xCE, 0xDC));
+        p.openCount.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(820, 24), new Vector2(0, 8), new Vector2(0.5f, 0));
         p.openList = list.gameObject;
         list.gameObject.SetActive(false);
     }
 
     /// <summary>A marker placed by its centre: from the parent's bottom-left corner (over the map) or from its centre (on another marker).</summary>
-    static Image Mark(Transform parent, Sprite sprite, Color color, float size, bool fromCentre = false)
+    static Image Mark(Transform parent, Sprite? sprite, Color color, float size, bool fromCentre = false)
     {
         var img = UiFactory.CreateImage("Mark", parent, new Vector2(size, size), sprite, color);
         img.raycastTarget = false;
@@ -206,24 +220,67 @@ public sealed class EditorPanels : Component
         return img;
     }
 
-    /// <summary>Lists the level files of the data folder's levels/ and the content's, as buttons; a click opens one.</summary>
+    /// <summary>Rows the open list shows at once.</summary>
+    public const int OpenRows = 16;
+
+    /// <summary>The open list's files, the picked one and the rows in view.</summary>
+    public readonly LevelFileList files = new(OpenRows);
+    readonly List<(Image back, Text label)> rowButtons = new();
+    Image scrollThumb = null!;
+    Text openCount = null!;
+    string[] rowTexts = Array.Empty<string>();
+    (int top, int selected, int count) shownRows = (-1, -1, -1);
+
+    static readonly Color rowPicked = Color.FromBytes(0x3A, 0x96, 0xFF);
+    static readonly Color rowColor = Color.FromBytes(0x2C, 0x33, 0x48);
+
+    /// <summary>Lists the level files of the data folder's levels/ and the content's, the one being edited picked; a click or Enter opens one.</summary>
     public void ShowOpenList(EditorView view, bool show)
     {
         openList.SetActive(show);
-        for (int i = listHolder.childCount - 1; i >= 1; i--) Destroy(listHolder.GetChild(i).gameObject);
         if (!show) return;
-        var files = view.session.LevelFiles();
-        const int columns = 4, rows = 17;
-        for (int i = 0; i < files.Count && i < columns * rows; i++)
-        {
-            string path = files[i];
-            string shown = $"{Path.GetFileName(Path.GetDirectoryName(Path.GetDirectoryName(path)))}/{Path.GetFileName(path)}";
-            var b = UiFactory.CreateButton("File", listHolder, new Vector2(200, 28), shown, UiFactory.ButtonBlue, 14);
-            b.rectTransform.Place(new Vector2(0, 1), new Vector2(200, 28), new Vector2(14 + (i / rows) * 208, -56 - (i % rows) * 32), new Vector2(0, 1));
-            b.onClick.AddListener(() => { view.session.OpenFile(path); ShowOpenList(view, false); });
-        }
-        if (files.Count > columns * rows) view.session.message = $"{files.Count - columns * rows} more level files are not listed";
+        var list = view.session.LevelFiles();
+        files.Show(list, view.session.file);
+        rowTexts = new string[list.Count];
+        for (int i = 0; i < list.Count; i++)
+            rowTexts[i] = $"{Path.GetFileName(list[i])}    {Path.GetDirectoryName(list[i])}";
+        shownRows = (-1, -1, -1);
+        RefreshOpenList();
     }
+
+    /// <summary>Opens the file picked in the list, and closes the list.</summary>
+    public void OpenPicked(EditorView view)
+    {
+        if (files.selectedFile is { } path) view.session.OpenFile(path);
+        ShowOpenList(view, false);
+    }
+
+    void RefreshOpenList()
+    {
+        var state = (files.top, files.selected, files.count);
+        if (state == shownRows) return;
+        shownRows = state;
+        for (int i = 0; i < rowButtons.Count; i++)
+        {
+            int at = files.top + i;
+            var (back, label) = rowButtons[i];
+            back.gameObject.SetActive(at < files.count);
+            if (at >= files.count) continue;
+            label.text = rowTexts[at];
+            back.color = at == files.selected ? rowPicked : rowColor;
+        }
+        float track = OpenRows * 34 - 4;
+        float share = files.count <= OpenRows ? 1 : OpenRows / (float)files.count;
+        scrollThumb.rectTransform.sizeDelta = new Vector2(10, MathF.Max(16, track * share));
+        float room = track - scrollThumb.rectTransform.sizeDelta.Y;
+        int lastTop = Math.Max(1, files.count - OpenRows);
+        scrollThumb.rectTransform.anchoredPosition = new Vector2(0, -room * files.top / lastTop);
+        openCount.text = files.count == 0 ? "No level files." : $"{files.selected + 1} of {files.count}: rows {files.top + 1} to {Math.Min(files.count, files.top + OpenRows)}";
+    }
+
+    /// <summary>What the difficulty part of the side panel says now.</summary>
+    public string difficultyShown => difficultyText.text;
+    public bool watchOffered => watchButton.gameObject.activeSelf;
 
     public void Refresh(EditorView view)
     {
@@ -242,6 +299,7 @@ public sealed class EditorPanels : Component
 
         Difficulty(session);
         PlaceMarkers(view);
+        if (openList.activeSelf) RefreshOpenList();
     }
 
     (LevelEdit, int, EditorTool, int, float, bool, string?) lastShown;
@@ -252,7 +310,8 @@ public sealed class EditorPanels : Component
         var edit = session.edit;
         var m = edit.level;
         string detail = view.ToolDetail();
-        toolHint.text = $"{session.tool}{(detail.Length > 0 ? ": " + detail + " (Tab: next)" : "")}   heading {view.heading:0}°   " +
+        string next = session.tool == EditorTool.Select ? "" : " (Tab: next)";
+        toolHint.text = $"{session.tool}{(detail.Length > 0 ? ": " + detail + next : "")}   heading {view.heading:0}°   " +
             $"R turn  [ ] size  G snap {(edit.snap ? "on" : "off")}   wheel zoom, middle button pan";
 
         info.text = $"Level {m.id}   {m.width:0.#} x {m.height:0.#}\n{m.listGroundData.Count} ground, {m.listObstacleData.Count} obstacles, {m.listEnemyData.Count} enemies\n" +
@@ -266,7 +325,7 @@ public sealed class EditorPanels : Component
         problemsText.color = problems.Count == 0 ? Color.FromBytes(0x8F, 0xE3, 0x88) : Color.FromBytes(0xFF, 0xB0, 0xB0);
     }
 
-    (int, int, string?, bool, bool, bool) lastDifficulty = (-1, -1, null, false, false, false);
+    (int, int, string?, bool, bool, bool, int, PlanAnswer?, string?, bool, bool) lastDifficulty = (-1, -1, null, false, false, false, -1, null, null, false, false);
 
     void Difficulty(EditorSession session)
     {
@@ -277,12 +336,17 @@ public sealed class EditorPanels : Component
             lastVersion = edit.version;
             changedAt = Platform.Timing.Time.unscaledTime;
             session.difficulty.Cancel();
+            session.search.Cancel();
         }
-        bool quiet = Platform.Timing.Time.unscaledTime - changedAt >= DifficultyRuns.QuietSeconds;
+        // Not while a piece is dragged: the level is still changing under the pointer.
+        bool quiet = Platform.Timing.Time.unscaledTime - changedAt >= DifficultyRuns.QuietSeconds && !edit.inGesture;
         if (quiet && edit.isSound && session.trial != null && !session.difficulty.IsFor(edit)) session.difficulty.Start(edit, session.trial);
+        if (quiet && edit.isSound && session.solver != null && !session.search.IsFor(edit)) session.search.Start(edit, session.solver);
 
         var (done, won, seconds, problem, current) = session.difficulty.Read(edit);
-        var state = (done, won, problem, current, edit.isSound, session.trial != null);
+        var (searched, answer, searchProblem, searchCurrent) = session.search.Read(edit);
+        int percent = (int)(searched * 100);
+        var state = (done, won, problem, current, edit.isSound, session.trial != null, percent, answer, searchProblem, searchCurrent, session.solver != null);
         if (state == lastDifficulty) return;
         lastDifficulty = state;
         var sb = new StringBuilder("Difficulty\n");
@@ -297,17 +361,77 @@ public sealed class EditorPanels : Component
             if (won > 0) sb.Append($", a win takes {seconds:0.0} s");
             sb.Append(done < DifficultyRuns.Seeds ? " ...\n" : "\n");
         }
-        sb.Append("Winnable without a revive, shortest plan: the solver is not run from the editor yet.");
+        sb.Append(SearchText(session, edit.isSound, percent, answer, searchProblem, searchCurrent));
         difficultyText.text = sb.ToString();
         float share = current && problem == null ? done / (float)DifficultyRuns.Seeds : 0;
         progressFill.rectTransform.sizeDelta = new Vector2((EditorView.PanelWidth - 28) * share, 12);
+        float searchShare = searchCurrent && searchProblem == null ? (float)searched : 0;
+        searchFill.rectTransform.sizeDelta = new Vector2((EditorView.PanelWidth - 28) * searchShare, 12);
+        watchButton.gameObject.SetActive(searchCurrent && answer?.plan != null);
+    }
+
+    /// <summary>The solver's line of the panel: searching, its answer for the level as it stands, or why there is none.</summary>
+    public static string SearchText(EditorSession session, bool sound, int percent, PlanAnswer? answer, string? problem, bool current)
+    {
+        if (session.solver == null) return "Solver: cannot run here.";
+        if (!sound) return "Solver: waits until the level has no problem.";
+        if (!current) return "Solver: starts when the level has stayed unchanged for a second.";
+        if (problem != null) return $"Solver: could not run ({problem}).";
+        if (answer == null) return $"Solver: searching for a win without a revive ... {percent}%";
+        if (answer.winnable)
+            return $"Solver: winnable without a revive. Shortest plan: {answer.taps} taps, {answer.seconds:0.0} s (seed {answer.seed}); {answer.plays} games over {answer.seeds} seeds.";
+        return $"Solver: no win without a revive found in {answer.plays} games over {answer.seeds} seeds ({answer.why ?? "no plan"}).";
+    }
+
+    /// <summary>The selection's handles: white squares on a ground block's corners and sides and a wall's ends, a blue knob to turn by; the one dragged in yellow.</summary>
+    void PlaceHandles(EditorView view)
+    {
+        while (handleMarks.Count < view.handles.Length) handleMarks.Add(Mark(markers.transform, handleSquare, Color.white, 12));
+        for (int i = 0; i < handleMarks.Count; i++)
+        {
+            var mark = handleMarks[i];
+            if (i >= view.handleCount || !view.ToCanvas(view.handles[i].at, 0.8f, out var c)) { mark.gameObject.SetActive(false); continue; }
+            var h = view.handles[i];
+            mark.gameObject.SetActive(true);
+            mark.rectTransform.anchoredPosition = c;
+            bool turn = h.grip == EditorView.Grip.Turn;
+            mark.sprite = turn ? Sprites.circle : handleSquare;
+            float px = turn ? 18 : 14;
+            mark.rectTransform.sizeDelta = new Vector2(px, px);
+            mark.color = view.draggedHandle == i ? handleLit : turn ? handleTurn : Color.white;
+        }
+        // A ground block's outline, so the extent its handles pull is seen over the other blocks.
+        var sel = view.session.selection;
+        bool outline = view.session.tool == EditorTool.Select && sel.kind == PieceKind.Ground && view.session.edit.Exists(sel);
+        if (outline)
+        {
+            var g = view.session.edit.level.listGroundData[sel.index];
+            outline = view.ToCanvas(new Vector2(g.position.X - g.size.X / 2, g.position.Z - g.size.Z / 2), 0.8f, out var a)
+                & view.ToCanvas(new Vector2(g.position.X + g.size.X / 2, g.position.Z + g.size.Z / 2), 0.8f, out var b);
+            if (outline)
+            {
+                var lo = Vector2.Min(a, b); var hi = Vector2.Max(a, b);
+                Edge(0, new Vector2((lo.X + hi.X) / 2, lo.Y), new Vector2(hi.X - lo.X, 2));
+                Edge(1, new Vector2((lo.X + hi.X) / 2, hi.Y), new Vector2(hi.X - lo.X, 2));
+                Edge(2, new Vector2(lo.X, (lo.Y + hi.Y) / 2), new Vector2(2, hi.Y - lo.Y));
+                Edge(3, new Vector2(hi.X, (lo.Y + hi.Y) / 2), new Vector2(2, hi.Y - lo.Y));
+            }
+        }
+        for (int i = 0; i < outlineEdges.Length; i++) outlineEdges[i]?.gameObject.SetActive(outline);
+    }
+
+    void Edge(int i, Vector2 center, Vector2 size)
+    {
+        outlineEdges[i] ??= Mark(markers.transform, null, handleLit, 2);
+        outlineEdges[i]!.rectTransform.anchoredPosition = center;
+        outlineEdges[i]!.rectTransform.sizeDelta = size;
     }
 
     void PlaceMarkers(EditorView view)
     {
         var edit = view.session.edit;
         var m = edit.level;
-        float unit = UnitInCanvas(view);
+        float unit = view.UnitInCanvas();
         int used = 0;
         void PieceMark(Vector2 at, float headingDegrees, Color color, string label, float size, bool ring = false)
         {
@@ -353,6 +477,8 @@ public sealed class EditorPanels : Component
             selectionRing.rectTransform.sizeDelta = new Vector2(MathF.Max(30, 1.6f * unit), MathF.Max(30, 1.6f * unit));
         }
 
+        PlaceHandles(view);
+
         // Each problem where it is, with its sentence beside it.
         int shown = 0;
         foreach (var p in edit.Problems)
@@ -377,12 +503,4 @@ public sealed class EditorPanels : Component
         for (int i = shown; i < problemMarks.Count; i++) problemMarks[i].ring.gameObject.SetActive(false);
     }
 
-    /// <summary>How many canvas units one unit of the map spans at the current zoom.</summary>
-    static float UnitInCanvas(EditorView view)
-    {
-        var c = view.session.viewCenter;
-        view.ToCanvas(c, 0, out var a);
-        view.ToCanvas(c + Vector2.UnitX, 0, out var b);
-        return MathF.Abs(b.X - a.X);
-    }
 }

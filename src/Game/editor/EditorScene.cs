@@ -88,6 +88,7 @@ public sealed class EditorView : Component
         EditorTool.Wall => EntityTemplates.Get(WallTemplate()).name,
         EditorTool.Obstacle => EntityTemplates.Get(obstacleKinds[Mod(session.variant, obstacleKinds.Length)]).name,
         EditorTool.Enemy => $"{EnemyTemplates.TypeOf(EnemyTemplate())} ({LevelEdit.PatrolOf(EnemyTemplate())})",
+        EditorTool.Select => "drag moves, the blue knob turns, the squares resize",
         _ => "",
     };
 
@@ -115,7 +116,17 @@ public sealed class EditorView : Component
     {
         if (panels.openList.activeSelf)
         {
-            if (BackKey.wasPressedThisFrame) { BackKey.Use(); panels.ShowOpenList(this, false); }
+            if (BackKey.wasPressedThisFrame) { BackKey.Use(); panels.ShowOpenList(this, false); return; }
+            var files = panels.files;
+            if (Keyboard.WasPressed(Key.Down)) files.Move(1);
+            if (Keyboard.WasPressed(Key.Up)) files.Move(-1);
+            if (Keyboard.WasPressed(Key.PageDown)) files.Move(files.rows);
+            if (Keyboard.WasPressed(Key.PageUp)) files.Move(-files.rows);
+            if (Keyboard.WasPressed(Key.Home)) files.Move(-files.count);
+            if (Keyboard.WasPressed(Key.End)) files.Move(files.count);
+            // Three rows a notch of the wheel; a touchpad's fraction of a notch still moves one.
+            if (Keyboard.wheel != 0) files.Scroll(-Math.Sign(Keyboard.wheel) * Math.Max(1, (int)MathF.Round(MathF.Abs(Keyboard.wheel) * 3)));
+            if (Keyboard.WasPressed(Key.Enter)) panels.OpenPicked(this);
             return;
         }
         if (BackKey.wasPressedThisFrame)
@@ -140,6 +151,7 @@ public sealed class EditorView : Component
         if (Keyboard.WasPressed(Key.LeftBracket)) Grow(-1);
         if (Keyboard.WasPressed(Key.G)) { edit.snap = !edit.snap; session.message = edit.snap ? "Snap to the grid: on" : "Snap to the grid: off"; }
         if (Keyboard.WasPressed(Key.F5)) session.Play();
+        if (Keyboard.WasPressed(Key.F6)) session.Watch();
     }
 
     public void Undo() { if (!edit.Undo()) session.message = "Nothing to undo"; }
@@ -194,7 +206,7 @@ public sealed class EditorView : Component
         }
         else panning = false;
         lastMouse = mouse;
-        if (Keyboard.wheel != 0 && !UiInput.IsPointerOverUi(mouse))
+        if (Keyboard.wheel != 0 && !panels.openList.activeSelf && !UiInput.IsPointerOverUi(mouse))
         {
             ToMap(mouse, out var before);
             session.viewHeight = Math.Clamp(session.viewHeight * MathF.Pow(0.88f, Keyboard.wheel), 4f, 200f);
@@ -202,31 +214,30 @@ public sealed class EditorView : Component
             if (ToMap(mouse, out var after)) session.viewCenter += before - after;
         }
 
+        FindHandles();
         if (panels.openList.activeSelf || Input.touchCount == 0) return;
         var touch = Input.GetTouch(0);
         if (touch.phase == TouchPhase.Began)
         {
             if (UiInput.IsPointerOverUi(touch.fingerId) || !ToMap(touch.position, out var at)) return;
             dragFrom = at;
-            if (session.tool == EditorTool.Select)
-            {
-                session.selection = edit.PieceAt(at);
-                return;
-            }
-            if (session.tool != EditorTool.Ground) { Place(at); dragFrom = null; }
+            if (session.tool == EditorTool.Select) BeginDrag(at);
+            else if (session.tool != EditorTool.Ground) { Place(at); dragFrom = null; }
             return;
         }
-        if (dragFrom is not { } from || touch.phase is not (TouchPhase.Ended or TouchPhase.Canceled)) return;
-        dragFrom = null;
-        if (touch.phase == TouchPhase.Canceled || !ToMap(touch.position, out var to)) return;
+        if (dragFrom is not { } from) return;
         if (session.tool == EditorTool.Select)
         {
-            // A drag moves the piece by how far the mouse went: one step of the history, at the release.
-            var p = session.selection;
-            if (edit.Exists(p) && Vector2.Distance(from, to) >= LevelEdit.GridStep / 2)
-                edit.Move(p, edit.PositionOf(p) + (to - from));
+            // The drag shows as it goes; the history takes it as one step at the release.
+            if (touch.phase == TouchPhase.Canceled) { edit.CancelGesture(); EndDrag(); return; }
+            if (ToMap(touch.position, out var now)) Drag(from, now);
+            if (touch.phase == TouchPhase.Ended) { edit.EndGesture(); EndDrag(); }
+            return;
         }
-        else if (session.tool == EditorTool.Ground)
+        if (touch.phase is not (TouchPhase.Ended or TouchPhase.Canceled)) return;
+        dragFrom = null;
+        if (touch.phase == TouchPhase.Canceled || !ToMap(touch.position, out var to)) return;
+        if (session.tool == EditorTool.Ground)
         {
             // A drag spans the block from corner to corner; a click lays a 2 by 2 block.
             var a = edit.Snap(Vector2.Min(from, to)); var b = edit.Snap(Vector2.Max(from, to));
@@ -234,6 +245,169 @@ public sealed class EditorView : Component
             if (b.X - a.X < 1 || b.Y - a.Y < 1) a = edit.Snap(from) - Vector2.One;
             session.selection = edit.PlaceGround(groundKinds[Mod(session.variant, groundKinds.Length)], a + size / 2, size);
         }
+    }
+
+    // ---- handles: move by the body, turn by the knob ahead, resize by the corners and sides or a wall's ends ----
+
+    /// <summary>What a handle of the selection does when dragged.</summary>
+    public enum Grip { None, Body, Turn, Side, WallEnd }
+
+    /// <summary>A handle on the map: what it does, where it is, and for a side which one (x and z: -1, 0 or +1; a wall's end in x).</summary>
+    public readonly record struct Handle(Grip grip, Vector2 at, int sx, int sz);
+
+    /// <summary>The selection's handles this frame (at most nine: eight sides and corners and the knob).</summary>
+    public readonly Handle[] handles = new Handle[9];
+    public int handleCount { get; private set; }
+
+    /// <summary>The grip of the drag under way, for the panels to light it.</summary>
+    public Grip dragGrip { get; private set; }
+    int dragHandle = -1;
+    /// <summary>The handle being dragged (its place in <see cref="handles"/>), or -1.</summary>
+    public int draggedHandle => dragHandle;
+    bool dragStarted;
+    Vector2 dragPieceAt, dragMin, dragMax;
+
+    /// <summary>How near the pointer must come to a handle to take it, in canvas units.</summary>
+    public const float HandleReach = 14f;
+
+    /// <summary>Where the selected piece's handles are, in map units.</summary>
+    void FindHandles()
+    {
+        handleCount = 0;
+        var p = session.selection;
+        if (!edit.Exists(p) || session.tool != EditorTool.Select) return;
+        var m = edit.level;
+        switch (p.kind)
+        {
+            case PieceKind.Ground:
+            {
+                var g = m.listGroundData[p.index];
+                var c = new Vector2(g.position.X, g.position.Z);
+                var half = new Vector2(g.size.X, g.size.Z) / 2;
+                for (int sz = -1; sz <= 1; sz++)
+                    for (int sx = -1; sx <= 1; sx++)
+                        if (sx != 0 || sz != 0) handles[handleCount++] = new Handle(Grip.Side, c + new Vector2(sx * half.X, sz * half.Y), sx, sz);
+                break;
+            }
+            case PieceKind.Obstacle:
+            {
+                var o = m.listObstacleData[p.index];
+                var c = new Vector2(o.position.X, o.position.Z);
+                var size = EntityTemplates.Get(o.index).size;
+                if (LevelEdit.IsWall(o.index))
+                {
+                    var axis = LevelEdit.WallAxis(o.rotation);
+                    handles[handleCount++] = new Handle(Grip.WallEnd, c - axis * size.X / 2, -1, 0);
+                    handles[handleCount++] = new Handle(Grip.WallEnd, c + axis * size.X / 2, 1, 0);
+                }
+                float reach = o.index == EntityTemplates.Helicopter ? 1.5f : size.Z / 2 + 0.9f;
+                handles[handleCount++] = new Handle(Grip.Turn, c + Content.Footprint.Forward(o.rotation) * reach, 0, 0);
+                break;
+            }
+            case PieceKind.Enemy:
+            {
+                var e = m.listEnemyData[p.index];
+                handles[handleCount++] = new Handle(Grip.Turn, new Vector2(e.position.X, e.position.Z) + Content.Footprint.Forward(e.rotation) * 1.3f, 0, 0);
+                break;
+            }
+        }
+    }
+
+    /// <summary>The handle under a point of the map, or -1.</summary>
+    int HandleAt(Vector2 at)
+    {
+        float reach = HandleReach / MathF.Max(1e-3f, UnitInCanvas());
+        int best = -1;
+        float bestDistance = reach;
+        for (int i = 0; i < handleCount; i++)
+        {
+            float d = Vector2.Distance(handles[i].at, at);
+            if (d <= bestDistance) { best = i; bestDistance = d; }
+        }
+        return best;
+    }
+
+    void BeginDrag(Vector2 at)
+    {
+        dragHandle = HandleAt(at);
+        dragStarted = false;
+        if (dragHandle < 0)
+        {
+            session.selection = edit.PieceAt(at);
+            if (session.selection.isNone) { dragGrip = Grip.None; return; }
+            FindHandles();
+            dragGrip = Grip.Body;
+        }
+        else dragGrip = handles[dragHandle].grip;
+        var p = session.selection;
+        dragPieceAt = edit.PositionOf(p);
+        if (p.kind == PieceKind.Ground)
+        {
+            var g = edit.level.listGroundData[p.index];
+            dragMin = dragPieceAt - new Vector2(g.size.X, g.size.Z) / 2;
+            dragMax = dragPieceAt + new Vector2(g.size.X, g.size.Z) / 2;
+        }
+        edit.BeginGesture(dragGrip switch { Grip.Turn => "rotate", Grip.Side or Grip.WallEnd => "resize", _ => "move" });
+    }
+
+    void Drag(Vector2 from, Vector2 now)
+    {
+        var p = session.selection;
+        if (dragGrip == Grip.None || !edit.Exists(p)) return;
+        // A click that wanders less than a quarter unit is a click: it selects and moves nothing.
+        if (!dragStarted && Vector2.Distance(from, now) < LevelEdit.GridStep / 2) return;
+        dragStarted = true;
+        switch (dragGrip)
+        {
+            case Grip.Body:
+                var to = dragPieceAt + (now - from);
+                if (edit.Snap(to) != edit.PositionOf(p)) edit.Move(p, to);
+                break;
+            case Grip.Turn:
+                var d = now - edit.PositionOf(p);
+                if (d.LengthSquared() < 1e-4f) break;
+                float degrees = MathF.Atan2(d.X, d.Y) * 180f / MathF.PI;
+                // With the grid on, headings come in steps of 15 degrees.
+                if (edit.snap) degrees = MathF.Round(degrees / 15f) * 15f;
+                edit.SetHeading(p, degrees);
+                break;
+            case Grip.Side:
+            {
+                var h = handles[dragHandle];
+                var min = dragMin; var max = dragMax;
+                if (h.sx < 0) min.X = MathF.Min(now.X, dragMax.X - LevelEdit.GridStep);
+                if (h.sx > 0) max.X = MathF.Max(now.X, dragMin.X + LevelEdit.GridStep);
+                if (h.sz < 0) min.Y = MathF.Min(now.Y, dragMax.Y - LevelEdit.GridStep);
+                if (h.sz > 0) max.Y = MathF.Max(now.Y, dragMin.Y + LevelEdit.GridStep);
+                edit.SetGroundBounds(p, min, max);
+                break;
+            }
+            case Grip.WallEnd:
+            {
+                var h = handles[dragHandle];
+                var o = edit.level.listObstacleData[p.index];
+                var axis = LevelEdit.WallAxis(o.rotation) * h.sx;
+                var kept = new Vector2(o.position.X, o.position.Z) - axis * (EntityTemplates.Get(o.index).size.X / 2);
+                edit.SetWallLength(p, Vector2.Dot(now - kept, axis), h.sx);
+                break;
+            }
+        }
+    }
+
+    void EndDrag()
+    {
+        dragFrom = null;
+        dragGrip = Grip.None;
+        dragHandle = -1;
+    }
+
+    /// <summary>How many canvas units one unit of the map spans at the current zoom.</summary>
+    public float UnitInCanvas()
+    {
+        var c = session.viewCenter;
+        ToCanvas(c, 0, out var a);
+        ToCanvas(c + Vector2.UnitX, 0, out var b);
+        return MathF.Abs(b.X - a.X);
     }
 
     void Place(Vector2 at)

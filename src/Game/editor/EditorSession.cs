@@ -41,7 +41,23 @@ public sealed class EditorSession
     /// </summary>
     public Func<MapData, int, CancellationToken, Task<TrialResult>>? trial;
 
+    /// <summary>The solver's search, away from the editor's frame (the host runs it in a process of its own); null where the host has none.</summary>
+    public IPlanSearch? solver;
+
+    /// <summary>The solver's answer for the level as it stood when searched.</summary>
+    public readonly PlanSearchRun search = new();
+
     public bool playing { get; private set; }
+
+    /// <summary>The plan being watched in place, while it is (null in a play of the player's own).</summary>
+    public WatchablePlan? watching { get; private set; }
+    /// <summary>The watched plan's touches, while it is watched.</summary>
+    public PlanTouches? watchTouches { get; private set; }
+
+    // What the engine ran on before a plan was watched: its clock, its touches and where its clocks stood.
+    Platform.Timing.IClock? clockBefore;
+    Platform.Input.ITouchSource? touchesBefore;
+    Platform.Timing.ClockReading readingBefore;
     /// <summary>The last thing the editor has to say (a save, a refusal), shown under the map.</summary>
     public string message = "";
 
@@ -97,8 +113,14 @@ public sealed class EditorSession
     {
         // The editor takes the whole window; the game keeps the phone's shape.
         Platform.Rendering.RenderRegistry.Of(engine).wholeWindow = scene.buildIndex == SceneIndex;
-        if (playing && scene.buildIndex == GameScenes.GameSceneIndex)
-            new Platform.Scenes.GameObject("EditorPlay").AddComponent<EditorPlayInPlace>().session = this;
+        if (!playing || scene.buildIndex != GameScenes.GameSceneIndex) return;
+        var play = new Platform.Scenes.GameObject("EditorPlay").AddComponent<EditorPlayInPlace>();
+        play.session = this;
+        if (watching != null && watchTouches != null)
+        {
+            play.touches = watchTouches;
+            watchTouches.Watch(engine.Scenes.FindObjectOfType<GameManager>(includeInactive: true));
+        }
     }
 
     /// <summary>The camera's height that shows the whole map in the part of the window the panels leave.</summary>
@@ -160,12 +182,61 @@ public sealed class EditorSession
         return true;
     }
 
+    /// <summary>
+    /// Plays the solver's plan for the level as it stands in place, with the real game: the level starts from
+    /// where the search's random sequence and clocks stood, and the plan's taps are the game's touches, a
+    /// sixtieth of a second a frame. Esc comes back as from play. Refused when there is no plan for the level as it stands.
+    /// </summary>
+    public bool Watch()
+    {
+        if (playing) return false;
+        var plan = search.AnswerFor(edit)?.plan;
+        if (plan == null) { message = "No plan to watch: the solver has not won the level as it stands"; return false; }
+        var copy = edit.PlayableCopy(out var why);
+        if (copy == null) { message = $"Cannot play: {why}"; return false; }
+        putLevel(copy);
+        PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, copy.id);
+        playing = true;
+        watching = plan;
+        clockBefore = engine.Clock;
+        touchesBefore = engine.TouchSource;
+        readingBefore = engine.Time.Read();
+        // The plan's frames are a sixtieth of a second each, whatever the window's frames take.
+        engine.Clock = new Platform.Timing.FixedClock(1.0 / 60.0, engine.Clock.UtcNow);
+        // Kept here too: the replay recorder wraps the engine's touches as the game scene is built.
+        engine.TouchSource = watchTouches = new PlanTouches(engine, plan);
+        engine.Scenes.sceneBuilding += OnWatchBuilding;
+        message = "";
+        Log.Info($"Editor: watching the solver's plan for level {copy.id} (seed {plan.seed}, {plan.touches.Count} touches)");
+        engine.Scenes.LoadScene(GameScenes.GameSceneIndex);
+        return true;
+    }
+
+    /// <summary>As the watched level's scene is built, its clocks are put where the search's were then.</summary>
+    void OnWatchBuilding(int index)
+    {
+        if (index != GameScenes.GameSceneIndex) return;
+        engine.Scenes.sceneBuilding -= OnWatchBuilding;
+        if (watching != null) engine.Time.Restore(watching.builtClocks);
+    }
+
     /// <summary>Back from play to the editor, with the edit as it was left.</summary>
     public void Return()
     {
         if (!playing) return;
         playing = false;
-        Log.Info("Editor: back from play");
+        if (watching != null)
+        {
+            message = watchTouches is { won: true } ? "The plan won, as the solver played it" : "Back from the plan before it won";
+            watching = null;
+            watchTouches = null;
+            engine.Scenes.sceneBuilding -= OnWatchBuilding;
+            engine.Clock = clockBefore!;
+            engine.TouchSource = touchesBefore;
+            // The editor's own clocks go on from where they were, not from the search's.
+            engine.Time.Restore(readingBefore);
+        }
+        Log.Info(message.Length > 0 ? $"Editor: back from play ({message})" : "Editor: back from play");
         engine.Scenes.LoadScene(SceneIndex);
     }
 }
@@ -177,6 +248,8 @@ public sealed class EditorSession
 public sealed class EditorPlayInPlace : Platform.Scenes.Component
 {
     public EditorSession session = null!;
+    /// <summary>The plan's touches, when a plan is watched: they press the lobby's play as the search did.</summary>
+    public PlanTouches? touches;
     float since;
 
     protected override void Update()
@@ -189,7 +262,8 @@ public sealed class EditorPlayInPlace : Platform.Scenes.Component
             return;
         }
         var gm = engine.Scenes.FindObjectOfType<GameManager>();
-        // After the game scene's own first frames, as the first levels' start waits for them too.
-        if (gm != null && !gm.isLevelStarted && since > 0.1f) gm.StartGame();
+        // After the game scene's own first frames, as the first levels' start waits for them too; a plan
+        // watched starts by its press of the lobby's play, or here when the lobby never takes it.
+        if (gm != null && !gm.isLevelStarted && since > (touches != null ? 10f : 0.1f)) gm.StartGame();
     }
 }

@@ -177,6 +177,76 @@ public sealed class LevelEdit
         return false;
     }
 
+    /// <summary>Sets the heading of an obstacle or an enemy (a helicopter to the nearest right angle); false when it is already so or the piece has none.</summary>
+    public bool SetHeading(Piece p, float degrees)
+    {
+        if (!Exists(p)) return false;
+        float h = Heading(degrees);
+        if (p.kind == PieceKind.Obstacle)
+        {
+            if (map.listObstacleData[p.index].index == EntityTemplates.Helicopter) h = MathF.Round(h / 90f) * 90f % 360f;
+            if (map.listObstacleData[p.index].rotation == h) return false;
+            Change("rotate", m => m.listObstacleData[p.index].rotation = h);
+            return true;
+        }
+        if (p.kind == PieceKind.Enemy)
+        {
+            if (map.listEnemyData[p.index].rotation == h) return false;
+            Change("rotate", m => m.listEnemyData[p.index].rotation = h);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Sets a ground block to span from one corner to the other (snapped; at least a grid step each way, so a
+    /// handle dragged past the other side leaves a thin block rather than a turned-out one).
+    /// </summary>
+    public bool SetGroundBounds(Piece p, Vector2 min, Vector2 max)
+    {
+        if (p.kind != PieceKind.Ground || !Exists(p)) return false;
+        var a = Snap(Vector2.Min(min, max));
+        var b = Vector2.Max(Snap(Vector2.Max(min, max)), a + new Vector2(GridStep));
+        var center = new Vector3((a.X + b.X) / 2, 0, (a.Y + b.Y) / 2);
+        var size = new Vector3(b.X - a.X, 1, b.Y - a.Y);
+        var g = map.listGroundData[p.index];
+        if (g.position == center && g.size == size) return false;
+        Change("resize", m => { m.listGroundData[p.index].position = center; m.listGroundData[p.index].size = size; });
+        return true;
+    }
+
+    /// <summary>The unit direction a wall runs along, from its end -1 to its end +1.</summary>
+    public static Vector2 WallAxis(float headingDegrees)
+    {
+        float r = headingDegrees * MathF.PI / 180f;
+        return new Vector2(MathF.Cos(r), -MathF.Sin(r));
+    }
+
+    public static bool IsWall(int template) => template is >= EntityTemplates.Wall1 and <= EntityTemplates.Wall6;
+
+    /// <summary>
+    /// Gives a wall the length nearest <paramref name="length"/> that walls come in, keeping its other end
+    /// where it is: <paramref name="end"/> (-1 or +1, along <see cref="WallAxis"/>) is the end that moves.
+    /// </summary>
+    public bool SetWallLength(Piece p, float length, int end)
+    {
+        if (p.kind != PieceKind.Obstacle || !Exists(p) || !IsWall(map.listObstacleData[p.index].index)) return false;
+        var o = map.listObstacleData[p.index];
+        int nearest = EntityTemplates.WallLengths.OrderBy(l => MathF.Abs(l - length)).First();
+        int template = EntityTemplates.WallOfLength(nearest);
+        if (template == o.index) return false;
+        var axis = WallAxis(o.rotation) * Math.Sign(end);
+        var kept = Flat(o.position) - axis * (EntityTemplates.Get(o.index).size.X / 2);
+        var center = kept + axis * (nearest / 2f);
+        Change("resize", m =>
+        {
+            var w = m.listObstacleData[p.index];
+            w.index = template;
+            w.position = At(center, w.position.Y);
+        });
+        return true;
+    }
+
     /// <summary>Removes a piece; the spawn cannot be removed (a level always has one), only moved.</summary>
     public bool Delete(Piece p)
     {
@@ -224,18 +294,66 @@ public sealed class LevelEdit
 
     // ---- history ----
 
-    void Change(string label, Action<MapData> change)
+    (string label, MapData before)? gesture;
+
+    /// <summary>Whether a drag is under way (<see cref="BeginGesture"/>).</summary>
+    public bool inGesture => gesture != null;
+
+    /// <summary>
+    /// Starts a drag: the changes made until <see cref="EndGesture"/> show at once, as the pointer goes, and
+    /// go into the history as one step named <paramref name="label"/>.
+    /// </summary>
+    public void BeginGesture(string label)
     {
-        var before = Clone(map);
-        change(map);
-        undo.Add((label, before));
-        if (undo.Count > MaxHistory) undo.RemoveAt(0);
-        redo.Clear();
+        EndGesture();
+        gesture = (label, Clone(map));
+    }
+
+    /// <summary>Ends the drag; true when it left the level changed, which is then one step of the history.</summary>
+    public bool EndGesture()
+    {
+        if (gesture is not { } g) return false;
+        gesture = null;
+        if (LevelFile.Write(g.before) == LevelFile.Write(map)) return false;
+        Push(g.label, g.before);
+        Changed();
+        return true;
+    }
+
+    /// <summary>Drops the drag under way: the level is as it was before it.</summary>
+    public void CancelGesture()
+    {
+        if (gesture is not { } g) return;
+        gesture = null;
+        map = g.before;
         Changed();
     }
 
+    void Change(string label, Action<MapData> change)
+    {
+        if (gesture != null)
+        {
+            change(map);
+            Changed();
+            return;
+        }
+        var before = Clone(map);
+        change(map);
+        Push(label, before);
+        Changed();
+    }
+
+    void Push(string label, MapData before)
+    {
+        undo.Add((label, before));
+        if (undo.Count > MaxHistory) undo.RemoveAt(0);
+        redo.Clear();
+    }
+
+    /// <summary>Undoes the last step; during a drag, the drag itself.</summary>
     public bool Undo()
     {
+        if (gesture != null) { CancelGesture(); return true; }
         if (undo.Count == 0) return false;
         var (label, before) = undo[^1];
         undo.RemoveAt(undo.Count - 1);
@@ -247,6 +365,7 @@ public sealed class LevelEdit
 
     public bool Redo()
     {
+        EndGesture();
         if (redo.Count == 0) return false;
         var (label, after) = redo[^1];
         redo.RemoveAt(redo.Count - 1);

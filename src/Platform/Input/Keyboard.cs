@@ -7,8 +7,8 @@ public enum Key
 {
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
-    F5, Delete, Backspace, Tab, Enter, LeftBracket, RightBracket, Minus, Equal,
-    Up, Down, Left, Right, PageUp, PageDown,
+    F5, F6, Delete, Backspace, Tab, Enter, LeftBracket, RightBracket, Minus, Equal,
+    Up, Down, Left, Right, PageUp, PageDown, Home, End,
 }
 
 /// <summary>

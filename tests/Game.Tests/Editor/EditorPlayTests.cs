@@ -1,11 +1,8 @@
 using System.Numerics;
 using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Editor;
-using Shadowstrike.Game.Scenes;
-using Shadowstrike.Game.Services;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform.Input;
-using Shadowstrike.Platform.Timing;
 using static Shadowstrike.Game.Tests.Content.ContentFixtures;
 
 namespace Shadowstrike.Game.Tests.Editor;
@@ -13,71 +10,12 @@ namespace Shadowstrike.Game.Tests.Editor;
 /// <summary>The editor's play in place: the real game scene plays the edited level, and Esc comes back to the edit as it was left.</summary>
 public class EditorPlayTests
 {
-    sealed class World
-    {
-        public readonly HeadlessHost host = new();
-        public readonly EditorSession session;
-        public readonly GameContent content;
-
-        public World(MapData level)
-        {
-            host.SetScreenSize(1280, 800);
-            host.engine.MakeCurrent();
-            ServicesManager.GetInstance().CompleteDependencyCheck("Available");
-            GameScenes.RegisterLayers();
-            var shipped = Screens.GameWorld.Content;
-            // A content of this world's own: the level played in place goes into it, not into another test's.
-            content = new GameContent { levels = new List<MapData>(shipped.levels), skins = shipped.skins, quests = shipped.quests, levelCount = shipped.levelCount };
-            host.engine.Scenes.Register(GameScenes.GameSceneIndex, "Game", scene => GameScenes.BuildGame(scene, content));
-            EditorScene.Register(host.engine);
-            string data = Path.GetDirectoryName(NewTempDir())!;
-            session = EditorSession.Open(host.engine, level, null, data, RepoContent());
-            session.putLevel = m => { content.levels.RemoveAll(x => x.id == m.id); content.levels.Add(m); };
-            host.engine.Scenes.LoadScene(EditorSession.SceneIndex);
-            host.Step(2);
-        }
-
-        public void PressBack()
-        {
-            var back = BackKeyState.Of(host.engine);
-            back.Press();
-            back.BeginFrame();
-            host.Step();
-            back.BeginFrame();
-            host.Step();
-        }
-
-        public T? Find<T>() where T : class => host.engine.Scenes.FindObjectOfType<T>();
-
-        /// <summary>One frame with these keys down (Ctrl held when asked), then one with none.</summary>
-        public void Keys(bool ctrl, float wheel, params Key[] keys)
-        {
-            var k = KeyboardState.Of(host.engine);
-            k.BeginFrame(ctrl, false, wheel, false, new Vector2(400, 400));
-            foreach (var key in keys) k.Press(key);
-            host.Step();
-            k.BeginFrame(false, false, 0, false, new Vector2(400, 400));
-            host.Step();
-        }
-
-        /// <summary>A click of the left button on a point of the map.</summary>
-        public void Click(Vector2 map)
-        {
-            var view = Find<EditorView>()!;
-            var p = view.mapCamera.WorldToScreenPoint(new Vector3(map.X, 0, map.Y));
-            host.TouchDown(new Vector2(p.X, p.Y));
-            host.Step();
-            host.TouchUp();
-            host.Step(2);
-        }
-    }
-
     static MapData Level5() => LevelFile.Load(Path.Combine(RepoContent(), "levels", "level_005.json"), new ProblemList("level"))!;
 
     [Fact]
     public void Play_in_place_runs_the_edited_level_and_esc_comes_back_with_the_edit_and_its_history()
     {
-        var w = new World(Level5());
+        var w = new EditorWorld(Level5());
         Assert.NotNull(w.Find<EditorView>());
         string original = LevelFile.Write(w.session.edit.level);
         int shipped = w.session.edit.level.listEnemyData.Count;
@@ -110,7 +48,7 @@ public class EditorPlayTests
     [Fact]
     public void The_keys_and_the_mouse_edit_the_level_in_the_editor_scene()
     {
-        var w = new World(Level5());
+        var w = new EditorWorld(Level5());
         var edit = w.session.edit;
         string original = LevelFile.Write(edit.level);
         int shipped = edit.level.listEnemyData.Count;
@@ -153,7 +91,7 @@ public class EditorPlayTests
     [Fact]
     public void A_level_with_a_problem_is_not_played_and_the_editor_says_why()
     {
-        var w = new World(LevelEdit.Empty(51));
+        var w = new EditorWorld(LevelEdit.Empty(51));
         Assert.False(w.session.Play());
         Assert.Equal("Cannot play: listEnemyData: empty: a level needs at least one enemy", w.session.message);
         w.host.Step(3);
@@ -162,5 +100,109 @@ public class EditorPlayTests
         Assert.False(w.session.Save());
         Assert.StartsWith("Not saved: listEnemyData: empty", w.session.message);
         Assert.False(File.Exists(w.session.SavePath));
+    }
+
+    static LevelEdit Drag(EditorWorld w, Vector2 from, Vector2 to)
+    {
+        w.Hold(from, to);
+        w.Release();
+        return w.session.edit;
+    }
+
+    [Fact]
+    public void Dragging_a_piece_or_its_handles_shows_as_it_goes_and_undoes_in_one_step()
+    {
+        var start = LevelEdit.Empty(51);
+        start.listEnemyData.Add(new EnemyData { id = 0, position = new Vector3(4, 0, 12), rotation = 0 });
+        start.listObstacleData.Add(new ObstacleData { index = EntityTemplates.Wall4, position = new Vector3(5, 0, 6), rotation = 0 });
+        var w = new EditorWorld(start);
+        var edit = w.session.edit;
+        string original = LevelFile.Write(edit.level);
+        var enemy = new Piece(PieceKind.Enemy, 0);
+
+        // The body: the piece follows the pointer while it is held, and the history has nothing yet.
+        w.Hold(new Vector2(4, 12), new Vector2(6, 13));
+        Assert.Equal(enemy, w.session.selection);
+        Assert.Equal(new Vector2(6, 13), edit.PositionOf(enemy));
+        Assert.False(edit.canUndo);
+        w.Release();
+        Assert.Equal("move", edit.undoLabel);
+        string moved = LevelFile.Write(edit.level);
+
+        // The knob ahead of it turns it to face the pointer, in steps of 15 degrees.
+        var view = w.Find<EditorView>()!;
+        var knob = view.handles[..view.handleCount].Single(h => h.grip == EditorView.Grip.Turn).at;
+        Drag(w, knob, new Vector2(9, 13.2f));
+        Assert.Equal(90f, edit.level.listEnemyData[0].rotation);
+
+        // The ground block's corner at (10, 0), pulled to (11, 1): the block's far sides stay.
+        w.Click(new Vector2(2, 16));
+        Assert.Equal(new Piece(PieceKind.Ground, 0), w.session.selection);
+        var corner = view.handles[..view.handleCount].Single(h => h.grip == EditorView.Grip.Side && h.sx == 1 && h.sz == -1).at;
+        Assert.Equal(new Vector2(10, 0), corner);
+        Drag(w, corner, new Vector2(11, 1));
+        var g = edit.level.listGroundData[0];
+        Assert.Equal(new Vector3(5.5f, 0, 10.5f), g.position);
+        Assert.Equal(new Vector3(11, 1, 19), g.size);
+
+        // The wall from x 3 to 7: its end at 7 pulled to 9.2 makes it the 6 long one, from 3 to 9.
+        w.Click(new Vector2(4, 6));
+        Assert.Equal(new Piece(PieceKind.Obstacle, 0), w.session.selection);
+        var end = view.handles[..view.handleCount].Single(h => h.grip == EditorView.Grip.WallEnd && h.sx == 1).at;
+        Assert.Equal(7f, end.X, 3);
+        Drag(w, end, new Vector2(9.2f, 6.3f));
+        var wall = edit.level.listObstacleData[0];
+        Assert.Equal(EntityTemplates.Wall6, wall.index);
+        Assert.Equal(new Vector3(6, 0, 6), wall.position);
+
+        // Each drag was one step: four Ctrl+Z go back to the start, the first three to the move alone.
+        w.Keys(true, 0, Key.Z);
+        w.Keys(true, 0, Key.Z);
+        w.Keys(true, 0, Key.Z);
+        Assert.Equal(moved, LevelFile.Write(edit.level));
+        w.Keys(true, 0, Key.Z);
+        Assert.Equal(original, LevelFile.Write(edit.level));
+        Assert.False(edit.canUndo);
+    }
+
+    [Fact]
+    public void The_open_list_scrolls_with_the_keys_and_the_wheel_and_enter_opens_the_picked_file()
+    {
+        var w = new EditorWorld(Level5());
+        // More files than rows: copies of level 5 numbered 101 to 140 in the data folder's levels/.
+        Directory.CreateDirectory(w.session.saveFolder);
+        string text = LevelFile.Write(Level5());
+        for (int i = 101; i <= 140; i++)
+            File.WriteAllText(Path.Combine(w.session.saveFolder, $"level_{i:000}.json"), text.Replace("\"id\": 5,", $"\"id\": {i},"));
+        w.Keys(true, 0, Key.O);
+        var panels = w.Find<EditorPanels>()!;
+        var files = panels.files;
+        Assert.True(panels.openList.activeSelf);
+        Assert.True(files.count > EditorPanels.OpenRows + 40);
+
+        w.Keys(false, 0, Key.End);
+        Assert.Equal(files.count - 1, files.selected);
+        Assert.Equal(files.count - EditorPanels.OpenRows, files.top);
+        w.Keys(false, 0, Key.Home);
+        w.Keys(false, 0, Key.PageDown);
+        Assert.Equal(EditorPanels.OpenRows, files.selected);
+        Assert.Equal(1, files.top);
+        // Two notches of the wheel towards the user: six rows on, the pick carried to the top row, and no zoom behind the list.
+        float zoom = w.session.viewHeight;
+        w.Keys(false, -2, Array.Empty<Key>());
+        Assert.Equal(zoom, w.session.viewHeight);
+        Assert.Equal(7, files.top);
+        Assert.Equal(EditorPanels.OpenRows, files.selected);
+        w.Keys(false, 0, Key.Up);
+        w.Keys(false, 0, Key.Up);
+        Assert.Equal(EditorPanels.OpenRows - 2, files.selected);
+        Assert.Equal(7, files.top);
+
+        string picked = files.selectedFile!;
+        Assert.Contains("level_1", picked);
+        w.Keys(false, 0, Key.Enter);
+        Assert.False(panels.openList.activeSelf);
+        Assert.Equal(picked, w.session.file);
+        Assert.Equal(LevelFile.Load(picked, new ProblemList("level"))!.id, w.session.edit.level.id);
     }
 }

@@ -189,4 +189,201 @@ public class LevelEditTests
         var back = LevelFile.Load(Path.Combine(dir, "levels", "level_005.json"), new ProblemList("level"));
         Assert.Equal(LevelFile.Write(e.level), LevelFile.Write(back!));
     }
+
+    public static TheoryData<string> Drags => new() { "move", "turn", "ground side", "wall end" };
+
+    /// <summary>A drag as the handles make it: several changes as the pointer goes, the last one kept.</summary>
+    static void Drag(LevelEdit e, string drag)
+    {
+        var m = e.level;
+        int wall = m.listObstacleData.FindIndex(o => o.index == EntityTemplates.Wall6);
+        var enemy = new Piece(PieceKind.Enemy, 0);
+        switch (drag)
+        {
+            case "move":
+                e.BeginGesture("move");
+                foreach (var x in new[] { 3f, 3.5f, 4f, 4.5f }) e.Move(enemy, new Vector2(x, 8));
+                break;
+            case "turn":
+                e.BeginGesture("rotate");
+                foreach (var h in new[] { 15f, 30f, 45f, -30f }) e.SetHeading(enemy, h);
+                break;
+            case "ground side":
+                e.BeginGesture("resize");
+                var g = m.listGroundData[0];
+                var min = new Vector2(g.position.X - g.size.X / 2, g.position.Z - g.size.Z / 2);
+                foreach (var grow in new[] { 0.5f, 1f, 2f }) e.SetGroundBounds(new Piece(PieceKind.Ground, 0), min, min + new Vector2(g.size.X + grow, g.size.Z));
+                break;
+            case "wall end":
+                e.BeginGesture("resize");
+                foreach (var l in new[] { 4f, 3f, 2f }) Assert.True(e.SetWallLength(new Piece(PieceKind.Obstacle, wall), l, 1));
+                break;
+            default: throw new ArgumentException(drag);
+        }
+        Assert.True(e.inGesture);
+        Assert.True(e.EndGesture());
+        Assert.False(e.inGesture);
+    }
+
+    [Theory]
+    [MemberData(nameof(Drags))]
+    public void A_drag_is_one_step_of_the_history_however_many_changes_it_showed(string drag)
+    {
+        var e = new LevelEdit(Shipped(25));
+        Apply(e, "skill");
+        string before = Text(e);
+        Drag(e, drag);
+        string after = Text(e);
+        Assert.NotEqual(before, after);
+        Assert.Equal(drag == "turn" ? "rotate" : drag == "move" ? "move" : "resize", e.undoLabel);
+
+        Assert.True(e.Undo());
+        Assert.Equal(before, Text(e));
+        Assert.True(e.Redo());
+        Assert.Equal(after, Text(e));
+        // The step before the drag is still there, under it.
+        Assert.True(e.Undo());
+        Assert.True(e.Undo());
+        Assert.False(e.canUndo);
+        Assert.Equal(Text(new LevelEdit(Shipped(25))), Text(e));
+    }
+
+    [Fact]
+    public void A_dropped_drag_and_one_that_ends_where_it_began_leave_no_step()
+    {
+        var e = new LevelEdit(Shipped(25));
+        string before = Text(e);
+        var enemy = new Piece(PieceKind.Enemy, 0);
+        var start = e.PositionOf(enemy);
+
+        e.BeginGesture("move");
+        e.Move(enemy, start + new Vector2(2, 0));
+        Assert.NotEqual(before, Text(e));
+        e.CancelGesture();
+        Assert.Equal(before, Text(e));
+        Assert.False(e.canUndo);
+
+        e.BeginGesture("move");
+        e.Move(enemy, start + new Vector2(2, 0));
+        e.Move(enemy, start);
+        Assert.False(e.EndGesture());
+        Assert.False(e.canUndo);
+
+        // Ctrl+Z in the middle of a drag drops the drag, not the step before it.
+        Apply(e, "skill");
+        string skilled = Text(e);
+        e.BeginGesture("move");
+        e.Move(enemy, start + new Vector2(2, 0));
+        Assert.True(e.Undo());
+        Assert.False(e.inGesture);
+        Assert.Equal(skilled, Text(e));
+        Assert.Equal("enemy skill", e.undoLabel);
+    }
+
+    [Fact]
+    public void Handles_resize_from_the_side_they_hold()
+    {
+        var e = new LevelEdit(LevelEdit.Empty(1));
+        // A wall along x from 2 to 6: its +x end pulled in to 2 long keeps the -x end at 2.
+        var wall = e.PlaceObstacle(EntityTemplates.Wall4, new Vector2(4, 5), 0);
+        Assert.True(e.SetWallLength(wall, 2.3f, 1));
+        var o = e.level.listObstacleData[wall.index];
+        Assert.Equal(EntityTemplates.Wall2, o.index);
+        Assert.Equal(new Vector3(3, 0, 5), o.position);
+        // Turned to heading 90 it runs along -z, from z 6 (its -1 end) to z 4: that end pulled out to 6 long keeps z 4.
+        Assert.True(e.SetHeading(wall, 90));
+        Assert.True(e.SetWallLength(wall, 6, -1));
+        o = e.level.listObstacleData[wall.index];
+        Assert.Equal(EntityTemplates.Wall6, o.index);
+        Assert.Equal(3f, o.position.X, 3);
+        Assert.Equal(7f, o.position.Z, 3);
+        Assert.False(e.SetWallLength(wall, 5.4f, -1)); // nearest is 6 again: no change
+
+        // A ground block's sides snap, and one pulled past the other leaves a block a grid step wide.
+        var block = new Piece(PieceKind.Ground, 0);
+        Assert.True(e.SetGroundBounds(block, new Vector2(1.2f, 0), new Vector2(4.9f, 3)));
+        var g = e.level.listGroundData[0];
+        Assert.Equal(new Vector3(3, 0, 1.5f), g.position);
+        Assert.Equal(new Vector3(4, 1, 3), g.size);
+        Assert.True(e.SetGroundBounds(block, new Vector2(4, 0), new Vector2(4, 3)));
+        Assert.Equal(LevelEdit.GridStep, e.level.listGroundData[0].size.X);
+
+        // Headings: an enemy takes any, a helicopter the nearest right angle, and an unchanged one is no step.
+        var enemy = e.PlaceEnemy(0, new Vector2(5, 15), 0);
+        Assert.True(e.SetHeading(enemy, -30));
+        Assert.Equal(330f, e.level.listEnemyData[enemy.index].rotation);
+        Assert.False(e.SetHeading(enemy, 330));
+        var heli = e.PlaceHelicopter(new Vector2(5, 10), 0);
+        Assert.True(e.SetHeading(heli, 100));
+        Assert.Equal(90f, e.level.listObstacleData[heli.index].rotation);
+        Assert.False(e.SetHeading(Piece.Spawn, 90));
+    }
+
+    public static TheoryData<string, int, int> ListMoves => new()
+    {
+        // moves (d down, u up, D page down, U page up, e end, h home, w wheel down 3, W wheel up 3), then the pick and the first row shown
+        { "", 0, 0 },
+        { "dddd", 4, 0 },
+        { "D", 5, 1 },          // a page of 5 from row 0 picks row 5: the view moves one on
+        { "DD", 10, 6 },
+        { "e", 39, 35 },
+        { "eU", 34, 34 },
+        { "eh", 0, 0 },
+        { "euuuuuu", 33, 33 },  // the pick walks up past the top: the view follows it
+        { "ww", 6, 6 },         // the wheel moves the view, carrying the pick at its top edge
+        { "ewW", 36, 32 },      // at the end the wheel down does nothing; up 3 carries the pick to the bottom edge
+        { "dW", 1, 0 },
+        { "uuuh", 0, 0 },       // nothing above the first
+    };
+
+    [Theory]
+    [MemberData(nameof(ListMoves))]
+    public void The_open_list_keeps_the_picked_row_in_view(string moves, int picked, int top)
+    {
+        var list = new LevelFileList(5);
+        list.Show(Enumerable.Range(1, 40).Select(i => $"/levels/level_{i:000}.json").ToList(), null);
+        foreach (char c in moves)
+        {
+            switch (c)
+            {
+                case 'd': list.Move(1); break;
+                case 'u': list.Move(-1); break;
+                case 'D': list.Move(list.rows); break;
+                case 'U': list.Move(-list.rows); break;
+                case 'e': list.Move(list.count); break;
+                case 'h': list.Move(-list.count); break;
+                case 'w': list.Scroll(3); break;
+                case 'W': list.Scroll(-3); break;
+            }
+            Assert.InRange(list.selected, list.top, list.top + list.rows - 1);
+        }
+        Assert.Equal(picked, list.selected);
+        Assert.Equal(top, list.top);
+    }
+
+    [Fact]
+    public void The_open_list_starts_on_the_level_being_edited_and_picks_only_rows_with_a_file()
+    {
+        var files = Enumerable.Range(1, 30).Select(i => $"/data/levels/level_{i:000}.json").ToList();
+        var list = new LevelFileList(8);
+        list.Show(files, "/data/levels/../levels/level_020.json");
+        Assert.Equal(19, list.selected);
+        Assert.InRange(list.selected, list.top, list.top + 7);
+        Assert.True(list.PickRow(0));
+        Assert.Equal(list.top, list.selected);
+        list.Move(list.count);
+        Assert.False(list.PickRow(8));
+        Assert.True(list.PickRow(7));
+        Assert.Equal(29, list.selected);
+
+        // A short list and an empty one: no row beyond the files, and nothing to open.
+        list.Show(files.Take(3).ToList(), "/elsewhere.json");
+        Assert.Equal(0, list.selected);
+        Assert.False(list.PickRow(3));
+        list.Show(Array.Empty<string>(), null);
+        list.Move(1);
+        list.Scroll(1);
+        Assert.Null(list.selectedFile);
+        Assert.False(list.PickRow(0));
+    }
 }
