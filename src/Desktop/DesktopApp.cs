@@ -229,7 +229,7 @@ public static class DesktopApp
         public void Dispose()
         {
             // The level in play when the run ends is kept too.
-            recorder.Finish();
+            recorder.Close();
             try { servicesOpened.GetAwaiter().GetResult()?.Dispose(); }
             catch (Exception e) { Log.Error($"Analytics and reminders: {e.Message}"); }
         }
