@@ -186,6 +186,7 @@ public static class DesktopApp
             GameEntry.RegisterGame(engine);
             recorder = Game.Replay.ReplayRecorder.Attach(engine, Path.Combine(DataFolder.Path, Game.Replay.ReplayRecorder.FolderName),
                 () => Platform.Services.Application.version, GameEntry.ContentDirectory);
+            Replay.InGameReplay.Install(engine, windowed: !o.headless);
             if (o.playLevelMap is { } played)
             {
                 Game.GameApp.PlayLevel(played);

@@ -83,16 +83,10 @@ static class GifExport
 
     static void Draw(SceneRenderer renderer, ReplaySession session, GameView view)
     {
-        var engine = session.engine;
-        var registry = RenderRegistry.Of(engine);
         RenderPasses.BeginFrame();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        renderer.Draw(registry, view, Raylib.GetRenderHeight(), engine.Time.time, view.width);
-        RenderPasses.Enter(RenderPass.Ui);
-        HostHooks.RaiseDrawUi(engine, view);
-        Rlgl.DrawRenderBatchActive();
-        renderer.DrawOverScreens(registry, view, Raylib.GetRenderHeight());
+        ReplayWindow.DrawSession(renderer, session, view);
         Rlgl.DrawRenderBatchActive();
         // Read before the buffers swap: the picture just drawn.
         grabbed = Raylib.LoadImageFromScreen();

@@ -119,15 +119,10 @@ sealed class ReplayWindow(Game.Replay.Replay replay, RunOptions options)
     {
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         var view = GameView.Fit(sw, Math.Max(1, sh - TimelineHeight));
-        var engine = session.engine;
         RenderPasses.BeginFrame();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(barColor);
-        renderer.Draw(RenderRegistry.Of(engine), view, Raylib.GetRenderHeight(), engine.Time.time, sw);
-        RenderPasses.Enter(RenderPass.Ui);
-        HostHooks.RaiseDrawUi(engine, view);
-        Rlgl.DrawRenderBatchActive();
-        renderer.DrawOverScreens(RenderRegistry.Of(engine), view, Raylib.GetRenderHeight());
+        DrawSession(renderer, session, view);
         DrawTimeline(sw, sh);
         Rlgl.DrawRenderBatchActive();
         if (screenshot != null) Capture(screenshot);
@@ -171,7 +166,19 @@ sealed class ReplayWindow(Game.Replay.Replay replay, RunOptions options)
         Raylib.DrawText(text, 8, top + 3, 16, new Raylib_cs.Color(220, 224, 236, 255));
     }
 
-    static void Capture(string path)
+    /// <summary>A playing's frame as the game draws itself: the level, the screens and what goes over them.</summary>
+    public static void DrawSession(SceneRenderer renderer, ReplaySession session, GameView view)
+    {
+        var engine = session.engine;
+        var registry = RenderRegistry.Of(engine);
+        renderer.Draw(registry, view, Raylib.GetRenderHeight(), engine.Time.time, Raylib.GetScreenWidth());
+        RenderPasses.Enter(RenderPass.Ui);
+        HostHooks.RaiseDrawUi(engine, view);
+        Rlgl.DrawRenderBatchActive();
+        renderer.DrawOverScreens(registry, view, Raylib.GetRenderHeight());
+    }
+
+    public static void Capture(string path)
     {
         var image = Raylib.LoadImageFromScreen();
         if (!Raylib.ExportImage(image, path)) Console.Error.WriteLine($"The screenshot could not be written to {path}");
