@@ -44,6 +44,10 @@ sealed class InGameReplay : IReplayViewer
 
     /// <summary>The playing shown, while one is.</summary>
     public ReplaySession? playing => session;
+    /// <summary>Replays watched so far, and how the last one went: played to its end, and where it parted (null: it did not).</summary>
+    public int watched { get; private set; }
+    public bool lastFinished { get; private set; }
+    public string? lastParted { get; private set; }
 
     public void Watch(Game.Replay.Replay replay, Action back)
     {
@@ -127,6 +131,12 @@ sealed class InGameReplay : IReplayViewer
     /// <summary>The game shows again, its page as it was left.</summary>
     void End()
     {
+        if (session != null)
+        {
+            watched++;
+            lastFinished = session.playback.finished;
+            lastParted = session.playback.parted;
+        }
         session = null;
         game.MakeCurrent();
         var done = back;
