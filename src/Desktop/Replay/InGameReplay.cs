@@ -91,7 +91,7 @@ sealed class InGameReplay : IReplayViewer
         if (Raylib.IsKeyPressed(KeyboardKey.Space)) paused = !paused;
         if (!paused)
         {
-            try { s.Step(); }
+            try { s.PlayFor(Math.Min(Raylib.GetFrameTime(), 0.1)); }
             catch (ReplayRefused e) { Log.Warning($"Replay watched from the end page stopped: {e.Message}"); End(); return; }
         }
         if (s.playback.finished && ++framesAtEnd > FramesAtEnd) { End(); return; }

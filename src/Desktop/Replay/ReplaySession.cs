@@ -106,6 +106,27 @@ sealed class ReplaySession
         return true;
     }
 
+    // Seconds of the level owed to the watcher and not yet played (less than the next frame's length).
+    double owed;
+
+    /// <summary>
+    /// Plays on by <paramref name="seconds"/> of the level: as many frames as their recorded lengths fill,
+    /// so a level recorded at any frame rate is watched at its own pace.
+    /// </summary>
+    public void PlayFor(double seconds)
+    {
+        var frames = playback.recording.frames;
+        owed += seconds;
+        while (!playback.finished)
+        {
+            double next = playback.levelBegun ? Game.Replay.Replay.FrameSeconds(frames[playback.frame]) : 0;
+            if (owed + 1e-9 < next) break;
+            owed -= next;
+            Step();
+        }
+        if (playback.finished) owed = 0;
+    }
+
     /// <summary>Runs frames until the level's frame <paramref name="frame"/> is next (or the recording ends).</summary>
     public void RunTo(int frame)
     {

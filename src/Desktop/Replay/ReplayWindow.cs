@@ -22,6 +22,8 @@ sealed class ReplayWindow(Game.Replay.Replay replay, RunOptions options)
     /// <summary>Time each drawn frame may give to getting the seek points ready.</summary>
     const double PrepareMsPerFrame = 10;
     const int TimelineHeight = 34;
+    /// <summary>A window frame longer than this (a stall, a seek) plays no more of the level than this.</summary>
+    const double MaxStepSeconds = 0.1;
     static readonly Raylib_cs.Color barColor = new(12, 12, 16, 255);
 
     ReplaySeeker seeker = null!;
@@ -61,8 +63,8 @@ sealed class ReplayWindow(Game.Replay.Replay replay, RunOptions options)
         while (!Raylib.WindowShouldClose() && !QuitSignal.Requested)
         {
             if (!HandleKeys()) break;
-            if (playing)
-                for (int i = 0; i < speed && session.Step(); i++) { }
+            // The recorded frames' own lengths set the pace, whatever the rate the level was played at.
+            if (playing) session.PlayFor(Math.Min(Raylib.GetFrameTime(), MaxStepSeconds) * speed);
             seeker.points.Prepare(PrepareMsPerFrame);
             if (session.playback.finished) playing = false;
             Draw(options.screenshot != null && options.frames > 0 && ++shown >= options.frames ? options.screenshot : null);
