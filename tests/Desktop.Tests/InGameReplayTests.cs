@@ -108,6 +108,6 @@ public class InGameReplayTests
         for (int i = 0; i < 120 && recorder.lastFile == null; i++) play.Frame();
         recorder.Flush();
         var kept = Shadowstrike.Game.Replay.Replay.Read(File.ReadAllBytes(recorder.lastFile!), Application.version, ContentFingerprint.Of(GameEntry.ContentDirectory));
-        Assert.Null(new ReplaySession(kept, windowed: false).Verify());
+        Assert.Null(new ReplaySession(kept).Verify());
     }
 }

@@ -38,7 +38,7 @@ static class GifExport
         {
             using var file = new FileStream(o.exportGif!, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
             using var gif = new GifStream(file, w, h);
-            var session = new ReplaySession(replay, windowed: true);
+            var session = new ReplaySession(replay);
             session.engine.Scenes.sceneLoaded += _ => renderer.ForgetUnusedSoon();
             session.RunTo(0);
             double step = 1.0 / FramesPerSecond, next = 0;

@@ -57,7 +57,7 @@ sealed class InGameReplay : IReplayViewer
         framesAtEnd = 0;
         try
         {
-            session = new ReplaySession(replay, windowed, quiet: true);
+            session = new ReplaySession(replay, quiet: true);
             session.RunTo(0);
         }
         catch (ReplayRefused e)

@@ -17,6 +17,7 @@ static class ReplayCommand
         // can be watched beside a game in play and changes nothing of the player's.
         DesktopServices.LoadSettings(GameEntry.ContentDirectory);
         ReplaySession.KeepOffThePlayersSave();
+        ReplaySession.InstallForReplays();
         var replay = Load(o.replay!, out string? problem);
         if (replay == null)
         {
@@ -69,7 +70,7 @@ static class ReplayCommand
         double toLevel = 0;
         try
         {
-            var session = new ReplaySession(replay, windowed: false);
+            var session = new ReplaySession(replay);
             session.RunTo(0);
             toLevel = watch.Elapsed.TotalMilliseconds;
             parted = session.Verify();

@@ -1,4 +1,5 @@
 using Shadowstrike.Desktop.Services;
+using Shadowstrike.Game.Services;
 using Shadowstrike.Game.Replay;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
@@ -12,8 +13,9 @@ namespace Shadowstrike.Desktop.Replay;
 /// One playing of a recorded level: a fresh engine on a save of its own made from the recording's, the
 /// game's scenes, house adverts that take their answers from the recording, and no store on disk touched.
 /// Seeking back makes a new one and runs it at full speed to the wanted frame. It may be stepped on the
-/// thread of a game in play (the end page's REPLAY): each step puts back the game's engine, save, random
-/// sequence and services as it found them.
+/// thread of a game in play (the end page's REPLAY): its engine has its own advert network, network
+/// reachability, remote configuration, analytics and reminders, and each step puts back the thread's
+/// engine, save and random sequence as it found them, so nothing of the process's services is swapped.
 /// </summary>
 sealed class ReplaySession
 {
@@ -30,11 +32,9 @@ sealed class ReplaySession
     /// <summary>This playing's own random sequence: several sessions (or a game and a session) may be
     /// stepped in turn on one thread, and each must draw as it did alone.</summary>
     RandomSequence random = new(1);
-    /// <summary>The device and mobile services as this playing set them up.</summary>
-    HostServices services;
 
     /// <param name="quiet">Its log lines go nowhere (it plays inside a game whose log they are not).</param>
-    public ReplaySession(Game.Replay.Replay replay, bool windowed, bool quiet = false)
+    public ReplaySession(Game.Replay.Replay replay, bool quiet = false)
     {
         this.quiet = quiet;
         var outer = Outside.Enter(quiet);
@@ -50,26 +50,45 @@ sealed class ReplaySession
             // What it logs and schedules stays in memory: a watched level is no play of the player's.
             AnalyticsServices.Use(engine, new RecordingAnalytics());
             NotificationServices.Use(engine, new MemoryNotifications());
+            DeviceServices.UseReachability(engine, new FixedReachability(replay.online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable));
+            MobileServices.UseAdMediation(engine, new HouseAdProvider());
+            // No fetch: the values the level started with, and any that arrived during it, come from the recording.
+            var remote = new RemoteConfig(null, new ServicesManager(new NothingToCheck()), RemoteConfig.HandOverTo(engine));
+            RemoteConfig.Use(engine, remote);
+            remote.Init();
             GameEntry.RegisterGame(engine);
             // In order on this thread, as a headless run is, so the start-up reaches the level the same way each time.
             engine.Scenes.prepareOffThread = false;
             GameEntry.WaitForServicesAtStart();
             backKey = BackKeyState.Of(engine);
-            DesktopServices.Install(headless: !windowed);
-            DeviceServices.reachability = new FixedReachability(replay.online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
-            MobileServices.adMediation = new HouseAdProvider();
-            MobileServices.remoteConfig = null;
-            MobileServices.dependencyCheck = null;
             Platform.Services.Screen.width = replay.viewWidth;
             Platform.Services.Screen.height = replay.viewHeight;
-            Application.quit = static () => { };
             engine.Scenes.LoadScene(0);
         }
         finally
         {
             random = Rng.Use(before);
-            services = outer.Leave();
+            outer.Leave();
         }
+    }
+
+    /// <summary>
+    /// The process a replay is watched or checked in (<c>--replay</c>): the desktop's device services, and a
+    /// quit that a recorded press cannot reach.
+    /// </summary>
+    public static void InstallForReplays()
+    {
+        DesktopServices.Install(headless: true);
+        MobileServices.adMediation = null;
+        MobileServices.remoteConfig = null;
+        MobileServices.dependencyCheck = null;
+        Application.quit = static () => { };
+    }
+
+    /// <summary>The recorded level needs no service checked: its answers come from the recording.</summary>
+    sealed class NothingToCheck : IServicesDependencyCheck
+    {
+        public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(DependencyStatus.Available);
     }
 
     /// <summary>
@@ -88,7 +107,6 @@ sealed class ReplaySession
         engine.MakeCurrent();
         PlayerPrefs.UseStore(store);
         var before = Rng.Use(random);
-        services.Apply();
         try
         {
             playback.BeforeFrame(backKey, out int w, out int h);
@@ -101,7 +119,7 @@ sealed class ReplaySession
         finally
         {
             random = Rng.Use(before);
-            services = outer.Leave();
+            outer.Leave();
         }
         return true;
     }
@@ -142,90 +160,33 @@ sealed class ReplaySession
 
     public static void Quiet() => Log.toConsole = false;
 
-    /// <summary>What a playing changes on its thread and in the process (less the random sequence, which
-    /// the caller swaps), taken before and put back after.</summary>
+    /// <summary>What a playing changes on its thread (less the random sequence, which the caller swaps),
+    /// taken before and put back after.</summary>
     readonly struct Outside
     {
         readonly Engine? engine;
         readonly PlayerPrefs.StoreScope prefs;
-        readonly HostServices services;
         readonly bool wasQuiet;
 
-        Outside(Engine? engine, PlayerPrefs.StoreScope prefs, HostServices services, bool wasQuiet)
+        Outside(Engine? engine, PlayerPrefs.StoreScope prefs, bool wasQuiet)
         {
             this.engine = engine;
             this.prefs = prefs;
-            this.services = services;
             this.wasQuiet = wasQuiet;
         }
 
         public static Outside Enter(bool quiet)
         {
-            var outside = new Outside(Engine.HasCurrent ? Engine.Current : null, PlayerPrefs.UseStore(null), HostServices.Take(), Log.quietThread);
+            var outside = new Outside(Engine.HasCurrent ? Engine.Current : null, PlayerPrefs.UseStore(null), Log.quietThread);
             Log.quietThread |= quiet;
             return outside;
         }
 
-        /// <summary>Puts everything back; returns the services as the playing left them.</summary>
-        public HostServices Leave()
+        public void Leave()
         {
-            var own = HostServices.Take();
-            services.Apply();
             prefs.Dispose();
             engine?.MakeCurrent();
             Log.quietThread = wasQuiet;
-            return own;
         }
-    }
-}
-
-/// <summary>The device and mobile services of the process: what a playing installs for its own frames.</summary>
-readonly struct HostServices
-{
-    readonly INetworkReachability reachability;
-    readonly IStoreReview storeReview;
-    readonly IUrlOpener urlOpener;
-    readonly ISchemeHandlers schemeHandlers;
-    readonly IHaptics haptics;
-    readonly IAdMediationService? adMediation;
-    readonly IRemoteConfigService? remoteConfig;
-    readonly IServicesDependencyCheck? dependencyCheck;
-    readonly Action quit;
-    readonly bool isEditor;
-    readonly int screenWidth, screenHeight;
-
-    HostServices(bool _)
-    {
-        reachability = DeviceServices.reachability;
-        storeReview = DeviceServices.storeReview;
-        urlOpener = DeviceServices.urlOpener;
-        schemeHandlers = DeviceServices.schemeHandlers;
-        haptics = DeviceServices.haptics;
-        adMediation = MobileServices.adMediation;
-        remoteConfig = MobileServices.remoteConfig;
-        dependencyCheck = MobileServices.dependencyCheck;
-        quit = Application.quit;
-        isEditor = Application.isEditor;
-        screenWidth = Platform.Services.Screen.width;
-        screenHeight = Platform.Services.Screen.height;
-    }
-
-    public static HostServices Take() => new(true);
-
-    public void Apply()
-    {
-        if (reachability == null) return; // never taken
-        DeviceServices.reachability = reachability;
-        DeviceServices.storeReview = storeReview;
-        DeviceServices.urlOpener = urlOpener;
-        DeviceServices.schemeHandlers = schemeHandlers;
-        DeviceServices.haptics = haptics;
-        MobileServices.adMediation = adMediation;
-        MobileServices.remoteConfig = remoteConfig;
-        MobileServices.dependencyCheck = dependencyCheck;
-        Application.quit = quit;
-        Application.isEditor = isEditor;
-        Platform.Services.Screen.width = screenWidth;
-        Platform.Services.Screen.height = screenHeight;
     }
 }

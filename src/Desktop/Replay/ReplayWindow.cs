@@ -54,7 +54,7 @@ sealed class ReplayWindow(Game.Replay.Replay replay, RunOptions options)
         using var batch = new FrameBatch();
         seeker = new ReplaySeeker(replay, SeekPointSeconds, () =>
         {
-            var s = new ReplaySession(replay, windowed: true);
+            var s = new ReplaySession(replay);
             s.engine.Scenes.sceneLoaded += _ => renderer.ForgetUnusedSoon();
             return s;
         });

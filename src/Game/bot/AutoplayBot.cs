@@ -34,7 +34,7 @@ public sealed class AutoplayLevel
     /// <summary>Game seconds spent in the level over all attempts, from the start of play to the end.</summary>
     public double seconds;
     public int deaths;
-    /// <summary>The replay files of the attempts lost.</summary>
+    /// <summary>The replay files of the attempts lost, by name in the data folder's replays folder.</summary>
     public List<string> lostReplays = new();
 }
 
@@ -370,7 +370,7 @@ public sealed class AutoplayBot : ITouchSource
     string ReplayNamed(bool win)
     {
         if (Game.Replay.ReplayRecorder.Of(engine)?.levelFile is not { } file) return "";
-        if (!win && current != null) current.lostReplays.Add(file);
+        if (!win && current != null) current.lostReplays.Add(Path.GetFileName(file));
         return ", replay " + file;
     }
 

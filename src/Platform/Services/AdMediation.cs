@@ -130,4 +130,12 @@ public static class MobileServices
     public static IAdMediationService? adMediation;
     public static IRemoteConfigService? remoteConfig;
     public static IServicesDependencyCheck? dependencyCheck;
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, IAdMediationService> adMediationPerEngine = new();
+
+    /// <summary>Gives <paramref name="engine"/> an advert network of its own (a recorded level played again in a game's process).</summary>
+    public static void UseAdMediation(Engine engine, IAdMediationService service) => adMediationPerEngine.AddOrUpdate(engine, service);
+
+    /// <summary>The advert network of <paramref name="engine"/>: its own where it was given one, else the process's.</summary>
+    public static IAdMediationService? AdMediationFor(Engine engine) => adMediationPerEngine.TryGetValue(engine, out var own) ? own : adMediation;
 }
