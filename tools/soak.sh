@@ -88,11 +88,15 @@ for r in $(seq 1 "$rounds"); do
     fi
     echo "round $r: seed $seed, exit $code, levels played $played, exceptions logged $exceptions, peak working set $((peak / 1048576)) MiB, save checks: $checks"
     if [ "$code" -ne 0 ] || [ "$exceptions" -ne 0 ] || [ "$played" -eq 0 ]; then failed=1; fi
+    if [ "$code" -ne 0 ] || [ "$played" -eq 0 ]; then
+        last_replay=$(grep -o 'Replay of level [0-9]* kept: .*' "$log" 2>/dev/null | tail -1 | sed 's/.*kept: //; s/ ([0-9]* frames)$//')
+        echo "round $r: the last replay kept: ${last_replay:-none}"
+    fi
     case "$checks" in ok*) ;; *) failed=1 ;; esac
     if [ "$r" -eq 1 ]; then first_peak=$peak
     # Flat means no growth beyond noise: a tenth more than the first round's peak is a leak.
     elif [ "$peak" -gt $(( first_peak + first_peak / 10 )) ]; then
-        echo "round $r: peak working set grew from $((first_peak / 1048576)) MiB to $((peak / 1048576)) MiB"; failed=1
+        echo "round $r: peak working set grew from $((first_peak / 1048576)) MiB to $((peak / 1048576)) MiB (its levels' replays: $dir/data/replays)"; failed=1
     fi
 done
 
