@@ -158,11 +158,17 @@ public sealed class ReplayRecorder : IEngineModule, IOutcomeSource
         current.lesson = gm.isLessonOnFirstLevel;
         var r = current;
         gm.events.levelStarted += level => { levelStarted = true; r.level = level; };
-        gm.events.enemyKilled += (_, _) => r.marks.Add(new ReplayMark(FrameNow(r), ReplayMarkKind.Kill));
-        gm.events.playerDown += _ => r.marks.Add(new ReplayMark(FrameNow(r), ReplayMarkKind.Death));
-        gm.events.levelWon += (_, _) => r.marks.Add(new ReplayMark(FrameNow(r), ReplayMarkKind.Won));
-        gm.events.levelLost += (_, _) => r.marks.Add(new ReplayMark(FrameNow(r), ReplayMarkKind.Lost));
+        gm.events.enemyKilled += (_, _) => Mark(r, ReplayMarkKind.Kill);
+        gm.events.playerDown += _ => Mark(r, ReplayMarkKind.Death);
+        gm.events.levelWon += (_, _) => Mark(r, ReplayMarkKind.Won);
+        gm.events.levelLost += (_, _) => Mark(r, ReplayMarkKind.Lost);
         gm.events.levelResult += result => Settled(r, result);
+    }
+
+    /// <summary>A mark for the timeline, while the level is the one recorded (once handed to the writer, it is the writer's).</summary>
+    void Mark(Replay r, ReplayMarkKind kind)
+    {
+        if (r == current) r.marks.Add(new ReplayMark(FrameNow(r), kind));
     }
 
     /// <summary>
