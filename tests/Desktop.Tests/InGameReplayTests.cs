@@ -1,5 +1,6 @@
 using Shadowstrike.Desktop.Input;
 using Shadowstrike.Desktop.Replay;
+using Shadowstrike.Desktop.Services;
 using Shadowstrike.Desktop.Solutions;
 using Shadowstrike.Game.Replay;
 using Shadowstrike.Game.Screens;
@@ -51,11 +52,19 @@ public class InGameReplayTests
         var steps = InputScript.Load(Plan(), out var errors);
         Assert.True(steps != null, string.Join("\n", errors));
         string folder = Path.Combine(Game.TempDir(), "replays");
-        using var play = new HeadlessPlay(Level, Seed, steps!);
+        // An advert network of this game's own: the process's is shared with the games other tests play at
+        // the same time, whose loads would change what this level was recorded with.
+        var adverts = new HouseAdProvider();
         var analytics = new RecordingAnalytics();
-        AnalyticsServices.Use(play.engine, analytics);
-        var recorder = ReplayRecorder.Attach(play.engine, folder, () => Application.version, GameEntry.ContentDirectory);
-        var viewer = InGameReplay.Install(play.engine, windowed: false);
+        ReplayRecorder recorder = null!;
+        InGameReplay viewer = null!;
+        using var play = new HeadlessPlay(Level, Seed, steps!, engine =>
+        {
+            MobileServices.UseAdMediation(engine, adverts);
+            AnalyticsServices.Use(engine, analytics);
+            recorder = ReplayRecorder.Attach(engine, folder, () => Application.version, GameEntry.ContentDirectory);
+            viewer = InGameReplay.Install(engine, windowed: false);
+        });
 
         int results = 0;
         bool subscribed = false;
@@ -67,6 +76,8 @@ public class InGameReplayTests
             end = play.game?.uiManager.uiEndGame;
         }
         Assert.True(play.won, "the stored plan did not win");
+        play.engine.MakeCurrent();
+        Assert.Same(adverts, Shadowstrike.Game.Services.AdsManager.Instance?.service);
         Assert.True(end!.btnReplay.gameObject.activeInHierarchy, "no REPLAY on the win page");
         Assert.Equal(1, results);
 
@@ -92,14 +103,14 @@ public class InGameReplayTests
         // What the game's thread and process stand on is as the playing found it.
         var random = Rng.Capture();
         var quit = Application.quit;
-        var adverts = MobileServices.adMediation;
+        var processAdverts = MobileServices.adMediation;
         var reachability = DeviceServices.reachability;
         Assert.True(ReplayViewing.WatchLevelInPlay(play.engine, () => { }));
         Assert.Same(play.engine, Engine.Current);
         Assert.Same(store, PlayerPrefs.Current);
         Assert.Equal(random, Rng.Capture());
         Assert.Same(quit, Application.quit);
-        Assert.Same(adverts, MobileServices.adMediation);
+        Assert.Same(processAdverts, MobileServices.adMediation);
         Assert.Same(reachability, DeviceServices.reachability);
         Assert.Equal(2, viewer.watched);
 

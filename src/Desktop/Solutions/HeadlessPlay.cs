@@ -42,7 +42,8 @@ public sealed class HeadlessPlay : IDisposable
     /// <summary>The character has died once: from here on only a revive could win, and a plan must not need one.</summary>
     public bool died => game?.player.playerHealth is { } h && (h.isShowRevived || h.health == 0);
 
-    public HeadlessPlay(int level, int seed, List<ScriptStep> steps)
+    /// <param name="setUp">Runs on the engine before its first scene loads (a caller's own services for this game).</param>
+    public HeadlessPlay(int level, int seed, List<ScriptStep> steps, Action<Engine>? setUp = null)
     {
         this.level = level;
         this.seed = seed;
@@ -63,6 +64,7 @@ public sealed class HeadlessPlay : IDisposable
         BackKeyState.Of(engine);
         engine.Touches.screenWidth = ScreenWidth;
         engine.Touches.screenHeight = ScreenHeight;
+        setUp?.Invoke(engine);
         engine.Scenes.LoadScene(0);
     }
 
