@@ -73,7 +73,7 @@ public sealed class HeadlessPlay : IDisposable
         Game.Progression.Progress.SaveLevelToPlay(PlayerPrefs.Current, level);
         PlayerPrefs.Save();
         engine.Scenes.prepareOffThread = false;
-        GameEntry.WaitForServicesAtStart();
+        GameEntry.WaitForServicesAtStart(engine);
         BackKeyState.Of(engine);
         engine.Touches.screenWidth = ScreenWidth;
         engine.Touches.screenHeight = ScreenHeight;
