@@ -1,6 +1,5 @@
 using Shadowstrike.Desktop.Input;
 using Shadowstrike.Desktop.Replay;
-using Shadowstrike.Desktop.Services;
 using Shadowstrike.Desktop.Solutions;
 using Shadowstrike.Game.Replay;
 using Shadowstrike.Game.Screens;
@@ -52,15 +51,13 @@ public class InGameReplayTests
         var steps = InputScript.Load(Plan(), out var errors);
         Assert.True(steps != null, string.Join("\n", errors));
         string folder = Path.Combine(Game.TempDir(), "replays");
-        // An advert network of this game's own: the process's is shared with the games other tests play at
-        // the same time, whose loads would change what this level was recorded with.
-        var adverts = new HouseAdProvider();
         var analytics = new RecordingAnalytics();
         ReplayRecorder recorder = null!;
         InGameReplay viewer = null!;
+        PreferenceStore store = null!;
         using var play = new HeadlessPlay(Level, Seed, steps!, engine =>
         {
-            MobileServices.UseAdMediation(engine, adverts);
+            store = PlayerPrefs.Current; // the game's own save, while it is being set up
             AnalyticsServices.Use(engine, analytics);
             recorder = ReplayRecorder.Attach(engine, folder, () => Application.version, GameEntry.ContentDirectory);
             viewer = InGameReplay.Install(engine, windowed: false);
@@ -76,12 +73,9 @@ public class InGameReplayTests
             end = play.game?.uiManager.uiEndGame;
         }
         Assert.True(play.won, "the stored plan did not win");
-        play.engine.MakeCurrent();
-        Assert.Same(adverts, Shadowstrike.Game.Services.AdsManager.Instance?.service);
         Assert.True(end!.btnReplay.gameObject.activeInHierarchy, "no REPLAY on the win page");
         Assert.Equal(1, results);
 
-        var store = PlayerPrefs.Current;
         long commits = store.commitCount;
         var save = Save(store);
         string page = Page(end);
@@ -101,6 +95,8 @@ public class InGameReplayTests
         Assert.Equal(events, analytics.events.Count);
 
         // What the game's thread and process stand on is as the playing found it.
+        play.engine.MakeCurrent();
+        using var onTheGamesSave = PlayerPrefs.UseStore(store);
         var random = Rng.Capture();
         var quit = Application.quit;
         var processAdverts = MobileServices.adMediation;

@@ -51,15 +51,13 @@ sealed class ReplaySession
             AnalyticsServices.Use(engine, new RecordingAnalytics());
             NotificationServices.Use(engine, new MemoryNotifications());
             DeviceServices.UseReachability(engine, new FixedReachability(replay.online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable));
-            MobileServices.UseAdMediation(engine, new HouseAdProvider());
-            // No fetch: the values the level started with, and any that arrived during it, come from the recording.
-            var remote = new RemoteConfig(null, new ServicesManager(new NothingToCheck()), RemoteConfig.HandOverTo(engine));
-            RemoteConfig.Use(engine, remote);
-            remote.Init();
+            // Its own advert network, answered from the recording, and no remote configuration to fetch: the
+            // values the level started with, and any that arrived during it, come from the recording.
+            MobileServices.Use(engine, new MobileServices.Set(new HouseAdProvider(), null, null));
             GameEntry.RegisterGame(engine);
             // In order on this thread, as a headless run is, so the start-up reaches the level the same way each time.
             engine.Scenes.prepareOffThread = false;
-            GameEntry.WaitForServicesAtStart();
+            GameEntry.WaitForServicesAtStart(engine);
             backKey = BackKeyState.Of(engine);
             Platform.Services.Screen.width = replay.viewWidth;
             Platform.Services.Screen.height = replay.viewHeight;
@@ -83,12 +81,6 @@ sealed class ReplaySession
         MobileServices.remoteConfig = null;
         MobileServices.dependencyCheck = null;
         Application.quit = static () => { };
-    }
-
-    /// <summary>The recorded level needs no service checked: its answers come from the recording.</summary>
-    sealed class NothingToCheck : IServicesDependencyCheck
-    {
-        public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(DependencyStatus.Available);
     }
 
     /// <summary>

@@ -123,7 +123,10 @@ public interface IServicesDependencyCheck
 
 /// <summary>
 /// The mobile services the host installed at start-up. Each is null when the host has none (a test, a
-/// headless run without them); the game then skips what needs it.
+/// headless run without them); the game then skips what needs it. A game played beside others in one
+/// process (the plan search, a check of the stored plans) is given services of its own with
+/// <see cref="Use"/>: the advert network and the remote configuration keep state from one load to the
+/// next, and two games must not share it.
 /// </summary>
 public static class MobileServices
 {
@@ -131,11 +134,16 @@ public static class MobileServices
     public static IRemoteConfigService? remoteConfig;
     public static IServicesDependencyCheck? dependencyCheck;
 
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, IAdMediationService> adMediationPerEngine = new();
+    /// <summary>One game's own services, in place of the process's.</summary>
+    public sealed record Set(IAdMediationService? adMediation, IRemoteConfigService? remoteConfig, IServicesDependencyCheck? dependencyCheck);
 
-    /// <summary>Gives <paramref name="engine"/> an advert network of its own (a recorded level played again in a game's process).</summary>
-    public static void UseAdMediation(Engine engine, IAdMediationService service) => adMediationPerEngine.AddOrUpdate(engine, service);
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, Set> perEngine = new();
 
-    /// <summary>The advert network of <paramref name="engine"/>: its own where it was given one, else the process's.</summary>
-    public static IAdMediationService? AdMediationFor(Engine engine) => adMediationPerEngine.TryGetValue(engine, out var own) ? own : adMediation;
+    /// <summary>Gives <paramref name="engine"/> services of its own; call it before the engine's first scene is built.</summary>
+    public static void Use(Engine engine, Set services) => perEngine.AddOrUpdate(engine, services);
+
+    /// <summary>The advert network of <paramref name="engine"/>: its own, or the process's (also for no engine).</summary>
+    public static IAdMediationService? AdMediationOf(Engine? engine) => engine != null && perEngine.TryGetValue(engine, out var s) ? s.adMediation : adMediation;
+    public static IRemoteConfigService? RemoteConfigOf(Engine? engine) => engine != null && perEngine.TryGetValue(engine, out var s) ? s.remoteConfig : remoteConfig;
+    public static IServicesDependencyCheck? DependencyCheckOf(Engine? engine) => engine != null && perEngine.TryGetValue(engine, out var s) ? s.dependencyCheck : dependencyCheck;
 }
