@@ -59,29 +59,44 @@ for r in $(seq 1 "$rounds"); do
     # error channel by design (a banner loaded is one).
     exceptions=$(grep -v 'parlog:' "$log" | grep -c -E '\[error\]|Exception' || true)
     peak=$(grep -o '"peakWorkingSetBytes": *[0-9]*' "$dir/stats.json" 2>/dev/null | grep -o '[0-9]*$' || echo 0)
-    grep 'Autoplay: level ' "$log" | sed 's/.*Autoplay: //' >"$dir/levels.txt" || true
-    # Each line: level L attempt A won|lost in S s, deaths D; saved level V, wallet W, pending P, working set M
+    grep 'Autoplay: level [0-9]* attempt' "$log" | sed 's/.*Autoplay: //' >"$dir/levels.txt" || true
+    # Each line: level L attempt A won|lost in S s, deaths D; saved level V, wallet W, pending P, working set M, replay FILE
+    # Every failed check names the replay of the attempt it was seen on, so it can be watched again.
     checks=$(awk '
         {
             level=$2; result=$5; secs=$7; saved=$13+0; wallet=$15+0; pending=$17+0;
             total=wallet+pending;
-            if (result=="won" && saved < level+1) { print "level " level ": won but the saved level is " saved; bad++ }
-            if (n > 0 && total < lastTotal) { print "level " level ": coins fell from " lastTotal " to " total; bad++ }
-            if (n > 0 && saved < lastSaved) { print "level " level ": the saved level fell from " lastSaved " to " saved; bad++ }
+            replay = ($(NF-1) == "replay") ? " (replay " $NF ")" : " (no replay)";
+            if (result=="won" && saved < level+1) { print "level " level ": won but the saved level is " saved replay; bad++ }
+            if (n > 0 && total < lastTotal) { print "level " level ": coins fell from " lastTotal " to " total replay; bad++ }
+            if (n > 0 && saved < lastSaved) { print "level " level ": the saved level fell from " lastSaved " to " saved replay; bad++ }
             lastTotal=total; lastSaved=saved; n++
         }
         END { if (bad == 0) print "ok (" n " levels)" }' "$dir/levels.txt")
+    # The replays of the levels an exception was logged in: the level in play keeps its file when its
+    # scene is left or the run ends, so the next "kept" line after a fault names it.
+    if [ "$exceptions" -ne 0 ]; then
+        grep -v 'parlog:' "$log" | awk '
+            /\[error\]|Exception/ { faults++ }
+            /Replay of level [0-9]+ kept: / { if (faults > 0) { sub(/.*kept: /, ""); sub(/ \([0-9]+ frames\)$/, ""); print "round '"$r"': " faults " exception line(s) in the level of replay " $0 }; faults=0 }
+            END { if (faults > 0) print "round '"$r"': " faults " exception line(s) after the last replay kept" }'
+    fi
     played=$(wc -l <"$dir/levels.txt")
     if [ "$code" -eq 124 ] || [ "$code" -eq 137 ]; then
-        echo "round $r: seed $seed: timed out after $time_limit s, in level $(( $(wc -l <"$dir/levels.txt") + ${levels%-*} )) (the last log line: $(tail -1 "$log" 2>/dev/null | cut -c1-160))"
+        last_replay=$(grep -o 'Replay of level [0-9]* kept: .*' "$log" 2>/dev/null | tail -1 | sed 's/.*kept: //; s/ ([0-9]* frames)$//')
+        echo "round $r: seed $seed: timed out after $time_limit s, in level $(( $(wc -l <"$dir/levels.txt") + ${levels%-*} )) (the last log line: $(tail -1 "$log" 2>/dev/null | cut -c1-160); the last replay kept: ${last_replay:-none})"
     fi
     echo "round $r: seed $seed, exit $code, levels played $played, exceptions logged $exceptions, peak working set $((peak / 1048576)) MiB, save checks: $checks"
     if [ "$code" -ne 0 ] || [ "$exceptions" -ne 0 ] || [ "$played" -eq 0 ]; then failed=1; fi
+    if [ "$code" -ne 0 ] || [ "$played" -eq 0 ]; then
+        last_replay=$(grep -o 'Replay of level [0-9]* kept: .*' "$log" 2>/dev/null | tail -1 | sed 's/.*kept: //; s/ ([0-9]* frames)$//')
+        echo "round $r: the last replay kept: ${last_replay:-none}"
+    fi
     case "$checks" in ok*) ;; *) failed=1 ;; esac
     if [ "$r" -eq 1 ]; then first_peak=$peak
     # Flat means no growth beyond noise: a tenth more than the first round's peak is a leak.
     elif [ "$peak" -gt $(( first_peak + first_peak / 10 )) ]; then
-        echo "round $r: peak working set grew from $((first_peak / 1048576)) MiB to $((peak / 1048576)) MiB"; failed=1
+        echo "round $r: peak working set grew from $((first_peak / 1048576)) MiB to $((peak / 1048576)) MiB (its levels' replays: $dir/data/replays)"; failed=1
     fi
 done
 

@@ -103,7 +103,7 @@ public static class DesktopApp
                 if (!o.showcase && session.engine.Scenes.HasScene(0))
                 {
                     session.engine.Scenes.prepareOffThread = false;
-                    GameEntry.WaitForServicesAtStart();
+                    GameEntry.WaitForServicesAtStart(session.engine);
                     if (Game.GameApp.LevelsProblem() is { } noLevels)
                     {
                         Log.Error(noLevels);
@@ -187,6 +187,7 @@ public static class DesktopApp
             GameEntry.RegisterGame(engine);
             recorder = Game.Replay.ReplayRecorder.Attach(engine, Path.Combine(DataFolder.Path, Game.Replay.ReplayRecorder.FolderName),
                 () => Platform.Services.Application.version, GameEntry.ContentDirectory);
+            Replay.InGameReplay.Install(engine, windowed: !o.headless);
             if (o.playLevelMap is { } played)
             {
                 Game.GameApp.PlayLevel(played);
@@ -230,7 +231,7 @@ public static class DesktopApp
         public void Dispose()
         {
             // The level in play when the run ends is kept too.
-            recorder.Finish();
+            recorder.Close();
             try { servicesOpened.GetAwaiter().GetResult()?.Dispose(); }
             catch (Exception e) { Log.Error($"Analytics and reminders: {e.Message}"); }
         }

@@ -101,6 +101,15 @@ sealed class WindowHost
         while (!quit)
         {
             if (Raylib.WindowShouldClose() || QuitSignal.Requested) break;
+            if (Replay.InGameReplay.Watching(engine) is { } watching)
+            {
+                // The end page's REPLAY: the window shows the level played again, the game waits unstepped.
+                bool lastShown = options.frames > 0 && ++frame >= options.frames;
+                watching.WindowFrame(renderer, this.ui, UpdateView(), lastShown ? options.screenshot : null);
+                if (lastShown) { screenshotTaken |= options.screenshot != null; break; }
+                nextFrameAt = Pace(watch, nextFrameAt);
+                continue;
+            }
             HandleKeys(backKey);
             // Minimising the window, or turning to another one, is the desktop's "app sent to the background".
             // A window that has never had the focus is taken as focused: without a window manager (a bare

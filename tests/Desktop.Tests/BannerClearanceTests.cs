@@ -52,6 +52,9 @@ public class BannerClearanceTests
             RemoteConfig.Use(host.engine, new RemoteConfig(null, new ServicesManager(null), a => a()));
             var content = GameContent.Load(RepoContent());
             GameScenes.RegisterLayers();
+            // The level is recorded and can be watched from the end pages, so their REPLAY shows.
+            Shadowstrike.Game.Replay.ReplayRecorder.Attach(host.engine, Path.Combine(Path.GetTempPath(), "ss-banner-" + Guid.NewGuid().ToString("N")), () => "test", RepoContent());
+            Replay.InGameReplay.Install(host.engine, windowed: false);
             host.LoadScene(scene =>
             {
                 var manager = new GameObject("AdsManager").AddComponent<AdsManager>();
@@ -205,6 +208,7 @@ public class BannerClearanceTests
             Assert.True(w.host.StepUntil(() => ui.uiEndGame.gameObject.activeSelf, 120));
         }
         w.Settle();
+        Assert.True(ui.uiEndGame.btnReplay.gameObject.activeInHierarchy, "no REPLAY on the lose page");
         missed.AddRange(w.Unreachable("lose page", ui.uiEndGame.gameObject));
 
         // The win page of the same level, built up to its buttons; on level 9 the big chest follows.
@@ -214,6 +218,11 @@ public class BannerClearanceTests
             totalCoins: 180, tries: 1, fps: 60, seen: false, healthLeft: 100, revived: false));
         Assert.True(w.host.StepUntil(() => ui.uiEndGame.gameObject.activeSelf || w.ads.showing != HouseAdProvider.Showing.None, 120));
         if (w.ads.showing != HouseAdProvider.Showing.None) { w.host.StepSeconds(2.5f); w.ads.Close(); }
+        // While the page builds up, before the chest takes its place: its REPLAY.
+        Assert.True(w.host.StepUntil(() => ui.uiEndGame.gameObject.activeSelf, 120));
+        w.Settle();
+        Assert.True(ui.uiEndGame.btnReplay.gameObject.activeInHierarchy, "no REPLAY on the win page");
+        missed.AddRange(w.Unreachable("win page", ui.uiEndGame.gameObject));
         Assert.True(w.host.StepUntil(() => ui.uiEndGame.buttonChest.gameObject.activeInHierarchy, 600));
         w.Settle();
         missed.AddRange(w.Unreachable("big chest", ui.uiEndGame.gameObject));

@@ -6,7 +6,7 @@ namespace Shadowstrike.Desktop.Tests;
 /// <summary><c>--play-level FILE</c> plays a level file as the shipped level of its id is played.</summary>
 public class PlayLevelTests
 {
-    static readonly Regex Varying = new(@"^\S+Z |\b\d+(\.\d+)? ms\b|working set \d+|Data folder: .*|Level file .* is played as level \d+|Replay of level \d+ written: .*", RegexOptions.Compiled);
+    static readonly Regex Varying = new(@"^\S+Z |\b\d+(\.\d+)? ms\b|working set \d+|Data folder: .*|Level file .* is played as level \d+|Replay of level \d+ kept: .*|, replay \S+$", RegexOptions.Compiled);
 
     static (string game, string autoplay, string[] log) Play(string root, string name, string level)
     {

@@ -99,13 +99,13 @@ public class RecordedLevelTests
 
         static (ulong hash, double time, int frame) State(ReplaySession s) => (LevelStart.Hash(s.playback.game), s.engine.Time.timeAsDouble, s.playback.frame);
 
-        var straight = new ReplaySession(replay, windowed: false);
+        var straight = new ReplaySession(replay);
         straight.RunTo(target);
         var expected = State(straight);
         Assert.Equal(target, expected.frame);
 
         // Seek points every 4 s, none ready: forward runs on, back starts the level again.
-        var seeker = new ReplaySeeker(replay, 4, () => new ReplaySession(replay, windowed: false));
+        var seeker = new ReplaySeeker(replay, 4, () => new ReplaySession(replay));
         seeker.SeekTo(later);
         Assert.NotEqual(expected.hash, State(seeker.session).hash);
         seeker.SeekTo(target);
@@ -120,6 +120,26 @@ public class RecordedLevelTests
         Assert.NotSame(point, seeker.session);
         Assert.Equal(expected, State(seeker.session));
         Assert.Null(seeker.session.playback.parted);
+    }
+
+    [Theory]
+    [InlineData(1.0 / 60)] // the fixed step
+    [InlineData(1.0 / 30)] // a slow window's frames
+    [InlineData(1.0 / 144)]
+    public void Watching_plays_the_frames_at_their_recorded_lengths_whatever_the_rate_they_were_played_at(double frameSeconds)
+    {
+        var replay = RecordedReplay.ReadUnchecked(File.ReadAllBytes(recorded.Value));
+        int code = RecordedReplay.FrameCode(frameSeconds, out double kept);
+        int FramesIn(double seconds) => (int)Math.Floor(seconds / kept + 1e-9);
+        for (int i = 0; i < replay.frames.Count; i++) replay.frames[i] = code;
+        var session = new ReplaySession(replay);
+        session.RunTo(0);
+        // A watcher's second, in window frames of a sixtieth (and one long stalled frame): the recorded second.
+        for (int i = 0; i < 50; i++) session.PlayFor(1.0 / 60);
+        session.PlayFor(10.0 / 60);
+        Assert.Equal(FramesIn(1), session.playback.frame);
+        session.PlayFor(0.5);
+        Assert.Equal(FramesIn(1.5), session.playback.frame);
     }
 
     static void CopyTree(string from, string to)

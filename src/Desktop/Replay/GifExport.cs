@@ -2,8 +2,6 @@ using System.Diagnostics;
 using Raylib_cs;
 using Shadowstrike.Desktop.Rendering;
 using Shadowstrike.Platform.Rendering;
-using SixLabors.ImageSharp;
-using SixLabors.ImageSharp.Formats.Gif;
 using SixLabors.ImageSharp.PixelFormats;
 
 namespace Shadowstrike.Desktop.Replay;
@@ -36,35 +34,32 @@ static class GifExport
         var renderer = new SceneRenderer(ui);
         var batch = new FrameBatch();
         int pictures = 0;
+        long peak = 0;
         try
         {
-            using var gif = new Image<Rgba32>(w, h);
-            gif.Metadata.GetGifMetadata().RepeatCount = 0;
-            var session = new ReplaySession(replay, windowed: true);
+            using var file = new FileStream(o.exportGif!, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+            using var gif = new GifStream(file, w, h);
+            var session = new ReplaySession(replay);
             session.engine.Scenes.sceneLoaded += _ => renderer.ForgetUnusedSoon();
             session.RunTo(0);
-            double step = 1.0 / FramesPerSecond, next = 0, levelTime = 0;
+            double step = 1.0 / FramesPerSecond, next = 0;
             int delayShown = 0;
             while (!session.playback.finished)
             {
-                int frame = session.playback.frame;
-                levelTime = replay.SecondsAt(frame);
-                if (levelTime + 1e-9 >= next)
+                if (replay.SecondsAt(session.playback.frame) + 1e-9 >= next)
                 {
                     next += step;
-                    var view = new GameView(0, 0, w, h);
-                    Draw(renderer, ui, session, view);
-                    AddPicture(gif, w, h);
+                    Draw(renderer, ui, session, new GameView(0, 0, w, h));
                     // Delays are in hundredths: 7, 7, 6 ... keeps 15 a second on average.
-                    int due = (int)Math.Round(next * 100) - delayShown;
-                    gif.Frames[gif.Frames.Count - 1].Metadata.GetGifMetadata().FrameDelay = Math.Max(2, due);
-                    delayShown += Math.Max(2, due);
+                    int due = Math.Max(2, (int)Math.Round(next * 100) - delayShown);
+                    delayShown += due;
+                    AddPicture(gif, due);
                     pictures++;
+                    if (pictures % 30 == 0) peak = Math.Max(peak, Process.GetCurrentProcess().PeakWorkingSet64);
                 }
                 session.Step();
             }
-            if (gif.Frames.Count > 1) gif.Frames.RemoveFrame(0); // the blank frame the image was made with
-            gif.SaveAsGif(o.exportGif!, new GifEncoder { ColorTableMode = GifColorTableMode.Global });
+            gif.Finish();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -79,22 +74,17 @@ static class GifExport
             Raylib.CloseWindow();
         }
         long size = new FileInfo(o.exportGif!).Length;
-        Console.WriteLine($"GIF written: {o.exportGif} ({w}x{h}, {pictures} pictures at {FramesPerSecond} a second, {size} bytes, in {watch.Elapsed.TotalSeconds:0.0} s)");
+        peak = Math.Max(peak, Process.GetCurrentProcess().PeakWorkingSet64);
+        Console.WriteLine($"GIF written: {o.exportGif} ({w}x{h}, {pictures} pictures at {FramesPerSecond} a second, {size} bytes, in {watch.Elapsed.TotalSeconds:0.0} s, peak working set {peak / (1024 * 1024)} MiB)");
         return 0;
     }
 
     static void Draw(SceneRenderer renderer, Ui.UiDrawer ui, ReplaySession session, GameView view)
     {
-        var engine = session.engine;
-        var registry = RenderRegistry.Of(engine);
         RenderPasses.BeginFrame();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        renderer.Draw(registry, view, Raylib.GetRenderHeight(), engine.Time.time, view.width);
-        RenderPasses.Enter(RenderPass.Ui);
-        ui.Draw(engine, view);
-        Rlgl.DrawRenderBatchActive();
-        renderer.DrawOverScreens(registry, view, Raylib.GetRenderHeight());
+        ReplayWindow.DrawSession(renderer, ui, session, view);
         Rlgl.DrawRenderBatchActive();
         // Read before the buffers swap: the picture just drawn.
         grabbed = Raylib.LoadImageFromScreen();
@@ -104,18 +94,23 @@ static class GifExport
 
     static Raylib_cs.Image grabbed;
 
-    static unsafe void AddPicture(Image<Rgba32> gif, int w, int h)
+    /// <summary>The picture just drawn, into the clip; the window's alpha is not the picture's: every pixel is opaque.</summary>
+    static unsafe void AddPicture(GifStream gif, int hundredths)
     {
         var image = grabbed;
         try
         {
+            int w = gif.width, h = gif.height;
             if (image.Width != w || image.Height != h) Raylib.ImageResize(ref image, w, h);
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             var pixels = new ReadOnlySpan<Rgba32>(image.Data, w * h);
-            var frame = gif.Frames.AddFrame(pixels);
-            // The window's alpha is not the picture's: every pixel is opaque.
             for (int y = 0; y < h; y++)
-                foreach (ref var p in frame.PixelBuffer.DangerousGetRowSpan(y)) p.A = 255;
+            {
+                var row = gif.Row(y);
+                pixels.Slice(y * w, w).CopyTo(row);
+                foreach (ref var p in row) p.A = 255;
+            }
+            gif.Add(hundredths);
         }
         finally { Raylib.UnloadImage(image); }
     }

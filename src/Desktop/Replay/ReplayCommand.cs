@@ -15,8 +15,11 @@ static class ReplayCommand
     {
         // A replay plays on a save of its own: it takes no lock and opens no store of the data folder, so it
         // can be watched beside a game in play and changes nothing of the player's.
+        // Its output is the check's line (or the window, or the GIF): the game's log lines stay off the console.
+        ReplaySession.Quiet();
         DesktopServices.LoadSettings(GameEntry.ContentDirectory);
         ReplaySession.KeepOffThePlayersSave();
+        ReplaySession.InstallForReplays();
         var replay = Load(o.replay!, out string? problem);
         if (replay == null)
         {
@@ -69,7 +72,7 @@ static class ReplayCommand
         double toLevel = 0;
         try
         {
-            var session = new ReplaySession(replay, windowed: false);
+            var session = new ReplaySession(replay);
             session.RunTo(0);
             toLevel = watch.Elapsed.TotalMilliseconds;
             parted = session.Verify();

@@ -22,6 +22,8 @@ sealed class ReplayWindow(Game.Replay.Replay replay, RunOptions options)
     /// <summary>Time each drawn frame may give to getting the seek points ready.</summary>
     const double PrepareMsPerFrame = 10;
     const int TimelineHeight = 34;
+    /// <summary>A window frame longer than this (a stall, a seek) plays no more of the level than this.</summary>
+    const double MaxStepSeconds = 0.1;
     static readonly Raylib_cs.Color barColor = new(12, 12, 16, 255);
 
     ReplaySeeker seeker = null!;
@@ -53,7 +55,7 @@ sealed class ReplayWindow(Game.Replay.Replay replay, RunOptions options)
         using var batch = new FrameBatch();
         seeker = new ReplaySeeker(replay, SeekPointSeconds, () =>
         {
-            var s = new ReplaySession(replay, windowed: true);
+            var s = new ReplaySession(replay);
             s.engine.Scenes.sceneLoaded += _ => renderer.ForgetUnusedSoon();
             return s;
         });
@@ -62,8 +64,8 @@ sealed class ReplayWindow(Game.Replay.Replay replay, RunOptions options)
         while (!Raylib.WindowShouldClose() && !QuitSignal.Requested)
         {
             if (!HandleKeys()) break;
-            if (playing)
-                for (int i = 0; i < speed && session.Step(); i++) { }
+            // The recorded frames' own lengths set the pace, whatever the rate the level was played at.
+            if (playing) session.PlayFor(Math.Min(Raylib.GetFrameTime(), MaxStepSeconds) * speed);
             seeker.points.Prepare(PrepareMsPerFrame);
             if (session.playback.finished) playing = false;
             Draw(options.screenshot != null && options.frames > 0 && ++shown >= options.frames ? options.screenshot : null);
@@ -121,15 +123,10 @@ sealed class ReplayWindow(Game.Replay.Replay replay, RunOptions options)
     {
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         var view = GameView.Fit(sw, Math.Max(1, sh - TimelineHeight));
-        var engine = session.engine;
         RenderPasses.BeginFrame();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(barColor);
-        renderer.Draw(RenderRegistry.Of(engine), view, Raylib.GetRenderHeight(), engine.Time.time, sw);
-        RenderPasses.Enter(RenderPass.Ui);
-        ui.Draw(engine, view);
-        Rlgl.DrawRenderBatchActive();
-        renderer.DrawOverScreens(RenderRegistry.Of(engine), view, Raylib.GetRenderHeight());
+        DrawSession(renderer, ui, session, view);
         DrawTimeline(sw, sh);
         Rlgl.DrawRenderBatchActive();
         if (screenshot != null) Capture(screenshot);
@@ -173,7 +170,19 @@ sealed class ReplayWindow(Game.Replay.Replay replay, RunOptions options)
         Raylib.DrawText(text, 8, top + 3, 16, new Raylib_cs.Color(220, 224, 236, 255));
     }
 
-    static void Capture(string path)
+    /// <summary>A playing's frame as the game draws itself: the level, the screens and what goes over them.</summary>
+    public static void DrawSession(SceneRenderer renderer, Ui.UiDrawer ui, ReplaySession session, GameView view)
+    {
+        var engine = session.engine;
+        var registry = RenderRegistry.Of(engine);
+        renderer.Draw(registry, view, Raylib.GetRenderHeight(), engine.Time.time, Raylib.GetScreenWidth());
+        RenderPasses.Enter(RenderPass.Ui);
+        ui.Draw(engine, view);
+        Rlgl.DrawRenderBatchActive();
+        renderer.DrawOverScreens(registry, view, Raylib.GetRenderHeight());
+    }
+
+    public static void Capture(string path)
     {
         var image = Raylib.LoadImageFromScreen();
         if (!Raylib.ExportImage(image, path)) Console.Error.WriteLine($"The screenshot could not be written to {path}");

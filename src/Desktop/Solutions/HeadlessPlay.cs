@@ -44,7 +44,8 @@ public sealed class HeadlessPlay : IDisposable
     /// <summary>The character has died once: from here on only a revive could win, and a plan must not need one.</summary>
     public bool died => game?.player.playerHealth is { } h && (h.isShowRevived || h.health == 0);
 
-    public HeadlessPlay(int level, int seed, List<ScriptStep> steps)
+    /// <param name="setUp">Runs on the engine before its first scene loads (a caller's own services for this game).</param>
+    public HeadlessPlay(int level, int seed, List<ScriptStep> steps, Action<Engine>? setUp = null)
     {
         this.level = level;
         this.seed = seed;
@@ -56,12 +57,12 @@ public sealed class HeadlessPlay : IDisposable
         var outside = Enter();
         try
         {
-            Start(settings);
+            Start(settings, setUp);
         }
         finally { Leave(outside); }
     }
 
-    void Start(AppSettings settings)
+    void Start(AppSettings settings, Action<Engine>? setUp)
     {
         engine = new Engine(new FixedClock(ScriptTouchSource.FrameSeconds, DesktopApp.ReplayStart));
         // The advert network and the remote configuration keep state from one load to the next: each game
@@ -73,10 +74,11 @@ public sealed class HeadlessPlay : IDisposable
         Game.Progression.Progress.SaveLevelToPlay(PlayerPrefs.Current, level);
         PlayerPrefs.Save();
         engine.Scenes.prepareOffThread = false;
-        GameEntry.WaitForServicesAtStart();
+        GameEntry.WaitForServicesAtStart(engine);
         BackKeyState.Of(engine);
         engine.Touches.screenWidth = ScreenWidth;
         engine.Touches.screenHeight = ScreenHeight;
+        setUp?.Invoke(engine);
         engine.Scenes.LoadScene(0);
     }
 

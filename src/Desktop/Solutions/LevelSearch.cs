@@ -29,7 +29,7 @@ public sealed class SearchOutcome
 /// <summary>
 /// The search for one level and seed. The game is deterministic, so a plan is a list of taps and is tried by
 /// playing it from the start. From each moment of choice (the start, then each kill) it tries, nearest
-/// enemy first and with short waits, to go for one enemy (straight, or by a point behind or beside it),
+/// enemy first and with short waits (then, every way tried, with waits of 12 and 18 s), to go for one enemy (straight, or by a point behind or beside it),
 /// first walking on regardless, then carefully: stopping short of any cone ahead (read from the cones' rays)
 /// and going on once it is clear. An attempt counts when it ends in a kill without the character being
 /// hurt, and the search goes on from there, backing up when nothing works. A hurt but living character is
@@ -93,6 +93,10 @@ public sealed class LevelSearch
     /// <summary>How long one attempt may take to reach its kill.</summary>
     const int AttemptFrames = 12 * Fps;
     static readonly int[] WaitFrames = { 0, 36, 90, 180, 300, 480 };
+    /// <summary>Waits tried once every way has been tried with the short ones: a guard's round can take this long.</summary>
+    static readonly int[] LongWaitFrames = { 720, 1080 };
+    static readonly (Way way, bool careful)[] Ways =
+        { (Way.Straight, false), (Way.Behind, false), (Way.LeftOfIt, false), (Way.RightOfIt, false), (Way.Straight, true), (Way.Behind, true) };
 
     readonly int level, seed, budget;
     /// <summary>Where the current phase of the search stops.</summary>
@@ -365,8 +369,9 @@ public sealed class LevelSearch
         int enemies = EnemiesAt(prefix, from, out var order);
         if (enemies == 0) return null;
         var hurtOnes = new List<Outcome>();
-        foreach (var (way, careful) in new[] { (Way.Straight, false), (Way.Behind, false), (Way.LeftOfIt, false), (Way.RightOfIt, false), (Way.Straight, true), (Way.Behind, true) })
-            foreach (int wait in WaitFrames)
+        foreach (var waits in new[] { WaitFrames, LongWaitFrames })
+        foreach (var (way, careful) in Ways)
+            foreach (int wait in waits)
                 foreach (int enemy in order)
                 {
                     if (plays >= limit) return null;

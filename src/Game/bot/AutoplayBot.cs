@@ -34,6 +34,8 @@ public sealed class AutoplayLevel
     /// <summary>Game seconds spent in the level over all attempts, from the start of play to the end.</summary>
     public double seconds;
     public int deaths;
+    /// <summary>The replay files of the attempts lost, by name in the data folder's replays folder.</summary>
+    public List<string> lostReplays = new();
 }
 
 /// <summary>
@@ -335,7 +337,7 @@ public sealed class AutoplayBot : ITouchSource
             int saved = PlayerPrefs.GetInt(KeyGame.CURRENT_LEVEL_KEY, 1);
             var inv = CultureInfo.InvariantCulture;
             long workingSet = Environment.WorkingSet;
-            Log.Info(string.Create(inv, $"Autoplay: level {current.level} attempt {current.attempts} {(win ? "won" : "lost")} in {attemptSeconds:0.00} s, deaths {current.deaths}; saved level {saved}, wallet {wallet}, pending {pending}, working set {workingSet}"));
+            Log.Info(string.Create(inv, $"Autoplay: level {current.level} attempt {current.attempts} {(win ? "won" : "lost")} in {attemptSeconds:0.00} s, deaths {current.deaths}; saved level {saved}, wallet {wallet}, pending {pending}, working set {workingSet}{ReplayNamed(win)}"));
 
             bool levelOver = win || current.attempts >= settings.attempts;
             if (levelOver && current.level >= settings.lastLevel)
@@ -365,6 +367,14 @@ public sealed class AutoplayBot : ITouchSource
         else if (now - skipAskedAt > skipGiveUpSeconds) SkipWithoutAdvert(end);
     }
 
+    /// <summary>The attempt's replay file, so a level seen lost can be watched again; "" where nothing records.</summary>
+    string ReplayNamed(bool win)
+    {
+        if (Game.Replay.ReplayRecorder.Of(engine)?.levelFile is not { } file) return "";
+        if (!win && current != null) current.lostReplays.Add(Path.GetFileName(file));
+        return ", replay " + file;
+    }
+
     void SkipWithoutAdvert(UIEndGame end)
     {
         if (current != null && skipping)
@@ -387,6 +397,7 @@ public sealed class AutoplayBot : ITouchSource
                 ["won"] = l.won,
                 ["seconds"] = Math.Round(l.seconds, 2),
                 ["deaths"] = l.deaths,
+                ["lostReplays"] = l.lostReplays,
             });
         return new Dictionary<string, object?>
         {

@@ -71,18 +71,35 @@ public sealed class ReplayRecorder : IEngineModule, IOutcomeSource
     readonly Func<string> version;
     readonly Lazy<byte[]> content;
     Replay? current;
+    // The level's touches, one list for all its frames: an event of kind Touches points into it (a: first,
+    // b: count) until the level is handed to the writer, so a frame with a moving finger allocates nothing.
+    List<ReplayTouch> touches = new();
     GameManager? gm;
     bool levelStarted;
     bool pausedBefore;
     int viewW, viewH;
     readonly Touch[] held = new Touch[8];
     int heldCount;
+    // The file the level in progress goes to: named when the level ends, so what is said about the level
+    // then (the bot's line on a lost attempt) can name it before it is written.
+    string? levelPath;
+    int settledFrame = -1;
 
-    /// <summary>The file the last finished level went to (null until one is written).</summary>
+    // Files are written one after another on a worker; the names not yet on disk are held here.
+    readonly object gate = new();
+    Task writing = Task.CompletedTask;
+    readonly HashSet<string> pending = new(StringComparer.Ordinal);
+    readonly Queue<string> writeProblems = new();
+
+    /// <summary>Room kept at a level's start, so recording grows no list during play: four minutes of
+    /// frames, a touch list a frame for a long drag, the checkpoints and marks of such a level.</summary>
+    const int FramesAhead = 4 * 60 * 60, EventsAhead = 2048, TouchesAhead = 4096;
+
+    /// <summary>The file the last finished level went to (null until one is kept); it is whole once <see cref="Flush"/> returns.</summary>
     public string? lastFile { get; private set; }
 
-    /// <summary>Raised with each replay written.</summary>
-    public event Action<string>? written;
+    /// <summary>The file the level in play will be kept in, once its end is known; null before.</summary>
+    public string? levelFile => current != null && levelStarted ? levelPath : null;
 
     ReplayRecorder(Engine engine, string folder, Func<string> version, string contentDirectory)
     {
@@ -116,6 +133,14 @@ public sealed class ReplayRecorder : IEngineModule, IOutcomeSource
         if (engine.TouchSource is not RecordingTouches) engine.TouchSource = new RecordingTouches(engine.TouchSource, this);
         var clock = (RecordingClock)engine.Clock;
         var r = new Replay();
+        r.frames.Capacity = FramesAhead;
+        r.events.Capacity = EventsAhead;
+        r.checkpoints.Capacity = FramesAhead / Replay.CheckpointFrames + 1;
+        r.marks.Capacity = 64;
+        r.outcomes.Capacity = 64;
+        touches = new List<ReplayTouch>(TouchesAhead);
+        levelPath = null;
+        settledFrame = -1;
         clock.BeginLevel();
         LevelStart.Take(r, engine, clock.UtcNow);
         current = r;
@@ -133,10 +158,39 @@ public sealed class ReplayRecorder : IEngineModule, IOutcomeSource
         current.lesson = gm.isLessonOnFirstLevel;
         var r = current;
         gm.events.levelStarted += level => { levelStarted = true; r.level = level; };
-        gm.events.enemyKilled += (_, _) => r.marks.Add(new ReplayMark(FrameNow(r), ReplayMarkKind.Kill));
-        gm.events.playerDown += _ => r.marks.Add(new ReplayMark(FrameNow(r), ReplayMarkKind.Death));
-        gm.events.levelWon += (_, _) => r.marks.Add(new ReplayMark(FrameNow(r), ReplayMarkKind.Won));
-        gm.events.levelLost += (_, _) => r.marks.Add(new ReplayMark(FrameNow(r), ReplayMarkKind.Lost));
+        gm.events.enemyKilled += (_, _) => Mark(r, ReplayMarkKind.Kill);
+        gm.events.playerDown += _ => Mark(r, ReplayMarkKind.Death);
+        gm.events.levelWon += (_, _) => Mark(r, ReplayMarkKind.Won);
+        gm.events.levelLost += (_, _) => Mark(r, ReplayMarkKind.Lost);
+        gm.events.levelResult += result => Settled(r, result);
+    }
+
+    /// <summary>A mark for the timeline, while the level is the one recorded (once handed to the writer, it is the writer's).</summary>
+    void Mark(Replay r, ReplayMarkKind kind)
+    {
+        if (r == current) r.marks.Add(new ReplayMark(FrameNow(r), kind));
+    }
+
+    /// <summary>
+    /// The session has settled the level (its end page opens): a loss without a lost mark (a revive declined)
+    /// gets one, and the file is named now, by the game's clock at the end.
+    /// </summary>
+    void Settled(Replay r, LevelResult result)
+    {
+        if (r != current || levelPath != null) return;
+        settledFrame = FrameNow(r);
+        if (!result.won && !r.marks.Exists(m => m.kind == ReplayMarkKind.Lost)) r.marks.Add(new ReplayMark(settledFrame, ReplayMarkKind.Lost));
+        levelPath = Reserve(engine.Clock.UtcNow, r.level);
+    }
+
+    string Reserve(DateTime now, int level)
+    {
+        lock (gate)
+        {
+            string path = NextPath(folder, now, level, pending.Contains);
+            pending.Add(path);
+            return path;
+        }
     }
 
     static int FrameNow(Replay r) => Math.Max(0, r.frames.Count - 1);
@@ -170,9 +224,9 @@ public sealed class ReplayRecorder : IEngineModule, IOutcomeSource
         if (BackKey.wasPressedThisFrame) r.events.Add(new ReplayEvent(frame, ReplayEventKind.Back, 0, 0, null));
         if (!Predicted(touches))
         {
-            var list = new ReplayTouch[touches.Count];
-            for (int i = 0; i < list.Length; i++) list[i] = ReplayTouch.From(touches[i]);
-            r.events.Add(new ReplayEvent(frame, ReplayEventKind.Touches, 0, 0, list));
+            int first = this.touches.Count;
+            for (int i = 0; i < touches.Count; i++) this.touches.Add(ReplayTouch.From(touches[i]));
+            r.events.Add(new ReplayEvent(frame, ReplayEventKind.Touches, first, touches.Count, null));
         }
         heldCount = 0;
         for (int i = 0; i < touches.Count && heldCount < held.Length; i++)
@@ -212,41 +266,124 @@ public sealed class ReplayRecorder : IEngineModule, IOutcomeSource
             r.checkpoints.Add(new ReplayCheckpoint(r.frames.Count - 1, LevelStart.Hash(gm)));
     }
 
-    /// <summary>Writes the level in progress, if one was started; the run's end calls it, as does the next scene.</summary>
+    /// <summary>
+    /// Hands the level in progress, if one was started, to the writer; the run's end calls it, as does the
+    /// next scene. The file is written on a worker: <see cref="Flush"/> waits for it.
+    /// </summary>
     public void Finish()
     {
         var r = current;
+        var list = touches;
+        string? path = levelPath;
         current = null;
         gm = null;
+        levelPath = null;
+        LogWriteProblems();
         if (r == null || !levelStarted) return;
         // Named by the game's own clock: the wall clock in play, the fixed calendar of a seeded headless run
         // (whose log then reads the same each time).
-        DateTime ended = engine.Clock.UtcNow;
+        path ??= Reserve(engine.Clock.UtcNow, r.level);
         if (engine.Clock is RecordingClock clock) clock.EndLevel();
+        r.gameVersion = version();
+        lastFile = path;
+        // Logged here, on the game's thread, so a seeded run's log reads the same however the writer keeps up.
+        Log.Info($"Replay of level {r.level} kept: {path} ({r.frameCount} frames)");
+        lock (gate) writing = writing.ContinueWith(_ => Write(r, list, path), TaskScheduler.Default);
+    }
+
+    /// <summary>Hands the level in progress to the writer and waits until every file handed over is on disk.</summary>
+    public void Close()
+    {
+        Finish();
+        Flush();
+    }
+
+    /// <summary>Waits until every level handed to the writer is in its file (or has failed, which is logged).</summary>
+    public void Flush()
+    {
+        Task w;
+        lock (gate) w = writing;
+        w.GetAwaiter().GetResult();
+        LogWriteProblems();
+    }
+
+    void Write(Replay r, List<ReplayTouch> list, string path)
+    {
         try
         {
-            r.gameVersion = version();
             r.contentHash = content.Value;
+            SealTouches(r, list);
             Directory.CreateDirectory(folder);
-            string path = NextPath(folder, ended, r.level);
-            File.WriteAllBytes(path, r.ToBytes());
-            lastFile = path;
-            Log.Info($"Replay of level {r.level} written: {path} ({r.frameCount} frames, {new FileInfo(path).Length} bytes)");
+            // Written beside and moved into place: a file of the folder is always whole.
+            string part = path + ".part";
+            File.WriteAllBytes(part, r.ToBytes());
+            File.Move(part, path, overwrite: true);
             Prune(folder, Kept);
-            written?.Invoke(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"The replay of level {r.level} could not be written into {folder}: {e.Message}");
+            lock (gate) writeProblems.Enqueue($"The replay of level {r.level} could not be written to {path}: {e.Message}");
+        }
+        finally
+        {
+            lock (gate) pending.Remove(path);
         }
     }
 
+    void LogWriteProblems()
+    {
+        lock (gate)
+            while (writeProblems.Count > 0) Log.Warning(writeProblems.Dequeue());
+    }
+
+    /// <summary>The recorded touches go from the level's one list into each event of their frame.</summary>
+    static void SealTouches(Replay r, List<ReplayTouch> list)
+    {
+        for (int i = 0; i < r.events.Count; i++)
+        {
+            var e = r.events[i];
+            if (e.kind != ReplayEventKind.Touches || e.touches != null) continue;
+            var t = new ReplayTouch[e.b];
+            list.CopyTo(e.a, t, 0, e.b);
+            r.events[i] = e with { a = 0, b = 0, touches = t };
+        }
+    }
+
+    /// <summary>
+    /// The level in play as recorded so far, as a replay of its own (the recording goes on), cut
+    /// <paramref name="secondsAfterEnd"/> after the session settled it, when it has; null when no level is in play.
+    /// </summary>
+    public Replay? LevelSoFar(double secondsAfterEnd)
+    {
+        var r = current;
+        if (r == null || !levelStarted || r.frames.Count == 0) return null;
+        int frames = r.frames.Count;
+        if (settledFrame >= 0) frames = Math.Min(frames, settledFrame + 1 + (int)Math.Round(secondsAfterEnd * 60));
+        var copy = new Replay
+        {
+            gameVersion = version(), contentHash = content.Value, level = r.level, mapId = r.mapId,
+            random = (int[])r.random.Clone(), utcStartTicks = r.utcStartTicks, clocks = r.clocks,
+            viewWidth = r.viewWidth, viewHeight = r.viewHeight, lobbyAsked = r.lobbyAsked, lesson = r.lesson,
+            online = r.online, adverts = (double[])r.adverts.Clone(), remoteFetched = r.remoteFetched,
+        };
+        copy.remoteArrived.AddRange(r.remoteArrived);
+        copy.save.AddRange(r.save);
+        copy.remote.AddRange(r.remote);
+        copy.frames.AddRange(r.frames.Take(frames));
+        copy.events.AddRange(r.events.Where(e => e.frame < frames));
+        copy.outcomes.AddRange(r.outcomes.Where(o => o.frame < frames));
+        copy.checkpoints.AddRange(r.checkpoints.Where(c => c.frame < frames));
+        copy.marks.AddRange(r.marks.Where(m => m.frame < frames));
+        SealTouches(copy, touches);
+        return copy;
+    }
+
     /// <summary>A new file name for a level finished at <paramref name="now"/> (UTC); names sort by time.</summary>
-    public static string NextPath(string folder, DateTime now, int level)
+    public static string NextPath(string folder, DateTime now, int level, Func<string, bool>? taken = null)
     {
         string stem = $"{now:yyyy-MM-dd_HH-mm-ss}_level-{level:000}";
         string path = Path.Combine(folder, stem + Replay.Extension);
-        for (int n = 2; File.Exists(path) && n < 10000; n++) path = Path.Combine(folder, $"{stem}-{n}{Replay.Extension}");
+        for (int n = 2; (File.Exists(path) || taken?.Invoke(path) == true) && n < 10000; n++) path = Path.Combine(folder, $"{stem}-{n}{Replay.Extension}");
         return path;
     }
 

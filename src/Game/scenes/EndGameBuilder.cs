@@ -42,6 +42,10 @@ public static class EndGameBuilder
         end.goEndGame = main.gameObject;
         main.gameObject.AddComponent<ScreenAnimation>().group = main.gameObject.AddComponent<CanvasGroup>();
 
+        // Watching the level again: small, in the top corner, clear of the page's own buttons and the banner.
+        end.btnReplay = UiFactory.CreateButton("BtnReplay", main.transform, new Vector2(250, 96), "REPLAY", Color.FromBytes(92, 100, 140), 46);
+        end.btnReplay.rectTransform.PlaceAt(new Vector2(1, 1), new Vector2(-40, -24), new Vector2(1, 1));
+
         end.txtLevel = UiFactory.CreateText("TxtLevel", main.transform, new Vector2(900, 140), "STAGE 1", 96, TextAnchor.MiddleCenter, Soft, 6);
         end.txtLevel.rectTransform.PlaceAt(new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(0.5f, 0.5f));
 

@@ -2,6 +2,7 @@ using Shadowstrike.Game.Progression;
 using System.Globalization;
 using ParluxEventTracker;
 using Shadowstrike.Game.Audio;
+using Shadowstrike.Game.Replay;
 using Shadowstrike.Game.Services;
 using Shadowstrike.Game.Services.Analytics;
 using Shadowstrike.Game.Session;
@@ -55,6 +56,8 @@ public sealed class UIEndGame : Component
     /// <summary>Watch an advert to skip the level.</summary>
     public Button btnSkipLevel = null!;
     public Button btnNoThanks = null!;
+    /// <summary>Plays the level just finished again over the page, which stays as it is; hidden where nothing can play it.</summary>
+    public Button btnReplay = null!;
     public Text txtAliveLose = null!;
     public Text txtTimeLose = null!;
     public int currentCoin;
@@ -113,6 +116,22 @@ public sealed class UIEndGame : Component
             if (Mod10(level) == 9 && !isOpenProgressReward) ActiveButtonChest();
         });
         buttonChest.onClick.AddListener(OpenChest);
+        btnReplay.onClick.AddListener(WatchReplay);
+    }
+
+    /// <summary>The level is being watched again; the page waits as it stands.</summary>
+    public bool isWatchingReplay { get; private set; }
+
+    /// <summary>
+    /// REPLAY: the level as the session settled it plays again, and the page comes back as it was: nothing is
+    /// paid, saved or settled by watching (the replay plays on a save of its own).
+    /// </summary>
+    void WatchReplay()
+    {
+        if (isLeaving || isWatchingReplay || uiManager.isWaitingForAdvert) return;
+        SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
+        isWatchingReplay = true;
+        if (!ReplayViewing.WatchLevelInPlay(engine, () => isWatchingReplay = false)) isWatchingReplay = false;
     }
 
     /// <summary>Collect goes on, except on a level ending in 9 before its chest: then the chest comes first, or those chests would be lost.</summary>
@@ -255,6 +274,7 @@ public sealed class UIEndGame : Component
 
     protected override void OnEnable()
     {
+        btnReplay.gameObject.SetActive(ReplayViewing.CanWatch(engine));
         UpdateProgress(isWinGame);
         if (!isWinGame) return;
         // The win page builds up line by line; everything starts hidden.
@@ -353,7 +373,7 @@ public sealed class UIEndGame : Component
     /// </summary>
     void Continue()
     {
-        if (isLeaving || uiManager.isWaitingForAdvert) return;
+        if (isLeaving || isWatchingReplay || uiManager.isWaitingForAdvert) return;
         isLeaving = true;
         btnCollect.interactable = false;
         btnCollectX2.interactable = false;

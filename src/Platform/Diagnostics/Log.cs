@@ -17,6 +17,12 @@ public static class Log
     /// <summary>Also write to standard output (off in tests that do not want the noise).</summary>
     public static volatile bool toConsole = true;
 
+    /// <summary>
+    /// Plain lines and warnings logged on this thread while set go nowhere; errors still do. A recorded level
+    /// watched inside the game is played again on the game's thread, and its lines are not the game's.
+    /// </summary>
+    [ThreadStatic] public static bool quietThread;
+
     /// <summary>Every line, with its kind. Called on the thread that logged.</summary>
     public static event Action<string, LogType>? messageReceived;
 
@@ -26,7 +32,7 @@ public static class Log
 
     public static void Write(string message, LogType type)
     {
-        if (!enabled) return;
+        if (!enabled || (quietThread && type != LogType.Error)) return;
         string prefix = type switch { LogType.Warning => "[warn] ", LogType.Error => "[error] ", _ => "" };
         lock (gate)
         {

@@ -51,13 +51,17 @@ public static class DeviceServices
 {
     static IHaptics haptics_ = new LogHaptics();
     static IUrlOpener urlOpener_ = new LogUrlOpener();
-    static INetworkReachability reachability_ = new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
+    static readonly EngineServiceSlot<INetworkReachability> reachabilitySlot = new(() => new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork));
     static IStoreReview storeReview_ = new LocalStoreReview(false);
     static ISchemeHandlers schemeHandlers_ = new AnySchemeHandlers();
 
     public static IHaptics haptics { get => haptics_; set => haptics_ = value ?? new LogHaptics(); }
     public static IUrlOpener urlOpener { get => urlOpener_; set => urlOpener_ = value ?? new LogUrlOpener(); }
-    public static INetworkReachability reachability { get => reachability_; set => reachability_ = value ?? new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork); }
+    /// <summary>The network as the engine on this thread sees it: its own where it was given one, else the process's (which setting changes).</summary>
+    public static INetworkReachability reachability { get => reachabilitySlot.current; set => reachabilitySlot.process = value; }
+
+    /// <summary>Gives <paramref name="engine"/> a reachability of its own (a recorded level played again sees the network it had).</summary>
+    public static void UseReachability(Engine engine, INetworkReachability value) => reachabilitySlot.Use(engine, value);
     public static IStoreReview storeReview { get => storeReview_; set => storeReview_ = value ?? new LocalStoreReview(false); }
     /// <summary>Which address schemes the system can open, so the store page can fall back to the web.</summary>
     public static ISchemeHandlers schemeHandlers { get => schemeHandlers_; set => schemeHandlers_ = value ?? new AnySchemeHandlers(); }
