@@ -3,8 +3,8 @@ using Shadowstrike.Platform;
 namespace Shadowstrike.Desktop;
 
 /// <summary>
-/// Where the desktop's other parts join the frame loop (the UI toolkit's drawer, the sound output, device
-/// services). <see cref="Program"/> wires them in one place.
+/// Where the desktop's other parts join the frame loop (the sound output, device services).
+/// <see cref="Program"/> wires them in one place.
 /// </summary>
 public static class HostHooks
 {
@@ -14,9 +14,6 @@ public static class HostHooks
 
     /// <summary>In a window, once it is open (on the window's thread): what needs the display starts here.</summary>
     public static event Action<Engine>? windowOpened;
-
-    /// <summary>After the 3D pass of each frame, inside the drawing: the UI and overlays draw here.</summary>
-    public static event Action<Engine, GameView>? drawUi;
 
     /// <summary>After each frame's update (sound output follows the game here). Not called when headless.</summary>
     public static event Action<Engine>? frameDone;
@@ -29,9 +26,7 @@ public static class HostHooks
 
     internal static void RaiseStarted(Engine e, bool windowed) => started?.Invoke(e, windowed);
     internal static void RaiseWindowOpened(Engine e) => windowOpened?.Invoke(e);
-    internal static void RaiseDrawUi(Engine e, GameView v) => drawUi?.Invoke(e, v);
     internal static void RaiseFrameDone(Engine e) => frameDone?.Invoke(e);
     internal static void RaiseStopping(Engine e) => stopping?.Invoke(e);
     internal static void RaiseFirstFrameShown(Engine e) => firstFrameShown?.Invoke(e);
-    internal static bool hasUiDrawer => drawUi != null;
 }

@@ -39,7 +39,8 @@ public static class Program
         return exit ?? code;
     }
 
-    /// <summary>The desktop's parts that join the loop: one line each (UI drawer, sound output, device services).</summary>
+    /// <summary>The desktop's parts that join the loop: one line each (sound output, device services). The UI drawer
+    /// belongs to the window that draws it.</summary>
     static void WirePlugins(RunOptions options)
     {
         var audio = new AudioOutput();
@@ -65,7 +66,6 @@ public static class Program
         // to answer, and until then the mixer keeps time by the frames.
         if (windowed) HostHooks.firstFrameShown += engine => audio.Start(engine);
         HostHooks.frameDone += _ => audio.Update();
-        HostHooks.drawUi += (engine, view) => UiDrawer.Draw(engine, new Rectangle(view.x, view.y, view.width, view.height));
-        HostHooks.stopping += _ => { audio.Stop(); UiDrawer.Unload(); };
+        HostHooks.stopping += _ => audio.Stop();
     }
 }

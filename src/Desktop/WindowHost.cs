@@ -27,6 +27,7 @@ sealed class WindowHost
     readonly MouseTouchSource mouse = new();
     readonly RaylibKeyboard keyboard = new();
     readonly RunStats stats = new();
+    readonly Ui.UiDrawer ui = new();
     bool quit;
     bool screenshotTaken;
 
@@ -36,6 +37,7 @@ sealed class WindowHost
     {
         this.options = options;
         this.prepare = prepare;
+        stats.ui = ui;
     }
 
     public int Run()
@@ -43,7 +45,7 @@ sealed class WindowHost
         StartupTimeline.Mark("opening");
         Platform.Services.Application.quit = () => quit = true;
         // Before the first scene is built, which names the loading screen's still.
-        Ui.FilePictures.Install();
+        Ui.FilePictures.Install(ui);
 
         // Opening the window keeps this thread in the display server and the GL driver for a hundred
         // milliseconds or more. Meanwhile a worker makes the engine, installs the services and builds the
@@ -77,7 +79,7 @@ sealed class WindowHost
         Raylib.SetTargetFPS(0);              // the loop paces itself so render times exclude the wait
         if (options.fullscreen) ToggleFullscreen();
 
-        var renderer = new SceneRenderer();
+        var renderer = new SceneRenderer(ui);
         var batch = new FrameBatch();
         firstScene.GetAwaiter().GetResult();
         engine.MakeCurrent();
@@ -159,6 +161,7 @@ sealed class WindowHost
         DesktopApp.SaveFirst(engine.NotifyQuitting);
         if (options.stats != null) DesktopApp.WriteStats(stats, engine, options.stats);
         HostHooks.RaiseStopping(engine);
+        ui.Unload();
         renderer.Dispose(); // GPU objects go before the context does
         batch.Dispose();
         Raylib.CloseWindow();
@@ -283,8 +286,7 @@ sealed class WindowHost
             rehearsing = GameEntry.FiguresAhead(engine) is { } figures && renderer.RehearseNext(registry, view, Raylib.GetRenderHeight(), figures);
         RenderPasses.Enter(RenderPass.Ui);
         if (screenshotPath != null && screenshotWorldOnly) { /* the level alone, for a still */ }
-        else if (HostHooks.hasUiDrawer) HostHooks.RaiseDrawUi(engine, view);
-        else OverlayDrawer.Draw(engine, view);
+        else ui.Draw(engine, view);
         Rlgl.DrawRenderBatchActive();
         renderer.DrawOverScreens(registry, view, Raylib.GetRenderHeight());
         RenderPasses.Enter(RenderPass.Present);

@@ -48,7 +48,7 @@ public class UiLayerTests
         return (host, p);
     }
 
-    static int Signature(Panel p, out bool keepable) => UiDrawer.LayerSignature(p.group.transform, 1f, out keepable);
+    static int Signature(UiDrawer ui, Panel p, out bool keepable) => ui.LayerSignature(p.group.transform, 1f, out keepable);
 
     public static TheoryData<string> Changes => new()
     {
@@ -61,10 +61,11 @@ public class UiLayerTests
     public void Every_change_to_what_the_group_draws_makes_its_kept_picture_stale(string change)
     {
         var (host, p) = Build();
-        int before = Signature(p, out bool keepable);
+        var ui = new UiDrawer();
+        int before = Signature(ui, p, out bool keepable);
         Assert.True(keepable);
         host.Step();
-        Assert.Equal(before, Signature(p, out _));
+        Assert.Equal(before, Signature(ui, p, out _));
 
         switch (change)
         {
@@ -83,29 +84,26 @@ public class UiLayerTests
             case "child added": UiFactory.CreateImage("Extra", p.face.transform, new Vector2(10, 10), null, Color.white); break;
         }
         host.Step();
-        Assert.NotEqual(before, Signature(p, out _));
+        Assert.NotEqual(before, Signature(ui, p, out _));
     }
 
     [Fact]
     public void The_fade_itself_keeps_the_picture_and_a_custom_drawn_element_never_lets_it_be_kept()
     {
         var (host, p) = Build();
-        int before = Signature(p, out _);
+        var ui = new UiDrawer();
+        int before = Signature(ui, p, out _);
         // The group's own alpha is applied when the layer is laid over the frame, not drawn into it.
         p.group.alpha = 0.3f;
         host.Step();
-        Assert.Equal(before, Signature(p, out bool keepable));
+        Assert.Equal(before, Signature(ui, p, out bool keepable));
         Assert.True(keepable);
 
-        UiDrawer.RegisterGraphic<Probe>((_, _) => { });
-        try
-        {
-            p.face.gameObject.AddComponent<Probe>();
-            host.Step();
-            Signature(p, out keepable);
-            Assert.False(keepable);
-        }
-        finally { UiDrawer.UnregisterGraphic<Probe>(); }
+        ui.RegisterGraphic<Probe>((_, _) => { });
+        p.face.gameObject.AddComponent<Probe>();
+        host.Step();
+        Signature(ui, p, out keepable);
+        Assert.False(keepable);
     }
 
     sealed class Probe : Graphic { }

@@ -21,6 +21,9 @@ public sealed class RunStats
     int passCount, passFrames;
     Histogram[] passTimes = Array.Empty<Histogram>();
     const int SlowestKept = 10;
+
+    /// <summary>The window's UI drawer, whose GPU holdings and layer counts the report gives (none when headless).</summary>
+    public Ui.UiDrawer? ui { get; set; }
     readonly SlowFrame[] slowest = new SlowFrame[SlowestKept];
     int slowCount;
     /// <summary>The slot of the last recorded frame among the slowest, which its pass times join; -1 if none.</summary>
@@ -196,19 +199,19 @@ public sealed class RunStats
             w.WriteEndObject();
         }
         WriteSlowestFrames(w);
-        var held = Ui.UiDrawer.held;
+        var held = ui?.held ?? (0, 0, 0);
         w.WriteStartObject("uiHeld");
         w.WriteNumber("icons", held.icons);
         w.WriteNumber("fontTexels", held.fontTexels);
         w.WriteNumber("layers", held.layers);
         w.WriteEndObject();
         w.WriteStartObject("uiLayers");
-        w.WriteNumber("drawn", Ui.UiDrawer.layersDrawn);
-        w.WriteNumber("reused", Ui.UiDrawer.layersReused);
-        if (Ui.UiDrawer.layerChecks > 0)
+        w.WriteNumber("drawn", ui?.layersDrawn ?? 0);
+        w.WriteNumber("reused", ui?.layersReused ?? 0);
+        if (ui is { layerChecks: > 0 })
         {
-            w.WriteNumber("checked", Ui.UiDrawer.layerChecks);
-            w.WriteNumber("worstDifference", Ui.UiDrawer.layerCheckWorst);
+            w.WriteNumber("checked", ui.layerChecks);
+            w.WriteNumber("worstDifference", ui.layerCheckWorst);
         }
         w.WriteEndObject();
         if (firstFrameMs >= 0) w.WriteNumber("firstFrameMs", Math.Round(firstFrameMs, 1));

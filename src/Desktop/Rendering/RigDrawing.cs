@@ -53,7 +53,7 @@ sealed unsafe class RigDrawing
     public int partsDrawn { get; private set; }
     int figuresDrawn;
 
-    public RigDrawing(GpuResources gpu, Shader lit)
+    public RigDrawing(GpuResources gpu, Shader lit, UiDrawer? ui)
     {
         this.gpu = gpu;
         this.lit = lit;
@@ -78,7 +78,7 @@ sealed unsafe class RigDrawing
         cylinder = Primitives.Cylinder(0.5f, 1f, 16);
         cone = Primitives.Cone(0.5f, 1f, 16);
 
-        UiDrawer.RegisterGraphic<CharacterView>((view, at) => DrawView(view, at.rect, at.clip ?? at.gameView, at.alpha));
+        ui?.RegisterGraphic<CharacterView>((view, at) => DrawView(view, at.rect, at.clip ?? at.gameView, at.alpha, at.toLayer));
     }
 
     /// <summary>
@@ -232,7 +232,7 @@ sealed unsafe class RigDrawing
     /// <paramref name="clip"/>, over what the UI has drawn so far, on the frame or on the layer of a
     /// fading group. Leaves the scissor off: the UI drawer puts its own clipping back.
     /// </summary>
-    public void DrawView(CharacterView view, Rectangle box, Rectangle clip, float alpha)
+    public void DrawView(CharacterView view, Rectangle box, Rectangle clip, float alpha, bool toLayer)
     {
         var pose = view.Pose;
         var skin = view.skin;
@@ -254,7 +254,7 @@ sealed unsafe class RigDrawing
 
         // The target is the window (perhaps denser than its size in screen units) or a fading group's
         // layer of the window's own size; the box is in screen units either way.
-        bool layer = UiDrawer.drawingToLayer;
+        bool layer = toLayer;
         int fbWidth = layer ? Raylib.GetScreenWidth() : Raylib.GetRenderWidth();
         int fbHeight = layer ? Raylib.GetScreenHeight() : Raylib.GetRenderHeight();
         float k = fbWidth / (float)Math.Max(1, Raylib.GetScreenWidth());

@@ -58,8 +58,12 @@ sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls of the last frame (meshes only).</summary>
     public int drawCalls { get; private set; }
 
-    public SceneRenderer()
+    readonly Ui.UiDrawer? ui;
+
+    /// <param name="ui">The window's UI drawer, which draws the character previews through this renderer.</param>
+    public SceneRenderer(Ui.UiDrawer? ui = null)
     {
+        this.ui = ui;
         whiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         softSpot = gpu.GetTexture(ProceduralTextures.SoftSpot(PColor.white, 64, 0.0f), pinned: true);
         // Shadows keep a dark core and a soft rim, like the contact shadow of a rounded body.
@@ -83,7 +87,7 @@ sealed unsafe class SceneRenderer : IDisposable
         locFlags = Raylib.GetShaderLocation(lit, "flags");
         gpuMaterial = Raylib.LoadMaterialDefault();
         gpuMaterial.Shader = lit;
-        rigs = new RigDrawing(gpu, lit);
+        rigs = new RigDrawing(gpu, lit, ui);
     }
 
     int rehearsed;

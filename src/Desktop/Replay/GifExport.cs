@@ -32,7 +32,8 @@ static class GifExport
             return 1;
         }
         var watch = Stopwatch.StartNew();
-        var renderer = new SceneRenderer();
+        var ui = new Ui.UiDrawer();
+        var renderer = new SceneRenderer(ui);
         var batch = new FrameBatch();
         int pictures = 0;
         try
@@ -52,7 +53,7 @@ static class GifExport
                 {
                     next += step;
                     var view = new GameView(0, 0, w, h);
-                    Draw(renderer, session, view);
+                    Draw(renderer, ui, session, view);
                     AddPicture(gif, w, h);
                     // Delays are in hundredths: 7, 7, 6 ... keeps 15 a second on average.
                     int due = (int)Math.Round(next * 100) - delayShown;
@@ -72,6 +73,7 @@ static class GifExport
         }
         finally
         {
+            ui.Unload();
             renderer.Dispose();
             batch.Dispose();
             Raylib.CloseWindow();
@@ -81,7 +83,7 @@ static class GifExport
         return 0;
     }
 
-    static void Draw(SceneRenderer renderer, ReplaySession session, GameView view)
+    static void Draw(SceneRenderer renderer, Ui.UiDrawer ui, ReplaySession session, GameView view)
     {
         var engine = session.engine;
         var registry = RenderRegistry.Of(engine);
@@ -90,7 +92,7 @@ static class GifExport
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         renderer.Draw(registry, view, Raylib.GetRenderHeight(), engine.Time.time, view.width);
         RenderPasses.Enter(RenderPass.Ui);
-        HostHooks.RaiseDrawUi(engine, view);
+        ui.Draw(engine, view);
         Rlgl.DrawRenderBatchActive();
         renderer.DrawOverScreens(registry, view, Raylib.GetRenderHeight());
         Rlgl.DrawRenderBatchActive();

@@ -27,6 +27,7 @@ sealed class ReplayWindow(Game.Replay.Replay replay, RunOptions options)
     ReplaySeeker seeker = null!;
     ReplaySession session => seeker.session;
     SceneRenderer renderer = null!;
+    readonly Ui.UiDrawer ui = new();
     bool playing = true;
     int speed = 1;
     double lastSeekMs = -1;
@@ -48,7 +49,7 @@ sealed class ReplayWindow(Game.Replay.Replay replay, RunOptions options)
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
-        renderer = new SceneRenderer();
+        renderer = new SceneRenderer(ui);
         using var batch = new FrameBatch();
         seeker = new ReplaySeeker(replay, SeekPointSeconds, () =>
         {
@@ -68,6 +69,7 @@ sealed class ReplayWindow(Game.Replay.Replay replay, RunOptions options)
             Draw(options.screenshot != null && options.frames > 0 && ++shown >= options.frames ? options.screenshot : null);
             if (options.frames > 0 && shown >= options.frames) break;
         }
+        ui.Unload();
         renderer.Dispose();
         Raylib.CloseWindow();
         if (session.playback.parted is { } parted) Console.Error.WriteLine($"replay parted: {parted}");
@@ -125,7 +127,7 @@ sealed class ReplayWindow(Game.Replay.Replay replay, RunOptions options)
         Raylib.ClearBackground(barColor);
         renderer.Draw(RenderRegistry.Of(engine), view, Raylib.GetRenderHeight(), engine.Time.time, sw);
         RenderPasses.Enter(RenderPass.Ui);
-        HostHooks.RaiseDrawUi(engine, view);
+        ui.Draw(engine, view);
         Rlgl.DrawRenderBatchActive();
         renderer.DrawOverScreens(RenderRegistry.Of(engine), view, Raylib.GetRenderHeight());
         DrawTimeline(sw, sh);

@@ -33,10 +33,11 @@ static class FilePictures
     /// <summary>UI frames a texture is kept with no picture drawing it (some ten seconds).</summary>
     const int KeepFrames = 600;
 
-    public static void Install()
+    /// <summary>Makes the screens' file pictures drawn by <paramref name="ui"/>.</summary>
+    public static void Install(UiDrawer ui)
     {
         FilePicture.prepare = Prepare;
-        UiDrawer.RegisterGraphic<FilePicture>(Draw);
+        ui.RegisterGraphic<FilePicture>(Draw);
     }
 
     static Entry Prepare(string path, bool start)

@@ -24,6 +24,8 @@ internal sealed class IconPainter
     const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
     readonly ShapeRenderer shapes;
+    // The drawer whose target and clip a paint leaves and comes back to.
+    readonly UiDrawer target;
     // Keyed by value: screens may build an icon with `with` each time they refresh, and each look must
     // be painted once, not once per copy. The cap keeps a runaway caller from filling the GPU.
     const int MaxIcons = 192;
@@ -35,7 +37,11 @@ internal sealed class IconPainter
     const int PaintsPerFrame = 3;
     int paintedThisFrame;
 
-    public IconPainter(ShapeRenderer shapes) { this.shapes = shapes; }
+    public IconPainter(ShapeRenderer shapes, UiDrawer target)
+    {
+        this.shapes = shapes;
+        this.target = target;
+    }
 
     public void BeginFrame() => paintedThisFrame = 0;
 
@@ -71,15 +77,15 @@ internal sealed class IconPainter
             var centred = new Rectangle(dest.X + half.X, dest.Y + half.Y, dest.Width, dest.Height);
             Raylib.DrawTexturePro(rt, new Rectangle(0, 0, px, -px), centred, half, degreesClockwise, pre);
         }
-        UiDrawer.RestoreBaseBlend();
+        target.RestoreBaseBlend();
     }
 
     Painted PaintAndKeep(Sprite sprite, int pixels, Painted? old)
     {
         paintedThisFrame++;
-        UiDrawer.SuspendForOffscreen();
+        target.SuspendForOffscreen();
         var texture = Paint(sprite, pixels);
-        UiDrawer.ResumeAfterOffscreen();
+        target.ResumeAfterOffscreen();
         if (old != null) Raylib.UnloadTexture(old.texture);
         var painted = new Painted { texture = texture, size = pixels };
         cache[sprite] = painted;

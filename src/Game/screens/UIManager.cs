@@ -57,28 +57,56 @@ public sealed class UIManager : Component
     public void OpenSetting() => uiSetting.Open();
 
     /// <summary>
-    /// The name of the screen or dialog on top, as the run report gives it: "rating", "settings", "quit",
-    /// "pause", "chest", "tutorial", "shop", "revive", "endgame", "gameplay" or "lobby" (null when none is up).
+    /// The name of the screen or dialog on top, as the run report gives it: "quit", "rating", "settings",
+    /// "chest", "pause", "tutorial", "shop", "revive", "endgame", "gameplay" or "lobby" (null when none is up).
     /// Dialogs come first: they sit over the screen they were opened from.
     /// </summary>
-    public string? screenOnTop
-    {
-        get
+    public string? screenOnTop => dialogs.topScreen;
+
+    DialogStack? dialogStack;
+
+    /// <summary>The screens and dialogs in the order they are drawn over one another, top first; Esc and
+    /// <see cref="screenOnTop"/> both read it.</summary>
+    public DialogStack dialogs => dialogStack ??= BuildDialogs();
+
+    DialogStack BuildDialogs() => new DialogStack(PauseOrAskToQuit)
+        // Nothing while an advert is awaited or the scene fades out.
+        .Add(null, () => goWaitLoadingAdsScreen is { activeSelf: true }, DialogStack.Refuse)
+        .Add(null, () => goFadeOutGame.activeSelf, DialogStack.Refuse)
+        .Add("quit", () => uiQuitConfirm.isShowing, () => { uiQuitConfirm.Close(); return true; })
+        .Add("rating", () => uiRateDialog.isShowing, () => { uiRateDialog.Answer(0); return true; })
+        .Add("settings", () => uiSetting.isShowing, () => { uiSetting.Back(); return true; })
+        .Add("chest", () => uiRewardPanel.gameObject.activeInHierarchy, ChestBack)
+        .Add("pause", () => uiPause.isShowing, () => { uiPause.Resume(); return true; })
+        .Add("tutorial", () => gameManager.guideManager is { isRunning: true } guide && guide.goGuideCanvas.activeSelf, PauseOrAskToQuit)
+        .Add("shop", () => uiShop.gameObject.activeInHierarchy, PauseOrAskToQuit)
+        // While the offer is still open Esc gives it up; while it closes, Esc goes on as if it were gone.
+        .Add("revive", () => uiRevive.gameObject.activeInHierarchy, () =>
         {
-            if (uiRateDialog.isShowing) return "rating";
-            if (uiSetting.isShowing) return "settings";
-            if (uiQuitConfirm.isShowing) return "quit";
-            if (uiPause.isShowing) return "pause";
-            if (uiRewardPanel.gameObject.activeInHierarchy) return "chest";
-            var guide = gameManager.guideManager;
-            if (guide != null && guide.isRunning && guide.goGuideCanvas.activeSelf) return "tutorial";
-            if (uiShop.gameObject.activeInHierarchy) return "shop";
-            if (uiRevive.gameObject.activeInHierarchy) return "revive";
-            if (uiEndGame.gameObject.activeInHierarchy) return "endgame";
-            if (uiGamePlay.gameObject.activeInHierarchy) return "gameplay";
-            if (uiLobby.gameObject.activeInHierarchy) return "lobby";
-            return null;
-        }
+            if (!uiRevive.isShowing) return PauseOrAskToQuit();
+            uiRevive.CloseDialogRevive();
+            return true;
+        })
+        .Add("endgame", () => uiEndGame.gameObject.activeInHierarchy, PauseOrAskToQuit)
+        .Add("gameplay", () => uiGamePlay.gameObject.activeInHierarchy, PauseOrAskToQuit)
+        .Add("lobby", () => uiLobby.gameObject.activeInHierarchy, PauseOrAskToQuit);
+
+    /// <summary>The chests are left only through no thanks, and only once it is offered.</summary>
+    bool ChestBack()
+    {
+        if (!uiRewardPanel.isShowing || !uiRewardPanel.btnNoThanks.gameObject.activeInHierarchy) return false;
+        uiRewardPanel.AutoOpenAllItem();
+        return true;
+    }
+
+    /// <summary>Esc under the dialogs: in a level in play, the pause; in the lobby and on the end screen,
+    /// the question before quitting.</summary>
+    bool PauseOrAskToQuit()
+    {
+        bool endScreenUp = uiEndGame.gameObject.activeSelf;
+        if (gameManager.isLevelStarted && !endScreenUp) uiPause.Open();
+        else uiQuitConfirm.Open();
+        return true;
     }
 
     /// <summary>True once the level has ended; a level ends only once.</summary>
@@ -187,33 +215,17 @@ public sealed class UIManager : Component
     /// </summary>
     public void PauseFromHud()
     {
-        if (goWaitLoadingAdsScreen is { activeSelf: true } || goFadeOutGame.activeSelf) return;
-        if (uiQuitConfirm.isShowing || uiRateDialog.isShowing || uiSetting.isShowing || uiPause.isShowing || uiRevive.isShowing) return;
         if (!gameManager.isLevelStarted || isEndGame) return;
+        if (!dialogs.IsOnTop("gameplay") && !dialogs.IsOnTop("tutorial")) return;
         uiPause.Open();
         SoundManager.Instance?.PlaySingleSfx(GameSounds.Button);
     }
 
     /// <summary>
-    /// Esc (the back key): closes the dialog on top; in a level, with none open, pauses; in the lobby and on
-    /// the end screen, asks before quitting. Nothing while an advert is awaited or the scene fades out.
+    /// Esc (the back key): goes to the dialog or screen on top (<see cref="dialogs"/>): a dialog closes; in a
+    /// level, with none open, the game pauses; in the lobby and on the end screen, the game asks before
+    /// quitting. False when the top refused it (an advert awaited, the scene fading out, the chests before
+    /// no thanks is offered).
     /// </summary>
-    public void OnBackKey()
-    {
-        if (goWaitLoadingAdsScreen is { activeSelf: true } || goFadeOutGame.activeSelf) return;
-        if (uiQuitConfirm.isShowing) { uiQuitConfirm.Close(); return; }
-        if (uiRateDialog.isShowing) { uiRateDialog.Answer(0); return; }
-        if (uiSetting.isShowing) { uiSetting.Back(); return; }
-        if (uiRewardPanel.gameObject.activeInHierarchy)
-        {
-            // The chests are left only through no thanks, and only once it is offered.
-            if (uiRewardPanel.isShowing && uiRewardPanel.btnNoThanks.gameObject.activeInHierarchy) uiRewardPanel.AutoOpenAllItem();
-            return;
-        }
-        if (uiPause.isShowing) { uiPause.Resume(); return; }
-        if (uiRevive.isShowing) { uiRevive.CloseDialogRevive(); return; }
-        bool endScreenUp = uiEndGame.gameObject.activeSelf;
-        if (gameManager.isLevelStarted && !endScreenUp) uiPause.Open();
-        else uiQuitConfirm.Open();
-    }
+    public bool OnBackKey() => dialogs.Back();
 }
