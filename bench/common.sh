@@ -8,6 +8,10 @@ dotnet publish "$ROOT/src/Desktop" -c Release -r "$RID" --self-contained false -
 dotnet build "$ROOT/bench/BareWindow" -c Release -v q -nologo >/dev/null
 # GAME_EXE measures another build of the game (an older one, say) against the same bare window.
 GAME="${GAME_EXE:-$ROOT/src/Desktop/bin/Release/publish/shadowstrike}"
+# BASE_EXE names a second build (published the same way) that runs right after the game in every round,
+# so the two share the machine's load: "game" and "base" in the output. The window scripts loop over these.
+PROGRAMS=("game:$GAME")
+if [ -n "${BASE_EXE:-}" ]; then PROGRAMS+=("base:$BASE_EXE"); fi
 BARE="$ROOT/bench/BareWindow/bin/Release/net10.0/bare-window"
 WORK="$(mktemp -d)"
 trap 'rm -rf "$WORK"' EXIT

@@ -111,4 +111,26 @@ public class StartupWindowTests
         // One a frame from the third: all of them in 40 frames, whatever the screens drew meanwhile.
         Assert.Equal(stock, doc.RootElement.GetProperty("uiHeld").GetProperty("icons").GetInt32());
     }
+
+    [WindowFact]
+    public void The_loading_still_is_let_go_once_the_screen_is_gone_and_not_read_again_until_it_shows()
+    {
+        // While the loading screen shows, its still is up; some ten seconds after it went, nothing of it is
+        // held: neither the texture nor the file's pixels read again for a showing that has not come.
+        // A display of its own: a game that loses the focus to another test's window pauses on its loading screen.
+        using var display = Display.Private();
+        Assert.True(display.name != null, display.problem);
+        foreach (var (frames, up) in new[] { (40, 1), (800, 0) })
+        {
+            string dir = Game.TempDir();
+            string stats = Path.Combine(dir, "stats.json");
+            var r = Game.Run($"--level 1 --frames {frames} --fixed-step --data-dir {dir} --stats {stats}", timeoutSeconds: 120,
+                env: new Dictionary<string, string?> { ["DISPLAY"] = display.name });
+            Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
+            using var doc = JsonDocument.Parse(File.ReadAllText(stats));
+            var held = doc.RootElement.GetProperty("uiHeld");
+            Assert.Equal(up, held.GetProperty("pictures").GetInt32());
+            Assert.Equal(0, held.GetProperty("pictureFilesRead").GetInt32());
+        }
+    }
 }

@@ -204,6 +204,9 @@ public sealed class RunStats
         w.WriteNumber("icons", held.icons);
         w.WriteNumber("fontTexels", held.fontTexels);
         w.WriteNumber("layers", held.layers);
+        var pictures = Ui.FilePictures.held;
+        w.WriteNumber("pictures", pictures.textures);
+        w.WriteNumber("pictureFilesRead", pictures.images);
         w.WriteEndObject();
         w.WriteStartObject("uiLayers");
         w.WriteNumber("drawn", ui?.layersDrawn ?? 0);

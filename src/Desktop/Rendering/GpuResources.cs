@@ -148,12 +148,7 @@ sealed unsafe class GpuResources : IDisposable
             else
             {
                 if (g.version != int.MinValue) Raylib.UnloadTexture(g.texture);
-                fixed (byte* p = source.pixels)
-                {
-                    var img = new Image { Data = p, Width = source.width, Height = source.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    g.texture = Raylib.LoadTextureFromImage(img);
-                }
-                if (source.mipmaps) Raylib.GenTextureMipmaps(ref g.texture);
+                g.texture = source.mipmaps ? LoadWithMipmaps(source) : Load(source.pixels, source.width, source.height, 1);
                 Raylib.SetTextureFilter(g.texture, source.filterMode == Platform.Rendering.FilterMode.Point ? TextureFilter.Point
                     : source.mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(g.texture, TextureWrap.Repeat);
@@ -161,6 +156,28 @@ sealed unsafe class GpuResources : IDisposable
             g.version = source.version;
         }
         return g.texture;
+    }
+
+    static Texture2D Load(byte[] pixels, int width, int height, int levels)
+    {
+        fixed (byte* p = pixels)
+        {
+            var img = new Image { Data = p, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            return Raylib.LoadTextureFromImage(img);
+        }
+    }
+
+    /// <summary>Scratch for a texture's mip chain, kept for the next upload (the game's tiles share one size).</summary>
+    byte[] mipScratch = Array.Empty<byte>();
+
+    /// <summary>The picture uploaded with its mip levels made here: the driver's own mipmapping is what
+    /// cost a floor's first frame in view (<see cref="MipChain"/>).</summary>
+    Texture2D LoadWithMipmaps(PTexture source)
+    {
+        int bytes = MipChain.Bytes(source.width, source.height);
+        if (mipScratch.Length < bytes) mipScratch = new byte[bytes];
+        int levels = MipChain.Build(source.pixels, source.width, source.height, mipScratch);
+        return Load(mipScratch, source.width, source.height, levels);
     }
 
     int sweepAt = -1;

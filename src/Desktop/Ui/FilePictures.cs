@@ -126,10 +126,28 @@ static class FilePictures
                 if (e.texture.Id == 0 || frame - e.lastDrawn < KeepFrames) continue;
                 Raylib.UnloadTexture(e.texture);
                 e.texture = default;
-                // Drawn again later (the screen shown a second time), it is read again.
+                // Drawn again later (the screen shown a second time), it is read again then, and comes up
+                // a frame or two after the screen as it did the first time. Read again at once, its decoded
+                // pixels (2 MiB for the still) waited in memory for a showing that mostly never comes.
                 e.uploaded = false;
-                e.reading = ReadLater(e);
+                e.started = false;
             }
+    }
+
+    /// <summary>What the pictures hold now: textures up, and files read and waiting to go up.</summary>
+    internal static (int textures, int images) held
+    {
+        get
+        {
+            int textures = 0, images = 0;
+            lock (entries)
+                foreach (var e in entries)
+                {
+                    if (e.texture.Id != 0) textures++;
+                    if (e.image.Width > 0) images++;
+                }
+            return (textures, images);
+        }
     }
 
     /// <summary>Frees the textures (before the window closes).</summary>

@@ -95,17 +95,21 @@ internal static class FontLookup
             p = Process.Start(psi);
             if (p == null) return null;
             p.StandardInput.Close();
-            // Both streams are read without blocking: a child that never closes its output (or fills its
-            // error pipe) must not hold this thread past the deadline.
-            var output = p.StandardOutput.ReadToEndAsync();
-            _ = p.StandardError.ReadToEndAsync();
-            if (!output.Wait(deadline) || !p.WaitForExit((int)Math.Max(1, deadline.TotalMilliseconds / 4)))
+            // The answer is read as it comes, and a timer stops the child at the deadline, which ends the
+            // read: a child that never closes its output (or fills its error pipe) cannot hold this thread
+            // past it.
+            var child = p;
+            int late = 0;
+            string answer;
+            using (new Timer(_ => { Volatile.Write(ref late, 1); Kill(child); }, null, deadline, Timeout.InfiniteTimeSpan))
+                answer = ReadAll(p.StandardOutput);
+            if (Volatile.Read(ref late) == 1 || !p.WaitForExit((int)Math.Max(1, deadline.TotalMilliseconds / 4)))
             {
                 Log.Warning($"UI: '{command}' did not answer within {deadline.TotalSeconds:0.#} s; stopped it");
                 Kill(p);
                 return null;
             }
-            string file = output.Result.Trim();
+            string file = answer.Trim();
             // Only scalable fonts: raylib cannot read the bitmap formats fontconfig may offer.
             if (file.Length > 0 && File.Exists(file) &&
                 (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)))
@@ -120,6 +124,20 @@ internal static class FontLookup
             p?.Dispose();
         }
         return null;
+    }
+
+    /// <summary>
+    /// The child's whole output, read as a plain file from the pipe's descriptor. The pipe stream's own reads
+    /// go through a socket on Unix, even blocking ones, and bring in the socket assemblies and their
+    /// telemetry (some 2 MiB resident) for one line of text.
+    /// </summary>
+    static string ReadAll(StreamReader output)
+    {
+        if (OperatingSystem.IsWindows() || output.BaseStream is not System.IO.Pipes.PipeStream pipe) return output.ReadToEnd();
+        var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(pipe.SafePipeHandle.DangerousGetHandle(), ownsHandle: false);
+        using var file = new FileStream(handle, FileAccess.Read, bufferSize: 0);
+        using var reader = new StreamReader(file, output.CurrentEncoding);
+        return reader.ReadToEnd();
     }
 
     static void Kill(Process p)
