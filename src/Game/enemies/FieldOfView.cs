@@ -18,9 +18,9 @@ public sealed class FieldOfView : Component
 {
     /// <summary>What the rays meet: walls and obstacles, which block the view, and the player.</summary>
     public LayerMask layerMask = (1 << Layers.Obstacle) | (1 << Layers.Player);
-    public MeshRenderer? meshRenderer;
+    public MeshRenderer meshRenderer = null!;
     /// <summary>A dark copy drawn under the cone, so a white cone still reads on a light floor.</summary>
-    public MeshRenderer? shadeRenderer;
+    public MeshRenderer shadeRenderer = null!;
     public Mesh mesh = null!;
     public float fov = 90f;
     public float viewDistance = 50f;
@@ -37,6 +37,8 @@ public sealed class FieldOfView : Component
     public int triangleIndex;
     public bool isHitPlayer;
     public Action? callbackSeePlayer;
+    /// <summary>The guard whose eyes these are: given by its <see cref="Perspective"/> when it takes the cone from
+    /// the template, so the template itself (and a cone cast on its own) has none.</summary>
     public Enemy? enemy;
 
     /// <summary>Height above the enemy's feet where the fan is drawn: over the floor, under every figure.</summary>
@@ -60,13 +62,10 @@ public sealed class FieldOfView : Component
         mesh.MarkDynamic();
         var filter = GetComponent<MeshFilter>();
         if (filter != null) filter.sharedMesh = mesh;
-        if (meshRenderer != null)
-        {
-            meshRenderer.mesh = mesh;
-            // A material of its own: every cone goes red on its own.
-            ownMaterial = meshRenderer.material;
-        }
-        if (shadeRenderer != null) shadeRenderer.mesh = mesh;
+        meshRenderer.mesh = mesh;
+        // A material of its own: every cone goes red on its own.
+        ownMaterial = meshRenderer.material;
+        shadeRenderer.mesh = mesh;
         EnsureBuffers();
     }
 
