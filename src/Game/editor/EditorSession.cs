@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Shadowstrike.Game.Content;
 using Shadowstrike.Game.Scenes;
+using Shadowstrike.Game.Services;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Diagnostics;
@@ -176,6 +177,7 @@ public sealed class EditorSession
         putLevel(copy);
         PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, copy.id);
         playing = true;
+        HoldInterstitials(true);
         message = "";
         Log.Info($"Editor: playing level {copy.id} in place");
         engine.Scenes.LoadScene(GameScenes.GameSceneIndex);
@@ -197,6 +199,7 @@ public sealed class EditorSession
         putLevel(copy);
         PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, copy.id);
         playing = true;
+        HoldInterstitials(true);
         watching = plan;
         clockBefore = engine.Clock;
         touchesBefore = engine.TouchSource;
@@ -220,11 +223,18 @@ public sealed class EditorSession
         if (watching != null) engine.Time.Restore(watching.builtClocks);
     }
 
+    /// <summary>No interstitial after a try-out: it would stay over the editor when Esc comes back.</summary>
+    void HoldInterstitials(bool hold)
+    {
+        if (AdsManager.Instance is { interstitialAdManager: { } inter }) inter.heldForEditor = hold;
+    }
+
     /// <summary>Back from play to the editor, with the edit as it was left.</summary>
     public void Return()
     {
         if (!playing) return;
         playing = false;
+        HoldInterstitials(false);
         if (watching != null)
         {
             message = watchTouches is { won: true } ? "The plan won, as the solver played it" : "Back from the plan before it won";

@@ -21,6 +21,8 @@ public enum InterstitialGate
     Off,
     /// <summary>The period since the last one has not yet passed.</summary>
     TooSoon,
+    /// <summary>Held back: the level is being tried out from the editor, which nothing may cover.</summary>
+    Held,
 }
 
 public static class InterstitialGateExtensions
@@ -29,7 +31,7 @@ public static class InterstitialGateExtensions
     /// Whether the game asks for an interstitial at all (and so reports the ask): the level and revive gates
     /// are the game's own; the switch and the period then decide whether the ask is granted.
     /// </summary>
-    public static bool Asks(this InterstitialGate gate) => gate is not (InterstitialGate.BelowLevel or InterstitialGate.AfterRevive);
+    public static bool Asks(this InterstitialGate gate) => gate is not (InterstitialGate.BelowLevel or InterstitialGate.AfterRevive or InterstitialGate.Held);
 }
 
 /// <summary>
@@ -51,6 +53,12 @@ public sealed class InterstitialAdManager
         this.service = service;
         this.adsManager = adsManager;
     }
+
+    /// <summary>
+    /// Set while the editor plays the level being made: a try-out is not a level of the game, and an advert
+    /// after it would stay over the editor when Esc brings it back.
+    /// </summary>
+    public bool heldForEditor;
 
     /// <summary>True while a request waits for its advert to end.</summary>
     public bool isRequestOpen => callbackEndInter != null;
@@ -95,7 +103,7 @@ public sealed class InterstitialAdManager
     }
 
     /// <summary>The pacing rule now, on the current remote values and the remembered start of the last interstitial.</summary>
-    public InterstitialGate MayShowNow(int level, bool revivedThisLevel) =>
+    public InterstitialGate MayShowNow(int level, bool revivedThisLevel) => heldForEditor ? InterstitialGate.Held :
         Pacing(remoteConfig.values, level, revivedThisLevel, SecondsSinceLast(PlayerPrefX.GetCurrentUnixTimestampSeconds()));
 
     static long SecondsSinceLast(long now) => now - SaveKeys.lastInterstitial.Read(PlayerPrefs.Current, 0);
@@ -104,7 +112,7 @@ public sealed class InterstitialAdManager
     {
         callbackEndInter = callbackAfterShowInter;
         long now = PlayerPrefX.GetCurrentUnixTimestampSeconds();
-        var gate = Pacing(remoteConfig.values, level, revivedThisLevel, SecondsSinceLast(now));
+        var gate = heldForEditor ? InterstitialGate.Held : Pacing(remoteConfig.values, level, revivedThisLevel, SecondsSinceLast(now));
         // While switched on, the next advert is kept loading whether or not this one may show.
         if (remoteConfig.values.EnableInter) LoadInterstitial();
         if (gate == InterstitialGate.Show)

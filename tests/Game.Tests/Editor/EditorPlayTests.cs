@@ -46,6 +46,28 @@ public class EditorPlayTests
     }
 
     [Fact]
+    public void No_interstitial_comes_between_a_try_out_and_the_editor()
+    {
+        // Level 20 is past the first interstitial level, so its end would ask for one in the game.
+        var w = new EditorWorld(LevelFile.Load(Path.Combine(RepoContent(), "levels", "level_020.json"), new ProblemList("level"))!);
+        Shadowstrike.Game.Services.RemoteConfig.Use(w.host.engine, Shadowstrike.Game.Tests.Services.FixedRemote.Fetched(null));
+        var holder = new Shadowstrike.Platform.Scenes.GameObject("AdsManager");
+        holder.SetActive(false);
+        holder.AddComponent<Shadowstrike.Game.Services.AdsManager>().service = new Shadowstrike.Game.Tests.Services.FakeAdService();
+        holder.SetActive(true);
+        w.host.Step();
+        Assert.True(w.session.Play(), w.session.message);
+        Assert.True(w.host.StepUntil(() => w.Find<GameManager>() is { isLevelStarted: true }, 600), "the level never started");
+        var ads = w.Find<Shadowstrike.Game.Services.AdsManager>()!;
+        Assert.Equal(Shadowstrike.Game.Services.InterstitialGate.Held, ads.interstitialAdManager.MayShowNow(20, revivedThisLevel: false));
+        Assert.False(ads.AsksForInterstitial(20, revivedThisLevel: false));
+
+        w.PressBack();
+        Assert.False(w.session.playing);
+        Assert.NotEqual(Shadowstrike.Game.Services.InterstitialGate.Held, ads.interstitialAdManager.MayShowNow(20, revivedThisLevel: false));
+    }
+
+    [Fact]
     public void The_keys_and_the_mouse_edit_the_level_in_the_editor_scene()
     {
         var w = new EditorWorld(Level5());
