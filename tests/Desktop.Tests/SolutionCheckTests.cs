@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+
 namespace Shadowstrike.Desktop.Tests;
 
 /// <summary>
@@ -22,6 +24,33 @@ public class SolutionCheckTests
             File.Copy(Path.Combine(shipped, "solutions", name), Path.Combine(plans, name));
         }
         return (content, plans);
+    }
+
+    [Fact]
+    public void A_level_won_by_standing_still_or_by_a_plan_of_too_few_taps_fails_the_check()
+    {
+        // Level 4 with one guard just ahead of the spawn, facing it: it walks into the character's blade, so
+        // the level is won without a tap. Its plan presses the lobby's play and nothing else.
+        string shipped = Path.Combine(AppContext.BaseDirectory, "content");
+        string content = Path.Combine(Game.TempDir(), "content");
+        Directory.CreateDirectory(Path.Combine(content, "levels"));
+        foreach (var f in Directory.GetFiles(shipped, "*.json")) File.Copy(f, Path.Combine(content, Path.GetFileName(f)));
+        var level = JsonNode.Parse(File.ReadAllText(Path.Combine(shipped, "levels", "level_004.json")))!;
+        level["listEnemyData"] = JsonNode.Parse("""[{ "id": 0, "position": { "x": 7.5, "y": 0, "z": 3.6 }, "rotation": 180 }]""");
+        File.WriteAllText(Path.Combine(content, "levels", "level_004.json"), level.ToJsonString());
+        string plans = Path.Combine(content, "solutions");
+        Directory.CreateDirectory(plans);
+        var lobbyPress = File.ReadLines(Path.Combine(shipped, "solutions", "level_004_seed_1.txt")).Where(l => !l.StartsWith('#')).Take(2);
+        File.WriteAllLines(Path.Combine(plans, "level_004_seed_1.txt"), lobbyPress);
+
+        var r = Check(content);
+        Assert.Equal(1, r.exitCode);
+        foreach (int seed in new[] { 1, 2, 3 })
+            Assert.Matches($@"level +4 seed {seed}: WON BY STANDING STILL in \d+\.\d\d s", r.stdout);
+        Assert.Matches(@"level +4 seed 1: TOO FEW TAPS \(won in \d+\.\d\d s with 0; from level 4 a plan needs at least 3\): level_004_seed_1\.txt", r.stdout);
+        Assert.Contains("1 plan(s) from level 4 on win with fewer than 3 taps: level_004_seed_1.txt.", r.stdout);
+        Assert.Contains("3 level and seed pair(s) are won by standing still: level 4 seed 1, level 4 seed 2, level 4 seed 3.", r.stdout);
+        Assert.DoesNotContain("All 1 plans win", r.stdout);
     }
 
     static Game.Result Check(string content) =>

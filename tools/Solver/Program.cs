@@ -7,7 +7,8 @@ using Shadowstrike.Platform.Diagnostics;
 namespace Shadowstrike.Tools.Solver;
 
 /// <summary>
-/// Finds a winning tap plan for every level and seed and writes it to content/solutions.
+/// Finds a winning tap plan for every level and seed and writes it to content/solutions: the command line
+/// over the search in the game's desktop project (<see cref="LevelSearch"/>), which the editor calls too.
 /// <c>dotnet run -c Release --project tools/Solver -- --all</c> does every shipped level on seeds 1 to 3,
 /// one level and seed per core at a time; <c>--levels 4-9</c> and <c>--seeds 2</c> narrow it.
 /// </summary>
@@ -21,7 +22,7 @@ static class Program
         // The games read the repository's levels, not the copy beside the binaries.
         Environment.SetEnvironmentVariable("SHADOWSTRIKE_CONTENT", content);
 
-        int first = 1, last = int.MaxValue, threads = Environment.ProcessorCount;
+        int first = 1, last = int.MaxValue, threads = Environment.ProcessorCount, budget = LevelSearch.DefaultBudget;
         int[] seeds = SolutionCheck.Seeds;
         bool any = false;
         for (int i = 0; i < args.Length; i++)
@@ -41,7 +42,7 @@ static class Program
                         break;
                     case "--seeds": seeds = Next().Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
                     case "--threads": threads = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
-                    case "--budget": LevelSearch.PlayBudget = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
+                    case "--budget": budget = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
                     default: throw new ArgumentException($"unknown option {a}");
                 }
             }
@@ -65,10 +66,10 @@ static class Program
         var order = jobs.OrderByDescending(j => j.level).ToList();
         Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = threads }, job =>
         {
-            var r = new LevelSearch(job.level, job.seed).Run();
+            var r = new LevelSearch(job.level, job.seed, budget).Run();
             string file = Path.Combine(folder, SolutionCheck.FileName(job.level, job.seed));
             if (r.plan != null) File.WriteAllText(file, r.plan);
-            else if (File.Exists(file)) r.KeepOrDrop(file, job.level, job.seed);
+            else if (File.Exists(file)) r.KeepOrDrop(file);
             lock (results)
             {
                 results[(job.level, job.seed)] = r;

@@ -48,6 +48,14 @@ public sealed class DoOnMainThread : Component
         throw new InvalidOperationException(message);
     }
 
+    /// <summary>
+    /// The dispatcher registered by <paramref name="engine"/>, or null before it has one. Work that finishes on a
+    /// service thread names the engine it belongs to: a pool thread may still call another game's engine its
+    /// own (the last one stepped on it), and that game's dispatcher must not be handed this one's results.
+    /// </summary>
+    public static DoOnMainThread? Of(Engine engine)
+        => _executionQueue.TryGetValue(engine, out var shared) && shared.registered is { } d && IsAlive(d) ? d : null;
+
     static DoOnMainThread? Registered()
     {
         if (Engine.HasCurrent)

@@ -82,7 +82,7 @@ public class RemoteConfig : IRemoteValues
         lock (gate)
         {
             if (perEngine.TryGetValue(engine, out var live)) return live;
-            made = new RemoteConfig(MobileServices.remoteConfig, ServicesManager.GetInstance(), PostToMainThread);
+            made = new RemoteConfig(MobileServices.remoteConfig, ServicesManager.GetInstance(), HandOverTo(engine));
             perEngine.Add(engine, made);
         }
         made.Init();
@@ -205,19 +205,21 @@ public class RemoteConfig : IRemoteValues
     }
 
     /// <summary>
-    /// The game's hand-over: the dispatcher of the running game. Before one exists (a test without a
-    /// scene) the work runs where it is, under the class lock.
+    /// The game's hand-over: to the dispatcher of <paramref name="engine"/>, the game this configuration
+    /// belongs to. The fetch ends on a service thread, which knows nothing of that game (a pool thread may
+    /// even call another game's engine its own, the last one stepped on it). Before the game has a
+    /// dispatcher (a test without a scene) the work runs where it is, under the class lock.
     /// </summary>
-    static void PostToMainThread(Action work)
+    public static Action<Action> HandOverTo(Engine engine) => work =>
     {
-        if (DoOnMainThread.Exists())
+        if (DoOnMainThread.Of(engine) is { } dispatcher)
         {
-            DoOnMainThread.Instance().Enqueue(work);
+            dispatcher.Enqueue(work);
             return;
         }
         Log.Warning("RemoteConfig: no main-thread dispatcher; applying the fetched values on the service thread");
         lock (gate) work();
-    }
+    };
 
     /// <summary>What the run report shows: the five current values and whether a fetch has ended.</summary>
     public IReadOnlyDictionary<string, object?> Report()

@@ -80,7 +80,11 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     QueryBox[] boxes = new QueryBox[64];
     int recordHigh;
     int recordCount;
-    readonly Stack<int> freeIds = new();
+    // Ids are handed out lowest first. Entries are reported in id order, so a collider's id must not depend
+    // on what was registered and freed before it: a level played late in a run (its ids taken from the
+    // previous levels' leftovers) would report its entries in another order than the same level played
+    // first, and play differently.
+    readonly PriorityQueue<int, int> freeIds = new();
     readonly CollisionGrid grid = new();
     int syncedEpoch = int.MinValue;
     internal bool anyDirty;
@@ -156,7 +160,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
     internal void Register(Collider c)
     {
         if (c.record != null) return;
-        int id = freeIds.Count > 0 ? freeIds.Pop() : recordHigh++;
+        int id = freeIds.Count > 0 ? freeIds.Dequeue() : recordHigh++;
         if (id >= records.Length)
         {
             Array.Resize(ref records, records.Length * 2);
@@ -181,7 +185,7 @@ public sealed partial class PhysicsWorld : IEngineModule, IDisposable
         grid.Remove(r, records);
         OnColliderUnregistered(r);
         records[r.id] = null;
-        freeIds.Push(r.id);
+        freeIds.Enqueue(r.id, r.id);
         recordCount--;
         // Its contacts end now, so coming back later (reactivated, re-enabled) is a fresh entry.
         PurgeContacts(r.id);

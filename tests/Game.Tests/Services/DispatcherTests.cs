@@ -176,5 +176,28 @@ public class DispatcherTests
         Assert.Contains("template", error.Message);
     }
 
+    [Fact]
+    public void A_fetch_that_ends_on_a_thread_of_another_game_hands_its_values_to_its_own_game()
+    {
+        // Two games in one process, each with its dispatcher (the solver plays many side by side). The fetch
+        // of game "mine" ends on a pool thread that last stepped game "other", so that thread's engine is
+        // the other's.
+        var (other, _) = HostWithDispatcher();
+        var (mine, _) = HostWithDispatcher();
+        var served = RemoteValues.Defaults with { InterPeriod = 7 };
+        var config = new RemoteConfig(new FixedRemote(served), new ServicesManager(null), RemoteConfig.HandOverTo(mine.engine));
+        OnWorker(() =>
+        {
+            other.engine.MakeCurrent();
+            config.FetchComplete(Task.CompletedTask);
+        });
+
+        other.Step(2);
+        Assert.False(config.IsFetched, "the values went to the other game's dispatcher");
+        mine.Step();
+        Assert.True(config.IsFetched);
+        Assert.Equal(7L, config.values.InterPeriod);
+    }
+
     static bool IsAlive(Component? c) => Component.IsAlive(c);
 }

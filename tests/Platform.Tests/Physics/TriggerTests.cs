@@ -173,6 +173,31 @@ public class TriggerTests
         host.Step(3);
         Assert.Equal(1, first.others.Count + second.others.Count);
     }
+
+    [Fact]
+    public void Which_of_two_blades_makes_the_kill_does_not_depend_on_the_colliders_that_came_and_went_before()
+    {
+        // The same pair of blades on one enemy, laid out in a fresh world and in one where a level's worth of
+        // colliders was made and destroyed first (a level played late in a run): the same blade kills.
+        string Killer(int before)
+        {
+            DeactivateOther first = null!, second = null!;
+            var host = Make.Host(() => { });
+            var gone = Enumerable.Range(0, before).Select(i => Make.Box($"old {i}", new(20 + 2 * i, 0, 0), Vector3.One).gameObject).ToList();
+            host.Step();
+            foreach (var go in gone) Component.Destroy(go);
+            host.Step();
+            var enemy = Make.Sphere("enemy", new(0, 0, 0), 0.5f);
+            enemy.gameObject.AddComponent<Rigidbody>().isKinematic = true;
+            first = Make.Sphere("blade 1", new(0.5f, 0, 0), 0.5f, trigger: true).gameObject.AddComponent<DeactivateOther>();
+            second = Make.Sphere("blade 2", new(-0.5f, 0, 0), 0.5f, trigger: true).gameObject.AddComponent<DeactivateOther>();
+            host.Step(3);
+            Assert.Equal(1, first.others.Count + second.others.Count);
+            return first.others.Count == 1 ? "blade 1" : "blade 2";
+        }
+        string fresh = Killer(0);
+        foreach (int before in new[] { 1, 2, 5 }) Assert.Equal(fresh, Killer(before));
+    }
 }
 
 public class OverlapTests

@@ -3,13 +3,28 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Shadowstrike.Desktop.Input;
-using Shadowstrike.Desktop.Solutions;
 using Shadowstrike.Game.Enemies;
 
-namespace Shadowstrike.Tools.Solver;
+namespace Shadowstrike.Desktop.Solutions;
 
 /// <summary>A press at a frame, held two frames, at a point given as fractions of the view from its top-left.</summary>
 readonly record struct Tap(int frame, float x, float y, bool inPlay);
+
+/// <summary>How far a search has got: the games played for one seed against its budget, and the seeds finished.</summary>
+public readonly record struct SearchProgress(int level, int seed, int plays, int budget, int seedsDone, int seedsTotal)
+{
+    /// <summary>The share of the whole search's budget spent, 0 to 1 (a seed that finished early counts as spent).</summary>
+    public double fraction { get; init; }
+}
+
+/// <summary>What a search over several seeds found: each seed's result, and the shortest winning plan among them.</summary>
+public sealed class SearchOutcome
+{
+    public required int level { get; init; }
+    public required IReadOnlyList<LevelSearch.Result> perSeed { get; init; }
+    /// <summary>The winning plan with the fewest taps in play (then the fewest seconds), or null when no seed was won.</summary>
+    public LevelSearch.Result? shortest => perSeed.Where(r => r.plan != null).OrderBy(r => r.taps).ThenBy(r => r.seconds).ThenBy(r => r.seed).FirstOrDefault();
+}
 
 /// <summary>
 /// The search for one level and seed. The game is deterministic, so a plan is a list of taps and is tried by
@@ -20,12 +35,23 @@ readonly record struct Tap(int frame, float x, float y, bool inPlay);
 /// hurt, and the search goes on from there, backing up when nothing works. A hurt but living character is
 /// accepted only when nothing clean is found. The plan found is then cut down: every tap the win does not
 /// need is dropped. Level 1 is the lesson, where only the hand moves the character: its plan taps the hand.
+/// <para>
+/// The level played is the one the game's content holds under that number, so a level being edited is
+/// searched once it is put in play (<c>GameApp.PlayLevel</c>). <see cref="Run"/> blocks; call it (or
+/// <see cref="Shortest"/>) on a worker to search in the background: it reports progress after each game
+/// and stops with <see cref="OperationCanceledException"/> soon after its token is cancelled.
+/// </para>
 /// </summary>
-sealed class LevelSearch
+public sealed class LevelSearch
 {
     public sealed class Result
     {
+        public int level, seed;
+        /// <summary>The winning plan as an input script (comment lines first), or null when none was found.</summary>
         public string? plan;
+        /// <summary>The plan's lines, as <c>--input-script</c> reads them; empty without a plan.</summary>
+        public IReadOnlyList<string> lines => plan == null ? Array.Empty<string>() : plan.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
+        /// <summary>Presses once the level has started (the lobby's play is not one).</summary>
         public int taps;
         public double seconds;
         public bool wonStandingStill;
@@ -37,7 +63,7 @@ sealed class LevelSearch
         /// No plan was found this time: a plan stored by an earlier run is kept while it still wins (it is
         /// a proof all the same), and removed when it no longer does.
         /// </summary>
-        public void KeepOrDrop(string file, int level, int seed)
+        public void KeepOrDrop(string file)
         {
             var steps = InputScript.Load(file, out _);
             var check = steps == null ? default : SolutionCheck.Replay(level, seed, steps);
@@ -62,13 +88,15 @@ sealed class LevelSearch
     }
 
     const int Fps = 60;
-    /// <summary>Plays allowed per level and seed before the search gives up (`--budget`).</summary>
-    public static int PlayBudget = 2500;
+    /// <summary>Games a search plays for one level and seed before it gives up, unless told otherwise.</summary>
+    public const int DefaultBudget = 2500;
     /// <summary>How long one attempt may take to reach its kill.</summary>
     const int AttemptFrames = 12 * Fps;
     static readonly int[] WaitFrames = { 0, 36, 90, 180, 300, 480 };
 
-    readonly int level, seed;
+    readonly int level, seed, budget;
+    readonly CancellationToken cancel;
+    readonly Action<int>? onPlay;
     static readonly bool trace = Environment.GetEnvironmentVariable("SOLVER_TRACE") == "1";
     string why = "";
     int plays;
@@ -76,16 +104,57 @@ sealed class LevelSearch
     /// <summary>The presses of the lobby's play until the level started (the loading screen may still cover the first).</summary>
     readonly List<Tap> lobbyTaps = new();
 
-    public LevelSearch(int level, int seed) { this.level = level; this.seed = seed; }
+    /// <param name="onPlay">Told the count of games played so far, after each one.</param>
+    public LevelSearch(int level, int seed, int budget = DefaultBudget, CancellationToken cancel = default, Action<int>? onPlay = null)
+    {
+        this.level = level;
+        this.seed = seed;
+        this.budget = Math.Max(1, budget);
+        this.cancel = cancel;
+        this.onPlay = onPlay;
+    }
+
+    /// <summary>
+    /// Searches every seed, up to <paramref name="threads"/> at once (0: one a seed, at most the cores), and
+    /// returns each seed's result with the shortest plan among them. Progress comes on the searching threads.
+    /// </summary>
+    public static SearchOutcome Shortest(int level, IReadOnlyList<int> seeds, int budget = DefaultBudget,
+        IProgress<SearchProgress>? progress = null, CancellationToken cancel = default, int threads = 0)
+    {
+        budget = Math.Max(1, budget);
+        var results = new Result[seeds.Count];
+        var spent = new int[seeds.Count];
+        int done = 0;
+        void Report(int index, int plays)
+        {
+            spent[index] = plays;
+            long total = 0;
+            for (int i = 0; i < spent.Length; i++) total += Volatile.Read(ref spent[i]);
+            progress?.Report(new SearchProgress(level, seeds[index], plays, budget, Volatile.Read(ref done), seeds.Count)
+            { fraction = Math.Min(1.0, total / ((double)budget * seeds.Count)) });
+        }
+        var options = new ParallelOptions
+        {
+            MaxDegreeOfParallelism = threads > 0 ? threads : Math.Max(1, Math.Min(seeds.Count, Environment.ProcessorCount)),
+            CancellationToken = cancel,
+        };
+        Parallel.For(0, seeds.Count, options, i =>
+        {
+            results[i] = new LevelSearch(level, seeds[i], budget, cancel, plays => Report(i, plays)).Run();
+            Interlocked.Increment(ref done);
+            Report(i, budget); // a finished seed counts as its whole budget
+        });
+        return new SearchOutcome { level = level, perSeed = results };
+    }
 
     public Result Run()
     {
         var watch = Stopwatch.StartNew();
-        var result = new Result();
+        var result = new Result { level = level, seed = seed };
         try
         {
             List<Tap>? plan = level == 1 ? Lesson() : Search();
-            if (plan == null) result.why = plays >= PlayBudget ? "search budget spent" : "every line of play ends in a death or a dead end";
+            if (plan == null) result.why = plays >= budget ? "search budget spent" : "every line of play ends in a death or a dead end";
             else
             {
                 plan = Shorten(plan);
@@ -101,7 +170,7 @@ sealed class LevelSearch
             }
             result.wonStandingStill = StandingStillWins();
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not OperationCanceledException)
         {
             result.why = $"{e.GetType().Name}: {e.Message}";
         }
@@ -132,8 +201,16 @@ sealed class LevelSearch
 
     HeadlessPlay Play(List<Tap> taps)
     {
-        plays++;
+        Counted();
         return new HeadlessPlay(level, seed, Steps(taps));
+    }
+
+    /// <summary>One more game: the caller hears of it, and a cancelled search stops here.</summary>
+    void Counted()
+    {
+        cancel.ThrowIfCancellationRequested();
+        plays++;
+        onPlay?.Invoke(plays);
     }
 
     /// <summary>Fractions of the view of a screen pixel (bottom-left origin).</summary>
@@ -237,7 +314,7 @@ sealed class LevelSearch
             foreach (int wait in WaitFrames)
                 foreach (int enemy in order)
                 {
-                    if (plays >= PlayBudget) return null;
+                    if (plays >= budget) return null;
                     var o = Try(prefix, from, new Attempt(wait, enemy, way, careful));
                     if (trace) Console.WriteLine($"  depth {depth} from {from}: {way} wait {wait} enemy {enemy} -> {(o == null ? "nothing" : o.won ? "won" : o.killed ? $"kill at {o.endFrame}, health {o.health}" : "died")} [{why}]");
                     if (o == null) continue;
@@ -251,7 +328,7 @@ sealed class LevelSearch
         // The least hurt first: a plan may take a shot, as long as the character lives.
         foreach (var o in hurtOnes.OrderByDescending(h => h.health).Take(6))
         {
-            if (plays >= PlayBudget) return null;
+            if (plays >= budget) return null;
             var rest = Expand(prefix.Concat(o.taps).ToList(), o.endFrame, depth + 1);
             if (rest != null) return rest;
         }
@@ -461,7 +538,7 @@ sealed class LevelSearch
 
     bool Wins(List<Tap> taps)
     {
-        plays++;
+        Counted();
         return SolutionCheck.Replay(level, seed, Steps(taps)).won;
     }
 
@@ -476,6 +553,17 @@ sealed class LevelSearch
             if (Wins(without)) current = without;
         }
         return current;
+    }
+
+    /// <summary>
+    /// How the level ends when the character is never moved: the lobby's play pressed where the level waits
+    /// for it, then no tap at all. A level won so is no game.
+    /// </summary>
+    public static PlanOutcome StandingStill(int level, int seed)
+    {
+        var search = new LevelSearch(level, seed);
+        search.Opening();
+        return SolutionCheck.Replay(level, seed, Steps(search.lobbyTaps));
     }
 
     bool StandingStillWins()
