@@ -70,12 +70,7 @@ sealed class Opening
             }
         Spread(grid, dist, queue, float.PositiveInfinity);
         // The first walk: every spot of a one-unit lattice the character reaches within FirstWalk of the spawn.
-        var fromSpawn = new float[nx * nz];
-        Array.Fill(fromSpawn, float.PositiveInfinity);
-        int si = Math.Clamp((int)(spawn.X / WalkGrid.CellSize), 0, nx - 1), sj = Math.Clamp((int)(spawn.Y / WalkGrid.CellSize), 0, nz - 1);
-        fromSpawn[sj * nx + si] = 0f;
-        queue.Enqueue(sj * nx + si, 0f);
-        Spread(grid, fromSpawn, queue, FirstWalk);
+        var fromSpawn = Distances(grid, spawn, FirstWalk);
         int step = (int)MathF.Round(1f / WalkGrid.CellSize);
         var walk = new List<Vector2>();
         for (int j = 0; j < nz; j += step)
@@ -94,13 +89,7 @@ sealed class Opening
     public static Func<Vector2, float> WalkFrom(WalkGrid grid, Vector2 from)
     {
         int nx = grid.CellsX, nz = grid.CellsZ;
-        var dist = new float[nx * nz];
-        Array.Fill(dist, float.PositiveInfinity);
-        var queue = new PriorityQueue<int, float>();
-        int si = Math.Clamp((int)(from.X / WalkGrid.CellSize), 0, nx - 1), sj = Math.Clamp((int)(from.Y / WalkGrid.CellSize), 0, nz - 1);
-        dist[sj * nx + si] = 0f;
-        queue.Enqueue(sj * nx + si, 0f);
-        Spread(grid, dist, queue, float.PositiveInfinity);
+        var dist = Distances(grid, from, float.PositiveInfinity);
         return p =>
         {
             int i = Math.Clamp((int)(p.X / WalkGrid.CellSize), 0, nx - 1), j = Math.Clamp((int)(p.Y / WalkGrid.CellSize), 0, nz - 1);
@@ -114,6 +103,20 @@ sealed class Opening
                 }
             return best;
         };
+    }
+
+    /// <summary>Walking distances from the cell of <paramref name="from"/> to every cell, up to <paramref name="limit"/>.</summary>
+    static float[] Distances(WalkGrid grid, Vector2 from, float limit)
+    {
+        int nx = grid.CellsX, nz = grid.CellsZ;
+        var dist = new float[nx * nz];
+        Array.Fill(dist, float.PositiveInfinity);
+        var queue = new PriorityQueue<int, float>();
+        int si = Math.Clamp((int)(from.X / WalkGrid.CellSize), 0, nx - 1), sj = Math.Clamp((int)(from.Y / WalkGrid.CellSize), 0, nz - 1);
+        dist[sj * nx + si] = 0f;
+        queue.Enqueue(sj * nx + si, 0f);
+        Spread(grid, dist, queue, limit);
+        return dist;
     }
 
     /// <summary>Walking distances from the cells queued, over the eight neighbours of each cell (Dijkstra), up to <paramref name="limit"/>.</summary>

@@ -118,10 +118,10 @@ public sealed class CameraManager : Component
     /// <summary>
     /// Where the camera heads when it wants to be at <paramref name="desired"/> while following a character
     /// at <paramref name="target"/>: x and z clamped to the bounds (x centred on a map narrower than the
-    /// view); then, as the near rows of the view are narrower than the far row the x bounds were made for,
-    /// x gives way just as far as keeps the character inside its row of the view; last, z gives way as far as
-    /// keeps the character whole inside the safe area, clear of the HUD's bar and of the banner, even where
-    /// that shows a little more ground beyond the map's near or far edge.
+    /// view); then z gives way as far as keeps the character whole inside the safe area, clear of the HUD's
+    /// bar and of the banner, even where that shows a little more ground beyond the map's near or far edge;
+    /// last, as the near rows of the view are narrower than the far row the x bounds were made for, x gives
+    /// way just as far as keeps the character inside its row of the view.
     /// </summary>
     public Vector3 FollowGoal(Vector3 desired, Vector3 target)
     {
@@ -134,11 +134,11 @@ public sealed class CameraManager : Component
             : desired.Z;
         if (hasFootprint)
         {
+            if (measuredBottomShare != safeBottomShare) MeasureSafeRows();
+            z = OpeningView.SafeCameraZ(z, target.Z, safeNearZ, safeFarZ);
             footprint.Row(target.Z - z, out float left, out float right);
             float lo = target.X - right + characterMargin, hi = target.X - left - characterMargin;
             if (lo <= hi) x = Math.Clamp(x, lo, hi);
-            if (measuredBottomShare != safeBottomShare) MeasureSafeRows();
-            z = OpeningView.SafeCameraZ(z, target.Z, safeNearZ, safeFarZ);
         }
         return new Vector3(x, desired.Y, z);
     }
