@@ -81,7 +81,8 @@ public sealed class Tactics
     {
         sinceThink += dt;
         Wait(dt);
-        if (sinceThink < thinkEvery) return default;
+        // A kill is the moment to look again at once: whoever heard it is already on the way.
+        if (sinceThink < thinkEvery && sight.alive.Count == lastAlive) return default;
         sinceThink = 0;
 
         var player = gm.player;
