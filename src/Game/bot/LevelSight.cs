@@ -54,7 +54,7 @@ public sealed class LevelSight
     public readonly HazardSight hazards = new();
 
     /// <summary>Extra reach and width given to every cone: the character has a body, and a guess may be off.</summary>
-    public float rangeMargin = 1.1f, angleMargin = 12f;
+    public float rangeMargin = 1.5f, angleMargin = 12f;
     /// <summary>How far ahead a cone's turn and walk are followed; beyond it they are held where they would be.</summary>
     public const float horizon = 1.2f;
 

@@ -81,7 +81,8 @@ public sealed class Tactics
     {
         sinceThink += dt;
         Wait(dt);
-        if (sinceThink < thinkEvery) return default;
+        // A kill is the moment to look again at once: whoever heard it is already on the way.
+        if (sinceThink < thinkEvery && sight.alive.Count == lastAlive) return default;
         sinceThink = 0;
 
         var player = gm.player;
@@ -147,6 +148,14 @@ public sealed class Tactics
             }
         }
 
+        // Long past patience with every way shut: straight at the nearest, whatever is in the way, so that a
+        // level always ends, whatever else the bot would rather do.
+        if (sinceKill > desperation && (nearest ?? alive[0]) is { } last)
+        {
+            mode = "desperate";
+            return GoFor(last, p, camera);
+        }
+
         // Seen already: the one who is shooting is the one to silence.
         Enemy? shooter = null;
         float shooterDist = float.MaxValue;
@@ -207,9 +216,6 @@ public sealed class Tactics
         }
         viaTarget = null;
         Enemy? go = best ?? (bold ? leastSeen : null) ?? (shooter != null && shooterDist < rushReach ? shooter : null);
-        // Long past patience with every way shut: straight at the nearest, whatever is in the way, so that a
-        // level always ends.
-        if (go == null && sinceKill > desperation) go = nearest ?? (alive.Count > 0 ? alive[0] : null);
         if (trace && player.playerHealth != null && player.playerHealth.health < lastHp)
             foreach (var e in alive)
             {
@@ -219,7 +225,7 @@ public sealed class Tactics
             }
         if (player.playerHealth != null) lastHp = player.playerHealth.health;
         if (trace) Platform.Diagnostics.Log.Info($"bot t={timeInLevel:0.0} p={p} hp={player.playerHealth?.health} best={best?.name} least={leastSeen?.name}:{leastSeenCount} shooter={shooter?.name} go={go?.name} target={target?.name}");
-        if (go != null) { mode = go == best ? "go" : go == leastSeen && bold ? "bold" : sinceKill > desperation ? "desperate" : "rush"; return GoFor(go, p, camera); }
+        if (go != null) { mode = go == best ? "go" : go == leastSeen && bold ? "bold" : "rush"; return GoFor(go, p, camera); }
 
         // Nowhere to go unseen. If the walk under way is about to cross a cone, or a cone is coming onto
         // the character where it stands, step aside to the nearest spot that stays dark; else wait.
@@ -436,7 +442,8 @@ public sealed class Tactics
         {
             if (e.state != Enemy.State.Attacking) continue;
             firing++;
-            if (PathTo(p, e.transform.position, out float walk) && walk < nearestWalk) { nearest = e; nearestWalk = walk; }
+            // Only one the character can walk right up to: a shooter across a gap is left, not run at for ever.
+            if (PathTo(p, e.transform.position, out float walk) && path.status == NavMeshPathStatus.PathComplete && walk < nearestWalk) { nearest = e; nearestWalk = walk; }
         }
         if (firing == 0) return false;
         // The one firing is near enough that running at it ends the fire soonest.
