@@ -102,7 +102,7 @@ public static class DesktopApp
                 if (!o.showcase && session.engine.Scenes.HasScene(0))
                 {
                     session.engine.Scenes.prepareOffThread = false;
-                    GameEntry.WaitForServicesAtStart();
+                    GameEntry.WaitForServicesAtStart(session.engine);
                     if (Game.GameApp.LevelsProblem() is { } noLevels)
                     {
                         Log.Error(noLevels);

@@ -26,7 +26,7 @@ static class GameEntry
             : null;
 
     /// <summary>A headless run is a replay: start-up waits for the service threads instead of racing them.</summary>
-    public static void WaitForServicesAtStart() => Game.Session.StartupSceneManager.waitForServices = true;
+    public static void WaitForServicesAtStart(Engine engine) => Game.Session.StartupSceneManager.WaitForServices(engine);
 
     /// <summary>
     /// Checks the content without loading it for play first: loading logs each problem it skips, and the

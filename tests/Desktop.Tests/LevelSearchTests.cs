@@ -56,19 +56,68 @@ public class LevelSearchTests
         Assert.Equal("search budget spent", spent.why);
     }
 
-    /// <summary>How a stored plan played: its end, and a hash of where everything stood each second of play.</summary>
-    static string Trace(int level, int seed)
+    /// <summary>A stored plan being played, with a hash of where everything stood each second of play.</summary>
+    sealed class Traced(int level, int seed) : IDisposable
     {
-        string file = Path.Combine(SolutionCheck.Folder(Path.Combine(AppContext.BaseDirectory, "content")), SolutionCheck.FileName(level, seed));
-        var steps = InputScript.Load(file, out _)!;
-        using var play = new HeadlessPlay(level, seed, steps);
-        var seconds = new List<ulong>();
-        while (play.frame < 60 * 60 && !play.won && !play.died)
+        public readonly HeadlessPlay play = new(level, seed, InputScript.Load(
+            Path.Combine(SolutionCheck.Folder(Path.Combine(AppContext.BaseDirectory, "content")), SolutionCheck.FileName(level, seed)), out _)!);
+        readonly List<ulong> seconds = new();
+
+        public bool over => play.frame >= 60 * 60 || play.won || play.died;
+
+        public void Frame()
         {
             play.Frame();
             if (play.startFrame >= 0 && (play.frame - play.startFrame) % 60 == 0) seconds.Add(Shadowstrike.Game.Replay.LevelStart.Hash(play.game));
         }
-        return $"level {level} seed {seed}: won {play.won}, died {play.died}, frame {play.frame}, {string.Join(" ", seconds.Select(h => h.ToString("x")))}";
+
+        public override string ToString() =>
+            $"level {level} seed {seed}: won {play.won}, died {play.died}, frame {play.frame}, {string.Join(" ", seconds.Select(h => h.ToString("x")))}";
+
+        public void Dispose() => play.Dispose();
+    }
+
+    static string Trace(int level, int seed)
+    {
+        using var t = new Traced(level, seed);
+        while (!t.over) t.Frame();
+        return t.ToString();
+    }
+
+    [Fact]
+    public void A_game_played_in_the_process_has_services_of_its_own_and_leaves_the_process_s_alone()
+    {
+        // A running game (the editor) that searches for a plan keeps its own advert network, remote
+        // configuration and data folder.
+        var network = Platform.Services.MobileServices.adMediation;
+        var remote = Platform.Services.MobileServices.remoteConfig;
+        string folder = Platform.Storage.DataFolder.Path;
+        using var a = new Traced(2, 1);
+        using var b = new Traced(2, 1);
+        for (int i = 0; i < 240; i++) { a.Frame(); b.Frame(); }
+        Assert.Same(network, Platform.Services.MobileServices.adMediation);
+        Assert.Same(remote, Platform.Services.MobileServices.remoteConfig);
+        Assert.Equal(folder, Platform.Storage.DataFolder.Path);
+        var networks = new[] { a.play, b.play }.Select(p => { p.engine.MakeCurrent(); return Shadowstrike.Game.Services.AdsManager.Instance?.service; }).ToList();
+        Assert.All(networks, n => Assert.NotNull(n));
+        Assert.NotSame(networks[0], networks[1]);
+        Assert.DoesNotContain(network, networks);
+    }
+
+    [Fact]
+    public void Two_games_stepped_in_turn_on_one_thread_play_as_each_does_alone()
+    {
+        // The random stream and the save are the thread's: each game draws from its own and writes its own.
+        string alone2 = Trace(2, 1), alone3 = Trace(3, 2);
+        using var a = new Traced(2, 1);
+        using var b = new Traced(3, 2);
+        while (!a.over || !b.over)
+        {
+            if (!a.over) a.Frame();
+            if (!b.over) b.Frame();
+        }
+        Assert.Equal(alone2, a.ToString());
+        Assert.Equal(alone3, b.ToString());
     }
 
     [Fact]

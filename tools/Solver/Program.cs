@@ -24,7 +24,7 @@ static class Program
 
         int first = 1, last = int.MaxValue, threads = Environment.ProcessorCount, budget = LevelSearch.DefaultBudget;
         int[] seeds = SolutionCheck.Seeds;
-        bool any = false;
+        bool any = false, useHints = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -42,17 +42,18 @@ static class Program
                         break;
                     case "--seeds": seeds = Next().Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
                     case "--threads": threads = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
+                    case "--hints": useHints = true; break;
                     case "--budget": budget = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
                     default: throw new ArgumentException($"unknown option {a}");
                 }
             }
             catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
             {
-                Console.Error.WriteLine($"{e.Message}. Usage: solver --all | --levels A-B [--seeds 1,2,3] [--threads N] [--budget PLAYS]");
+                Console.Error.WriteLine($"{e.Message}. Usage: solver --all | --levels A-B [--seeds 1,2,3] [--threads N] [--budget PLAYS] [--hints]");
                 return 2;
             }
         }
-        if (!any) { Console.Error.WriteLine("Usage: solver --all | --levels A-B [--seeds 1,2,3] [--threads N] [--budget PLAYS]"); return 2; }
+        if (!any) { Console.Error.WriteLine("Usage: solver --all | --levels A-B [--seeds 1,2,3] [--threads N] [--budget PLAYS] [--hints]"); return 2; }
 
         Log.toConsole = false;
         var levels = Game.Content.ContentLibrary.LoadLevels(content, out _).Select(l => l.id).Distinct().Where(l => l >= first && l <= last).Order().ToList();
@@ -66,8 +67,9 @@ static class Program
         var order = jobs.OrderByDescending(j => j.level).ToList();
         Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = threads }, job =>
         {
-            var r = new LevelSearch(job.level, job.seed, budget).Run();
             string file = Path.Combine(folder, SolutionCheck.FileName(job.level, job.seed));
+            var hints = useHints ? OtherSeedsPlans(folder, job.level, job.seed) : null;
+            var r = new LevelSearch(job.level, job.seed, budget, hints: hints).Run();
             if (r.plan != null) File.WriteAllText(file, r.plan);
             else if (File.Exists(file)) r.KeepOrDrop(file);
             lock (results)
@@ -91,6 +93,18 @@ static class Program
         }
         Console.WriteLine($"{jobs.Count - unsolved} of {jobs.Count} plans found in {watch.Elapsed.TotalSeconds:0} s");
         return unsolved == 0 ? 0 : 1;
+    }
+
+    /// <summary>The stored plans of the level on its other seeds, for a search that starts from where they lead.</summary>
+    static List<List<Desktop.Input.ScriptStep>> OtherSeedsPlans(string folder, int level, int seed)
+    {
+        var plans = new List<List<Desktop.Input.ScriptStep>>();
+        foreach (int other in SolutionCheck.Seeds.Where(s => s != seed))
+        {
+            string file = Path.Combine(folder, SolutionCheck.FileName(level, other));
+            if (File.Exists(file) && Desktop.Input.InputScript.Load(file, out _) is { } steps) plans.Add(steps);
+        }
+        return plans;
     }
 
     static string? FindRepository()

@@ -36,7 +36,7 @@ sealed class ReplaySession
         GameEntry.RegisterGame(engine);
         // In order on this thread, as a headless run is, so the start-up reaches the level the same way each time.
         engine.Scenes.prepareOffThread = false;
-        GameEntry.WaitForServicesAtStart();
+        GameEntry.WaitForServicesAtStart(engine);
         backKey = BackKeyState.Of(engine);
         DesktopServices.Install(headless: !windowed);
         DeviceServices.reachability = new FixedReachability(replay.online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);

@@ -24,12 +24,16 @@ public static class DesktopServices
         return settings;
     }
 
+    /// <summary>Whether <see cref="Install"/> has run in this process.</summary>
+    public static bool installed { get; private set; }
+
     /// <summary>
     /// Installs the desktop's device services on the settings already read. A headless run keeps the
     /// log-only haptics and opener, so bots and soak runs never launch a browser.
     /// </summary>
     public static AppSettings Install(bool headless = false)
     {
+        installed = true;
         var settings = Application.settings;
         Application.isEditor = false;
         DeviceServices.reachability = new DesktopReachability();
@@ -55,10 +59,20 @@ public static class DesktopServices
             DeviceServices.reachability = new FixedReachability(NetworkReachability.NotReachable);
             Log.Info("Network: none (--offline)");
         }
-        MobileServices.adMediation = new HouseAdProvider(options.adFill);
-        var remote = new HttpRemoteConfig(options.remoteConfig ?? settings.remoteConfigUrl, DataFolder.Path);
-        MobileServices.remoteConfig = remote;
-        MobileServices.dependencyCheck = new DesktopDependencyCheck(DataFolder.Path, remote);
+        var set = MobileSet(settings, options, DataFolder.Path);
+        MobileServices.adMediation = set.adMediation;
+        MobileServices.remoteConfig = set.remoteConfig;
+        MobileServices.dependencyCheck = set.dependencyCheck;
+    }
+
+    /// <summary>
+    /// A fresh advert network and remote configuration as <see cref="InstallMobile"/> makes them, keeping
+    /// their files in <paramref name="dataFolder"/>: for a game played beside others in this process.
+    /// </summary>
+    public static MobileServices.Set MobileSet(AppSettings settings, RunOptions options, string dataFolder)
+    {
+        var remote = new HttpRemoteConfig(options.remoteConfig ?? settings.remoteConfigUrl, dataFolder);
+        return new MobileServices.Set(new HouseAdProvider(options.adFill), remote, new DesktopDependencyCheck(dataFolder, remote));
     }
 
     /// <summary>Reads the display density once the window exists; a display that does not say gives 96 dpi.</summary>

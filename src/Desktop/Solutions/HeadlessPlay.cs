@@ -4,6 +4,7 @@ using Shadowstrike.Game;
 using Shadowstrike.Game.Session;
 using Shadowstrike.Platform;
 using Shadowstrike.Platform.Input;
+using Shadowstrike.Platform.Services;
 using Shadowstrike.Platform.Storage;
 using Shadowstrike.Platform.Timing;
 
@@ -12,23 +13,24 @@ namespace Shadowstrike.Desktop.Solutions;
 /// <summary>
 /// One game played in this process as <c>--headless --level N --seed S --input-script FILE</c> on a fresh
 /// data folder plays it: the same clock, seed, start-up scene, services and script frames, so what wins
-/// here wins there. The save lives in memory on this thread, and the engine is this thread's, so many games
-/// can be played at once on as many threads. The caller steps it frame by frame and may add taps to
-/// <see cref="steps"/> as it goes, at the current frame or later.
+/// here wins there. Each game has its own engine, advert network and remote configuration, and its own save
+/// (in memory) and random stream, which it puts in place on the thread only while it is stepped: many games
+/// can be played at once on as many threads, or in turn on one. The caller steps it frame by frame and may
+/// add taps to <see cref="steps"/> as it goes, at the current frame or later.
 /// </summary>
 public sealed class HeadlessPlay : IDisposable
 {
     public const int ScreenWidth = 1080, ScreenHeight = 1920;
 
     static readonly object servicesGate = new();
-    static bool servicesInstalled;
+    static bool servicesChecked;
 
     public readonly int level, seed;
-    public readonly Engine engine;
+    public Engine engine { get; private set; } = null!;
     /// <summary>The taps still to come and those played; the list may grow while the game runs.</summary>
     public readonly List<ScriptStep> steps;
     readonly PreferenceStore prefs;
-    readonly PlayerPrefs.StoreScope prefsScope;
+    readonly RandomSequence random;
 
     /// <summary>Frames played so far; the script's clock reads <c>frame / 60</c> seconds.</summary>
     public int frame { get; private set; }
@@ -47,23 +49,52 @@ public sealed class HeadlessPlay : IDisposable
         this.level = level;
         this.seed = seed;
         this.steps = steps;
-        InstallServices();
+        var settings = InstallServices();
         // As the command line does it: the seed first, then the engine and its touches, then the saved level.
-        Rng.Seed(seed);
+        random = new RandomSequence(seed);
         prefs = PreferenceStore.OpenTemporary();
-        prefsScope = PlayerPrefs.UseStore(prefs);
+        var outside = Enter();
+        try
+        {
+            Start(settings);
+        }
+        finally { Leave(outside); }
+    }
+
+    void Start(AppSettings settings)
+    {
         engine = new Engine(new FixedClock(ScriptTouchSource.FrameSeconds, DesktopApp.ReplayStart));
+        // The advert network and the remote configuration keep state from one load to the next: each game
+        // has its own, as a fresh headless run has.
+        MobileServices.Use(engine, DesktopServices.MobileSet(settings, new RunOptions { headless = true }, dataFolder));
         engine.Time.targetFrameRate = 60;
         engine.TouchSource = new ScriptTouchSource(engine, steps);
         GameEntry.RegisterGame(engine);
         Game.Progression.Progress.SaveLevelToPlay(PlayerPrefs.Current, level);
         PlayerPrefs.Save();
         engine.Scenes.prepareOffThread = false;
-        GameEntry.WaitForServicesAtStart();
+        GameEntry.WaitForServicesAtStart(engine);
         BackKeyState.Of(engine);
         engine.Touches.screenWidth = ScreenWidth;
         engine.Touches.screenHeight = ScreenHeight;
         engine.Scenes.LoadScene(0);
+    }
+
+    /// <summary>
+    /// The random stream and the save are the thread's: while this game runs they are its own, and what the
+    /// thread had before comes back after, so games stepped in turn on one thread do not draw from each
+    /// other's stream or write into each other's save.
+    /// </summary>
+    (RandomSequence random, PlayerPrefs.StoreScope store) Enter()
+    {
+        engine?.MakeCurrent();
+        return (Rng.Use(random), PlayerPrefs.UseStore(prefs));
+    }
+
+    static void Leave((RandomSequence random, PlayerPrefs.StoreScope store) outside)
+    {
+        Rng.Use(outside.random);
+        outside.store.Dispose();
     }
 
     /// <summary>
@@ -72,28 +103,32 @@ public sealed class HeadlessPlay : IDisposable
     /// </summary>
     public static readonly string dataFolder = Path.Combine(Path.GetTempPath(), $"shadowstrike-plays-{Environment.ProcessId}");
 
-    /// <summary>The desktop's services as a headless run installs them; once per process, as a run does.</summary>
-    static void InstallServices()
+    /// <summary>
+    /// The desktop's device services as a headless run installs them, once per process and only where the
+    /// process has none yet: in a running game (the editor's search) they are the game's own, and neither
+    /// they nor its data folder are touched.
+    /// </summary>
+    static AppSettings InstallServices()
     {
         lock (servicesGate)
         {
-            if (servicesInstalled) return;
-            servicesInstalled = true;
-            DataFolder.Path = dataFolder;
             Directory.CreateDirectory(dataFolder);
-            Platform.Services.Screen.width = ScreenWidth;
-            Platform.Services.Screen.height = ScreenHeight;
-            var settings = DesktopServices.Install(headless: true);
-            DesktopServices.InstallMobile(settings, new RunOptions { headless = true });
+            if (servicesChecked) return Platform.Services.Application.settings;
+            servicesChecked = true;
+            return DesktopServices.installed ? Platform.Services.Application.settings : DesktopServices.Install(headless: true);
         }
     }
 
     /// <summary>Plays one frame of 1/60 s.</summary>
     public void Frame()
     {
-        engine.MakeCurrent();
-        BackKeyState.Of(engine).BeginFrame();
-        engine.Frame();
+        var outside = Enter();
+        try
+        {
+            BackKeyState.Of(engine).BeginFrame();
+            engine.Frame();
+        }
+        finally { Leave(outside); }
         frame++;
         if (game == null || game.IsDestroyed)
         {
@@ -122,12 +157,15 @@ public sealed class HeadlessPlay : IDisposable
     {
         // Every object goes, the surviving ones too, so none stays subscribed to the services the process
         // keeps (the advert network outlives every game): thousands of games are played in one process.
-        engine.MakeCurrent();
-        var scenes = engine.Scenes;
-        foreach (var scene in new[] { scenes.activeScene, scenes.persistentScene })
-            foreach (var root in scene.GetRootGameObjects().ToArray()) Platform.Scenes.Component.Destroy(root);
-        engine.Frame();
-        prefsScope.Dispose();
+        var outside = Enter();
+        try
+        {
+            var scenes = engine.Scenes;
+            foreach (var scene in new[] { scenes.activeScene, scenes.persistentScene })
+                foreach (var root in scene.GetRootGameObjects().ToArray()) Platform.Scenes.Component.Destroy(root);
+            engine.Frame();
+        }
+        finally { Leave(outside); }
         prefs.Dispose();
     }
 }

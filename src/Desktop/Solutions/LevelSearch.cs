@@ -29,7 +29,7 @@ public sealed class SearchOutcome
 /// <summary>
 /// The search for one level and seed. The game is deterministic, so a plan is a list of taps and is tried by
 /// playing it from the start. From each moment of choice (the start, then each kill) it tries, nearest
-/// enemy first and with short waits, to go for one enemy (straight, or by a point behind or beside it),
+/// enemy first and with short waits (then, every way tried, with waits of 12 and 18 s), to go for one enemy (straight, or by a point behind or beside it),
 /// first walking on regardless, then carefully: stopping short of any cone ahead (read from the cones' rays)
 /// and going on once it is clear. An attempt counts when it ends in a kill without the character being
 /// hurt, and the search goes on from there, backing up when nothing works. A hurt but living character is
@@ -93,10 +93,17 @@ public sealed class LevelSearch
     /// <summary>How long one attempt may take to reach its kill.</summary>
     const int AttemptFrames = 12 * Fps;
     static readonly int[] WaitFrames = { 0, 36, 90, 180, 300, 480 };
+    /// <summary>Waits tried once every way has been tried with the short ones: a guard's round can take this long.</summary>
+    static readonly int[] LongWaitFrames = { 720, 1080 };
+    static readonly (Way way, bool careful)[] Ways =
+        { (Way.Straight, false), (Way.Behind, false), (Way.LeftOfIt, false), (Way.RightOfIt, false), (Way.Straight, true), (Way.Behind, true) };
 
     readonly int level, seed, budget;
+    /// <summary>Where the current phase of the search stops.</summary>
+    int limit;
     readonly CancellationToken cancel;
     readonly Action<int>? onPlay;
+    readonly IReadOnlyList<List<ScriptStep>> hints;
     static readonly bool trace = Environment.GetEnvironmentVariable("SOLVER_TRACE") == "1";
     string why = "";
     int plays;
@@ -105,11 +112,16 @@ public sealed class LevelSearch
     readonly List<Tap> lobbyTaps = new();
 
     /// <param name="onPlay">Told the count of games played so far, after each one.</param>
-    public LevelSearch(int level, int seed, int budget = DefaultBudget, CancellationToken cancel = default, Action<int>? onPlay = null)
+    /// <param name="hints">Winning plans of the level on other seeds: when the search from the start finds
+    /// nothing, it goes on from the kills those plans make on this seed.</param>
+    public LevelSearch(int level, int seed, int budget = DefaultBudget, CancellationToken cancel = default, Action<int>? onPlay = null,
+        IReadOnlyList<List<ScriptStep>>? hints = null)
     {
         this.level = level;
         this.seed = seed;
         this.budget = Math.Max(1, budget);
+        limit = this.budget;
+        this.hints = hints ?? Array.Empty<List<ScriptStep>>();
         this.cancel = cancel;
         this.onPlay = onPlay;
     }
@@ -154,7 +166,7 @@ public sealed class LevelSearch
         try
         {
             List<Tap>? plan = level == 1 ? Lesson() : Search();
-            if (plan == null) result.why = plays >= budget ? "search budget spent" : "every line of play ends in a death or a dead end";
+            if (plan == null) result.why = plays >= limit ? "search budget spent" : "every line of play ends in a death or a dead end";
             else
             {
                 plan = Shorten(plan);
@@ -301,7 +313,54 @@ public sealed class LevelSearch
     List<Tap>? Search()
     {
         var opening = Opening();
-        return Expand(opening, readyFrame, 0);
+        if (hints.Count == 0) return Expand(opening, readyFrame, 0);
+        // With the plans of other seeds at hand, the search from the start keeps half the budget and the
+        // rest goes to searching on from where those plans' kills leave this seed.
+        limit = budget / 2;
+        var plan = Expand(opening, readyFrame, 0);
+        limit = budget;
+        return plan ?? FromHints();
+    }
+
+    /// <summary>
+    /// Plays each hint (another seed's winning plan) on this seed and, from its last kill back to its
+    /// first that left the character unhurt, searches on from the moment of that kill.
+    /// </summary>
+    List<Tap>? FromHints()
+    {
+        foreach (var hint in hints)
+        {
+            var taps = new List<Tap>();
+            for (int i = 0; i < hint.Count; i++)
+                if (hint[i].action == ScriptAction.Down)
+                {
+                    int f = (int)Math.Round(hint[i].seconds * Fps);
+                    taps.Add(new Tap(f, hint[i].x, hint[i].y, f >= readyFrame));
+                }
+            var kills = new List<int>();
+            using (var p = Play(taps))
+            {
+                int last = taps.Count == 0 ? 0 : taps[^1].frame + AttemptFrames;
+                int killed = 0, health = -1;
+                while (p.frame < last && !p.died && !p.won)
+                {
+                    p.Frame();
+                    var gm = p.game;
+                    if (gm == null || !gm.isLevelStarted || gm.player.playerHealth is not { } h) continue;
+                    if (health < 0) health = h.health;
+                    if (h.health < health) break; // hurt: what follows is no clean start
+                    if (gm.enemyController.totalKillEnemy > killed) { killed = gm.enemyController.totalKillEnemy; kills.Add(p.frame); }
+                }
+            }
+            for (int k = kills.Count - 1; k >= 0; k--)
+            {
+                if (plays >= limit) return null;
+                int at = kills[k];
+                var plan = Expand(taps.Where(t => t.frame <= at).ToList(), at, 0);
+                if (plan != null) return plan;
+            }
+        }
+        return null;
     }
 
     List<Tap>? Expand(List<Tap> prefix, int from, int depth)
@@ -310,11 +369,12 @@ public sealed class LevelSearch
         int enemies = EnemiesAt(prefix, from, out var order);
         if (enemies == 0) return null;
         var hurtOnes = new List<Outcome>();
-        foreach (var (way, careful) in new[] { (Way.Straight, false), (Way.Behind, false), (Way.LeftOfIt, false), (Way.RightOfIt, false), (Way.Straight, true), (Way.Behind, true) })
-            foreach (int wait in WaitFrames)
+        foreach (var waits in new[] { WaitFrames, LongWaitFrames })
+        foreach (var (way, careful) in Ways)
+            foreach (int wait in waits)
                 foreach (int enemy in order)
                 {
-                    if (plays >= budget) return null;
+                    if (plays >= limit) return null;
                     var o = Try(prefix, from, new Attempt(wait, enemy, way, careful));
                     if (trace) Console.WriteLine($"  depth {depth} from {from}: {way} wait {wait} enemy {enemy} -> {(o == null ? "nothing" : o.won ? "won" : o.killed ? $"kill at {o.endFrame}, health {o.health}" : "died")} [{why}]");
                     if (o == null) continue;
@@ -328,7 +388,7 @@ public sealed class LevelSearch
         // The least hurt first: a plan may take a shot, as long as the character lives.
         foreach (var o in hurtOnes.OrderByDescending(h => h.health).Take(6))
         {
-            if (plays >= budget) return null;
+            if (plays >= limit) return null;
             var rest = Expand(prefix.Concat(o.taps).ToList(), o.endFrame, depth + 1);
             if (rest != null) return rest;
         }

@@ -149,7 +149,7 @@ public sealed class AdsManager : Component, IRewardedAds
     /// </summary>
     public static AdsManager? Build()
     {
-        var service = MobileServices.adMediation;
+        var service = MobileServices.AdMediationOf(Engine.HasCurrent ? Engine.Current : null);
         if (service == null) return null;
         var ads = new GameObject("AdsManager").AddComponent<AdsManager>();
         ads.service = service;

@@ -82,7 +82,7 @@ public class RemoteConfig : IRemoteValues
         lock (gate)
         {
             if (perEngine.TryGetValue(engine, out var live)) return live;
-            made = new RemoteConfig(MobileServices.remoteConfig, ServicesManager.GetInstance(), HandOverTo(engine));
+            made = new RemoteConfig(MobileServices.RemoteConfigOf(engine), ServicesManager.GetInstance(), HandOverTo(engine));
             perEngine.Add(engine, made);
         }
         made.Init();

@@ -17,15 +17,16 @@ public sealed class ServicesManager
     // One per run: a run is an engine, so parallel test hosts each start not ready. Without an engine
     // (tools) the process is the run.
     static readonly ConditionalWeakTable<Engine, ServicesManager> perEngine = new();
-    static readonly ServicesManager processInstance = new();
+    static readonly ServicesManager processInstance = new(engine: null);
 
     // The run's own instance asks the host's check (none on a host without the services: a desktop has
     // nothing to install, so it is taken as available); a test may hand in a check of its own.
     readonly bool hostCheck;
+    readonly Engine? engine;
     readonly IServicesDependencyCheck? givenCheck;
     volatile bool isInitSuccessful;
 
-    ServicesManager() { hostCheck = true; }
+    ServicesManager(Engine? engine) { hostCheck = true; this.engine = engine; }
 
     /// <summary>A manager on a given check (tests); without one the check fails at once. The game uses <see cref="GetInstance"/>.</summary>
     public ServicesManager(IServicesDependencyCheck? check) { givenCheck = check; }
@@ -35,7 +36,7 @@ public sealed class ServicesManager
         => Engine.HasCurrent ? (perEngine.TryGetValue(Engine.Current, out var s) ? s : null) : processInstance;
 
     public static ServicesManager GetInstance()
-        => Engine.HasCurrent ? perEngine.GetValue(Engine.Current, _ => new ServicesManager()) : processInstance;
+        => Engine.HasCurrent ? perEngine.GetValue(Engine.Current, e => new ServicesManager(e)) : processInstance;
 
     /// <summary>
     /// True once the dependency check said the services are available. Written by the check's completion
@@ -50,7 +51,7 @@ public sealed class ServicesManager
     /// </summary>
     public Task CheckAndFixDependenciesAsync(Action? OnSuccess, Action? OnFail)
     {
-        var check = hostCheck ? MobileServices.dependencyCheck : givenCheck;
+        var check = hostCheck ? MobileServices.DependencyCheckOf(engine) : givenCheck;
         if (check == null)
         {
             if (hostCheck) return Task.Run(() => CompleteDependencyCheck(DependencyStatus.Available, OnSuccess, OnFail));

@@ -4,6 +4,7 @@ using Shadowstrike.Platform.Animation;
 using Shadowstrike.Platform.Diagnostics;
 using Shadowstrike.Platform.Scenes;
 using Shadowstrike.Platform.Services;
+using Shadowstrike.Platform;
 
 namespace Shadowstrike.Game.Session;
 
@@ -28,8 +29,12 @@ public sealed class StartupSceneManager : Component
     /// A replay (a headless run) waits here for the service threads: when they finish would otherwise
     /// decide which frame sees the remote values and whether the first events are sent, and a seeded run
     /// would not play the same twice. A person's game never waits: the loading screen covers the fetch.
+    /// It is the engine's, not the process's: a game searched for a plan inside a running game waits, and
+    /// the running game does not.
     /// </summary>
-    public static bool waitForServices;
+    public static void WaitForServices(Engine engine) => waitingEngines.AddOrUpdate(engine, waitingEngines);
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, object> waitingEngines = new();
 
     /// <summary>How long a replay waits for the services at the most (the fetch has its own shorter timeout).</summary>
     public static readonly TimeSpan ServicesWait = TimeSpan.FromSeconds(15);
@@ -40,7 +45,7 @@ public sealed class StartupSceneManager : Component
         // Making the remote configuration runs the services' dependency check (analytics waits for it too)
         // and then the fetch, both on a service thread.
         var remote = RemoteConfig.For(engine);
-        if (waitForServices && !remote.settled.Wait(ServicesWait))
+        if (waitingEngines.TryGetValue(engine, out _) && !remote.settled.Wait(ServicesWait))
             Log.Warning("Start-up: the services did not settle in time; this run may not replay");
         ParseSkeletons();
         StartCoroutine(WaitAndPlayScene());

@@ -123,11 +123,27 @@ public interface IServicesDependencyCheck
 
 /// <summary>
 /// The mobile services the host installed at start-up. Each is null when the host has none (a test, a
-/// headless run without them); the game then skips what needs it.
+/// headless run without them); the game then skips what needs it. A game played beside others in one
+/// process (the plan search, a check of the stored plans) is given services of its own with
+/// <see cref="Use"/>: the advert network and the remote configuration keep state from one load to the
+/// next, and two games must not share it.
 /// </summary>
 public static class MobileServices
 {
     public static IAdMediationService? adMediation;
     public static IRemoteConfigService? remoteConfig;
     public static IServicesDependencyCheck? dependencyCheck;
+
+    /// <summary>One game's own services, in place of the process's.</summary>
+    public sealed record Set(IAdMediationService? adMediation, IRemoteConfigService? remoteConfig, IServicesDependencyCheck? dependencyCheck);
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, Set> perEngine = new();
+
+    /// <summary>Gives <paramref name="engine"/> services of its own; call it before the engine's first scene is built.</summary>
+    public static void Use(Engine engine, Set services) => perEngine.AddOrUpdate(engine, services);
+
+    /// <summary>The advert network of <paramref name="engine"/>: its own, or the process's (also for no engine).</summary>
+    public static IAdMediationService? AdMediationOf(Engine? engine) => engine != null && perEngine.TryGetValue(engine, out var s) ? s.adMediation : adMediation;
+    public static IRemoteConfigService? RemoteConfigOf(Engine? engine) => engine != null && perEngine.TryGetValue(engine, out var s) ? s.remoteConfig : remoteConfig;
+    public static IServicesDependencyCheck? DependencyCheckOf(Engine? engine) => engine != null && perEngine.TryGetValue(engine, out var s) ? s.dependencyCheck : dependencyCheck;
 }

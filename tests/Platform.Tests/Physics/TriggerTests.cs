@@ -163,15 +163,17 @@ public class TriggerTests
         // Two blades overlap one enemy in the same step; the first kill deactivates the enemy, so the second
         // blade must not be told about a collider that is gone.
         DeactivateOther first = null!, second = null!;
-        var host = Make.Host(() =>
-        {
-            var enemy = Make.Sphere("enemy", new(0, 0, 0), 0.5f);
-            enemy.gameObject.AddComponent<Rigidbody>().isKinematic = true;
-            first = Make.Sphere("blade 1", new(0.5f, 0, 0), 0.5f, trigger: true).gameObject.AddComponent<DeactivateOther>();
-            second = Make.Sphere("blade 2", new(-0.5f, 0, 0), 0.5f, trigger: true).gameObject.AddComponent<DeactivateOther>();
-        });
+        var host = Make.Host(() => (first, second) = TwoBladesOnOneEnemy());
         host.Step(3);
         Assert.Equal(1, first.others.Count + second.others.Count);
+    }
+
+    static (DeactivateOther first, DeactivateOther second) TwoBladesOnOneEnemy()
+    {
+        var enemy = Make.Sphere("enemy", new(0, 0, 0), 0.5f);
+        enemy.gameObject.AddComponent<Rigidbody>().isKinematic = true;
+        return (Make.Sphere("blade 1", new(0.5f, 0, 0), 0.5f, trigger: true).gameObject.AddComponent<DeactivateOther>(),
+                Make.Sphere("blade 2", new(-0.5f, 0, 0), 0.5f, trigger: true).gameObject.AddComponent<DeactivateOther>());
     }
 
     [Fact]
@@ -181,16 +183,12 @@ public class TriggerTests
         // colliders was made and destroyed first (a level played late in a run): the same blade kills.
         string Killer(int before)
         {
-            DeactivateOther first = null!, second = null!;
             var host = Make.Host(() => { });
             var gone = Enumerable.Range(0, before).Select(i => Make.Box($"old {i}", new(20 + 2 * i, 0, 0), Vector3.One).gameObject).ToList();
             host.Step();
             foreach (var go in gone) Component.Destroy(go);
             host.Step();
-            var enemy = Make.Sphere("enemy", new(0, 0, 0), 0.5f);
-            enemy.gameObject.AddComponent<Rigidbody>().isKinematic = true;
-            first = Make.Sphere("blade 1", new(0.5f, 0, 0), 0.5f, trigger: true).gameObject.AddComponent<DeactivateOther>();
-            second = Make.Sphere("blade 2", new(-0.5f, 0, 0), 0.5f, trigger: true).gameObject.AddComponent<DeactivateOther>();
+            var (first, second) = TwoBladesOnOneEnemy();
             host.Step(3);
             Assert.Equal(1, first.others.Count + second.others.Count);
             return first.others.Count == 1 ? "blade 1" : "blade 2";
