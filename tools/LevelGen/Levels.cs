@@ -74,14 +74,17 @@ static class Levels
     /// <summary>
     /// The layout kept for each level, by the number of its draw (0 where not listed): of each level's first
     /// eight draws (sixteen for 15, 41 and 42), the one the bot won most often when it played that level
-    /// alone, three attempts on each of the seeds 101 to 110 (not the seeds of tools/difficulty.sh).
+    /// alone, three attempts on each of the seeds 101 to 110 (not the seeds of tools/difficulty.sh). The chest
+    /// levels and level 41 were chosen again on a save that had played the campaign through (the banner up,
+    /// as it is in a run of all the levels), seeds 201 to 230: draws that did well on a fresh save lost
+    /// there, where the banner narrows the view.
     /// </summary>
     static readonly Dictionary<int, int> variants = new()
     {
         [2] = 4, [3] = 2, [4] = 5, [5] = 6, [6] = 6, [7] = 2, [8] = 6, [12] = 3, [13] = 3, [15] = 10, [16] = 7,
-        [17] = 4, [18] = 1, [19] = 1, [21] = 2, [22] = 1, [26] = 3, [28] = 7, [31] = 3, [32] = 7, [33] = 4, [34] = 1,
-        [36] = 2, [37] = 3, [38] = 7, [39] = 3, [41] = 13, [42] = 10, [43] = 5, [44] = 1, [45] = 6, [46] = 1,
-        [47] = 2, [48] = 2, [49] = 6,
+        [17] = 4, [18] = 1, [19] = 5, [21] = 2, [22] = 1, [26] = 3, [28] = 7, [31] = 3, [32] = 7, [33] = 4, [34] = 1,
+        [36] = 2, [37] = 3, [38] = 7, [39] = 2, [41] = 12, [42] = 10, [43] = 5, [44] = 1, [45] = 6, [46] = 1,
+        [47] = 2, [48] = 2, [49] = 7,
     };
 
     public static int Variant(int id) => variants.TryGetValue(id, out int v) ? v : 0;
