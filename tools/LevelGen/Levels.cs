@@ -44,12 +44,14 @@ static class Levels
         {
             // The chest level: the boss arena, held to the middle of its block so the chests stay in reach:
             // two guards, a beat guard from the second block on, and a soldier in the first and the third
-            // block's arenas (the later ones have the laser door and the helicopter's light to mind instead).
+            // block's arenas (the later ones have the laser door to mind instead, and the last the helicopter's
+            // light as well: over the fourth block's arena its sweep caught a careful player at the same spot
+            // on almost every seed).
             int guards = 2;
             int bounce = chapter >= 1 ? 1 : 0;
             int normal = chapter is 0 or 2 ? 1 : 0;
             return new LevelPlan(id, 16, 38 + (chapter >= 2 ? 2 : 0), EntityTemplates.GroundTiles, EntityTemplates.GroundAsphalt,
-                normal, guards, bounce, 0, 10 + chapter * 10, chapter >= 2 ? 1 : 0, chapter >= 3 ? 1 : 0);
+                normal, guards, bounce, 0, 10 + chapter * 10, chapter >= 2 ? 1 : 0, chapter >= 4 ? 1 : 0);
         }
 
         // Within a block the count of seeing enemies and the skill climb with the level's place; each block
@@ -83,7 +85,7 @@ static class Levels
     {
         [2] = 4, [3] = 2, [4] = 5, [5] = 6, [6] = 6, [7] = 2, [8] = 6, [12] = 3, [13] = 3, [15] = 10, [16] = 7,
         [17] = 4, [18] = 1, [19] = 5, [21] = 2, [22] = 1, [26] = 3, [28] = 7, [31] = 3, [32] = 7, [33] = 4, [34] = 1,
-        [36] = 2, [37] = 3, [38] = 7, [39] = 2, [41] = 12, [42] = 10, [43] = 5, [44] = 1, [45] = 6, [46] = 1,
+        [36] = 2, [37] = 3, [38] = 7, [39] = 1, [41] = 12, [42] = 10, [43] = 5, [44] = 1, [45] = 6, [46] = 1,
         [47] = 2, [48] = 2, [49] = 7,
     };
 
