@@ -29,14 +29,17 @@ public class SolutionCheckTests
     [Fact]
     public void A_level_won_by_standing_still_or_by_a_plan_of_too_few_taps_fails_the_check()
     {
-        // Level 4 with one guard just ahead of the spawn, facing it: it walks into the character's blade, so
+        // Level 4 with one soldier just ahead of the spawn, facing it: it walks into the character's blade, so
         // the level is won without a tap. Its plan presses the lobby's play and nothing else.
         string shipped = Path.Combine(AppContext.BaseDirectory, "content");
         string content = Path.Combine(Game.TempDir(), "content");
         Directory.CreateDirectory(Path.Combine(content, "levels"));
         foreach (var f in Directory.GetFiles(shipped, "*.json")) File.Copy(f, Path.Combine(content, Path.GetFileName(f)));
         var level = JsonNode.Parse(File.ReadAllText(Path.Combine(shipped, "levels", "level_004.json")))!;
-        level["listEnemyData"] = JsonNode.Parse("""[{ "id": 0, "position": { "x": 7.5, "y": 0, "z": 3.6 }, "rotation": 180 }]""");
+        var spawn = level["playerSpawnPosition"]!;
+        float x = (float)spawn["x"]!, z = (float)spawn["z"]! + 1.1f;
+        level["listEnemyData"] = JsonNode.Parse(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $$"""[{ "id": 0, "position": { "x": {{x}}, "y": 0, "z": {{z}} }, "rotation": 180 }]"""));
         File.WriteAllText(Path.Combine(content, "levels", "level_004.json"), level.ToJsonString());
         string plans = Path.Combine(content, "solutions");
         Directory.CreateDirectory(plans);

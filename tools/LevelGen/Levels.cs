@@ -22,7 +22,7 @@ static class Levels
     /// <summary>
     /// Difficulty climbs through the enemy count, the kinds (plain enemies first, then still guards, then guards
     /// walking a beat, then gold carriers among them) and the skill figure. Every ninth stage of ten is a boss
-    /// stage (bigger arena, many guards), every tenth a bonus stage (open yard full of gold carriers).
+    /// stage (bigger arena, mostly guards), every tenth a bonus stage (open yard full of gold carriers).
     /// Hand tuning lives here as the per-level numbers below.
     /// </summary>
     public static LevelPlan Plan(int id)
@@ -42,21 +42,28 @@ static class Levels
         }
         if (id % 10 == 9)
         {
-            // The chest level: the boss arena, held to the middle of its block so the chests stay in reach.
-            int guards = 2 + chapter / 2;
+            // The chest level: the boss arena, held to the middle of its block so the chests stay in reach:
+            // two guards, a beat guard from the second block on, and a soldier in the first and the third
+            // block's arenas (the later ones have the laser door to mind instead, and the last the helicopter's
+            // light as well: over the fourth block's arena its sweep caught a careful player at the same spot
+            // on almost every seed).
+            int guards = 2;
             int bounce = chapter >= 1 ? 1 : 0;
-            int normal = 1 + chapter / 3;
+            int normal = chapter is 0 or 2 ? 1 : 0;
             return new LevelPlan(id, 16, 38 + (chapter >= 2 ? 2 : 0), EntityTemplates.GroundTiles, EntityTemplates.GroundAsphalt,
-                normal, guards, bounce, 0, 10 + chapter * 10, chapter >= 2 ? 1 : 0, chapter >= 3 ? 1 : 0);
+                normal, guards, bounce, 0, 10 + chapter * 10, chapter >= 2 ? 1 : 0, chapter >= 4 ? 1 : 0);
         }
 
-        // Within a block the count and the skill climb with the level's place; each block starts a little
-        // above the last one's start and below its end.
-        int count = id <= 8 ? 3 : 3 + (chapter + 1) / 2 + place / (chapter >= 3 ? 3 : 4);
-        int g = id >= 5 ? Math.Min(2, 1 + chapter / 2) : 0;
+        // Within a block the count of seeing enemies and the skill climb with the level's place; each block
+        // starts low again. Every seeing enemy more costs a careful player far more than the one before
+        // (a kill heard nearby brings the rest), so the counts stay small and the later blocks add gold
+        // carriers, who never look, to the crowd.
+        // The lesson's two soldiers are laid by hand (Tutorial).
+        int seeing = id == 1 ? 2 : id <= 8 ? 3 : chapter switch { 1 or 2 => place < 4 ? 3 : 4, 3 => 4, _ => place < 4 ? 4 : 5 };
+        int g = id >= 5 ? (seeing >= 5 ? 2 : 1) : 0;
         int b = id >= 12 ? 1 : 0;
-        int gb = id >= 22 ? 1 : 0;
-        int n = Math.Max(1, count - g - b - gb);
+        int gb = id < 22 ? 0 : chapter == 2 || (chapter == 3 && place < 4) ? 1 : 2;
+        int n = Math.Max(1, seeing - g - b);
         // Wide maps leave room to go round a cone; the narrow ones of old were lost far more often.
         int width = 14;
         int height = 20 + (int)(id * 0.34f) / 2 * 2;
@@ -68,16 +75,29 @@ static class Levels
 
     /// <summary>
     /// The layout kept for each level, by the number of its draw (0 where not listed): of each level's first
-    /// three draws, the one the bot won most often on the seeds of tools/difficulty.sh.
+    /// eight draws (sixteen for 15, 41 and 42), the one the bot won most often when it played that level
+    /// alone, three attempts on each of the seeds 101 to 110 (not the seeds of tools/difficulty.sh). The chest
+    /// levels and level 41 were chosen again on a save that had played the campaign through (the banner up,
+    /// as it is in a run of all the levels), seeds 201 to 230: draws that did well on a fresh save lost
+    /// there, where the banner narrows the view.
     /// </summary>
     static readonly Dictionary<int, int> variants = new()
     {
-        [2] = 2, [5] = 2, [6] = 1, [7] = 1, [8] = 2, [12] = 1, [13] = 5, [15] = 3, [16] = 2, [17] = 1,
-        [18] = 4, [19] = 2, [21] = 1, [23] = 1, [24] = 5, [25] = 4, [26] = 4, [28] = 2, [29] = 5, [32] = 1,
-        [33] = 1, [34] = 1, [36] = 4, [37] = 2, [38] = 3, [39] = 5, [43] = 2, [44] = 1, [45] = 3, [46] = 5,
+        [2] = 4, [3] = 2, [4] = 5, [5] = 6, [6] = 6, [7] = 2, [8] = 6, [12] = 3, [13] = 3, [15] = 10, [16] = 7,
+        [17] = 4, [18] = 1, [19] = 5, [21] = 2, [22] = 1, [26] = 3, [28] = 7, [31] = 3, [32] = 7, [33] = 4, [34] = 1,
+        [36] = 2, [37] = 3, [38] = 7, [39] = 1, [41] = 12, [42] = 10, [43] = 5, [44] = 1, [45] = 6, [46] = 1,
+        [47] = 2, [48] = 2, [49] = 7,
     };
 
     public static int Variant(int id) => variants.TryGetValue(id, out int v) ? v : 0;
+
+    /// <summary>Most a guard is turned from facing straight away from its room's way in, in steps of 15 degrees.</summary>
+    const int GuardTurn = 4;
+    /// <summary>
+    /// Widest gap kept between two seeing enemies: about the reach at which a kill alerts the others, so one
+    /// taken down is mostly heard by nobody else and a level is not lost to the whole crowd at once.
+    /// </summary>
+    const float Spacing = 8f;
 
     public static MapData Build(LevelPlan plan, int seed)
     {
@@ -244,13 +264,17 @@ static class Levels
         var solids = lb.map.listObstacleData.Where(o => EntityTemplates.Get(o.index).blocksWalking).Select(Footprint.Of).ToArray();
         var lasers = lb.map.listObstacleData.Where(o => o.index == EntityTemplates.LaserDoor).Select(Footprint.Of).ToArray();
         bool CrossesLaser(Vector2 p, Vector2 d, float a, float b) => lasers.Any(f => f.Ray(p, d) < a || f.Ray(p, -d) < b);
-        var taken = new List<Vector2>();
+        // Where the enemies placed so far stand, and whether each can see.
+        var taken = new List<(Vector2 p, bool sees)>();
+        float gap = 2.5f;
 
         float Clearance(Vector2 p) => solids.Length == 0 ? 99 : solids.Min(f => f.Distance(p));
         var opening = Opening.Of(lb.map, grid);
-        bool Good(Vector2 p, float minSpawn) =>
+        // Two enemies that can see keep the gap between them, so that a kill in one's reach is mostly heard by
+        // nobody else; every enemy keeps 2.5 units from the next.
+        bool Good(Vector2 p, float minSpawn, bool sees = true) =>
             grid.IsReached(p) && grid.IsWalkable(p) && Clearance(p) >= 0.9f && Vector2.Distance(p, spawn) >= minSpawn
-            && taken.All(t => Vector2.Distance(t, p) >= 2.5f);
+            && taken.All(t => Vector2.Distance(t.p, p) >= (sees && t.sees ? gap : 2.5f));
         float? Ray(Vector2 p, Vector2 d) => solids.Select(f => f.Ray(p, d)).Where(t => t != null).Min();
 
         var cells = new List<(Vector2 p, Room r)>();
@@ -263,7 +287,7 @@ static class Levels
 
         void Add(EnemyType type, Vector2 p, float heading)
         {
-            taken.Add(p);
+            taken.Add((p, type != EnemyType.GoldBonus));
             lb.map.listEnemyData.Add(new EnemyData { id = EnemyTemplates.IdOf(type), position = new Vector3(p.X, 0, p.Y), rotation = heading });
         }
 
@@ -274,80 +298,92 @@ static class Levels
             return (MathF.Round(h / 15f) * 15f + 360f) % 360f;
         }
 
-        // The doorway of its room that a guard watches, or the room's middle.
-        Vector2 Watch(Vector2 p, Room r)
+        // A guard keeps watch over its room with its back to the way in, turned a little to one side: whoever
+        // comes through the door sees it side-on or from behind, and has to find the blind side of its cone.
+        var fromSpawn = Opening.WalkFrom(grid, spawn);
+        float Heading(Vector2 p, Room r)
         {
             var inRoom = lb.doors.Where(d => d.cx >= r.x0 && d.cx <= r.x1 && d.cz >= r.z0 && d.cz <= r.z1).ToList();
-            if (inRoom.Count == 0) return r.centre;
-            var door = inRoom.OrderBy(d => Vector2.Distance(new Vector2(d.cx, d.cz), p)).First();
-            return new Vector2(door.cx, door.cz);
+            var entry = inRoom.Count == 0 ? r.centre
+                : inRoom.Select(d => new Vector2(d.cx, d.cz)).OrderBy(fromSpawn).First();
+            var away = p + (p - entry);
+            if (Vector2.DistanceSquared(p, entry) < 0.01f) away = p + Vector2.UnitY;
+            int turn = GuardTurn;
+            return (Towards(p, away) + rng.Next(-turn, turn + 1) * 15f + 360f) % 360f;
         }
 
-        // Beat guards walk the length of a corridor, from wall to wall; one to a room, so two beats never share a line.
-        var beatRooms = new HashSet<Room>();
-        for (int n = 0; n < plan.guardBounce; n++)
+        // The widest gap that still seats everyone: a unit narrower at each retry, down to the least.
+        for (gap = Spacing; ; gap -= 1f)
         {
-            var pick = cells.Where(c => !beatRooms.Contains(c.r) && Good(c.p, minSpawn)).Select(c =>
+            lb.map.listEnemyData.Clear();
+            taken.Clear();
+            // Beat guards walk the length of a corridor, from wall to wall; one to a room, so two beats never share a line.
+            var beatRooms = new HashSet<Room>();
+            for (int n = 0; n < plan.guardBounce; n++)
             {
-                float best = -1, heading = 0;
-                foreach (float h in new[] { 0f, 90f })
+                var pick = cells.Where(c => !beatRooms.Contains(c.r) && Good(c.p, minSpawn)).Select(c =>
                 {
-                    var f = Footprint.Forward(h);
-                    float a = Ray(c.p, f) ?? 0, b = Ray(c.p, -f) ?? 0;
-                    float len = a >= 2 && b >= 2 && !CrossesLaser(c.p, f, a, b) ? a + b : -1;
-                    if (c.r.corridor) len += 6;
-                    if (len > best) { best = len; heading = rng.Next(2) == 0 ? h : h + 180; }
-                }
-                return (c.p, c.r, best, heading);
-            }).Where(c => c.best >= 6).OrderByDescending(c => c.best + rng.NextDouble() * 4).FirstOrDefault();
-            if (pick.best > 0) { Add(EnemyType.GuardBounce, pick.p, pick.heading); beatRooms.Add(pick.r); }
-        }
+                    float best = -1, heading = 0;
+                    foreach (float h in new[] { 0f, 90f })
+                    {
+                        var f = Footprint.Forward(h);
+                        float a = Ray(c.p, f) ?? 0, b = Ray(c.p, -f) ?? 0;
+                        float len = a >= 2 && b >= 2 && !CrossesLaser(c.p, f, a, b) ? a + b : -1;
+                        if (c.r.corridor) len += 6;
+                        if (len > best) { best = len; heading = rng.Next(2) == 0 ? h : h + 180; }
+                    }
+                    return (c.p, c.r, best, heading);
+                }).Where(c => c.best >= 6).OrderByDescending(c => c.best + rng.NextDouble() * 4).FirstOrDefault();
+                if (pick.best > 0) { Add(EnemyType.GuardBounce, pick.p, pick.heading); beatRooms.Add(pick.r); }
+            }
 
-        foreach (var s in lb.spots.Where(s => s.guard).OrderBy(_ => rng.Next()))
-        {
-            if (lb.map.listEnemyData.Count(e => e.id == (int)EnemyType.Guard) >= plan.guard) break;
-            if (Good(s.position, minSpawn)) Add(EnemyType.Guard, s.position, Towards(s.position, Watch(s.position, s.room)));
-        }
-        foreach (var c in cells)
-        {
-            if (lb.map.listEnemyData.Count(e => e.id == (int)EnemyType.Guard) >= plan.guard) break;
-            if (!c.r.corridor && Good(c.p, minSpawn)) Add(EnemyType.Guard, c.p, Towards(c.p, Watch(c.p, c.r)));
-        }
+            foreach (var s in lb.spots.Where(s => s.guard).OrderBy(_ => rng.Next()))
+            {
+                if (lb.map.listEnemyData.Count(e => e.id == (int)EnemyType.Guard) >= plan.guard) break;
+                if (Good(s.position, minSpawn)) Add(EnemyType.Guard, s.position, Heading(s.position, s.room));
+            }
+            foreach (var c in cells)
+            {
+                if (lb.map.listEnemyData.Count(e => e.id == (int)EnemyType.Guard) >= plan.guard) break;
+                if (!c.r.corridor && Good(c.p, minSpawn)) Add(EnemyType.Guard, c.p, Heading(c.p, c.r));
+            }
 
-        int normals = 0;
-        foreach (var s in lb.spots.Where(s => !s.guard).OrderBy(_ => rng.Next()))
-        {
-            if (normals >= plan.normal) break;
-            if (Good(s.position, minSpawn)) { Add(EnemyType.Normal, s.position, rng.Next(8) * 45); normals++; }
-        }
-        foreach (var c in cells)
-        {
-            if (normals >= plan.normal) break;
-            if (Good(c.p, minSpawn)) { Add(EnemyType.Normal, c.p, rng.Next(8) * 45); normals++; }
-        }
+            int normals = 0;
+            foreach (var s in lb.spots.Where(s => !s.guard).OrderBy(_ => rng.Next()))
+            {
+                if (normals >= plan.normal) break;
+                if (Good(s.position, minSpawn)) { Add(EnemyType.Normal, s.position, rng.Next(8) * 45); normals++; }
+            }
+            foreach (var c in cells)
+            {
+                if (normals >= plan.normal) break;
+                if (Good(c.p, minSpawn)) { Add(EnemyType.Normal, c.p, rng.Next(8) * 45); normals++; }
+            }
 
-        // Whoever could see the character before the player has had a moment moves to another cell.
-        for (int k = 0; k < lb.map.listEnemyData.Count; k++)
-        {
-            var e = lb.map.listEnemyData[k];
-            var type = EnemyTemplates.TypeOf(e.id);
-            var at = new Vector2(e.position.X, e.position.Z);
-            // A beat guard's spot was picked for the walls at both ends of its beat; it is not moved.
-            if (opening.Fair(at, type) || type == EnemyType.GuardBounce) continue;
-            taken.Remove(at);
-            var move = cells.FirstOrDefault(c => (type != EnemyType.Guard || !c.r.corridor) && Good(c.p, minSpawn) && opening.Fair(c.p, type));
-            if (move.r == null) { taken.Add(at); continue; } // nowhere fair: the acceptance check turns the layout down
-            taken.Add(move.p);
-            float heading = type == EnemyType.Guard ? Towards(move.p, Watch(move.p, move.r)) : e.rotation;
-            e.position = new Vector3(move.p.X, 0, move.p.Y);
-            e.rotation = heading;
+            // Whoever could see the character before the player has had a moment moves to another cell.
+            for (int k = 0; k < lb.map.listEnemyData.Count; k++)
+            {
+                var e = lb.map.listEnemyData[k];
+                var type = EnemyTemplates.TypeOf(e.id);
+                var at = new Vector2(e.position.X, e.position.Z);
+                // A beat guard's spot was picked for the walls at both ends of its beat; it is not moved.
+                if (opening.Fair(at, type) || type == EnemyType.GuardBounce) continue;
+                taken.Remove((at, true));
+                var move = cells.FirstOrDefault(c => (type != EnemyType.Guard || !c.r.corridor) && Good(c.p, minSpawn) && opening.Fair(c.p, type));
+                if (move.r == null) { taken.Add((at, true)); continue; } // nowhere fair: the acceptance check turns the layout down
+                taken.Add((move.p, true));
+                float heading = type == EnemyType.Guard ? Heading(move.p, move.r) : e.rotation;
+                e.position = new Vector3(move.p.X, 0, move.p.Y);
+                e.rotation = heading;
+            }
+            if (lb.map.listEnemyData.Count >= plan.enemies - plan.goldBonus || gap <= 2.5f) break;
         }
 
         int gold = 0;
         foreach (var c in cells)
         {
             if (gold >= plan.goldBonus) break;
-            if (Good(c.p, minSpawn - 2)) { Add(EnemyType.GoldBonus, c.p, rng.Next(8) * 45); gold++; }
+            if (Good(c.p, minSpawn - 2, sees: false)) { Add(EnemyType.GoldBonus, c.p, rng.Next(8) * 45); gold++; }
         }
     }
 

@@ -29,17 +29,17 @@ sealed class Opening
     readonly float[] approach;
     readonly Vector2[] firstWalk;
     readonly Footprint[] blockers;
-    // The camera catches up with the character over the first moments: the view as it starts and as it settles.
-    readonly OpeningView starting, settled;
+    // The camera catches up with the character over the first moments: the view as it starts and as it
+    // settles, each without and with the banner along the bottom.
+    readonly OpeningView[] views;
 
-    Opening(WalkGrid grid, float[] approach, Vector2[] firstWalk, Footprint[] blockers, OpeningView starting, OpeningView settled)
+    Opening(WalkGrid grid, float[] approach, Vector2[] firstWalk, Footprint[] blockers, OpeningView[] views)
     {
         this.grid = grid;
         this.approach = approach;
         this.firstWalk = firstWalk;
         this.blockers = blockers;
-        this.starting = starting;
-        this.settled = settled;
+        this.views = views;
     }
 
     /// <summary>
@@ -70,20 +70,53 @@ sealed class Opening
             }
         Spread(grid, dist, queue, float.PositiveInfinity);
         // The first walk: every spot of a one-unit lattice the character reaches within FirstWalk of the spawn.
-        var fromSpawn = new float[nx * nz];
-        Array.Fill(fromSpawn, float.PositiveInfinity);
-        int si = Math.Clamp((int)(spawn.X / WalkGrid.CellSize), 0, nx - 1), sj = Math.Clamp((int)(spawn.Y / WalkGrid.CellSize), 0, nz - 1);
-        fromSpawn[sj * nx + si] = 0f;
-        queue.Enqueue(sj * nx + si, 0f);
-        Spread(grid, fromSpawn, queue, FirstWalk);
+        var fromSpawn = Distances(grid, spawn, FirstWalk);
         int step = (int)MathF.Round(1f / WalkGrid.CellSize);
         var walk = new List<Vector2>();
         for (int j = 0; j < nz; j += step)
             for (int i = 0; i < nx; i += step)
                 if (fromSpawn[j * nx + i] <= FirstWalk) walk.Add(Centre(i, j));
-        var settledView = OpeningView.Of(map.width, spawn);
-        var startingView = OpeningView.Of(map.width, spawn with { Y = float.NegativeInfinity });
-        return new Opening(grid, dist, walk.ToArray(), blockers, startingView, settledView);
+        var views = new List<OpeningView>();
+        foreach (float banner in new[] { 0f, OpeningView.BannerShare })
+        {
+            views.Add(OpeningView.Of(map.width, spawn with { Y = float.NegativeInfinity }, bannerShare: banner));
+            views.Add(OpeningView.Of(map.width, spawn, bannerShare: banner));
+        }
+        return new Opening(grid, dist, walk.ToArray(), blockers, views.ToArray());
+    }
+
+    /// <summary>Walking distance over the grid from <paramref name="from"/> to every cell (infinite where it is cut off).</summary>
+    public static Func<Vector2, float> WalkFrom(WalkGrid grid, Vector2 from)
+    {
+        int nx = grid.CellsX, nz = grid.CellsZ;
+        var dist = Distances(grid, from, float.PositiveInfinity);
+        return p =>
+        {
+            int i = Math.Clamp((int)(p.X / WalkGrid.CellSize), 0, nx - 1), j = Math.Clamp((int)(p.Y / WalkGrid.CellSize), 0, nz - 1);
+            // A doorway's centre sits on the wall line, where the grid may be blocked: take the nearest open cell round it.
+            float best = dist[j * nx + i];
+            for (int dj = -2; dj <= 2; dj++)
+                for (int di = -2; di <= 2; di++)
+                {
+                    int a = i + di, b = j + dj;
+                    if (a >= 0 && b >= 0 && a < nx && b < nz) best = MathF.Min(best, dist[b * nx + a]);
+                }
+            return best;
+        };
+    }
+
+    /// <summary>Walking distances from the cell of <paramref name="from"/> to every cell, up to <paramref name="limit"/>.</summary>
+    static float[] Distances(WalkGrid grid, Vector2 from, float limit)
+    {
+        int nx = grid.CellsX, nz = grid.CellsZ;
+        var dist = new float[nx * nz];
+        Array.Fill(dist, float.PositiveInfinity);
+        var queue = new PriorityQueue<int, float>();
+        int si = Math.Clamp((int)(from.X / WalkGrid.CellSize), 0, nx - 1), sj = Math.Clamp((int)(from.Y / WalkGrid.CellSize), 0, nz - 1);
+        dist[sj * nx + si] = 0f;
+        queue.Enqueue(sj * nx + si, 0f);
+        Spread(grid, dist, queue, limit);
+        return dist;
     }
 
     /// <summary>Walking distances from the cells queued, over the eight neighbours of each cell (Dijkstra), up to <paramref name="limit"/>.</summary>
@@ -127,15 +160,14 @@ sealed class Opening
     }
 
     /// <summary>
-    /// The fair first look: an enemy that shows at the start shows whole, clear of the HUD's top bar, in the
-    /// view as the camera starts and as it settles; one that could see the character's first walk shows so.
-    /// Others may start off screen.
+    /// The fair first look: an enemy that shows at the start shows whole, clear of the HUD's top bar and of
+    /// the banner, in the view as the camera starts and as it settles; one that could see the character's
+    /// first walk shows so. Others may start off screen.
     /// </summary>
     public bool FirstLook(Vector2 p)
     {
-        bool safe = starting.InSafeArea(p, BodyRadius) && settled.InSafeArea(p, BodyRadius);
-        if (safe) return true;
-        if (starting.Shows(p, BodyRadius) || settled.Shows(p, BodyRadius)) return false;
+        if (views.All(v => v.InSafeArea(p, BodyRadius))) return true;
+        if (views.Any(v => v.Shows(p, BodyRadius))) return false;
         return !Threatens(p);
     }
 

@@ -224,6 +224,7 @@ public sealed class AutoplayBot : ITouchSource
             gm = engine.Scenes.FindObjectOfType<GameManager>();
             ui = engine.Scenes.FindObjectOfType<UIManager>();
             sight.Clear();
+            traceHp = 100;
             tactics.Reset();
             Forget();
             inAttempt = resultTaken = revivePressed = wasDead = skipping = false;
@@ -294,6 +295,15 @@ public sealed class AutoplayBot : ITouchSource
 
         var player = gm.player;
         if (player == null) return;
+        if (trace)
+        {
+            bool spotted = false;
+            foreach (var e in sight.alive) if (e.state == Enemy.State.Attacking) spotted = true;
+            if (spotted && !traceSpotted) TraceHit(player, "SEEN");
+            traceSpotted = spotted;
+        }
+        if (trace && player.playerHealth != null && player.playerHealth.health < traceHp) TraceHit(player, "HIT");
+        if (player.playerHealth != null) traceHp = player.playerHealth.health;
         bool dead = player.playerHealth != null && player.playerHealth.health <= 0;
         if (dead && !wasDead && current != null) current.deaths++;
         wasDead = dead;
@@ -309,6 +319,23 @@ public sealed class AutoplayBot : ITouchSource
         pendingIn = reaction;
         if (order.enemy != null) { pending = Aim.Enemy; pendingEnemy = order.enemy; }
         else { pending = Aim.Ground; pendingWorld = order.world; }
+    }
+
+    int traceHp = 100;
+    bool traceSpotted;
+    void TraceHit(Game.Player player, string what)
+    {
+        var p = player.transform.position;
+        var sb = new System.Text.StringBuilder();
+        sb.Append(string.Create(CultureInfo.InvariantCulture, $"bot {what} hp={player.playerHealth!.health} mode={tactics.mode} sinceKill={tactics.secondsSinceKill:0.0} alive={sight.alive.Count} p=({p.X:0.0},{p.Z:0.0}) v={player.navMeshAgent?.velocity.Length():0.0}"));
+        foreach (var e in sight.alive)
+        {
+            float d = Vector3.Distance(e.transform.position, p);
+            if (d > 12) continue;
+            var c = e.perspective?.fieldOfView;
+            sb.Append(string.Create(CultureInfo.InvariantCulture, $" | {e.name} {e.state} d={d:0.0} hit={c?.isHitPlayer} range={c?.viewDistance:0.0} v={e.navMeshAgent?.velocity.Length():0.0}"));
+        }
+        Log.Info(sb.ToString());
     }
 
     void BeginAttempt()

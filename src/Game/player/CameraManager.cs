@@ -64,6 +64,13 @@ public sealed class CameraManager : Component
     /// <summary>The ground patch the view covers, relative to the camera; valid once <see cref="hasFootprint"/>.</summary>
     public ViewFootprint footprint;
     public bool hasFootprint;
+    /// <summary>
+    /// Share of the view's height covered at the bottom by the banner (0 while none shows); with the HUD's top
+    /// bar it bounds the safe area the character is framed in. Read from the banner every frame.
+    /// </summary>
+    public float safeBottomShare;
+    // z of the ground under the safe area's bottom and top rows, relative to the camera, for the share measured.
+    float safeNearZ, safeFarZ, measuredBottomShare = float.NaN;
     float boundsMapWidth, boundsMapHeight;
     int boundsPixelWidth, boundsPixelHeight;
 
@@ -94,13 +101,28 @@ public sealed class CameraManager : Component
         boundsPixelHeight = mainCamera.pixelHeight;
         bottomLeftScreenBound = new Vector2(-viewMargin - footprint.widestLeft, -viewMargin - footprint.nearZ);
         topRightScreenBound = new Vector2(width + viewMargin - footprint.widestRight, height + viewMargin - footprint.farZ);
+        MeasureSafeRows();
+    }
+
+    /// <summary>Where the ground meets the safe area's bottom row (over the banner) and top row (under the HUD's bar).</summary>
+    void MeasureSafeRows()
+    {
+        if (mainCamera == null) return;
+        var eye = mainCamera.transform.position;
+        mainCamera.ViewportToPlanePoint(new Vector2(0.5f, safeBottomShare), groundY, out var near);
+        mainCamera.ViewportToPlanePoint(new Vector2(0.5f, 1f - OpeningView.HudTopShare), groundY, out var far);
+        safeNearZ = near.Z - eye.Z;
+        safeFarZ = far.Z - eye.Z;
+        measuredBottomShare = safeBottomShare;
     }
 
     /// <summary>
     /// Where the camera heads when it wants to be at <paramref name="desired"/> while following a character
     /// at <paramref name="target"/>: x and z clamped to the bounds (x centred on a map narrower than the
-    /// view); then, as the near rows of the view are narrower than the far row the x bounds were made for,
-    /// x gives way just as far as keeps the character inside its row of the view.
+    /// view); then z gives way as far as keeps the character whole inside the safe area, clear of the HUD's
+    /// bar and of the banner, even where that shows a little more ground beyond the map's near or far edge;
+    /// last, as the near rows of the view are narrower than the far row the x bounds were made for, x gives
+    /// way just as far as keeps the character inside its row of the view.
     /// </summary>
     public Vector3 FollowGoal(Vector3 desired, Vector3 target)
     {
@@ -113,6 +135,8 @@ public sealed class CameraManager : Component
             : desired.Z;
         if (hasFootprint)
         {
+            if (measuredBottomShare != safeBottomShare) MeasureSafeRows();
+            z = OpeningView.SafeCameraZ(z, target.Z, safeNearZ, safeFarZ);
             footprint.Row(target.Z - z, out float left, out float right);
             float lo = target.X - right + characterMargin, hi = target.X - left - characterMargin;
             if (lo <= hi) x = Math.Clamp(x, lo, hi);
@@ -165,6 +189,7 @@ public sealed class CameraManager : Component
         // A window of another shape sees another patch of ground.
         if (hasFootprint && (mainCamera.pixelWidth != boundsPixelWidth || mainCamera.pixelHeight != boundsPixelHeight))
             ComputeBounds(boundsMapWidth, boundsMapHeight);
+        safeBottomShare = mainCamera.pixelHeight > 0 ? Math.Clamp(Services.BannerSpace.ScreenPixels() / mainCamera.pixelHeight, 0f, 0.5f) : 0f;
         var target = currentCamView.target.position;
         var goal = FollowGoal(target + offsetCamWithTarget, target);
         var cam = mainCamera.transform;

@@ -68,9 +68,15 @@ public class CameraTests
         var nearLeft = Ground(cam, 0, 0); var nearRight = Ground(cam, 1, 0);
         var farLeft = Ground(cam, 0, 1); var farRight = Ground(cam, 1, 1);
         float m = CameraManager.viewMargin;
-        // Near and far edges: never more than the margin past the map's ends.
+        // Near and far edges: never more than the margin past the map's ends, unless the view gives way just as
+        // far as keeps the character's head below the HUD's bar.
         Assert.InRange(nearLeft.Z, -m - Eps, h);
-        Assert.InRange(farLeft.Z, 0, h + m + Eps);
+        Assert.True(farLeft.Z >= 0);
+        if (farLeft.Z > h + m + Eps)
+        {
+            float head = cam.WorldToScreenPoint(character + new Vector3(0, OpeningView.BodyHeight, OpeningView.CharacterRadius)).Y;
+            Assert.InRange(head, cam.pixelHeight * (1f - OpeningView.HudTopShare) - 1f, cam.pixelHeight * (1f - OpeningView.HudTopShare) + 1f);
+        }
 
         // The character stands inside the view, its feet clear of the side edges.
         var v = cam.WorldToViewportPoint(character);

@@ -10,7 +10,9 @@ sealed class FakeAdService : IAdMediationService
     public bool? lastPause;
 
     public bool isInitialized { get; private set; }
-    public float bannerHeightFraction => 0f;
+    /// <summary>Share of the screen's height the banner covers while it shows; none by default.</summary>
+    public float bannerShare;
+    public float bannerHeightFraction => bannerShare;
     public void Init(string appKey) => isInitialized = true;
     public void OnApplicationPause(bool isPaused) => lastPause = isPaused;
     public bool IsRewardedVideoAvailable() => rewardedReady;
