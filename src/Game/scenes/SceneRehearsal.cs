@@ -13,7 +13,7 @@ namespace Shadowstrike.Game.Scenes;
 /// loading and compiling the builders' code and for the templates' shared materials, textures and
 /// meshes, about three quarters of that build, and the frame that swaps the scene in would otherwise pay
 /// it. The rehearsal also lays out the level that is to be played and builds its navigation mesh, which
-/// that level's start then takes as built (<see cref="NavigationModule.KeepFrom"/>).
+/// that level's start then takes as built (<see cref="NavigationModule.HandOver"/>).
 /// <para>
 /// Nothing built here wakes (the build scope is never closed), so no component runs, no service, sound or
 /// save is touched and nothing is logged; draws of the random source come from this thread's own. The
@@ -80,7 +80,7 @@ public sealed class SceneRehearsal
     {
         thread.Join();
         if (failure != null) Log.Warning($"The game scene could not be built ahead ({failure.GetType().Name}: {failure.Message}); it is built in full at the swap");
-        else if (navigation != null) NavigationModule.Of(engine).KeepFrom(navigation);
+        else if (navigation != null) NavigationModule.HandOver(engine, navigation);
         navigation = null;
     }
 }

@@ -19,7 +19,34 @@ public sealed class NavigationModule : IEngineModule
 
     /// <summary>The module of <paramref name="engine"/>, added on first use.</summary>
     public static NavigationModule Of(Engine engine)
-        => engine.GetModule<NavigationModule>() ?? engine.AddModule(new NavigationModule(engine));
+    {
+        var module = engine.GetModule<NavigationModule>();
+        if (module != null) return module;
+        module = engine.AddModule(new NavigationModule(engine));
+        lock (handedOver)
+            if (handedOver.TryGetValue(engine, out var other))
+            {
+                handedOver.Remove(engine);
+                module.KeepFrom(other);
+            }
+        return module;
+    }
+
+    // Meshes handed to an engine that has no navigation yet, taken when its module is made.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, NavigationModule> handedOver = new();
+
+    /// <summary>
+    /// As <see cref="KeepFrom"/>, for <paramref name="engine"/>'s module, without making the module before the
+    /// engine's own first use does. An engine runs its modules in the order they were made, so a module made
+    /// early here would step the agents at another point of the frame than in a run without the hand-over,
+    /// and a seeded game (a replay) would play differently.
+    /// </summary>
+    public static void HandOver(Engine engine, NavigationModule other)
+    {
+        var module = engine.GetModule<NavigationModule>();
+        if (module != null) { module.KeepFrom(other); return; }
+        lock (handedOver) handedOver.AddOrUpdate(engine, other);
+    }
 
     /// <summary>Replaces the mesh at once; agents put themselves back on the new one and re-plan.</summary>
     public void SetNavMesh(NavMeshData? data)

@@ -41,6 +41,33 @@ public class SceneRehearsalTests
         Assert.True(built!.triangleCount > 0);
     }
 
+    /// <summary>The engine's modules in the order it runs them.</summary>
+    static string[] Modules(Shadowstrike.Platform.Engine engine) =>
+        ((System.Collections.IEnumerable)typeof(Shadowstrike.Platform.Engine)
+            .GetField("modules", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .GetValue(engine)!).Cast<object>().Select(m => m.GetType().Name).ToArray();
+
+    [Fact]
+    public void Taking_the_mesh_built_ahead_leaves_the_engine_running_its_modules_in_the_same_order()
+    {
+        // The order decides, within a frame, whether the agents step before or after the tweens and the
+        // rest: a window run (which builds ahead) must play as its headless replay (which does not).
+        const int level = 14;
+        var plain = Started(new GameWorld(() => PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, level)));
+        var ahead = SceneRehearsal.Start(GameWorld.Content, level);
+        ahead.Wait();
+        var built = ahead.builtNavigation?.navMesh;
+        // As the window does: taken at the swap, before the game scene is built.
+        var w = new GameWorld(() =>
+        {
+            PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, level);
+            ahead.Join(Shadowstrike.Platform.Engine.Current);
+        });
+        Started(w);
+        Assert.Same(built, NavMesh.data);
+        Assert.Equal(Modules(plain.host.engine), Modules(w.host.engine));
+    }
+
     [Fact]
     public void Another_level_is_built_at_its_start_as_before()
     {
