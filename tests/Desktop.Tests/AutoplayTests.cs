@@ -71,12 +71,12 @@ public class AutoplayTests
     [Fact]
     public void A_level_lost_on_every_attempt_is_skipped_by_its_advert_and_the_run_ends_after_the_last()
     {
-        // With this seed levels 13 and 14 are each lost twice. Level 13's loss is followed by an interstitial
+        // With seed 1 levels 13 and 14 are each lost twice. Level 13's loss is followed by an interstitial
         // the bot closes; it then takes SKIP LEVEL and watches that advert through, so the game itself moves
         // it on to level 14; after level 14 the run ends by itself.
         string dir = Game.TempDir();
         string stats = Path.Combine(dir, "stats.json");
-        var r = Game.Run($"--autoplay --levels 13-14 --attempts 2 --headless --seed 2 {FrameCap} --data-dir {dir} --stats {stats}", timeoutSeconds: 90);
+        var r = Game.Run($"--autoplay --levels 13-14 --attempts 2 --headless --seed 1 {FrameCap} --data-dir {dir} --stats {stats}", timeoutSeconds: 90);
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
         using var doc = JsonDocument.Parse(File.ReadAllText(stats));
         var bot = doc.RootElement.GetProperty("autoplay");
@@ -102,7 +102,7 @@ public class AutoplayTests
     [Fact]
     public void With_revive_yes_the_bot_watches_the_revive_advert_to_its_end()
     {
-        // The same seed: each level's first death is revived by a watched advert, and both are then won.
+        // With seed 2 each level's first death is revived by a watched advert, and both are then won.
         string dir = Game.TempDir();
         string stats = Path.Combine(dir, "stats.json");
         var r = Game.Run($"--autoplay --levels 13-14 --autoplay-revive yes --headless --seed 2 {FrameCap} --data-dir {dir} --stats {stats}", timeoutSeconds: 90);
