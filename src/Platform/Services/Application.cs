@@ -39,7 +39,28 @@ public static class Application
     /// <summary>Ends the application at the end of the frame (the host decides how).</summary>
     public static Action quit = () => Diagnostics.Log.Info("Quit requested");
 
-    public static void Quit() => quit();
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, Action> quitOf = new();
+
+    /// <summary>
+    /// A quit asked while <paramref name="engine"/> is the thread's engine goes to <paramref name="handler"/>
+    /// instead of <see cref="quit"/> (null gives it back): of several games in one process (the tests), each
+    /// hears only its own.
+    /// </summary>
+    public static void QuitFor(Engine engine, Action? handler)
+    {
+        lock (quitOf)
+        {
+            if (handler == null) quitOf.Remove(engine);
+            else quitOf.AddOrUpdate(engine, handler);
+        }
+    }
+
+    public static void Quit()
+    {
+        Action? own = null;
+        if (Engine.HasCurrent) lock (quitOf) quitOf.TryGetValue(Engine.Current, out own);
+        (own ?? quit)();
+    }
 }
 
 /// <summary>The game view's size in pixels and the display density.</summary>

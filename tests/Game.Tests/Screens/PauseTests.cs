@@ -31,14 +31,15 @@ public class PauseTests
         w.host.Step();
     }
 
-    /// <summary>Counts quits asked of the application while <paramref name="act"/> runs.</summary>
+    /// <summary>Counts quits the thread's game asks of the application while <paramref name="act"/> runs
+    /// (the games of tests running beside it have theirs counted apart).</summary>
     internal static int Quits(Action act)
     {
         int quits = 0;
-        var before = Platform.Services.Application.quit;
-        Platform.Services.Application.quit = () => quits++;
+        var engine = Platform.Engine.Current;
+        Platform.Services.Application.QuitFor(engine, () => quits++);
         try { act(); }
-        finally { Platform.Services.Application.quit = before; }
+        finally { Platform.Services.Application.QuitFor(engine, null); }
         return quits;
     }
 
