@@ -82,12 +82,17 @@ public sealed class GameSounds
         var recipes = EffectRecipes();
         var effects = new AudioClip[EffectCount];
         var music = new AudioClip[MusicCount];
-        // The recipes are independent, so they are built side by side; the music loops are the long ones.
-        Parallel.For(0, EffectCount + MusicCount, i =>
+        // The music loops are the long ones and the big ones (megabytes of working buffers each): one worker
+        // renders them one after the other through the same buffers, longest first, while the effects,
+        // independent and small, are built side by side.
+        var loops = Task.Run(() =>
         {
-            if (i < EffectCount) effects[i] = recipes[i]();
-            else music[i - EffectCount] = i - EffectCount == LobbyMusic ? BuildLobbyMusic() : BuildLevelMusic();
+            var scratch = new RenderScratch();
+            music[LobbyMusic] = BuildLobbyMusic(scratch);
+            music[LevelMusic] = BuildLevelMusic(scratch);
         });
+        Parallel.For(0, EffectCount, i => effects[i] = recipes[i]());
+        loops.Wait();
         return new GameSounds(effects, music, watch.Elapsed.TotalMilliseconds);
     }
 
@@ -384,7 +389,7 @@ public sealed class GameSounds
     static string Hold(string chord) => chord + string.Concat(Enumerable.Repeat(" -", 15));
 
     // The lobby: relaxed, warm and unhurried; soft pad, round bass, a gentle lead and brushed drums.
-    static AudioClip BuildLobbyMusic()
+    static AudioClip BuildLobbyMusic(RenderScratch scratch)
     {
         var pad = Instrument.Pitched(
             T(Waveform.Triangle, 1f, 0, new Envelope(0.25f, 0.4f, 0.7f, 0.8f), 0.16f).Low(1800),
@@ -419,12 +424,12 @@ public sealed class GameSounds
             .Track(kick, "x . . . . . . . x . . o . . . .")
             .Track(snap, ". . . . x . . . . . . . x . . o")
             .Track(hat, "o . o . o . o . o . o . o . o o")
-            .Render("music_00_lobby", 200, 0.55f);
+            .Render("music_00_lobby", 200, 0.55f, scratch);
     }
 
     // The level: tense and sneaking; a pulsing low bass, a heartbeat kick, a ticking hat, a dark drone and
     // a sparse lead that leans on half-steps, with a faint echo.
-    static AudioClip BuildLevelMusic()
+    static AudioClip BuildLevelMusic(RenderScratch scratch)
     {
         var bass = Instrument.Pitched(
             T(Waveform.Saw, 1f, 0, new Envelope(0.003f, 0.12f, 0.3f, 0.05f), 0.45f).Low(1300, 300),
@@ -464,6 +469,6 @@ public sealed class GameSounds
             .Track(kick, "x . . o . . . . x . . o . . . .")
             .Track(hat, "x . o . x . o . x . o . x . o o")
             .Track(rim, Bars(". . . . . . . . . . . . . . . .", ". . . . . . . . . . . . x . . ."))
-            .Render("music_01_level", 201, 0.55f);
+            .Render("music_01_level", 201, 0.55f, scratch);
     }
 }

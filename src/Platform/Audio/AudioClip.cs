@@ -22,10 +22,14 @@ public sealed class AudioClip
     /// values that are not numbers become silence (counted in <see cref="invalidSamples"/>). The array is
     /// not kept. Loop points default to the whole clip.
     /// </summary>
-    public AudioClip(string name, float[] samples)
+    public AudioClip(string name, float[] samples) : this(name, (ReadOnlySpan<float>)(samples ?? Array.Empty<float>()))
+    {
+    }
+
+    /// <summary>A clip of the first samples of a longer buffer (a synthesiser's reused one), as the array form.</summary>
+    public AudioClip(string name, ReadOnlySpan<float> samples)
     {
         this.name = name ?? "";
-        samples ??= Array.Empty<float>();
         data = new short[samples.Length];
         for (int i = 0; i < samples.Length; i++)
         {

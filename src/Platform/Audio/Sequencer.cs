@@ -115,7 +115,11 @@ public sealed class MusicLoop
         return events.ToArray();
     }
 
-    public AudioClip Render(string name, uint seed = 1, float peak = 0.6f)
+    /// <summary>
+    /// Renders the loop. A <paramref name="scratch"/> lends the two working buffers (the mix and one track),
+    /// so loops rendered one after another draw into the same memory; the result is the same either way.
+    /// </summary>
+    public AudioClip Render(string name, uint seed = 1, float peak = 0.6f, RenderScratch? scratch = null)
     {
         int loop = loopSamples;
         float tail = 0;
@@ -123,55 +127,28 @@ public sealed class MusicLoop
         float seconds = loop / (float)Rate + tail + 0.05f;
         float stepS = stepSeconds;
 
-        // Each track renders into a buffer of its own (every track has its own noise seed), and the buffers
-        // are summed strictly in track order, so the result is the same however the work is scheduled. A
-        // loop's buffer is several megabytes: a few workers take the tracks in order, and a buffer goes back
-        // to be drawn into again as soon as its track has been added, so only a handful exist at once
-        // instead of one (and a copy) per track.
-        int length = (int)MathF.Ceiling(seconds * Rate);
-        var all = new float[length];
-        var done = new float[]?[tracks.Count];
-        var spare = new Stack<float[]>();
-        int nextTrack = -1, nextToSum = 0;
-        int workers = Math.Clamp(Environment.ProcessorCount / 2, 1, Math.Min(MaxWorkers, tracks.Count));
-        Parallel.For(0, workers, _ =>
+        // Each track renders into a buffer of its own (every track has its own noise seed), which is then
+        // added to the mix, strictly in track order. A loop's buffer is several megabytes, so the one track
+        // buffer is cleared and drawn into again for the next track.
+        int length = SynthBuffer.SamplesFor(seconds);
+        scratch ??= new RenderScratch();
+        var all = scratch.Mix(length);
+        var trackArray = scratch.Track(length);
+        for (int ti = 0; ti < tracks.Count; ti++)
         {
-            for (int ti = Interlocked.Increment(ref nextTrack); ti < tracks.Count; ti = Interlocked.Increment(ref nextTrack))
-            {
-                float[]? scratch;
-                lock (spare) spare.TryPop(out scratch);
-                var buffer = scratch == null ? new SynthBuffer(seconds, TrackSeed(seed, ti)) : SynthBuffer.Over(scratch, TrackSeed(seed, ti));
-                RenderTrack(ti, buffer, stepS);
-                lock (spare)
-                {
-                    done[ti] = buffer.Data;
-                    for (; nextToSum < done.Length && done[nextToSum] is { } part; nextToSum++)
-                    {
-                        for (int i = 0; i < Math.Min(part.Length, all.Length); i++) all[i] += part[i];
-                        done[nextToSum] = null;
-                        spare.Push(part);
-                    }
-                }
-            }
-        });
-
-        // Fold everything that rings past the loop point back onto the start.
-        var samples = new float[loop];
-        all[..Math.Min(loop, all.Length)].CopyTo(samples);
-        for (int i = loop; i < all.Length; i++) samples[(i - loop) % loop] += all[i];
-
-        float max = 0;
-        foreach (float v in samples) max = MathF.Max(max, MathF.Abs(v));
-        if (max > 1e-9f)
-        {
-            float k = peak / max;
-            for (int i = 0; i < samples.Length; i++) samples[i] *= k;
+            var buffer = SynthBuffer.OverStart(trackArray, length, TrackSeed(seed, ti));
+            RenderTrack(ti, buffer, stepS);
+            var part = buffer.Samples;
+            for (int i = 0; i < part.Length; i++) all[i] += part[i];
         }
+
+        // Fold everything that rings past the loop point back onto the start, in place: the folded samples
+        // come from past the loop point and land before it.
+        for (int i = loop; i < all.Length; i++) all[(i - loop) % loop] += all[i];
+        var samples = all[..Math.Min(loop, all.Length)];
+        SynthBuffer.Scale(samples, peak);
         return new AudioClip(name, samples);
     }
-
-    /// <summary>Tracks rendered at once by one loop; each holds a buffer the length of the loop.</summary>
-    const int MaxWorkers = 1;
 
     static uint TrackSeed(uint seed, int track) => seed + (uint)track * 7919u;
 
@@ -207,5 +184,30 @@ public sealed class MusicLoop
                 }
             }
         }
+    }
+}
+
+/// <summary>
+/// The working memory of <see cref="MusicLoop.Render"/>: a mix buffer and a track buffer, grown to the
+/// longest loop rendered through it. One render at a time.
+/// </summary>
+public sealed class RenderScratch
+{
+    float[] mix = Array.Empty<float>(), track = Array.Empty<float>();
+
+    /// <summary>The mix buffer's first <paramref name="samples"/>, cleared.</summary>
+    internal Span<float> Mix(int samples)
+    {
+        if (mix.Length < samples) mix = new float[samples];
+        var span = mix.AsSpan(0, samples);
+        span.Clear();
+        return span;
+    }
+
+    /// <summary>An array of at least <paramref name="samples"/> for one track (cleared by its buffer).</summary>
+    internal float[] Track(int samples)
+    {
+        if (track.Length < samples) track = new float[samples];
+        return track;
     }
 }

@@ -99,40 +99,49 @@ public sealed class SynthBuffer
     const float TwoPi = MathF.PI * 2f;
     const int Rate = AudioClip.Frequency;
 
+    // The samples are data[..length]: trimming shortens the length and keeps the array, and a buffer over
+    // a reused array may use only its start.
     float[] data;
+    int length;
     uint noiseState;
 
     public SynthBuffer(float seconds, uint seed = 0x9E3779B9u)
     {
-        data = new float[Math.Max(1, (int)MathF.Ceiling(MathF.Max(0, seconds) * Rate))];
+        data = new float[SamplesFor(seconds)];
+        length = data.Length;
         noiseState = seed == 0 ? 0x9E3779B9u : seed;
     }
+
+    /// <summary>Samples in a buffer of <paramref name="seconds"/> (at least one).</summary>
+    public static int SamplesFor(float seconds) => Math.Max(1, (int)MathF.Ceiling(MathF.Max(0, seconds) * Rate));
 
     /// <summary>
     /// A buffer drawn into <paramref name="scratch"/>, cleared first: a caller that builds many sounds of one
     /// length reuses its arrays instead of allocating one per sound. The samples are those a new buffer of
     /// that length would give.
     /// </summary>
-    public static SynthBuffer Over(float[] scratch, uint seed = 0x9E3779B9u)
+    public static SynthBuffer Over(float[] scratch, uint seed = 0x9E3779B9u) => OverStart(scratch, scratch?.Length ?? 0, seed);
+
+    /// <summary>A buffer of <paramref name="samples"/> drawn into the start of <paramref name="scratch"/>, that part cleared first.</summary>
+    public static SynthBuffer OverStart(float[] scratch, int samples, uint seed = 0x9E3779B9u)
     {
         ArgumentNullException.ThrowIfNull(scratch);
-        if (scratch.Length == 0) throw new ArgumentException("A buffer needs at least one sample.", nameof(scratch));
-        Array.Clear(scratch);
-        return new SynthBuffer(scratch, seed);
+        if (samples < 1) throw new ArgumentException("A buffer needs at least one sample.", nameof(samples));
+        if (samples > scratch.Length) throw new ArgumentException($"{samples} samples do not fit an array of {scratch.Length}.", nameof(samples));
+        Array.Clear(scratch, 0, samples);
+        return new SynthBuffer(scratch, samples, seed);
     }
 
-    SynthBuffer(float[] scratch, uint seed)
+    SynthBuffer(float[] scratch, int samples, uint seed)
     {
         data = scratch;
+        length = samples;
         noiseState = seed == 0 ? 0x9E3779B9u : seed;
     }
 
-    /// <summary>The array drawn into (until <see cref="TrimEnd"/> or <see cref="ToClip"/> replaces it).</summary>
-    internal float[] Data => data;
-
-    public int Length => data.Length;
-    public float Seconds => data.Length / (float)Rate;
-    public Span<float> Samples => data;
+    public int Length => length;
+    public float Seconds => length / (float)Rate;
+    public Span<float> Samples => data.AsSpan(0, length);
 
     /// <summary>White noise in [-1, 1] (xorshift32: fast and repeatable).</summary>
     public float NextNoise()
@@ -153,7 +162,7 @@ public sealed class SynthBuffer
         float duration = tone.Duration;
         if (duration <= 0 || tone.frequency < 0) return this;
         int start = (int)MathF.Round(MathF.Max(0, at) * Rate);
-        int count = Math.Min((int)MathF.Ceiling(duration * Rate), data.Length - start);
+        int count = Math.Min((int)MathF.Ceiling(duration * Rate), length - start);
         if (count <= 0) return this;
 
         float f0 = MathF.Max(tone.frequency, 1e-3f);
@@ -266,7 +275,7 @@ public sealed class SynthBuffer
     public SynthBuffer Mix(ReadOnlySpan<float> other, float at = 0f, float gain = 1f)
     {
         int start = (int)MathF.Round(MathF.Max(0, at) * Rate);
-        int count = Math.Min(other.Length, data.Length - start);
+        int count = Math.Min(other.Length, length - start);
         for (int i = 0; i < count; i++) data[start + i] += other[i] * gain;
         return this;
     }
@@ -274,47 +283,52 @@ public sealed class SynthBuffer
     /// <summary>One-pole low-pass over the whole buffer.</summary>
     public SynthBuffer LowPass(float cutoff)
     {
-        Filters.LowPass(data, cutoff);
+        Filters.LowPass(Samples, cutoff);
         return this;
     }
 
     /// <summary>One-pole high-pass over the whole buffer (takes out rumble and any DC offset).</summary>
     public SynthBuffer HighPass(float cutoff)
     {
-        Filters.HighPass(data, cutoff);
+        Filters.HighPass(Samples, cutoff);
         return this;
     }
 
     /// <summary>Scales so the loudest sample reaches <paramref name="peak"/>; a silent buffer stays silent.</summary>
     public SynthBuffer Normalize(float peak = 0.8f)
     {
-        float max = 0;
-        foreach (float s in data) max = MathF.Max(max, MathF.Abs(s));
-        if (max < 1e-9f) return this;
-        float k = peak / max;
-        for (int i = 0; i < data.Length; i++) data[i] *= k;
+        Scale(Samples, peak);
         return this;
+    }
+
+    /// <summary>Scales <paramref name="samples"/> so the loudest reaches <paramref name="peak"/>; silence stays silent.</summary>
+    internal static void Scale(Span<float> samples, float peak)
+    {
+        float max = 0;
+        foreach (float s in samples) max = MathF.Max(max, MathF.Abs(s));
+        if (max < 1e-9f) return;
+        float k = peak / max;
+        for (int i = 0; i < samples.Length; i++) samples[i] *= k;
     }
 
     /// <summary>Cuts the silence after the last audible sample (keeping a few milliseconds), so a voice ends when its sound does.</summary>
     public SynthBuffer TrimEnd(float threshold = 1e-4f)
     {
-        int last = data.Length - 1;
+        int last = length - 1;
         while (last > 0 && MathF.Abs(data[last]) < threshold) last--;
-        int keep = Math.Min(data.Length, last + 1 + Rate / 200);
-        if (keep < data.Length) Array.Resize(ref data, keep);
+        length = Math.Min(length, last + 1 + Rate / 200);
         return this;
     }
 
     /// <summary>Short fades at both ends so a clip never starts or stops with a click.</summary>
     public SynthBuffer Declick(float seconds = 0.002f)
     {
-        int n = Math.Min(data.Length / 2, (int)(seconds * Rate));
+        int n = Math.Min(length / 2, (int)(seconds * Rate));
         for (int i = 0; i < n; i++)
         {
             float k = i / (float)n;
             data[i] *= k;
-            data[data.Length - 1 - i] *= k;
+            data[length - 1 - i] *= k;
         }
         return this;
     }
@@ -322,8 +336,9 @@ public sealed class SynthBuffer
     /// <summary>The finished clip (16-bit, a copy); the buffer is empty afterwards.</summary>
     public AudioClip ToClip(string name)
     {
-        var clip = new AudioClip(name, data);
+        var clip = new AudioClip(name, Samples);
         data = Array.Empty<float>();
+        length = 0;
         return clip;
     }
 

@@ -166,6 +166,52 @@ public class SynthTests
     }
 
     [Fact]
+    public void A_buffer_over_the_start_of_a_longer_array_cuts_its_sounds_at_its_own_end()
+    {
+        var tone = new Tone(Waveform.Saw, 220, 0.2f, Envelope.Pluck(0.3f)).Low(3000);
+        var fresh = new SynthBuffer(0.1f, 9).Add(tone).Samples.ToArray();
+        var longer = Enumerable.Repeat(0.5f, fresh.Length + 3000).ToArray();
+        var part = SynthBuffer.OverStart(longer, fresh.Length, 9).Add(tone);
+        Assert.Equal(fresh.Length, part.Length);
+        Assert.Equal(fresh, part.Samples.ToArray());
+        Assert.All(longer[fresh.Length..], v => Assert.Equal(0.5f, v));   // past its end nothing is drawn
+        Assert.Throws<ArgumentException>(() => SynthBuffer.OverStart(longer, longer.Length + 1));
+    }
+
+    [Fact]
+    public void A_trimmed_buffer_gives_a_clip_of_its_sound_and_a_few_milliseconds_more()
+    {
+        var b = new SynthBuffer(1f).Add(new Tone(Waveform.Sine, 440, 0.01f, Envelope.Pluck(0.1f)));
+        int before = b.Length;
+        b.TrimEnd().Declick();
+        Assert.InRange(b.Length, (int)(0.1f * AudioClip.Frequency), before / 2);
+        Assert.Equal(b.Length, b.Samples.Length);
+        var kept = b.Samples.ToArray();
+        var clip = b.ToClip("t");
+        Assert.Equal(kept.Length, clip.samples);
+        Assert.Equal(new AudioClip("t", kept).Pcm.ToArray(), clip.Pcm.ToArray());
+        Assert.Equal(0, b.Length);
+    }
+
+    [Fact]
+    public void Loops_rendered_through_one_scratch_sound_as_loops_rendered_alone()
+    {
+        // A long, loud, noisy loop first leaves its samples in both working buffers; a shorter loop after
+        // it must not hear any of them, in its bars or in the tail folded back onto its start.
+        var noise = Instrument.Drum(new Tone(Waveform.Noise, 44100, 0.3f, new Envelope(0.001f, 0.1f, 0.8f, 0.3f)));
+        var pad = Instrument.Pitched(new Tone(Waveform.Triangle, 1f, 0, new Envelope(0.01f, 0.1f, 0.6f, 0.4f)));
+        var bell = Instrument.Drum(new Tone(Waveform.Sine, 880, 0.01f, Envelope.Pluck(0.2f)));
+        MusicLoop Long() => new MusicLoop(90, 4, 32).Track(noise, "x . . . x . . . x . x .").Track(pad, "C3 - - - E3 - - -");
+        MusicLoop Short() => new MusicLoop(140, 4, 16).Track(bell, "x . . . . . . . . . . . . . . x").Track(pad, "A3 - - . . . . G3");
+        var scratch = new RenderScratch();
+        Assert.Equal(Long().Render("a", 3).Pcm.ToArray(), Long().Render("a", 3, scratch: scratch).Pcm.ToArray());
+        var shortAlone = Short().Render("b", 4);
+        var shortAfter = Short().Render("b", 4, scratch: scratch);
+        Assert.Equal(shortAlone.samples, shortAfter.samples);
+        Assert.Equal(shortAlone.Pcm.ToArray(), shortAfter.Pcm.ToArray());
+    }
+
+    [Fact]
     public void Every_track_of_a_loop_sounds_once_however_many_there_are()
     {
         // Eight tracks, more than are rendered at once, each striking the same note at its own step: every
