@@ -172,12 +172,8 @@ public sealed class EditorSession
     /// </summary>
     public bool Play()
     {
-        var copy = edit.PlayableCopy(out var why);
-        if (copy == null) { message = $"Cannot play: {why}"; return false; }
-        putLevel(copy);
-        PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, copy.id);
-        playing = true;
-        HoldInterstitials(true);
+        var copy = PutInPlay();
+        if (copy == null) return false;
         message = "";
         Log.Info($"Editor: playing level {copy.id} in place");
         engine.Scenes.LoadScene(GameScenes.GameSceneIndex);
@@ -194,12 +190,8 @@ public sealed class EditorSession
         if (playing) return false;
         var plan = search.AnswerFor(edit)?.plan;
         if (plan == null) { message = "No plan to watch: the solver has not won the level as it stands"; return false; }
-        var copy = edit.PlayableCopy(out var why);
-        if (copy == null) { message = $"Cannot play: {why}"; return false; }
-        putLevel(copy);
-        PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, copy.id);
-        playing = true;
-        HoldInterstitials(true);
+        var copy = PutInPlay();
+        if (copy == null) return false;
         watching = plan;
         clockBefore = engine.Clock;
         touchesBefore = engine.TouchSource;
@@ -221,6 +213,21 @@ public sealed class EditorSession
         if (index != GameScenes.GameSceneIndex) return;
         engine.Scenes.sceneBuilding -= OnWatchBuilding;
         if (watching != null) engine.Time.Restore(watching.builtClocks);
+    }
+
+    /// <summary>
+    /// A playable copy of the level as it stands, put where the game scene looks it up and saved as the level
+    /// to play; null (and the checker's sentence as the message) while the level has a problem.
+    /// </summary>
+    MapData? PutInPlay()
+    {
+        var copy = edit.PlayableCopy(out var why);
+        if (copy == null) { message = $"Cannot play: {why}"; return null; }
+        putLevel(copy);
+        PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, copy.id);
+        playing = true;
+        HoldInterstitials(true);
+        return copy;
     }
 
     /// <summary>No interstitial after a try-out: it would stay over the editor when Esc comes back.</summary>
