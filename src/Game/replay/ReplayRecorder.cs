@@ -95,6 +95,14 @@ public sealed class ReplayRecorder : IEngineModule, IOutcomeSource
     /// frames, a touch list a frame for a long drag, the checkpoints and marks of such a level.</summary>
     const int FramesAhead = 4 * 60 * 60, EventsAhead = 2048, TouchesAhead = 4096;
 
+    /// <summary>
+    /// The longest level kept, in frames: an hour at sixty a second. A level left running past it (an idle
+    /// game for a night) is not kept, and what was recorded of it is let go, so a recording never grows
+    /// the game's memory without end.
+    /// </summary>
+    public const int MaxFrames = 60 * 60 * 60;
+    internal int maxFrames = MaxFrames;
+
     /// <summary>The file the last finished level went to (null until one is kept); it is whole once <see cref="Flush"/> returns.</summary>
     public string? lastFile { get; private set; }
 
@@ -200,6 +208,7 @@ public sealed class ReplayRecorder : IEngineModule, IOutcomeSource
     {
         var r = current;
         if (r == null) return;
+        if (r.frames.Count >= maxFrames) { LetGo(r); return; }
         r.frames.Add(code);
         int frame = r.frames.Count - 1;
         if (engine.isApplicationPaused != pausedBefore)
@@ -289,6 +298,21 @@ public sealed class ReplayRecorder : IEngineModule, IOutcomeSource
         // Logged here, on the game's thread, so a seeded run's log reads the same however the writer keeps up.
         Log.Info($"Replay of level {r.level} kept: {path} ({r.frameCount} frames)");
         lock (gate) writing = writing.ContinueWith(_ => Write(r, list, path), TaskScheduler.Default);
+    }
+
+    /// <summary>The level in progress went on past <see cref="MaxFrames"/>: it is not kept, and its recording goes.</summary>
+    void LetGo(Replay r)
+    {
+        current = null;
+        gm = null;
+        touches = new List<ReplayTouch>();
+        if (levelPath != null) lock (gate) pending.Remove(levelPath);
+        levelPath = null;
+        if (engine.Clock is RecordingClock clock) clock.EndLevel();
+        // The recording runs from the scene's build, so a lobby left open that long takes the level after it too.
+        Log.Info(levelStarted
+            ? $"Replay of level {r.level} not kept: the level went on past {maxFrames} frames"
+            : $"Replay of the next level not kept: the game scene stayed open past {maxFrames} frames before play");
     }
 
     /// <summary>Hands the level in progress to the writer and waits until every file handed over is on disk.</summary>
