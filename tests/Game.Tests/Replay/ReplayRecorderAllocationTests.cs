@@ -1,11 +1,7 @@
 using System.Numerics;
 using Shadowstrike.Game.Replay;
-using Shadowstrike.Game.Session;
 using Shadowstrike.Game.Tests.Bot;
-using Shadowstrike.Game.Tests.Screens;
-using Shadowstrike.Platform;
 using Shadowstrike.Platform.Input;
-using Shadowstrike.Platform.Storage;
 using Shadowstrike.Platform.Timing;
 
 namespace Shadowstrike.Game.Tests.Replay;
@@ -42,14 +38,7 @@ public class ReplayRecorderAllocationTests
     [Fact]
     public void A_finger_dragged_over_the_level_every_frame_is_recorded_without_allocating()
     {
-        ReplayRecorder? recorder = null;
-        string folder = Path.Combine(Path.GetTempPath(), "ss-rec-" + Guid.NewGuid().ToString("N"));
-        var w = new GameWorld(() =>
-        {
-            PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, 5);
-            recorder = ReplayRecorder.Attach(Engine.Current, folder, () => "test", folder);
-        });
-        w.UntilReady();
+        var (w, recorder, folder) = RecordedWorld.Level5();
         var engine = w.host.engine;
         // The level's scene was built through the recorder: its clock and touches now pass through it.
         var touches = new MeteredTouches(engine.TouchSource!);
@@ -72,7 +61,7 @@ public class ReplayRecorderAllocationTests
 
         Assert.True(allocating.Count == 0, $"{allocating.Count} of 600 frames allocated: {string.Join("; ", allocating.Take(5))}");
         // The drag is in the recording, frame by frame.
-        var kept = recorder!.LevelSoFar(0)!;
+        var kept = recorder.LevelSoFar(0)!;
         var moved = kept.events.Where(e => e.kind == ReplayEventKind.Touches).ToList();
         Assert.True(moved.Count >= 600, $"{moved.Count} frames of touches kept");
         Assert.Contains(moved, e => e.touches!.Single() is { phase: TouchPhase.Moved } t && t.x == from.X + 96 % 97);

@@ -1,9 +1,4 @@
-using Shadowstrike.Game.Replay;
-using Shadowstrike.Game.Session;
 using Shadowstrike.Game.Tests.Enemies;
-using Shadowstrike.Game.Tests.Screens;
-using Shadowstrike.Platform;
-using Shadowstrike.Platform.Storage;
 
 namespace Shadowstrike.Game.Tests.Replay;
 
@@ -13,16 +8,9 @@ public class ReplayRecorderLimitTests
     [Fact]
     public void A_level_past_the_longest_kept_is_let_go_and_leaves_no_file()
     {
-        ReplayRecorder? recorder = null;
-        string folder = Path.Combine(Path.GetTempPath(), "ss-rec-" + Guid.NewGuid().ToString("N"));
-        var w = new GameWorld(() =>
-        {
-            PlayerPrefs.SetInt(KeyGame.CURRENT_LEVEL_KEY, 5);
-            recorder = ReplayRecorder.Attach(Engine.Current, folder, () => "test", folder);
-        });
-        w.UntilReady();
+        var (w, recorder, folder) = RecordedWorld.Level5();
         // A short limit stands in for the hour.
-        recorder!.maxFrames = 240;
+        recorder.maxFrames = 240;
         Assert.NotNull(recorder.LevelSoFar(0));
         var log = EnemyLevel.LogOf(() => w.host.Step(300));
         Assert.Null(recorder.LevelSoFar(0));
